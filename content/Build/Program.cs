@@ -1,0 +1,1 @@
+Console.WriteLine("content-build: nothing to build yet");

@@ -1,0 +1,1 @@
+Console.WriteLine("devservers: nothing to serve yet");
