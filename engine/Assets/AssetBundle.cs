@@ -184,16 +184,16 @@ public sealed class AssetBundle
 
     private object? PickMain(LoadedEntry loaded, Type type)
     {
-        if (Produces(loaded.Entry.TypeName, type))
+        if (MayProduce(loaded.Entry.TypeName, type) && type.IsInstanceOfType(LoadMain(loaded)))
         {
-            return LoadMain(loaded);
+            return loaded.Main;
         }
 
         for (var i = 0; i < loaded.SubAssets.Length; i++)
         {
-            if (Produces(loaded.Entry.SubAssets[i].TypeName, type))
+            if (MayProduce(loaded.Entry.SubAssets[i].TypeName, type) && LoadSub(loaded, i) is { } sub && type.IsInstanceOfType(sub))
             {
-                return LoadSub(loaded, i);
+                return sub;
             }
         }
 
@@ -205,9 +205,9 @@ public sealed class AssetBundle
         for (var i = 0; i < loaded.SubAssets.Length; i++)
         {
             var sub = loaded.Entry.SubAssets[i];
-            if (sub.Name == name && Produces(sub.TypeName, type))
+            if (sub.Name == name && MayProduce(sub.TypeName, type) && LoadSub(loaded, i) is { } asset && type.IsInstanceOfType(asset))
             {
-                return LoadSub(loaded, i);
+                return asset;
             }
         }
 
@@ -216,23 +216,28 @@ public sealed class AssetBundle
 
     private IEnumerable<object> AllOf(LoadedEntry loaded, Type type)
     {
-        if (Produces(loaded.Entry.TypeName, type) && LoadMain(loaded) is { } main)
+        if (MayProduce(loaded.Entry.TypeName, type) && LoadMain(loaded) is { } main && type.IsInstanceOfType(main))
         {
             yield return main;
         }
 
         for (var i = 0; i < loaded.SubAssets.Length; i++)
         {
-            if (Produces(loaded.Entry.SubAssets[i].TypeName, type) && LoadSub(loaded, i) is { } sub)
+            if (MayProduce(loaded.Entry.SubAssets[i].TypeName, type) && LoadSub(loaded, i) is { } sub && type.IsInstanceOfType(sub))
             {
                 yield return sub;
             }
         }
     }
 
-    /// <summary>Unknown type names count as producing anything, so that asking for them reaches the logged error.</summary>
-    private static bool Produces(string typeName, Type type) =>
-        AssetDecoders.Find(typeName) is not { } decoder || type.IsAssignableFrom(decoder.AssetType);
+    /// <summary>
+    /// Whether decoding could give a <paramref name="type"/>: the decoder's type is one, or is a base of it (a data
+    /// asset class). Unknown type names count as possible, so that asking for them reaches the logged error.
+    /// </summary>
+    private static bool MayProduce(string typeName, Type type) =>
+        AssetDecoders.Find(typeName) is not { } decoder
+        || type.IsAssignableFrom(decoder.AssetType)
+        || decoder.AssetType.IsAssignableFrom(type);
 
     private object? LoadMain(LoadedEntry loaded)
     {

@@ -10,6 +10,7 @@ public static class AssetDecoders
     static AssetDecoders()
     {
         Register(new TextAssetDecoder());
+        Register(new DataAssetDecoder());
     }
 
     /// <summary>Adds or replaces the decoder of its type name.</summary>
