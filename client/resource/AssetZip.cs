@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using Base;
+using Engine.Assets;
 
 /// <summary>
 /// An index over one zip archive (the app package or the expansion file): lower-cased entry names to their
@@ -11,7 +12,6 @@ public sealed class AssetZip
     private readonly Dictionary<string, long> mZipEntrys = new(StringComparer.Ordinal);
     private ZipArchive? mZipfile;
     private string mPath = string.Empty;
-    private long[]? mDataOffsets;
 
     /// <summary>The archive file, or "" before <see cref="Init"/> opened one.</summary>
     public string ArchivePath => mZipfile is null ? string.Empty : mPath;
@@ -115,23 +115,13 @@ public sealed class AssetZip
             return false;
         }
 
-        try
+        var entryName = mZipfile.Entries[(int)number].FullName;
+        if (!StoredZipEntry.TryLocate(mPath, entryName, out offset, out _, out var error))
         {
-            mDataOffsets ??= ZipDataOffsets.Read(mPath);
-        }
-        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
-        {
-            Debugger.LogError("AssetZip: offsets of " + mPath + " cannot be read: " + ex.Message);
+            Debugger.LogError("file: " + file + " of " + mPath + " has no offset: " + error);
             return false;
         }
 
-        if (number >= mDataOffsets.Length || mDataOffsets[number] < 0)
-        {
-            Debugger.LogError("file: " + file + " of " + mPath + " is not stored uncompressed and has no offset");
-            return false;
-        }
-
-        offset = mDataOffsets[number];
         return true;
     }
 
@@ -141,6 +131,5 @@ public sealed class AssetZip
         mZipfile?.Dispose();
         mZipfile = null;
         mZipEntrys.Clear();
-        mDataOffsets = null;
     }
 }
