@@ -203,5 +203,4 @@ public class CircularBufferTests
     }
 
     private static byte[] Sequence(int start, int count) => Enumerable.Range(start, count).Select(i => (byte)i).ToArray();
-
 }
