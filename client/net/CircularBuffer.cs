@@ -56,26 +56,24 @@ public sealed class CircularBuffer
     public int Space() => (int)(_size + Volatile.Read(ref _read) - Volatile.Read(ref _write));
 
     /// <summary>Appends the first <paramref name="len"/> bytes of <paramref name="buf"/>, or nothing when they don't fit.</summary>
-    public bool Push(byte[] buf, int len)
-    {
-        if (len < 0 || len > buf.Length)
-        {
-            return false;
-        }
+    public bool Push(byte[] buf, int len) => len >= 0 && len <= buf.Length && Push(buf.AsSpan(0, len));
 
+    /// <summary>Appends all of <paramref name="bytes"/>, or nothing when they don't fit.</summary>
+    public bool Push(ReadOnlySpan<byte> bytes)
+    {
         var write = _write;
-        if (_size + Volatile.Read(ref _read) - write < (uint)len)
+        if (_size + Volatile.Read(ref _read) - write < (uint)bytes.Length)
         {
             return false;
         }
 
         var start = (int)(write & (_size - 1));
-        var first = Math.Min(len, (int)_size - start);
-        Buffer.BlockCopy(buf, 0, _buf, start, first);
-        Buffer.BlockCopy(buf, first, _buf, 0, len - first);
+        var first = Math.Min(bytes.Length, (int)_size - start);
+        bytes[..first].CopyTo(_buf.AsSpan(start));
+        bytes[first..].CopyTo(_buf);
 
         // Publish the count only after the bytes are in place, so the consumer never reads unwritten bytes.
-        Volatile.Write(ref _write, write + (uint)len);
+        Volatile.Write(ref _write, write + (uint)bytes.Length);
         return true;
     }
 
