@@ -1,5 +1,3 @@
-using System.IO.Hashing;
-using System.Text;
 using QK.Resource;
 
 namespace Base;
@@ -38,7 +36,7 @@ public sealed class ResourceL10n
     {
         m_languages = [.. languages];
         m_affixes = [.. affixes];
-        m_crc = StringCrc(string.Concat(m_languages) + string.Concat(m_affixes));
+        m_crc = FileHelper.GetStringCRC(string.Concat(m_languages) + string.Concat(m_affixes));
     }
 
     public string GetLanguage(int index) => index >= 0 && index < m_languages.Length ? m_languages[index] : string.Empty;
@@ -112,7 +110,4 @@ public sealed class ResourceL10n
             return false;
         }
     }
-
-    private static uint StringCrc(string text) =>
-        text.Length == 0 ? 0 : Crc32.HashToUInt32(Encoding.UTF8.GetBytes(text));
 }

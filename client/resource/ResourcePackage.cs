@@ -150,13 +150,7 @@ public sealed class ResourcePackage
         var dependCount = reader.ReadInt32();
         if (dependCount > 0)
         {
-            var positions = new List<int>(RecordCounts.Capacity(reader, dependCount, sizeof(int)));
-            for (var i = 0; i < dependCount; i++)
-            {
-                positions.Add(reader.ReadInt32());
-            }
-
-            package.depends = [.. positions];
+            package.depends = ReadPositions(reader, dependCount);
         }
 
         return package;
@@ -289,6 +283,28 @@ public sealed class ResourcePackage
         }
 
         return set;
+    }
+
+    private static int[] ReadPositions(BinaryReader reader, int count)
+    {
+        if (RecordCounts.Capacity(reader, count, sizeof(int)) == count)
+        {
+            var positions = new int[count];
+            for (var i = 0; i < count; i++)
+            {
+                positions[i] = reader.ReadInt32();
+            }
+
+            return positions;
+        }
+
+        var grown = new List<int>();
+        for (var i = 0; i < count; i++)
+        {
+            grown.Add(reader.ReadInt32());
+        }
+
+        return [.. grown];
     }
 
     private bool Has(ResourceType flag) => (Type & flag) != 0;

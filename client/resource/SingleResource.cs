@@ -9,7 +9,7 @@ public sealed class SingleResource
     internal const int MinRecordBytes = 5;
     internal const int MinVersionedRecordBytes = 10;
 
-    private readonly List<string> m_depends = [];
+    private List<string>? m_depends;
     private ushort m_l10nBits;
     private ushort m_l10nPos;
     private byte m_l10nAffix;
@@ -26,12 +26,12 @@ public sealed class SingleResource
     /// <summary>The owning package; set when the package is read, not stored in the file.</summary>
     public ResourcePackage? Package { get; set; }
 
-    /// <summary>Paths of the resources this one depends on.</summary>
-    public List<string> Depends => m_depends;
+    /// <summary>Paths of the resources this one depends on; made on first use, as most resources have none.</summary>
+    public List<string> Depends => m_depends ??= [];
 
     public void Load(BinaryReader reader, int version)
     {
-        m_depends.Clear();
+        m_depends?.Clear();
         if (version == ResourcePackageContainer.k_version)
         {
             m_l10nBits = reader.ReadUInt16();
@@ -41,10 +41,16 @@ public sealed class SingleResource
 
         m_path = reader.ReadString();
         var count = RecordCounts.ReadNonNegative(reader, "resource dependency");
-        m_depends.EnsureCapacity(RecordCounts.Capacity(reader, count, 1));
+        if (count == 0)
+        {
+            return;
+        }
+
+        var depends = Depends;
+        depends.EnsureCapacity(RecordCounts.Capacity(reader, count, 1));
         for (var i = 0; i < count; i++)
         {
-            m_depends.Add(reader.ReadString());
+            depends.Add(reader.ReadString());
         }
     }
 
@@ -54,8 +60,8 @@ public sealed class SingleResource
         writer.Write(m_l10nPos);
         writer.Write(m_l10nAffix);
         writer.Write(m_path);
-        writer.Write(m_depends.Count);
-        foreach (var depend in m_depends)
+        writer.Write(m_depends?.Count ?? 0);
+        foreach (var depend in m_depends ?? [])
         {
             writer.Write(depend);
         }
