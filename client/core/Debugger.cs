@@ -189,7 +189,7 @@ public static class Debugger
             return;
         }
 
-        if (Environment.CurrentManagedThreadId != s_mainThreadId)
+        if (!MainThreadQueue.IsMainThread)
         {
             MainThreadQueue.Post(() => InvokeLogCallback(callback, text, kind));
             return;
