@@ -1,0 +1,62 @@
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace Engine.Lua;
+
+/// <summary>
+/// Compiled accessors for fields and array elements. Getters take the receiver at Lua argument 1
+/// (ignored for statics); setters take the value at argument 2, element setters the index at 2 and
+/// the value at 3. Array indices are the C# ones, from 0.
+/// </summary>
+internal static class LuaAccessors
+{
+    private static readonly MethodInfo s_toObjectOf = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ToObjectOf))!;
+
+    public static LuaInvoker FieldGetter(FieldInfo field)
+    {
+        var (env, l) = Parameters();
+        Expression value = field.IsLiteral
+            ? Expression.Constant(field.GetRawConstantValue(), field.FieldType)
+            : Expression.Field(field.IsStatic ? null : Receiver(env, l, field.DeclaringType!), field);
+        return Lambda(Expression.Block(LuaConversions.Push(env, l, value), Expression.Constant(1)), env, l);
+    }
+
+    public static LuaInvoker FieldSetter(FieldInfo field)
+    {
+        var (env, l) = Parameters();
+        var value = LuaConversions.Read(field.FieldType, env, l, Expression.Constant(2));
+        var receiver = field.IsStatic ? null : UnboxedReceiver(env, l, field.DeclaringType!);
+        return Lambda(Expression.Block(Expression.Assign(Expression.Field(receiver, field), value), Expression.Constant(0)), env, l);
+    }
+
+    public static LuaInvoker ElementGetter(Type arrayType)
+    {
+        var (env, l) = Parameters();
+        var element = Expression.ArrayIndex(Receiver(env, l, arrayType), LuaConversions.Read(typeof(int), env, l, Expression.Constant(2)));
+        return Lambda(Expression.Block(LuaConversions.Push(env, l, element), Expression.Constant(1)), env, l);
+    }
+
+    public static LuaInvoker ElementSetter(Type arrayType)
+    {
+        var (env, l) = Parameters();
+        var element = Expression.ArrayAccess(Receiver(env, l, arrayType), LuaConversions.Read(typeof(int), env, l, Expression.Constant(2)));
+        var value = LuaConversions.Read(arrayType.GetElementType()!, env, l, Expression.Constant(3));
+        return Lambda(Expression.Block(Expression.Assign(element, value), Expression.Constant(0)), env, l);
+    }
+
+    private static (ParameterExpression Env, ParameterExpression L) Parameters() =>
+        (Expression.Parameter(typeof(LuaEnv), "env"), Expression.Parameter(typeof(IntPtr), "l"));
+
+    private static Expression Receiver(Expression env, Expression l, Type type) =>
+        Expression.Convert(Expression.Call(s_toObjectOf, env, l, Expression.Constant(1), Expression.Constant(type, typeof(Type))), type);
+
+    // A struct field is set on the boxed object Lua holds, not on a copy of it.
+    private static Expression UnboxedReceiver(Expression env, Expression l, Type type)
+    {
+        var boxed = Expression.Call(s_toObjectOf, env, l, Expression.Constant(1), Expression.Constant(type, typeof(Type)));
+        return type.IsValueType ? Expression.Unbox(boxed, type) : Expression.Convert(boxed, type);
+    }
+
+    private static LuaInvoker Lambda(Expression body, ParameterExpression env, ParameterExpression l) =>
+        Expression.Lambda<LuaInvoker>(body, env, l).Compile();
+}
