@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
 
@@ -10,9 +11,18 @@ namespace Engine.Lua;
 /// </summary>
 internal static class LuaAccessors
 {
-    private static readonly MethodInfo s_toObjectOf = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ToObjectOf))!;
+    private static readonly MethodInfo s_toSelf = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ToSelf))!;
+    private static readonly ConcurrentDictionary<(MemberInfo, bool), LuaInvoker> s_compiled = new();
 
-    public static LuaInvoker FieldGetter(FieldInfo field)
+    public static LuaInvoker FieldGetter(FieldInfo field) => s_compiled.GetOrAdd((field, false), _ => CompileFieldGetter(field));
+
+    public static LuaInvoker FieldSetter(FieldInfo field) => s_compiled.GetOrAdd((field, true), _ => CompileFieldSetter(field));
+
+    public static LuaInvoker ElementGetter(Type arrayType) => s_compiled.GetOrAdd((arrayType, false), _ => CompileElementGetter(arrayType));
+
+    public static LuaInvoker ElementSetter(Type arrayType) => s_compiled.GetOrAdd((arrayType, true), _ => CompileElementSetter(arrayType));
+
+    private static LuaInvoker CompileFieldGetter(FieldInfo field)
     {
         var (env, l) = Parameters();
         Expression value = field.IsLiteral
@@ -21,7 +31,7 @@ internal static class LuaAccessors
         return Lambda(Expression.Block(LuaConversions.Push(env, l, value), Expression.Constant(1)), env, l);
     }
 
-    public static LuaInvoker FieldSetter(FieldInfo field)
+    private static LuaInvoker CompileFieldSetter(FieldInfo field)
     {
         var (env, l) = Parameters();
         var value = LuaConversions.Read(field.FieldType, env, l, Expression.Constant(2));
@@ -29,14 +39,14 @@ internal static class LuaAccessors
         return Lambda(Expression.Block(Expression.Assign(Expression.Field(receiver, field), value), Expression.Constant(0)), env, l);
     }
 
-    public static LuaInvoker ElementGetter(Type arrayType)
+    private static LuaInvoker CompileElementGetter(Type arrayType)
     {
         var (env, l) = Parameters();
         var element = Expression.ArrayIndex(Receiver(env, l, arrayType), LuaConversions.Read(typeof(int), env, l, Expression.Constant(2)));
         return Lambda(Expression.Block(LuaConversions.Push(env, l, element), Expression.Constant(1)), env, l);
     }
 
-    public static LuaInvoker ElementSetter(Type arrayType)
+    private static LuaInvoker CompileElementSetter(Type arrayType)
     {
         var (env, l) = Parameters();
         var element = Expression.ArrayAccess(Receiver(env, l, arrayType), LuaConversions.Read(typeof(int), env, l, Expression.Constant(2)));
@@ -48,12 +58,12 @@ internal static class LuaAccessors
         (Expression.Parameter(typeof(LuaEnv), "env"), Expression.Parameter(typeof(IntPtr), "l"));
 
     private static Expression Receiver(Expression env, Expression l, Type type) =>
-        Expression.Convert(Expression.Call(s_toObjectOf, env, l, Expression.Constant(1), Expression.Constant(type, typeof(Type))), type);
+        Expression.Convert(Expression.Call(s_toSelf, env, l, Expression.Constant(type, typeof(Type))), type);
 
     // A struct field is set on the boxed object Lua holds, not on a copy of it.
     private static Expression UnboxedReceiver(Expression env, Expression l, Type type)
     {
-        var boxed = Expression.Call(s_toObjectOf, env, l, Expression.Constant(1), Expression.Constant(type, typeof(Type)));
+        var boxed = Expression.Call(s_toSelf, env, l, Expression.Constant(type, typeof(Type)));
         return type.IsValueType ? Expression.Unbox(boxed, type) : Expression.Convert(boxed, type);
     }
 

@@ -30,7 +30,7 @@ internal static class LuaBootstrap
         function h.set(t, k, v) t[k] = v end
         function h.addSearcher(s) insert(searchers, 2, s) end
         function h.preload(name, opener) preload[name] = opener end
-        function h.index(methods, getters, indexer, name)
+        function h.index(methods, getters, indexer, name, stringKeys)
           return function(self, k)
             local m = methods[k]
             if m ~= nil then return m end
@@ -40,7 +40,7 @@ internal static class LuaBootstrap
               if r == FAIL then error(e, 2) end
               return r
             end
-            if indexer ~= nil then
+            if indexer ~= nil and (stringKeys or type(k) ~= "string") then
               local r, e = indexer(self, k)
               if r == FAIL then error(e, 2) end
               return r
@@ -48,7 +48,7 @@ internal static class LuaBootstrap
             error("'" .. tostring(k) .. "' is not a member of " .. name, 2)
           end
         end
-        function h.newindex(setters, indexer, name)
+        function h.newindex(setters, indexer, name, stringKeys)
           return function(self, k, v)
             local s = setters[k]
             if s ~= nil then
@@ -56,7 +56,7 @@ internal static class LuaBootstrap
               if r == FAIL then error(e, 2) end
               return
             end
-            if indexer ~= nil then
+            if indexer ~= nil and (stringKeys or type(k) ~= "string") then
               local r, e = indexer(self, k, v)
               if r == FAIL then error(e, 2) end
               return

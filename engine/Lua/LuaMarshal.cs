@@ -260,6 +260,18 @@ internal static unsafe class LuaMarshal
         throw Expected(l, index, LuaTypeNames.Describe(type));
     }
 
+    /// <summary>The receiver of an instance member (argument 1): must be a bound object of the type.</summary>
+    public static object ToSelf(LuaEnv env, IntPtr l, Type type)
+    {
+        var bound = BoundObject(env, l, 1);
+        if (bound != null && type.IsInstanceOfType(bound))
+        {
+            return bound;
+        }
+
+        throw Expected(l, 1, LuaTypeNames.Describe(type), bound == null ? null : LuaTypeNames.Describe(bound.GetType()));
+    }
+
     /// <summary>The natural C# value of a Lua value (integers as long, floats as double).</summary>
     public static object? ToObject(LuaEnv env, IntPtr l, int index)
     {

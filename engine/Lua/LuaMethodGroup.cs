@@ -63,7 +63,7 @@ internal sealed class LuaMethodGroup : LuaCallable
 
             if (best == null)
             {
-                throw new LuaArgumentException($"no overload of '{Name}' takes ({DescribeArguments(l, top)})");
+                throw new LuaArgumentException($"no overload of '{Name}' takes ({DescribeArguments(env, l, top)})");
             }
 
             return best.Invoker(env, l);
@@ -75,12 +75,13 @@ internal sealed class LuaMethodGroup : LuaCallable
         }
     }
 
-    private static string DescribeArguments(IntPtr l, int top)
+    private static string DescribeArguments(LuaEnv env, IntPtr l, int top)
     {
         var text = new StringBuilder();
         for (var i = 1; i <= top; i++)
         {
-            text.Append(i > 1 ? ", " : string.Empty).Append(LuaMarshal.TypeName(LuaNative.lua_type(l, i)));
+            var bound = LuaMarshal.BoundObject(env, l, i);
+            text.Append(i > 1 ? ", " : string.Empty).Append(bound != null ? LuaTypeNames.Describe(bound.GetType()) : LuaMarshal.TypeName(LuaNative.lua_type(l, i)));
         }
 
         return text.ToString();

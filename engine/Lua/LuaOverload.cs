@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
 
@@ -11,7 +12,8 @@ namespace Engine.Lua;
 internal sealed unsafe class LuaOverload
 {
     private static readonly MethodInfo s_getTop = typeof(LuaNative).GetMethod(nameof(LuaNative.lua_gettop))!;
-    private static readonly MethodInfo s_toObjectOf = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ToObjectOf))!;
+    private static readonly MethodInfo s_toSelf = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ToSelf))!;
+    private static readonly ConcurrentDictionary<(MethodBase, int), LuaOverload> s_compiled = new();
 
     private readonly Type[] _argumentTypes;
     private readonly LuaArgKind[] _argumentKinds;
@@ -57,10 +59,13 @@ internal sealed unsafe class LuaOverload
     }
 
     /// <summary>
-    /// Compiles a member. <paramref name="target"/> replaces the receiver for bound delegates; otherwise an
+    /// Compiles a member (once per process for members without a fixed target). <paramref name="target"/> replaces the receiver for bound delegates; otherwise an
     /// instance member reads its receiver from Lua argument 1.
     /// </summary>
-    public static LuaOverload Compile(MethodBase method, int firstArgument, Expression? target = null)
+    public static LuaOverload Compile(MethodBase method, int firstArgument) =>
+        s_compiled.GetOrAdd((method, firstArgument), key => Compile(key.Item1, key.Item2, null));
+
+    public static LuaOverload Compile(MethodBase method, int firstArgument, Expression? target)
     {
         var env = Expression.Parameter(typeof(LuaEnv), "env");
         var l = Expression.Parameter(typeof(IntPtr), "l");
@@ -77,7 +82,7 @@ internal sealed unsafe class LuaOverload
         {
             var declaring = method.DeclaringType!;
             receiver = target ?? Expression.Convert(
-                Expression.Call(s_toObjectOf, env, l, Expression.Constant(1), Expression.Constant(declaring, typeof(Type))),
+                Expression.Call(s_toSelf, env, l, Expression.Constant(declaring, typeof(Type))),
                 declaring);
         }
 

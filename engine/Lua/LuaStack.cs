@@ -24,8 +24,9 @@ internal static class LuaStack
         LuaNative.lua_settop(l, -2);
     }
 
-    /// <summary>Pushes the closure that a bootstrap maker builds from the given stack slots and a type name.</summary>
-    public static void MakeAccessor(LuaEnv env, IntPtr l, int makerRef, int[] slots, string name)
+    /// <summary>Pushes the closure that a bootstrap maker builds from the given stack slots, a type name and
+    /// whether the indexer takes string keys.</summary>
+    public static void MakeAccessor(LuaEnv env, IntPtr l, int makerRef, int[] slots, string name, bool stringKeys = false)
     {
         var top = env.BeginCall(makerRef);
         foreach (var slot in slots)
@@ -34,7 +35,8 @@ internal static class LuaStack
         }
 
         LuaMarshal.PushString(l, name);
-        env.Invoke(top, slots.Length + 1);
+        LuaMarshal.PushBoolean(l, stringKeys);
+        env.Invoke(top, slots.Length + 2);
         LuaNative.lua_copy(l, top + 2, top + 1);
         LuaNative.lua_settop(l, top + 1);
     }

@@ -15,6 +15,7 @@ internal sealed class LuaTypeBinding
     private readonly LuaEnv _env;
     private readonly HashSet<string> _ownNames = [];
     private readonly int _methodsRef;
+    private bool _indexerTakesStrings;
 
     public unsafe LuaTypeBinding(LuaEnv env, Type runtimeType, Type? exposed, IReadOnlyList<MethodInfo> services)
     {
@@ -115,9 +116,9 @@ internal sealed class LuaTypeBinding
         _methodsRef = LuaNative.luaL_ref(l, LuaNative.RegistryIndex);
         ApplyServices(services);
 
-        LuaStack.MakeAccessor(_env, l, env.IndexMakerRef, [methods, getters, indexGet], name);
+        LuaStack.MakeAccessor(_env, l, env.IndexMakerRef, [methods, getters, indexGet], name, _indexerTakesStrings);
         LuaStack.SetField(l, metatable, "__index");
-        LuaStack.MakeAccessor(_env, l, env.NewIndexMakerRef, [setters, indexSet], name);
+        LuaStack.MakeAccessor(_env, l, env.NewIndexMakerRef, [setters, indexSet], name, _indexerTakesStrings);
         LuaStack.SetField(l, metatable, "__newindex");
         LuaNative.lua_pushcclosure(l, &LuaDispatch.Collect, 0);
         LuaStack.SetField(l, metatable, "__gc");
@@ -169,6 +170,7 @@ internal sealed class LuaTypeBinding
         }
 
         var indexers = exposed.GetProperties(InstanceMembers).Where(p => p.GetIndexParameters().Length == 1).ToList();
+        _indexerTakesStrings = indexers.Any(p => p.GetIndexParameters()[0].ParameterType is var t && (t == typeof(string) || t == typeof(object)));
         var getters = indexers.Select(p => p.GetMethod).Where(m => m is { IsPublic: true } && LuaOverload.IsBindable(m)).Select(m => LuaOverload.Compile(m!, 2)).ToList();
         var setters = indexers.Select(p => p.SetMethod).Where(m => m is { IsPublic: true } && LuaOverload.IsBindable(m)).Select(m => LuaOverload.Compile(m!, 2)).ToList();
         if (getters.Count > 0)
