@@ -9,6 +9,7 @@ using System.Text;
 public static class FileHelper
 {
     private const int KiB = 1024;
+    private const int UploadImageLimit = 1024;
 
     public static uint GetFileCrc(string path)
     {
@@ -101,6 +102,21 @@ public static class FileHelper
     {
         ArgumentNullException.ThrowIfNull(bytes);
         return Convert.ToBase64String(bytes);
+    }
+
+    /// <summary>
+    /// The image, limited to 1024 pixels a side, as Base64: the file's own bytes when it is within
+    /// the limit, else a JPEG written beside it as "_name.jpg". "" when the file does not exist.
+    /// </summary>
+    public static string GetFileBase64(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return string.Empty;
+        }
+
+        var workPath = Path.Combine(Path.GetDirectoryName(path) ?? string.Empty, "_" + Path.GetFileNameWithoutExtension(path) + ".jpg");
+        return EncodeBase64(ImageHelper.AdjustImageMaxSize(path, ref workPath, UploadImageLimit, false)!);
     }
 
     private static string ToHex(byte[] digest) => Convert.ToHexStringLower(digest);
