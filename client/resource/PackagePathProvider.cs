@@ -30,6 +30,11 @@ public abstract class PackagePathProvider
     private Thread? m_writeThread;
     private volatile bool m_threadExiting;
 
+    // Changes of the optional set (under its lock) and the change the writer last wrote (writer thread only), so a
+    // key recorded just before the writer stops is still written.
+    private int m_recordedChanges;
+    private int m_writtenChanges;
+
     /// <param name="catalogue">The working catalogue of the resource manager, read when optional paths are merged.</param>
     /// <param name="recordsOptionalPackages">Whether this provider keeps the optional set (and so may run the writer).</param>
     protected PackagePathProvider(Func<ResourcePackageContainer?> catalogue, bool recordsOptionalPackages)
@@ -95,6 +100,10 @@ public abstract class PackagePathProvider
         lock (m_optionalPackages)
         {
             added = m_optionalPackages.Add(packageKey);
+            if (added)
+            {
+                m_recordedChanges++;
+            }
         }
 
         if (added)
@@ -211,17 +220,38 @@ public abstract class PackagePathProvider
                 break;
             }
 
-            m_optionalPackagesCopy ??= new HashSet<string>(StringComparer.Ordinal);
-            m_optionalPackagesCopy.Clear();
-            lock (m_optionalPackages!)
-            {
-                m_optionalPackagesCopy.UnionWith(m_optionalPackages);
-            }
+            WriteOptionalPackages();
+        }
 
-            ResourcePackage.SaveStringSet(m_dataPath + ResourceFileNames.OptionalPaths, m_optionalPackagesCopy);
-            Debugger.Log("PackagePathProvider: optional paths wrote", keep: true);
+        if (HasUnwrittenChanges())
+        {
+            WriteOptionalPackages();
         }
 
         Debugger.Log("PackagePathProvider: thread exited", keep: true);
+    }
+
+    private bool HasUnwrittenChanges()
+    {
+        lock (m_optionalPackages!)
+        {
+            return m_recordedChanges != m_writtenChanges;
+        }
+    }
+
+    private void WriteOptionalPackages()
+    {
+        m_optionalPackagesCopy ??= new HashSet<string>(StringComparer.Ordinal);
+        m_optionalPackagesCopy.Clear();
+        int changes;
+        lock (m_optionalPackages!)
+        {
+            m_optionalPackagesCopy.UnionWith(m_optionalPackages);
+            changes = m_recordedChanges;
+        }
+
+        ResourcePackage.SaveStringSet(m_dataPath + ResourceFileNames.OptionalPaths, m_optionalPackagesCopy);
+        m_writtenChanges = changes;
+        Debugger.Log("PackagePathProvider: optional paths wrote", keep: true);
     }
 }
