@@ -1,4 +1,6 @@
+using System.Buffers.Binary;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Base;
 
@@ -107,27 +109,34 @@ public static class Rc4
     {
         ArgumentOutOfRangeException.ThrowIfNegative(length);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(length, data.Length);
-        var x = s.x;
-        var y = s.y;
+        var x = (uint)s.x;
+        var y = (uint)s.y;
         fixed (int* m = s.m)
         fixed (byte* d = data)
         {
             var p = d;
             var end = d + length;
+
+            // Four keystream bytes per step, exclusive-or'ed as one word: the table walk is the cost,
+            // and fewer, wider data accesses keep it close to the system library's speed.
+            while (end - p >= 4)
+            {
+                var k = Next(m, ref x, ref y);
+                k |= Next(m, ref x, ref y) << 8;
+                k |= Next(m, ref x, ref y) << 16;
+                k |= Next(m, ref x, ref y) << 24;
+                Unsafe.WriteUnaligned(p, Unsafe.ReadUnaligned<uint>(p) ^ (BitConverter.IsLittleEndian ? k : BinaryPrimitives.ReverseEndianness(k)));
+                p += 4;
+            }
+
             while (p < end)
             {
-                x = (x + 1) & 0xFF;
-                var a = m[x];
-                y = (y + a) & 0xFF;
-                var b = m[y];
-                m[x] = b;
-                m[y] = a;
-                *p++ ^= (byte)m[(a + b) & 0xFF];
+                *p++ ^= (byte)Next(m, ref x, ref y);
             }
         }
 
-        s.x = x;
-        s.y = y;
+        s.x = (int)x;
+        s.y = (int)y;
     }
 
     public static void addbyte(byte[] buffer, ref ushort offset, byte value) => Write(buffer, ref offset, value, 1);
@@ -209,6 +218,18 @@ public static class Rc4
         {
             return null;
         }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe uint Next(int* m, ref uint x, ref uint y)
+    {
+        x = (byte)(x + 1);
+        var a = (uint)m[x];
+        y = (byte)(y + a);
+        var b = (uint)m[y];
+        m[x] = (int)b;
+        m[y] = (int)a;
+        return (byte)m[(byte)(a + b)];
     }
 
     private static void Transform(byte[] key, byte[] data, int keyLength, int dataLength)
