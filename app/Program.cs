@@ -1,1 +1,3 @@
-Console.WriteLine("client");
+using App;
+
+return ClientRunner.Run(CommandLine.Parse(args));

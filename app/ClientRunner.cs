@@ -1,0 +1,29 @@
+using Engine.Core;
+
+namespace App;
+
+/// <summary>Starts the engine for the parsed command line and runs its frame loop until it quits.</summary>
+public static class ClientRunner
+{
+    public static int Run(CommandLine options)
+    {
+        var folders = FolderSet.FromEnvironment();
+        if (options.DataDir is { } dataDir)
+        {
+            folders = folders with { WritableFolder = Path.GetFullPath(dataDir) };
+        }
+
+        using var host = new HeadlessHost(folders, new SystemClock());
+        host.MakeProcessDefault();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            Application.Quit();
+        };
+
+        var frames = host.Run(options.Frames ?? -1);
+        host.Shutdown();
+        Log.Info($"client stopped after {frames} frames");
+        return 0;
+    }
+}

@@ -1,0 +1,67 @@
+using System.Globalization;
+using Engine.Core;
+
+namespace App;
+
+/// <summary>
+/// The client's command-line options. Unknown options and bad values are logged and ignored, so a mistyped
+/// command line still starts the client with defaults.
+/// </summary>
+public sealed class CommandLine
+{
+    /// <summary>Frames to run before exiting; null runs until the application quits.</summary>
+    public int? Frames { get; private set; }
+
+    /// <summary>The writable folder; null keeps the default.</summary>
+    public string? DataDir { get; private set; }
+
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var result = new CommandLine();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var option = args[i];
+            switch (option)
+            {
+                case "--frames":
+                    if (TakeValue(args, ref i, option) is { } text)
+                    {
+                        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var frames))
+                        {
+                            result.Frames = frames;
+                        }
+                        else
+                        {
+                            Log.Error($"--frames needs a whole number of frames, not \"{text}\"; running until quit");
+                        }
+                    }
+
+                    break;
+                case "--data-dir":
+                    if (TakeValue(args, ref i, option) is { } folder)
+                    {
+                        result.DataDir = folder;
+                    }
+
+                    break;
+                default:
+                    Log.Error($"Unknown command-line option \"{option}\" ignored");
+                    break;
+            }
+        }
+
+        return result;
+    }
+
+    private static string? TakeValue(IReadOnlyList<string> args, ref int index, string option)
+    {
+        if (index + 1 >= args.Count || args[index + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            Log.Error($"{option} needs a value; ignored");
+            return null;
+        }
+
+        index++;
+        return args[index];
+    }
+}

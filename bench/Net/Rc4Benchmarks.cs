@@ -1,0 +1,27 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+
+namespace Bench.Net;
+
+/// <summary>RC4 over 16 KiB blocks with a fresh key schedule per block, as every caller uses it; compared with OpenSSL.</summary>
+[MemoryDiagnoser]
+[Config(typeof(Rc4Config))]
+public class Rc4Benchmarks
+{
+    public const int BlockSize = 16384;
+
+    private readonly byte[] _key = Rc4.key;
+    private readonly byte[] _data = new byte[BlockSize];
+
+    [Benchmark]
+    public bool Cipher16K()
+    {
+        var output = _data;
+        return Rc4.rc4_go(ref output, _data, _data.Length, _key, _key.Length, 0);
+    }
+
+    private sealed class Rc4Config : ManualConfig
+    {
+        public Rc4Config() => AddColumn(new OpenSslRatioColumn());
+    }
+}

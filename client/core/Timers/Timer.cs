@@ -1,0 +1,48 @@
+namespace Base;
+
+/// <summary>
+/// A timed callback. The managers test it once per sweep through <see cref="CheckExecute"/>; the
+/// removal flag may be set from another thread, so it is read and written behind full fences.
+/// </summary>
+public class Timer
+{
+    private volatile bool m_removed;
+    private Action<object?[]?>? _callback;
+    private object?[]? _args;
+
+    protected Timer(Action<object?[]?>? callback, object?[]? args)
+    {
+        _callback = callback;
+        _args = args;
+    }
+
+    public bool removed
+    {
+        get
+        {
+            Thread.MemoryBarrier();
+            var value = m_removed;
+            Thread.MemoryBarrier();
+            return value;
+        }
+        set
+        {
+            Thread.MemoryBarrier();
+            m_removed = value;
+            Thread.MemoryBarrier();
+        }
+    }
+
+    /// <summary>Runs the timer's due logic; true when it has finished and is to be dropped.</summary>
+    public virtual bool CheckExecute() => throw new NotImplementedException(GetType().Name + " has no check of its own.");
+
+    /// <summary>Runs the callback; an error it raises reaches the caller of the sweep unchanged.</summary>
+    public void Execute() => _callback?.Invoke(_args);
+
+    public void Dispose()
+    {
+        removed = true;
+        _callback = null;
+        _args = null;
+    }
+}

@@ -1,0 +1,110 @@
+using System.Buffers.Binary;
+
+namespace Base;
+
+/// <summary>
+/// The game's message layer on the socket client. Going out: message bytes, a one-byte message index,
+/// enciphered with the channel key, behind the frame length. Coming in: the body of each whole frame,
+/// deciphered and handed to Lua. Every message gets a fresh key schedule, so no cipher state passes
+/// from one message to the next.
+/// </summary>
+public sealed class LuaPBChannel : IPBChannel
+{
+    private readonly TCPClient _tcpClient;
+    private readonly MemoryStream _serializeStream = new();
+    private byte[] _deserializeBuffer = [];
+    private readonly MemoryStream _tempStream = new();
+    private byte[] _tempBuf = [];
+    private byte[] _key = Rc4.key;
+
+    /// <summary>Index of the next message sent; counts for the life of the channel and wraps after 255.</summary>
+    public byte _msgIndex;
+
+    public LuaPBChannel(TCPClient tcpClient)
+    {
+        _tcpClient = tcpClient;
+        Dispatch = DispatchToLua;
+    }
+
+    /// <summary>
+    /// The channel key. Starts as, and returns on every connection to, a copy of the built-in key, so nothing
+    /// done to this array reaches the built-in key. An empty key, which no key schedule can use, is refused.
+    /// </summary>
+    public byte[] _rc4Key
+    {
+        get => _key;
+        set
+        {
+            if (value is not { Length: > 0 })
+            {
+                Debugger.LogError("LuaPBChannel: an empty key is refused; the channel keeps its key");
+                return;
+            }
+
+            _key = value;
+        }
+    }
+
+    /// <summary>Receives each deciphered body: the reused buffer and the body's length; the buffer is overwritten by the next message.</summary>
+    public Action<byte[], int> Dispatch { get; set; }
+
+    /// <summary>Sends one encoded message; the index is used up even when the send fails.</summary>
+    public bool SendBuffer(byte[] buffer)
+    {
+        _tempStream.SetLength(0);
+        _tempStream.Write(buffer ?? []);
+        _tempStream.WriteByte(_msgIndex);
+        unchecked
+        {
+            _msgIndex++;
+        }
+
+        var bodyLength = (int)_tempStream.Length;
+        _tempBuf = _tempStream.GetBuffer();
+        Rc4.rc4_go(ref _tempBuf, _tempBuf, bodyLength, _key, _key.Length, 0);
+
+        _serializeStream.SetLength(0);
+        _serializeStream.Write([0, 0, 0, 0]);
+        _serializeStream.Write(_tempBuf, 0, bodyLength);
+        BinaryPrimitives.WriteUInt32LittleEndian(_serializeStream.GetBuffer(), (uint)_serializeStream.Length);
+        return _tcpClient.SendStream(_serializeStream);
+    }
+
+    /// <summary>Deciphers one whole frame's body and hands it to Lua; false, and nothing reaches Lua, when the frame is malformed.</summary>
+    public bool Handle(MemoryStream stream)
+    {
+        var length = (int)stream.Length;
+        if (length < TCPClient.HeaderSize)
+        {
+            Debugger.LogError("Invalid msg[len=" + length + "]");
+            return false;
+        }
+
+        var frame = stream.TryGetBuffer(out var segment) ? segment : new ArraySegment<byte>(stream.ToArray());
+        if (BinaryPrimitives.ReadUInt32LittleEndian(frame) != (uint)length)
+        {
+            Debugger.LogError("msg lenth different");
+            return false;
+        }
+
+        var bodyLength = length - TCPClient.HeaderSize;
+        _tempStream.SetLength(0);
+        _tempStream.Write(frame.AsSpan(TCPClient.HeaderSize, bodyLength));
+        _tempBuf = _tempStream.GetBuffer();
+        Rc4.rc4_go(ref _tempBuf, _tempBuf, bodyLength, _key, _key.Length, 1);
+
+        if (_deserializeBuffer.Length < bodyLength)
+        {
+            _deserializeBuffer = new byte[bodyLength];
+        }
+
+        Buffer.BlockCopy(_tempBuf, 0, _deserializeBuffer, 0, bodyLength);
+        Dispatch(_deserializeBuffer, bodyLength);
+        return true;
+    }
+
+    public void ResetKey() => _key = Rc4.key;
+
+    private static void DispatchToLua(byte[] buffer, int length) =>
+        Debugger.LogWarning("LuaPBChannel: no Lua dispatch is bound; a message of " + length + " bytes is dropped");
+}

@@ -1,0 +1,283 @@
+using System.Buffers.Binary;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Text;
+using Base;
+
+/// <summary>
+/// The client's one cipher: RC4 applied in place, with a fresh key schedule for every call so each piece
+/// starts at the beginning of the keystream. Also holds the built-in key that protects the build settings
+/// file, server frames until Lua sets another key, and the enciphered archives.
+/// </summary>
+public static class Rc4
+{
+    /// <summary>Stored setting that replaces the build's key, as hexadecimal digits.</summary>
+    public const string KeySetting = "ClientCipherKey";
+
+    /// <summary>Name of the build value that carries the default key.</summary>
+    public const string BuildKeyName = "ClientCipherKey";
+
+    /// <summary>The working state of one call; <see cref="m"/> is always the calling thread's table.</summary>
+    public struct rc4_state
+    {
+        public int x;
+        public int y;
+        public int[] m;
+    }
+
+    private static readonly byte[] s_key = LoadKey();
+
+    // One table per thread: the game server stand-in and test threads cipher while the main thread does,
+    // and a single shared table would mix their permutations. Still allocated once per thread, never per call.
+    [ThreadStatic]
+    private static int[]? s_m;
+
+    /// <summary>A copy of the built-in key, so no caller can change the key the others rely on.</summary>
+    public static byte[] key => (byte[])s_key.Clone();
+
+    /// <summary>Length of the built-in key, without copying it.</summary>
+    public static int KeyLength => s_key.Length;
+
+    /// <summary>
+    /// Deciphers (<paramref name="Type"/> non-zero) or enciphers the first <paramref name="datalen"/> bytes of
+    /// <paramref name="In"/> in place with the first <paramref name="keylen"/> bytes of <paramref name="Key"/>;
+    /// <paramref name="Out"/> becomes <paramref name="In"/> itself. False, and nothing changed, when the
+    /// counts do not fit the arrays or the key is empty.
+    /// </summary>
+    public static bool rc4_go(ref byte[] Out, byte[] In, long datalen, byte[] Key, int keylen, byte Type)
+    {
+        Out = In;
+        if (datalen < 0 || datalen > In.Length || keylen <= 0 || keylen > Key.Length)
+        {
+            Debugger.LogError("rc4: bad lengths (data " + datalen + " of " + In.Length + ", key " + keylen + " of " + Key.Length + ")");
+            return false;
+        }
+
+        if (Type != 0)
+        {
+            rc4_decrypt(Key, ref Out, keylen, (int)datalen);
+        }
+        else
+        {
+            rc4_encrypt(Key, ref Out, keylen, (int)datalen);
+        }
+
+        return true;
+    }
+
+    /// <summary>Enciphers in place with the built-in key; used where the caller must never see the key.</summary>
+    public static bool CryptWithBuiltInKey(byte[] data, int length)
+    {
+        var output = data;
+        return rc4_go(ref output, data, length, s_key, s_key.Length, 1);
+    }
+
+    public static void rc4_encrypt(byte[] key, ref byte[] data, int key_length, int data_len) =>
+        Transform(key, data, key_length, data_len);
+
+    public static void rc4_decrypt(byte[] key, ref byte[] data, int key_length, int data_len) =>
+        Transform(key, data, key_length, data_len);
+
+    public static void rc4_setup(ref rc4_state s, byte[] key, int length)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(length, 1);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(length, key.Length);
+        s.x = 0;
+        s.y = 0;
+        var m = s.m;
+        for (var i = 0; i < 256; i++)
+        {
+            m[i] = i;
+        }
+
+        var j = 0;
+        var k = 0;
+        for (var i = 0; i < 256; i++)
+        {
+            var a = m[i];
+            j = (j + a + key[k]) & 0xFF;
+            m[i] = m[j];
+            m[j] = a;
+            if (++k == length)
+            {
+                k = 0;
+            }
+        }
+    }
+
+    public static unsafe void rc4_crypt(ref rc4_state s, ref byte[] data, int length)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(length);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(length, data.Length);
+        var x = (uint)s.x;
+        var y = (uint)s.y;
+        fixed (int* m = s.m)
+        fixed (byte* d = data)
+        {
+            var p = d;
+            var end = d + length;
+
+            // Four keystream bytes per step, exclusive-or'ed as one word: the table walk is the cost,
+            // and fewer, wider data accesses keep it close to the system library's speed.
+            while (end - p >= 4)
+            {
+                var k = Next(m, ref x, ref y);
+                k |= Next(m, ref x, ref y) << 8;
+                k |= Next(m, ref x, ref y) << 16;
+                k |= Next(m, ref x, ref y) << 24;
+                Unsafe.WriteUnaligned(p, Unsafe.ReadUnaligned<uint>(p) ^ (BitConverter.IsLittleEndian ? k : BinaryPrimitives.ReverseEndianness(k)));
+                p += 4;
+            }
+
+            while (p < end)
+            {
+                *p++ ^= (byte)Next(m, ref x, ref y);
+            }
+        }
+
+        s.x = (int)x;
+        s.y = (int)y;
+    }
+
+    public static void addbyte(byte[] buffer, ref ushort offset, byte value) => Write(buffer, ref offset, value, 1);
+
+    public static void addint16(byte[] buffer, ref ushort offset, short value) => Write(buffer, ref offset, (ushort)value, 2);
+
+    public static void addint32(byte[] buffer, ref ushort offset, int value) => Write(buffer, ref offset, (uint)value, 4);
+
+    /// <summary>Writes the text's UTF-16LE byte count as 16 bits, then those bytes.</summary>
+    public static void addstring(byte[] buffer, ref ushort offset, string text)
+    {
+        var bytes = Encoding.Unicode.GetBytes(text);
+        if (bytes.Length > short.MaxValue || offset + 2 + bytes.Length > buffer.Length)
+        {
+            Debugger.LogError("rc4: no room for a string of " + bytes.Length + " bytes at " + offset);
+            return;
+        }
+
+        addint16(buffer, ref offset, (short)bytes.Length);
+        bytes.CopyTo(buffer, offset);
+        offset += (ushort)bytes.Length;
+    }
+
+    /// <summary>Writes a 16-bit value into bytes 0 and 1.</summary>
+    public static void addsize(byte[] buffer, ushort size)
+    {
+        ushort start = 0;
+        Write(buffer, ref start, size, 2);
+    }
+
+    public static byte getbyte(byte[] buffer, ref ushort offset) => (byte)Read(buffer, ref offset, 1);
+
+    public static short getint16(byte[] buffer, ref ushort offset) => (short)Read(buffer, ref offset, 2);
+
+    public static int getint32(byte[] buffer, ref ushort offset) => (int)Read(buffer, ref offset, 4);
+
+    /// <summary>Reads a signed 16-bit byte count, then that many bytes as UTF-16LE; empty when they are not there.</summary>
+    public static string getstring(byte[] buffer, ref ushort offset)
+    {
+        var start = offset;
+        var count = getint16(buffer, ref offset);
+        if (count < 0 || offset + count > buffer.Length)
+        {
+            Debugger.LogError("rc4: string of " + count + " bytes at " + start + " runs past " + buffer.Length);
+            offset = start;
+            return string.Empty;
+        }
+
+        var text = Encoding.Unicode.GetString(buffer, offset, count);
+        offset += (ushort)count;
+        return text;
+    }
+
+    /// <summary>Spells each UTF-16 code unit as "//u" and four upper-case hexadecimal digits.</summary>
+    public static string StringToUnicode(string text)
+    {
+        var result = new StringBuilder(text.Length * 7);
+        foreach (var unit in text)
+        {
+            result.Append("//u").Append(((int)unit).ToString("X4"));
+        }
+
+        return result.ToString();
+    }
+
+    /// <summary>Parses a key written as hexadecimal digits; null when it is empty or not hexadecimal.</summary>
+    public static byte[]? ParseKey(string? hex)
+    {
+        if (string.IsNullOrEmpty(hex) || hex.Length % 2 != 0)
+        {
+            return null;
+        }
+
+        try
+        {
+            return Convert.FromHexString(hex);
+        }
+        catch (FormatException)
+        {
+            return null;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe uint Next(int* m, ref uint x, ref uint y)
+    {
+        x = (byte)(x + 1);
+        var a = (uint)m[x];
+        y = (byte)(y + a);
+        var b = (uint)m[y];
+        m[x] = (int)b;
+        m[y] = (int)a;
+        return (byte)m[(byte)(a + b)];
+    }
+
+    private static void Transform(byte[] key, byte[] data, int keyLength, int dataLength)
+    {
+        var state = new rc4_state { m = s_m ??= new int[256] };
+        rc4_setup(ref state, key, keyLength);
+        rc4_crypt(ref state, ref data, dataLength);
+    }
+
+    private static void Write(byte[] buffer, ref ushort offset, uint value, int size)
+    {
+        if (offset + size > buffer.Length)
+        {
+            Debugger.LogError("rc4: no room for " + size + " bytes at " + offset + " in " + buffer.Length);
+            return;
+        }
+
+        for (var i = 0; i < size; i++)
+        {
+            buffer[offset + i] = (byte)(value >> (8 * i));
+        }
+
+        offset += (ushort)size;
+    }
+
+    private static uint Read(byte[] buffer, ref ushort offset, int size)
+    {
+        if (offset + size > buffer.Length)
+        {
+            Debugger.LogError("rc4: " + size + " bytes at " + offset + " run past " + buffer.Length);
+            return 0;
+        }
+
+        uint value = 0;
+        for (var i = 0; i < size; i++)
+        {
+            value |= (uint)buffer[offset + i] << (8 * i);
+        }
+
+        offset += (ushort)size;
+        return value;
+    }
+
+    private static byte[] LoadKey()
+    {
+        var built = typeof(Rc4).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .FirstOrDefault(a => a.Key == BuildKeyName)?.Value;
+        var key = ParseKey(built) ?? throw new InvalidOperationException("the build carries no valid " + BuildKeyName);
+        return key;
+    }
+}

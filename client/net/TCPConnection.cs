@@ -1,0 +1,163 @@
+using System.Net.Sockets;
+
+namespace Base;
+
+/// <summary>
+/// One connection of the socket client: its socket, receive array, ring and state. A receive that completes,
+/// or waits for ring space, after the connection was replaced or closed touches only this object, so it can
+/// never push into the ring of a newer connection.
+/// </summary>
+internal sealed class TCPConnection
+{
+    private readonly TCPClient _owner;
+    private readonly byte[] _recvBuffer = new byte[TCPClient.BufferSize];
+    private volatile int _state;
+    private volatile bool _ringFull;
+    private volatile bool _retired;
+
+    public TCPConnection(TCPClient owner, Socket socket, TCPClient.State initialState)
+    {
+        _owner = owner;
+        Socket = socket;
+        _state = (int)initialState;
+    }
+
+    public Socket Socket { get; }
+
+    /// <summary>Received bytes waiting to be cut into frames; the receive loop is its only producer, the drain its only consumer.</summary>
+    public CircularBuffer Ring { get; } = new(TCPClient.BufferSize);
+
+    public TCPClient.State State
+    {
+        get => (TCPClient.State)_state;
+        set => _state = (int)value;
+    }
+
+    /// <summary>Set when a received chunk found the ring full; lifts the drain's frame limit until the drain clears it.</summary>
+    public bool RingFull
+    {
+        get => _ringFull;
+        set => _ringFull = value;
+    }
+
+    /// <summary>Starts the one receive loop of this connection; at most one receive is ever outstanding.</summary>
+    public void StartReceiving() => _ = ReceiveLoopAsync();
+
+    /// <summary>Marks the connection as no longer the client's and closes its socket, which ends its receive.</summary>
+    public void Retire()
+    {
+        _retired = true;
+        Socket.Close();
+    }
+
+    /// <summary>Ends a connection whose byte stream can no longer be trusted; the state tells why.</summary>
+    public void Abort(TCPClient.State reason)
+    {
+        State = reason;
+        Socket.Close();
+    }
+
+    private async Task ReceiveLoopAsync()
+    {
+        while (true)
+        {
+            if (State != TCPClient.State.OK)
+            {
+                Debugger.LogError("TCPClient state is not OK!");
+                return;
+            }
+
+            int count;
+            try
+            {
+                count = await Socket.ReceiveAsync(_recvBuffer.AsMemory(), SocketFlags.None).ConfigureAwait(false);
+            }
+            catch (Exception) when (_retired || State != TCPClient.State.OK)
+            {
+                LogEndOfAbandonedReceive();
+                return;
+            }
+            catch (SocketException ex)
+            {
+                State = TCPClient.State.Error;
+                Debugger.LogError("TCPClient error : " + TCPClient.State.Error);
+                Debugger.LogException(ex);
+                return;
+            }
+            catch (Exception ex)
+            {
+                Debugger.LogException(ex);
+                return;
+            }
+
+            if (_retired)
+            {
+                LogEndOfAbandonedReceive();
+                return;
+            }
+
+            if (count <= 0)
+            {
+                State = TCPClient.State.Close;
+                Debugger.LogError("TCPClient receive failed!!");
+                return;
+            }
+
+            if (!await PushAsync(count).ConfigureAwait(false))
+            {
+                return;
+            }
+        }
+    }
+
+    // A chunk can be longer than the space a partly received frame leaves, so what fits goes in at once
+    // and only the rest waits; the tries count the times nothing at all fitted.
+    private async Task<bool> PushAsync(int count)
+    {
+        var tries = _owner.TryCountOfRecvBufferFull;
+        var pushed = 0;
+        var refusals = 0;
+        while (pushed < count)
+        {
+            var part = Math.Min(count - pushed, Ring.Space());
+            if (part > 0 && Ring.Push(_recvBuffer.AsSpan(pushed, part)))
+            {
+                pushed += part;
+                continue;
+            }
+
+            RingFull = true;
+            if (++refusals > tries)
+            {
+                break;
+            }
+
+            await Task.Delay(TCPClient.RingFullWaitMilliseconds).ConfigureAwait(false);
+            if (_retired || State != TCPClient.State.OK)
+            {
+                LogEndOfAbandonedReceive();
+                return false;
+            }
+        }
+
+        if (pushed == count)
+        {
+            return true;
+        }
+
+        Debugger.LogColor("FF0000FF", "wait msg time out!", true);
+
+        // The stream now lacks this piece, so every later frame would be cut at the wrong place.
+        Debugger.LogError("TCPClient dropped " + (count - pushed) + " received bytes after the ring stayed full; closing the connection");
+        Abort(TCPClient.State.InvalidMsg);
+        return false;
+    }
+
+    private void LogEndOfAbandonedReceive()
+    {
+        if (_retired)
+        {
+            Debugger.LogWarning("cursocket not now");
+        }
+    }
+}

@@ -1,0 +1,41 @@
+namespace Base;
+
+/// <summary>Package type flags of the resource catalogue; a package's type may combine them.</summary>
+[Flags]
+public enum ResourceType : uint
+{
+    Normal = 0,
+    Install = 1,
+    Novice = 2,
+    Vital = 4,
+    Optional = 8,
+    Optional1 = 1u << 4,
+    Optional2 = 1u << 5,
+    Optional3 = 1u << 6,
+    Optional4 = 1u << 7,
+    Optional5 = 1u << 8,
+    Optional6 = 1u << 9,
+    Optional7 = 1u << 10,
+    Optional8 = 1u << 11,
+    Optional9 = 1u << 12,
+    Optional10 = 1u << 13,
+    Optional11 = 1u << 14,
+    Optional12 = 1u << 15,
+    Optional13 = 1u << 16,
+    Optional14 = 1u << 17,
+    Optional15 = 1u << 18,
+    Optional16 = 1u << 19,
+    Optional17 = 1u << 20,
+    Optional18 = 1u << 21,
+    Optional19 = 1u << 22,
+    Optional20 = 1u << 23,
+    Optional21 = 1u << 24,
+    Optional22 = 1u << 25,
+    Optional23 = 1u << 26,
+    Optional24 = 1u << 27,
+    Optional25 = 1u << 28,
+    Optional26 = 1u << 29,
+    Optional27 = 1u << 30,
+    Unpackage = 1u << 31,
+    All = uint.MaxValue,
+}

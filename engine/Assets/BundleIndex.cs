@@ -1,0 +1,90 @@
+using System.Buffers;
+
+namespace Engine.Assets;
+
+/// <summary>
+/// The index of an open bundle: its bytes, the checked lookup table, and the entries parsed so far. An entry is
+/// parsed and checked on first use; a corrupt one throws <see cref="BundleFormatException"/> each time it is asked for.
+/// The index bytes live in a pooled buffer (opening bundles is frequent and indexes can be large) until disposal.
+/// </summary>
+internal sealed class BundleIndex : IDisposable
+{
+    private readonly BundleHeader m_header;
+    private byte[] m_buffer;
+    private readonly BundleEntry?[] m_parsed;
+    private int[]? m_fileOrder;
+
+    private BundleIndex(byte[] buffer, BundleHeader header)
+    {
+        m_buffer = buffer;
+        m_header = header;
+        m_parsed = new BundleEntry?[header.EntryCount];
+    }
+
+    public int Count => m_parsed.Length;
+
+    private ReadOnlySpan<byte> Bytes => m_buffer.AsSpan(0, m_header.IndexLength);
+
+    /// <summary>
+    /// Reads the index through <paramref name="read"/> into a pooled buffer; its length was checked against the
+    /// file by the header.
+    /// </summary>
+    public static BundleIndex Read(BundleHeader header, Action<byte[], int> read)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(header.IndexLength);
+        try
+        {
+            read(buffer, header.IndexLength);
+            BundleLookup.Validate(buffer.AsSpan(0, header.IndexLength), header.EntryCount);
+            return new BundleIndex(buffer, header);
+        }
+        catch
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+            throw;
+        }
+    }
+
+    public void Dispose()
+    {
+        var buffer = Interlocked.Exchange(ref m_buffer, []);
+        if (buffer.Length > 0)
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    public BundleEntry? Find(string path)
+    {
+        var normalized = AssetPath.Normalize(path);
+        var hash = BundleLookup.Hash(normalized);
+        var record = BundleLookup.FindFirst(Bytes, Count, hash);
+        for (; record >= 0 && record < Count && BundleLookup.HashAt(Bytes, record) == hash; record++)
+        {
+            var entry = EntryAt(record);
+            if (entry.Path == normalized)
+            {
+                return entry;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Lookup records in the order their entries lie in the file, which is the order they were written.</summary>
+    public IReadOnlyList<int> RecordsInFileOrder() =>
+        m_fileOrder ??= [.. Enumerable.Range(0, Count).OrderBy(r => BundleLookup.OffsetAt(m_buffer.AsSpan(0, m_header.IndexLength), r))];
+
+    /// <summary>The entry of lookup record <paramref name="record"/> (records are in hash order).</summary>
+    public BundleEntry EntryAt(int record)
+    {
+        if (m_parsed[record] is { } parsed)
+        {
+            return parsed;
+        }
+
+        var reader = new BundleSpanReader(Bytes[BundleLookup.OffsetAt(Bytes, record)..]);
+        var entry = BundleEntry.Read(ref reader, m_header.PayloadStart, m_header.BundleLength);
+        return m_parsed[record] = entry;
+    }
+}

@@ -1,0 +1,21 @@
+namespace Engine.Core;
+
+/// <summary>The application flags of one engine.</summary>
+internal sealed class ApplicationState
+{
+    private volatile bool _quitRequested;
+
+    public bool QuitRequested => _quitRequested;
+
+    public bool HasQuit { get; set; }
+
+    public bool IsPaused { get; set; }
+
+    public bool IsFocused { get; set; } = true;
+
+    public int TargetFrameRate { get; set; } = -1;
+
+    public bool NeverSleep { get; set; }
+
+    public void RequestQuit() => _quitRequested = true;
+}

@@ -1,0 +1,54 @@
+namespace Engine.Core;
+
+/// <summary>A part of a scene object. Create components with <see cref="Core.SceneObject.AddComponent{T}"/>.</summary>
+public abstract class Component : EngineObject
+{
+    private SceneObject? _owner;
+
+    /// <summary>The object this component belongs to.</summary>
+    public SceneObject SceneObject => _owner ?? throw new InvalidOperationException($"{GetType().Name} was created outside AddComponent");
+
+    public Transform Transform => SceneObject.Transform;
+
+    public string Name => SceneObject.Name;
+
+    internal override EngineContext Context => SceneObject.Context;
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+
+    public List<T> GetComponents<T>() where T : class => SceneObject.GetComponents<T>();
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
+        SceneObject.GetComponentInChildren<T>(includeInactive);
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class =>
+        SceneObject.GetComponentsInChildren<T>(includeInactive);
+
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class =>
+        SceneObject.GetComponentInParent<T>(includeInactive);
+
+    public override string ToString() => $"{(_owner is null ? "?" : _owner.Name)} ({GetType().Name})";
+
+    internal void Bind(SceneObject owner)
+    {
+        _owner = owner;
+        InstanceId = owner.Context.NextInstanceId();
+    }
+
+    /// <summary>Brings the component's life events in line with its object's state (activation, destruction).</summary>
+    internal virtual void SyncState()
+    {
+    }
+
+    /// <summary>Runs the component's disable and destroy handlers, in that order, and marks it destroyed.</summary>
+    internal virtual void RunDestroy() => State = ObjectState.Destroyed;
+
+    internal override void DestroyNow()
+    {
+        State = ObjectState.Destroying;
+        RunDestroy();
+        SceneObject.RemoveComponent(this);
+    }
+
+    private protected override bool CanBeDestroyed() => _owner is not null;
+}

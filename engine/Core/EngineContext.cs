@@ -1,0 +1,167 @@
+namespace Engine.Core;
+
+/// <summary>
+/// Everything one running engine owns: time, scenes and objects, dispatch lists, routines, the main-thread queue,
+/// application flags, folders and stored settings. The static facades (<see cref="Time"/>, <see cref="SceneManager"/>,
+/// <see cref="Application"/>, ...) read the context of the calling flow: the one entered by the host created on it
+/// (it flows into threads and tasks started from there), else the process default. So each test that makes its own
+/// <see cref="HeadlessHost"/> gets a fresh engine and parallel tests never share state.
+/// </summary>
+public sealed class EngineContext
+{
+    private static readonly AsyncLocal<EngineContext?> s_flow = new();
+    private static EngineContext? s_default;
+    private static readonly object s_defaultGate = new();
+
+    private readonly object _settingsGate = new();
+    private SettingsStore? _settings;
+    private int _lastInstanceId;
+
+    internal EngineContext(FolderSet folders, IClock clock)
+    {
+        Folders = folders;
+        Timing = new TimeState(clock);
+        Scenes = new SceneRegistry(this);
+        MainThreadId = Environment.CurrentManagedThreadId;
+        LayerNames[0] = Layers.DefaultName;
+    }
+
+    /// <summary>The engine the calling code runs in.</summary>
+    public static EngineContext Current => s_flow.Value ?? Default;
+
+    public FolderSet Folders { get; }
+
+    internal static EngineContext? Flowing => s_flow.Value;
+
+    internal TimeState Timing { get; }
+
+    internal SceneRegistry Scenes { get; }
+
+    internal BehaviourList Updates { get; } = new(LifeEvent.Update);
+
+    internal BehaviourList LateUpdates { get; } = new(LifeEvent.LateUpdate);
+
+    internal BehaviourList FixedUpdates { get; } = new(LifeEvent.FixedUpdate);
+
+    internal List<Behaviour> PendingStarts { get; } = [];
+
+    internal RoutineScheduler Routines { get; } = new();
+
+    internal List<EngineObject> PendingDestroys { get; } = [];
+
+    internal ActionQueue Queue { get; } = new();
+
+    internal ApplicationState App { get; } = new();
+
+    internal string[] LayerNames { get; } = Enumerable.Repeat(string.Empty, Layers.Count).ToArray();
+
+    internal int MainThreadId { get; }
+
+    internal bool InFrame { get; set; }
+
+    internal bool InEndOfFrame { get; set; }
+
+    /// <summary>Loaded from the writable folder on first use.</summary>
+    internal SettingsStore Settings
+    {
+        get
+        {
+            lock (_settingsGate)
+            {
+                return _settings ??= new SettingsStore(Folders.WritableFolder);
+            }
+        }
+    }
+
+    internal bool HasSettings
+    {
+        get
+        {
+            lock (_settingsGate)
+            {
+                return _settings is not null;
+            }
+        }
+    }
+
+    private static EngineContext Default
+    {
+        get
+        {
+            lock (s_defaultGate)
+            {
+                return s_default ??= new EngineContext(FolderSet.FromEnvironment(), new SystemClock());
+            }
+        }
+    }
+
+    internal static void Enter(EngineContext? context) => s_flow.Value = context;
+
+    /// <summary>Makes this the engine of code that runs outside any flow (callbacks from native threads).</summary>
+    internal void MakeProcessDefault()
+    {
+        lock (s_defaultGate)
+        {
+            s_default = this;
+        }
+    }
+
+    internal int NextInstanceId() => Interlocked.Increment(ref _lastInstanceId);
+
+    internal void QueueDestroy(EngineObject obj) => PendingDestroys.Add(obj);
+
+    /// <summary>Runs Start for every behaviour waiting for it, including ones that become ready during this call.</summary>
+    internal void RunPendingStarts()
+    {
+        var pending = PendingStarts;
+        for (var i = 0; i < pending.Count; i++)
+        {
+            pending[i].RunStart();
+        }
+
+        pending.Clear();
+    }
+
+    /// <summary>Destroys what Destroy queued, including what the destroy handlers queue meanwhile.</summary>
+    internal void RunPendingDestroys()
+    {
+        var pending = PendingDestroys;
+        for (var i = 0; i < pending.Count; i++)
+        {
+            var obj = pending[i];
+            if (obj.State == ObjectState.DestroyQueued)
+            {
+                obj.DestroyNow();
+            }
+        }
+
+        pending.Clear();
+    }
+
+    /// <summary>Every behaviour that has woken and is not destroyed, scene by scene, depth first.</summary>
+    internal List<Behaviour> AwakeBehaviours()
+    {
+        var objects = new List<SceneObject>();
+        foreach (var scene in Scenes.AllScenes())
+        {
+            foreach (var root in scene.Roots)
+            {
+                SceneObject.CollectHierarchy(root, objects);
+            }
+        }
+
+        var behaviours = new List<Behaviour>();
+        foreach (var obj in objects)
+        {
+            foreach (var component in obj.Components)
+            {
+                if (component is Behaviour { IsAwoken: true, IsAlive: true } behaviour)
+                {
+                    behaviours.Add(behaviour);
+                }
+            }
+        }
+
+        return behaviours;
+    }
+}

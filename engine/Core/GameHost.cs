@@ -1,0 +1,221 @@
+namespace Engine.Core;
+
+/// <summary>
+/// Owns one engine and runs its frame loop. One <see cref="Step"/> is one frame, in this order: platform events and
+/// scene operations → fixed steps → Update → routines → LateUpdate → rendering → end-of-frame routines → scene loads
+/// asked for during the frame → deferred destroys → main-thread queue → present. Pending Start calls run before the
+/// fixed steps and before Update. Creating a host enters its engine on the calling flow; disposing it quits the
+/// engine if it still runs and leaves it.
+/// </summary>
+public abstract class GameHost : IDisposable
+{
+    private readonly EngineContext? _previous;
+    private bool _disposed;
+
+    protected GameHost(FolderSet folders, IClock clock)
+    {
+        _previous = EngineContext.Flowing;
+        Context = new EngineContext(folders, clock);
+        EngineContext.Enter(Context);
+    }
+
+    public EngineContext Context { get; }
+
+    /// <summary>False once the engine has quit.</summary>
+    public bool IsRunning => !Context.App.HasQuit;
+
+    /// <summary>Runs one frame. Does nothing after the engine has quit.</summary>
+    public void Step()
+    {
+        var context = Context;
+        if (context.App.HasQuit)
+        {
+            return;
+        }
+
+        if (EngineContext.Flowing != context)
+        {
+            EngineContext.Enter(context);
+        }
+
+        var time = context.Timing;
+        context.InFrame = true;
+        time.BeginFrame();
+        PollEvents();
+        context.Scenes.AdvanceOperations();
+
+        context.RunPendingStarts();
+        while (time.NextFixedStep())
+        {
+            time.InFixedStep = true;
+            context.FixedUpdates.Run();
+            time.InFixedStep = false;
+        }
+
+        context.RunPendingStarts();
+        context.Updates.Run();
+        context.Routines.Resume(time, endOfFrame: false);
+        context.LateUpdates.Run();
+        RenderFrame();
+
+        context.InEndOfFrame = true;
+        context.Routines.Resume(time, endOfFrame: true);
+        context.InEndOfFrame = false;
+
+        context.Scenes.ApplyDeferredLoads();
+        context.RunPendingDestroys();
+        context.Queue.Drain();
+        Present();
+        context.InFrame = false;
+
+        if (context.App.QuitRequested)
+        {
+            Shutdown();
+        }
+    }
+
+    /// <summary>Runs frames until the engine quits, or until <paramref name="maxFrames"/> frames (when not negative); returns the frames run.</summary>
+    public int Run(int maxFrames = -1)
+    {
+        var frames = 0;
+        while (IsRunning && (maxFrames < 0 || frames < maxFrames))
+        {
+            var started = Context.Timing.Clock.Seconds;
+            Step();
+            frames++;
+            if (IsRunning)
+            {
+                WaitForNextFrame(started);
+            }
+        }
+
+        return frames;
+    }
+
+    /// <summary>Raises OnApplicationPause on every awake behaviour when the state changes.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (Context.App.IsPaused == paused)
+        {
+            return;
+        }
+
+        Context.App.IsPaused = paused;
+        foreach (var behaviour in Context.AwakeBehaviours())
+        {
+            behaviour.CallPause(paused);
+        }
+    }
+
+    /// <summary>Raises OnApplicationFocus on every awake behaviour when the state changes.</summary>
+    public void SetFocused(bool focused)
+    {
+        if (Context.App.IsFocused == focused)
+        {
+            return;
+        }
+
+        Context.App.IsFocused = focused;
+        foreach (var behaviour in Context.AwakeBehaviours())
+        {
+            behaviour.CallFocus(focused);
+        }
+    }
+
+    /// <summary>
+    /// Makes this host's engine the one that code outside any flow sees (callbacks on native threads). The
+    /// application's host calls it; tests do not.
+    /// </summary>
+    public void MakeProcessDefault() => Context.MakeProcessDefault();
+
+    /// <summary>
+    /// Quits now if the engine still runs: OnApplicationQuit on every awake behaviour, then every object destroyed
+    /// (disable and destroy handlers), then stored settings saved.
+    /// </summary>
+    public void Shutdown()
+    {
+        var context = Context;
+        if (context.App.HasQuit)
+        {
+            return;
+        }
+
+        context.App.RequestQuit();
+        foreach (var behaviour in context.AwakeBehaviours())
+        {
+            behaviour.CallQuit();
+        }
+
+        foreach (var scene in context.Scenes.AllScenes().ToArray())
+        {
+            foreach (var root in scene.Roots.ToArray())
+            {
+                if (root.State < ObjectState.Destroying)
+                {
+                    root.DestroyNow();
+                }
+            }
+        }
+
+        if (context.HasSettings && context.Settings.IsDirty)
+        {
+            context.Settings.Save();
+        }
+
+        context.App.HasQuit = true;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        Shutdown();
+        if (EngineContext.Flowing == Context)
+        {
+            EngineContext.Enter(_previous);
+        }
+
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+
+    protected virtual void Dispose(bool disposing)
+    {
+    }
+
+    /// <summary>Platform events (window, input); the first thing in a frame.</summary>
+    protected virtual void PollEvents()
+    {
+    }
+
+    /// <summary>Cameras and their passes, after LateUpdate.</summary>
+    protected virtual void RenderFrame()
+    {
+    }
+
+    /// <summary>Shows the finished frame; the last thing in a frame.</summary>
+    protected virtual void Present()
+    {
+    }
+
+    /// <summary>Paces <see cref="Run"/>: sleeps until the next frame is due at <see cref="Application.TargetFrameRate"/> (60 when unset).</summary>
+    protected virtual void WaitForNextFrame(double frameStartedSeconds)
+    {
+        var due = frameStartedSeconds + FrameInterval();
+        var wait = due - Context.Timing.Clock.Seconds;
+        if (wait > 0)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(wait));
+        }
+    }
+
+    protected double FrameInterval()
+    {
+        var rate = Context.App.TargetFrameRate;
+        return 1.0 / (rate > 0 ? rate : 60);
+    }
+}

@@ -1,0 +1,28 @@
+namespace Engine.Core;
+
+/// <summary>
+/// Resumes routines whose wait is over, in the order they started. A routine started during a pass has
+/// already run to its first yield and is first resumed in a later pass.
+/// </summary>
+internal sealed class RoutineScheduler
+{
+    private readonly List<Routine> _routines = [];
+
+    public int Count => _routines.Count;
+
+    public void Add(Routine routine) => _routines.Add(routine);
+
+    public void Resume(TimeState time, bool endOfFrame)
+    {
+        _routines.RemoveAll(static r => r.IsDone);
+        var end = _routines.Count;
+        for (var i = 0; i < end; i++)
+        {
+            var routine = _routines[i];
+            if (!routine.IsDone && routine.IsDue(time, endOfFrame))
+            {
+                routine.Advance();
+            }
+        }
+    }
+}

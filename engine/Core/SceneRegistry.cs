@@ -1,0 +1,352 @@
+namespace Engine.Core;
+
+/// <summary>The scenes of one engine: registered builders, open scenes, the kept-objects scene and pending loads.</summary>
+internal sealed class SceneRegistry
+{
+    public const string UntitledName = "Untitled";
+    public const string PersistentName = "DontDestroyOnLoad";
+
+    private readonly EngineContext _context;
+    private readonly Dictionary<string, Action<Scene>> _builders = new(StringComparer.Ordinal);
+    private readonly List<(string Name, LoadSceneMode Mode)> _deferredLoads = [];
+    private readonly List<SceneOperation> _operations = [];
+    private Scene? _building;
+    private int _nextHandle = 1;
+
+    public SceneRegistry(EngineContext context)
+    {
+        _context = context;
+        Persistent = new Scene(PersistentName, _nextHandle++) { IsLoaded = true };
+        Active = new Scene(UntitledName, _nextHandle++) { IsLoaded = true };
+        Open.Add(Active);
+    }
+
+    public event Action<Scene, LoadSceneMode>? Loaded;
+
+    public event Action<Scene>? Unloaded;
+
+    public List<Scene> Open { get; } = [];
+
+    public Scene Active { get; private set; }
+
+    public Scene Persistent { get; }
+
+    public Scene CreationTarget => _building ?? Active;
+
+    public void Register(string name, Action<Scene> build)
+    {
+        lock (_builders)
+        {
+            _builders[name] = build;
+        }
+    }
+
+    public bool IsRegistered(string name)
+    {
+        lock (_builders)
+        {
+            return _builders.ContainsKey(name);
+        }
+    }
+
+    public bool SetActive(Scene scene)
+    {
+        if (!Open.Contains(scene))
+        {
+            Log.Error($"SetActiveScene: scene \"{scene.Name}\" is not open");
+            return false;
+        }
+
+        Active = scene;
+        return true;
+    }
+
+    public bool Load(string name, LoadSceneMode mode)
+    {
+        if (!IsKnown(name))
+        {
+            return false;
+        }
+
+        if (_context.InFrame)
+        {
+            _deferredLoads.Add((name, mode));
+        }
+        else
+        {
+            OpenScene(name, mode);
+        }
+
+        return true;
+    }
+
+    public SceneOperation? LoadAsync(string name, LoadSceneMode mode)
+    {
+        if (!IsKnown(name))
+        {
+            return null;
+        }
+
+        var operation = new SceneOperation(name, mode, null);
+        _operations.Add(operation);
+        return operation;
+    }
+
+    public SceneOperation? UnloadAsync(Scene scene)
+    {
+        if (!Open.Contains(scene))
+        {
+            Log.Error($"UnloadSceneAsync: scene \"{scene.Name}\" is not open");
+            return null;
+        }
+
+        if (Open.Count == 1)
+        {
+            Log.Error($"UnloadSceneAsync: \"{scene.Name}\" is the last open scene and stays open");
+            return null;
+        }
+
+        var operation = new SceneOperation(scene.Name, LoadSceneMode.Additive, scene);
+        _operations.Add(operation);
+        return operation;
+    }
+
+    /// <summary>Moves the first pending operation on by one frame (start of frame).</summary>
+    public void AdvanceOperations()
+    {
+        if (_operations.Count == 0)
+        {
+            return;
+        }
+
+        var operation = _operations[0];
+        if (operation.UnloadTarget is { } target)
+        {
+            _operations.RemoveAt(0);
+            if (target.IsLoaded && Open.Count > 1)
+            {
+                Close(target);
+            }
+
+            operation.Complete();
+            return;
+        }
+
+        if (!operation.ReachedReady)
+        {
+            operation.ReachedReady = true;
+            operation.Progress = 0.9f;
+        }
+
+        if (operation.AllowSceneActivation)
+        {
+            _operations.RemoveAt(0);
+            operation.Scene = OpenScene(operation.SceneName, operation.Mode);
+            operation.Complete();
+        }
+    }
+
+    /// <summary>Completes the synchronous loads asked for during this frame (end of frame).</summary>
+    public void ApplyDeferredLoads()
+    {
+        for (var i = 0; i < _deferredLoads.Count; i++)
+        {
+            var (name, mode) = _deferredLoads[i];
+            OpenScene(name, mode);
+        }
+
+        _deferredLoads.Clear();
+    }
+
+    public void MakePersistent(SceneObject root)
+    {
+        if (root.Scene == Persistent || root.State >= ObjectState.Destroying)
+        {
+            return;
+        }
+
+        root.Scene.Roots.Remove(root);
+        Persistent.Roots.Add(root);
+        root.Transform.SetScene(Persistent);
+    }
+
+    public SceneObject? FindObject(string name)
+    {
+        if (name.Contains('/'))
+        {
+            return FindByPath(name);
+        }
+
+        foreach (var scene in AllScenes())
+        {
+            foreach (var root in scene.Roots)
+            {
+                var found = FindActive(root, name);
+                if (found is not null)
+                {
+                    return found;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Open scenes, then the kept-objects scene.</summary>
+    public IEnumerable<Scene> AllScenes()
+    {
+        foreach (var scene in Open)
+        {
+            yield return scene;
+        }
+
+        yield return Persistent;
+    }
+
+    private bool IsKnown(string name)
+    {
+        if (IsRegistered(name))
+        {
+            return true;
+        }
+
+        Log.Error($"Scene \"{name}\" cannot be loaded: no scene of that name is registered");
+        return false;
+    }
+
+    private Scene OpenScene(string name, LoadSceneMode mode)
+    {
+        Action<Scene> build;
+        lock (_builders)
+        {
+            build = _builders[name];
+        }
+
+        var scene = new Scene(name, _nextHandle++) { IsLoading = true };
+        var previous = mode == LoadSceneMode.Single ? Open.ToArray() : [];
+        Open.Add(scene);
+        if (mode == LoadSceneMode.Single)
+        {
+            // New objects made by destroy handlers of the closing scenes land in the new scene.
+            Active = scene;
+        }
+
+        foreach (var old in previous)
+        {
+            Close(old);
+        }
+
+        _building = scene;
+        try
+        {
+            build(scene);
+        }
+        catch (Exception exception)
+        {
+            Log.Exception(exception);
+        }
+        finally
+        {
+            _building = null;
+        }
+
+        scene.IsLoading = false;
+        scene.IsLoaded = true;
+        foreach (var root in scene.Roots.ToArray())
+        {
+            if (root.Scene == scene)
+            {
+                root.SyncHierarchy();
+            }
+        }
+
+        try
+        {
+            Loaded?.Invoke(scene, mode);
+        }
+        catch (Exception exception)
+        {
+            Log.Exception(exception);
+        }
+
+        return scene;
+    }
+
+    private void Close(Scene scene)
+    {
+        Open.Remove(scene);
+        if (Active == scene && Open.Count > 0)
+        {
+            Active = Open[0];
+        }
+
+        foreach (var root in scene.Roots.ToArray())
+        {
+            if (root.State < ObjectState.Destroying)
+            {
+                root.DestroyNow();
+            }
+        }
+
+        scene.IsLoaded = false;
+        try
+        {
+            Unloaded?.Invoke(scene);
+        }
+        catch (Exception exception)
+        {
+            Log.Exception(exception);
+        }
+    }
+
+    private SceneObject? FindByPath(string path)
+    {
+        var trimmed = path.TrimStart('/');
+        var slash = trimmed.IndexOf('/');
+        var rootName = slash < 0 ? trimmed : trimmed[..slash];
+        var rest = slash < 0 ? string.Empty : trimmed[(slash + 1)..];
+        foreach (var scene in AllScenes())
+        {
+            foreach (var root in scene.Roots)
+            {
+                if (root.Name != rootName)
+                {
+                    continue;
+                }
+
+                var found = rest.Length == 0 ? root.Transform : root.Transform.Find(rest);
+                if (found is not null && found.SceneObject.ActiveInHierarchy)
+                {
+                    return found.SceneObject;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private static SceneObject? FindActive(SceneObject obj, string name)
+    {
+        if (!obj.ActiveSelf)
+        {
+            return null;
+        }
+
+        if (obj.Name == name)
+        {
+            return obj;
+        }
+
+        var transform = obj.Transform;
+        for (var i = 0; i < transform.ChildCount; i++)
+        {
+            var found = FindActive(transform.GetChild(i).SceneObject, name);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+}

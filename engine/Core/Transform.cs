@@ -1,0 +1,371 @@
+using Engine.Math;
+
+namespace Engine.Core;
+
+/// <summary>
+/// Position, rotation and scale of a scene object relative to its parent, and its place among its siblings.
+/// World values are cached and recomputed after a change to this transform or any ancestor.
+/// </summary>
+public sealed class Transform : Component
+{
+    private readonly List<Transform> _children = [];
+    private Transform? _parent;
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private Matrix4x4 _localToWorld = Matrix4x4.Identity;
+    private Quaternion _rotation = Quaternion.Identity;
+    private bool _dirty;
+
+    internal Transform()
+    {
+    }
+
+    public Transform? Parent
+    {
+        get => _parent;
+        set => SetParent(value);
+    }
+
+    public Transform Root
+    {
+        get
+        {
+            var t = this;
+            while (t._parent is not null)
+            {
+                t = t._parent;
+            }
+
+            return t;
+        }
+    }
+
+    public int ChildCount => _children.Count;
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            _localPosition = value;
+            MarkDirty();
+        }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            _localRotation = value.Normalized;
+            MarkDirty();
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            _localScale = value;
+            MarkDirty();
+        }
+    }
+
+    public Vector3 LocalEulerAngles
+    {
+        get => _localRotation.EulerAngles;
+        set => LocalRotation = Quaternion.Euler(value);
+    }
+
+    public Vector3 Position
+    {
+        get => LocalToWorldMatrix.GetPosition();
+        set => LocalPosition = _parent is null ? value : _parent.WorldToLocalMatrix.MultiplyPoint3x4(value);
+    }
+
+    public Quaternion Rotation
+    {
+        get
+        {
+            UpdateWorld();
+            return _rotation;
+        }
+        set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => Rotation.EulerAngles;
+        set => Rotation = Quaternion.Euler(value);
+    }
+
+    /// <summary>
+    /// The world scale as far as a scale vector can express it: exact without skew, an approximation when a
+    /// rotated child sits under a non-uniformly scaled parent.
+    /// </summary>
+    public Vector3 LossyScale
+    {
+        get
+        {
+            var unrotated = Matrix4x4.Rotate(Quaternion.Inverse(Rotation)) * LocalToWorldMatrix;
+            return new Vector3(unrotated.M00, unrotated.M11, unrotated.M22);
+        }
+    }
+
+    public Vector3 Forward => Rotation * Vector3.Forward;
+    public Vector3 Right => Rotation * Vector3.Right;
+    public Vector3 Up => Rotation * Vector3.Up;
+
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            UpdateWorld();
+            return _localToWorld;
+        }
+    }
+
+    public Matrix4x4 WorldToLocalMatrix => LocalToWorldMatrix.Inverse;
+
+    public Transform GetChild(int index) => _children[index];
+
+    public bool IsChildOf(Transform ancestor)
+    {
+        for (var t = this; t is not null; t = t._parent)
+        {
+            if (t == ancestor)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>A descendant by relative path ("Child/Grandchild"); inactive objects are found too.</summary>
+    public Transform? Find(string path)
+    {
+        var current = this;
+        foreach (var part in path.Split('/'))
+        {
+            if (part.Length == 0)
+            {
+                continue;
+            }
+
+            Transform? next = null;
+            foreach (var child in current._children)
+            {
+                if (child.SceneObject.Name == part)
+                {
+                    next = child;
+                    break;
+                }
+            }
+
+            if (next is null)
+            {
+                return null;
+            }
+
+            current = next;
+        }
+
+        return current;
+    }
+
+    /// <summary>
+    /// Moves this transform under <paramref name="parent"/> (null: to the root of its scene). With
+    /// <paramref name="keepWorldPose"/> the world position, rotation and (as far as possible) scale stay as they were;
+    /// without it the local values stay. A parent inside this transform's own hierarchy is refused with a logged error.
+    /// </summary>
+    public void SetParent(Transform? parent, bool keepWorldPose = true)
+    {
+        if (parent == _parent)
+        {
+            return;
+        }
+
+        if (parent is not null && parent.IsChildOf(this))
+        {
+            Log.Error($"SetParent: {parent.Name} is inside the hierarchy of {Name}; parent not changed");
+            return;
+        }
+
+        if (parent is not null && parent.SceneObject.State >= ObjectState.Destroying)
+        {
+            Log.Error($"SetParent: {parent.Name} is destroyed; parent not changed");
+            return;
+        }
+
+        var position = keepWorldPose ? Position : default;
+        var rotation = keepWorldPose ? Rotation : default;
+        var scale = keepWorldPose ? LossyScale : default;
+
+        DetachFromParentOrScene();
+        _parent = parent;
+        if (parent is null)
+        {
+            SceneObject.Scene.Roots.Add(SceneObject);
+        }
+        else
+        {
+            parent._children.Add(this);
+            SetScene(parent.SceneObject.Scene);
+        }
+
+        MarkDirty();
+        if (keepWorldPose)
+        {
+            Position = position;
+            Rotation = rotation;
+            var parentScale = parent?.LossyScale ?? Vector3.One;
+            LocalScale = new Vector3(Divide(scale.X, parentScale.X), Divide(scale.Y, parentScale.Y), Divide(scale.Z, parentScale.Z));
+        }
+
+        SceneObject.SyncHierarchy();
+    }
+
+    /// <summary>Index among the parent's children, or among the scene's root objects for a root.</summary>
+    public int GetSiblingIndex() => Siblings().IndexOf(this, SceneObject);
+
+    public void SetSiblingIndex(int index)
+    {
+        var siblings = Siblings();
+        siblings.Remove(this, SceneObject);
+        siblings.Insert(System.Math.Clamp(index, 0, siblings.Count), this, SceneObject);
+    }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    public Vector3 TransformPoint(Vector3 point) => LocalToWorldMatrix.MultiplyPoint3x4(point);
+
+    public Vector3 InverseTransformPoint(Vector3 point) => WorldToLocalMatrix.MultiplyPoint3x4(point);
+
+    /// <summary>Rotates a direction into world space; scale does not apply.</summary>
+    public Vector3 TransformDirection(Vector3 direction) => Rotation * direction;
+
+    public Vector3 InverseTransformDirection(Vector3 direction) => Quaternion.Inverse(Rotation) * direction;
+
+    /// <summary>Transforms a vector into world space with rotation and scale, without translation.</summary>
+    public Vector3 TransformVector(Vector3 vector) => LocalToWorldMatrix.MultiplyVector(vector);
+
+    public Vector3 InverseTransformVector(Vector3 vector) => WorldToLocalMatrix.MultiplyVector(vector);
+
+    /// <summary>Turns this transform so that its forward axis points at <paramref name="worldPosition"/>.</summary>
+    public void LookAt(Vector3 worldPosition, Vector3 worldUp)
+    {
+        var direction = worldPosition - Position;
+        if (direction.SqrMagnitude > 1e-12f)
+        {
+            Rotation = Quaternion.LookRotation(direction, worldUp);
+        }
+    }
+
+    public void LookAt(Vector3 worldPosition) => LookAt(worldPosition, Vector3.Up);
+
+    internal void DetachFromParentOrScene()
+    {
+        if (_parent is not null)
+        {
+            _parent._children.Remove(this);
+            _parent = null;
+        }
+        else
+        {
+            SceneObject.Scene.Roots.Remove(SceneObject);
+        }
+    }
+
+    internal void SetScene(Scene scene)
+    {
+        SceneObject.Scene = scene;
+        foreach (var child in _children)
+        {
+            child.SetScene(scene);
+        }
+    }
+
+    private protected override bool CanBeDestroyed()
+    {
+        Log.Error($"A Transform cannot be destroyed on its own; destroy its object {Name} instead");
+        return false;
+    }
+
+    private static float Divide(float value, float by) => MathF.Abs(by) < 1e-12f ? value : value / by;
+
+    private SiblingList Siblings() => _parent is null ? new SiblingList(SceneObject.Scene.Roots, null) : new SiblingList(null, _parent._children);
+
+    private void MarkDirty()
+    {
+        if (_dirty)
+        {
+            // A dirty transform's whole hierarchy is already dirty.
+            return;
+        }
+
+        _dirty = true;
+        foreach (var child in _children)
+        {
+            child.MarkDirty();
+        }
+    }
+
+    private void UpdateWorld()
+    {
+        if (!_dirty)
+        {
+            return;
+        }
+
+        var local = Matrix4x4.TRS(_localPosition, _localRotation, _localScale);
+        if (_parent is null)
+        {
+            _localToWorld = local;
+            _rotation = _localRotation;
+        }
+        else
+        {
+            _localToWorld = _parent.LocalToWorldMatrix * local;
+            _rotation = (_parent.Rotation * _localRotation).Normalized;
+        }
+
+        _dirty = false;
+    }
+
+    /// <summary>Either the scene's root objects or a parent's children, so sibling order works the same for both.</summary>
+    private readonly struct SiblingList(List<SceneObject>? roots, List<Transform>? children)
+    {
+        public int Count => roots?.Count ?? children!.Count;
+
+        public int IndexOf(Transform transform, SceneObject obj) => roots?.IndexOf(obj) ?? children!.IndexOf(transform);
+
+        public void Remove(Transform transform, SceneObject obj)
+        {
+            if (roots is not null)
+            {
+                roots.Remove(obj);
+            }
+            else
+            {
+                children!.Remove(transform);
+            }
+        }
+
+        public void Insert(int index, Transform transform, SceneObject obj)
+        {
+            if (roots is not null)
+            {
+                roots.Insert(index, obj);
+            }
+            else
+            {
+                children!.Insert(index, transform);
+            }
+        }
+    }
+}

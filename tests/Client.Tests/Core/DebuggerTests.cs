@@ -1,0 +1,172 @@
+using System.Text.RegularExpressions;
+using Base;
+using Engine.Core;
+
+namespace Client.Tests.Core;
+
+[Collection(ProcessWideCollection.Name)]
+public sealed class DebuggerTests : IDisposable
+{
+    private static readonly Regex s_timePrefix = new(@"^\d\d:\d\d:\d\d\.\d\d\d-", RegexOptions.Multiline);
+
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "debugger-" + Guid.NewGuid().ToString("N"));
+
+    public DebuggerTests()
+    {
+        Debugger.Reset();
+        Engine.Core.Log.EchoToConsole = false;
+    }
+
+    public void Dispose()
+    {
+        Debugger.Reset();
+        Engine.Core.Log.EchoToConsole = true;
+        if (Directory.Exists(_folder))
+        {
+            Directory.Delete(_folder, true);
+        }
+    }
+
+    [Fact]
+    public void FilesHoldExactLinesFromMainThreadAndWorkers()
+    {
+        using var host = new HeadlessHost();
+        host.Step(42, 0.02);
+        Directory.CreateDirectory(_folder);
+        File.WriteAllText(Path.Combine(_folder, "log.txt"), "previous run");
+        Debugger.Init(_folder, null);
+        Assert.False(File.Exists(Path.Combine(_folder, "log.txt")));
+        Assert.Equal(42, Time.FrameCount);
+
+        Debugger.Log("plain, not kept");
+        Debugger.Log("kept", true);
+        Engine.Core.Log.Info("<b>other code's bold text");
+        Engine.Core.Log.Info("other code's plain text");
+        Debugger.LogWarning("careful");
+        Debugger.LogError("two\nlines");
+        Debugger.LogException(null);
+        Debugger.LogAssertion("asserted");
+        for (var i = 0; i < 4; i++)
+        {
+            var n = i;
+            var worker = new Thread(() =>
+            {
+                Debugger.Log("worker " + n, true);
+                Debugger.LogError("worker error " + n);
+            });
+            worker.Start();
+            worker.Join();
+        }
+
+        Debugger.Release();
+
+        var log = ReadWithoutTimes("log.txt");
+        var error = ReadWithoutTimes("error.txt");
+        var expectedLog =
+            "00000042[LOG]      <b>kept</b>\n\n" +
+            "00000042[LOG]      <b>other code's bold text\n\n" +
+            "00000042[WARNING]  careful\n\n" +
+            "00000042[ERROR]    two\nlines\n\n" +
+            "00000042[EXCEPTION]null\n\n" +
+            string.Concat(Enumerable.Range(0, 4).Select(n =>
+                $"00000000[LOG]      <b>worker {n}</b>\n\n00000000[ERROR]    worker error {n}\n\n"));
+        var expectedError =
+            "00000042[ERROR]    two\nlines\n\n" +
+            "00000042[EXCEPTION]null\n\n" +
+            string.Concat(Enumerable.Range(0, 4).Select(n => $"00000000[ERROR]    worker error {n}\n\n"));
+        Assert.Equal(expectedLog, log);
+        Assert.Equal(expectedError, error);
+    }
+
+    [Fact]
+    public void CallbacksSeeDecoratedTextsKindsAndErrorsInOrder()
+    {
+        var engineSeen = new List<(string Text, LogKind Kind)>();
+        LogMessageHandler engineTap = (t, _, k) => engineSeen.Add((t, k));
+        var calls = new List<string>();
+        Engine.Core.Log.MessageReceived += engineTap;
+        try
+        {
+            Debugger.Init(_folder, () => calls.Add("error"));
+            Debugger.Init(_folder, () => calls.Add("second init"));
+            Debugger.SetLogCallback((t, s, k) => calls.Add($"{(int)k}:{t}:{s}"));
+
+            Debugger.Log("a");
+            Debugger.Log("b", true);
+            Debugger.LogColor("FF0000FF", "c", true);
+            Debugger.LogWarning("w");
+            Debugger.LogError("e");
+            Debugger.LogException(new InvalidOperationException("x"));
+            Debugger.LogAssertion("s");
+        }
+        finally
+        {
+            Engine.Core.Log.MessageReceived -= engineTap;
+        }
+
+        Assert.Equal(
+            ["3:a:", "3:<b>b</b>:", "3:<b>c</b>:", "2:w:", "0:e:", "error",
+             "4:System.InvalidOperationException: x:", "error", "1:s:"],
+            calls);
+        Assert.DoesNotContain(engineSeen, e => e.Kind == LogKind.Assert);
+        Assert.Contains(engineSeen, e => e.Kind == LogKind.Exception && e.Text.Contains("x"));
+    }
+
+    [Fact]
+    public void LogCallbackHearsWorkerMessagesOnTheMainThreadInTheNextFrame()
+    {
+        using var host = new HeadlessHost();
+        Debugger.Init(_folder, null);
+        var seen = new List<(string Text, int Thread)>();
+        Debugger.SetLogCallback((t, _, _) => seen.Add((t, Environment.CurrentManagedThreadId)));
+
+        var worker = new Thread(() => Debugger.LogWarning("from worker"));
+        worker.Start();
+        worker.Join();
+        Assert.Empty(seen);
+
+        host.Step(0.02);
+
+        Assert.Equal([("from worker", Environment.CurrentManagedThreadId)], seen);
+    }
+
+    [Fact]
+    public void ColourMarkupOnlyInsideTheEditor()
+    {
+        Debugger.IsEditor = true;
+        try
+        {
+            Debugger.Init(_folder, null);
+            var seen = new List<string>();
+            Debugger.SetLogCallback((t, _, _) => seen.Add(t));
+            Debugger.Log("kept", true);
+            Debugger.Log("plain");
+            Assert.Equal(["<b><color=#00FF00FF>kept</color></b>", "<color=#FFFFFFFF>plain</color>"], seen);
+            Assert.False(Directory.Exists(_folder));
+        }
+        finally
+        {
+            Debugger.IsEditor = false;
+        }
+    }
+
+    [Fact]
+    public void FailingCallbacksNeverFailTheLogger()
+    {
+        Debugger.Init(_folder, () => throw new InvalidOperationException("error callback"));
+        Debugger.SetLogCallback((_, _, _) => throw new InvalidOperationException("log callback"));
+
+        Debugger.LogError("still fine");
+        Debugger.LogException(new Exception("still fine"));
+        Debugger.Release();
+
+        Assert.Contains("still fine", File.ReadAllText(Path.Combine(_folder, "error.txt")));
+    }
+
+    private string ReadWithoutTimes(string name)
+    {
+        var text = File.ReadAllText(Path.Combine(_folder, name));
+        Assert.Equal(text.Split("\n\n", StringSplitOptions.RemoveEmptyEntries).Length, s_timePrefix.Matches(text).Count);
+        return s_timePrefix.Replace(text, string.Empty);
+    }
+}

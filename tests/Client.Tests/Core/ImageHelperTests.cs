@@ -1,0 +1,119 @@
+using SkiaSharp;
+
+namespace Client.Tests.Core;
+
+public sealed class ImageHelperTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("imagehelper-").FullName;
+
+    public void Dispose() => Directory.Delete(_root, true);
+
+    [Theory]
+    [InlineData(3000, 2000, false, 1024, 682)]
+    [InlineData(3000, 2000, true, 1024, 1024)]
+    [InlineData(1000, 800, true, 800, 800)]
+    [InlineData(600, 3000, false, 204, 1024)]
+    [InlineData(2048, 1024, false, 1024, 512)]
+    public void LargeImagesAreResampledToJpegAtTheOutputPath(int width, int height, bool square, int outWidth, int outHeight)
+    {
+        var input = WritePng("in.png", width, height);
+        var output = Path.Combine(_root, "out.jpg");
+        var outpath = output;
+
+        var bytes = ImageHelper.AdjustImageMaxSize(input, ref outpath, 1024, square);
+
+        Assert.NotNull(bytes);
+        Assert.Equal(output, outpath);
+        Assert.Equal(bytes, File.ReadAllBytes(output));
+        using var codec = SKCodec.Create(new SKMemoryStream(bytes));
+        Assert.Equal(SKEncodedImageFormat.Jpeg, codec.EncodedFormat);
+        Assert.Equal((outWidth, outHeight), (codec.Info.Width, codec.Info.Height));
+    }
+
+    [Theory]
+    [InlineData(800, 600, false)]
+    [InlineData(1000, 1000, true)]
+    [InlineData(1024, 1024, false)]
+    public void ImagesWithinTheLimitComeBackAsTheirOwnBytes(int width, int height, bool square)
+    {
+        var input = WritePng("small.png", width, height);
+        var outpath = Path.Combine(_root, "never.jpg");
+
+        var bytes = ImageHelper.AdjustImageMaxSize(input, ref outpath, 1024, square);
+
+        Assert.Equal(File.ReadAllBytes(input), bytes);
+        Assert.Equal(input, outpath);
+        Assert.False(File.Exists(Path.Combine(_root, "never.jpg")));
+    }
+
+    [Fact]
+    public void TheCentreSquareKeepsTheMiddleAndFitKeepsBothSides()
+    {
+        // Left quarter red, middle half green, right quarter blue.
+        var input = WritePng("bands.png", 2000, 1000, x => x < 500 ? SKColors.Red : x < 1500 ? SKColors.Lime : SKColors.Blue);
+        var outpath = Path.Combine(_root, "square.jpg");
+        using var square = SKBitmap.Decode(ImageHelper.AdjustImageMaxSize(input, ref outpath, 512, true));
+        outpath = Path.Combine(_root, "fit.jpg");
+        using var fit = SKBitmap.Decode(ImageHelper.AdjustImageMaxSize(input, ref outpath, 512, false));
+
+        Assert.True(square.GetPixel(5, 250).Green > 200 && square.GetPixel(505, 250).Green > 200);
+        Assert.True(fit.GetPixel(5, 100).Red > 200);
+        Assert.True(fit.GetPixel(256, 100).Green > 200);
+        Assert.True(fit.GetPixel(506, 100).Blue > 200);
+    }
+
+    [Fact]
+    public void MissingOrBrokenFilesGiveNothingAndAnEmptyOutpath()
+    {
+        var broken = Path.Combine(_root, "broken.png");
+        File.WriteAllBytes(broken, [0x89, 0x50, 0x4E, 0x47, 1, 2, 3]);
+        foreach (var path in new[] { broken, Path.Combine(_root, "missing.png") })
+        {
+            var outpath = Path.Combine(_root, "x.jpg");
+            Assert.Null(ImageHelper.AdjustImageMaxSize(path, ref outpath, 1024, false));
+            Assert.Equal(string.Empty, outpath);
+        }
+    }
+
+    [Fact]
+    public void FileBase64IsTheSmallFileItselfOrTheJpegWrittenBesideALargeOne()
+    {
+        var small = WritePng("photo.png", 800, 600);
+        Assert.Equal(Convert.ToBase64String(File.ReadAllBytes(small)), FileHelper.GetFileBase64(small));
+        Assert.False(File.Exists(Path.Combine(_root, "_photo.jpg")));
+
+        var large = WritePng("big.png", 2048, 1024);
+        var base64 = FileHelper.GetFileBase64(large);
+        var jpeg = Path.Combine(_root, "_big.jpg");
+        Assert.Equal(Convert.ToBase64String(File.ReadAllBytes(jpeg)), base64);
+        using var codec = SKCodec.Create(jpeg);
+        Assert.Equal((1024, 512), (codec.Info.Width, codec.Info.Height));
+
+        Assert.Equal(string.Empty, FileHelper.GetFileBase64(Path.Combine(_root, "missing.png")));
+        var broken = Path.Combine(_root, "broken.png");
+        File.WriteAllText(broken, "not an image");
+        Assert.Throws<ArgumentNullException>(() => FileHelper.GetFileBase64(broken));
+    }
+
+    private string WritePng(string name, int width, int height, Func<int, SKColor>? colourAtColumn = null)
+    {
+        using var bitmap = new SKBitmap(width, height);
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(SKColors.Gray);
+            if (colourAtColumn != null)
+            {
+                for (var x = 0; x < width; x++)
+                {
+                    using var paint = new SKPaint { Color = colourAtColumn(x) };
+                    canvas.DrawRect(x, 0, 1, height, paint);
+                }
+            }
+        }
+
+        var path = Path.Combine(_root, name);
+        using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
+        File.WriteAllBytes(path, data.ToArray());
+        return path;
+    }
+}

@@ -1,0 +1,240 @@
+using System.Buffers.Binary;
+using System.Net;
+using System.Net.Sockets;
+using Base;
+using DevServers;
+using Engine.Core;
+
+namespace Client.Tests.Net;
+
+public class TCPClientTests
+{
+    [Theory]
+    [InlineData(new[] { 1 })]
+    [InlineData(new[] { 3, 4 })]
+    [InlineData(new[] { 4 })]
+    [InlineData(new[] { 2, 5, 9 })]
+    public void AFrameSplitAcrossReadsIsHandedOverOnceWhenItsLastByteArrives(int[] cuts)
+    {
+        using var rig = new TcpRig();
+        var server = rig.Connect();
+        var frame = GameServerConnection.BuildFrame("split message"u8.ToArray(), Rc4.key);
+
+        var sent = 0;
+        foreach (var cut in cuts)
+        {
+            server.SendRaw(frame.AsSpan(sent, cut - sent));
+            sent = cut;
+            TcpRig.WaitUntil(() => rig.Client.BytesWaiting == cut, "the first pieces");
+            rig.Client.Run();
+            Assert.Empty(rig.Received);
+        }
+
+        server.SendRaw(frame.AsSpan(sent));
+        rig.PumpUntil(() => rig.Received.Count > 0, "the whole frame");
+        for (var i = 0; i < 3; i++)
+        {
+            rig.Client.Run();
+        }
+
+        Assert.Equal(["split message"u8.ToArray()], rig.Received);
+    }
+
+    [Fact]
+    public void QueuedFramesAreHandedOverAtMost50PerPass()
+    {
+        using var rig = new TcpRig();
+        var server = rig.Connect();
+        var frames = Enumerable.Range(0, 120).SelectMany(i => GameServerConnection.BuildFrame([(byte)i], Rc4.key)).ToArray();
+
+        server.SendRaw(frames);
+        TcpRig.WaitUntil(() => rig.Client.BytesWaiting == frames.Length, "all 120 frames");
+
+        var perPass = new List<int>();
+        for (var pass = 0; pass < 4; pass++)
+        {
+            var before = rig.Received.Count;
+            rig.Client.Run();
+            perPass.Add(rig.Received.Count - before);
+        }
+
+        Assert.Equal([50, 50, 20, 0], perPass);
+        Assert.Equal(Enumerable.Range(0, 120).Select(i => (byte)i), rig.Received.Select(m => m.Single()));
+    }
+
+    [Fact]
+    public void AFrameAsLongAsTheRingPassesWhole()
+    {
+        using var rig = new TcpRig();
+        var server = rig.Connect();
+        var body = new byte[TCPClient.BufferSize - TCPClient.HeaderSize];
+        new Random(7).NextBytes(body);
+
+        server.SendMessage(body);
+        rig.PumpUntil(() => rig.Received.Count == 1, "the 1 MiB frame");
+
+        Assert.Equal(body, rig.Received[0]);
+        Assert.True(rig.Client.Connected);
+    }
+
+    [Fact]
+    public void AFloodFillsTheRingAndTheNextPassHandsOverEveryHeldFrame()
+    {
+        using var rig = new TcpRig();
+        var server = rig.Connect();
+        const int count = 3000;
+        var frames = Enumerable.Range(0, count)
+            .SelectMany(i => GameServerConnection.BuildFrame(Numbered(i, 1000), Rc4.key)).ToArray();
+
+        var sender = new Thread(() => server.SendRaw(frames));
+        sender.Start();
+        TcpRig.WaitUntil(() => rig.Client.RingFull, "the ring to fill");
+        var held = rig.Client.BytesWaiting / 1004;
+
+        rig.Client.Run();
+
+        Assert.True(rig.Received.Count >= held && held > TCPClient.FramesPerPass, held + " frames held, " + rig.Received.Count + " handed over");
+        rig.PumpUntil(() => rig.Received.Count == count, "the rest of the flood");
+        sender.Join();
+        Assert.Equal(Enumerable.Range(0, count), rig.Received.Select(m => BinaryPrimitives.ReadInt32LittleEndian(m)));
+        Assert.True(rig.Client.Connected);
+    }
+
+    [Fact]
+    public void AChunkDroppedAfterTheFullRingBackOffClosesTheConnection()
+    {
+        using var log = new LogCapture();
+        using var rig = new TcpRig();
+        rig.Client.TryCountOfRecvBufferFull = 1;
+        var server = rig.Connect();
+        var flood = Enumerable.Range(0, 1500).SelectMany(i => GameServerConnection.BuildFrame(Numbered(i, 1000), Rc4.key)).ToArray();
+
+        var sender = new Thread(() => server.SendRaw(flood));
+        sender.Start();
+        TcpRig.WaitUntil(() => rig.Client.CurrentState == TCPClient.State.InvalidMsg, "the connection to close");
+
+        Assert.False(rig.Client.Connected);
+        Assert.True(log.Has(LogKind.Log, "wait msg time out!"));
+        Assert.True(log.Has(LogKind.Error, "TCPClient dropped"));
+        Assert.True(server.WaitForClose(TcpRig.Patience));
+        sender.Join();
+        rig.Client.Run();
+        Assert.Empty(rig.Received);
+    }
+
+    [Fact]
+    public void AReceiveWaitingForRingSpaceOnAnOldConnectionNeverReachesTheNewOne()
+    {
+        using var log = new LogCapture();
+        using var rig = new TcpRig();
+        var old = rig.Connect();
+        var flood = Enumerable.Range(0, 1500).SelectMany(i => GameServerConnection.BuildFrame(Numbered(i, 1000), Rc4.key)).ToArray();
+        var sender = new Thread(() => old.SendRaw(flood));
+        sender.Start();
+        TcpRig.WaitUntil(() => rig.Client.RingFull, "the old ring to fill");
+
+        var fresh = rig.Connect();
+        Assert.Equal(0, rig.Client.BytesWaiting);
+        fresh.SendMessage("fresh"u8.ToArray());
+        rig.PumpUntil(() => rig.Received.Count == 1, "the new connection's message");
+        TcpRig.WaitUntil(() => log.Has(LogKind.Warning, "cursocket not now"), "the old receive to give up");
+        for (var i = 0; i < 5; i++)
+        {
+            rig.Client.Run();
+        }
+
+        Assert.Equal(["fresh"u8.ToArray()], rig.Received);
+        Assert.True(rig.Client.Connected);
+        Assert.True(old.WaitForClose(TcpRig.Patience));
+        sender.Join();
+    }
+
+    [Theory]
+    [InlineData(0u)]
+    [InlineData(1u)]
+    [InlineData(3u)]
+    [InlineData(0xFFFFFFFFu)]
+    [InlineData(0x80000000u)]
+    [InlineData(TCPClient.BufferSize + 1u)]
+    public void ALengthPrefixNoFrameCanHaveClosesTheConnection(uint prefix)
+    {
+        using var log = new LogCapture();
+        using var rig = new TcpRig();
+        var server = rig.Connect();
+        var bytes = new byte[12];
+        BinaryPrimitives.WriteUInt32LittleEndian(bytes, prefix);
+
+        server.SendRaw(bytes);
+        rig.PumpUntil(() => rig.Client.CurrentState != TCPClient.State.OK, "the connection to close");
+
+        Assert.Equal(TCPClient.State.InvalidMsg, rig.Client.CurrentState);
+        Assert.False(rig.Client.Connected);
+        Assert.True(log.Has(LogKind.Error, "TCPClient invalid frame length " + prefix));
+        Assert.Empty(rig.Received);
+        Assert.True(server.WaitForClose(TcpRig.Patience));
+        Assert.False(rig.Channel.SendBuffer([1]));
+    }
+
+    [Fact]
+    public void AServerCloseLeavesTheClientDisconnectedAndAReconnectWorks()
+    {
+        using var log = new LogCapture();
+        using var rig = new TcpRig();
+        var first = rig.Connect();
+        Assert.True(rig.Client.Connected);
+
+        first.Close();
+        TcpRig.WaitUntil(() => log.Has(LogKind.Error, "TCPClient receive failed!!"), "the client to notice");
+
+        Assert.False(rig.Client.Connected);
+        Assert.Equal(TCPClient.State.Close, rig.Client.CurrentState);
+        Assert.False(rig.Channel.SendBuffer("lost"u8.ToArray()));
+        rig.Client.Run();
+
+        var second = rig.Connect();
+        Assert.True(rig.Channel.SendBuffer("again"u8.ToArray()));
+        rig.PumpUntil(() => rig.Received.Count == 1, "the echo");
+        Assert.Equal(["again"u8.ToArray()], rig.Received);
+        Assert.Equal(["again"u8.ToArray()], second.Messages);
+    }
+
+    [Fact]
+    public void NothingIsSentOrReceivedBeforeConnectOrAfterClose()
+    {
+        using var rig = new TcpRig();
+        Assert.Equal(TCPClient.State.Init, rig.Client.CurrentState);
+        Assert.False(rig.Client.SendStream(new MemoryStream([5, 0, 0, 0, 1])));
+        rig.Client.Run();
+
+        var server = rig.Connect();
+        rig.Client.Close();
+
+        Assert.Equal(TCPClient.State.Close, rig.Client.CurrentState);
+        Assert.False(rig.Client.Connected);
+        Assert.False(rig.Client.SendStream(new MemoryStream([5, 0, 0, 0, 1])));
+        Assert.True(server.WaitForClose(TcpRig.Patience));
+        Assert.Empty(server.Frames);
+    }
+
+    [Fact]
+    public void AFailedDialRaisesAndLeavesTheClientDisconnected()
+    {
+        var unused = new TcpListener(IPAddress.Loopback, 0);
+        unused.Start();
+        var port = ((IPEndPoint)unused.LocalEndpoint).Port;
+        unused.Stop();
+        var client = new TCPClient();
+
+        Assert.ThrowsAny<SocketException>(() => client.Connect("127.0.0.1", port));
+
+        Assert.False(client.Connected);
+        Assert.Equal(TCPClient.State.Init, client.CurrentState);
+    }
+
+    private static byte[] Numbered(int number, int length)
+    {
+        var body = new byte[length];
+        BinaryPrimitives.WriteInt32LittleEndian(body, number);
+        return body;
+    }
+}

@@ -1,0 +1,64 @@
+using Base;
+using DevServers;
+
+namespace Client.Tests.Net;
+
+/// <summary>A game server stand-in on 127.0.0.1 and a socket client with its message channel; the test thread plays the main thread.</summary>
+public sealed class TcpRig : IDisposable
+{
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+
+    private readonly List<byte[]> _received = [];
+    private int _connects;
+
+    public TcpRig()
+    {
+        Channel = new LuaPBChannel(Client);
+        Channel.Dispatch = (buffer, length) => _received.Add(buffer[..length]);
+        Client.SetPBChannel(Channel);
+    }
+
+    public GameServer Server { get; } = new();
+
+    public TCPClient Client { get; } = new();
+
+    public LuaPBChannel Channel { get; }
+
+    /// <summary>Message bodies that reached the channel's dispatch, in order.</summary>
+    public List<byte[]> Received => _received;
+
+    public GameServerConnection Connect()
+    {
+        Client.Connect("127.0.0.1", Server.Port);
+        return Server.WaitForConnection(_connects++, Patience) ?? throw new TimeoutException("the server saw no connection");
+    }
+
+    /// <summary>Runs the drain once per loop, like the game root each frame, until the condition holds.</summary>
+    public void PumpUntil(Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow + Patience;
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "gave up waiting for " + what);
+            Client.Run();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Waits without draining.</summary>
+    public static void WaitUntil(Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow + Patience;
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "gave up waiting for " + what);
+            Thread.Sleep(1);
+        }
+    }
+
+    public void Dispose()
+    {
+        Client.Close();
+        Server.Dispose();
+    }
+}

@@ -1,0 +1,325 @@
+using Base;
+using QK.Resource;
+
+namespace Client.Tests.Resource;
+
+public class CatalogueFileTests
+{
+    private const string OnePackageHex =
+        "FF FF FF FF 00 00 00 00 00 00 00 00 00 00 00 00 01 00 00 00 04 61 62 31 32 01 00 00 00 00 00 00 00 00 00 00 " +
+        "00 00 00 00 00 00 00 01 00 00 00 00 00 00 00 00 19 41 73 73 65 74 73 2F 47 61 6D 65 52 65 73 6F 75 72 63 65 " +
+        "2F 61 2E 70 6E 67 00 00 00 00 00 00 00 00";
+
+    [Fact]
+    public void Versioned_catalogues_are_written_byte_for_byte()
+    {
+        Assert.Equal(Hex("FF FF FF FF 00 00 00 00 00 00 00 00 00 00 00 00 00 00 00 00"), Save(new ResourcePackageContainer([], null)));
+
+        var package = new ResourcePackage { Key = "ab12", Type = ResourceType.Install };
+        package.Resources.Add(new SingleResource { Path = "Assets/GameResource/a.png" });
+        var bytes = Save(new ResourcePackageContainer([package], null));
+        Assert.Equal(86, bytes.Length);
+        Assert.Equal(Hex(OnePackageHex), bytes);
+
+        var names = new Dictionary<string, SingleResource>();
+        var read = ResourcePackageContainer.LoadResourcePackages(new MemoryStream(bytes), names);
+        Assert.Equal("ab12", read[0].Key);
+        Assert.Same(read[0], names["a.png"].Package);
+    }
+
+    [Fact]
+    public void Older_form_and_other_negative_versions_carry_no_language_fields()
+    {
+        var empty = ResourcePackageContainer.LoadResourcePackages(new MemoryStream(Hex("00 00 00 00")), null);
+        Assert.Equal(0, empty.Count);
+        Assert.Empty(empty.l10n.languages);
+        Assert.Empty(empty.l10n.affixes);
+        Assert.Equal(0u, empty.l10n.crc);
+
+        foreach (var header in new[] { 1, -2 })
+        {
+            using var stream = new MemoryStream();
+            var w = new BinaryWriter(stream);
+            w.Write(header);
+            if (header < 0)
+            {
+                w.Write(1);
+            }
+
+            w.Write("cd34"); w.Write(8u | 16u); w.Write(0xDEADBEEFu); w.Write(1234); w.Write(".bytes");
+            w.Write(true); w.Write(10); w.Write(1243); w.Write("big0");
+            w.Write(1); w.Write("Assets/GameResource/Scenes/Home.orrel"); w.Write(1); w.Write("Assets/GameResource/x.mat");
+            w.Write(0);
+            var names = new Dictionary<string, SingleResource>();
+            var container = ResourcePackageContainer.LoadResourcePackages(new MemoryStream(stream.ToArray()), names);
+
+            var package = Assert.Single(container.list);
+            Assert.Equal(("cd34", ResourceType.Optional | ResourceType.Optional1, 0u, 0xDEADBEEFu, 1234, ".bytes"),
+                (package.Key, package.Type, package.l10nMask, package.Crc, package.Size, package.Suffix));
+            Assert.Equal((true, 10, 1243, "big0"), (package.Bigfile, package.Startpos, package.Endpos, package.Rootname));
+            Assert.Null(package.depends);
+            var resource = Assert.Single(package.Resources);
+            Assert.Equal(["Assets/GameResource/x.mat"], resource.Depends);
+            Assert.Same(resource, names["home.orrel"]);
+            Assert.Empty(container.l10n.languages);
+        }
+    }
+
+    [Fact]
+    public void A_catalogue_of_ten_thousand_packages_round_trips()
+    {
+        var source = GeneratedCatalogue.Make(10_000, seed: 7);
+        var bytes = Save(source);
+        var names = new Dictionary<string, SingleResource>();
+        var read = ResourcePackageContainer.LoadResourcePackages(new MemoryStream(bytes), names);
+
+        Assert.Equal(source.l10n.languages, read.l10n.languages);
+        Assert.Equal(source.l10n.affixes, read.l10n.affixes);
+        Assert.Equal(source.l10n.crc, read.l10n.crc);
+        Assert.Equal(source.Count, read.Count);
+        for (var i = 0; i < source.Count; i++)
+        {
+            AssertSamePackage(source[i], read[i]);
+            Assert.All(read[i].Resources, r => Assert.Same(read[i], r.Package));
+        }
+
+        Assert.Equal(source.list.Sum(p => p.Resources.Count), names.Count);
+        Assert.Equal(bytes, Save(read));
+    }
+
+    [Fact]
+    public void A_catalogue_cut_at_any_byte_fails_whole_and_leaves_no_names()
+    {
+        var bytes = Save(GeneratedCatalogue.Make(3, seed: 1));
+        var names = new Dictionary<string, SingleResource> { ["stale"] = new() };
+        for (var length = 0; length < bytes.Length; length++)
+        {
+            var cut = new MemoryStream(bytes, 0, length);
+            Assert.Throws<InvalidDataException>(() => ResourcePackageContainer.LoadResourcePackages(cut, names));
+            Assert.Empty(names);
+        }
+
+        Assert.Equal(3, ResourcePackageContainer.LoadResourcePackages(new MemoryStream(bytes), names).Count);
+    }
+
+    [Fact]
+    public void Absent_and_empty_dependencies_and_plain_files_read_back_as_absent()
+    {
+        var a = new ResourcePackage { Key = "aa", depends = null, Startpos = 5, Endpos = 9, Rootname = "ignored" };
+        var b = new ResourcePackage { Key = "bb", depends = [] };
+        var read = ResourcePackageContainer.LoadResourcePackages(new MemoryStream(Save(new ResourcePackageContainer([a, b], null))), null);
+
+        Assert.All(read.list, p => Assert.Null(p.depends));
+        Assert.Equal((0, 0, (string?)null), (read[0].Startpos, read[0].Endpos, read[0].Rootname));
+    }
+
+    [Theory]
+    [InlineData("Assets/GameResource/UI/Icon.png", "ui/icon.png")]
+    [InlineData("Other/Data.bytes", "other/data.bytes")]
+    [InlineData("Assets/GameResource/Scenes/Home.orrel", "home.orrel")]
+    [InlineData("Home.orrel", "home.orrel")]
+    public void Name_table_keys(string path, string key) => Assert.Equal(key, ResourcePackage.NameKey(path));
+
+    [Fact]
+    public void Later_resources_replace_earlier_ones_under_the_same_key()
+    {
+        var a = new ResourcePackage { Key = "aa" };
+        a.Resources.Add(new SingleResource { Path = "Assets/GameResource/X.png" });
+        var b = new ResourcePackage { Key = "bb" };
+        b.Resources.Add(new SingleResource { Path = "x.PNG" });
+        var names = new Dictionary<string, SingleResource>();
+        ResourcePackageContainer.LoadResourcePackages(new MemoryStream(Save(new ResourcePackageContainer([a, b], null))), names);
+
+        Assert.Equal("bb", Assert.Single(names).Value.Package!.Key);
+    }
+
+    [Theory]
+    [InlineData("../x", "", "")]
+    [InlineData("a/b", "", "")]
+    [InlineData("/abs", "", "")]
+    [InlineData("a\\b", "", "")]
+    [InlineData("x", "", "")]
+    [InlineData("ab:c", "", "")]
+    [InlineData("ab12", "/../../x", "")]
+    [InlineData("ab12", ".a/b", "")]
+    [InlineData("ab12", "", "../big")]
+    [InlineData("ab12", "", "dir/big")]
+    [InlineData("ab12", "", "C:big")]
+    public void Unsafe_package_names_make_the_catalogue_invalid(string key, string suffix, string rootname)
+    {
+        var package = new ResourcePackage { Key = key, Suffix = suffix, Bigfile = rootname.Length > 0, Rootname = rootname };
+        var bytes = Save(new ResourcePackageContainer([package], null));
+
+        var ex = Assert.Throws<InvalidDataException>(() => ResourcePackageContainer.LoadResourcePackages(new MemoryStream(bytes), null));
+        Assert.Contains("unsafe", ex.Message);
+    }
+
+    [Theory]
+    [InlineData("5;;", "outside")]
+    [InlineData("-1;;", "outside")]
+    [InlineData("0;;", "cycle")]
+    [InlineData("1;2;0", "cycle")]
+    [InlineData(";2;1", "cycle")]
+    public void Dependency_positions_outside_the_list_and_cycles_make_the_catalogue_invalid(string graph, string reason)
+    {
+        var bytes = Save(new ResourcePackageContainer(Graph(graph), null));
+
+        var ex = Assert.Throws<InvalidDataException>(() => ResourcePackageContainer.LoadResourcePackages(new MemoryStream(bytes), null));
+        Assert.Contains(reason, ex.Message);
+    }
+
+    [Fact]
+    public void A_diamond_of_dependencies_is_no_cycle()
+    {
+        var bytes = Save(new ResourcePackageContainer(Graph("1,2;3;3;"), null));
+
+        Assert.Equal([1, 2], ResourcePackageContainer.LoadResourcePackages(new MemoryStream(bytes), null)[0].depends!);
+    }
+
+    [Fact]
+    public void Name_table_keys_ignore_the_current_culture()
+    {
+        var before = System.Globalization.CultureInfo.CurrentCulture;
+        try
+        {
+            System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("tr-TR");
+            Assert.Equal("ui/icon.png", ResourcePackage.NameKey("Assets/GameResource/UI/ICON.png"));
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = before;
+        }
+    }
+
+    [Fact]
+    public void Negative_counts_fail_except_packages_and_package_dependencies()
+    {
+        Assert.Equal(0, ResourcePackageContainer.LoadResourcePackages(new MemoryStream(Hex("FE FF FF FF FF FF FF FF")), null).Count);
+
+        var package = new ResourcePackage { Key = "ab12" };
+        package.Resources.Add(new SingleResource { Path = "p" });
+        var bytes = Save(new ResourcePackageContainer([package], null));
+        // The last int32 is the package's dependency count: negative reads as none.
+        BitConverter.GetBytes(-3).CopyTo(bytes, bytes.Length - 4);
+        Assert.Null(ResourcePackageContainer.LoadResourcePackages(new MemoryStream(bytes), null)[0].depends);
+
+        foreach (var offset in new[] { 4, 8, bytes.Length - 8, bytes.Length - 15 - 4 })
+        {
+            var damaged = (byte[])bytes.Clone();
+            BitConverter.GetBytes(-1).CopyTo(damaged, offset);
+            Assert.Throws<InvalidDataException>(() => ResourcePackageContainer.LoadResourcePackages(new MemoryStream(damaged), null));
+        }
+    }
+
+    [Fact]
+    public void Huge_counts_fail_before_anything_is_sized_from_them()
+    {
+        var bytes = Save(new ResourcePackageContainer([new ResourcePackage { Key = "ab12" }], null));
+        BitConverter.GetBytes(int.MaxValue).CopyTo(bytes, bytes.Length - 4);
+        Assert.Throws<InvalidDataException>(() => ResourcePackageContainer.LoadResourcePackages(new MemoryStream(bytes), null));
+
+        BitConverter.GetBytes(int.MaxValue).CopyTo(bytes, 16);
+        Assert.Throws<InvalidDataException>(() => ResourcePackageContainer.LoadResourcePackages(new MemoryStream(bytes), null));
+    }
+
+    [Fact]
+    public void Language_fields_must_point_into_the_table()
+    {
+        var table = new ResourceL10n(["cn", "en"], ["_{0}"], 0);
+        var good = new ResourcePackage { Key = "ab12" };
+        good.Resources.Add(new SingleResource { Path = "a.png", l10nBits = 2, l10nPos = 1, l10Affix = 0 });
+        Assert.Single(ResourcePackageContainer.LoadResourcePackages(new MemoryStream(Save(new ResourcePackageContainer([good], table))), null).list);
+
+        foreach (var bad in new[] { new SingleResource { Path = "a.png", l10nBits = 2, l10nPos = 6 }, new SingleResource { Path = "a", l10nBits = 1, l10Affix = 1 } })
+        {
+            var package = new ResourcePackage { Key = "ab12" };
+            package.Resources.Add(bad);
+            var bytes = Save(new ResourcePackageContainer([package], table));
+            Assert.Throws<InvalidDataException>(() => ResourcePackageContainer.LoadResourcePackages(new MemoryStream(bytes), null));
+        }
+
+        var broken = Save(new ResourcePackageContainer([], new ResourceL10n(["cn"], ["_{1}"], 0)));
+        Assert.Throws<InvalidDataException>(() => ResourcePackageContainer.LoadResourcePackages(new MemoryStream(broken), null));
+    }
+
+    [Fact]
+    public void Language_table_lookups_and_checksum()
+    {
+        var table = new ResourceL10n();
+        table.Set(["1234", "5"], ["6789"]);
+        Assert.Equal(0xCBF43926u, table.crc);
+        Assert.Equal(("1234", "5", ""), (table.GetLanguage(0), table.GetLanguage(1), table.GetLanguage(2)));
+        Assert.Equal(("", "6789", ""), (table.GetAffix(-1), table.GetAffix(0), table.GetAffix(1)));
+
+        table.Set([], []);
+        Assert.Equal(0u, table.crc);
+    }
+
+    [Theory]
+    [InlineData(ResourceType.Optional, 0, true)]
+    [InlineData(ResourceType.Install, 0, false)]
+    [InlineData(ResourceType.Optional1, 1, true)]
+    [InlineData(ResourceType.Optional1, 0, false)]
+    [InlineData(ResourceType.Optional27, 27, true)]
+    [InlineData(ResourceType.All, 29, false)]
+    [InlineData(ResourceType.All, -1, false)]
+    public void Optional_levels(ResourceType type, int level, bool expected) =>
+        Assert.Equal(expected, new ResourcePackage { Type = type }.IsOptionalLevel(level));
+
+    [Fact]
+    public void Type_tests_follow_their_bits()
+    {
+        var package = new ResourcePackage { Type = ResourceType.Install | ResourceType.Vital | ResourceType.Unpackage };
+        Assert.Equal((true, false, true, false, true),
+            (package.IsInstall, package.IsNovice, package.IsVital, package.IsOptional, package.IsUnpackage));
+        Assert.Equal(1u << 30, (uint)ResourceType.Optional27);
+    }
+
+    [Fact]
+    public void The_copy_constructor_shares_resources_and_copies_dependencies()
+    {
+        var source = new ResourcePackage { Key = "ab", depends = [1, 2], Bigfile = true, Rootname = "r", Size = 3 };
+        source.Resources.Add(new SingleResource { Path = "x", Package = source });
+        var copy = new ResourcePackage(source);
+
+        copy.depends![0] = 9;
+        copy.Resources.Clear();
+        Assert.Equal([1, 2], source.depends!);
+        Assert.Single(source.Resources);
+        Assert.Same(source.Resources[0], new ResourcePackage(source).Resources[0]);
+        Assert.Null(new ResourcePackage(new ResourcePackage()).depends);
+    }
+
+    internal static byte[] Save(ResourcePackageContainer container)
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("ResourceList.ab");
+        container.Save(path);
+        return File.ReadAllBytes(path);
+    }
+
+    /// <summary>Packages p0, p1, … whose dependency positions are given as "1,2;3;;" (one group a package).</summary>
+    internal static List<ResourcePackage> Graph(string graph) =>
+        graph.Split(';').Select((d, i) => new ResourcePackage
+        {
+            Key = "p" + i,
+            depends = d.Length == 0 ? null : d.Split(',').Select(int.Parse).ToArray(),
+        }).ToList();
+
+    internal static byte[] Hex(string text) => Convert.FromHexString(text.Replace(" ", string.Empty));
+
+    internal static void AssertSamePackage(ResourcePackage expected, ResourcePackage actual)
+    {
+        Assert.Equal((expected.Key, expected.Type, expected.l10nMask, expected.Crc, expected.Size, expected.Suffix, expected.Bigfile),
+            (actual.Key, actual.Type, actual.l10nMask, actual.Crc, actual.Size, actual.Suffix, actual.Bigfile));
+        Assert.Equal((expected.Startpos, expected.Endpos, expected.Rootname), (actual.Startpos, actual.Endpos, actual.Rootname));
+        Assert.Equal(expected.depends is { Length: > 0 } ? expected.depends : null, actual.depends);
+        Assert.Equal(expected.Resources.Count, actual.Resources.Count);
+        for (var i = 0; i < expected.Resources.Count; i++)
+        {
+            var (e, a) = (expected.Resources[i], actual.Resources[i]);
+            Assert.Equal((e.l10nBits, e.l10nPos, e.l10Affix, e.Path), (a.l10nBits, a.l10nPos, a.l10Affix, a.Path));
+            Assert.Equal(e.Depends, a.Depends);
+        }
+    }
+}

@@ -1,0 +1,138 @@
+using Base;
+using QK.Resource;
+
+namespace Client.Tests.Resource;
+
+public class PackageContainerTests
+{
+    [Fact]
+    public void The_path_form_is_absent_without_a_file_and_empty_for_zero_packages()
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("ResourceList.ab");
+        Assert.Null(ResourcePackageContainer.LoadResourcePackages(path, null, editable: false));
+
+        new ResourcePackageContainer([], null).Save(path);
+        var empty = ResourcePackageContainer.LoadResourcePackages(path, null, editable: true)!;
+        Assert.Equal(0, empty.Count);
+        Assert.True(empty.editable);
+    }
+
+    [Fact]
+    public void A_damaged_file_names_itself_and_leaves_the_name_table_empty()
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("ResourceList.ab");
+        File.WriteAllBytes(path, CatalogueFileTests.Save(GeneratedCatalogue.Make(4, seed: 3))[..^1]);
+        var names = new Dictionary<string, SingleResource> { ["old"] = new() };
+
+        var ex = Assert.Throws<InvalidDataException>(() => ResourcePackageContainer.LoadResourcePackages(path, names, editable: false));
+        Assert.Contains(path, ex.Message);
+        Assert.Empty(names);
+    }
+
+    [Fact]
+    public void Duplicate_keys_make_the_load_fail()
+    {
+        var bytes = CatalogueFileTests.Save(new ResourcePackageContainer([new() { Key = "aa" }, new() { Key = "bb" }], null));
+        // The last record is "bb" with nothing after its key but 26 bytes of fields.
+        bytes[^28] = (byte)'a';
+        bytes[^27] = (byte)'a';
+
+        var ex = Assert.Throws<InvalidDataException>(() => ResourcePackageContainer.LoadResourcePackages(new MemoryStream(bytes), null));
+        Assert.Contains("twice", ex.Message);
+        Assert.Throws<InvalidDataException>(() => new ResourcePackageContainer([new() { Key = "aa" }, new() { Key = "aa" }], null));
+    }
+
+    [Fact]
+    public void Editable_containers_keep_dependencies_by_key()
+    {
+        var container = new ResourcePackageContainer(CatalogueFileTests.Graph("2,4;;;;0"), null) { editable = true };
+        Assert.Equal(["p2", "p4"], container.GetPackageDependency("p0")!);
+        Assert.Empty(container.GetPackageDependency("p1")!);
+        Assert.Null(container.GetPackageDependency("zz"));
+
+        container.editable = false;
+        Assert.Null(container.GetPackageDependency("p0"));
+    }
+
+    [Fact]
+    public void Save_of_an_editable_container_sorts_by_ordinal_key_and_recomputes_positions()
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("ResourceList.ab");
+        var packages = new List<ResourcePackage> { new() { Key = "bb" }, new() { Key = "aa" }, new() { Key = "cc" }, new() { Key = "Zz" } };
+        var container = new ResourcePackageContainer(packages, null) { editable = true };
+        container.Assign("bb", container["bb"], ["cc", "Zz"]);
+        container.Assign("cc", container["cc"], ["aa", "gone"]);
+        container.Assign("aa", null, null);
+
+        container.Save(path);
+
+        var read = ResourcePackageContainer.LoadResourcePackages(path, null, editable: true)!;
+        Assert.Equal(["Zz", "bb", "cc"], read.list.Select(p => p.Key));
+        Assert.Equal([2, 0], read["bb"].depends!);
+        Assert.Null(read["cc"].depends);
+        Assert.Equal(["cc", "Zz"], read.GetPackageDependency("bb")!);
+        Assert.False(File.Exists(path + ".tmp"));
+    }
+
+    [Fact]
+    public void A_container_that_is_not_editable_refuses_changes_and_saves_in_list_order()
+    {
+        var container = new ResourcePackageContainer(CatalogueFileTests.Graph("1;"), null);
+        container.Assign("p0", null, null);
+        Assert.True(container.ContainsKey("p0"));
+
+        var read = ResourcePackageContainer.LoadResourcePackages(new MemoryStream(CatalogueFileTests.Save(container)), null);
+        Assert.Equal(["p0", "p1"], read.list.Select(p => p.Key));
+        Assert.Equal([1], read[0].depends!);
+    }
+
+    [Fact]
+    public void A_failed_save_leaves_the_old_catalogue_whole()
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("ResourceList.ab");
+        new ResourcePackageContainer([new() { Key = "aa" }], null).Save(path);
+        var before = File.ReadAllBytes(path);
+
+        Assert.ThrowsAny<ArgumentException>(() => new ResourcePackageContainer([new() { Key = "bb", Suffix = null! }], null).Save(path));
+        Assert.Equal(before, File.ReadAllBytes(path));
+        Assert.False(File.Exists(path + ".tmp"));
+    }
+
+    [Fact]
+    public void Clone_copies_packages_and_shares_resources()
+    {
+        var source = GeneratedCatalogue.Make(3, seed: 5);
+        source.editable = true;
+        var clone = ResourcePackageContainer.Clone(source);
+
+        Assert.False(clone.editable);
+        Assert.Equal(source.l10n.languages, clone.l10n.languages);
+        Assert.NotSame(source.l10n.languages, clone.l10n.languages);
+        var size = source[1].Size;
+        clone[1].Size = size + 1;
+        Assert.Equal(size, source[1].Size);
+        clone[1].Resources[0].Path = "changed";
+        Assert.Equal("changed", source[1].Resources[0].Path);
+
+        var bare = new ResourcePackageContainer([], null);
+        Assert.Empty(ResourcePackageContainer.Clone(bare).l10n.languages);
+    }
+
+    [Fact]
+    public void Lookups_and_asset_dependency_removal()
+    {
+        var container = GeneratedCatalogue.Make(20, seed: 9);
+        Assert.True(container.TryGetValue("00000a", out var package));
+        Assert.Same(container[10], package);
+        Assert.False(container.TryGetValue("nope", out _));
+        Assert.Throws<KeyNotFoundException>(() => container["nope"]);
+        Assert.Throws<ArgumentOutOfRangeException>(() => container[20]);
+
+        container.RemoveAssetDependency();
+        Assert.All(container.list.SelectMany(p => p.Resources), r => Assert.Empty(r.Depends));
+    }
+}

@@ -1,0 +1,85 @@
+using Base;
+
+namespace Client.Tests.Resource;
+
+public class StringFileTests
+{
+    [Fact]
+    public void String_maps_round_trip_and_are_absent_when_missing_or_damaged()
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("ResourcePath.ab");
+        Assert.Null(ResourcePackage.LoadStringMap(path));
+
+        var map = new Dictionary<string, string> { ["streamingPath"] = "/x!/assets", ["3fa81c"] = "/d/3f/3fa81c.ab", ["长"] = new string('v', 300) };
+        ResourcePackage.SaveStringMap(path, map);
+        Assert.Equal(map, ResourcePackage.LoadStringMap(path));
+        Assert.Equal(map, ResourcePackage.LoadStringMap(new MemoryStream(File.ReadAllBytes(path))));
+        Assert.False(File.Exists(path + ".tmp"));
+
+        var bytes = File.ReadAllBytes(path);
+        for (var length = 0; length < bytes.Length; length++)
+        {
+            Assert.Null(ResourcePackage.LoadStringMap(new MemoryStream(bytes, 0, length)));
+        }
+    }
+
+    [Fact]
+    public void A_string_map_with_a_key_twice_or_a_negative_count_is_absent()
+    {
+        using var stream = new MemoryStream();
+        var w = new BinaryWriter(stream);
+        w.Write(2); w.Write("a"); w.Write("1"); w.Write("a"); w.Write("2");
+        Assert.Null(ResourcePackage.LoadStringMap(new MemoryStream(stream.ToArray())));
+        Assert.Null(ResourcePackage.LoadStringMap(new MemoryStream(BitConverter.GetBytes(-1))));
+    }
+
+    [Fact]
+    public void The_stream_form_closes_its_stream()
+    {
+        var stream = new MemoryStream(BitConverter.GetBytes(0));
+        Assert.Empty(ResourcePackage.LoadStringMap(stream)!);
+        Assert.False(stream.CanRead);
+    }
+
+    [Fact]
+    public void A_failed_map_save_leaves_the_old_file_whole()
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("ResourcePath.ab");
+        var old = new Dictionary<string, string> { ["a"] = "1" };
+        ResourcePackage.SaveStringMap(path, old);
+
+        Assert.ThrowsAny<ArgumentException>(() => ResourcePackage.SaveStringMap(path, new Dictionary<string, string> { ["b"] = null! }));
+        Assert.Equal(old, ResourcePackage.LoadStringMap(path));
+        Assert.False(File.Exists(path + ".tmp"));
+    }
+
+    [Fact]
+    public void String_sets_round_trip_and_keep_what_was_read_before_damage()
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("OptionalPath.ab");
+        Assert.Empty(ResourcePackage.LoadStringSet(path));
+
+        ResourcePackage.SaveStringSet(path, ["s1", "s2", "s3", "s4", "s5"]);
+        Assert.Equal(["s1", "s2", "s3", "s4", "s5"], ResourcePackage.LoadStringSet(path).Order());
+
+        // Count (4 bytes), then two strings of 3 bytes each: cut after the second of five.
+        var bytes = File.ReadAllBytes(path);
+        File.WriteAllBytes(path, bytes[..10]);
+        Assert.Equal(["s1", "s2"], ResourcePackage.LoadStringSet(path).Order());
+        Assert.True(File.Exists(path));
+
+        File.WriteAllBytes(path, BitConverter.GetBytes(-4));
+        Assert.Empty(ResourcePackage.LoadStringSet(path));
+    }
+
+    [Fact]
+    public void A_set_save_into_a_missing_folder_fails_quietly()
+    {
+        using var folder = new TempFolder();
+        ResourcePackage.SaveStringSet(folder.File("no/such/OptionalPath.ab"), ["a"]);
+        Assert.False(Directory.Exists(folder.File("no")));
+    }
+}

@@ -1,0 +1,126 @@
+using System.IO.Compression;
+using System.Text;
+using Engine.Assets;
+
+namespace Engine.Tests.Assets;
+
+public class BundleFileTests
+{
+    private static byte[] Utf8(string text) => Encoding.UTF8.GetBytes(text);
+
+    private static string WriteBundle(TempFolder folder, string name, Action<BundleWriter> fill)
+    {
+        var writer = new BundleWriter();
+        fill(writer);
+        var path = folder.File(name);
+        writer.WriteFile(path);
+        return path;
+    }
+
+    [Fact]
+    public void TextAssetsRoundTripWithCompressionSubAssetsAndCaseInsensitivePaths()
+    {
+        using var folder = new TempFolder();
+        var big = Utf8(string.Concat(Enumerable.Repeat("local x = 1\n", 500)));
+        var path = WriteBundle(folder, "a.ab", w =>
+        {
+            w.Add("Assets/GameResource/Install/Lua/GameMain.lua.bytes", TextAsset.TypeName, Utf8("print('hi')"));
+            w.Add("Assets/GameResource/Install/Data/Big.bytes", TextAsset.TypeName, big, compress: true);
+            w.AddSubAsset("Assets/GameResource/Install/Data/Big.bytes", "Part", TextAsset.TypeName, Utf8("sub"));
+        });
+        Assert.True(new FileInfo(path).Length < big.Length, "compressed payload should be smaller than its source");
+
+        var bundle = AssetBundle.LoadFromFile(path);
+        Assert.NotNull(bundle);
+        try
+        {
+            Assert.Equal(
+                ["assets/gameresource/install/lua/gamemain.lua.bytes", "assets/gameresource/install/data/big.bytes"],
+                bundle.GetAllAssetNames());
+            var script = bundle.LoadAsset<TextAsset>("ASSETS/GameResource/Install/Lua/GameMain.lua.bytes");
+            Assert.NotNull(script);
+            Assert.Equal("GameMain.lua", script.Name);
+            Assert.Equal("print('hi')", script.Text);
+            Assert.Same(script, bundle.LoadAsset<TextAsset>("assets/gameresource/install/lua/gamemain.lua.bytes"));
+
+            var all = bundle.LoadAssetWithSubAssets("assets/gameresource/install/data/big.bytes", typeof(TextAsset));
+            Assert.Equal(2, all.Length);
+            Assert.Equal(big, ((TextAsset)all[0]).Bytes);
+            Assert.Equal(("Part", "sub"), (((TextAsset)all[1]).Name, ((TextAsset)all[1]).Text));
+
+            Assert.Null(bundle.LoadAsset<TextAsset>("assets/missing.bytes"));
+            Assert.Null(bundle.LoadAsset("assets/gameresource/install/lua/gamemain.lua.bytes", typeof(AssetBundle)));
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
+    }
+
+    [Fact]
+    public void SecondOpenIsRefusedUntilUnloadAndUnloadWithObjectsDestroysOnlyItsOwn()
+    {
+        using var folder = new TempFolder();
+        using var log = new LogCapture(folder.Path);
+        var first = WriteBundle(folder, "first.ab", w => w.Add("a.bytes", TextAsset.TypeName, Utf8("a")));
+        var second = WriteBundle(folder, "second.ab", w => w.Add("b.bytes", TextAsset.TypeName, Utf8("b")));
+
+        var a = AssetBundle.LoadFromFile(first)!;
+        var b = AssetBundle.LoadFromFile(second)!;
+        Assert.Null(AssetBundle.LoadFromFile(first));
+        Assert.Contains(log.Errors, e => e.Contains("already open"));
+
+        var textA = a.LoadAsset<TextAsset>("a.bytes")!;
+        var textB = b.LoadAsset<TextAsset>("b.bytes")!;
+        a.Unload(true);
+        Assert.False(textA.IsAlive);
+        Assert.True(textB.IsAlive);
+        Assert.Null(a.LoadAsset<TextAsset>("a.bytes"));
+
+        var reopened = AssetBundle.LoadFromFile(first)!;
+        Assert.NotNull(reopened);
+        var kept = reopened.LoadAsset<TextAsset>("a.bytes")!;
+        reopened.Unload(false);
+        Assert.True(kept.IsAlive);
+        Assert.Equal("a", kept.Text);
+        b.Unload(true);
+    }
+
+    [Fact]
+    public void BundleOpensInPlaceInsideAStoredZipEntryAndACompressedEntryIsRefused()
+    {
+        using var folder = new TempFolder();
+        using var log = new LogCapture(folder.Path);
+        var bundlePath = WriteBundle(folder, "inner.ab", w => w.Add("x/y.bytes", TextAsset.TypeName, Utf8("inside zip")));
+        var zipPath = folder.File("app.zip");
+        using (var zip = ZipFile.Open(zipPath, ZipArchiveMode.Create))
+        {
+            using (var padding = new StreamWriter(zip.CreateEntry("assets/first.txt").Open()))
+            {
+                padding.Write("an entry before the bundle");
+            }
+
+            zip.CreateEntryFromFile(bundlePath, "assets/gameresource/inner.ab", CompressionLevel.NoCompression);
+            zip.CreateEntryFromFile(bundlePath, "assets/gameresource/packed.ab", CompressionLevel.SmallestSize);
+        }
+
+        Assert.True(StoredZipEntry.TryLocate(zipPath, "assets/gameresource/inner.ab", out var offset, out var length, out _));
+        Assert.True(offset > 0);
+        Assert.Equal(new FileInfo(bundlePath).Length, length);
+
+        var byPath = AssetBundle.LoadFromFile(zipPath + "!/assets/gameresource/inner.ab");
+        Assert.NotNull(byPath);
+        Assert.Equal("inside zip", byPath.LoadAsset<TextAsset>("x/y.bytes")!.Text);
+        Assert.Null(AssetBundle.LoadFromFile(zipPath, offset));
+        byPath.Unload(true);
+
+        var byOffset = AssetBundle.LoadFromFile(zipPath, offset);
+        Assert.NotNull(byOffset);
+        byOffset.Unload(true);
+
+        Assert.Null(AssetBundle.LoadFromFile(zipPath + "!/assets/gameresource/packed.ab"));
+        Assert.Null(AssetBundle.LoadFromFile(zipPath + "!/assets/gameresource/none.ab"));
+        Assert.Contains(log.Errors, e => e.Contains("not stored uncompressed"));
+        Assert.Contains(log.Errors, e => e.Contains("no entry assets/gameresource/none.ab"));
+    }
+}

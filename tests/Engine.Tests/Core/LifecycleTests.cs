@@ -1,0 +1,83 @@
+using Engine.Core;
+
+namespace Engine.Tests.Core;
+
+public class LifecycleTests
+{
+    [Fact]
+    public void FiveFramesRecordEveryLifeEventInEngineOrder()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        SceneManager.Register("Next", _ => Recorder.On(new SceneObject("N"), "N1", journal));
+
+        var a = new SceneObject("A");
+        var a1 = Recorder.On(a, "A1", journal);
+        var b = new SceneObject("B");
+        var b1 = Recorder.On(b, "B1", journal);
+        var c = new SceneObject("C");
+        var c1 = Recorder.On(c, "C1", journal);
+        var d = new SceneObject("D");
+        d.SetActive(false);
+        Recorder.On(d, "D1", journal);
+        var p = new SceneObject("P");
+        Recorder.On(p, "P1", journal);
+        SceneObject.DontDestroyOnLoad(p);
+
+        a1.OnUpdate = frame =>
+        {
+            switch (frame)
+            {
+                case 2:
+                    Recorder.On(a, "A2", journal);
+                    EngineObject.Destroy(b1);
+                    EngineObject.DestroyImmediate(c);
+                    Assert.True(b1.IsAlive);
+                    Assert.False(c1.IsAlive);
+                    break;
+                case 3:
+                    d.SetActive(true);
+                    break;
+                case 4:
+                    SceneManager.LoadScene("Next");
+                    break;
+            }
+        };
+
+        host.Step(5, 0.02);
+
+        string[] expected =
+        [
+            "0:A1.Awake", "0:A1.OnEnable", "0:B1.Awake", "0:B1.OnEnable", "0:C1.Awake", "0:C1.OnEnable",
+            "0:P1.Awake", "0:P1.OnEnable",
+            "1:A1.Start", "1:B1.Start", "1:C1.Start", "1:P1.Start",
+            "1:A1.FixedUpdate", "1:B1.FixedUpdate", "1:C1.FixedUpdate", "1:P1.FixedUpdate",
+            "1:A1.Update", "1:B1.Update", "1:C1.Update", "1:P1.Update",
+            "1:A1.LateUpdate", "1:B1.LateUpdate", "1:C1.LateUpdate", "1:P1.LateUpdate",
+            "2:A1.FixedUpdate", "2:B1.FixedUpdate", "2:C1.FixedUpdate", "2:P1.FixedUpdate",
+            "2:A1.Update", "2:A2.Awake", "2:A2.OnEnable", "2:C1.OnDisable", "2:C1.OnDestroy",
+            "2:B1.Update", "2:P1.Update",
+            "2:A1.LateUpdate", "2:B1.LateUpdate", "2:P1.LateUpdate",
+            "2:B1.OnDisable", "2:B1.OnDestroy",
+            "3:A2.Start",
+            "3:A1.FixedUpdate", "3:P1.FixedUpdate", "3:A2.FixedUpdate",
+            "3:A1.Update", "3:D1.Awake", "3:D1.OnEnable", "3:P1.Update", "3:A2.Update",
+            "3:A1.LateUpdate", "3:P1.LateUpdate", "3:A2.LateUpdate",
+            "4:D1.Start",
+            "4:A1.FixedUpdate", "4:P1.FixedUpdate", "4:A2.FixedUpdate", "4:D1.FixedUpdate",
+            "4:A1.Update", "4:P1.Update", "4:A2.Update", "4:D1.Update",
+            "4:A1.LateUpdate", "4:P1.LateUpdate", "4:A2.LateUpdate", "4:D1.LateUpdate",
+            // The single-mode load closes the old scene root by root: each hierarchy disables, then is destroyed.
+            "4:A1.OnDisable", "4:A2.OnDisable", "4:A1.OnDestroy", "4:A2.OnDestroy", "4:D1.OnDisable", "4:D1.OnDestroy",
+            "4:N1.Awake", "4:N1.OnEnable",
+            "5:N1.Start",
+            "5:P1.FixedUpdate", "5:N1.FixedUpdate",
+            "5:P1.Update", "5:N1.Update",
+            "5:P1.LateUpdate", "5:N1.LateUpdate",
+        ];
+        Assert.Equal(expected, journal);
+        Assert.True(p.IsAlive);
+        Assert.False(a.IsAlive);
+        Assert.Equal("Next", SceneManager.ActiveScene.Name);
+    }
+}
