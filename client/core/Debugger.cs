@@ -6,8 +6,9 @@ namespace Base;
 /// <summary>
 /// The client's logging facade. Every message but an assertion goes to the engine log; warnings,
 /// errors, exceptions and kept messages also reach "log.txt", errors and exceptions "error.txt" too,
-/// each through its own background <see cref="LogWriter"/>. Safe to call from any thread; the
-/// callbacks run on the calling thread, and a failing callback never fails the logger.
+/// each through its own background <see cref="LogWriter"/>. Safe to call from any thread; the error
+/// callback runs on the calling thread, the log callback on the main thread, and a failing callback
+/// never fails the logger.
 /// </summary>
 public static class Debugger
 {
@@ -41,6 +42,7 @@ public static class Debugger
 
             hasInit = true;
             errorCallback = onError;
+            s_mainThreadId = Environment.CurrentManagedThreadId;
             if (IsEditor)
             {
                 return;
@@ -48,7 +50,6 @@ public static class Debugger
 
             normalLogWriter = new LogWriter(Path.Combine(folder, LogFileName));
             errorLogWriter = new LogWriter(Path.Combine(folder, ErrorFileName));
-            s_mainThreadId = Environment.CurrentManagedThreadId;
             Engine.Core.Log.MessageReceived += OnLogMessageReceived;
             if (!s_exitHooked)
             {
@@ -154,7 +155,7 @@ public static class Debugger
     /// <summary>One file line: local time, "-", the frame (0 off the main thread), the tag, the text, "\n".</summary>
     public static string GetLogFormat(string text, LogKind kind)
     {
-        long frame = Environment.CurrentManagedThreadId == s_mainThreadId ? EngineFrame() : 0;
+        long frame = Environment.CurrentManagedThreadId == s_mainThreadId ? Time.FrameCount : 0;
         var builder = StringBuilderCache.Acquire(256);
         builder.Append(CultureInfo.InvariantCulture, $"{DateTime.Now:HH:mm:ss.fff}-{frame:00000000}");
         builder.Append(TagOf(kind)).Append(text).Append('\n');
@@ -176,8 +177,10 @@ public static class Debugger
         }
     }
 
-    private static long EngineFrame() => frameCount;
-
+    /// <summary>
+    /// The log callback is usually a Lua function, and Lua may only run on the main thread, so a message
+    /// logged elsewhere reaches it through the main-thread queue, in the next frame.
+    /// </summary>
     private static void CallLogCallback(string text, LogKind kind)
     {
         var callback = logCallback;
@@ -186,6 +189,17 @@ public static class Debugger
             return;
         }
 
+        if (!MainThreadQueue.IsMainThread)
+        {
+            MainThreadQueue.Post(() => InvokeLogCallback(callback, text, kind));
+            return;
+        }
+
+        InvokeLogCallback(callback, text, kind);
+    }
+
+    private static void InvokeLogCallback(LogMessageHandler callback, string text, LogKind kind)
+    {
         try
         {
             callback(text, string.Empty, kind);

@@ -38,14 +38,13 @@ public sealed class AssetBundle
     /// <summary>Every bundle currently open in the process.</summary>
     public static IReadOnlyList<AssetBundle> GetAllLoadedAssetBundles() => OpenBundleRegistry.Snapshot();
 
-    public bool Contains(string path) => IsOpen && m_file.Index.Find(path) != null;
+    public bool Contains(string path) => FindEntry(path) != null;
 
-    /// <summary>Lower-cased paths of every asset, in index order.</summary>
-    public string[] GetAllAssetNames() => [.. m_file.Index.Entries.Select(e => e.Path)];
+    /// <summary>Lower-cased paths of every asset, in the order they were written.</summary>
+    public string[] GetAllAssetNames() => [.. AllEntries().Select(e => e.Path)];
 
-    /// <summary>Lower-cased paths of the scenes in the bundle, in index order.</summary>
-    public string[] GetAllScenePaths() =>
-        [.. m_file.Index.Entries.Where(e => e.TypeName == BundleFormat.SceneType).Select(e => e.Path)];
+    /// <summary>Lower-cased paths of the scenes in the bundle, in the order they were written.</summary>
+    public string[] GetAllScenePaths() => [.. AllEntries().Where(e => e.TypeName == BundleFormat.SceneType).Select(e => e.Path)];
 
     /// <summary>
     /// The asset at <paramref name="path"/> when it is of <paramref name="type"/>, else the first of its sub-assets
@@ -160,14 +159,51 @@ public sealed class AssetBundle
         return false;
     }
 
-    private LoadedEntry? Find(string path)
+    private BundleEntry? FindEntry(string path)
     {
         if (!IsOpen)
         {
             return null;
         }
 
-        var entry = m_file.Index.Find(path);
+        try
+        {
+            return m_file.Index.Find(path);
+        }
+        catch (BundleFormatException ex)
+        {
+            Log.Error($"AssetBundle {Name}: asset {AssetPath.Normalize(path)}: corrupt index entry: {ex.Message}");
+            return null;
+        }
+    }
+
+    private IEnumerable<BundleEntry> AllEntries()
+    {
+        if (!IsOpen)
+        {
+            yield break;
+        }
+
+        foreach (var record in m_file.Index.RecordsInFileOrder())
+        {
+            BundleEntry entry;
+            try
+            {
+                entry = m_file.Index.EntryAt(record);
+            }
+            catch (BundleFormatException ex)
+            {
+                Log.Error($"AssetBundle {Name}: index entry {record} is corrupt: {ex.Message}");
+                continue;
+            }
+
+            yield return entry;
+        }
+    }
+
+    private LoadedEntry? Find(string path)
+    {
+        var entry = FindEntry(path);
         if (entry == null)
         {
             return null;

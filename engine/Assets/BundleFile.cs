@@ -42,9 +42,8 @@ internal sealed class BundleFile : IDisposable
             Span<byte> headerBytes = stackalloc byte[BundleFormat.HeaderSize];
             ReadExactly(handle, headerBytes, offset);
             var header = BundleHeader.Read(headerBytes, System.Math.Min(fileLength - offset, maxLength));
-            var indexBytes = new byte[header.IndexLength];
-            ReadExactly(handle, indexBytes, offset + BundleFormat.HeaderSize);
-            return new BundleFile(handle, offset, header, BundleIndex.Parse(indexBytes, header));
+            var index = BundleIndex.Read(header, (buffer, length) => ReadExactly(handle, buffer.AsSpan(0, length), offset + BundleFormat.HeaderSize));
+            return new BundleFile(handle, offset, header, index);
         }
         catch
         {
@@ -81,7 +80,11 @@ internal sealed class BundleFile : IDisposable
         return raw;
     }
 
-    public void Dispose() => m_handle.Dispose();
+    public void Dispose()
+    {
+        m_handle.Dispose();
+        Index.Dispose();
+    }
 
     private static void ReadExactly(SafeFileHandle handle, Span<byte> buffer, long position)
     {

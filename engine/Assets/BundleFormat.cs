@@ -1,9 +1,12 @@
 namespace Engine.Assets;
 
 /// <summary>
-/// Constants of the bundle file layout. A bundle is a header, an index of its assets and then their payloads;
-/// <see cref="BundleHeader"/>, <see cref="BundleEntry"/> and <see cref="BundlePayload"/> hold the field order,
-/// which the writer and the reader both go through so they cannot drift apart.
+/// Constants of the bundle file layout. A bundle is a header, an index and then the payloads. The index starts with
+/// a lookup table (one record per asset: hash of its path, offset of its entry in the index, sorted by hash) and
+/// then holds the entries. Opening reads and checks only the header and the table; an entry is parsed and checked
+/// when it is first asked for, so opening a bundle of many assets costs little more than reading its index bytes.
+/// <see cref="BundleHeader"/>, <see cref="BundleLookup"/>, <see cref="BundleEntry"/> and <see cref="BundlePayload"/>
+/// hold the field order, which the writer and the reader both go through so they cannot drift apart.
 /// </summary>
 internal static class BundleFormat
 {
@@ -14,6 +17,9 @@ internal static class BundleFormat
 
     /// <summary>Magic, version, entry count, index length, bundle length.</summary>
     public const int HeaderSize = 4 + 4 + 4 + 4 + 8;
+
+    /// <summary>A lookup record: uint32 path hash, int32 entry offset within the index.</summary>
+    public const int LookupRecordSize = 4 + 4;
 
     /// <summary>The smallest index entry: three one-byte strings, a payload and a sub-asset count.</summary>
     public const int MinEntrySize = 1 + 1 + 1 + BundlePayload.Size + 4;

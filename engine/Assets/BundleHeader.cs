@@ -43,7 +43,7 @@ internal readonly record struct BundleHeader(int EntryCount, int IndexLength, lo
             throw new BundleFormatException($"index length {header.IndexLength} runs past the end");
         }
 
-        if (header.EntryCount < 0 || header.EntryCount > header.IndexLength / BundleFormat.MinEntrySize)
+        if (header.EntryCount < 0 || header.EntryCount > header.IndexLength / (BundleFormat.LookupRecordSize + BundleFormat.MinEntrySize))
         {
             throw new BundleFormatException($"entry count {header.EntryCount} does not fit the index");
         }

@@ -1,42 +1,90 @@
+using System.Buffers;
+
 namespace Engine.Assets;
 
-/// <summary>The parsed index of a bundle: its entries in file order and a lookup by lower-cased path.</summary>
-internal sealed class BundleIndex
+/// <summary>
+/// The index of an open bundle: its bytes, the checked lookup table, and the entries parsed so far. An entry is
+/// parsed and checked on first use; a corrupt one throws <see cref="BundleFormatException"/> each time it is asked for.
+/// The index bytes live in a pooled buffer (opening bundles is frequent and indexes can be large) until disposal.
+/// </summary>
+internal sealed class BundleIndex : IDisposable
 {
-    private readonly Dictionary<string, BundleEntry> m_byPath;
+    private readonly BundleHeader m_header;
+    private byte[] m_buffer;
+    private readonly BundleEntry?[] m_parsed;
+    private int[]? m_fileOrder;
 
-    private BundleIndex(BundleEntry[] entries, Dictionary<string, BundleEntry> byPath)
+    private BundleIndex(byte[] buffer, BundleHeader header)
     {
-        Entries = entries;
-        m_byPath = byPath;
+        m_buffer = buffer;
+        m_header = header;
+        m_parsed = new BundleEntry?[header.EntryCount];
     }
 
-    public IReadOnlyList<BundleEntry> Entries { get; }
+    public int Count => m_parsed.Length;
 
-    public BundleEntry? Find(string path) => m_byPath.GetValueOrDefault(AssetPath.Normalize(path));
+    private ReadOnlySpan<byte> Bytes => m_buffer.AsSpan(0, m_header.IndexLength);
 
-    /// <summary>Parses index bytes whose length the header has already checked against the file.</summary>
-    public static BundleIndex Parse(ReadOnlySpan<byte> indexBytes, BundleHeader header)
+    /// <summary>
+    /// Reads the index through <paramref name="read"/> into a pooled buffer; its length was checked against the
+    /// file by the header.
+    /// </summary>
+    public static BundleIndex Read(BundleHeader header, Action<byte[], int> read)
     {
-        var reader = new BundleSpanReader(indexBytes);
-        var entries = new BundleEntry[header.EntryCount];
-        var byPath = new Dictionary<string, BundleEntry>(header.EntryCount, StringComparer.Ordinal);
-        for (var i = 0; i < entries.Length; i++)
+        var buffer = ArrayPool<byte>.Shared.Rent(header.IndexLength);
+        try
         {
-            var entry = BundleEntry.Read(ref reader, header.PayloadStart, header.BundleLength);
-            if (!byPath.TryAdd(entry.Path, entry))
+            read(buffer, header.IndexLength);
+            BundleLookup.Validate(buffer.AsSpan(0, header.IndexLength), header.EntryCount);
+            return new BundleIndex(buffer, header);
+        }
+        catch
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+            throw;
+        }
+    }
+
+    public void Dispose()
+    {
+        var buffer = Interlocked.Exchange(ref m_buffer, []);
+        if (buffer.Length > 0)
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    public BundleEntry? Find(string path)
+    {
+        var normalized = AssetPath.Normalize(path);
+        var hash = BundleLookup.Hash(normalized);
+        var record = BundleLookup.FindFirst(Bytes, Count, hash);
+        for (; record >= 0 && record < Count && BundleLookup.HashAt(Bytes, record) == hash; record++)
+        {
+            var entry = EntryAt(record);
+            if (entry.Path == normalized)
             {
-                throw new BundleFormatException($"asset {entry.Path} is listed twice");
+                return entry;
             }
-
-            entries[i] = entry;
         }
 
-        if (reader.Remaining != 0)
+        return null;
+    }
+
+    /// <summary>Lookup records in the order their entries lie in the file, which is the order they were written.</summary>
+    public IReadOnlyList<int> RecordsInFileOrder() =>
+        m_fileOrder ??= [.. Enumerable.Range(0, Count).OrderBy(r => BundleLookup.OffsetAt(m_buffer.AsSpan(0, m_header.IndexLength), r))];
+
+    /// <summary>The entry of lookup record <paramref name="record"/> (records are in hash order).</summary>
+    public BundleEntry EntryAt(int record)
+    {
+        if (m_parsed[record] is { } parsed)
         {
-            throw new BundleFormatException($"{reader.Remaining} stray bytes after the last index entry");
+            return parsed;
         }
 
-        return new BundleIndex(entries, byPath);
+        var reader = new BundleSpanReader(Bytes[BundleLookup.OffsetAt(Bytes, record)..]);
+        var entry = BundleEntry.Read(ref reader, m_header.PayloadStart, m_header.BundleLength);
+        return m_parsed[record] = entry;
     }
 }

@@ -72,8 +72,10 @@ public sealed class BundleWriter
 
     private byte[] BuildIndex(long payloadStart)
     {
-        using var buffer = new MemoryStream();
-        using var writer = new BinaryWriter(buffer, System.Text.Encoding.UTF8);
+        using var entries = new MemoryStream();
+        using var entryWriter = new BinaryWriter(entries, System.Text.Encoding.UTF8);
+        var tableLength = m_assets.Count * BundleFormat.LookupRecordSize;
+        var lookup = new List<(uint Hash, int Offset)>(m_assets.Count);
         var offset = payloadStart;
         foreach (var asset in m_assets)
         {
@@ -87,11 +89,22 @@ public sealed class BundleWriter
                 offset += sub.Packed.Stored.Length;
             }
 
-            new BundleEntry(asset.Path, asset.Name, asset.TypeName, payload, subAssets).Write(writer);
+            entryWriter.Flush();
+            lookup.Add((BundleLookup.Hash(asset.Path), tableLength + (int)entries.Length));
+            new BundleEntry(asset.Path, asset.Name, asset.TypeName, payload, subAssets).Write(entryWriter);
         }
 
+        entryWriter.Flush();
+        using var index = new MemoryStream();
+        using var writer = new BinaryWriter(index, System.Text.Encoding.UTF8);
+        foreach (var (hash, entryOffset) in lookup.OrderBy(r => r.Hash))
+        {
+            BundleLookup.Write(writer, hash, entryOffset);
+        }
+
+        writer.Write(entries.GetBuffer(), 0, (int)entries.Length);
         writer.Flush();
-        return buffer.ToArray();
+        return index.ToArray();
     }
 
     private static PackedPayload Pack(ReadOnlySpan<byte> payload, bool compress)

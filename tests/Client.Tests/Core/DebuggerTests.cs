@@ -30,11 +30,13 @@ public sealed class DebuggerTests : IDisposable
     [Fact]
     public void FilesHoldExactLinesFromMainThreadAndWorkers()
     {
+        using var host = new HeadlessHost();
+        host.Step(42, 0.02);
         Directory.CreateDirectory(_folder);
         File.WriteAllText(Path.Combine(_folder, "log.txt"), "previous run");
         Debugger.Init(_folder, null);
         Assert.False(File.Exists(Path.Combine(_folder, "log.txt")));
-        Debugger.frameCount = 42;
+        Assert.Equal(42, Time.FrameCount);
 
         Debugger.Log("plain, not kept");
         Debugger.Log("kept", true);
@@ -108,6 +110,24 @@ public sealed class DebuggerTests : IDisposable
             calls);
         Assert.DoesNotContain(engineSeen, e => e.Kind == LogKind.Assert);
         Assert.Contains(engineSeen, e => e.Kind == LogKind.Exception && e.Text.Contains("x"));
+    }
+
+    [Fact]
+    public void LogCallbackHearsWorkerMessagesOnTheMainThreadInTheNextFrame()
+    {
+        using var host = new HeadlessHost();
+        Debugger.Init(_folder, null);
+        var seen = new List<(string Text, int Thread)>();
+        Debugger.SetLogCallback((t, _, _) => seen.Add((t, Environment.CurrentManagedThreadId)));
+
+        var worker = new Thread(() => Debugger.LogWarning("from worker"));
+        worker.Start();
+        worker.Join();
+        Assert.Empty(seen);
+
+        host.Step(0.02);
+
+        Assert.Equal([("from worker", Environment.CurrentManagedThreadId)], seen);
     }
 
     [Fact]

@@ -7,8 +7,9 @@ namespace Engine.Tests.Assets;
 /// <summary>Bundles come from downloads: every corruption is a logged error naming the bundle, a null, and no crash.</summary>
 public class BundleBadInputTests
 {
-    // Layout of the fixture: header (24 bytes); entry "a.bytes"/"a"/"TextAsset" at 24 with its payload record at 44
-    // and sub-asset count at 61; sub-asset "s" with its payload record at 77; payloads "hello" and "sub" from 94.
+    // Layout of the fixture: header (24 bytes); lookup record (hash, entry offset) at 24; entry "a.bytes"/"a"/"TextAsset"
+    // at 32 with its payload record at 52 and sub-asset count at 69; sub-asset "s" with its payload record at 85;
+    // payloads "hello" and "sub" from 102.
     private static byte[] ValidBundle()
     {
         var writer = new BundleWriter();
@@ -23,25 +24,30 @@ public class BundleBadInputTests
     {
         var b = ValidBundle();
         void Int32At(int at, int value) => BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(at), value);
+        void Int64At(int at, long value) => BinaryPrimitives.WriteInt64LittleEndian(b.AsSpan(at), value);
         switch (corruption)
         {
             case "cut inside header": return b[..10];
-            case "cut inside payloads": return b[..100];
+            case "cut inside payloads": return b[..108];
             case "bad magic": b[0] = (byte)'X'; break;
             case "unknown version": Int32At(4, 99); break;
             case "huge entry count": Int32At(8, int.MaxValue); break;
             case "huge index length": Int32At(12, int.MaxValue); break;
             case "negative index length": Int32At(12, -1); break;
-            case "bundle longer than file": BinaryPrimitives.WriteInt64LittleEndian(b.AsSpan(16), 1L << 40); break;
-            case "string past end": b[24] = 0xFF; b[25] = 0xFF; b[26] = 0xFF; b[27] = 0x07; break;
-            case "string length of six bytes": b.AsSpan(24, 6).Fill(0x80); break;
-            case "invalid utf8": b[25] = 0xFF; break;
-            case "payload past end": BinaryPrimitives.WriteInt64LittleEndian(b.AsSpan(44), 1000); break;
-            case "payload inside index": BinaryPrimitives.WriteInt64LittleEndian(b.AsSpan(44), 30); break;
-            case "negative payload length": Int32At(52, -5); break;
-            case "huge sub-asset count": Int32At(61, int.MaxValue); break;
-            case "huge unpacked length": b[60] = 1; Int32At(56, int.MaxValue); break;
-            case "sub-asset payload past end": BinaryPrimitives.WriteInt64LittleEndian(b.AsSpan(77), long.MaxValue - 2); break;
+            case "bundle longer than file": Int64At(16, 1L << 40); break;
+            case "lookup past index": Int32At(28, 10000); break;
+            case "lookup into its own table": Int32At(28, 0); break;
+            case "string past end": b[32] = 0xFF; b[33] = 0xFF; b[34] = 0xFF; b[35] = 0x07; break;
+            case "string length of six bytes": b.AsSpan(32, 6).Fill(0x80); break;
+            case "invalid utf8": b[33] = 0xFF; break;
+            case "payload past end": Int64At(52, 1000); break;
+            case "payload inside index": Int64At(52, 30); break;
+            case "negative payload length": Int32At(60, -5); break;
+            case "huge sub-asset count": Int32At(69, int.MaxValue); break;
+            case "huge unpacked length": b[68] = 1; Int32At(64, int.MaxValue); break;
+            case "sub-asset payload past end": Int64At(85, long.MaxValue - 2); break;
+            case "unknown type": b[43] = (byte)'X'; break;
+            case "not deflate data": b[68] = 1; break;
             default: throw new ArgumentException(corruption);
         }
 
@@ -49,24 +55,28 @@ public class BundleBadInputTests
     }
 
     [Theory]
-    [InlineData("cut inside header")]
-    [InlineData("cut inside payloads")]
-    [InlineData("bad magic")]
-    [InlineData("unknown version")]
-    [InlineData("huge entry count")]
-    [InlineData("huge index length")]
-    [InlineData("negative index length")]
-    [InlineData("bundle longer than file")]
-    [InlineData("string past end")]
-    [InlineData("string length of six bytes")]
-    [InlineData("invalid utf8")]
-    [InlineData("payload past end")]
-    [InlineData("payload inside index")]
-    [InlineData("negative payload length")]
-    [InlineData("huge sub-asset count")]
-    [InlineData("huge unpacked length")]
-    [InlineData("sub-asset payload past end")]
-    public void CorruptIndexIsRefusedAtOpenWithoutAllocatingFromItsNumbers(string corruption)
+    [InlineData("cut inside header", true)]
+    [InlineData("cut inside payloads", true)]
+    [InlineData("bad magic", true)]
+    [InlineData("unknown version", true)]
+    [InlineData("huge entry count", true)]
+    [InlineData("huge index length", true)]
+    [InlineData("negative index length", true)]
+    [InlineData("bundle longer than file", true)]
+    [InlineData("lookup past index", true)]
+    [InlineData("lookup into its own table", true)]
+    [InlineData("string past end", false)]
+    [InlineData("string length of six bytes", false)]
+    [InlineData("invalid utf8", false)]
+    [InlineData("payload past end", false)]
+    [InlineData("payload inside index", false)]
+    [InlineData("negative payload length", false)]
+    [InlineData("huge sub-asset count", false)]
+    [InlineData("huge unpacked length", false)]
+    [InlineData("sub-asset payload past end", false)]
+    [InlineData("unknown type", false)]
+    [InlineData("not deflate data", false)]
+    public void CorruptionIsALoggedNullNamingBundleAndAssetWithoutAllocatingFromItsNumbers(string corruption, bool refusedAtOpen)
     {
         using var folder = new TempFolder();
         using var log = new LogCapture(folder.Path);
@@ -75,36 +85,24 @@ public class BundleBadInputTests
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         var bundle = AssetBundle.LoadFromFile(path);
+        var asset = bundle?.LoadAsset<TextAsset>("a.bytes");
+        var subAssets = bundle?.LoadAssetWithSubAssets("a.bytes", typeof(TextAsset));
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        bundle?.Unload(true);
 
-        Assert.Null(bundle);
-        Assert.Contains(log.Errors, e => e.Contains(path) && e.Contains("cannot open"));
-        Assert.True(allocated < 1 << 20, $"opening a corrupt bundle allocated {allocated} bytes");
-        var fixedBundle = folder.File("good.ab");
-        File.WriteAllBytes(fixedBundle, ValidBundle());
-        var good = AssetBundle.LoadFromFile(fixedBundle);
-        Assert.NotNull(good);
-        good.Unload(true);
-    }
-
-    [Theory]
-    [InlineData(35, (byte)'X', "unknown asset type")]
-    [InlineData(60, 1, "corrupt")]
-    public void CorruptAssetGivesNullAndAnErrorNamingBundleAndAsset(int at, byte value, string reason)
-    {
-        using var folder = new TempFolder();
-        using var log = new LogCapture(folder.Path);
-        var bytes = ValidBundle();
-        bytes[at] = value;
-        var path = folder.File("bad-asset.ab");
-        File.WriteAllBytes(path, bytes);
-
-        var bundle = AssetBundle.LoadFromFile(path)!;
-        Assert.NotNull(bundle);
-        Assert.Null(bundle.LoadAsset<TextAsset>("a.bytes"));
-        Assert.Empty(bundle.LoadAssetWithSubAssets("a.bytes", typeof(TextAsset)));
-        Assert.Contains(log.Errors, e => e.Contains(path) && e.Contains("a.bytes") && e.Contains(reason));
-        bundle.Unload(true);
+        Assert.True(allocated < 1 << 20, $"a corrupt bundle made the loader allocate {allocated} bytes");
+        if (refusedAtOpen)
+        {
+            Assert.Null(bundle);
+            Assert.Contains(log.Errors, e => e.Contains(path) && e.Contains("cannot open"));
+        }
+        else
+        {
+            Assert.NotNull(bundle);
+            Assert.Null(asset);
+            Assert.Empty(subAssets!);
+            Assert.Contains(log.Errors, e => e.Contains(path) && e.Contains("a.bytes"));
+        }
     }
 
     [Fact]

@@ -1,0 +1,190 @@
+using System.Reflection;
+using Engine.Core;
+
+namespace Engine.Lua;
+
+/// <summary>
+/// Which C# types Lua may reach, their metatables and their class tables. Members are reachable only
+/// on registered types (an object of an unregistered type shows the members of its nearest registered
+/// base class) and on the plain containers: arrays, <c>List&lt;T&gt;</c>, <c>Dictionary&lt;K,V&gt;</c>
+/// and delegates. Anything else crosses as an opaque handle that can only be handed back.
+/// </summary>
+internal sealed class LuaBindings(LuaEnv env)
+{
+    private const BindingFlags StaticMembers = BindingFlags.Public | BindingFlags.Static;
+
+    private readonly HashSet<Type> _registered = [];
+    private readonly Dictionary<Type, LuaTypeBinding> _bindings = [];
+    private readonly Dictionary<Type, int> _classTables = [];
+    private readonly List<MethodInfo> _services = [];
+
+    public void Register(Type type)
+    {
+        if (_registered.Add(type))
+        {
+            // Objects already seen as opaque or through a base class get the new members from now on.
+            foreach (var stale in _bindings.Keys.Where(t => type.IsAssignableFrom(t)).ToList())
+            {
+                _bindings.Remove(stale);
+            }
+        }
+    }
+
+    public LuaTypeBinding For(Type runtimeType)
+    {
+        if (!_bindings.TryGetValue(runtimeType, out var binding))
+        {
+            binding = new LuaTypeBinding(env, runtimeType, Exposed(runtimeType), _services);
+            _bindings[runtimeType] = binding;
+        }
+
+        return binding;
+    }
+
+    public void RegisterServices(Type staticClass)
+    {
+        var added = staticClass.GetMethods(StaticMembers).Where(IsService).ToList();
+        foreach (var service in added)
+        {
+            var target = service.GetParameters()[0].ParameterType;
+            foreach (var type in _registered.Where(t => target.IsAssignableFrom(t) || t.IsAssignableFrom(target)))
+            {
+                if (LuaTypeBinding.HasOwnMember(type, service.Name))
+                {
+                    Log.Warning($"Lua service {staticClass.Name}.{service.Name} is hidden on {LuaTypeNames.Describe(type)} by the type's own member of that name");
+                }
+            }
+        }
+
+        _services.AddRange(added);
+        foreach (var binding in _bindings.Values)
+        {
+            binding.ApplyServices(_services);
+        }
+    }
+
+    /// <summary>The table of a type's static members, constructors (call the table) and enum values.</summary>
+    public LuaTable ClassTable(Type type)
+    {
+        var l = env.State;
+        if (!_classTables.TryGetValue(type, out var reference))
+        {
+            reference = BuildClassTable(l, type);
+            _classTables[type] = reference;
+        }
+
+        LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, reference);
+        return new LuaTable(env, LuaNative.luaL_ref(l, LuaNative.RegistryIndex));
+    }
+
+    private static bool IsService(MethodInfo method)
+    {
+        if (method.IsSpecialName || !LuaOverload.IsBindable(method))
+        {
+            return false;
+        }
+
+        var parameters = method.GetParameters();
+        if (parameters.Length == 0 || parameters[0].IsOut || parameters[0].ParameterType.IsByRef)
+        {
+            return false;
+        }
+
+        var first = parameters[0].ParameterType;
+        return (first.IsClass || first.IsInterface) && first != typeof(string) && first != typeof(object) && !first.IsArray
+            && !typeof(Delegate).IsAssignableFrom(first) && !typeof(LuaHandle).IsAssignableFrom(first);
+    }
+
+    private Type? Exposed(Type runtimeType)
+    {
+        for (var type = runtimeType; type != null; type = type.BaseType)
+        {
+            if (_registered.Contains(type))
+            {
+                return type;
+            }
+        }
+
+        var isContainer = runtimeType.IsArray
+            || typeof(Delegate).IsAssignableFrom(runtimeType)
+            || (runtimeType.IsGenericType && (runtimeType.GetGenericTypeDefinition() == typeof(List<>) || runtimeType.GetGenericTypeDefinition() == typeof(Dictionary<,>)));
+        return isContainer ? runtimeType : null;
+    }
+
+    private unsafe int BuildClassTable(IntPtr l, Type type)
+    {
+        var top = LuaNative.lua_gettop(l);
+        LuaNative.lua_checkstack(l, 16);
+        var name = LuaTypeNames.Describe(type);
+        var table = LuaStack.NewTable(l);
+        var getters = LuaStack.NewTable(l);
+        var setters = LuaStack.NewTable(l);
+        var empty = LuaStack.NewTable(l);
+        LuaNative.lua_pushnil(l);
+        var none = LuaNative.lua_gettop(l);
+        var metatable = LuaStack.NewTable(l);
+
+        if (type.IsEnum)
+        {
+            foreach (var field in type.GetFields(StaticMembers))
+            {
+                LuaNative.lua_pushinteger(l, Convert.ToInt64(field.GetRawConstantValue()));
+                LuaStack.SetField(l, table, field.Name);
+            }
+        }
+        else
+        {
+            foreach (var group in type.GetMethods(StaticMembers).Where(m => !m.IsSpecialName && LuaOverload.IsBindable(m)).GroupBy(m => m.Name))
+            {
+                var callable = new LuaMethodGroup(group.Key, group.Select(m => LuaOverload.Compile(m, 1)).ToList());
+                env.PushCallable(l, callable, callable.Shape);
+                LuaStack.SetField(l, table, group.Key);
+            }
+
+            foreach (var property in type.GetProperties(StaticMembers).Where(p => p.GetIndexParameters().Length == 0))
+            {
+                if (property.GetMethod is { IsPublic: true } get && LuaOverload.IsBindable(get))
+                {
+                    env.PushRawCallable(l, new LuaMethodGroup(property.Name, [LuaOverload.Compile(get, 2)]));
+                    LuaStack.SetField(l, getters, property.Name);
+                }
+
+                if (property.SetMethod is { IsPublic: true } set && LuaOverload.IsBindable(set))
+                {
+                    env.PushRawCallable(l, new LuaMethodGroup(property.Name, [LuaOverload.Compile(set, 2)]));
+                    LuaStack.SetField(l, setters, property.Name);
+                }
+            }
+
+            foreach (var field in type.GetFields(StaticMembers))
+            {
+                env.PushRawCallable(l, new LuaAccessorCallable(field.Name, LuaAccessors.FieldGetter(field)));
+                LuaStack.SetField(l, getters, field.Name);
+                if (!field.IsInitOnly && !field.IsLiteral)
+                {
+                    env.PushRawCallable(l, new LuaAccessorCallable(field.Name, LuaAccessors.FieldSetter(field)));
+                    LuaStack.SetField(l, setters, field.Name);
+                }
+            }
+
+            var constructors = type.IsAbstract ? [] : type.GetConstructors().Where(LuaOverload.IsBindable).Select(c => LuaOverload.Compile(c, 2)).ToList();
+            if (constructors.Count > 0)
+            {
+                var construct = new LuaMethodGroup(name, constructors);
+                env.PushCallable(l, construct, LuaResultShape.One);
+                LuaStack.SetField(l, metatable, "__call");
+            }
+        }
+
+        LuaStack.MakeAccessor(env, l, env.IndexMakerRef, [empty, getters, none], name);
+        LuaStack.SetField(l, metatable, "__index");
+        LuaStack.MakeAccessor(env, l, env.NewIndexMakerRef, [setters, none], name);
+        LuaStack.SetField(l, metatable, "__newindex");
+        LuaNative.lua_pushvalue(l, metatable);
+        LuaNative.lua_setmetatable(l, table);
+        LuaNative.lua_pushvalue(l, table);
+        var reference = LuaNative.luaL_ref(l, LuaNative.RegistryIndex);
+        LuaNative.lua_settop(l, top);
+        return reference;
+    }
+}

@@ -1,0 +1,69 @@
+namespace Engine.Lua;
+
+/// <summary>
+/// The Lua half of the boundary, run once per state. C# callbacks never raise Lua errors themselves
+/// (a Lua error long-jumps over the managed frames between it and its <c>pcall</c>); they return the
+/// failure marker and a message instead, and the wrappers made here raise the error in Lua, at the
+/// caller's level. The error handler keeps the message and the traceback apart for
+/// <see cref="LuaException"/>.
+/// </summary>
+internal static class LuaBootstrap
+{
+    public const string Source = """
+        local FAIL = ...
+        local error, type, tostring, traceback = error, type, tostring, debug.traceback
+        local insert, searchers, preload = table.insert, package.searchers, package.preload
+        local function pass(r, ...)
+          if r == FAIL then error((...), 2) end
+          return r, ...
+        end
+        local h = {}
+        function h.wrapAny(f) return function(...) return pass(f(...)) end end
+        function h.wrap0(f) return function(...) local r, e = f(...) if r == FAIL then error(e, 2) end end end
+        function h.wrap1(f) return function(...) local r, e = f(...) if r == FAIL then error(e, 2) end return r end end
+        function h.handler(e)
+          if type(e) ~= "string" then e = tostring(e) end
+          return { e, traceback(nil, 2) }
+        end
+        h.objects = setmetatable({}, { __mode = "v" })
+        function h.get(t, k) return t[k] end
+        function h.set(t, k, v) t[k] = v end
+        function h.addSearcher(s) insert(searchers, 2, s) end
+        function h.preload(name, opener) preload[name] = opener end
+        function h.index(methods, getters, indexer, name, stringKeys)
+          return function(self, k)
+            local m = methods[k]
+            if m ~= nil then return m end
+            local g = getters[k]
+            if g ~= nil then
+              local r, e = g(self)
+              if r == FAIL then error(e, 2) end
+              return r
+            end
+            if indexer ~= nil and (stringKeys or type(k) ~= "string") then
+              local r, e = indexer(self, k)
+              if r == FAIL then error(e, 2) end
+              return r
+            end
+            error("'" .. tostring(k) .. "' is not a member of " .. name, 2)
+          end
+        end
+        function h.newindex(setters, indexer, name, stringKeys)
+          return function(self, k, v)
+            local s = setters[k]
+            if s ~= nil then
+              local r, e = s(self, v)
+              if r == FAIL then error(e, 2) end
+              return
+            end
+            if indexer ~= nil and (stringKeys or type(k) ~= "string") then
+              local r, e = indexer(self, k, v)
+              if r == FAIL then error(e, 2) end
+              return
+            end
+            error("'" .. tostring(k) .. "' is not a settable member of " .. name, 2)
+          end
+        end
+        return h
+        """;
+}

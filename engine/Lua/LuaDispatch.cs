@@ -1,0 +1,75 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Engine.Core;
+
+namespace Engine.Lua;
+
+/// <summary>
+/// The native entry points that Lua calls. They catch every exception: on failure they clear the
+/// stack and return the failure marker and a message, which the Lua-side wrapper raises as a Lua
+/// error. Nothing in here calls an API function that can raise a Lua error (short of running out of
+/// memory while pushing the message).
+/// </summary>
+internal static unsafe class LuaDispatch
+{
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int Call(IntPtr l)
+    {
+        LuaEnv? env = null;
+        try
+        {
+            var id = LuaNative.lua_tointegerx(l, LuaNative.UpvalueIndex(1), null);
+            env = LuaEnv.FromIndex((int)(id >> 32));
+            if (env == null)
+            {
+                return 0;
+            }
+
+            return env.Callable((int)id).Invoke(env, l);
+        }
+        catch (Exception ex)
+        {
+            return Fail(env, l, ex);
+        }
+    }
+
+    /// <summary>The <c>__gc</c> of bound objects: lets the object table drop its slot.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int Collect(IntPtr l)
+    {
+        try
+        {
+            var block = (LuaObjectBlock*)LuaNative.lua_touserdata(l, 1);
+            if (block != null && LuaNative.lua_rawlen(l, 1) == (ulong)sizeof(LuaObjectBlock))
+            {
+                LuaEnv.FromIndex(block->Env)?.Objects.Release(block->Slot, block->Magic);
+            }
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+        }
+
+        return 0;
+    }
+
+    private static int Fail(LuaEnv? env, IntPtr l, Exception ex)
+    {
+        LuaNative.lua_settop(l, 0);
+        if (env == null || env.IsDisposed)
+        {
+            return 0;
+        }
+
+        LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, env.FailRef);
+        LuaMarshal.PushString(l, Describe(ex));
+        return 2;
+    }
+
+    private static string Describe(Exception ex) => ex switch
+    {
+        LuaArgumentException => ex.Message,
+        LuaException lua => $"{nameof(LuaException)}: {lua.Message}",
+        _ => $"{ex.GetType().FullName}: {ex.Message}",
+    };
+}

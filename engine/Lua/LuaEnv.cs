@@ -1,0 +1,448 @@
+using System.Collections.Concurrent;
+using System.Text;
+using Engine.Core;
+
+namespace Engine.Lua;
+
+/// <summary>
+/// One Lua 5.4 state and everything that crosses into and out of it. Main thread only, except that
+/// handles and delegates may be finalized on any thread (their release is queued and drained by
+/// <see cref="Tick"/>). Every call into Lua runs under <c>pcall</c> and surfaces a Lua error as
+/// <see cref="LuaException"/>; every C# function that Lua calls catches everything it throws.
+/// </summary>
+public sealed unsafe class LuaEnv : IDisposable
+{
+    private const int GcCollect = 2;
+    private const int GcCount = 3;
+    private const int GcCountBytes = 4;
+    private const int GcStep = 5;
+
+    private static readonly object s_envGate = new();
+    private static LuaEnv?[] s_envs = new LuaEnv?[4];
+
+    private readonly KeraLua.Lua _lua;
+    private readonly List<LuaCallable> _callables = [];
+    private readonly List<LuaModuleLoader> _loaders = [];
+    private readonly ConcurrentQueue<int> _released = new();
+    private readonly int _handlerRef;
+    private readonly int _wrapAnyRef;
+    private readonly int _wrap0Ref;
+    private readonly int _wrap1Ref;
+    private readonly int _getRef;
+    private readonly int _setRef;
+    private readonly int _preloadRef;
+    private IntPtr _state;
+    private int _callDepth;
+    private bool _disposeRequested;
+
+    public LuaEnv()
+    {
+        _lua = new KeraLua.Lua(openLibs: true);
+        _state = _lua.Handle;
+        Index = Enlist(this);
+
+        var l = _state;
+        LuaNative.lua_createtable(l, 0, 0);
+        FailRef = LuaNative.luaL_ref(l, LuaNative.RegistryIndex);
+
+        if (LuaMarshal.LoadChunk(l, Encoding.UTF8.GetBytes(LuaBootstrap.Source), "=bootstrap") != LuaNative.StatusOk)
+        {
+            throw new InvalidOperationException("Lua bootstrap failed to load: " + LuaMarshal.ReadString(l, -1));
+        }
+
+        LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, FailRef);
+        if (LuaNative.lua_pcallk(l, 1, 1, 0, IntPtr.Zero, IntPtr.Zero) != LuaNative.StatusOk)
+        {
+            throw new InvalidOperationException("Lua bootstrap failed: " + LuaMarshal.ReadString(l, -1));
+        }
+
+        _handlerRef = HelperRef(l, "handler");
+        _wrapAnyRef = HelperRef(l, "wrapAny");
+        _wrap0Ref = HelperRef(l, "wrap0");
+        _wrap1Ref = HelperRef(l, "wrap1");
+        _getRef = HelperRef(l, "get");
+        _setRef = HelperRef(l, "set");
+        IndexMakerRef = HelperRef(l, "index");
+        NewIndexMakerRef = HelperRef(l, "newindex");
+        _preloadRef = HelperRef(l, "preload");
+        ObjectCacheRef = HelperRef(l, "objects");
+        var addSearcherRef = HelperRef(l, "addSearcher");
+        LuaNative.lua_settop(l, 0);
+
+        Objects = new LuaObjectTable(this);
+        Bindings = new LuaBindings(this);
+        Delegates = new LuaDelegateCache(this);
+
+        var top = BeginCall(addSearcherRef);
+        PushCallable(l, new LuaSearcher(), LuaResultShape.Any);
+        Invoke(top, 1);
+        EndCall(top);
+        LuaNative.luaL_unref(l, LuaNative.RegistryIndex, addSearcherRef);
+    }
+
+    public bool IsDisposed => _state == IntPtr.Zero;
+
+    /// <summary>Bytes of memory in use by the Lua state.</summary>
+    public long MemoryBytes => IsDisposed ? 0 : ((long)LuaNative.lua_gc(_state, GcCount, 0) * 1024) + LuaNative.lua_gc(_state, GcCountBytes, 0);
+
+    /// <summary>The global table.</summary>
+    public LuaTable Globals
+    {
+        get
+        {
+            EnsureAlive();
+            LuaNative.lua_rawgeti(_state, LuaNative.RegistryIndex, LuaNative.RidxGlobals);
+            return new LuaTable(this, LuaNative.luaL_ref(_state, LuaNative.RegistryIndex));
+        }
+    }
+
+    internal IntPtr State => _state;
+
+    internal int Index { get; }
+
+    internal int FailRef { get; }
+
+    internal int IndexMakerRef { get; }
+
+    internal int ObjectCacheRef { get; }
+
+    internal int NewIndexMakerRef { get; }
+
+    internal LuaObjectTable Objects { get; }
+
+    internal LuaBindings Bindings { get; }
+
+    internal LuaDelegateCache Delegates { get; }
+
+    internal IReadOnlyList<LuaModuleLoader> Loaders => _loaders;
+
+    /// <summary>Runs a chunk of Lua source and returns what it returns.</summary>
+    public object?[] DoString(string chunk, string chunkName = "chunk") => DoString(Encoding.UTF8.GetBytes(chunk), chunkName);
+
+    /// <summary>Runs a chunk of Lua source or precompiled code and returns what it returns.</summary>
+    public object?[] DoString(ReadOnlySpan<byte> chunk, string chunkName)
+    {
+        EnsureAlive();
+        var l = _state;
+        var top = LuaNative.lua_gettop(l);
+        LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, _handlerRef);
+        if (LuaMarshal.LoadChunk(l, chunk, chunkName) != LuaNative.StatusOk)
+        {
+            var message = LuaMarshal.ReadString(l, -1) ?? "cannot load chunk";
+            LuaNative.lua_settop(l, top);
+            throw new LuaException(message, string.Empty);
+        }
+
+        var count = Invoke(top, 0);
+        try
+        {
+            return LuaMarshal.ReadResults(this, l, top + 2, count);
+        }
+        finally
+        {
+            EndCall(top);
+        }
+    }
+
+    /// <summary>Adds a loader that <c>require</c> consults (after the preloaded modules), in the order added.</summary>
+    public void AddLoader(LuaModuleLoader loader) => _loaders.Add(loader);
+
+    /// <summary>Makes a built-in module available to <c>require</c> under a name; it is built on first require.</summary>
+    public void AddBuiltin(string name, LuaModuleOpener opener)
+    {
+        var top = BeginCall(_preloadRef);
+        LuaMarshal.PushString(_state, name);
+        PushCallable(_state, new LuaBuiltinOpener(opener), LuaResultShape.One);
+        Invoke(top, 2);
+        EndCall(top);
+    }
+
+    /// <summary>Reads a global; delegate types get a delegate over the Lua value, null when the global is nil.</summary>
+    public T? GetGlobal<T>(string name)
+    {
+        using var globals = Globals;
+        return globals.Get<T>(name);
+    }
+
+    /// <summary>Sets a global; a dotted name creates the tables on its path.</summary>
+    public void SetGlobal(string name, object? value)
+    {
+        var parts = name.Split('.');
+        var table = Globals;
+        try
+        {
+            for (var i = 0; i < parts.Length - 1; i++)
+            {
+                var next = table.Get<LuaTable>(parts[i]);
+                if (next == null)
+                {
+                    next = NewTable();
+                    table.Set(parts[i], next);
+                }
+
+                table.Dispose();
+                table = next;
+            }
+
+            table.Set(parts[^1], value);
+        }
+        finally
+        {
+            table.Dispose();
+        }
+    }
+
+    public LuaTable NewTable()
+    {
+        EnsureAlive();
+        LuaNative.lua_createtable(_state, 0, 0);
+        return new LuaTable(this, LuaNative.luaL_ref(_state, LuaNative.RegistryIndex));
+    }
+
+    /// <summary>Makes a C# delegate callable from Lua as a global function (dotted names allowed).</summary>
+    public void RegisterFunction(string name, Delegate function) => SetGlobal(name, LuaFunction.FromDelegate(this, function, name[(name.LastIndexOf('.') + 1)..]));
+
+    /// <summary>
+    /// Makes a type reachable from Lua: its objects get its members, and with a global name its static
+    /// members, constructors (by calling the table) and enum values are reachable there.
+    /// </summary>
+    public void RegisterType(Type type, string? globalName = null)
+    {
+        EnsureAlive();
+        Bindings.Register(type);
+        if (globalName != null)
+        {
+            using var table = Bindings.ClassTable(type);
+            SetGlobal(globalName, table);
+        }
+    }
+
+    /// <summary>
+    /// Offers a static class's methods whose first parameter is an object as methods of that object's
+    /// type (<c>obj:Service(...)</c>). A member of the type with the same name wins; the clash is logged.
+    /// </summary>
+    public void RegisterServices(Type staticClass)
+    {
+        EnsureAlive();
+        Bindings.RegisterServices(staticClass);
+    }
+
+    /// <summary>One incremental collector step, then the release of handles that were let go.</summary>
+    public void Tick()
+    {
+        if (IsDisposed)
+        {
+            return;
+        }
+
+        LuaNative.lua_gc(_state, GcStep, 0);
+        DrainReleased();
+    }
+
+    /// <summary>A full Lua collection, then the release of handles that were let go.</summary>
+    public void FullCollect()
+    {
+        if (IsDisposed)
+        {
+            return;
+        }
+
+        DrainReleased();
+        LuaNative.lua_gc(_state, GcCollect, 0);
+    }
+
+    public void Dispose()
+    {
+        if (IsDisposed)
+        {
+            return;
+        }
+
+        if (_callDepth > 0)
+        {
+            // Closing the state under a running Lua call would pull the stack from under it; close once the call returns.
+            _disposeRequested = true;
+            return;
+        }
+
+        var lua = _state;
+        _state = IntPtr.Zero;
+        lock (s_envGate)
+        {
+            s_envs[Index] = null;
+        }
+
+        Objects.Clear();
+        _lua.Dispose();
+        _ = lua;
+        GC.SuppressFinalize(this);
+    }
+
+    internal static LuaEnv? FromIndex(int index)
+    {
+        var envs = Volatile.Read(ref s_envs);
+        return (uint)index < (uint)envs.Length ? envs[index] : null;
+    }
+
+    internal void EnsureAlive()
+    {
+        if (IsDisposed)
+        {
+            throw new ObjectDisposedException(nameof(LuaEnv), "the Lua state is disposed");
+        }
+    }
+
+    /// <summary>Queues a registry reference for release; safe from any thread, including finalizers.</summary>
+    internal void Release(int reference)
+    {
+        if (!IsDisposed)
+        {
+            _released.Enqueue(reference);
+        }
+    }
+
+    /// <summary>Pushes the error handler and a registry value; returns the stack top before them.</summary>
+    internal int BeginCall(int functionRef)
+    {
+        EnsureAlive();
+        var l = _state;
+        var top = LuaNative.lua_gettop(l);
+        LuaNative.lua_checkstack(l, 24);
+        LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, _handlerRef);
+        LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, functionRef);
+        return top;
+    }
+
+    /// <summary>Calls the function pushed by <see cref="BeginCall"/> with the arguments pushed since; returns the result count.</summary>
+    internal int Invoke(int top, int argumentCount)
+    {
+        var l = _state;
+        _callDepth++;
+        int status;
+        try
+        {
+            status = LuaNative.lua_pcallk(l, argumentCount, LuaNative.MultipleResults, top + 1, IntPtr.Zero, IntPtr.Zero);
+        }
+        finally
+        {
+            _callDepth--;
+        }
+
+        if (status != LuaNative.StatusOk)
+        {
+            var error = ReadError(l);
+            LuaNative.lua_settop(l, top);
+            FinishPendingDispose();
+            throw error;
+        }
+
+        return LuaNative.lua_gettop(l) - top - 1;
+    }
+
+    /// <summary>Drops the handler and results of a call.</summary>
+    internal void EndCall(int top)
+    {
+        if (!IsDisposed)
+        {
+            LuaNative.lua_settop(_state, top);
+        }
+
+        FinishPendingDispose();
+    }
+
+    internal void PushGet(IntPtr l) => LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, _getRef);
+
+    internal int GetRef => _getRef;
+
+    internal int SetRef => _setRef;
+
+    /// <summary>Pushes a C# callable as a Lua function wrapped so that its failures raise Lua errors at the caller.</summary>
+    internal void PushCallable(IntPtr l, LuaCallable callable, LuaResultShape shape)
+    {
+        PushRawCallable(l, callable);
+        var wrapRef = shape switch
+        {
+            LuaResultShape.None => _wrap0Ref,
+            LuaResultShape.One => _wrap1Ref,
+            _ => _wrapAnyRef,
+        };
+        LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, wrapRef);
+        LuaNative.lua_rotate(l, -2, 1);
+        _callDepth++;
+        var status = LuaNative.lua_pcallk(l, 1, 1, 0, IntPtr.Zero, IntPtr.Zero);
+        _callDepth--;
+        if (status != LuaNative.StatusOk)
+        {
+            // Only running out of memory can fail here; leave nil so the stack stays balanced.
+            LuaNative.lua_settop(l, -2);
+            LuaNative.lua_pushnil(l);
+        }
+    }
+
+    /// <summary>Pushes the bare C closure of a callable: it returns the failure marker instead of raising.</summary>
+    internal void PushRawCallable(IntPtr l, LuaCallable callable)
+    {
+        var id = _callables.Count;
+        _callables.Add(callable);
+        LuaNative.lua_pushinteger(l, ((long)Index << 32) | (uint)id);
+        LuaNative.lua_pushcclosure(l, &LuaDispatch.Call, 1);
+    }
+
+    internal LuaCallable Callable(int id) => _callables[id];
+
+    private static int Enlist(LuaEnv env)
+    {
+        lock (s_envGate)
+        {
+            var envs = s_envs;
+            var free = Array.IndexOf(envs, null);
+            if (free < 0)
+            {
+                free = envs.Length;
+                Array.Resize(ref envs, envs.Length * 2);
+            }
+
+            envs[free] = env;
+            Volatile.Write(ref s_envs, envs);
+            return free;
+        }
+    }
+
+    private static int HelperRef(IntPtr l, string name)
+    {
+        LuaMarshal.PushString(l, name);
+        LuaNative.lua_rawget(l, 1);
+        return LuaNative.luaL_ref(l, LuaNative.RegistryIndex);
+    }
+
+    private static LuaException ReadError(IntPtr l)
+    {
+        if (LuaNative.lua_type(l, -1) == LuaNative.TypeTable)
+        {
+            LuaNative.lua_rawgeti(l, -1, 1);
+            var message = LuaMarshal.ReadString(l, -1) ?? "error";
+            LuaNative.lua_rawgeti(l, -2, 2);
+            var traceback = LuaMarshal.ReadString(l, -1) ?? string.Empty;
+            return new LuaException(message, traceback);
+        }
+
+        return new LuaException(LuaMarshal.ReadString(l, -1) ?? "error (not a string)", string.Empty);
+    }
+
+    private void FinishPendingDispose()
+    {
+        if (_disposeRequested && _callDepth == 0 && !IsDisposed)
+        {
+            _disposeRequested = false;
+            Dispose();
+        }
+    }
+
+    private void DrainReleased()
+    {
+        while (_released.TryDequeue(out var reference))
+        {
+            LuaNative.luaL_unref(_state, LuaNative.RegistryIndex, reference);
+        }
+    }
+}

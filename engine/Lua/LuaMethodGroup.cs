@@ -1,0 +1,89 @@
+using System.Linq.Expressions;
+using System.Text;
+
+namespace Engine.Lua;
+
+/// <summary>
+/// The overloads that share a name, as one Lua function. With several overloads the one whose
+/// parameters fit the Lua argument kinds best is called (the first of equals wins).
+/// </summary>
+internal sealed class LuaMethodGroup : LuaCallable
+{
+    private readonly LuaOverload[] _overloads;
+
+    public LuaMethodGroup(string name, IReadOnlyList<LuaOverload> overloads)
+    {
+        Name = name;
+        _overloads = [.. overloads];
+        var counts = _overloads.Select(o => o.ResultCount).Distinct().ToArray();
+        Shape = counts.Length != 1 ? LuaResultShape.Any : counts[0] switch
+        {
+            0 => LuaResultShape.None,
+            1 => LuaResultShape.One,
+            _ => LuaResultShape.Any,
+        };
+    }
+
+    public string Name { get; }
+
+    public LuaResultShape Shape { get; }
+
+    public static LuaMethodGroup ForDelegate(Delegate function, string name)
+    {
+        var invoke = function.GetType().GetMethod("Invoke")!;
+        if (!LuaOverload.IsBindable(invoke))
+        {
+            throw new NotSupportedException($"delegate {function.GetType().Name} has parameters that cannot cross to Lua");
+        }
+
+        return new LuaMethodGroup(name, [LuaOverload.Compile(invoke, 1, Expression.Constant(function))]);
+    }
+
+    public override int Invoke(LuaEnv env, IntPtr l)
+    {
+        try
+        {
+            if (_overloads.Length == 1)
+            {
+                return _overloads[0].Invoker(env, l);
+            }
+
+            var top = LuaNative.lua_gettop(l);
+            LuaOverload? best = null;
+            var bestScore = 0;
+            foreach (var overload in _overloads)
+            {
+                var score = overload.Score(env, l, top);
+                if (score > bestScore)
+                {
+                    best = overload;
+                    bestScore = score;
+                }
+            }
+
+            if (best == null)
+            {
+                throw new LuaArgumentException($"no overload of '{Name}' takes ({DescribeArguments(env, l, top)})");
+            }
+
+            return best.Invoker(env, l);
+        }
+        catch (LuaArgumentException ex) when (ex.Message.StartsWith("bad argument #", StringComparison.Ordinal) && !ex.Message.Contains(" to '", StringComparison.Ordinal))
+        {
+            var cut = ex.Message.IndexOf(" (", StringComparison.Ordinal);
+            throw new LuaArgumentException(cut < 0 ? ex.Message : $"{ex.Message[..cut]} to '{Name}'{ex.Message[cut..]}");
+        }
+    }
+
+    private static string DescribeArguments(LuaEnv env, IntPtr l, int top)
+    {
+        var text = new StringBuilder();
+        for (var i = 1; i <= top; i++)
+        {
+            var bound = LuaMarshal.BoundObject(env, l, i);
+            text.Append(i > 1 ? ", " : string.Empty).Append(bound != null ? LuaTypeNames.Describe(bound.GetType()) : LuaMarshal.TypeName(LuaNative.lua_type(l, i)));
+        }
+
+        return text.ToString();
+    }
+}

@@ -1,0 +1,251 @@
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace Engine.Lua;
+
+/// <summary>
+/// One C# method or constructor compiled for Lua. Lua arguments map to the parameters that are not
+/// <c>out</c>, starting at <see cref="FirstArgument"/>; results are the return value (if any) and then
+/// the <c>out</c>/<c>ref</c> values in parameter order.
+/// </summary>
+internal sealed unsafe class LuaOverload
+{
+    private static readonly MethodInfo s_getTop = typeof(LuaNative).GetMethod(nameof(LuaNative.lua_gettop))!;
+    private static readonly MethodInfo s_toSelf = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ToSelf))!;
+    private static readonly ConcurrentDictionary<(MethodBase, int), LuaOverload> s_compiled = new();
+
+    private readonly Type[] _argumentTypes;
+    private readonly LuaArgKind[] _argumentKinds;
+    private readonly int _required;
+
+    private LuaOverload(MethodBase method, LuaInvoker invoker, Type[] argumentTypes, int required, int firstArgument, int resultCount)
+    {
+        Method = method;
+        Invoker = invoker;
+        _argumentTypes = argumentTypes;
+        _argumentKinds = Array.ConvertAll(argumentTypes, LuaConversions.Kind);
+        _required = required;
+        FirstArgument = firstArgument;
+        ResultCount = resultCount;
+    }
+
+    public MethodBase Method { get; }
+
+    public LuaInvoker Invoker { get; }
+
+    public int FirstArgument { get; }
+
+    public int ResultCount { get; }
+
+    /// <summary>Whether a member can cross: no pointers, no by-ref-like types, no open generics.</summary>
+    public static bool IsBindable(MethodBase method)
+    {
+        if (method.ContainsGenericParameters)
+        {
+            return false;
+        }
+
+        foreach (var parameter in method.GetParameters())
+        {
+            var type = parameter.ParameterType.IsByRef ? parameter.ParameterType.GetElementType()! : parameter.ParameterType;
+            if (type.IsPointer || type.IsByRefLike || type.IsByRef)
+            {
+                return false;
+            }
+        }
+
+        return method is not MethodInfo info || (!info.ReturnType.IsByRefLike && !info.ReturnType.IsPointer && !info.ReturnType.IsByRef);
+    }
+
+    /// <summary>
+    /// Compiles a member (once per process for members without a fixed target). <paramref name="target"/> replaces the receiver for bound delegates; otherwise an
+    /// instance member reads its receiver from Lua argument 1.
+    /// </summary>
+    public static LuaOverload Compile(MethodBase method, int firstArgument) =>
+        s_compiled.GetOrAdd((method, firstArgument), key => Compile(key.Item1, key.Item2, null));
+
+    public static LuaOverload Compile(MethodBase method, int firstArgument, Expression? target)
+    {
+        var env = Expression.Parameter(typeof(LuaEnv), "env");
+        var l = Expression.Parameter(typeof(IntPtr), "l");
+        var top = Expression.Variable(typeof(int), "top");
+        var variables = new List<ParameterExpression> { top };
+        var body = new List<Expression> { Expression.Assign(top, Expression.Call(s_getTop, l)) };
+        var arguments = new List<Expression>();
+        var byRefs = new List<ParameterExpression>();
+        var argumentTypes = new List<Type>();
+        var required = 0;
+
+        Expression? receiver = null;
+        if (!method.IsStatic && method is MethodInfo)
+        {
+            var declaring = method.DeclaringType!;
+            receiver = target ?? Expression.Convert(
+                Expression.Call(s_toSelf, env, l, Expression.Constant(declaring, typeof(Type))),
+                declaring);
+        }
+
+        var luaIndex = firstArgument;
+        foreach (var parameter in method.GetParameters())
+        {
+            var type = parameter.ParameterType.IsByRef ? parameter.ParameterType.GetElementType()! : parameter.ParameterType;
+            if (parameter.IsOut)
+            {
+                var outValue = Expression.Variable(type, parameter.Name);
+                variables.Add(outValue);
+                arguments.Add(outValue);
+                byRefs.Add(outValue);
+                continue;
+            }
+
+            Expression read = LuaConversions.Read(type, env, l, Expression.Constant(luaIndex));
+            if (parameter.HasDefaultValue)
+            {
+                read = Expression.Condition(Expression.GreaterThanOrEqual(top, Expression.Constant(luaIndex)), read, DefaultOf(parameter, type));
+            }
+            else
+            {
+                required++;
+            }
+
+            argumentTypes.Add(type);
+            luaIndex++;
+            if (parameter.ParameterType.IsByRef)
+            {
+                var refValue = Expression.Variable(type, parameter.Name);
+                variables.Add(refValue);
+                body.Add(Expression.Assign(refValue, read));
+                arguments.Add(refValue);
+                byRefs.Add(refValue);
+            }
+            else
+            {
+                arguments.Add(read);
+            }
+        }
+
+        Expression call = method switch
+        {
+            ConstructorInfo constructor => Expression.New(constructor, arguments),
+            MethodInfo info when target != null && info.Name == "Invoke" && typeof(Delegate).IsAssignableFrom(target.Type) => Expression.Invoke(target, arguments),
+            MethodInfo info => Expression.Call(receiver, info, arguments),
+            _ => throw new NotSupportedException(method.ToString()),
+        };
+
+        var resultCount = byRefs.Count;
+        if (call.Type != typeof(void))
+        {
+            var result = Expression.Variable(call.Type, "result");
+            variables.Add(result);
+            body.Add(Expression.Assign(result, call));
+            body.Add(LuaConversions.Push(env, l, result));
+            resultCount++;
+        }
+        else
+        {
+            body.Add(call);
+        }
+
+        foreach (var value in byRefs)
+        {
+            body.Add(LuaConversions.Push(env, l, value));
+        }
+
+        body.Add(Expression.Constant(resultCount));
+        var lambda = Expression.Lambda<LuaInvoker>(Expression.Block(typeof(int), variables, body), env, l);
+        return new LuaOverload(method, lambda.Compile(), [.. argumentTypes], required, firstArgument, resultCount);
+    }
+
+    /// <summary>How well the Lua arguments fit: 0 when they cannot be converted, higher for closer fits.</summary>
+    public int Score(LuaEnv env, IntPtr l, int top)
+    {
+        var given = top - FirstArgument + 1;
+        if (given < _required || given > _argumentTypes.Length)
+        {
+            return 0;
+        }
+
+        var score = 1;
+        for (var i = 0; i < given; i++)
+        {
+            var fit = Fit(env, l, FirstArgument + i, _argumentKinds[i], _argumentTypes[i]);
+            if (fit == 0)
+            {
+                return 0;
+            }
+
+            score += fit;
+        }
+
+        return score;
+    }
+
+    private static int Fit(LuaEnv env, IntPtr l, int index, LuaArgKind kind, Type type)
+    {
+        switch (LuaNative.lua_type(l, index))
+        {
+            case LuaNative.TypeNil:
+            case LuaNative.TypeNone:
+                return kind is LuaArgKind.Integral or LuaArgKind.Floating or LuaArgKind.Boolean or LuaArgKind.Enum or LuaArgKind.Value ? 0 : 2;
+            case LuaNative.TypeBoolean:
+                return kind == LuaArgKind.Boolean ? 3 : kind == LuaArgKind.Object ? 1 : 0;
+            case LuaNative.TypeNumber:
+                var isInteger = LuaNative.lua_isinteger(l, index) != 0;
+                var integral = isInteger || IsIntegralFloat(LuaNative.lua_tonumberx(l, index, null));
+                return kind switch
+                {
+                    LuaArgKind.Integral => isInteger ? 3 : integral ? 2 : 0,
+                    LuaArgKind.Floating => isInteger ? 2 : 3,
+                    LuaArgKind.Enum => integral ? 2 : 0,
+                    LuaArgKind.String or LuaArgKind.Object => 1,
+                    _ => 0,
+                };
+            case LuaNative.TypeString:
+                return kind switch
+                {
+                    LuaArgKind.String or LuaArgKind.Bytes => 3,
+                    LuaArgKind.Enum or LuaArgKind.Object => 1,
+                    _ => 0,
+                };
+            case LuaNative.TypeTable:
+                return kind switch
+                {
+                    LuaArgKind.Table => 3,
+                    LuaArgKind.Collection => 2,
+                    LuaArgKind.Object => 1,
+                    _ => 0,
+                };
+            case LuaNative.TypeFunction:
+                return kind switch
+                {
+                    LuaArgKind.Delegate or LuaArgKind.Function => 3,
+                    LuaArgKind.Object => 1,
+                    _ => 0,
+                };
+            case LuaNative.TypeUserData:
+                var bound = LuaMarshal.BoundObject(env, l, index);
+                if (bound == null)
+                {
+                    return 0;
+                }
+
+                return bound.GetType() == type ? 4 : kind == LuaArgKind.Object ? 1 : type.IsInstanceOfType(bound) ? 3 : 0;
+            default:
+                return 0;
+        }
+    }
+
+    private static bool IsIntegralFloat(double value) => value == System.Math.Floor(value) && !double.IsInfinity(value);
+
+    private static Expression DefaultOf(ParameterInfo parameter, Type type)
+    {
+        var value = parameter.DefaultValue;
+        if (value == null || value == DBNull.Value || value == Missing.Value)
+        {
+            return Expression.Default(type);
+        }
+
+        return value.GetType() == type ? Expression.Constant(value, type) : Expression.Convert(Expression.Constant(value), type);
+    }
+}

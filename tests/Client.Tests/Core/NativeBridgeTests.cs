@@ -1,0 +1,208 @@
+using System.Net.Sockets;
+using Base;
+using Engine.Core;
+using Engine.Native;
+
+namespace Client.Tests.Core;
+
+[Collection(ProcessWideCollection.Name)]
+public sealed class NativeBridgeTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly ScriptedDialogHost _dialogs = new();
+    private readonly NativeInterfaceHelper _receiver;
+    private readonly List<string> _kept = [];
+
+    public NativeBridgeTests()
+    {
+        Debugger.Reset();
+        Log.EchoToConsole = false;
+        NativeFunctions.ResetForTests();
+        NativePhotoHelper.ResetForTests();
+        NativeHelper.ResetForTests();
+        NativeHelper.DialogHost = _dialogs;
+        Debugger.SetLogCallback((text, _, _) => _kept.Add(text));
+        var holder = new SceneObject(NativeHelper.ReceiverName);
+        _receiver = holder.AddComponent<NativeInterfaceHelper>();
+        _host.Step();
+    }
+
+    public void Dispose()
+    {
+        NativeFunctions.ResetForTests();
+        NativePhotoHelper.ResetForTests();
+        NativeHelper.ResetForTests();
+        InternetReachability.Override = null;
+        Debugger.Reset();
+        Log.EchoToConsole = true;
+        _host.Dispose();
+    }
+
+    [Fact]
+    public void RequestsShareOneIdCounterAndAnswersArriveOnTheNextFrame()
+    {
+        var answers = new List<string>();
+        NativeFunctions.GetPermission(NativeFunctions.PermissionType.MICROPHONE, granted => answers.Add("permission " + granted));
+        NativeFunctions.ShowNativeDialog("title", "message", "ok", "cancel", ok => answers.Add("dialog " + ok));
+
+        Assert.Contains("<b>ShowNativeDialog : 2    message</b>", _kept);
+        Assert.True(NativeFunctions.isShowingDialog);
+        Assert.Equal(("title", "message", "ok", "cancel"), (_dialogs.Last.Title, _dialogs.Last.Message, _dialogs.Last.Ok, _dialogs.Last.Cancel));
+
+        _dialogs.Last.Press(true);
+        Assert.Empty(answers);
+        _host.Step();
+
+        Assert.Equal(["permission True", "dialog True"], answers);
+        Assert.False(NativeFunctions.isShowingDialog);
+        Assert.Contains("<b>NativeCallback2 : \nNativeDialog|0|2</b>", _kept);
+        Assert.Contains("<b>OnNativeDialogCallback : 2    True</b>", _kept);
+    }
+
+    [Fact]
+    public void OneButtonDialogAsksWithAnEmptyCancelAndAnAnswerFromAnotherThreadArrivesOnTheMainThread()
+    {
+        var mainThread = Environment.CurrentManagedThreadId;
+        var answeredOn = -1;
+        NativeFunctions.ShowNativeDialog("t", "m", "ok", _ => answeredOn = Environment.CurrentManagedThreadId);
+        Assert.Equal(string.Empty, _dialogs.Last.Cancel);
+
+        var presser = new Thread(() => _dialogs.Last.Press(false));
+        presser.Start();
+        presser.Join();
+        _host.Step();
+
+        Assert.Equal(mainThread, answeredOn);
+    }
+
+    [Fact]
+    public void DialogAnswersMatchTheirRequestById()
+    {
+        var answers = new List<string>();
+        NativeFunctions.GetPermission(NativeFunctions.PermissionType.CAMERA, g => answers.Add("1:" + g));
+        NativeFunctions.ShowNativeDialog("t", "m", "ok", "no", ok => answers.Add("2:" + ok));
+        NativeFunctions.ShowNativeDialog("t", "m", "ok", "no", ok => answers.Add("3:" + ok));
+        answers.Clear();
+
+        _receiver.NativeCallback2("NativeDialog|1|3");
+        Assert.Equal(["3:False"], answers);
+
+        NativeFunctions.isShowingDialog = true;
+        _receiver.NativeCallback2("NativeDialog|0|3");
+        Assert.Equal(["3:False"], answers);
+        Assert.False(NativeFunctions.isShowingDialog);
+
+        NativeFunctions.isShowingDialog = true;
+        _receiver.NativeCallback2("NativeDialog|0|two");
+        Assert.False(NativeFunctions.isShowingDialog);
+        Assert.Equal(["3:False"], answers);
+
+        _receiver.NativeCallback2("NativeDialog|0|2");
+        Assert.Equal(["3:False", "2:True"], answers);
+    }
+
+    [Theory]
+    [InlineData("GetPermission|0|1", "True")]
+    [InlineData("GetPermission|-1|1", "False")]
+    [InlineData("GetPermission|0|7", "")]
+    [InlineData("GetPermission|0", "")]
+    [InlineData("Headset|1|1", "")]
+    [InlineData("Unknown|0|1", "")]
+    [InlineData("no separator", "")]
+    [InlineData("", "")]
+    [InlineData("||||", "")]
+    public void PermissionAnswersAndOtherKinds(string text, string expected)
+    {
+        var answers = new List<string>();
+        NativeFunctions.GetPermission(NativeFunctions.PermissionType.STORAGE, g => answers.Add(g.ToString()));
+
+        _receiver.NativeCallback2(text);
+
+        Assert.Equal(expected, string.Concat(answers));
+    }
+
+    [Fact]
+    public void PhotoResultsCompleteThePendingRequestOnlyWithAPath()
+    {
+        var results = new List<object?>();
+        _receiver.NativeCallback2("PickPhoto|/nowhere.png|0");
+        NativePhotoHelper.PickPhoto(results.Add, 512, true);
+        Assert.True(Directory.Exists(Path.Combine(AppPaths.WritableFolder, "Temp")));
+
+        _receiver.NativeCallback2("PickPhoto||0");
+        Assert.Empty(results);
+        _receiver.NativeCallback2("PickPhoto|/a.png|0");
+        _receiver.NativeCallback2("PickPhoto|/b.png|0");
+
+        Assert.Equal(["/a.png"], results);
+    }
+
+    [Fact]
+    public void AFailingCallbackIsLoggedAndTheEntryIsGone()
+    {
+        var calls = 0;
+        NativeFunctions.ShowNativeDialog("t", "m", "ok", _ =>
+        {
+            calls++;
+            throw new InvalidOperationException("callback broke");
+        });
+
+        _receiver.NativeCallback2("NativeDialog|0|1");
+        _receiver.NativeCallback2("NativeDialog|0|1");
+
+        Assert.Equal(1, calls);
+        Assert.Contains(_kept, t => t.Contains("callback broke", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void MessagesToTheReceiverAreLoggedAsThePhoneSendsThem()
+    {
+        _receiver.NativeLog("hello");
+        _receiver.NativeLogError("bad");
+        _receiver.NativeCallback("payload");
+        NativeInterfaceHelper.ExecuteNative("cmd");
+
+        Assert.Contains("<b>NATIVE : hello</b>", _kept);
+        Assert.Contains("NATIVE : bad", _kept);
+        Assert.Contains("<b>NativeCallback : \npayload</b>", _kept);
+        Assert.Contains("<b>ExecuteNative : \ncmd</b>", _kept);
+    }
+
+    [Fact]
+    public void QuitAsksTheApplicationToEnd()
+    {
+        NativeFunctions.QuiteGame();
+        Assert.True(Application.IsQuitting);
+        Assert.Contains("<b>QuiteGame!</b>", _kept);
+    }
+
+    [Fact]
+    public void ClipboardKeepsTheTextAndEveryPermissionIsHeld()
+    {
+        NativeFunctions.CopyTextToClipboard("复制 me");
+        Assert.Equal("复制 me", NativeFunctions.GetTextFromClipboard());
+        Assert.True(NativeFunctions.CheckPermission(NativeFunctions.PermissionType.LOCATION));
+    }
+
+    [Fact]
+    public void NetworkTypeIsNoneWhileOfflineWithoutAskingThePlatform()
+    {
+        InternetReachability.Override = () => false;
+        Assert.Equal(NetworkHelper.NetworkType.NT_NONE, NetworkHelper.GetNetWorkType());
+        InternetReachability.Override = () => true;
+        Assert.Equal(NetworkHelper.NetworkType.NT_WIFI, NetworkHelper.GetNetWorkType());
+    }
+
+    [Theory]
+    [InlineData("game.example", "game.example", AddressFamily.InterNetwork)]
+    [InlineData("game.example&&ipv6", "game.example", AddressFamily.InterNetworkV6)]
+    [InlineData("game.example&&ipv6&&more&&parts", "game.example", AddressFamily.InterNetworkV6)]
+    [InlineData("game.example&&ipv4", "game.example&&ipv4", AddressFamily.InterNetwork)]
+    [InlineData("::1&&ipv6", "::1", AddressFamily.InterNetworkV6)]
+    [InlineData("", "", AddressFamily.InterNetwork)]
+    public void AddressFamilyFromTheServerAddress(string given, string address, AddressFamily family)
+    {
+        NetworkHelper.GetIPType(given, out var newAddress, out var newFamily);
+        Assert.Equal((address, family), (newAddress, newFamily));
+    }
+}

@@ -1,0 +1,85 @@
+using Engine.Core;
+
+namespace Client.Tests.Core;
+
+[Collection(ProcessWideCollection.Name)]
+public sealed class OrrelSingletonTests : IDisposable
+{
+    public sealed class Holder : QK.Core.OrrelSingleton<Holder>
+    {
+        public int Quits;
+
+        protected override void OnApplicationQuit()
+        {
+            base.OnApplicationQuit();
+            Quits++;
+        }
+    }
+
+    private readonly HeadlessHost _host = new();
+
+    public OrrelSingletonTests() => Holder.ResetInstance();
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        Holder.ResetInstance();
+    }
+
+    [Fact]
+    public void OneHolderObjectNamedAfterTheTypeSurvivesSceneLoads()
+    {
+        var first = Holder.Instance;
+        var second = Holder.GetInstance();
+
+        Assert.Same(first, second);
+        Assert.Equal("Holder", first!.SceneObject.Name);
+        Assert.Same(first.SceneObject, SceneObject.Find("Holder"));
+
+        SceneManager.Register("Next", _ => { });
+        Assert.True(SceneManager.LoadScene("Next", LoadSceneMode.Single));
+        _host.Step(0.02);
+
+        Assert.True(first.IsAlive);
+        Assert.Same(first, Holder.Instance);
+    }
+
+    [Fact]
+    public void ReleaseDestroysAtTheEndOfTheFrameAndTheNextUseMakesANewOne()
+    {
+        var first = Holder.Instance!;
+
+        Holder.Release();
+        Assert.True(first.IsAlive);
+        _host.Step(0.02);
+
+        Assert.False(first.IsAlive);
+        var second = Holder.Instance!;
+        Assert.NotSame(first, second);
+        Assert.True(second.IsAlive);
+    }
+
+    [Fact]
+    public void NothingIsCreatedOnceQuitting()
+    {
+        var first = Holder.Instance!;
+
+        _host.Shutdown();
+
+        Assert.Equal(1, first.Quits);
+        Assert.False(first.IsAlive);
+        Assert.Same(first, Holder.Instance);
+        Assert.False(Holder.Instance!.IsAlive);
+    }
+
+    [Fact]
+    public void AWorkerThreadCreatesNothing()
+    {
+        Holder? seen = null;
+        var worker = new Thread(() => seen = Holder.Instance);
+        worker.Start();
+        worker.Join();
+
+        Assert.Null(seen);
+    }
+}

@@ -1,0 +1,122 @@
+namespace Engine.Tests.Lua;
+
+public enum SampleColor
+{
+    Red = 1,
+    Green = 2,
+}
+
+/// <summary>A type with one member of every kind the binding supports.</summary>
+public class BindingSample
+{
+    private readonly List<Action<int>> _listeners = [];
+    private readonly Dictionary<int, string> _slots = [];
+
+    public BindingSample()
+    {
+    }
+
+    public BindingSample(int number)
+    {
+        Number = number;
+    }
+
+    public static int Counter;
+
+    public int Number;
+
+    public readonly int Fixed = 7;
+
+    public static string Label { get; set; } = "label";
+
+    public string? Name { get; set; }
+
+    public SampleColor Color { get; set; } = SampleColor.Green;
+
+    public int ListenerCount => _listeners.Count;
+
+    public string this[int key]
+    {
+        get => _slots.TryGetValue(key, out var v) ? v : "none";
+        set => _slots[key] = value;
+    }
+
+    public static int Twice(int x) => x * 2;
+
+    public string Kind(int x) => "int";
+
+    public string Kind(double x) => "double";
+
+    public string Kind(string x) => "string";
+
+    public string Kind(BindingSample x) => "sample";
+
+    public string Kind(int a, int b) => "two";
+
+    public bool TryDivide(int a, int b, out int quotient, out int remainder)
+    {
+        quotient = b == 0 ? 0 : a / b;
+        remainder = b == 0 ? 0 : a % b;
+        return b != 0;
+    }
+
+    public int Bump(ref int value, int by = 1)
+    {
+        value += by;
+        return value * 10;
+    }
+
+    public int Count(int[] items) => items.Length;
+
+    public int Sum(List<double> items) => (int)items.Sum();
+
+    public string Join(Dictionary<string, int> map) => string.Join(",", map.OrderBy(p => p.Key).Select(p => $"{p.Key}={p.Value}"));
+
+    public byte[] Echo(byte[] bytes) => bytes;
+
+    public int Length(byte[] bytes) => bytes.Length;
+
+    public SampleColor Next(SampleColor color) => color == SampleColor.Red ? SampleColor.Green : SampleColor.Red;
+
+    public int[] Range(int n) => Enumerable.Range(0, n).ToArray();
+
+    public List<string> Names() => ["a", "b"];
+
+    public void AddListener(Action<int> listener) => _listeners.Add(listener);
+
+    public void RemoveListener(Action<int> listener) => _listeners.Remove(listener);
+
+    public void Fire(int value)
+    {
+        foreach (var listener in _listeners.ToList())
+        {
+            listener(value);
+        }
+    }
+
+    public int Apply(Func<int, int, int> function, int a, int b) => function(a, b);
+
+    public Func<int, int> Adder(int by) => x => x + by;
+
+    public BindingSample Self() => this;
+
+    public BindingSample Make(int number) => new DerivedSample { Number = number };
+
+    public void Throw(string message) => throw new InvalidOperationException(message);
+}
+
+public class DerivedSample : BindingSample
+{
+    public string Extra => "extra";
+}
+
+public static class SampleServices
+{
+    public static string Describe(BindingSample sample, string prefix) => $"{prefix}:{sample.Number}";
+
+    public static string Describe(DerivedSample sample, int times) => $"derived*{times}";
+
+    public static string Kind(BindingSample sample, bool flag) => "service";
+
+    public static string Unrelated(string text) => text;
+}

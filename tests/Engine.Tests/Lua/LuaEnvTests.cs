@@ -1,0 +1,196 @@
+using System.Text;
+using Engine.Lua;
+
+namespace Engine.Tests.Lua;
+
+public class LuaEnvTests
+{
+    [Fact]
+    public void DoStringReturnsValuesOfEveryKind()
+    {
+        using var env = new LuaEnv();
+        var results = env.DoString("return 1, 2.5, 'text', true, nil, {}, function() end");
+        Assert.Equal(7, results.Length);
+        Assert.Equal(1L, results[0]);
+        Assert.Equal(2.5, results[1]);
+        Assert.Equal("text", results[2]);
+        Assert.Equal(true, results[3]);
+        Assert.Null(results[4]);
+        Assert.IsType<LuaTable>(results[5]);
+        Assert.IsType<LuaFunction>(results[6]);
+    }
+
+    [Theory]
+    [InlineData("local x = ", "unexpected symbol")]
+    [InlineData("error('boom')", "boom")]
+    [InlineData("local t = nil; return t.x", "attempt to index a nil value")]
+    [InlineData("error({})", "table: ")]
+    public void BadScriptsBecomeLuaExceptionsAndTheStateGoesOn(string chunk, string expected)
+    {
+        using var env = new LuaEnv();
+        var error = Assert.Throws<LuaException>(() => env.DoString(chunk, "bad"));
+        Assert.Contains(expected, error.Message);
+        Assert.Equal(3L, env.DoString("return 1 + 2")[0]);
+    }
+
+    [Fact]
+    public void RuntimeErrorCarriesPositionAndTraceback()
+    {
+        using var env = new LuaEnv();
+        env.DoString("function inner() error('deep') end\nfunction outer() inner() end", "script");
+        var outer = env.GetGlobal<LuaFunction>("outer")!;
+        var error = Assert.Throws<LuaException>(() => outer.Run());
+        Assert.Contains("script\"]:1: deep", error.Message);
+        Assert.Contains("stack traceback:", error.LuaTraceback);
+        Assert.Contains("outer", error.LuaTraceback);
+    }
+
+    [Fact]
+    public void RequireConsultsLoadersInOrderWithTheModuleNameAsChunkName()
+    {
+        using var env = new LuaEnv();
+        var asked = new List<string>();
+        env.AddLoader((ref string name) =>
+        {
+            asked.Add("first:" + name);
+            return null;
+        });
+        env.AddLoader((ref string name) =>
+        {
+            asked.Add("second:" + name);
+            return name == "a.b.c" ? Encoding.UTF8.GetBytes("local m = {} function m.where() error('here') end return m") : null;
+        });
+
+        var error = Assert.Throws<LuaException>(() => env.DoString("require('a.b.c').where()"));
+        Assert.StartsWith("a.b.c:1: here", error.Message);
+        Assert.Equal(["first:a.b.c", "second:a.b.c"], asked);
+
+        var missing = Assert.Throws<LuaException>(() => env.DoString("require('nope')"));
+        Assert.Contains("module 'nope' not found", missing.Message);
+        Assert.Contains("no script loader has 'nope'", missing.Message);
+    }
+
+    [Fact]
+    public void ModuleThatFailsToCompileOrThrowsInItsLoaderIsALuaError()
+    {
+        using var env = new LuaEnv();
+        env.AddLoader((ref string name) => name == "broken" ? Encoding.UTF8.GetBytes("return {") : throw new IOException("disk gone"));
+        Assert.Contains("error loading module 'broken'", Assert.Throws<LuaException>(() => env.DoString("require('broken')")).Message);
+        Assert.Contains("System.IO.IOException: disk gone", Assert.Throws<LuaException>(() => env.DoString("require('other')")).Message);
+    }
+
+    [Fact]
+    public void BuiltinModuleIsBuiltOnceOnFirstRequire()
+    {
+        using var env = new LuaEnv();
+        var opened = 0;
+        env.AddBuiltin("numbers", e =>
+        {
+            opened++;
+            var table = e.NewTable();
+            table.Set("answer", 42);
+            return table;
+        });
+        Assert.Equal(0, opened);
+        Assert.Equal(true, env.DoString("return require('numbers') == require('numbers')")[0]);
+        Assert.Equal(42L, env.DoString("return require('numbers').answer")[0]);
+        Assert.Equal(1, opened);
+    }
+
+    [Fact]
+    public void GlobalFunctionCalledWithTypedArgumentsAndResults()
+    {
+        using var env = new LuaEnv();
+        env.DoString("function add(a, b) return a + b end function greet(n) return 'hi ' .. n end function pair() return 1, 2 end");
+        var add = env.GetGlobal<LuaFunction>("add")!;
+        Assert.Equal(5, add.Invoke<int, int, int>(2, 3));
+        Assert.Equal(2.75, add.Invoke<double, double, double>(1.5, 1.25));
+        Assert.Equal("hi you", env.GetGlobal<LuaFunction>("greet")!.Invoke<string, string>("you"));
+        Assert.Equal([1L, 2L], env.GetGlobal<LuaFunction>("pair")!.Call());
+        Assert.Null(env.GetGlobal<LuaFunction>("missing"));
+        var error = Assert.Throws<LuaException>(() => env.GetGlobal<LuaFunction>("greet")!.Invoke<string, int>("x"));
+        Assert.Contains("cannot become Int32", error.Message);
+    }
+
+    [Fact]
+    public void RegisteredCSharpFunctionsAreCalledAndTheirExceptionsRaiseAtTheLuaCaller()
+    {
+        using var env = new LuaEnv();
+        env.RegisterFunction("Sum", (Func<int, int, int>)((a, b) => a + b));
+        env.RegisterFunction("Fail", (Action<string>)(m => throw new InvalidOperationException(m)));
+        env.RegisterFunction("Tools.Twice", (Func<string, string>)(s => s + s));
+        Assert.Equal(7L, env.DoString("return Sum(3, 4)")[0]);
+        Assert.Equal("abab", env.DoString("return Tools.Twice('ab')")[0]);
+
+        var caught = env.DoString("local ok, e = pcall(Fail, 'nope') return ok, e");
+        Assert.Equal(false, caught[0]);
+        Assert.Equal("System.InvalidOperationException: nope", caught[1]);
+
+        var error = Assert.Throws<LuaException>(() => env.DoString("\n\nFail('at line three')", "caller"));
+        Assert.Equal("[string \"caller\"]:3: System.InvalidOperationException: at line three", error.Message);
+
+        var wrongType = Assert.Throws<LuaException>(() => env.DoString("return Sum('x', 1)"));
+        Assert.Contains("bad argument #1 to 'Sum' (number expected, got string)", wrongType.Message);
+    }
+
+    [Fact]
+    public void TickCollectAndMemory()
+    {
+        using var env = new LuaEnv();
+        var before = env.MemoryBytes;
+        Assert.True(before > 0);
+        env.DoString("garbage = {} for i = 1, 10000 do garbage[i] = { i } end");
+        Assert.True(env.MemoryBytes > before);
+        env.DoString("garbage = nil");
+        env.Tick();
+        env.FullCollect();
+        Assert.True(env.MemoryBytes < before + 100_000);
+    }
+
+    [Fact]
+    public void DroppedHandlesAreReleasedByTick()
+    {
+        using var env = new LuaEnv();
+        env.DoString("collected = 0 meta = { __gc = function() collected = collected + 1 end }");
+        MakeGarbageHandles(env, 100);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        env.Tick();
+        env.FullCollect();
+        Assert.Equal(100L, env.DoString("return collected")[0]);
+    }
+
+    [Fact]
+    public void HandlesAndCallsAfterDisposeAreLoggedNoOps()
+    {
+        var env = new LuaEnv();
+        env.DoString("function f() return 1 end t = { x = 1 }");
+        var f = env.GetGlobal<LuaFunction>("f")!;
+        var t = env.GetGlobal<LuaTable>("t")!;
+        env.Dispose();
+        Assert.Empty(f.Call());
+        Assert.Equal(0, f.Invoke<int>());
+        Assert.Null(t.Get<object>("x"));
+        t.Set("y", 2);
+        f.Dispose();
+        env.Tick();
+        Assert.Throws<ObjectDisposedException>(() => env.DoString("return 1"));
+    }
+
+    [Fact]
+    public void DisposeDuringALuaCallWaitsForTheCallToReturn()
+    {
+        var env = new LuaEnv();
+        env.RegisterFunction("Close", (Action)env.Dispose);
+        env.DoString("Close() x = 1");
+        Assert.True(env.IsDisposed);
+    }
+
+    private static void MakeGarbageHandles(LuaEnv env, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            env.DoString("return setmetatable({}, meta)");
+        }
+    }
+}

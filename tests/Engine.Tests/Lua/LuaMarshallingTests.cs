@@ -1,0 +1,156 @@
+using System.Globalization;
+using Engine.Lua;
+
+namespace Engine.Tests.Lua;
+
+public class LuaMarshallingTests
+{
+    [Theory]
+    // overloads chosen by argument kinds
+    [InlineData("return s:Kind(3)", "int")]
+    [InlineData("return s:Kind(3.0)", "double")]
+    [InlineData("return s:Kind(3.5)", "double")]
+    [InlineData("return s:Kind('x')", "string")]
+    [InlineData("return s:Kind(s)", "sample")]
+    [InlineData("return s:Kind(1, 2)", "two")]
+    // out and ref values come back as extra results in parameter order
+    [InlineData("return s:TryDivide(17, 5)", "True,3,2")]
+    [InlineData("return s:TryDivide(1, 0)", "False,0,0")]
+    [InlineData("return s:Bump(4)", "50,5")]
+    [InlineData("return s:Bump(4, 3)", "70,7")]
+    // integral floats are integers, numbers are floats
+    [InlineData("return Sample.Twice(21.0)", "42")]
+    [InlineData("return s:Sum({1.5, 2.5, 3})", "7")]
+    // tables become arrays, lists and dictionaries
+    [InlineData("return s:Count({1, 2, 3})", "3")]
+    [InlineData("return s:Count({})", "0")]
+    [InlineData("return s:Join({b = 2, a = 1})", "a=1,b=2")]
+    // enums are integers both ways, names accepted
+    [InlineData("return s:Next(Color.Red)", "2")]
+    [InlineData("return s:Next('Green')", "1")]
+    [InlineData("return s.Color", "2")]
+    [InlineData("s.Color = 1 return s.Color", "1")]
+    // fields, properties, statics, constructors, indexers
+    [InlineData("s.Number = 9 return s.Number, s.Fixed", "9,7")]
+    [InlineData("s.Name = 'n' return s.Name", "n")]
+    [InlineData("Sample.Counter = 5 return Sample.Counter", "5")]
+    [InlineData("return Sample.Label", "label")]
+    [InlineData("return Sample(12).Number, Sample().Number", "12,0")]
+    [InlineData("s[3] = 'three' return s[3], s[4]", "three,none")]
+    // arrays and lists as objects, 0-based like C#
+    [InlineData("local a = s:Range(3) return a.Length, a[0], a[2], #a", "3,0,2,3")]
+    [InlineData("local a = s:Range(3) a[1] = 10 return a[1]", "10")]
+    [InlineData("local n = s:Names() return n.Count, n[1]", "2,b")]
+    // identity: the same object gives the same userdata
+    [InlineData("return s:Self() == s, rawequal(s:Self(), s)", "True,True")]
+    // method-form services, through base classes; the type's own member wins
+    [InlineData("return s:Describe('p')", "p:0")]
+    [InlineData("local d = s:Make(4) return d:Describe('q'), d:Describe(2), d.Extra", "q:4,derived*2,extra")]
+    [InlineData("return s:Kind(true) == nil", "error")]
+    // delegates both ways
+    [InlineData("return s:Apply(function(a, b) return a * b end, 6, 7)", "42")]
+    [InlineData("local add = s:Adder(5) return add(10)", "15")]
+    public void MarshallingCase(string chunk, string expected)
+    {
+        using var env = NewEnv(out _);
+        string actual;
+        try
+        {
+            actual = string.Join(",", env.DoString(chunk).Select(v => Convert.ToString(v, CultureInfo.InvariantCulture)));
+        }
+        catch (LuaException)
+        {
+            actual = "error";
+        }
+
+        Assert.Equal(expected, actual);
+    }
+
+    [Fact]
+    public void BytesWithZeroAndHighBytesRoundTripExactly()
+    {
+        using var env = NewEnv(out _);
+        byte[] bytes = [0x00, 0xFF, 0x41, 0x00, 0x80, 0xFF];
+        env.SetGlobal("blob", bytes);
+        var results = env.DoString("local e = s:Echo(blob) return #blob, e == blob, s:Length('\\0\\255\\0'), e");
+        Assert.Equal(6L, results[0]);
+        Assert.Equal(true, results[1]);
+        Assert.Equal(3L, results[2]);
+        Assert.Equal("\0\uFFFDA\0\uFFFD\uFFFD", results[3]);
+        var echo = env.GetGlobal<LuaFunction>("tostring");
+        Assert.NotNull(echo);
+        env.DoString("function back() return s:Echo(blob) end");
+        Assert.Equal(bytes, env.GetGlobal<LuaFunction>("back")!.Invoke<byte[]>());
+    }
+
+    [Fact]
+    public void DelegateForTheSameLuaFunctionIsTheSameSoRemovingAListenerWorks()
+    {
+        using var env = NewEnv(out var sample);
+        env.DoString("""
+            got = 0
+            local f = function(v) got = got + v end
+            s:AddListener(f)
+            s:AddListener(function(v) got = got + 100 * v end)
+            s:Fire(1)
+            s:RemoveListener(f)
+            s:Fire(2)
+            """);
+        Assert.Equal(301L, env.DoString("return got")[0]);
+        Assert.Equal(1, sample.ListenerCount);
+    }
+
+    [Fact]
+    public void DelegateCalledAfterTheStateIsDisposedIsALoggedNoOp()
+    {
+        var env = NewEnv(out var sample);
+        env.DoString("s:AddListener(function(v) error('must not run') end)");
+        var convert = env.GetGlobal<Func<int, int>>("tonumber");
+        env.Dispose();
+        sample.Fire(5);
+        Assert.Equal(0, convert!(3));
+    }
+
+    [Theory]
+    [InlineData("s:Kind()", "no overload of 'Kind' takes (BindingSample)")]
+    [InlineData("s:Count(5)", "bad argument #2 to 'Count' (Int32[] expected, got number)")]
+    [InlineData("Sample.Twice(1.5)", "bad argument #1 to 'Twice' (number has no integer representation)")]
+    [InlineData("Sample.Twice(2^40)", "out of range")]
+    [InlineData("s.Kind(nil, 1)", "bad argument #1")]
+    [InlineData("s:Describe({})", "bad argument #2 to 'Describe' (string expected, got table)")]
+    [InlineData("s.Fixed = 1", "'Fixed' is not a settable member of BindingSample")]
+    [InlineData("return s.Missing", "'Missing' is not a member of BindingSample")]
+    [InlineData("s:Throw('bad state')", "System.InvalidOperationException: bad state")]
+    [InlineData("s:Count({1, 'x'})", "element 2: number expected, got string")]
+    [InlineData("getmetatable(s).__index = nil", "attempt to index a string value")]
+    [InlineData("return s:GetType()", "'GetType' is not a member")]
+    public void BadCallsAreLuaErrorsWithClearMessages(string chunk, string expected)
+    {
+        using var env = NewEnv(out _);
+        var error = Assert.Throws<LuaException>(() => env.DoString(chunk, "case"));
+        Assert.Contains(expected, error.Message);
+        Assert.Equal(2L, env.DoString("return s:Kind(1, 2) == 'two' and 2")[0]);
+    }
+
+    [Fact]
+    public void OpaqueObjectsCrossBackButShowNoMembers()
+    {
+        using var env = NewEnv(out _);
+        env.SetGlobal("opaque", new Uri("http://example.invalid/"));
+        Assert.Equal(true, env.DoString("return type(opaque) == 'userdata'")[0]);
+        Assert.Contains("is not a member", Assert.Throws<LuaException>(() => env.DoString("return opaque.Host")).Message);
+        Assert.IsType<Uri>(env.DoString("return opaque")[0]);
+    }
+
+    private static LuaEnv NewEnv(out BindingSample sample)
+    {
+        var env = new LuaEnv();
+        env.RegisterType(typeof(BindingSample), "Sample");
+        env.RegisterType(typeof(DerivedSample));
+        env.RegisterType(typeof(SampleColor), "Color");
+        env.RegisterServices(typeof(SampleServices));
+        sample = new BindingSample();
+        env.SetGlobal("s", sample);
+        return env;
+    }
+}
