@@ -3,6 +3,7 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Text;
 using Base;
+using Engine.Core;
 
 /// <summary>
 /// The client's one cipher: RC4 applied in place, with a fresh key schedule for every call so each piece
@@ -273,11 +274,39 @@ public static class Rc4
         return value;
     }
 
+    /// <summary>The stored setting's key when it holds a valid one, else the build's; a stored value that is not a key is reported.</summary>
+    internal static byte[] ChooseKey(string? stored, string? built)
+    {
+        var buildKey = ParseKey(built) ?? throw new InvalidOperationException("the build carries no valid " + BuildKeyName);
+        if (string.IsNullOrEmpty(stored))
+        {
+            return buildKey;
+        }
+
+        var storedKey = ParseKey(stored);
+        if (storedKey is null)
+        {
+            Debugger.LogError("rc4: the stored setting " + KeySetting + " is not a key in hexadecimal digits; using the build's key");
+            return buildKey;
+        }
+
+        return storedKey;
+    }
+
     private static byte[] LoadKey()
     {
         var built = typeof(Rc4).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
             .FirstOrDefault(a => a.Key == BuildKeyName)?.Value;
-        var key = ParseKey(built) ?? throw new InvalidOperationException("the build carries no valid " + BuildKeyName);
-        return key;
+        string? stored = null;
+        try
+        {
+            stored = StoredSettings.GetString(KeySetting, string.Empty);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Debugger.LogWarning("rc4: stored settings unreadable (" + ex.Message + "); using the build's key");
+        }
+
+        return ChooseKey(stored, built);
     }
 }
