@@ -1,1 +1,1 @@
-Console.WriteLine("content-build: nothing to build yet");
+return ContentBuild.ContentBuildCommand.Run(args, Console.Out);

@@ -1,0 +1,101 @@
+using ContentBuild;
+using Client.Tests.Resource;
+using Engine.Assets;
+
+namespace Client.Tests.Build;
+
+public class ContentBuildTests
+{
+    private static void Write(TempFolder folder, string relative, string text)
+    {
+        var path = folder.File(relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+
+    private static TempFolder ContentWithLuaAndScene()
+    {
+        var folder = new TempFolder();
+        Write(folder, "content/packages.json", """
+            { "packages": [
+              { "name": "install/lua", "type": "Install", "sources": [ { "folder": "Lua", "path": "Install/Lua" } ] },
+              { "name": "scenes/launch", "type": "Install", "sources": [ { "folder": "Scenes", "path": "Scenes" } ],
+                "dependencies": [ "install/lua" ] } ] }
+            """);
+        Write(folder, "content/Lua/GameMain.lua", "print('main')");
+        Write(folder, "content/Lua/Net/Proto.pb", "binary-ish");
+        Write(folder, "content/Scenes/Launch.orrel", """{ "roots": [] }""");
+        return folder;
+    }
+
+    [Fact]
+    public void BuildLaysBundlesIntoTheAppPackageAndTheEngineLoadsThemInPlace()
+    {
+        using var folder = ContentWithLuaAndScene();
+        var output = new StringWriter();
+
+        var code = ContentBuildCommand.Run(["--content", folder.File("content"), "--out", folder.File("out")], output);
+
+        Assert.True(code == 0, output.ToString());
+        Assert.Contains("[2/2] scenes/launch: 1 assets", output.ToString());
+        var zip = folder.File("out/app.zip");
+        var luaKey = AppPackageLayout.KeyOf("install/lua");
+        var lua = AssetBundle.LoadFromFile($"{zip}!/assets/GameResource/{luaKey[..2]}/{luaKey}.ab");
+        Assert.NotNull(lua);
+        try
+        {
+            Assert.Equal(
+                ["assets/gameresource/install/lua/gamemain.lua.bytes", "assets/gameresource/install/lua/net/proto.pb"],
+                lua.GetAllAssetNames());
+            Assert.Equal("print('main')", lua.LoadAsset<TextAsset>("Assets/GameResource/Install/Lua/GameMain.lua.bytes")!.Text);
+        }
+        finally
+        {
+            lua.Unload(true);
+        }
+
+        var sceneKey = AppPackageLayout.KeyOf("scenes/launch");
+        var scenes = AssetBundle.LoadFromFile(folder.File($"out/app/assets/GameResource/{sceneKey[..2]}/{sceneKey}.ab"));
+        Assert.NotNull(scenes);
+        Assert.Equal(["assets/gameresource/scenes/launch.orrel"], scenes.GetAllScenePaths());
+        scenes.Unload(true);
+    }
+
+    [Theory]
+    [InlineData("""{ "packages": [ { "name": "p", "sources": [ { "folder": "../outside", "path": "" } ] } ] }""", "leaves the content folder")]
+    [InlineData("""{ "packages": [ { "name": "p", "sources": [ { "folder": "/etc", "path": "" } ] } ] }""", "must be relative")]
+    [InlineData("""{ "packages": [ { "name": "p", "sources": [ { "folder": "Lua", "path": "../x" } ] } ] }""", "must not contain")]
+    [InlineData("""{ "packages": [ { "name": "p", "sources": [ { "folder": "Missing", "path": "" } ] } ] }""", "does not exist")]
+    [InlineData("""{ "packages": [ { "name": "p", "sources": [ { "folder": "Bad", "path": "" } ] } ] }""", "Broken.prefab")]
+    [InlineData("""{ "packages": [ { "name": "p", "sources": [ { "folder": "Odd", "path": "" } ] } ] }""", "no importer")]
+    [InlineData("""{ "packages": [ """, "packages.json")]
+    public void BadContentStopsTheBuildNamingTheCause(string manifest, string reason)
+    {
+        using var folder = ContentWithLuaAndScene();
+        Write(folder, "outside/secret.lua", "secret");
+        Write(folder, "content/Bad/Broken.prefab", "{ not json");
+        Write(folder, "content/Odd/thing.xyz", "?");
+        Write(folder, "content/packages.json", manifest);
+        var output = new StringWriter();
+
+        var code = ContentBuildCommand.Run(["--content", folder.File("content"), "--out", folder.File("out")], output);
+
+        Assert.Equal(1, code);
+        Assert.Contains(reason, output.ToString());
+        Assert.False(File.Exists(folder.File("out/app.zip")));
+    }
+
+    [Fact]
+    public void ALinkThatPointsOutOfTheContentFolderStopsTheBuild()
+    {
+        using var folder = ContentWithLuaAndScene();
+        Write(folder, "outside/secret.lua", "secret");
+        File.CreateSymbolicLink(folder.File("content/Lua/Secret.lua"), folder.File("outside/secret.lua"));
+        var output = new StringWriter();
+
+        var code = ContentBuildCommand.Run(["--content", folder.File("content"), "--out", folder.File("out")], output);
+
+        Assert.Equal(1, code);
+        Assert.Contains("links outside the content folder", output.ToString());
+    }
+}
