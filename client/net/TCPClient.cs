@@ -47,6 +47,9 @@ public sealed class TCPClient
     /// <summary>True while the receive side waits for ring space; for tests.</summary>
     internal bool RingFull => _connection?.RingFull ?? false;
 
+    /// <summary>The current connection's receive loop; tests wait for it so nothing logs after they end.</summary>
+    internal Task Receiving => _connection?.Receiving ?? Task.CompletedTask;
+
     /// <summary>Bytes waiting in the current connection's ring; for tests.</summary>
     internal int BytesWaiting => _connection?.Ring.Length() ?? 0;
 

@@ -13,6 +13,7 @@ internal sealed class UDPReceiver
     private const int MaxDatagram = 65_536;
 
     private readonly IUDPHandle _hander;
+    private readonly Thread _thread;
     private readonly byte[] _receiveBuffer = new byte[MaxDatagram];
     private volatile bool _isReceive = true;
 
@@ -20,15 +21,21 @@ internal sealed class UDPReceiver
     {
         Socket = socket;
         _hander = hander;
-        new Thread(ReceiveLoop) { IsBackground = true, Name = "udp receive" }.Start();
+        _thread = new Thread(ReceiveLoop) { IsBackground = true, Name = "udp receive" };
+        _thread.Start();
     }
 
     public Socket Socket { get; }
 
+    /// <summary>Ends the loop at its next pass (within one poll interval) and waits for it, unless called from the loop itself.</summary>
     public void Stop()
     {
         _isReceive = false;
         Socket.Close();
+        if (_thread != Thread.CurrentThread)
+        {
+            _thread.Join();
+        }
     }
 
     private void ReceiveLoop()
