@@ -26,7 +26,7 @@ public static class Rc4
         public int[] m;
     }
 
-    private static readonly byte[] s_key = LoadKey();
+    private static volatile byte[] s_key = ChooseKey(null, BuildKey());
 
     // One table per thread: the game server stand-in and test threads cipher while the main thread does,
     // and a single shared table would mix their permutations. Still allocated once per thread, never per call.
@@ -70,7 +70,8 @@ public static class Rc4
     public static bool CryptWithBuiltInKey(byte[] data, int length)
     {
         var output = data;
-        return rc4_go(ref output, data, length, s_key, s_key.Length, 1);
+        var builtIn = s_key;
+        return rc4_go(ref output, data, length, builtIn, builtIn.Length, 1);
     }
 
     public static void rc4_encrypt(byte[] key, ref byte[] data, int key_length, int data_len) =>
@@ -293,20 +294,23 @@ public static class Rc4
         return storedKey;
     }
 
-    private static byte[] LoadKey()
+    /// <summary>
+    /// Puts the key of the stored setting, when it holds one, in place of the build's. The start-up calls it once,
+    /// inside the running engine and before anything is enciphered; the settings are not read on first use of the
+    /// class because that may happen on any thread, before the engine runs.
+    /// </summary>
+    public static void ApplyStoredKey()
     {
-        var built = typeof(Rc4).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-            .FirstOrDefault(a => a.Key == BuildKeyName)?.Value;
-        string? stored = null;
         try
         {
-            stored = StoredSettings.GetString(KeySetting, string.Empty);
+            s_key = ChooseKey(StoredSettings.GetString(KeySetting, string.Empty), BuildKey());
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Debugger.LogWarning("rc4: stored settings unreadable (" + ex.Message + "); using the build's key");
         }
-
-        return ChooseKey(stored, built);
     }
+
+    private static string? BuildKey() =>
+        typeof(Rc4).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == BuildKeyName)?.Value;
 }
