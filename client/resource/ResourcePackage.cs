@@ -193,21 +193,25 @@ public sealed class ResourcePackage
     /// </summary>
     public static string NameKey(string path)
     {
-        string key;
+        int start;
         if (path.EndsWith(SceneSuffix, StringComparison.Ordinal))
         {
-            key = path[(path.LastIndexOf('/') + 1)..];
+            start = path.LastIndexOf('/') + 1;
         }
         else if (path.StartsWith(AddressableRoot, StringComparison.Ordinal))
         {
-            key = path[AddressableRoot.Length..];
+            start = AddressableRoot.Length;
         }
         else
         {
-            key = path;
+            start = 0;
         }
 
-        return key.ToLowerInvariant();
+        // One string for the key instead of a cut and then a lower-cased copy: the table holds one key per resource.
+        return start == 0
+            ? path.ToLowerInvariant()
+            : string.Create(path.Length - start, (path, start), static (key, source) =>
+                source.path.AsSpan(source.start).ToLowerInvariant(key));
     }
 
     /// <summary>The string map in the file at <paramref name="path"/>; absent when the file is missing or damaged (logged).</summary>

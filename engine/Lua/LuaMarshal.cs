@@ -230,6 +230,13 @@ internal static unsafe class LuaMarshal
             return ToObject(env, l, index);
         }
 
+        if (typeof(Delegate).IsAssignableFrom(type))
+        {
+            // Anything Lua may call becomes the delegate (tables and userdata through __call); calling a
+            // value that cannot be called is a Lua error at the call, as it would be in Lua.
+            return BoundObject(env, l, index) is { } boundDelegate && type.IsInstanceOfType(boundDelegate) ? boundDelegate : env.Delegates.For(l, index, type);
+        }
+
         if (luaType == LuaNative.TypeUserData)
         {
             var bound = BoundObject(env, l, index);
@@ -239,11 +246,6 @@ internal static unsafe class LuaMarshal
             }
 
             throw Expected(l, index, LuaTypeNames.Describe(type), bound == null ? null : LuaTypeNames.Describe(bound.GetType()));
-        }
-
-        if (luaType == LuaNative.TypeFunction && typeof(Delegate).IsAssignableFrom(type))
-        {
-            return env.Delegates.For(l, index, type);
         }
 
         if (luaType == LuaNative.TypeTable && LuaCollections.CanConvert(type))

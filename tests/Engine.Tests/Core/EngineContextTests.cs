@@ -1,0 +1,48 @@
+using Engine.Core;
+
+namespace Engine.Tests.Core;
+
+public class EngineContextTests
+{
+    private readonly HeadlessHost _hostFromConstructor = new();
+
+    [Fact]
+    public async Task HostCreatedInTheTestConstructorIsTheCurrentEngineOfTheTest()
+    {
+        using var host = _hostFromConstructor;
+        Assert.Same(host.Context, EngineContext.Current);
+        Assert.Same(host.Context, await Task.Run(() => EngineContext.Current));
+        await Task.Yield();
+        Assert.Same(host.Context, EngineContext.Current);
+    }
+
+    [Fact]
+    public void HostsOnParallelFlowsNeverSeeEachOthersObjects()
+    {
+        _hostFromConstructor.Dispose();
+        var names = Enumerable.Range(0, 8).AsParallel().Select(i =>
+        {
+            using var host = new HeadlessHost();
+            new SceneObject($"object {i}");
+            host.Step(0.1);
+            return SceneManager.ActiveScene.GetRootObjects().Select(o => o.Name).Single();
+        }).ToList();
+        Assert.Equal(Enumerable.Range(0, 8).Select(i => $"object {i}").Order(), names.Order());
+    }
+
+    [Fact]
+    public void DisposingAHostLeavesItsEngineAndDeletesItsOwnFolders()
+    {
+        _hostFromConstructor.Dispose();
+        var outer = EngineContext.Current;
+        string folder;
+        using (var host = new HeadlessHost())
+        {
+            folder = AppPaths.WritableFolder;
+            Assert.True(Directory.Exists(folder));
+        }
+
+        Assert.Same(outer, EngineContext.Current);
+        Assert.False(Directory.Exists(folder));
+    }
+}
