@@ -72,7 +72,7 @@ public sealed class GameServer : IDisposable
         _acceptThread.Join();
         foreach (var connection in Connections)
         {
-            connection.Close();
+            connection.Stop();
         }
     }
 
