@@ -11,6 +11,9 @@ namespace DevServers;
 /// </summary>
 public sealed class DatagramServer : IDisposable
 {
+    /// <summary>The port the demo's stand-in listens on.</summary>
+    public const int DemoPort = 7102;
+
     private readonly Socket _socket = new(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
     private readonly List<(IPEndPoint Sender, byte[] Bytes)> _received = [];
     private readonly Thread _thread;

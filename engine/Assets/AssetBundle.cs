@@ -127,6 +127,7 @@ public sealed class AssetBundle
         {
             var bundle = new AssetBundle(name, key, BundleFile.Open(path, offset, length));
             OpenBundleRegistry.Complete(key, bundle);
+            bundle.RegisterScenes();
             return bundle;
         }
         catch (Exception ex) when (ex is BundleFormatException or IOException or UnauthorizedAccessException)
@@ -157,6 +158,38 @@ public sealed class AssetBundle
 
         Log.Error($"AssetBundle {path}: cannot open: {error}");
         return false;
+    }
+
+    /// <summary>Makes every scene of the bundle loadable by its name through the scene manager.</summary>
+    private void RegisterScenes()
+    {
+        foreach (var entry in AllEntries().Where(e => e.TypeName == BundleFormat.SceneType))
+        {
+            SceneManager.Register(entry.Name, scene => BuildScene(entry));
+        }
+    }
+
+    private void BuildScene(BundleEntry entry)
+    {
+        var context = new AssetDecodeContext(this, entry.Path, entry.Name, entry.TypeName, parent: null);
+        if (!IsOpen)
+        {
+            context.Fail("the bundle holding this scene was unloaded; the scene opens empty");
+            return;
+        }
+
+        try
+        {
+            using var document = StoredJson.Parse(context, m_file.ReadPayload(entry.Payload));
+            if (document != null)
+            {
+                new ObjectTreeReader(context).ReadRoots(document.RootElement);
+            }
+        }
+        catch (Exception ex) when (ex is BundleFormatException or IOException or ObjectDisposedException)
+        {
+            context.Fail(ex.Message);
+        }
     }
 
     private BundleEntry? FindEntry(string path)
@@ -269,11 +302,19 @@ public sealed class AssetBundle
     /// <summary>
     /// Whether decoding could give a <paramref name="type"/>: the decoder's type is one, or is a base of it (a data
     /// asset class). Unknown type names count as possible, so that asking for them reaches the logged error.
+    /// Scenes give no asset.
     /// </summary>
-    private static bool MayProduce(string typeName, Type type) =>
-        AssetDecoders.Find(typeName) is not { } decoder
-        || type.IsAssignableFrom(decoder.AssetType)
-        || decoder.AssetType.IsAssignableFrom(type);
+    private static bool MayProduce(string typeName, Type type)
+    {
+        if (typeName == BundleFormat.SceneType)
+        {
+            // Scenes open through the scene manager, not as assets.
+            return false;
+        }
+
+        var decoder = AssetDecoders.Find(typeName);
+        return decoder == null || type.IsAssignableFrom(decoder.AssetType) || decoder.AssetType.IsAssignableFrom(type);
+    }
 
     private object? LoadMain(LoadedEntry loaded)
     {

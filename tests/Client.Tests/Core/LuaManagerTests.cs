@@ -12,6 +12,7 @@ public sealed class LuaManagerTests : IDisposable
     private const string GoodEntry = """
         local deep = require "a.b.c"
         Deep = deep.value
+        Encoded = require("json").encode({ 1, 2 })
         function StartLuaGame() Started = (Started or 0) + 1 end
         function EndGame() if Ended then Ended() end end
         function GetLanguage(key) return "text of " .. key end
@@ -34,6 +35,7 @@ public sealed class LuaManagerTests : IDisposable
         Assert.True(_lua.Manager.Init("'Lua.GoodMain'"));
 
         Assert.Equal("from a/b/c", _lua.Manager.Env!.GetGlobal<string>("Deep"));
+        Assert.Equal("[1,2]", _lua.Manager.Env!.GetGlobal<string>("Encoded"));
         Assert.Equal("text of COMMON_OK", CoreCallLuaFunctions.GetLanguage!("COMMON_OK"));
         Assert.Null(CoreCallLuaFunctions.DispatchServerMsg);
         Assert.Null(CoreCallLuaFunctions.NewLuaObject);

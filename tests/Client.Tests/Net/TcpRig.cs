@@ -12,10 +12,15 @@ public sealed class TcpRig : IDisposable
     private readonly List<Task> _receiveLoops = [];
     private int _connects;
 
-    public TcpRig()
+    /// <param name="throughLua">When true, messages go to the Lua global as in the game, not to <see cref="Received"/>.</param>
+    public TcpRig(bool throughLua = false)
     {
         Channel = new LuaPBChannel(Client);
-        Channel.Dispatch = (buffer, length) => _received.Add(buffer[..length]);
+        if (!throughLua)
+        {
+            Channel.DispatchOverride = (buffer, length) => _received.Add(buffer[..length]);
+        }
+
         Client.SetPBChannel(Channel);
     }
 
