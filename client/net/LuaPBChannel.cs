@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using QK.Lua;
 
 namespace Base;
 
@@ -23,7 +24,6 @@ public sealed class LuaPBChannel : IPBChannel
     public LuaPBChannel(TCPClient tcpClient)
     {
         _tcpClient = tcpClient;
-        Dispatch = DispatchToLua;
     }
 
     /// <summary>
@@ -45,8 +45,8 @@ public sealed class LuaPBChannel : IPBChannel
         }
     }
 
-    /// <summary>Receives each deciphered body: the reused buffer and the body's length; the buffer is overwritten by the next message.</summary>
-    public Action<byte[], int> Dispatch { get; set; }
+    /// <summary>Takes the place of the Lua global for this channel only; for tests, which run channels side by side.</summary>
+    internal DispatchServerMsg? DispatchOverride { get; set; }
 
     /// <summary>Sends one encoded message; the index is used up even when the send fails.</summary>
     public bool SendBuffer(byte[] buffer)
@@ -87,6 +87,13 @@ public sealed class LuaPBChannel : IPBChannel
             return false;
         }
 
+        var dispatch = DispatchOverride ?? CoreCallLuaFunctions.DispatchServerMsg;
+        if (dispatch is null)
+        {
+            Debugger.LogError("LuaPBChannel: the Lua global DispatchServerMsg2 is not bound; a message of " + length + " bytes is dropped");
+            return false;
+        }
+
         var bodyLength = length - TCPClient.HeaderSize;
         _tempStream.SetLength(0);
         _tempStream.Write(frame.AsSpan(TCPClient.HeaderSize, bodyLength));
@@ -99,12 +106,10 @@ public sealed class LuaPBChannel : IPBChannel
         }
 
         Buffer.BlockCopy(_tempBuf, 0, _deserializeBuffer, 0, bodyLength);
-        Dispatch(_deserializeBuffer, bodyLength);
+        // Lua reads the message during the call; an error it raises ends this frame and reaches the drain's caller.
+        dispatch(_deserializeBuffer, bodyLength);
         return true;
     }
 
     public void ResetKey() => _key = Rc4.key;
-
-    private static void DispatchToLua(byte[] buffer, int length) =>
-        Debugger.LogWarning("LuaPBChannel: no Lua dispatch is bound; a message of " + length + " bytes is dropped");
 }

@@ -3,6 +3,7 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Text;
 using Base;
+using Engine.Core;
 
 /// <summary>
 /// The client's one cipher: RC4 applied in place, with a fresh key schedule for every call so each piece
@@ -25,7 +26,7 @@ public static class Rc4
         public int[] m;
     }
 
-    private static readonly byte[] s_key = LoadKey();
+    private static volatile byte[] s_key = ChooseKey(null, BuildKey());
 
     // One table per thread: the game server stand-in and test threads cipher while the main thread does,
     // and a single shared table would mix their permutations. Still allocated once per thread, never per call.
@@ -69,7 +70,8 @@ public static class Rc4
     public static bool CryptWithBuiltInKey(byte[] data, int length)
     {
         var output = data;
-        return rc4_go(ref output, data, length, s_key, s_key.Length, 1);
+        var builtIn = s_key;
+        return rc4_go(ref output, data, length, builtIn, builtIn.Length, 1);
     }
 
     public static void rc4_encrypt(byte[] key, ref byte[] data, int key_length, int data_len) =>
@@ -273,11 +275,42 @@ public static class Rc4
         return value;
     }
 
-    private static byte[] LoadKey()
+    /// <summary>The stored setting's key when it holds a valid one, else the build's; a stored value that is not a key is reported.</summary>
+    internal static byte[] ChooseKey(string? stored, string? built)
     {
-        var built = typeof(Rc4).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-            .FirstOrDefault(a => a.Key == BuildKeyName)?.Value;
-        var key = ParseKey(built) ?? throw new InvalidOperationException("the build carries no valid " + BuildKeyName);
-        return key;
+        var buildKey = ParseKey(built) ?? throw new InvalidOperationException("the build carries no valid " + BuildKeyName);
+        if (string.IsNullOrEmpty(stored))
+        {
+            return buildKey;
+        }
+
+        var storedKey = ParseKey(stored);
+        if (storedKey is null)
+        {
+            Debugger.LogError("rc4: the stored setting " + KeySetting + " is not a key in hexadecimal digits; using the build's key");
+            return buildKey;
+        }
+
+        return storedKey;
     }
+
+    /// <summary>
+    /// Puts the key of the stored setting, when it holds one, in place of the build's. The start-up calls it once,
+    /// inside the running engine and before anything is enciphered; the settings are not read on first use of the
+    /// class because that may happen on any thread, before the engine runs.
+    /// </summary>
+    public static void ApplyStoredKey()
+    {
+        try
+        {
+            s_key = ChooseKey(StoredSettings.GetString(KeySetting, string.Empty), BuildKey());
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Debugger.LogWarning("rc4: stored settings unreadable (" + ex.Message + "); using the build's key");
+        }
+    }
+
+    private static string? BuildKey() =>
+        typeof(Rc4).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == BuildKeyName)?.Value;
 }

@@ -47,6 +47,9 @@ public sealed class TCPClient
     /// <summary>True while the receive side waits for ring space; for tests.</summary>
     internal bool RingFull => _connection?.RingFull ?? false;
 
+    /// <summary>The current connection's receive loop; tests wait for it so nothing logs after they end.</summary>
+    internal Task Receiving => _connection?.Receiving ?? Task.CompletedTask;
+
     /// <summary>Bytes waiting in the current connection's ring; for tests.</summary>
     internal int BytesWaiting => _connection?.Ring.Length() ?? 0;
 
@@ -60,7 +63,7 @@ public sealed class TCPClient
     {
         Close();
         _pbChannel?.ResetKey();
-        var (host, family) = DialTarget(servIP);
+        NetworkHelper.GetIPType(servIP, out var host, out var family);
         var socket = new Socket(family, SocketType.Stream, ProtocolType.Tcp);
         var connection = new TCPConnection(this, socket, _idleState);
         try
@@ -170,14 +173,5 @@ public sealed class TCPClient
             Debugger.LogException(ex);
             return false;
         }
-    }
-
-    // "host&&ipv6" dials host over IPv6; any other address is dialled as written over IPv4.
-    private static (string Host, AddressFamily Family) DialTarget(string servIP)
-    {
-        var parts = (servIP + "&&ipv4").Split("&&");
-        return parts.Length >= 2 && parts[1] == "ipv6"
-            ? (parts[0], AddressFamily.InterNetworkV6)
-            : (servIP, AddressFamily.InterNetwork);
     }
 }

@@ -40,8 +40,11 @@ internal sealed class TCPConnection
         set => _ringFull = value;
     }
 
+    /// <summary>The receive loop, once started; it ends when the connection closes, fails or is replaced.</summary>
+    public Task Receiving { get; private set; } = Task.CompletedTask;
+
     /// <summary>Starts the one receive loop of this connection; at most one receive is ever outstanding.</summary>
-    public void StartReceiving() => _ = ReceiveLoopAsync();
+    public void StartReceiving() => Receiving = ReceiveLoopAsync();
 
     /// <summary>Marks the connection as no longer the client's and closes its socket, which ends its receive.</summary>
     public void Retire()

@@ -10,6 +10,9 @@ namespace DevServers;
 /// </summary>
 public sealed class GameServer : IDisposable
 {
+    /// <summary>The port the demo's stand-in listens on.</summary>
+    public const int DemoPort = 7101;
+
     private readonly TcpListener _listener;
     private readonly List<GameServerConnection> _connections = [];
     private readonly Thread _acceptThread;
@@ -72,7 +75,7 @@ public sealed class GameServer : IDisposable
         _acceptThread.Join();
         foreach (var connection in Connections)
         {
-            connection.Close();
+            connection.Stop();
         }
     }
 

@@ -20,6 +20,7 @@ public sealed class GameServerConnection
     private readonly object _sendGate = new();
     private byte[] _key = Rc4.key;
     private bool _closed;
+    private Thread? _reader;
 
     internal GameServerConnection(Socket socket, GameServer server)
     {
@@ -130,7 +131,21 @@ public sealed class GameServerConnection
         return frame;
     }
 
-    internal void Start() => new Thread(ReadLoop) { IsBackground = true, Name = "game server connection" }.Start();
+    internal void Start()
+    {
+        _reader = new Thread(ReadLoop) { IsBackground = true, Name = "game server connection" };
+        _reader.Start();
+    }
+
+    /// <summary>Closes the connection and waits for its reader thread to end.</summary>
+    internal void Stop()
+    {
+        Close();
+        if (_reader is { } reader && reader != Thread.CurrentThread)
+        {
+            reader.Join();
+        }
+    }
 
     private void ReadLoop()
     {

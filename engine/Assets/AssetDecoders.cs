@@ -11,6 +11,7 @@ public static class AssetDecoders
     {
         Register(new TextAssetDecoder());
         Register(new DataAssetDecoder());
+        Register(new PrefabDecoder());
     }
 
     /// <summary>Adds or replaces the decoder of its type name.</summary>

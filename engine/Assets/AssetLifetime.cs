@@ -1,3 +1,5 @@
+using Engine.Core;
+
 namespace Engine.Assets;
 
 /// <summary>Destroys assets of every kind a bundle produces when it unloads with its objects.</summary>
@@ -9,6 +11,9 @@ internal static class AssetLifetime
         {
             case Asset own:
                 own.Destroy();
+                break;
+            case EngineObject engineObject:
+                EngineObject.DestroyImmediate(engineObject);
                 break;
             case IDisposable disposable:
                 disposable.Dispose();

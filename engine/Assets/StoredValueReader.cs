@@ -13,7 +13,7 @@ internal static class StoredValueReader
     /// <summary>Types stored as a JSON array of numbers, such as vectors and colours.</summary>
     private static readonly Dictionary<Type, Func<float[], object>> s_numberTuples = StoredEngineTypes.CreateNumberTuples();
 
-    /// <summary>Types that live in an object tree and are stored as {"ref": id}.</summary>
+    /// <summary>Types that live in an object tree and are stored as {"ref": id} unless they are assets (prefabs).</summary>
     public static Func<Type, bool> IsTreeReference { get; set; } = StoredEngineTypes.IsTreeReference;
 
     public static object? Read(JsonElement value, Type type, IStoredReferenceResolver resolver)
@@ -88,13 +88,6 @@ internal static class StoredValueReader
             throw Mismatch(value, type);
         }
 
-        if (IsTreeReference(type))
-        {
-            return value.TryGetProperty("ref", out var id) && id.TryGetInt64(out var objectId)
-                ? resolver.ResolveObject(objectId, type)
-                : throw new StoredValueException($"a {type.Name} is stored as {{\"ref\": id}}");
-        }
-
         if (value.TryGetProperty("asset", out var assetPath))
         {
             if (assetPath.ValueKind != JsonValueKind.String)
@@ -104,6 +97,13 @@ internal static class StoredValueReader
 
             var sub = value.TryGetProperty("sub", out var subName) && subName.ValueKind == JsonValueKind.String ? subName.GetString() : null;
             return resolver.ResolveAsset(assetPath.GetString()!, sub, type);
+        }
+
+        if (IsTreeReference(type))
+        {
+            return value.TryGetProperty("ref", out var id) && id.TryGetInt64(out var objectId)
+                ? resolver.ResolveObject(objectId, type)
+                : throw new StoredValueException($"a {type.Name} is stored as {{\"ref\": id}}");
         }
 
         return ReadData(value, type, resolver);

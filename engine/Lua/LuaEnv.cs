@@ -390,6 +390,14 @@ public sealed unsafe class LuaEnv : IDisposable
 
     internal LuaCallable Callable(int id) => _callables[id];
 
+    /// <summary>A handle to a new Lua function over a C# callable.</summary>
+    internal LuaFunction NewFunction(LuaCallable callable, LuaResultShape shape)
+    {
+        EnsureAlive();
+        PushCallable(_state, callable, shape);
+        return new LuaFunction(this, LuaNative.luaL_ref(_state, LuaNative.RegistryIndex));
+    }
+
     private static int Enlist(LuaEnv env)
     {
         lock (s_envGate)

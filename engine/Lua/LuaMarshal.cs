@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Text;
 
@@ -58,6 +59,12 @@ internal static unsafe class LuaMarshal
         var s = LuaNative.lua_tolstring(l, index, &length);
         return s == null ? default : new ReadOnlySpan<byte>(s, checked((int)length));
     }
+
+    /// <summary>A number as invariant text, read without converting the stack slot (safe during traversal).</summary>
+    public static string NumberText(IntPtr l, int index) =>
+        LuaNative.lua_isinteger(l, index) != 0
+            ? LuaNative.lua_tointegerx(l, index, null).ToString(CultureInfo.InvariantCulture)
+            : LuaNative.lua_tonumberx(l, index, null).ToString("R", CultureInfo.InvariantCulture);
 
     public static double ToDouble(IntPtr l, int index)
     {
@@ -230,6 +237,13 @@ internal static unsafe class LuaMarshal
             return ToObject(env, l, index);
         }
 
+        if (typeof(Delegate).IsAssignableFrom(type))
+        {
+            // Anything Lua may call becomes the delegate (tables and userdata through __call); calling a
+            // value that cannot be called is a Lua error at the call, as it would be in Lua.
+            return BoundObject(env, l, index) is { } boundDelegate && type.IsInstanceOfType(boundDelegate) ? boundDelegate : env.Delegates.For(l, index, type);
+        }
+
         if (luaType == LuaNative.TypeUserData)
         {
             var bound = BoundObject(env, l, index);
@@ -239,11 +253,6 @@ internal static unsafe class LuaMarshal
             }
 
             throw Expected(l, index, LuaTypeNames.Describe(type), bound == null ? null : LuaTypeNames.Describe(bound.GetType()));
-        }
-
-        if (luaType == LuaNative.TypeFunction && typeof(Delegate).IsAssignableFrom(type))
-        {
-            return env.Delegates.For(l, index, type);
         }
 
         if (luaType == LuaNative.TypeTable && LuaCollections.CanConvert(type))

@@ -2,6 +2,7 @@ using System.Globalization;
 using Base;
 using Engine.Core;
 using Engine.Native;
+using QK.Lua;
 
 /// <summary>
 /// Receives the platform's answers, sent by method name to the persistent scene object
@@ -20,6 +21,7 @@ public sealed class NativeInterfaceHelper : Behaviour
     public void NativeCallback(string text)
     {
         Debugger.Log("NativeCallback : \n" + text, true);
+        CoreCallLuaFunctions.NativeCallback?.Invoke(text);
     }
 
     public void NativeCallback2(string text)

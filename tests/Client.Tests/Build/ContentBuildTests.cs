@@ -1,6 +1,7 @@
 using ContentBuild;
 using Client.Tests.Resource;
 using Engine.Assets;
+using Engine.Core;
 
 namespace Client.Tests.Build;
 
@@ -31,6 +32,8 @@ public class ContentBuildTests
     [Fact]
     public void BuildLaysBundlesIntoTheAppPackageAndTheEngineLoadsThemInPlace()
     {
+        // Opening a bundle with scenes registers them with the engine; the host keeps that away from other tests.
+        using var host = new HeadlessHost();
         using var folder = ContentWithLuaAndScene();
         var output = new StringWriter();
 

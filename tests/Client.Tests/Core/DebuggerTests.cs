@@ -17,6 +17,12 @@ public sealed class DebuggerTests : IDisposable
         Engine.Core.Log.EchoToConsole = false;
     }
 
+    // Background threads of other test classes (sockets, writers) may log at any moment; the
+    // callbacks are process-wide, so assertions look only at what this test's thread logged.
+    private int _testThread = -1;
+
+    private bool OnTestThread() => Environment.CurrentManagedThreadId == _testThread;
+
     public void Dispose()
     {
         Debugger.Reset();
@@ -81,15 +87,16 @@ public sealed class DebuggerTests : IDisposable
     [Fact]
     public void CallbacksSeeDecoratedTextsKindsAndErrorsInOrder()
     {
+        _testThread = Environment.CurrentManagedThreadId;
         var engineSeen = new List<(string Text, LogKind Kind)>();
-        LogMessageHandler engineTap = (t, _, k) => engineSeen.Add((t, k));
+        LogMessageHandler engineTap = (t, _, k) => { if (OnTestThread()) engineSeen.Add((t, k)); };
         var calls = new List<string>();
         Engine.Core.Log.MessageReceived += engineTap;
         try
         {
-            Debugger.Init(_folder, () => calls.Add("error"));
+            Debugger.Init(_folder, () => { if (OnTestThread()) calls.Add("error"); });
             Debugger.Init(_folder, () => calls.Add("second init"));
-            Debugger.SetLogCallback((t, s, k) => calls.Add($"{(int)k}:{t}:{s}"));
+            Debugger.SetLogCallback((t, s, k) => { if (OnTestThread()) calls.Add($"{(int)k}:{t}:{s}"); });
 
             Debugger.Log("a");
             Debugger.Log("b", true);
@@ -133,12 +140,13 @@ public sealed class DebuggerTests : IDisposable
     [Fact]
     public void ColourMarkupOnlyInsideTheEditor()
     {
+        _testThread = Environment.CurrentManagedThreadId;
         Debugger.IsEditor = true;
         try
         {
             Debugger.Init(_folder, null);
             var seen = new List<string>();
-            Debugger.SetLogCallback((t, _, _) => seen.Add(t));
+            Debugger.SetLogCallback((t, _, _) => { if (OnTestThread()) seen.Add(t); });
             Debugger.Log("kept", true);
             Debugger.Log("plain");
             Assert.Equal(["<b><color=#00FF00FF>kept</color></b>", "<color=#FFFFFFFF>plain</color>"], seen);

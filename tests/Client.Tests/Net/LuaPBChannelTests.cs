@@ -63,7 +63,7 @@ public class LuaPBChannelTests
         using var log = new LogCapture();
         var channel = new LuaPBChannel(new TCPClient());
         var bodies = new List<byte[]>();
-        channel.Dispatch = (buffer, length) => bodies.Add(buffer[..length]);
+        channel.DispatchOverride = (buffer, length) => bodies.Add(buffer[..length]);
 
         Assert.Equal(taken, channel.Handle(new MemoryStream(frame)));
 
@@ -86,7 +86,7 @@ public class LuaPBChannelTests
     {
         var channel = new LuaPBChannel(new TCPClient());
         var seen = new List<(byte[] Buffer, int Length, byte[] Body)>();
-        channel.Dispatch = (buffer, length) => seen.Add((buffer, length, buffer[..length]));
+        channel.DispatchOverride = (buffer, length) => seen.Add((buffer, length, buffer[..length]));
 
         channel.Handle(new MemoryStream(GameServerConnection.BuildFrame("0123456789"u8.ToArray(), Rc4.key)));
         channel.Handle(new MemoryStream(GameServerConnection.BuildFrame("abc"u8.ToArray(), Rc4.key)));
@@ -138,6 +138,17 @@ public class LuaPBChannelTests
         Assert.True(log.Has(LogKind.Error, "empty key is refused"));
         channel.ResetKey();
         Assert.Equal(Rc4.key, channel._rc4Key);
+    }
+
+    [Fact]
+    public void WithoutTheLuaGlobalAMessageIsDroppedWithAnError()
+    {
+        using var log = new LogCapture();
+        var channel = new LuaPBChannel(new TCPClient());
+
+        Assert.False(channel.Handle(new MemoryStream(GameServerConnection.BuildFrame("x"u8.ToArray(), Rc4.key))));
+
+        Assert.True(log.Has(LogKind.Error, "DispatchServerMsg2 is not bound"));
     }
 
     [Fact]

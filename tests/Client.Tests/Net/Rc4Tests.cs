@@ -142,6 +142,18 @@ public class Rc4Tests
         Assert.Equal(expectedHex, parsed is null ? null : Convert.ToHexString(parsed));
     }
 
+    [Theory]
+    [InlineData(null, "0011223344556677", "0011223344556677", false)]
+    [InlineData("", "0011223344556677", "0011223344556677", false)]
+    [InlineData("a1a2a3a4a5a6a7a8", "0011223344556677", "A1A2A3A4A5A6A7A8", false)]
+    [InlineData("not a key", "0011223344556677", "0011223344556677", true)]
+    public void AStoredKeyReplacesTheBuildsKey(string? stored, string built, string expectedHex, bool reported)
+    {
+        using var log = new LogCapture();
+        Assert.Equal(expectedHex, Convert.ToHexString(Rc4.ChooseKey(stored, built)));
+        Assert.Equal(reported, log.Has(LogKind.Error, "rc4: the stored setting ClientCipherKey"));
+    }
+
     [Fact]
     public void ValuesWrittenAtARunningOffsetReadBackInOrder()
     {

@@ -9,12 +9,18 @@ public sealed class TcpRig : IDisposable
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
 
     private readonly List<byte[]> _received = [];
+    private readonly List<Task> _receiveLoops = [];
     private int _connects;
 
-    public TcpRig()
+    /// <param name="throughLua">When true, messages go to the Lua global as in the game, not to <see cref="Received"/>.</param>
+    public TcpRig(bool throughLua = false)
     {
         Channel = new LuaPBChannel(Client);
-        Channel.Dispatch = (buffer, length) => _received.Add(buffer[..length]);
+        if (!throughLua)
+        {
+            Channel.DispatchOverride = (buffer, length) => _received.Add(buffer[..length]);
+        }
+
         Client.SetPBChannel(Channel);
     }
 
@@ -30,6 +36,7 @@ public sealed class TcpRig : IDisposable
     public GameServerConnection Connect()
     {
         Client.Connect("127.0.0.1", Server.Port);
+        _receiveLoops.Add(Client.Receiving);
         return Server.WaitForConnection(_connects++, Patience) ?? throw new TimeoutException("the server saw no connection");
     }
 
@@ -56,9 +63,11 @@ public sealed class TcpRig : IDisposable
         }
     }
 
+    /// <summary>Closes both sides and waits for their threads, so nothing of this test logs after it ends.</summary>
     public void Dispose()
     {
         Client.Close();
         Server.Dispose();
+        Assert.True(Task.WaitAll([.. _receiveLoops], Patience), "a receive loop did not end");
     }
 }

@@ -1,0 +1,193 @@
+using System.Collections;
+using System.Globalization;
+using Base;
+using Engine.Core;
+using QK.Lua;
+
+/// <summary>
+/// The launch component of the scene "Launch": brings the process up, guards against a client that
+/// keeps failing shortly after its start, hands control to Lua, and owns the relaunch that tears the
+/// game down and opens "Launch" again.
+/// </summary>
+public sealed class GameLaunch : Behaviour
+{
+    public const string LaunchSceneName = "Launch";
+    public const string EntryModule = "'Lua.GameMain'";
+    public const string InstallTag = "install";
+    public const string RepairKey = "FIX_GAME_CLIENT";
+    public const string RestartTimesKey = "GAME_CLIENT_RESTART_TIMES";
+    public const string LastStartTimeKey = "GAME_CLIENT_LAST_START_TIME";
+    public const string InitFailedLog = "Game Init fail!!!";
+    public const string InitFailedTitle = "提示";
+    public const string InitFailedMessage = "Lua代码编译错误！！！";
+    public const string InitFailedButton = "确认";
+    public const int MaxAttempts = 5;
+
+    /// <summary>
+    /// Relaunches for an error while Lua starts, per process. Past this the error is one that a
+    /// repair does not mend, and relaunching again would only loop.
+    /// </summary>
+    public const int MaxRepairRelaunches = 3;
+
+    /// <summary>Starts counted from the third on ask whether to repair when they follow within this span.</summary>
+    public static readonly TimeSpan CrashLoopWindow = TimeSpan.FromMinutes(5);
+
+    private static bool _hasInit;
+    private static int s_repairRelaunches;
+
+    /// <summary>The local wall clock of the start times.</summary>
+    public static TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>Tears the running game down and opens "Launch" again, across frames on the Lua host's holder.</summary>
+    public static void Relaunch()
+    {
+        var host = LuaManager.Instance;
+        if (host == null || !host.IsAlive)
+        {
+            return;
+        }
+
+        host.StartRoutine(RelaunchSequence());
+    }
+
+    public static void OnClickRepair()
+    {
+        StoredSettings.SetInt(RepairKey, 1);
+        StoredSettings.Save();
+        NativeFunctions.QuiteGame();
+    }
+
+    /// <summary>Moves the previous run's log aside when that run logged an error, and starts its upload.</summary>
+    public void CheckErrorLog()
+    {
+        var upload = new ErrorLogUpload(AppPaths.WritableFolder, Clock, () => GameClient.BuildSettings.UploadLogUrl);
+        if (upload.MoveLogAside())
+        {
+            StartRoutine(upload.ReadyFileDataAndCheckNetwork());
+        }
+    }
+
+    protected override void Start()
+    {
+        Application.NeverSleep = true;
+        Application.TargetFrameRate = 60;
+        if (!_hasInit)
+        {
+            InitProcess();
+            _hasInit = true;
+        }
+
+        for (var attempt = 0; attempt < MaxAttempts; attempt++)
+        {
+            if (TryStart())
+            {
+                return;
+            }
+        }
+
+        Debugger.LogError(InitFailedLog);
+        NativeFunctions.ShowNativeDialog(InitFailedTitle, InitFailedMessage, InitFailedButton, _ => OnClickRepair());
+    }
+
+    protected override void Update() => Debugger.frameCount++;
+
+    private static void MakeNumbersInvariant()
+    {
+        // Copies keep the device's date formats; only numbers always use "." from now on. The
+        // default thread cultures follow, so worker threads format numbers the same way.
+        var culture = WithInvariantNumbers(CultureInfo.CurrentCulture);
+        CultureInfo.CurrentCulture = culture;
+        CultureInfo.DefaultThreadCurrentCulture = culture;
+        var uiCulture = WithInvariantNumbers(CultureInfo.CurrentUICulture);
+        CultureInfo.CurrentUICulture = uiCulture;
+        CultureInfo.DefaultThreadCurrentUICulture = uiCulture;
+    }
+
+    private static CultureInfo WithInvariantNumbers(CultureInfo culture)
+    {
+        var copy = (CultureInfo)culture.Clone();
+        copy.NumberFormat = (NumberFormatInfo)CultureInfo.InvariantCulture.NumberFormat.Clone();
+        return copy;
+    }
+
+    private static IEnumerator RelaunchSequence()
+    {
+        yield return null;
+        LuaManager.Instance?.Tini();
+        var reset = ResourceManager.ResetCoroutine();
+        while (reset.MoveNext())
+        {
+            yield return reset.Current;
+        }
+
+        SceneLoader.LoadScene(LaunchSceneName);
+        ResourceManager.UnloadUnusedAssets();
+    }
+
+    private static void RelaunchForRepair()
+    {
+        if (s_repairRelaunches >= MaxRepairRelaunches)
+        {
+            Debugger.LogError("Lua failed while the game started after " + MaxRepairRelaunches
+                + " repair relaunches in this run; not relaunching again.");
+            return;
+        }
+
+        s_repairRelaunches++;
+        Debugger.Log("Repair relaunch " + s_repairRelaunches + " of at most " + MaxRepairRelaunches + ".", true);
+        Relaunch();
+    }
+
+    private void InitProcess()
+    {
+        LuaManager.Relaunch = RelaunchForRepair;
+        QK.HLOD.Streaming.LoadManager.Instance!.resourceAgent = new QK.HLOD.ResourceLoader();
+        MakeNumbersInvariant();
+        var receiver = new SceneObject("NativeInterfaceHelper");
+        receiver.AddComponent<NativeInterfaceHelper>();
+        SceneObject.DontDestroyOnLoad(receiver);
+        CheckErrorLog();
+        Debugger.Init(AppPaths.WritableFolder, LuaManager.Instance!.OnErrorLog);
+    }
+
+    /// <summary>One attempt; true when Lua is up and the start went on to the crash-loop guard.</summary>
+    private static bool TryStart()
+    {
+        if (!ResourceManager.Instance.Init())
+        {
+            return false;
+        }
+
+        var runner = ResourceRunner.Instance;
+        runner?.PushTag(InstallTag);
+        if (!LuaManager.Instance!.Init(EntryModule))
+        {
+            runner?.PopTag();
+            return false;
+        }
+
+        new CrashLoopGuard(Clock).Run(Ignite);
+        return true;
+    }
+
+    /// <summary>A Lua error or a missing "StartLuaGame" is logged here; it never stops the frame loop.</summary>
+    private static void Ignite()
+    {
+        Debugger.Log("StartLuaGame", true);
+        try
+        {
+            LuaManager.Instance?.Ignite();
+        }
+        catch (Exception ex)
+        {
+            Debugger.LogException(ex);
+        }
+    }
+
+    internal static void ResetForTests()
+    {
+        _hasInit = false;
+        s_repairRelaunches = 0;
+        Clock = TimeProvider.System;
+    }
+}

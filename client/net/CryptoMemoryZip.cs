@@ -1,0 +1,138 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using System.IO.Hashing;
+using Base;
+using SharpCompress.Compressors.LZMA;
+
+/// <summary>
+/// A zip archive that arrives as one block, enciphered with the built-in key and LZMA-packed, opened entirely
+/// in memory and handing out its files by name. Block, deciphered: unpacked size (int32 LE), 5 LZMA property
+/// bytes, the LZMA stream.
+/// </summary>
+public sealed class CryptoMemoryZip : IDisposable
+{
+    public const int HeaderSize = 9;
+
+    /// <summary>The largest unpacked archive or file accepted: sizes come from the data and are checked before anything is allocated.</summary>
+    public const int MaxUnpackedSize = 256 * 1024 * 1024;
+
+    // Deflate cannot expand data by more than about 1032 to 1, so a larger claimed size is a lie.
+    private const long MaxDeflateRatio = 1032;
+
+    private ZipArchive? mZip;
+    private readonly Dictionary<string, long> mDataEntries = [];
+
+    /// <summary>Deciphers <paramref name="bytes"/> in place (the caller's array changes), unpacks it and indexes its files.</summary>
+    /// <exception cref="InvalidDataException">The block is not an enciphered, packed zip archive.</exception>
+    public CryptoMemoryZip(byte[] bytes)
+    {
+        Rc4.CryptWithBuiltInKey(bytes, bytes.Length);
+        var unpacked = Unpack(bytes);
+        try
+        {
+            mZip = new ZipArchive(new MemoryStream(unpacked, writable: false), ZipArchiveMode.Read);
+        }
+        catch (InvalidDataException ex)
+        {
+            throw Fail("the unpacked data is not a zip archive: " + ex.Message);
+        }
+
+        var entries = mZip.Entries;
+        for (var position = 0; position < entries.Count; position++)
+        {
+            var name = entries[position].FullName.Replace('\\', '/').ToLowerInvariant();
+            if (name.Length > 0 && !name.EndsWith('/'))
+            {
+                mDataEntries[name] = position;
+            }
+        }
+    }
+
+    /// <summary>The whole content of the named file (case ignored, forward slashes), or null with a warning when it is not there.</summary>
+    /// <exception cref="InvalidDataException">The entry's data is damaged.</exception>
+    public byte[]? LoadFile(string filename)
+    {
+        if (mZip is null || !mDataEntries.TryGetValue(filename.ToLowerInvariant(), out var position))
+        {
+            Debugger.LogWarning(string.Format("file: {0} not find!", filename));
+            return null;
+        }
+
+        var entry = mZip.Entries[(int)position];
+        if (entry.Length > MaxUnpackedSize || entry.Length > (entry.CompressedLength + 1) * MaxDeflateRatio)
+        {
+            throw new InvalidDataException("CryptoMemoryZip: " + filename + " claims " + entry.Length + " bytes from " + entry.CompressedLength + " packed");
+        }
+
+        var content = new byte[entry.Length];
+        using (var stream = entry.Open())
+        {
+            stream.ReadExactly(content);
+            if (stream.ReadByte() >= 0)
+            {
+                throw new InvalidDataException("CryptoMemoryZip: " + filename + " holds more than its " + entry.Length + " bytes");
+            }
+        }
+
+        // Stored entries are read without a check of their own, so every entry's CRC-32 is checked here.
+        if (Crc32.HashToUInt32(content) != entry.Crc32)
+        {
+            throw new InvalidDataException("CryptoMemoryZip: " + filename + " fails its CRC-32 check");
+        }
+
+        return content;
+    }
+
+    public void Dispose()
+    {
+        mZip?.Dispose();
+        mZip = null;
+        mDataEntries.Clear();
+    }
+
+    private static byte[] Unpack(byte[] block)
+    {
+        if (block.Length < HeaderSize)
+        {
+            throw Fail("a block of " + block.Length + " bytes has no header");
+        }
+
+        var size = BinaryPrimitives.ReadInt32LittleEndian(block);
+        if (size < 0 || size > MaxUnpackedSize)
+        {
+            throw Fail("unpacked size " + size + " is outside 0 to " + MaxUnpackedSize);
+        }
+
+        // The decoder allocates a window of the dictionary size the data names; a window as large as the
+        // output decodes the same bytes, so a larger claim is cut down instead of allocated.
+        var properties = block[4..HeaderSize];
+        var dictionary = BinaryPrimitives.ReadUInt32LittleEndian(properties.AsSpan(1));
+        BinaryPrimitives.WriteUInt32LittleEndian(properties.AsSpan(1), Math.Min(dictionary, (uint)Math.Max(size, 4096)));
+
+        var output = new byte[size];
+        try
+        {
+            var decoder = new Decoder();
+            decoder.SetDecoderProperties(properties);
+            using var input = new MemoryStream(block, HeaderSize, block.Length - HeaderSize, writable: false);
+            using var target = new MemoryStream(output, writable: true);
+            decoder.Code(input, target, input.Length, size, null);
+            if (target.Position != size)
+            {
+                throw new InvalidDataException("the stream ended after " + target.Position + " of " + size + " bytes");
+            }
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            throw Fail("LZMA decoding failed: " + ex.Message);
+        }
+
+        return output;
+    }
+
+    private static InvalidDataException Fail(string reason)
+    {
+        Debugger.LogError("CryptoMemoryZip: " + reason);
+        return new InvalidDataException("CryptoMemoryZip: " + reason);
+    }
+}

@@ -1,0 +1,83 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace Base;
+
+/// <summary>
+/// The client's datagram socket. A receive thread hands every datagram, with its sender, to the receiver given
+/// at start; without a local endpoint the platform binds the socket to a free port on its first send.
+/// </summary>
+public sealed class UDPClient
+{
+    public const int SocketBufferSize = 65_536;
+
+    private UDPReceiver? _receiver;
+    private readonly IPEndPoint? _SelfIp;
+
+    public UDPClient()
+    {
+    }
+
+    public UDPClient(string ip, int port) => _SelfIp = new IPEndPoint(IPAddress.Parse(ip), port);
+
+    /// <summary>True between <see cref="Start"/> and <see cref="Stop"/>.</summary>
+    public bool IsStarted => _receiver is not null;
+
+    /// <summary>The socket's local endpoint once it is bound, else null; for tests and diagnostics.</summary>
+    public IPEndPoint? LocalEndPoint => _receiver?.Socket.LocalEndPoint as IPEndPoint;
+
+    public void Start(IUDPHandle hander)
+    {
+        Stop();
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        try
+        {
+            if (_SelfIp is not null)
+            {
+                socket.Bind(_SelfIp);
+            }
+
+            socket.SendBufferSize = SocketBufferSize;
+            socket.ReceiveBufferSize = SocketBufferSize;
+        }
+        catch (SocketException ex)
+        {
+            socket.Dispose();
+            Debugger.LogException(ex);
+            return;
+        }
+
+        _receiver = new UDPReceiver(socket, hander);
+    }
+
+    public void Stop()
+    {
+        var receiver = _receiver;
+        _receiver = null;
+        receiver?.Stop();
+    }
+
+    /// <summary>Sends the first <paramref name="length"/> bytes of <paramref name="buffer"/> as one datagram; failures are logged, never raised.</summary>
+    public void Send(IPEndPoint target, byte[] buffer, int length)
+    {
+        var receiver = _receiver;
+        if (receiver is null)
+        {
+            Debugger.LogColor("FF0000FF", "send buffer fail!  The udpClient is null!", true);
+            return;
+        }
+
+        try
+        {
+            var sent = receiver.Socket.SendTo(buffer, 0, length, SocketFlags.None, target);
+            if (sent != length)
+            {
+                Debugger.LogColor("FF0000FF", "send buffer fail!!" + length + "  send:" + sent, true);
+            }
+        }
+        catch (Exception ex) when (ex is SocketException or ObjectDisposedException or ArgumentException)
+        {
+            Debugger.LogException(ex);
+        }
+    }
+}

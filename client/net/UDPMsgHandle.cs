@@ -1,0 +1,67 @@
+using System.Buffers.Binary;
+using System.Net;
+using Base;
+using Engine.Core;
+
+/// <summary>
+/// The datagram filter: lets through only datagrams whose first 4 bytes (int32 LE) give their own length and
+/// hands them to the receiver Lua registered, on the main thread, where Lua runs.
+/// </summary>
+public sealed class UDPMsgHandle : Singleton<UDPMsgHandle>, IUDPHandle
+{
+    public const int LengthFieldSize = 4;
+
+    private volatile IUDPHandle? _msgHandle;
+
+    /// <summary>The game root's datagram client, through which <see cref="Send"/> goes; the game root sets it.</summary>
+    public UDPClient? Client { get; set; }
+
+    /// <summary>Registers the receiver, replacing any earlier one.</summary>
+    public void SetHangle(IUDPHandle handle) => _msgHandle = handle;
+
+    /// <summary>Called on the receive thread: checks the length field, then queues the datagram for the receiver on the main thread.</summary>
+    public void Handle(IPEndPoint ip, byte[] buffer, int length)
+    {
+        var receiver = _msgHandle;
+        if (receiver is null)
+        {
+            return;
+        }
+
+        if (length < LengthFieldSize || length > buffer.Length)
+        {
+            Debugger.LogError("UDPMsgHandle: a datagram of " + length + " bytes from " + ip + " is too short for its length field");
+            return;
+        }
+
+        if (BinaryPrimitives.ReadInt32LittleEndian(buffer) != length)
+        {
+            return;
+        }
+
+        MainThreadQueue.Post(() => Deliver(receiver, ip, buffer, length));
+    }
+
+    public void Send(IPEndPoint ip, byte[] buffer, int length)
+    {
+        if (Client is not { } client)
+        {
+            Debugger.LogColor("FF0000FF", "send buffer fail!  The udpClient is null!", true);
+            return;
+        }
+
+        client.Send(ip, buffer, length);
+    }
+
+    private static void Deliver(IUDPHandle receiver, IPEndPoint ip, byte[] buffer, int length)
+    {
+        try
+        {
+            receiver.Handle(ip, buffer, length);
+        }
+        catch (Exception ex)
+        {
+            Debugger.LogException(ex);
+        }
+    }
+}

@@ -1,0 +1,10 @@
+namespace Engine.Graphics;
+
+public enum BlendOp
+{
+    Add,
+    Subtract,
+    ReverseSubtract,
+    Min,
+    Max,
+}

@@ -1,0 +1,13 @@
+namespace Engine.Graphics;
+
+public enum CompareFunction
+{
+    Never,
+    Less,
+    Equal,
+    LessEqual,
+    Greater,
+    NotEqual,
+    GreaterEqual,
+    Always,
+}

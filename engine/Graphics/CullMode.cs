@@ -1,0 +1,8 @@
+namespace Engine.Graphics;
+
+public enum CullMode
+{
+    Off,
+    Front,
+    Back,
+}

@@ -1,0 +1,22 @@
+namespace Engine.Graphics;
+
+/// <summary>The kinds of command a device receives, as the recording device logs them.</summary>
+public enum DeviceCommand
+{
+    BeginFrame,
+    SetRenderTarget,
+    SetViewport,
+    Clear,
+    SetInvertCulling,
+    DrawMesh,
+    DrawMeshInstanced,
+    DrawProcedural,
+    Blit,
+    CopyTexture,
+    GenerateMips,
+    Dispatch,
+    ReadPixels,
+    RequestReadback,
+    ReadBuffer,
+    Submit,
+}

@@ -1,0 +1,10 @@
+namespace Engine.Graphics;
+
+public enum GraphicsBufferTarget
+{
+    Vertex,
+    Index,
+    Structured,
+    Raw,
+    Constant,
+}

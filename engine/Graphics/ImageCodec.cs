@@ -1,0 +1,84 @@
+using Engine.Core;
+using SkiaSharp;
+
+namespace Engine.Graphics;
+
+/// <summary>PNG (and other common image) encoding and decoding of 8-bit RGBA pixels, rows top first.</summary>
+public static class ImageCodec
+{
+    /// <summary>Largest width or height accepted from an image file, so a crafted header cannot ask for huge buffers.</summary>
+    public const int MaxDimension = 16384;
+
+    /// <summary>Decodes an image file; returns false and logs, naming <paramref name="assetName"/>, when it cannot.</summary>
+    public static bool TryDecode(ReadOnlySpan<byte> data, string assetName, out int width, out int height, out byte[] rgba)
+    {
+        width = height = 0;
+        rgba = [];
+        try
+        {
+            using var skData = SKData.CreateCopy(data);
+            using var codec = SKCodec.Create(skData);
+            if (codec == null)
+            {
+                Log.Error($"Image '{assetName}': not a readable image");
+                return false;
+            }
+
+            var info = codec.Info;
+            if (info.Width <= 0 || info.Height <= 0 || info.Width > MaxDimension || info.Height > MaxDimension)
+            {
+                Log.Error($"Image '{assetName}': size {info.Width}x{info.Height} is out of range");
+                return false;
+            }
+
+            var target = new SKImageInfo(info.Width, info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+            var pixels = new byte[target.BytesSize];
+            unsafe
+            {
+                fixed (byte* p = pixels)
+                {
+                    var result = codec.GetPixels(target, (IntPtr)p);
+                    if (result != SKCodecResult.Success && result != SKCodecResult.IncompleteInput)
+                    {
+                        Log.Error($"Image '{assetName}': decoding failed ({result})");
+                        return false;
+                    }
+                }
+            }
+
+            width = info.Width;
+            height = info.Height;
+            rgba = pixels;
+            return true;
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"Image '{assetName}': decoding failed: {ex.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Encodes RGBA pixels (rows top first) as PNG; empty on failure.</summary>
+    public static byte[] EncodePng(int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        if (width <= 0 || height <= 0 || rgba.Length < width * height * 4)
+        {
+            Log.Error($"PNG encoding: {rgba.Length} bytes do not hold {width}x{height} RGBA pixels");
+            return [];
+        }
+
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        using var bitmap = new SKBitmap(info);
+        unsafe
+        {
+            fixed (byte* p = rgba)
+            {
+                Buffer.MemoryCopy(p, (void*)bitmap.GetPixels(), info.BytesSize, width * height * 4);
+            }
+        }
+
+        using var image = SKImage.FromBitmap(bitmap);
+        using var encoded = image.Encode(SKEncodedImageFormat.Png, 100);
+        return encoded?.ToArray() ?? [];
+    }
+}

@@ -1,0 +1,7 @@
+namespace Engine.Graphics;
+
+public enum IndexFormat
+{
+    UInt16,
+    UInt32,
+}

@@ -1,0 +1,8 @@
+namespace Engine.Graphics;
+
+public enum LightShadows
+{
+    None,
+    Hard,
+    Soft,
+}

@@ -1,0 +1,7 @@
+namespace Engine.Graphics;
+
+public enum LightType
+{
+    Directional,
+    Point,
+}

@@ -1,0 +1,9 @@
+namespace Engine.Graphics;
+
+public enum MeshTopology
+{
+    Triangles,
+    Lines,
+    LineStrip,
+    Points,
+}

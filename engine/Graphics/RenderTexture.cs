@@ -1,0 +1,110 @@
+using Engine.Core;
+
+namespace Engine.Graphics;
+
+/// <summary>
+/// A texture the GPU draws into: a colour format (or a depth format, for a depth texture that shaders sample),
+/// an optional depth-stencil buffer, MSAA, mips and random write for compute.
+/// A format the device cannot render to is logged and replaced by RGBA8, or by 24-bit depth.
+/// </summary>
+public sealed class RenderTexture : Texture
+{
+    private static readonly Dictionary<RenderTextureDescriptor, Stack<RenderTexture>> s_pool = [];
+
+    public RenderTexture(RenderTextureDescriptor descriptor)
+        : base(System.Math.Max(1, descriptor.Width), System.Math.Max(1, descriptor.Height), descriptor.ColorFormat, 1)
+    {
+        Requested = descriptor;
+        Descriptor = descriptor with { Width = Width, Height = Height, MsaaSamples = System.Math.Clamp(descriptor.MsaaSamples, 1, 8) };
+        MipCount = descriptor.UseMipMap ? FullMipCount(Width, Height) : 1;
+        Filter = FilterMode.Bilinear;
+        Wrap = WrapMode.Clamp;
+    }
+
+    public RenderTexture(int width, int height, TextureFormat colorFormat = TextureFormat.RGBA8, TextureFormat? depthFormat = null)
+        : this(new RenderTextureDescriptor(width, height, colorFormat, depthFormat))
+    {
+    }
+
+    public RenderTextureDescriptor Descriptor { get; private set; }
+
+    /// <summary>The descriptor asked for, before size clamps and format fallbacks; the key of the temporary pool.</summary>
+    private RenderTextureDescriptor Requested { get; }
+    public TextureFormat? DepthFormat => Descriptor.DepthFormat;
+    public int MsaaSamples => Descriptor.MsaaSamples;
+    public bool UseMipMap => Descriptor.UseMipMap;
+    public bool EnableRandomWrite => Descriptor.EnableRandomWrite;
+
+    /// <summary>True for a depth texture: its own format is a depth format.</summary>
+    public bool IsDepthTexture => TextureFormats.IsDepth(Format);
+
+    /// <summary>False after <see cref="Release"/>; the device makes the GPU storage again on next use.</summary>
+    public bool IsCreated { get; private set; }
+
+    /// <summary>Marks the texture for GPU storage; the device makes it on first use.</summary>
+    public bool Create()
+    {
+        if (!IsCreated)
+        {
+            IsCreated = true;
+            Version++;
+        }
+
+        return true;
+    }
+
+    /// <summary>Called by a device before it makes the storage: replaces a format the device cannot render to.</summary>
+    internal void SettleFormat(IGraphicsDevice device)
+    {
+        var usage = FormatUsage.Render | (EnableRandomWrite ? FormatUsage.RandomWrite : 0);
+        if (GraphicsCapabilities.SupportsFormat(device, Format, usage))
+        {
+            return;
+        }
+
+        var fallback = IsDepthTexture ? TextureFormat.Depth24Stencil8 : TextureFormat.RGBA8;
+        Log.Error($"Render texture {this}: format {Format} is not supported here; using {fallback}");
+        Format = fallback;
+        Descriptor = Descriptor with { ColorFormat = fallback };
+    }
+
+    /// <summary>Frees the GPU storage; the device drops its copy when it sees the new version.</summary>
+    public void Release()
+    {
+        IsCreated = false;
+        Version++;
+    }
+
+    /// <summary>A pooled render texture matching <paramref name="descriptor"/>; give it back with <see cref="ReleaseTemporary"/>.</summary>
+    public static RenderTexture GetTemporary(RenderTextureDescriptor descriptor)
+    {
+        lock (s_pool)
+        {
+            if (s_pool.TryGetValue(descriptor, out var stack) && stack.Count > 0)
+            {
+                return stack.Pop();
+            }
+        }
+
+        var texture = new RenderTexture(descriptor) { Name = "Temporary" };
+        texture.Create();
+        return texture;
+    }
+
+    public static void ReleaseTemporary(RenderTexture texture)
+    {
+        lock (s_pool)
+        {
+            if (!s_pool.TryGetValue(texture.Requested, out var stack))
+            {
+                stack = new Stack<RenderTexture>();
+                s_pool[texture.Requested] = stack;
+            }
+
+            if (!stack.Contains(texture))
+            {
+                stack.Push(texture);
+            }
+        }
+    }
+}

@@ -1,0 +1,140 @@
+namespace Engine.Graphics;
+
+/// <summary>
+/// A shader asset: named passes, the keywords its GLSL reacts to, its properties with defaults and its render queue.
+/// Shaders register by name so materials and code can find them; a shader that failed to load is
+/// replaced by <see cref="BuiltinShaders.Error"/>, which draws magenta.
+/// </summary>
+public sealed class Shader
+{
+    private static readonly object s_gate = new();
+    private static readonly Dictionary<string, Shader> s_byName = new(StringComparer.Ordinal);
+    private static int s_nextInstance;
+    private readonly Dictionary<int, ShaderProperty> m_properties = [];
+    private int m_globalKeywordVersion = -1;
+    private ulong m_globalKeywordMask;
+
+    public Shader(string name, IReadOnlyList<ShaderPass> passes, IReadOnlyList<string> keywords, IReadOnlyList<ShaderProperty> properties, int renderQueue)
+    {
+        if (keywords.Count > 64)
+        {
+            throw new ArgumentException($"shader {name} declares {keywords.Count} keywords; at most 64 are supported", nameof(keywords));
+        }
+
+        Name = name;
+        Passes = passes;
+        Keywords = keywords;
+        Properties = properties;
+        RenderQueue = renderQueue;
+        InstanceId = Interlocked.Increment(ref s_nextInstance);
+        foreach (var property in properties)
+        {
+            m_properties[property.Id] = property;
+        }
+    }
+
+    public string Name { get; }
+    public IReadOnlyList<ShaderPass> Passes { get; }
+    public IReadOnlyList<string> Keywords { get; }
+    public IReadOnlyList<ShaderProperty> Properties { get; }
+    public int RenderQueue { get; }
+    public int InstanceId { get; }
+    public int PassCount => Passes.Count;
+
+    /// <summary>Set when this shader stands in for one that failed to load or compile.</summary>
+    public bool IsErrorFallback { get; init; }
+
+    public static int PropertyToId(string name) => ShaderPropertyIds.ToId(name);
+
+    /// <summary>Makes the shader findable by its name; a later shader of the same name replaces it.</summary>
+    public static void Register(Shader shader)
+    {
+        lock (s_gate)
+        {
+            s_byName[shader.Name] = shader;
+        }
+    }
+
+    /// <summary>The registered shader of that name, the built-in one, or null.</summary>
+    public static Shader? Find(string name)
+    {
+        lock (s_gate)
+        {
+            if (s_byName.TryGetValue(name, out var shader))
+            {
+                return shader;
+            }
+        }
+
+        return BuiltinShaders.Find(name);
+    }
+
+    public int FindPass(string name)
+    {
+        for (var i = 0; i < Passes.Count; i++)
+        {
+            if (string.Equals(Passes[i].Name, name, StringComparison.Ordinal))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    /// <summary>Index of the first pass whose light-mode tag is <paramref name="lightMode"/>, or −1.</summary>
+    public int FindPassByLightMode(string lightMode)
+    {
+        for (var i = 0; i < Passes.Count; i++)
+        {
+            if (string.Equals(Passes[i].LightMode, lightMode, StringComparison.Ordinal))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    public bool TryGetProperty(int id, out ShaderProperty property) => m_properties.TryGetValue(id, out property!);
+
+    /// <summary>Bit of the keyword in this shader's variant masks, or −1 when the shader does not react to it.</summary>
+    public int KeywordBit(string keyword)
+    {
+        for (var i = 0; i < Keywords.Count; i++)
+        {
+            if (string.Equals(Keywords[i], keyword, StringComparison.Ordinal))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    /// <summary>The global keywords this shader reacts to, as bits of its keyword list.</summary>
+    internal ulong GlobalKeywordMask
+    {
+        get
+        {
+            if (m_globalKeywordVersion != ShaderGlobals.KeywordVersion)
+            {
+                ulong mask = 0;
+                for (var i = 0; i < Keywords.Count; i++)
+                {
+                    if (ShaderGlobals.IsKeywordEnabled(Keywords[i]))
+                    {
+                        mask |= 1UL << i;
+                    }
+                }
+
+                m_globalKeywordMask = mask;
+                m_globalKeywordVersion = ShaderGlobals.KeywordVersion;
+            }
+
+            return m_globalKeywordMask;
+        }
+    }
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,11 @@
+namespace Engine.Graphics;
+
+public enum ShaderPropertyType
+{
+    Float,
+    Int,
+    Vector,
+    Color,
+    Matrix,
+    Texture,
+}

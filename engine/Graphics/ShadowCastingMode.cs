@@ -1,0 +1,9 @@
+namespace Engine.Graphics;
+
+public enum ShadowCastingMode
+{
+    Off,
+    On,
+    TwoSided,
+    ShadowsOnly,
+}

@@ -1,0 +1,13 @@
+namespace Engine.Graphics;
+
+public enum StencilOp
+{
+    Keep,
+    Zero,
+    Replace,
+    IncrementSaturate,
+    DecrementSaturate,
+    Invert,
+    IncrementWrap,
+    DecrementWrap,
+}

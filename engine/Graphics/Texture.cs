@@ -1,0 +1,59 @@
+namespace Engine.Graphics;
+
+/// <summary>
+/// Base of every texture. The GPU copy is made by the device on first use and remade when
+/// <see cref="Version"/> changes; the object itself is plain data, so assets load without a device.
+/// </summary>
+public abstract class Texture
+{
+    private static int s_nextInstance;
+    private FilterMode m_filter = FilterMode.Bilinear;
+    private WrapMode m_wrap = WrapMode.Repeat;
+
+    protected Texture(int width, int height, TextureFormat format, int mipCount)
+    {
+        Width = width;
+        Height = height;
+        Format = format;
+        MipCount = mipCount;
+        InstanceId = Interlocked.Increment(ref s_nextInstance);
+    }
+
+    public string Name { get; set; } = string.Empty;
+    public int Width { get; protected set; }
+    public int Height { get; protected set; }
+    public TextureFormat Format { get; protected set; }
+    public int MipCount { get; protected set; }
+    public int InstanceId { get; }
+
+    public FilterMode Filter
+    {
+        get => m_filter;
+        set
+        {
+            m_filter = value;
+            Version++;
+        }
+    }
+
+    public WrapMode Wrap
+    {
+        get => m_wrap;
+        set
+        {
+            m_wrap = value;
+            Version++;
+        }
+    }
+
+    /// <summary>Changes whenever the pixels or sampling settings change.</summary>
+    public int Version { get; protected set; }
+
+    /// <summary>The device's own state for this texture (GPU handle); owned by the device.</summary>
+    internal object? DeviceData { get; set; }
+
+    /// <summary>Number of mip levels of a full chain for the size.</summary>
+    public static int FullMipCount(int width, int height) => 1 + (int)MathF.Floor(MathF.Log2(System.Math.Max(1, System.Math.Max(width, height))));
+
+    public override string ToString() => string.IsNullOrEmpty(Name) ? $"{GetType().Name}#{InstanceId}" : Name;
+}

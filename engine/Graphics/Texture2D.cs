@@ -1,0 +1,143 @@
+using Engine.Core;
+using Engine.Math;
+
+namespace Engine.Graphics;
+
+/// <summary>A 2D texture with CPU-side pixels (rows bottom first, as OpenGL stores them).</summary>
+public sealed class Texture2D : Texture
+{
+    private static readonly Lazy<Texture2D> s_white = new(() => Solid("white", new Color(1, 1, 1, 1)));
+    private static readonly Lazy<Texture2D> s_black = new(() => Solid("black", new Color(0, 0, 0, 1)));
+    private static readonly Lazy<Texture2D> s_grey = new(() => Solid("grey", new Color(0.5f, 0.5f, 0.5f, 1)));
+    private static readonly Lazy<Texture2D> s_bump = new(() => Solid("bump", new Color(0.5f, 0.5f, 1, 1)));
+    private static readonly Lazy<Texture2D> s_magenta = new(() => Solid("error", new Color(1, 0, 1, 1)));
+    private byte[] m_pixels;
+
+    public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA8, bool mipChain = false)
+        : base(System.Math.Max(1, width), System.Math.Max(1, height), format, 1)
+    {
+        if (TextureFormats.IsDepth(format))
+        {
+            throw new ArgumentException("a 2D texture cannot have a depth format; use a render texture", nameof(format));
+        }
+
+        MipCount = mipChain ? FullMipCount(Width, Height) : 1;
+        m_pixels = new byte[Width * Height * TextureFormats.BytesPerPixel(format)];
+    }
+
+    public static Texture2D White => s_white.Value;
+    public static Texture2D Black => s_black.Value;
+    public static Texture2D Grey => s_grey.Value;
+    public static Texture2D Bump => s_bump.Value;
+
+    /// <summary>Plain magenta: shown in place of a texture that is missing or cannot be used.</summary>
+    public static Texture2D ErrorTexture => s_magenta.Value;
+
+    /// <summary>The texture a shader property's default names ("white", "black", "grey", "bump").</summary>
+    public static Texture2D Default(string name) => name switch
+    {
+        "black" => Black,
+        "grey" => Grey,
+        "bump" => Bump,
+        _ => White,
+    };
+
+    /// <summary>The raw pixel bytes of mip 0 in the texture's format.</summary>
+    public ReadOnlySpan<byte> PixelData => m_pixels;
+
+    public void SetPixelData(ReadOnlySpan<byte> data)
+    {
+        if (data.Length != m_pixels.Length)
+        {
+            throw new ArgumentException($"texture {this} needs {m_pixels.Length} bytes, got {data.Length}", nameof(data));
+        }
+
+        data.CopyTo(m_pixels);
+    }
+
+    public void SetPixel(int x, int y, Color color)
+    {
+        var offset = PixelOffset(x, y);
+        m_pixels[offset] = ToByte(color.R);
+        m_pixels[offset + 1] = ToByte(color.G);
+        m_pixels[offset + 2] = ToByte(color.B);
+        m_pixels[offset + 3] = ToByte(color.A);
+    }
+
+    public Color GetPixel(int x, int y)
+    {
+        var offset = PixelOffset(x, y);
+        return new Color(m_pixels[offset] / 255f, m_pixels[offset + 1] / 255f, m_pixels[offset + 2] / 255f, m_pixels[offset + 3] / 255f);
+    }
+
+    /// <summary>Marks the pixels changed so the device uploads them again.</summary>
+    public void Apply() => Version++;
+
+    /// <summary>Replaces size and pixels with a decoded image (RGBA8); false, logged and unchanged on a bad file.</summary>
+    public bool LoadImage(ReadOnlySpan<byte> fileData)
+    {
+        if (!ImageCodec.TryDecode(fileData, ToString(), out var width, out var height, out var rgba))
+        {
+            return false;
+        }
+
+        Width = width;
+        Height = height;
+        if (Format != TextureFormat.RGBA8_SRGB)
+        {
+            Format = TextureFormat.RGBA8;
+        }
+
+        MipCount = MipCount > 1 ? FullMipCount(width, height) : 1;
+        m_pixels = FlipRows(rgba, width, height);
+        Apply();
+        return true;
+    }
+
+    /// <summary>PNG of the pixels (RGBA8 textures only; empty and logged otherwise).</summary>
+    public byte[] EncodeToPng()
+    {
+        if (Format is not (TextureFormat.RGBA8 or TextureFormat.RGBA8_SRGB))
+        {
+            Log.Error($"Texture {this}: PNG needs 8-bit RGBA pixels, not {Format}");
+            return [];
+        }
+
+        return ImageCodec.EncodePng(Width, Height, FlipRows(m_pixels, Width, Height));
+    }
+
+    /// <summary>Turns rows top-first into bottom-first and back.</summary>
+    internal static byte[] FlipRows(ReadOnlySpan<byte> pixels, int width, int height)
+    {
+        var stride = width * 4;
+        var flipped = new byte[pixels.Length];
+        for (var y = 0; y < height; y++)
+        {
+            pixels.Slice(y * stride, stride).CopyTo(flipped.AsSpan((height - 1 - y) * stride, stride));
+        }
+
+        return flipped;
+    }
+
+    private static Texture2D Solid(string name, Color color)
+    {
+        var texture = new Texture2D(1, 1) { Name = name };
+        texture.SetPixel(0, 0, color);
+        texture.Apply();
+        return texture;
+    }
+
+    private int PixelOffset(int x, int y)
+    {
+        if (Format is not (TextureFormat.RGBA8 or TextureFormat.RGBA8_SRGB))
+        {
+            throw new InvalidOperationException($"texture {this}: pixel access needs RGBA8, not {Format}");
+        }
+
+        x = System.Math.Clamp(x, 0, Width - 1);
+        y = System.Math.Clamp(y, 0, Height - 1);
+        return (y * Width + x) * 4;
+    }
+
+    private static byte ToByte(float v) => (byte)System.Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+}

@@ -1,0 +1,8 @@
+namespace Engine.Graphics;
+
+public enum WrapMode
+{
+    Repeat,
+    Clamp,
+    Mirror,
+}

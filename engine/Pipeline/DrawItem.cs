@@ -1,0 +1,6 @@
+using Engine.Graphics;
+
+namespace Engine.Pipeline;
+
+/// <summary>One material slot of one visible renderer, ready to sort and draw.</summary>
+internal readonly record struct DrawItem(Renderer Renderer, Material Material, Mesh Mesh, int Pass, int SubMesh, int Queue, float Distance, int Order);

@@ -1,0 +1,12 @@
+using Engine.Graphics;
+
+namespace Engine.Pipeline.Forward;
+
+/// <summary>The textures the forward renderer made for one camera render.</summary>
+internal sealed class ForwardCameraTargets
+{
+    public RenderTexture? Color;
+    public RenderTexture? ShadowMap;
+    public RenderTexture? Depth;
+    public RenderTexture? Opaque;
+}

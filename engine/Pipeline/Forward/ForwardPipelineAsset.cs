@@ -1,0 +1,53 @@
+using Engine.Core;
+
+namespace Engine.Pipeline.Forward;
+
+/// <summary>Settings of the stock forward pipeline and the renderers it may draw cameras with.</summary>
+public sealed class ForwardPipelineAsset : RenderPipelineAsset
+{
+    private readonly Dictionary<PipelineRendererData, PipelineRenderer> m_renderers = [];
+
+    public ForwardPipelineAsset()
+    {
+        RendererDataList.Add(new ForwardRendererData { Name = "Forward" });
+    }
+
+    public List<PipelineRendererData> RendererDataList { get; } = [];
+    public int DefaultRendererIndex { get; set; }
+    public bool SupportsMainLightShadows { get; set; } = true;
+    public int ShadowMapResolution { get; set; } = 1024;
+
+    /// <summary>How far from the camera the main light's shadows reach.</summary>
+    public float ShadowDistance { get; set; } = 30f;
+
+    public bool SupportsHdr { get; set; } = true;
+    public bool RequireDepthTexture { get; set; }
+    public bool RequireOpaqueTexture { get; set; }
+
+    public int RendererDataCount => RendererDataList.Count;
+
+    public override RenderPipeline CreatePipeline() => new ForwardPipeline(this);
+
+    /// <summary>The renderer at <paramref name="index"/>, made on first use; −1 or an index out of range (logged) gives the default.</summary>
+    public PipelineRenderer GetRenderer(int index)
+    {
+        if (index < 0 || index >= RendererDataList.Count)
+        {
+            if (index >= 0)
+            {
+                Log.Error($"Pipeline '{this}' has no renderer {index}; using the default");
+            }
+
+            index = System.Math.Clamp(DefaultRendererIndex, 0, RendererDataList.Count - 1);
+        }
+
+        var data = RendererDataList[index];
+        if (!m_renderers.TryGetValue(data, out var renderer))
+        {
+            renderer = data.CreateRenderer();
+            m_renderers[data] = renderer;
+        }
+
+        return renderer;
+    }
+}

@@ -1,0 +1,162 @@
+using Engine.Graphics;
+using Engine.Math;
+
+namespace Engine.Pipeline.Forward;
+
+/// <summary>
+/// The stock forward renderer: main-light shadow map, camera target set-up, opaques (250), the depth copy
+/// "_CameraDepthTexture" (300) and opaque copy "_CameraOpaqueTexture" (400) only when asked for, skybox (350),
+/// transparents (450), and the final copy of the camera's colour target to the screen or its target texture (1000).
+/// The camera draws into its own colour target: sRGB, or half float with HDR.
+/// </summary>
+public sealed class ForwardRenderer : PipelineRenderer
+{
+    public const int MaxPointLights = 4;
+    public static readonly string[] ForwardTags = ["Forward", "Unlit"];
+    private static readonly int s_mainLightDirection = ShaderPropertyIds.ToId("_MainLightDirection");
+    private static readonly int s_mainLightColor = ShaderPropertyIds.ToId("_MainLightColor");
+    private static readonly int s_ambient = ShaderPropertyIds.ToId("_AmbientColor");
+    private static readonly int s_pointCount = ShaderPropertyIds.ToId("_PointLightCount");
+    private static readonly int s_pointPositions = ShaderPropertyIds.ToId("_PointLightPositions");
+    private static readonly int s_pointColors = ShaderPropertyIds.ToId("_PointLightColors");
+    private readonly List<ForwardCameraTargets> m_targets = [];
+    private readonly Vector4[] m_pointPositions = new Vector4[MaxPointLights];
+    private readonly Vector4[] m_pointColors = new Vector4[MaxPointLights];
+    private readonly MainLightShadowPass m_shadows;
+    private readonly CameraTargetPass m_cameraTarget;
+    private readonly DrawObjectsPass m_opaques;
+    private readonly CopyDepthPass m_copyDepth;
+    private readonly DrawSkyboxPass m_skybox;
+    private readonly CopyColorPass m_copyColor;
+    private readonly DrawObjectsPass m_transparents;
+    private readonly FinalBlitPass m_finalBlit;
+
+    public ForwardRenderer(ForwardRendererData data)
+        : base(data)
+    {
+        m_shadows = new MainLightShadowPass(this);
+        m_cameraTarget = new CameraTargetPass(this);
+        m_opaques = new DrawObjectsPass("Draw opaques", RenderPassEvent.BeforeRenderingOpaques, RenderQueueRange.Opaque, SortingCriteria.CommonOpaque);
+        m_copyDepth = new CopyDepthPass(this);
+        m_skybox = new DrawSkyboxPass();
+        m_copyColor = new CopyColorPass(this);
+        m_transparents = new DrawObjectsPass("Draw transparents", RenderPassEvent.BeforeRenderingTransparents, RenderQueueRange.TransparentRange, SortingCriteria.CommonTransparent);
+        m_finalBlit = new FinalBlitPass(this);
+    }
+
+    /// <summary>The camera's colour target (with its depth buffer) during the camera's render.</summary>
+    public RenderTexture? CameraColorTarget => Current?.Color;
+
+    /// <summary>The depth copy that depth-reading passes sample, when made for this camera.</summary>
+    public RenderTexture? DepthTexture => Current?.Depth;
+
+    internal ForwardCameraTargets? Current { get; private set; }
+
+    protected override void Setup(RenderContext context, RenderingData data)
+    {
+        var targets = TargetsFor(context.CameraDepth);
+        Current = targets;
+        targets.Color = RenderTexture.GetTemporary(data.CameraTargetDescriptor);
+        targets.Color.Name = "_CameraColorTexture";
+        context.SetCameraTargets(targets.Color, targets.Color);
+        SetupLights(data);
+        ShaderGlobals.SetKeyword("_MAIN_LIGHT_SHADOWS", false);
+        if (data.ShadowsEnabled)
+        {
+            EnqueuePass(m_shadows);
+        }
+
+        EnqueuePass(m_cameraTarget);
+        EnqueuePass(m_opaques);
+        if (data.RequiresDepthTexture)
+        {
+            EnqueuePass(m_copyDepth);
+        }
+
+        if (data.Camera.ClearFlags == CameraClearFlags.Skybox)
+        {
+            EnqueuePass(m_skybox);
+        }
+
+        if (data.RequiresOpaqueTexture)
+        {
+            EnqueuePass(m_copyColor);
+        }
+
+        EnqueuePass(m_transparents);
+        EnqueuePass(m_finalBlit);
+    }
+
+    protected override void FinishCamera(RenderContext context, RenderingData data)
+    {
+        var targets = TargetsFor(context.CameraDepth);
+        Release(ref targets.Color, null);
+        Release(ref targets.ShadowMap, "_MainLightShadowMap");
+        Release(ref targets.Depth, CopyDepthPass.TextureName);
+        Release(ref targets.Opaque, CopyColorPass.TextureName);
+        ShaderGlobals.SetKeyword("_MAIN_LIGHT_SHADOWS", false);
+        Current = context.CameraDepth > 1 ? TargetsFor(context.CameraDepth - 1) : null;
+    }
+
+    internal ForwardCameraTargets TargetsFor(int depth)
+    {
+        while (m_targets.Count < depth)
+        {
+            m_targets.Add(new ForwardCameraTargets());
+        }
+
+        return m_targets[depth - 1];
+    }
+
+    private static void Release(ref RenderTexture? texture, string? globalName)
+    {
+        if (texture == null)
+        {
+            return;
+        }
+
+        RenderTexture.ReleaseTemporary(texture);
+        if (globalName != null && ShaderGlobals.GetTexture(globalName) == texture)
+        {
+            ShaderGlobals.SetTexture(globalName, null);
+        }
+
+        texture = null;
+    }
+
+    private void SetupLights(RenderingData data)
+    {
+        var globals = ShaderGlobals.Values;
+        globals.SetVector(s_ambient, RenderSettings.AmbientLight);
+        if (data.MainLight is { } main)
+        {
+            var toLight = -main.Transform.Forward;
+            globals.SetVector(s_mainLightDirection, new Vector4(toLight.X, toLight.Y, toLight.Z, 0f));
+            globals.SetVector(s_mainLightColor, main.FinalColor);
+        }
+        else
+        {
+            globals.SetVector(s_mainLightColor, Vector4.Zero);
+        }
+
+        var count = 0;
+        var budget = System.Math.Min(MaxPointLights, QualitySettings.PixelLightCount);
+        foreach (var light in data.Culling.VisibleLights)
+        {
+            if (light.Type != LightType.Point || count >= budget)
+            {
+                continue;
+            }
+
+            var p = light.Transform.Position;
+            var c = light.FinalColor;
+            m_pointPositions[count] = new Vector4(p.X, p.Y, p.Z, light.Range);
+            m_pointColors[count] = new Vector4(c.R, c.G, c.B, 1f);
+            count++;
+        }
+
+        globals.SetFloat(s_pointCount, count);
+        globals.SetVectorArray(s_pointPositions, m_pointPositions);
+        globals.SetVectorArray(s_pointColors, m_pointColors);
+    }
+}

@@ -1,0 +1,178 @@
+using Engine.Core;
+
+namespace Engine.Pipeline;
+
+/// <summary>
+/// Renders one camera at a time as a sequence of passes: the features' passes, then the renderer's own, run in
+/// ascending event order with enqueue order breaking ties. Every camera render has its own pass queue, open from the
+/// moment the pipeline begins the camera (before its begin event) until it ends, so passes enqueued for one camera,
+/// also from its begin event, never run for another, and a camera rendered inside another keeps them apart.
+/// </summary>
+public abstract class PipelineRenderer
+{
+    private readonly List<List<RenderPass>> m_queues = [];
+    private readonly CommandBuffer m_setup = new("Pass set-up");
+    private int m_open;
+
+    protected PipelineRenderer(PipelineRendererData data)
+    {
+        Data = data;
+        foreach (var feature in data.Features)
+        {
+            try
+            {
+                feature.Create();
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"Renderer feature '{feature}' failed to create: {ex.Message}");
+            }
+        }
+    }
+
+    public PipelineRendererData Data { get; }
+
+    /// <summary>The renderer's features, in the order of its data.</summary>
+    public IReadOnlyList<RendererFeature> Features => Data.Features;
+
+    /// <summary>The passes queued for the camera being rendered; empty between cameras.</summary>
+    public IReadOnlyList<RenderPass> ActivePasses => m_open > 0 ? m_queues[m_open - 1] : [];
+
+    /// <summary>Queues a pass for the camera being rendered. Outside a camera render it is dropped with a warning.</summary>
+    public void EnqueuePass(RenderPass? pass)
+    {
+        if (pass == null)
+        {
+            return;
+        }
+
+        if (m_open == 0)
+        {
+            Log.Warning($"Render pass '{pass.Name}' was enqueued outside any camera render and will not run");
+            return;
+        }
+
+        m_queues[m_open - 1].Add(pass);
+    }
+
+    /// <summary>Opens the pass queue of a camera that is about to be rendered.</summary>
+    internal void BeginCamera()
+    {
+        if (m_open == m_queues.Count)
+        {
+            m_queues.Add(new List<RenderPass>(32));
+        }
+
+        m_queues[m_open++].Clear();
+    }
+
+    internal void EndCamera()
+    {
+        if (m_open > 0)
+        {
+            m_queues[--m_open].Clear();
+        }
+    }
+
+    /// <summary>Collects the active features' passes, sets up, then runs every queued pass of the camera.</summary>
+    internal void Render(RenderContext context, RenderingData data)
+    {
+        var queue = m_queues[m_open - 1];
+        foreach (var feature in Data.Features)
+        {
+            if (!feature.IsActive)
+            {
+                continue;
+            }
+
+            try
+            {
+                feature.AddRenderPasses(this, data);
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"Renderer feature '{feature}' failed to add its passes: {ex.Message}");
+            }
+        }
+
+        foreach (var pass in queue)
+        {
+            data.RequiresDepthTexture |= (pass.Input & RenderPassInput.Depth) != 0;
+            data.RequiresOpaqueTexture |= (pass.Input & RenderPassInput.Color) != 0;
+        }
+
+        Setup(context, data);
+        SortStable(queue);
+        foreach (var pass in queue)
+        {
+            Run(context, pass, data, configure: true);
+        }
+
+        foreach (var pass in queue)
+        {
+            try
+            {
+                pass.Execute(context, data);
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"Render pass '{pass.Name}' failed for camera {data.Camera}: {ex.Message}");
+            }
+        }
+
+        foreach (var pass in queue)
+        {
+            Run(context, pass, data, configure: false);
+        }
+
+        FinishCamera(context, data);
+    }
+
+    /// <summary>Makes the camera's targets and enqueues the renderer's own passes.</summary>
+    protected abstract void Setup(RenderContext context, RenderingData data);
+
+    /// <summary>Releases what <see cref="Setup"/> made for the camera.</summary>
+    protected abstract void FinishCamera(RenderContext context, RenderingData data);
+
+    private void Run(RenderContext context, RenderPass pass, RenderingData data, bool configure)
+    {
+        try
+        {
+            if (configure)
+            {
+                pass.Configure(m_setup, data.CameraTargetDescriptor);
+            }
+            else
+            {
+                pass.OnCameraCleanup(m_setup);
+            }
+
+            context.ExecuteCommandBuffer(m_setup);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"Render pass '{pass.Name}' failed to {(configure ? "configure" : "clean up")}: {ex.Message}");
+        }
+        finally
+        {
+            m_setup.Clear();
+        }
+    }
+
+    /// <summary>Insertion sort: stable, allocation-free, and quick for the few dozen passes of a camera.</summary>
+    private static void SortStable(List<RenderPass> passes)
+    {
+        for (var i = 1; i < passes.Count; i++)
+        {
+            var pass = passes[i];
+            var j = i - 1;
+            while (j >= 0 && passes[j].RenderPassEvent > pass.RenderPassEvent)
+            {
+                passes[j + 1] = passes[j];
+                j--;
+            }
+
+            passes[j + 1] = pass;
+        }
+    }
+}

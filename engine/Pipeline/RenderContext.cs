@@ -1,0 +1,579 @@
+using Engine.Core;
+using Engine.Graphics;
+using Engine.Math;
+
+namespace Engine.Pipeline;
+
+/// <summary>
+/// The pipeline's handle on the device for one frame. Commands reach the device in the order they are given;
+/// <see cref="Submit"/> hands them to the GPU. Camera state is kept as a stack, so a camera rendered from inside
+/// another camera's render (a reflection) leaves the outer camera's matrices, targets and temporaries as they were.
+/// </summary>
+public sealed class RenderContext
+{
+    private static readonly int s_matrixV = ShaderPropertyIds.ToId("_MatrixV");
+    private static readonly int s_matrixP = ShaderPropertyIds.ToId("_MatrixP");
+    private static readonly int s_matrixVP = ShaderPropertyIds.ToId("_MatrixVP");
+    private static readonly int s_matrixInvVP = ShaderPropertyIds.ToId("_MatrixInvVP");
+    private static readonly int s_cameraPosition = ShaderPropertyIds.ToId("_WorldSpaceCameraPos");
+    private static readonly int s_mainTex = ShaderPropertyIds.ToId("_MainTex");
+    private static readonly Lazy<Material> s_errorMaterial = new(() => new Material(BuiltinShaders.Error) { Name = "Missing material" });
+    private readonly List<CameraFrame> m_frames = [];
+    private readonly List<CullingResults> m_cullPool = [];
+    private readonly List<(int NameId, RenderTexture Texture, int Depth)> m_temporaries = [];
+    private readonly DrawItemComparer m_opaqueOrder = new(false);
+    private readonly DrawItemComparer m_transparentOrder = new(true);
+    private readonly MaterialPropertyBlock m_blitBlock = new();
+    private readonly Vector4[] m_planes = new Vector4[6];
+    private DrawItem[] m_items = new DrawItem[256];
+    private int m_cullDepth;
+    private bool m_invertCulling;
+
+    public RenderContext(IGraphicsDevice device)
+    {
+        Device = device;
+        BlitMaterial = new Material(BuiltinShaders.Blit);
+    }
+
+    public IGraphicsDevice Device { get; }
+
+    /// <summary>The built-in full-screen copy.</summary>
+    public Material BlitMaterial { get; }
+
+    /// <summary>The camera being rendered (the innermost when renders nest), or null between cameras.</summary>
+    public Camera? CurrentCamera => m_frames.Count > 0 ? m_frames[^1].Camera : null;
+
+    /// <summary>How many camera renders are open; above 1 inside a nested render.</summary>
+    public int CameraDepth => m_frames.Count;
+
+    /// <summary>Flips the culled winding for mirrored views until switched back.</summary>
+    public bool InvertCulling
+    {
+        get => m_invertCulling;
+        set
+        {
+            m_invertCulling = value;
+            Device.SetInvertCulling(value);
+        }
+    }
+
+    /// <summary>Opens a camera's render: remembers the camera state to restore when it ends.</summary>
+    public void BeginCamera(Camera camera)
+    {
+        var globals = ShaderGlobals.Values;
+        m_frames.Add(new CameraFrame
+        {
+            Camera = camera,
+            View = globals.TryGetMatrix(s_matrixV, out var v) ? v : Matrix4x4.Identity,
+            Projection = globals.TryGetMatrix(s_matrixP, out var p) ? p : Matrix4x4.Identity,
+            Position = globals.TryGetVector(s_cameraPosition, out var c) ? c : Vector4.Zero,
+            InvertCulling = m_invertCulling,
+            CullDepth = m_cullDepth,
+        });
+    }
+
+    /// <summary>Closes the innermost camera: releases its temporaries and puts back the outer camera's state.</summary>
+    public void EndCamera()
+    {
+        if (m_frames.Count == 0)
+        {
+            return;
+        }
+
+        var depth = m_frames.Count;
+        for (var i = m_temporaries.Count - 1; i >= 0; i--)
+        {
+            if (m_temporaries[i].Depth >= depth)
+            {
+                ShaderGlobals.Values.SetTexture(m_temporaries[i].NameId, null);
+                RenderTexture.ReleaseTemporary(m_temporaries[i].Texture);
+                m_temporaries.RemoveAt(i);
+            }
+        }
+
+        var frame = m_frames[^1];
+        m_frames.RemoveAt(m_frames.Count - 1);
+        m_cullDepth = frame.CullDepth;
+        if (m_frames.Count == 0)
+        {
+            return;
+        }
+
+        SetCameraMatrices(frame.View, frame.Projection, new Vector3(frame.Position.X, frame.Position.Y, frame.Position.Z));
+        InvertCulling = frame.InvertCulling;
+        var outer = m_frames[^1];
+        if (outer.TargetSet)
+        {
+            Device.SetRenderTarget(outer.Color, outer.Depth, LoadAction.Load, StoreAction.Store);
+            Device.SetViewport(outer.Viewport.X, outer.Viewport.Y, outer.Viewport.Width, outer.Viewport.Height);
+        }
+    }
+
+    /// <summary>Sets the current camera's matrices and position as shader globals.</summary>
+    public void SetupCameraProperties(Camera camera) =>
+        SetCameraMatrices(camera.WorldToCameraMatrix, camera.ProjectionMatrix, camera.Transform.Position);
+
+    public void SetCameraMatrices(in Matrix4x4 view, in Matrix4x4 projection, Vector3 position)
+    {
+        var globals = ShaderGlobals.Values;
+        var viewProjection = projection * view;
+        globals.SetMatrix(s_matrixV, view);
+        globals.SetMatrix(s_matrixP, projection);
+        globals.SetMatrix(s_matrixVP, viewProjection);
+        globals.SetMatrix(s_matrixInvVP, viewProjection.Inverse);
+        globals.SetVector(s_cameraPosition, new Vector4(position.X, position.Y, position.Z, 1f));
+    }
+
+    /// <summary>The current camera's colour and depth targets, which <see cref="RenderTargetIdentifier.CameraTarget"/> means.</summary>
+    public void SetCameraTargets(RenderTexture? color, RenderTexture? depth)
+    {
+        if (m_frames.Count == 0)
+        {
+            return;
+        }
+
+        var frame = m_frames[^1];
+        frame.CameraColor = color;
+        frame.CameraDepth = depth;
+    }
+
+    public RenderTexture? CameraColorTarget => m_frames.Count > 0 ? m_frames[^1].CameraColor : null;
+    public RenderTexture? CameraDepthTarget => m_frames.Count > 0 ? m_frames[^1].CameraDepth : null;
+
+    /// <summary>Binds a target and remembers it, so a nested camera render can put it back.</summary>
+    public void SetRenderTarget(RenderTexture? color, RenderTexture? depth, LoadAction load = LoadAction.Load, StoreAction store = StoreAction.Store)
+    {
+        Device.SetRenderTarget(color, depth, load, store);
+        var width = color?.Width ?? depth?.Width ?? Device.BackbufferWidth;
+        var height = color?.Height ?? depth?.Height ?? Device.BackbufferHeight;
+        SetViewport(0, 0, width, height);
+        if (m_frames.Count > 0)
+        {
+            var frame = m_frames[^1];
+            frame.Color = color;
+            frame.Depth = depth;
+            frame.TargetSet = true;
+        }
+    }
+
+    public void SetViewport(int x, int y, int width, int height)
+    {
+        Device.SetViewport(x, y, width, height);
+        if (m_frames.Count > 0)
+        {
+            m_frames[^1].Viewport = (x, y, width, height);
+        }
+    }
+
+    /// <summary>
+    /// The renderers <paramref name="camera"/> sees: enabled, on an active object, in its culling mask and inside its
+    /// frustum. Each visible renderer's callbacks hear that the camera is about to draw it.
+    /// </summary>
+    public CullingResults Cull(Camera camera)
+    {
+        var results = NextCullingResults();
+        results.Camera = camera;
+        var viewProjection = camera.ProjectionMatrix * camera.WorldToCameraMatrix;
+        ExtractPlanes(viewProjection, m_planes);
+        var registry = RenderRegistry.For(camera.Context);
+        var renderers = registry.Renderers;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var renderer = renderers[i];
+            if (!camera.SeesLayer(renderer.Layer) || !Intersects(m_planes, renderer.Bounds))
+            {
+                continue;
+            }
+
+            results.VisibleRenderers.Add(renderer);
+        }
+
+        foreach (var light in registry.Lights)
+        {
+            if (light.Type == LightType.Directional || Intersects(m_planes, new Bounds(light.Transform.Position, Vector3.One * (light.Range * 2f))))
+            {
+                results.VisibleLights.Add(light);
+            }
+        }
+
+        // Callbacks run after the walk: one may enable or disable renderers without disturbing it.
+        for (var i = 0; i < results.VisibleRenderers.Count; i++)
+        {
+            results.VisibleRenderers[i].NotifyWillRender(camera);
+        }
+
+        return results;
+    }
+
+    /// <summary>The renderers that cast shadows inside a light's box, given as its view-projection.</summary>
+    public CullingResults CullShadowCasters(Camera camera, in Matrix4x4 lightViewProjection)
+    {
+        var results = NextCullingResults();
+        results.Camera = camera;
+        ExtractPlanes(lightViewProjection, m_planes);
+        var renderers = RenderRegistry.For(camera.Context).Renderers;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var renderer = renderers[i];
+            if (renderer.ShadowCasting != ShadowCastingMode.Off && camera.SeesLayer(renderer.Layer) && Intersects(m_planes, renderer.Bounds))
+            {
+                results.VisibleRenderers.Add(renderer);
+            }
+        }
+
+        return results;
+    }
+
+    /// <summary>Draws every visible renderer that passes the filter, with the pass the settings pick, in the settings' order.</summary>
+    public void DrawRenderers(CullingResults culling, in DrawingSettings drawing, in FilteringSettings filtering)
+    {
+        var count = CollectDrawItems(culling, drawing, filtering);
+        if (drawing.Sorting != SortingCriteria.None)
+        {
+            Array.Sort(m_items, 0, count, drawing.Sorting == SortingCriteria.CommonTransparent ? m_transparentOrder : m_opaqueOrder);
+        }
+
+        for (var i = 0; i < count; i++)
+        {
+            ref var item = ref m_items[i];
+            Device.DrawMesh(item.Mesh, item.SubMesh, item.Renderer.Transform.LocalToWorldMatrix, item.Material, item.Pass, item.Renderer.PropertyBlock);
+            item = default;
+        }
+    }
+
+    /// <summary>Draws the camera's sky: its <see cref="Skybox"/> component's material, else <see cref="RenderSettings.Skybox"/>.</summary>
+    public void DrawSkybox(Camera camera)
+    {
+        var material = camera.GetComponent<Skybox>()?.Material ?? RenderSettings.Skybox;
+        if (material == null)
+        {
+            return;
+        }
+
+        var pass = material.Shader.FindPassByLightMode("Skybox");
+        Device.DrawProcedural(Matrix4x4.Identity, material, pass < 0 ? 0 : pass, MeshTopology.Triangles, 3, 1, null);
+    }
+
+    /// <summary>Copies <paramref name="source"/> over the current target within its viewport; pass −1 runs every pass.</summary>
+    public void DrawFullScreen(Texture? source, Material? material, int pass)
+    {
+        material ??= BlitMaterial;
+        m_blitBlock.Clear();
+        if (source != null)
+        {
+            m_blitBlock.SetTexture(s_mainTex, source);
+        }
+
+        var first = pass < 0 ? 0 : pass;
+        var last = pass < 0 ? material.PassCount - 1 : pass;
+        for (var p = first; p <= last; p++)
+        {
+            Device.DrawProcedural(Matrix4x4.Identity, material, p, MeshTopology.Triangles, 3, 1, m_blitBlock);
+        }
+    }
+
+    /// <summary>Runs the buffer's commands now, in order. The buffer is left as it was, to be cleared or run again.</summary>
+    public void ExecuteCommandBuffer(CommandBuffer buffer)
+    {
+        var commands = buffer.Commands;
+        for (var i = 0; i < commands.Count; i++)
+        {
+            try
+            {
+                Execute(commands[i]);
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"Command buffer '{buffer.Name}': command {i} ({commands[i].Kind}) failed: {ex.Message}");
+            }
+        }
+    }
+
+    public void Submit() => Device.Submit();
+
+    /// <summary>The texture an identifier means now, or null (logged) when it names nothing.</summary>
+    public Texture? Resolve(in RenderTargetIdentifier id)
+    {
+        switch (id.Kind)
+        {
+            case RenderTargetKind.Texture:
+                return id.Texture;
+            case RenderTargetKind.CameraTarget:
+                return CameraColorTarget;
+            case RenderTargetKind.Named:
+                for (var i = m_temporaries.Count - 1; i >= 0; i--)
+                {
+                    if (m_temporaries[i].NameId == id.NameId)
+                    {
+                        return m_temporaries[i].Texture;
+                    }
+                }
+
+                if (ShaderGlobals.Values.TryGetTexture(id.NameId, out var global))
+                {
+                    return global;
+                }
+
+                Log.Error($"Render target '{ShaderPropertyIds.NameOf(id.NameId)}' does not exist");
+                return null;
+            default:
+                return null;
+        }
+    }
+
+    private void Execute(in Command c)
+    {
+        switch (c.Kind)
+        {
+            case CommandKind.GetTemporary:
+                var temporary = RenderTexture.GetTemporary(c.Descriptor);
+                temporary.Name = ShaderPropertyIds.NameOf(c.Id);
+                m_temporaries.Add((c.Id, temporary, m_frames.Count));
+                ShaderGlobals.Values.SetTexture(c.Id, temporary);
+                break;
+            case CommandKind.ReleaseTemporary:
+                ReleaseTemporary(c.Id);
+                break;
+            case CommandKind.SetRenderTarget:
+                SetTarget(c.T1, c.T2, c.Load, c.Store);
+                break;
+            case CommandKind.ClearRenderTarget:
+                Device.Clear(c.A != 0, c.Flag, c.V, c.F);
+                break;
+            case CommandKind.SetViewport:
+                SetViewport((int)c.V.X, (int)c.V.Y, (int)c.V.Z, (int)c.V.W);
+                break;
+            case CommandKind.Blit:
+                var source = Resolve(c.T1);
+                var destination = c.T2.Kind == RenderTargetKind.CameraTarget ? CameraColorTarget : Resolve(c.T2) as RenderTexture;
+                SetRenderTarget(destination, null);
+                DrawFullScreen(source, c.O1 as Material, c.A);
+                break;
+            case CommandKind.DrawMesh:
+                Device.DrawMesh((Mesh)c.O1!, c.A, c.M, (Material)c.O2!, c.B, c.O3 as MaterialPropertyBlock);
+                break;
+            case CommandKind.DrawMeshInstanced:
+                Device.DrawMeshInstanced((Mesh)c.O1!, c.A, (Material)c.O2!, c.B, ((Matrix4x4[])c.O3!).AsSpan(0, c.C), c.O4 as MaterialPropertyBlock);
+                break;
+            case CommandKind.DrawProcedural:
+                Device.DrawProcedural(c.M, (Material)c.O2!, c.B, (MeshTopology)c.A, c.C, c.D, c.O3 as MaterialPropertyBlock);
+                break;
+            case CommandKind.SetGlobalFloat:
+                ShaderGlobals.Values.SetFloat(c.Id, c.F);
+                break;
+            case CommandKind.SetGlobalVector:
+                ShaderGlobals.Values.SetVector(c.Id, c.V);
+                break;
+            case CommandKind.SetGlobalMatrix:
+                ShaderGlobals.Values.SetMatrix(c.Id, c.M);
+                break;
+            case CommandKind.SetGlobalTexture:
+                ShaderGlobals.Values.SetTexture(c.Id, Resolve(c.T1));
+                break;
+            case CommandKind.SetKeyword:
+                ShaderGlobals.SetKeyword((string)c.O1!, c.Flag);
+                break;
+            case CommandKind.SetComputeFloat:
+                ((ComputeShader)c.O1!).Values.SetFloat(c.Id, c.F);
+                break;
+            case CommandKind.SetComputeVector:
+                ((ComputeShader)c.O1!).Values.SetVector(c.Id, c.V);
+                break;
+            case CommandKind.SetComputeTexture:
+                if (Resolve(c.T1) is { } computeTexture)
+                {
+                    ((ComputeShader)c.O1!).KernelAt(c.A)?.Bindings.SetTexture(c.Id, computeTexture);
+                }
+
+                break;
+            case CommandKind.SetComputeBuffer:
+                ((ComputeShader)c.O1!).KernelAt(c.A)?.Bindings.SetBuffer(c.Id, (GraphicsBuffer)c.O2!);
+                break;
+            case CommandKind.DispatchCompute:
+                Device.Dispatch((ComputeShader)c.O1!, c.A, c.B, c.C, c.D);
+                break;
+            case CommandKind.CopyTexture:
+                if (Resolve(c.T1) is { } from && Resolve(c.T2) is { } to)
+                {
+                    Device.CopyTexture(from, to);
+                    RestoreTarget();
+                }
+
+                break;
+            case CommandKind.GenerateMips:
+                if (Resolve(c.T1) is RenderTexture mipped)
+                {
+                    Device.GenerateMips(mipped);
+                }
+
+                break;
+            case CommandKind.RequestReadback:
+                Device.RequestReadback(Resolve(c.T1) as RenderTexture, (Action<ReadbackRequest>)c.O1!);
+                break;
+            case CommandKind.SetInvertCulling:
+                InvertCulling = c.Flag;
+                break;
+        }
+    }
+
+    private void SetTarget(in RenderTargetIdentifier colorId, in RenderTargetIdentifier depthId, LoadAction load, StoreAction store)
+    {
+        RenderTexture? color;
+        RenderTexture? depth;
+        if (colorId.Kind == RenderTargetKind.CameraTarget)
+        {
+            color = CameraColorTarget;
+            depth = depthId.Kind == RenderTargetKind.None ? CameraDepthTarget : Resolve(depthId) as RenderTexture;
+        }
+        else
+        {
+            color = Resolve(colorId) as RenderTexture;
+            depth = depthId.Kind == RenderTargetKind.CameraTarget ? CameraDepthTarget : Resolve(depthId) as RenderTexture;
+        }
+
+        SetRenderTarget(color, depth, load, store);
+    }
+
+    private void RestoreTarget()
+    {
+        if (m_frames.Count > 0 && m_frames[^1] is { TargetSet: true } frame)
+        {
+            Device.SetRenderTarget(frame.Color, frame.Depth, LoadAction.Load, StoreAction.Store);
+            Device.SetViewport(frame.Viewport.X, frame.Viewport.Y, frame.Viewport.Width, frame.Viewport.Height);
+        }
+    }
+
+    private void ReleaseTemporary(int nameId)
+    {
+        for (var i = m_temporaries.Count - 1; i >= 0; i--)
+        {
+            if (m_temporaries[i].NameId == nameId)
+            {
+                RenderTexture.ReleaseTemporary(m_temporaries[i].Texture);
+                m_temporaries.RemoveAt(i);
+                ShaderGlobals.Values.SetTexture(nameId, null);
+                return;
+            }
+        }
+    }
+
+    private CullingResults NextCullingResults()
+    {
+        if (m_cullDepth == m_cullPool.Count)
+        {
+            m_cullPool.Add(new CullingResults());
+        }
+
+        var results = m_cullPool[m_cullDepth++];
+        results.VisibleRenderers.Clear();
+        results.VisibleLights.Clear();
+        return results;
+    }
+
+    private int CollectDrawItems(CullingResults culling, in DrawingSettings drawing, in FilteringSettings filtering)
+    {
+        var count = 0;
+        var cameraPosition = culling.Camera.Transform.Position;
+        var renderers = culling.VisibleRenderers;
+        for (var r = 0; r < renderers.Count; r++)
+        {
+            var renderer = renderers[r];
+            if (!filtering.Accepts(renderer.Layer, renderer.RenderingLayerMask)
+                || (drawing.ShadowCastersOnly ? renderer.ShadowCasting == ShadowCastingMode.Off : renderer.ShadowCasting == ShadowCastingMode.ShadowsOnly))
+            {
+                continue;
+            }
+
+            var mesh = renderer.DrawnMesh;
+            var subMeshes = renderer.SubMeshCount;
+            if (mesh == null || subMeshes == 0)
+            {
+                continue;
+            }
+
+            var distance = (renderer.Bounds.Center - cameraPosition).SqrMagnitude;
+            var materials = renderer.SharedMaterials;
+            for (var slot = 0; slot < materials.Length; slot++)
+            {
+                var material = materials[slot] ?? ErrorMaterial;
+                if (!filtering.QueueRange.Contains(material.RenderQueue))
+                {
+                    continue;
+                }
+
+                var drawn = material;
+                int pass;
+                if (drawing.OverrideMaterial != null)
+                {
+                    drawn = drawing.OverrideMaterial;
+                    pass = drawing.OverrideMaterialPass;
+                }
+                else
+                {
+                    pass = FindPass(material.Shader, drawing.PassTags);
+                    if (pass < 0)
+                    {
+                        continue;
+                    }
+                }
+
+                if (count == m_items.Length)
+                {
+                    Array.Resize(ref m_items, count * 2);
+                }
+
+                m_items[count++] = new DrawItem(renderer, drawn, mesh, pass, System.Math.Min(slot, subMeshes - 1), material.RenderQueue, distance, (r << 8) | System.Math.Min(slot, 255));
+            }
+        }
+
+        return count;
+    }
+
+    private static Material ErrorMaterial => s_errorMaterial.Value;
+
+    private static int FindPass(Shader shader, string[] tags)
+    {
+        for (var t = 0; t < tags.Length; t++)
+        {
+            var pass = shader.FindPassByLightMode(tags[t]);
+            if (pass >= 0)
+            {
+                return pass;
+            }
+        }
+
+        return -1;
+    }
+
+    /// <summary>Planes of a view-projection's frustum, each (normal, distance) with the inside positive.</summary>
+    private static void ExtractPlanes(in Matrix4x4 m, Vector4[] planes)
+    {
+        var row0 = new Vector4(m.M00, m.M01, m.M02, m.M03);
+        var row1 = new Vector4(m.M10, m.M11, m.M12, m.M13);
+        var row2 = new Vector4(m.M20, m.M21, m.M22, m.M23);
+        var row3 = new Vector4(m.M30, m.M31, m.M32, m.M33);
+        planes[0] = row3 + row0;
+        planes[1] = row3 - row0;
+        planes[2] = row3 + row1;
+        planes[3] = row3 - row1;
+        planes[4] = row3 + row2;
+        planes[5] = row3 - row2;
+    }
+
+    private static bool Intersects(Vector4[] planes, in Bounds bounds)
+    {
+        var c = bounds.Center;
+        var e = bounds.Extents;
+        for (var i = 0; i < 6; i++)
+        {
+            var p = planes[i];
+            var reach = e.X * MathF.Abs(p.X) + e.Y * MathF.Abs(p.Y) + e.Z * MathF.Abs(p.Z);
+            if (p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W + reach < 0f)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+}

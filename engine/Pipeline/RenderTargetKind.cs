@@ -1,0 +1,9 @@
+namespace Engine.Pipeline;
+
+public enum RenderTargetKind
+{
+    None,
+    CameraTarget,
+    Texture,
+    Named,
+}

@@ -1,0 +1,13 @@
+namespace Engine.Pipeline;
+
+/// <summary>One setting of a volume component; only overridden parameters take part in blending.</summary>
+public abstract class VolumeParameter
+{
+    public bool OverrideState { get; set; }
+
+    /// <summary>Moves this value towards <paramref name="target"/>'s by <paramref name="weight"/> (0–1).</summary>
+    internal abstract void BlendTowards(VolumeParameter target, float weight);
+
+    /// <summary>Takes <paramref name="source"/>'s value and override state.</summary>
+    internal abstract void CopyFrom(VolumeParameter source);
+}

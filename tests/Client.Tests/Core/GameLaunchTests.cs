@@ -1,0 +1,318 @@
+using Base;
+using Engine.Core;
+using Engine.Lua;
+using Engine.Native;
+
+namespace Client.Tests.Core;
+
+/// <summary>
+/// The start-up through the scene "Launch" with real Lua, loose content in temporary folders, a
+/// scripted dialog host and a fake wall clock. A "process start" is a fresh engine on the same
+/// folders with the process-wide state reset.
+/// </summary>
+[Collection(ProcessWideCollection.Name)]
+public sealed class GameLaunchTests : IDisposable
+{
+    private const string GoodMain = """
+        starts = 0
+        function StartLuaGame() starts = starts + 1 end
+        function EndGame() end
+        function GetLanguage(key) return "T:" .. key end
+        """;
+
+    private const string BrokenMain = "this is not lua";
+
+    private readonly string _root = Directory.CreateTempSubdirectory("launch-").FullName;
+    private readonly FolderSet _folders;
+    private readonly FakeClock _clock = new();
+    private readonly List<string> _log = [];
+    private ScriptedDialogHost _dialogs = new();
+    private HeadlessHost? _host;
+
+    public GameLaunchTests()
+    {
+        _folders = FolderSet.UnderRoot(_root);
+        Directory.CreateDirectory(_folders.StreamingAssets);
+        Log.EchoToConsole = false;
+        InternetReachability.Override = () => false;
+    }
+
+    private HeadlessHost Host => _host!;
+
+    private int StoredCount => StoredSettings.GetInt(GameLaunch.RestartTimesKey, 0);
+
+    private int Repair => StoredSettings.GetInt(GameLaunch.RepairKey, 0);
+
+    public void Dispose()
+    {
+        EndProcess();
+        InternetReachability.Override = null;
+        Log.EchoToConsole = true;
+        Directory.Delete(_root, true);
+    }
+
+    [Fact]
+    public void TheThirdStartWithinFiveMinutesAsksAndCancelCountsOneAgain()
+    {
+        Install(GoodMain);
+
+        StartProcess();
+        Assert.Equal(1, LuaStarts());
+        Assert.Equal(1, StoredCount);
+
+        _clock.Advance(TimeSpan.FromMinutes(2));
+        StartProcess();
+        Assert.Equal(1, LuaStarts());
+        Assert.Equal(2, StoredCount);
+
+        _clock.Advance(TimeSpan.FromMinutes(4));
+        StartProcess();
+        Assert.Equal(0, LuaStarts());
+        var question = Assert.Single(_dialogs.Dialogs);
+        Assert.Equal(("T:COMMON_TIP", "T:SELFUPDATE_RESTART_MANY_TIMES", "T:COMMON_OK", "T:COMMON_CANCEL"),
+            (question.Title, question.Message, question.Ok, question.Cancel));
+        Assert.Equal(2, StoredCount);
+
+        question.Press(false);
+        Host.Step(0.02);
+        Assert.Equal(1, LuaStarts());
+        Assert.Equal(0, StoredCount);
+        Assert.Equal(_clock.GetLocalNow().DateTime, CrashLoopGuard.ParseStartTime(StoredSettings.GetString(GameLaunch.LastStartTimeKey)));
+
+        _clock.Advance(TimeSpan.FromMinutes(1));
+        StartProcess();
+        Assert.Equal(1, LuaStarts());
+        Assert.Equal(1, StoredCount);
+        Assert.Empty(_dialogs.Dialogs);
+    }
+
+    [Fact]
+    public void OkOnTheQuestionSetsTheRepairFlagAndQuits()
+    {
+        Install(GoodMain);
+        StoreCounter(2, _clock.GetLocalNow().DateTime.AddMinutes(-1));
+
+        StartProcess();
+        Single(_dialogs.Dialogs).Press(true);
+        Host.Step(0.02);
+
+        Assert.Equal(1, Repair);
+        Assert.Equal(0, StoredCount);
+        Assert.Equal(0, LuaStarts());
+        Assert.True(Application.IsQuitting);
+        Assert.Contains("<b>QuiteGame!</b>", _log);
+    }
+
+    [Fact]
+    public void StartsFurtherApartKeepCountingWithoutAsking()
+    {
+        Install(GoodMain);
+        for (var expected = 1; expected <= 5; expected++)
+        {
+            _clock.Advance(TimeSpan.FromMinutes(6));
+            StartProcess();
+            Assert.Equal(expected, StoredCount);
+            Assert.Equal(1, LuaStarts());
+            Assert.Empty(_dialogs.Dialogs);
+        }
+
+        _clock.Advance(TimeSpan.FromMinutes(4.9));
+        StartProcess();
+        Assert.Single(_dialogs.Dialogs);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("not a time")]
+    public void AnUnreadableStartTimeCountsAsNow(string stored)
+    {
+        Install(GoodMain);
+        WithSettings(() =>
+        {
+            StoredSettings.SetInt(GameLaunch.RestartTimesKey, 2);
+            StoredSettings.SetString(GameLaunch.LastStartTimeKey, stored);
+        });
+
+        StartProcess();
+
+        Assert.Single(_dialogs.Dialogs);
+    }
+
+    [Fact]
+    public void APendingRepairSkipsTheGuard()
+    {
+        Install(GoodMain);
+        StoreCounter(7, _clock.GetLocalNow().DateTime);
+        WithSettings(() => StoredSettings.SetInt(GameLaunch.RepairKey, 1));
+
+        StartProcess();
+
+        Assert.Equal(1, LuaStarts());
+        Assert.Equal(7, StoredCount);
+        Assert.Empty(_dialogs.Dialogs);
+    }
+
+    [Fact]
+    public void AFailingFirstLuaAttemptRepairsAndTheSecondStarts()
+    {
+        Install(GoodMain);
+        WriteScript(Path.Combine(_folders.WritableFolder, "files"), BrokenMain);
+
+        StartProcess();
+
+        Assert.Equal(1, LuaStarts());
+        Assert.Equal(1, Repair);
+        Assert.Equal(["install"], ResourceRunner.Instance!.Tags);
+        Assert.Single(_log, l => l.StartsWith("Init Lua fail! Use time : ", StringComparison.Ordinal));
+        Assert.Single(_log, l => l.Contains("repair mode", StringComparison.Ordinal));
+        Assert.Equal(0, StoredCount);
+    }
+
+    [Fact]
+    public void FiveFailuresLogOnceShowTheFixedDialogAndNeverStartLua()
+    {
+        Install(BrokenMain);
+
+        StartProcess();
+
+        Assert.Equal(GameLaunch.MaxAttempts, _log.Count(l => l.StartsWith("Init Lua fail!", StringComparison.Ordinal)));
+        Assert.Single(_log, l => l == "Game Init fail!!!");
+        var dialog = Assert.Single(_dialogs.Dialogs);
+        Assert.Equal(("提示", "Lua代码编译错误！！！", "确认", ""), (dialog.Title, dialog.Message, dialog.Ok, dialog.Cancel));
+        Assert.Null(LuaManager.Instance!.Env);
+        Assert.Empty(ResourceRunner.Instance!.Tags);
+
+        dialog.Press(false);
+        Host.Step(0.02);
+        Assert.Equal(1, Repair);
+        Assert.True(Application.IsQuitting);
+    }
+
+    [Fact]
+    public void ARelaunchStartsLuaAgainInANewStateWithoutTheOncePerProcessSteps()
+    {
+        Install(GoodMain);
+        StartProcess();
+        var first = LuaManager.Instance!.Env;
+        Debugger.Log("before the relaunch", true);
+
+        GameLaunch.Relaunch();
+        Host.Step(5, 0.02);
+
+        var second = LuaManager.Instance!.Env;
+        Assert.NotNull(second);
+        Assert.NotSame(first, second);
+        Assert.True(first!.IsDisposed);
+        Assert.Equal(1, LuaStarts());
+        Assert.Equal(1, PersistentObjects(NativeHelper.ReceiverName));
+        Assert.Equal(2, StoredCount);
+        Debugger.Release();
+        Assert.Contains("before the relaunch", File.ReadAllText(Path.Combine(_folders.WritableFolder, "log.txt")), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AnErrorThatRecursWhileLuaStartsRelaunchesOnlyAFewTimes()
+    {
+        Install("function StartLuaGame() error('broken start') end function EndGame() end");
+
+        StartProcess();
+        Host.Step(60, 0.02);
+
+        Assert.Equal(1 + GameLaunch.MaxRepairRelaunches, _log.Count(l => l.Contains("Init Lua finish", StringComparison.Ordinal)));
+        Assert.Single(_log, l => l.Contains("not relaunching again", StringComparison.Ordinal));
+        Assert.Equal(1, Repair);
+    }
+
+    [Fact]
+    public void ThePreviousRunsLogIsMovedAsideBeforeLoggingStartsAfresh()
+    {
+        Install(GoodMain);
+        Directory.CreateDirectory(_folders.WritableFolder);
+        File.WriteAllText(Path.Combine(_folders.WritableFolder, "error.txt"), "old error");
+        File.WriteAllText(Path.Combine(_folders.WritableFolder, "log.txt"), "old log line\n");
+
+        StartProcess();
+
+        Assert.Equal("old log line\n", File.ReadAllText(Path.Combine(_folders.WritableFolder, "temp.txt")));
+        Assert.Equal(1, LuaStarts());
+    }
+
+    [Fact]
+    public void TheLaunchComponentCountsFramesAndSetsTheFrameRate()
+    {
+        Install(GoodMain);
+        StartProcess();
+        var before = Debugger.frameCount;
+
+        Host.Step(3, 0.02);
+
+        Assert.Equal(before + 3, Debugger.frameCount);
+        Assert.Equal(60, Application.TargetFrameRate);
+        Assert.True(Application.NeverSleep);
+        Assert.Equal(".", System.Globalization.CultureInfo.DefaultThreadCurrentCulture!.NumberFormat.NumberDecimalSeparator);
+        Assert.NotNull(QK.HLOD.Streaming.LoadManager.Instance!.resourceAgent);
+    }
+
+    private void StartProcess()
+    {
+        EndProcess();
+        _dialogs = new ScriptedDialogHost();
+        ResetProcessState();
+        _host = new HeadlessHost(_folders);
+        LaunchScene.Register();
+        SceneManager.LoadScene(GameLaunch.LaunchSceneName);
+        Host.Step(0.02);
+        Host.Step(0.02);
+    }
+
+    private void EndProcess()
+    {
+        if (_host != null)
+        {
+            _host.Dispose();
+            _host = null;
+        }
+
+        ResetProcessState();
+    }
+
+    private void ResetProcessState()
+    {
+        _log.Clear();
+        LaunchState.Reset(_clock, _dialogs, _log.Add);
+    }
+
+    private int LuaStarts()
+    {
+        var env = LuaManager.Instance?.Env;
+        return env == null ? 0 : (int)env.GetGlobal<double>("starts");
+    }
+
+    private static int PersistentObjects(string name) =>
+        EngineContext.Current.Scenes.Persistent.GetRootObjects().Count(o => o.Name == name);
+
+    private void Install(string main) => WriteScript(_folders.StreamingAssets, main);
+
+    private static void WriteScript(string root, string main)
+    {
+        var path = Path.Combine(root, "Install", "Lua", "GameMain.lua.bytes");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, main);
+    }
+
+    private void StoreCounter(int count, DateTime last) => WithSettings(() =>
+    {
+        StoredSettings.SetInt(GameLaunch.RestartTimesKey, count);
+        StoredSettings.SetString(GameLaunch.LastStartTimeKey, CrashLoopGuard.FormatStartTime(last));
+    });
+
+    /// <summary>Writes stored settings between process starts, through an engine of their own on the same folders.</summary>
+    private void WithSettings(Action write)
+    {
+        using var host = new HeadlessHost(_folders);
+        write();
+        StoredSettings.Save();
+    }
+
+    private static T Single<T>(IReadOnlyList<T> items) => Assert.Single(items);
+}

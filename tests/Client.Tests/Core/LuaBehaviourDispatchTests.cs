@@ -1,0 +1,309 @@
+using Engine.Core;
+using Engine.Lua;
+using QK.LuaHost;
+
+namespace Client.Tests.Core;
+
+[Collection(ProcessWideCollection.Name)]
+public sealed class LuaBehaviourDispatchTests : IDisposable
+{
+    private const string EntryModule = """
+        local classes = {}
+        function NewLuaObject(name, pars)
+            local class = classes[name]
+            if class == nil then return nil end
+            return setmetatable({ name = name }, class)
+        end
+        function Class(name, events)
+            local class = {}
+            class.__index = class
+            for _, event in ipairs(events) do
+                class[event] = function(self) Note(self.name .. ":" .. event) end
+            end
+            classes[name] = class
+            return class
+        end
+        local all = { "Awake", "OnEnable", "Start", "Update", "LateUpdate", "OnDisable", "OnDestroy", "Finalize" }
+        Class("A", all)
+        Class("B", all)
+        Class("C", all)
+        Class("D", { "Awake", "Start", "Update", "OnDestroy" })
+        Class("Quiet", { "Awake" })
+        local failing = Class("Failing", { "Start" })
+        function failing:Update() error("update failed on purpose") end
+        local talker = Class("Talker", { "OnApplicationQuit" })
+        function talker:Say(text) Note("Say:" .. tostring(text)) end
+        function talker:OnCustomEvent(name, pars) Note("Event:" .. name .. ":" .. tostring(pars[0])) end
+        local actor = Class("Actor", {})
+        function actor:OnTriggerEnter(other) Note("OnTriggerEnter:" .. other) end
+        function actor:OnAnimationEvent(event) Note("OnAnimationEvent:" .. event) end
+        function actor:OnAnimatorMove() error("root motion failed") end
+        local dragged = Class("Dragged", {})
+        function dragged:OnClick(data) Note("OnClick:" .. data) end
+        function dragged:OnDrop(data) Note("OnDrop:" .. data) end
+        function EndGame() Note("EndGame") end
+        """;
+
+    private readonly LuaHostFixture _lua = new();
+    private readonly List<string> _notes = new();
+    private Action<string>? _onNote;
+
+    public LuaBehaviourDispatchTests()
+    {
+        _lua.WriteScript("Lua.TestMain", EntryModule);
+        Assert.True(_lua.Manager.Init("'Lua.TestMain'"), string.Join("\n", _lua.Logged));
+        _lua.Manager.Env!.RegisterFunction("Note", (Action<string>)(text =>
+        {
+            _notes.Add(text);
+            _onNote?.Invoke(text);
+        }));
+    }
+
+    public void Dispose() => _lua.Dispose();
+
+    [Fact]
+    public void CallsFollowSignInOrderWithChangesInsideAPassAppliedAfterIt()
+    {
+        var a = Spawn("A");
+        var b = Spawn("B");
+        var c = Spawn("C");
+        LuaBehaviour? d = null;
+        var frame = 0;
+        _onNote = text =>
+        {
+            if (frame == 2 && text == "A:Update")
+            {
+                d = Spawn("D");
+            }
+            else if (frame == 3 && text == "B:Update")
+            {
+                EngineObject.DestroyImmediate(c);
+            }
+        };
+        Expect("A:Awake", "A:OnEnable", "B:Awake", "B:OnEnable", "C:Awake", "C:OnEnable");
+
+        frame = 1;
+        _lua.Step();
+        Expect("A:Start", "B:Start", "C:Start", "A:Update", "B:Update", "C:Update", "A:LateUpdate", "B:LateUpdate", "C:LateUpdate");
+
+        frame = 2;
+        _lua.Step();
+        Expect("A:Update", "D:Awake", "B:Update", "C:Update", "A:LateUpdate", "B:LateUpdate", "C:LateUpdate");
+
+        frame = 3;
+        _lua.Step();
+        Expect("D:Start", "A:Update", "B:Update", "C:OnDisable", "C:OnDestroy", "C:Finalize", "D:Update", "A:LateUpdate", "B:LateUpdate");
+        Assert.Null(c.luaObj);
+
+        b.Enabled = false;
+        frame = 4;
+        _lua.Step();
+        Expect("B:OnDisable", "A:Update", "D:Update", "A:LateUpdate");
+
+        b.Enabled = true;
+        frame = 5;
+        _lua.Step();
+        Expect("B:OnEnable", "A:Update", "B:Update", "D:Update", "A:LateUpdate", "B:LateUpdate");
+
+        var wrapper = new NotingWrapper(_notes);
+        LuaWrapperManager.Instance.Register(wrapper);
+        _lua.Manager.Tini();
+        Expect(
+            "wrapper:OnLuaDispose",
+            "A:OnDisable", "A:OnDestroy", "A:Finalize",
+            "B:OnDisable", "B:OnDestroy", "B:Finalize",
+            "D:OnDestroy",
+            "EndGame");
+        Assert.All(new[] { a, b, d! }, x => Assert.False(x.IsAlive));
+
+        LuaWrapperManager.Instance.Unregister(wrapper);
+        Assert.Null(wrapper.node);
+    }
+
+    [Fact]
+    public void ReimportReadsChangedFunctionsButNeverJoinsNewLists()
+    {
+        _lua.Manager.Env!.DoString("""
+            Class("E", { "Update" })
+            Class("F", { "Start" })
+            """);
+        Spawn("E");
+        Spawn("F");
+        _lua.Step();
+        Expect("F:Start", "E:Update");
+
+        _lua.Manager.Env!.DoString("""
+            local e = getmetatable(NewLuaObject("E"))
+            e.Update = function(self) Note("E:Update again") end
+            local f = getmetatable(NewLuaObject("F"))
+            f.Update = function(self) Note("F:Update") end
+            """);
+        _lua.Step();
+        Expect("E:Update");
+
+        LuaWrapperManager.Instance.Reimport();
+        _lua.Step(2);
+        Expect("E:Update again", "E:Update again");
+    }
+
+    [Fact]
+    public void ALuaErrorIsLoggedAndTheOthersStillRun()
+    {
+        Spawn("Failing");
+        Spawn("A");
+        var inert = Spawn("NoSuchClass");
+        _notes.Clear();
+
+        _lua.Step(2);
+
+        Expect("Failing:Start", "A:Start", "A:Update", "A:LateUpdate", "A:Update", "A:LateUpdate");
+        Assert.Equal(2, _lua.Logged.Count(l => l.Kind == LogKind.Exception && l.Text.Contains("update failed on purpose")));
+        Assert.Contains(_lua.Logged, l => l.Kind == LogKind.Warning && l.Text.Contains("NoSuchClass"));
+        Assert.Null(inert.luaObj);
+        Assert.NotNull(inert.node);
+        Assert.False(inert.isWaitingRegister);
+    }
+
+    [Fact]
+    public void NamedCallsAndCustomEventsReachTheLuaObject()
+    {
+        var talker = Spawn("Talker");
+
+        talker.CallLuaFunc("Say", "");
+        talker.CallLuaFunc("Say", "hello");
+        talker.CallLuaFunc("Shout", "");
+        talker.OnCustomEvent("OnHeelIK", [0.5f]);
+
+        Expect("Say:nil", "Say:hello", "Event:OnHeelIK:0.5");
+        Assert.Contains(_lua.Logged, l => l.Kind == LogKind.Error && l.Text == "can't find Lua function of Shout");
+    }
+
+    [Fact]
+    public void TheQuitPassReachesEveryRegisteredComponentWhateverItsActivity()
+    {
+        var awake = Spawn("Talker");
+        var asleep = Spawn("Talker");
+        _lua.Step();
+        asleep.SceneObject.SetActive(false);
+
+        _lua.Host.Shutdown();
+
+        Expect("Talker:OnApplicationQuit", "Talker:OnApplicationQuit", "EndGame");
+        Assert.False(awake.IsAlive);
+    }
+
+    [Fact]
+    public void AFailingComponentNeitherStopsThePassNorLeavesItOpen()
+    {
+        var failing = Spawn<ThrowingBehaviour>("A");
+        Spawn("B");
+        _notes.Clear();
+        failing.Throw = true;
+        LuaBehaviour? late = null;
+        _onNote = text =>
+        {
+            if (text == "B:Update" && late == null)
+            {
+                late = Spawn("C");
+            }
+        };
+
+        _lua.Step(2);
+
+        Expect("A:Start", "B:Start", "B:Update", "C:Awake", "C:OnEnable", "A:LateUpdate", "B:LateUpdate",
+            "C:Start", "B:Update", "C:Update", "A:LateUpdate", "B:LateUpdate", "C:LateUpdate");
+        Assert.Equal(2, _lua.Logged.Count(l => l.Kind == LogKind.Exception && l.Text.Contains("native failure")));
+        Assert.Equal(LuaWrapperManager.IterationState.None, LuaWrapperManager.Instance.iterationState);
+    }
+
+    [Fact]
+    public void SubclassEventsReachTheirLuaFunctionsAndLetLuaErrorsThrough()
+    {
+        var actor = Spawn<LuaActorBehaviour>("Actor");
+        var dragged = Spawn<LuaDraggableBehaviour>("Dragged");
+
+        actor.OnTriggerEnter("wall");
+        actor.OnTriggerExit("wall");
+        actor.OnAnimationEvent("step");
+        dragged.OnPointerClick("tap");
+        dragged.OnDrop("card");
+        dragged.OnDrag("ignored");
+
+        Expect("OnTriggerEnter:wall", "OnAnimationEvent:step", "OnClick:tap", "OnDrop:card");
+        Assert.Throws<LuaException>(actor.OnAnimatorMove);
+    }
+
+    [Fact]
+    public void SigningInWithoutRegistrationIsRefused()
+    {
+        var obj = new SceneObject("unregistered");
+        obj.SetActive(false);
+        var behaviour = obj.AddComponent<LuaBehaviour>();
+
+        var error = Assert.Throws<InvalidOperationException>(() => LuaWrapperManager.Instance.SignBehaviour(behaviour, true, false, false));
+
+        Assert.Equal("not registered", error.Message);
+    }
+
+    [Theory]
+    [InlineData(LuaValueType.LVT_Bool, "TRUE", true)]
+    [InlineData(LuaValueType.LVT_Bool, "yes", false)]
+    [InlineData(LuaValueType.LVT_Integer, "42", 42L)]
+    [InlineData(LuaValueType.LVT_Integer, "12a", 0L)]
+    [InlineData(LuaValueType.LVT_String, "text", "text")]
+    public void SceneValuesReachTheLuaObjectTypedAndAfterInjections(LuaValueType type, string text, object expected)
+    {
+        var obj = new SceneObject("valued");
+        obj.SetActive(false);
+        var behaviour = obj.AddComponent<LuaBehaviour>();
+        behaviour.luaClassName = "Quiet";
+        behaviour.injections = [new LuaInjection { name = "value", value = obj.Transform }];
+        behaviour.luaValues = [new LuaValue { type = type, name = "value", value = text }];
+        obj.SetActive(true);
+
+        Assert.Equal(expected, behaviour.luaObj!.Get<object>("value"));
+        Assert.Same(behaviour, behaviour.luaObj.Get<object>("iBehaviour"));
+        Assert.Same(obj, behaviour.luaObj.Get<object>("iGameObject"));
+        Assert.Same(obj.Transform, behaviour.luaObj.Get<object>("iTransform"));
+    }
+
+    private static LuaBehaviour Spawn(string luaClass) => Spawn<LuaBehaviour>(luaClass);
+
+    private static T Spawn<T>(string luaClass) where T : LuaBehaviour, new()
+    {
+        var obj = new SceneObject(luaClass);
+        obj.SetActive(false);
+        var behaviour = obj.AddComponent<T>();
+        behaviour.luaClassName = luaClass;
+        obj.SetActive(true);
+        return behaviour;
+    }
+
+    private void Expect(params string[] calls)
+    {
+        Assert.Equal(calls, _notes);
+        _notes.Clear();
+    }
+
+    public sealed class ThrowingBehaviour : LuaBehaviour
+    {
+        public bool Throw;
+
+        public override void OnOrrelUpdate()
+        {
+            if (Throw)
+            {
+                throw new InvalidOperationException("native failure");
+            }
+
+            base.OnOrrelUpdate();
+        }
+    }
+
+    private sealed class NotingWrapper(List<string> notes) : ILuaWrapper
+    {
+        public LinkedListNode<ILuaWrapper>? node { get; set; }
+
+        public void OnLuaDispose() => notes.Add("wrapper:OnLuaDispose");
+    }
+}

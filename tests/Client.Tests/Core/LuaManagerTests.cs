@@ -1,0 +1,228 @@
+using System.Text;
+using System.Text.RegularExpressions;
+using Base;
+using Engine.Core;
+using QK.Lua;
+
+namespace Client.Tests.Core;
+
+[Collection(ProcessWideCollection.Name)]
+public sealed class LuaManagerTests : IDisposable
+{
+    private const string GoodEntry = """
+        local deep = require "a.b.c"
+        Deep = deep.value
+        Encoded = require("json").encode({ 1, 2 })
+        function StartLuaGame() Started = (Started or 0) + 1 end
+        function EndGame() if Ended then Ended() end end
+        function GetLanguage(key) return "text of " .. key end
+        function DispatchServerMsg(buffer, len) end
+        """;
+
+    private readonly LuaHostFixture _lua = new();
+
+    public LuaManagerTests()
+    {
+        _lua.WriteScript("a.b.c", "return { value = 'from a/b/c' }");
+        _lua.WriteScript("Lua.GoodMain", GoodEntry);
+    }
+
+    public void Dispose() => _lua.Dispose();
+
+    [Fact]
+    public void AGoodEntryModuleRunsThroughTheLoaderAndBindsTheGlobals()
+    {
+        Assert.True(_lua.Manager.Init("'Lua.GoodMain'"));
+
+        Assert.Equal("from a/b/c", _lua.Manager.Env!.GetGlobal<string>("Deep"));
+        Assert.Equal("[1,2]", _lua.Manager.Env!.GetGlobal<string>("Encoded"));
+        Assert.Equal("text of COMMON_OK", CoreCallLuaFunctions.GetLanguage!("COMMON_OK"));
+        Assert.Null(CoreCallLuaFunctions.DispatchServerMsg);
+        Assert.Null(CoreCallLuaFunctions.NewLuaObject);
+        Assert.Contains(_lua.Logged, l => l.Kind == LogKind.Log && Regex.IsMatch(l.Text, @"^<b>Init Lua finish\. Use time : \d+ ms</b>$"));
+        Assert.Equal(0, StoredSettings.GetInt("FIX_GAME_CLIENT"));
+    }
+
+    [Theory]
+    [InlineData("'Lua.Broken'", "local x = = 1")]
+    [InlineData("'Lua.Throws'", "error('entry failed')")]
+    [InlineData("'Lua.Missing'", null)]
+    [InlineData("'Lua.Good' .. ", "return 1")]
+    public void ABrokenEntryModuleFailsLogsAndAsksForRepair(string luamain, string? source)
+    {
+        if (source != null)
+        {
+            _lua.WriteScript(luamain.Split('\'')[1], source);
+        }
+
+        var relaunches = 0;
+        LuaManager.Relaunch = () => relaunches++;
+        Debugger.Init(_lua.Host.Context.Folders.WritableFolder, _lua.Manager.OnErrorLog);
+
+        Assert.False(_lua.Manager.Init(luamain));
+
+        Assert.Null(_lua.Manager.Env);
+        Assert.Null(CoreCallLuaFunctions.GetLanguage);
+        Assert.Matches(@"^Init Lua fail! Use time : \d+ ms$", _lua.Logged.Single(l => l.Kind == LogKind.Error).Text);
+        Assert.Single(_lua.Logged, l => l.Kind == LogKind.Exception);
+        Assert.Equal(1, StoredSettings.GetInt("FIX_GAME_CLIENT"));
+        _lua.Step();
+        Assert.Equal(0, relaunches);
+    }
+
+    [Fact]
+    public void ScriptsWithAByteOrderMarkLoadAndSchemaFilesAreReadAsTheyAre()
+    {
+        var root = Path.Combine(_lua.Host.Context.Folders.TemporaryFolder, "scripts");
+        LuaManager.DevScriptRoot = root;
+        Directory.CreateDirectory(Path.Combine(root, "Install", "Lua", "proto"));
+        File.WriteAllBytes(Path.Combine(root, "Install", "Lua", "Bom.lua.bytes"), [0xEF, 0xBB, 0xBF, .. "Bom = true"u8]);
+        File.WriteAllBytes(Path.Combine(root, "Install", "Lua", "proto", "x.pb.bytes"), [0xEF, 0xBB, 0xBF, 0, 1]);
+
+        Assert.True(_lua.Manager.Init("'Lua.Bom'"));
+
+        Assert.True(_lua.Manager.Env!.GetGlobal<bool>("Bom"));
+        Assert.Equal([0xEF, 0xBB, 0xBF, 0, 1], _lua.Manager.LoadPbFile("Lua/proto/x.pb"));
+        Assert.Null(_lua.Manager.LoadPbFile("Lua/proto/none.pb"));
+    }
+
+    [Fact]
+    public void InitAgainEndsTheFirstGameBeforeBuildingTheSecond()
+    {
+        Assert.True(_lua.Manager.Init("'Lua.GoodMain'"));
+        var first = _lua.Manager.Env!;
+        var ended = 0;
+        first.RegisterFunction("Ended", (Action)(() => ended++));
+
+        Assert.True(_lua.Manager.Init("'Lua.GoodMain'"));
+
+        Assert.Equal(1, ended);
+        Assert.True(first.IsDisposed);
+        Assert.NotSame(first, _lua.Manager.Env);
+    }
+
+    [Fact]
+    public void AFailingEndGameIsLoggedAndTheStateIsStillDisposed()
+    {
+        _lua.WriteScript("Lua.BadEnd", "function EndGame() error('end failed') end");
+        Assert.True(_lua.Manager.Init("'Lua.BadEnd'"));
+        var env = _lua.Manager.Env!;
+
+        _lua.Manager.Tini();
+
+        Assert.True(env.IsDisposed);
+        Assert.Null(_lua.Manager.Env);
+        Assert.Contains(_lua.Logged, l => l.Kind == LogKind.Exception && l.Text.Contains("end failed"));
+    }
+
+    [Fact]
+    public void IgniteWithoutStartLuaGameFailsTowardsTheCaller()
+    {
+        _lua.WriteScript("Lua.NoStart", "Loaded = true");
+        Assert.True(_lua.Manager.Init("'Lua.NoStart'"));
+
+        Assert.ThrowsAny<Exception>(_lua.Manager.Ignite);
+    }
+
+    [Fact]
+    public void TheFirstErrorWhileStartingRelaunchesOnceOnTheMainThread()
+    {
+        var relaunches = new List<int>();
+        LuaManager.Relaunch = () => relaunches.Add(Environment.CurrentManagedThreadId);
+        Debugger.Init(_lua.Host.Context.Folders.WritableFolder, _lua.Manager.OnErrorLog);
+        StoredSettings.SetInt("GAME_CLIENT_RESTART_TIMES", 4);
+        Assert.True(_lua.Manager.Init("'Lua.GoodMain'"));
+        _lua.Manager.Ignite();
+        Assert.Equal(1, _lua.Manager.Env!.GetGlobal<int>("Started"));
+
+        var worker = new Thread(() => Debugger.LogError("worker failed while starting"));
+        worker.Start();
+        worker.Join();
+        Debugger.LogException(new InvalidOperationException("main failed too"));
+        Assert.Empty(relaunches);
+
+        _lua.Step();
+
+        Assert.Equal([Environment.CurrentManagedThreadId], relaunches);
+        Assert.Equal(1, StoredSettings.GetInt("FIX_GAME_CLIENT"));
+        Assert.Equal(0, StoredSettings.GetInt("GAME_CLIENT_RESTART_TIMES"));
+        Debugger.LogError("later");
+        _lua.Step();
+        Assert.Single(relaunches);
+    }
+
+    [Fact]
+    public void ErrorsAfterTheSelfUpdateStartedDoNotRelaunch()
+    {
+        var relaunches = 0;
+        LuaManager.Relaunch = () => relaunches++;
+        Debugger.Init(_lua.Host.Context.Folders.WritableFolder, _lua.Manager.OnErrorLog);
+        Assert.True(_lua.Manager.Init("'Lua.GoodMain'"));
+        _lua.Manager.Ignite();
+
+        _lua.Manager.StartUpdate();
+        Debugger.LogError("running");
+        _lua.Step();
+
+        Assert.Equal(0, relaunches);
+        Assert.Equal(0, StoredSettings.GetInt("FIX_GAME_CLIENT"));
+    }
+
+    [Fact]
+    public void TheEnvironmentTicksAfterMoreThanItsIntervalOfRealTime()
+    {
+        Assert.True(_lua.Manager.Init("'Lua.GoodMain'"));
+        var ticked = new List<int>();
+        for (var frame = 1; frame <= 10; frame++)
+        {
+            var before = _lua.Manager.EnvironmentTicks;
+            _lua.Host.Step(0.4);
+            if (_lua.Manager.EnvironmentTicks > before)
+            {
+                ticked.Add(frame);
+            }
+        }
+
+        Assert.Equal([4, 7, 10], ticked);
+
+        _lua.Manager.gcInterval = 0;
+        _lua.Host.Step(10, 0.4);
+        Assert.Equal(3, _lua.Manager.EnvironmentTicks);
+    }
+
+    [Fact]
+    public void TheDemoEntryModuleStartsAndEndsAGame()
+    {
+        LuaManager.DevScriptRoot = Path.Combine(RepositoryRoot(), "content", "Lua");
+
+        Assert.True(_lua.Manager.Init("'Lua.GameMain'"), string.Join("\n", _lua.Logged));
+        _lua.Manager.Ignite();
+
+        Assert.NotNull(CoreCallLuaFunctions.NewLuaObject);
+        Assert.NotNull(CoreCallLuaFunctions.DispatchServerMsg);
+        Assert.Equal("确定", CoreCallLuaFunctions.GetLanguage!("COMMON_OK"));
+        Assert.StartsWith("http://", CoreCallLuaFunctions.GetGatewayUrl!());
+        var game = new SceneObject("Game");
+        game.SetActive(false);
+        var root = game.AddComponent<LuaBehaviour>();
+        root.luaClassName = "Game";
+        game.SetActive(true);
+        _lua.Step(3);
+        Assert.Equal(3L, root.luaObj!.Get<long>("frames"));
+
+        _lua.Manager.Tini();
+        Assert.False(root.IsAlive);
+        Assert.Null(CoreCallLuaFunctions.NewLuaObject);
+    }
+
+    private static string RepositoryRoot()
+    {
+        var folder = new DirectoryInfo(AppContext.BaseDirectory);
+        while (folder != null && !File.Exists(Path.Combine(folder.FullName, "Client.slnx")))
+        {
+            folder = folder.Parent;
+        }
+
+        return folder?.FullName ?? throw new InvalidOperationException("no repository root above " + AppContext.BaseDirectory);
+    }
+}

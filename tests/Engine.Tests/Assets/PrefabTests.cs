@@ -1,0 +1,145 @@
+using System.Text;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Math;
+
+namespace Engine.Tests.Assets;
+
+public class PrefabTests
+{
+    private const string CarPrefab = """
+        { "id": 1, "name": "Car", "layer": 5, "tag": "Player",
+          "transform": { "position": [1, 2, 3], "rotation": [0, 0.70710677, 0, 0.70710677], "scale": [2, 2, 2] },
+          "components": [ { "id": 2, "type": "Engine.Tests.Assets.Mover", "fields": {
+              "speed": 4.5, "target": [1, 0, 0], "tint": [1, 0.5, 0], "other": { "ref": 3 }, "peer": { "ref": 4 },
+              "anchor": { "ref": 4 }, "list": [ { "ref": 1 }, { "ref": 3 } ], "data": { "name": "d", "scale": 2 },
+              "script": { "asset": "lua/a.lua.bytes" }, "m_secret": 7 } } ],
+          "children": [ { "id": 3, "name": "Wheel", "active": false,
+              "components": [ { "id": 4, "type": "Mover", "enabled": false, "fields": { "speed": 1 } } ] } ] }
+        """;
+
+    private static AssetBundle WriteAndOpen(TempFolder folder, string name, params (string Path, string Type, string Json)[] assets)
+    {
+        var writer = new BundleWriter();
+        foreach (var (path, type, json) in assets)
+        {
+            writer.Add(path, type, Encoding.UTF8.GetBytes(json), compress: true);
+        }
+
+        writer.WriteFile(folder.File(name));
+        return AssetBundle.LoadFromFile(folder.File(name))!;
+    }
+
+    [Fact]
+    public void PrefabLoadsAsAnInactiveTemplateWithItsTreeFieldsAndReferences()
+    {
+        using var host = new HeadlessHost();
+        using var folder = new TempFolder();
+        var bundle = WriteAndOpen(folder, "car.ab", ("Prefabs/Car.prefab", "Prefab", CarPrefab), ("Lua/A.lua.bytes", TextAsset.TypeName, "x"));
+        try
+        {
+            var car = bundle.LoadAsset<SceneObject>("prefabs/car.prefab")!;
+            Assert.NotNull(car);
+            Assert.Same(car, bundle.LoadAsset<SceneObject>("prefabs/car.prefab"));
+            Assert.Equal(("Car", 5, "Player", false), (car.Name, car.Layer, car.Tag, car.ActiveSelf));
+            Assert.Equal(new Vector3(1, 2, 3), car.Transform.LocalPosition);
+            var rotation = car.Transform.LocalRotation;
+            Assert.Equal([0, 0.70710677f, 0, 0.70710677f], [rotation.X, rotation.Y, rotation.Z, rotation.W], (a, b) => MathF.Abs(a - b) < 1e-6f);
+            Assert.Equal(new Vector3(2, 2, 2), car.Transform.LocalScale);
+            var wheel = car.Transform.GetChild(0).SceneObject;
+            Assert.Equal(("Wheel", false), (wheel.Name, wheel.ActiveSelf));
+
+            var mover = car.GetComponent<Mover>()!;
+            var wheelMover = wheel.GetComponent<Mover>()!;
+            Assert.Equal((4.5f, new Vector3(1, 0, 0), new Color(1, 0.5f, 0), 7), (mover.speed, mover.target, mover.tint, mover.Secret));
+            Assert.Same(wheel, mover.other);
+            Assert.Same(wheelMover, mover.peer);
+            Assert.Same(wheel.Transform, mover.anchor);
+            Assert.Equal([car, wheel], mover.list);
+            Assert.Equal(("d", 2f), (mover.data!.name, mover.data.scale));
+            Assert.Same(bundle.LoadAsset<TextAsset>("lua/a.lua.bytes"), mover.script);
+            Assert.False(wheelMover.Enabled);
+            Assert.Equal((0, 1), (mover.awakeCount, mover.afterLoadCalls));
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
+    }
+
+    [Fact]
+    public void InstantiateCopiesTheTreeRemapsInnerReferencesAndStartsComponentsOnceAllFieldsAreSet()
+    {
+        using var host = new HeadlessHost();
+        using var folder = new TempFolder();
+        var bundle = WriteAndOpen(folder, "car.ab", ("Prefabs/Car.prefab", "Prefab", CarPrefab), ("Lua/A.lua.bytes", TextAsset.TypeName, "x"));
+        var car = bundle.LoadAsset<SceneObject>("prefabs/car.prefab")!;
+        var outside = new SceneObject("Outside");
+        car.GetComponent<Mover>()!.list.Add(outside);
+        var parent = new SceneObject("Garage");
+
+        var copy = Instantiation.Instantiate(car, parent.Transform);
+
+        Assert.Same(parent.Transform, copy.Transform.Parent);
+        Assert.True(copy.ActiveSelf);
+        Assert.Equal(("Car", 5, "Player"), (copy.Name, copy.Layer, copy.Tag));
+        Assert.Equal(new Vector3(2, 2, 2), copy.Transform.LocalScale);
+        var template = car.GetComponent<Mover>()!;
+        var mover = copy.GetComponent<Mover>()!;
+        var wheel = copy.Transform.GetChild(0).SceneObject;
+        Assert.NotSame(template, mover);
+        Assert.Equal((1, true), (mover.awakeCount, mover.fieldsSetAtAwake));
+        Assert.Equal((1, 2), (template.beforeStoreCalls, mover.afterLoadCalls));
+        Assert.Equal((4.5f, 7), (mover.speed, mover.Secret));
+        Assert.Same(wheel, mover.other);
+        Assert.Same(wheel.GetComponent<Mover>(), mover.peer);
+        Assert.Same(wheel.Transform, mover.anchor);
+        Assert.Equal([copy, wheel, outside], mover.list);
+        Assert.NotSame(template.list, mover.list);
+        Assert.NotSame(template.data, mover.data);
+        Assert.Equal("d", mover.data!.name);
+        Assert.Same(template.script, mover.script);
+        Assert.False(wheel.ActiveSelf);
+        Assert.False(wheel.GetComponent<Mover>()!.Enabled);
+        Assert.Equal(0, template.awakeCount);
+
+        var second = Instantiation.Instantiate(copy);
+        Assert.Same(second.Transform.GetChild(0).SceneObject, second.GetComponent<Mover>()!.other);
+        Assert.Null(second.Transform.Parent);
+
+        bundle.Unload(true);
+        Assert.False(car.IsAlive);
+        Assert.True(copy.IsAlive);
+        Assert.True(mover.script!.IsAlive == false && second.IsAlive);
+    }
+
+    [Theory]
+    [InlineData("""{ "name": "A", "components": [ { "type": "NoSuchComponent" }, { "type": "Mover", "fields": { "speed": 2 } } ] }""", "unknown component type NoSuchComponent", true)]
+    [InlineData("""{ "name": "A", "components": [ { "type": "Mover", "fields": { "other": { "ref": 99 } } } ] }""", "reference to object 99", true)]
+    [InlineData("""{ "name": "A", "components": [ { "type": "Mover", "fields": { "speed": "fast" } } ] }""", "Mover.speed", true)]
+    [InlineData("""{ "name": "A", "components": [ { "type": "Mover", "fields": { "script": { "asset": "none.bytes" } } } ] }""", "none.bytes", true)]
+    [InlineData("""{ "id": 1, "name": "A", "children": [ { "id": 1, "name": "B" } ] }""", "used twice", false)]
+    [InlineData("""{ "name": "A", "children": 3 }""", "children of A", false)]
+    [InlineData("""{ "name": "A", "transform": { "position": [1, 2] } }""", "expected 3 numbers", false)]
+    [InlineData("""[ 1 ]""", "must be a JSON object", false)]
+    public void BadPrefabContentIsLoggedNamingBundleAndAsset(string json, string reason, bool loadsTheRest)
+    {
+        using var host = new HeadlessHost();
+        using var folder = new TempFolder();
+        using var log = new LogCapture(folder.Path);
+        var bundle = WriteAndOpen(folder, "bad.ab", ("Bad.prefab", "Prefab", json));
+        var roots = SceneManager.ActiveScene.RootCount;
+
+        var template = bundle.LoadAsset<SceneObject>("bad.prefab");
+
+        Assert.Equal(loadsTheRest, template != null);
+        Assert.Contains(log.Errors, e => e.Contains("bad.ab") && e.Contains("bad.prefab") && e.Contains(reason));
+        if (template != null)
+        {
+            Assert.Single(template.GetComponents<Mover>());
+        }
+
+        Assert.Equal(roots, SceneManager.ActiveScene.RootCount);
+        bundle.Unload(true);
+    }
+}

@@ -1,0 +1,269 @@
+using Engine.Graphics;
+using Engine.Graphics.GL;
+using Engine.Math;
+
+namespace Engine.Tests.Graphics;
+
+[Collection(GraphicsCollection.Name)]
+[Trait("Needs", "GL")]
+public sealed class GLDeviceTests
+{
+    private const string TintShader = """
+        shader Test/Tint
+        keywords TINT_RED
+        property _Color color 0 0 1 1
+        pass Main
+        lightmode Forward
+        cull off
+        glsl
+        #ifdef VERTEX
+        void main() { gl_Position = _MatrixVP * (ObjectToWorld() * vec4(in_Position, 1.0)); }
+        #endif
+        #ifdef FRAGMENT
+        uniform vec4 _Color;
+        out vec4 o_Color;
+        void main()
+        {
+        #ifdef TINT_RED
+            o_Color = vec4(1.0, 0.0, 0.0, 1.0);
+        #else
+            o_Color = _Color;
+        #endif
+        }
+        #endif
+        endglsl
+        """;
+
+    private readonly GLThread m_gl;
+
+    public GLDeviceTests(GLThread gl)
+    {
+        m_gl = gl;
+        ShaderGlobals.Reset();
+        ShaderGlobals.SetMatrix("_MatrixVP", Matrix4x4.Identity);
+    }
+
+    [Theory]
+    [InlineData(TextureFormat.RGBA8, 0.5f, 128)]
+    [InlineData(TextureFormat.RGBA8_SRGB, 0.5f, 188)]
+    [InlineData(TextureFormat.RGBA16F, 0.25f, 64)]
+    [InlineData(TextureFormat.R11G11B10F, 0.5f, 128)]
+    [InlineData(TextureFormat.R32F, 1f, 255)]
+    [InlineData(TextureFormat.R8, 0.5f, 128)]
+    public void ClearedTargetReadsBackTheColourInItsFormat(TextureFormat format, float value, int expectedRed)
+    {
+        var pixel = m_gl.Run(device =>
+        {
+            Assert.True(device.SupportsFormat(format, FormatUsage.Render | FormatUsage.Sample));
+            var target = new RenderTexture(8, 8, format) { Name = $"clear-{format}" };
+            device.SetRenderTarget(target, null, LoadAction.DontCare, StoreAction.Store);
+            device.Clear(true, false, new Color(value, 0, 0, 1));
+            return ReadCentre(device, target);
+        });
+
+        Assert.InRange(pixel[0], expectedRed - 2, expectedRed + 2);
+    }
+
+    [Fact]
+    public void MaterialKeywordSelectsTheShaderVariant()
+    {
+        var shader = ShaderParser.Parse("tint.shader", TintShader);
+        var material = new Material(shader);
+        var (without, with, globally) = m_gl.Run(device =>
+        {
+            var a = DrawQuad(device, material);
+            material.EnableKeyword("TINT_RED");
+            var b = DrawQuad(device, material);
+            material.DisableKeyword("TINT_RED");
+            ShaderGlobals.EnableKeyword("TINT_RED");
+            var c = DrawQuad(device, material);
+            return (a, b, c);
+        });
+
+        Assert.Equal([0, 0, 255, 255], without);
+        Assert.Equal([255, 0, 0, 255], with);
+        Assert.Equal([255, 0, 0, 255], globally);
+    }
+
+    [Theory]
+    [InlineData(false, false, false, 255)]
+    [InlineData(true, false, false, 64)]
+    [InlineData(true, true, false, 128)]
+    [InlineData(true, true, true, 192)]
+    [InlineData(false, false, true, 192)]
+    public void ValueComesFromBlockThenMaterialThenGlobalThenDefault(bool global, bool own, bool block, int expectedBlue)
+    {
+        var material = new Material(ShaderParser.Parse("tint.shader", TintShader));
+        if (global) ShaderGlobals.SetColor("_Color", new Color(0, 0, 64 / 255f, 1));
+        if (own) material.SetColor("_Color", new Color(0, 0, 128 / 255f, 1));
+        MaterialPropertyBlock? properties = null;
+        if (block)
+        {
+            properties = new MaterialPropertyBlock();
+            properties.SetColor("_Color", new Color(0, 0, 192 / 255f, 1));
+        }
+
+        var pixel = m_gl.Run(device => DrawQuad(device, material, properties));
+
+        Assert.Equal(expectedBlue, pixel[2]);
+    }
+
+    [Fact]
+    public void ShaderThatFailsToCompileDrawsMagentaAndNamesItself()
+    {
+        var broken = ShaderParser.Parse("broken.shader", TintShader.Replace("o_Color = _Color;", "o_Color = undefined_thing;"));
+        using var log = new LogCapture();
+
+        var pixel = m_gl.Run(device => DrawQuad(device, new Material(broken)));
+
+        Assert.Equal([255, 0, 255, 255], pixel);
+        Assert.Contains(log.Errors, e => e.Contains("Test/Tint") && e.Contains("compile"));
+    }
+
+    [Fact]
+    public void UnsupportedTextureFormatShowsMagentaAndIsLogged()
+    {
+        var texture = new Texture2D(2, 2, TextureFormat.R8) { Name = "grass_mask" };
+        var material = new Material(BuiltinShaders.Unlit);
+        material.SetTexture("_MainTex", texture);
+        using var log = new LogCapture();
+        GraphicsCapabilities.OverrideFormatSupport((format, _) => format == TextureFormat.R8 ? false : null);
+        try
+        {
+            var pixel = m_gl.Run(device =>
+            {
+                GraphicsCapabilities.SetDevice(device);
+                return DrawQuad(device, material);
+            });
+
+            Assert.Equal([255, 0, 255, 255], pixel);
+            Assert.Contains(log.Errors, e => e.Contains("grass_mask"));
+        }
+        finally
+        {
+            GraphicsCapabilities.OverrideFormatSupport(null);
+            GraphicsCapabilities.SetDevice(null);
+        }
+    }
+
+    [Fact]
+    public void TextureIsSampledAndReuploadedWhenChanged()
+    {
+        var texture = new Texture2D(1, 1) { Name = "swatch", Filter = FilterMode.Point };
+        texture.SetPixel(0, 0, new Color(0, 1, 0, 1));
+        texture.Apply();
+        var material = new Material(BuiltinShaders.Unlit);
+        material.SetTexture("_MainTex", texture);
+
+        var (first, second) = m_gl.Run(device =>
+        {
+            var a = DrawQuad(device, material);
+            texture.SetPixel(0, 0, new Color(1, 1, 0, 1));
+            texture.Apply();
+            return (a, DrawQuad(device, material));
+        });
+
+        Assert.Equal([0, 255, 0, 255], first);
+        Assert.Equal([255, 255, 0, 255], second);
+    }
+
+    [Fact]
+    public void AsyncReadbackCompletesInALaterFrameWithTheSamePixels()
+    {
+        var target = new RenderTexture(4, 4) { Name = "async" };
+        var (done, pixels, immediate) = m_gl.Run(device =>
+        {
+            device.SetRenderTarget(target, null, LoadAction.DontCare, StoreAction.Store);
+            device.Clear(true, false, new Color(0.2f, 0.4f, 0.6f, 1));
+            var request = device.RequestReadback(target, null);
+            var sync = new byte[4 * 4 * 4];
+            device.ReadPixels(target, 0, 0, 4, 4, sync);
+            device.Submit();
+            for (var frame = 0; frame < 1000 && !request.IsDone; frame++)
+            {
+                device.BeginFrame();
+            }
+
+            return (request.IsDone && !request.HasError, request.Data.ToArray(), sync);
+        });
+
+        Assert.True(done);
+        Assert.Equal(immediate, pixels);
+        Assert.Equal(new byte[] { 51, 102, 153, 255 }, pixels[..4]);
+    }
+
+    [Fact]
+    public void ComputeKernelWritesTextureAndBuffer()
+    {
+        var compute = ComputeShader.Parse("fill.compute", """
+            compute Test/Fill
+            kernel Fill
+            glsl
+            layout(local_size_x = 4, local_size_y = 4) in;
+            layout(rgba8) uniform writeonly image2D _Result;
+            layout(std430) buffer _Values { uint values[]; };
+            uniform float _Level;
+            void main()
+            {
+                ivec2 p = ivec2(gl_GlobalInvocationID.xy);
+                imageStore(_Result, p, vec4(_Level, 0.0, 0.0, 1.0));
+                values[p.y * 4 + p.x] = uint(p.y * 4 + p.x) * 3u;
+            }
+            endglsl
+            """)!;
+        var result = new RenderTexture(new RenderTextureDescriptor(4, 4, EnableRandomWrite: true)) { Name = "fill" };
+        var buffer = new GraphicsBuffer(GraphicsBufferTarget.Structured, 16, 4) { Name = "values" };
+        var kernel = compute.FindKernel("Fill");
+        compute.SetTexture(kernel, "_Result", result);
+        compute.SetBuffer(kernel, "_Values", buffer);
+        compute.SetFloat("_Level", 1f);
+
+        var pixel = m_gl.Run(device =>
+        {
+            Assert.True(device.SupportsCompute);
+            device.Dispatch(compute, kernel, 1, 1, 1);
+            Assert.True(device.ReadBuffer(buffer));
+            return ReadCentre(device, result);
+        });
+
+        var values = new uint[16];
+        buffer.GetData<uint>(values);
+        Assert.Equal(255, pixel[0]);
+        Assert.Equal(Enumerable.Range(0, 16).Select(i => (uint)i * 3), values);
+    }
+
+    [Fact]
+    public void MultisampledTargetResolvesWhenRead()
+    {
+        var target = new RenderTexture(new RenderTextureDescriptor(8, 8, DepthFormat: TextureFormat.Depth24Stencil8, MsaaSamples: 4)) { Name = "msaa" };
+        var material = new Material(ShaderParser.Parse("tint.shader", TintShader));
+
+        var pixel = m_gl.Run(device =>
+        {
+            device.SetRenderTarget(target, null, LoadAction.DontCare, StoreAction.Resolve);
+            device.Clear(true, true, new Color(0, 0, 0, 1));
+            device.DrawMesh(Primitives.Quad(), 0, Matrix4x4.Identity, material, 0, null);
+            return ReadCentre(device, target);
+        });
+
+        Assert.Equal([0, 0, 255, 255], pixel);
+    }
+
+    private static byte[] DrawQuad(GLDevice device, Material material, MaterialPropertyBlock? properties = null)
+    {
+        var target = new RenderTexture(8, 8, TextureFormat.RGBA8, TextureFormat.Depth24Stencil8) { Name = "quad" };
+        device.SetRenderTarget(target, null, LoadAction.DontCare, StoreAction.Store);
+        device.Clear(true, true, new Color(0, 0, 0, 1));
+        device.DrawMesh(Primitives.Quad(), 0, Matrix4x4.Identity, material, 0, properties);
+        var pixel = ReadCentre(device, target);
+        device.ReleaseTexture(target);
+        return pixel;
+    }
+
+    private static byte[] ReadCentre(GLDevice device, RenderTexture target)
+    {
+        var pixel = new byte[4];
+        Assert.True(device.ReadPixels(target, target.Width / 2, target.Height / 2, 1, 1, pixel));
+        return pixel;
+    }
+}
