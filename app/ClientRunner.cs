@@ -21,6 +21,16 @@ public static class ClientRunner
             Application.Quit();
         };
 
+        var content = options.ContentDir ?? ClientStart.FindContent(AppContext.BaseDirectory);
+        if (content == null)
+        {
+            Log.Error($"No content folder: pass --content DIR (the folder holding Install/), or run from the repository");
+        }
+        else
+        {
+            ClientStart.Begin(Path.GetFullPath(content));
+        }
+
         var frames = host.Run(options.Frames ?? -1);
         host.Shutdown();
         Log.Info($"client stopped after {frames} frames");

@@ -15,6 +15,9 @@ public sealed class CommandLine
     /// <summary>The writable folder; null keeps the default.</summary>
     public string? DataDir { get; private set; }
 
+    /// <summary>The installed content folder; null looks for the development layout's.</summary>
+    public string? ContentDir { get; private set; }
+
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
         var result = new CommandLine();
@@ -41,6 +44,13 @@ public sealed class CommandLine
                     if (TakeValue(args, ref i, option) is { } folder)
                     {
                         result.DataDir = folder;
+                    }
+
+                    break;
+                case "--content":
+                    if (TakeValue(args, ref i, option) is { } content)
+                    {
+                        result.ContentDir = content;
                     }
 
                     break;

@@ -173,6 +173,7 @@ public sealed class GameLaunch : Behaviour
     /// <summary>A Lua error or a missing "StartLuaGame" is logged here; it never stops the frame loop.</summary>
     private static void Ignite()
     {
+        Debugger.Log("StartLuaGame", true);
         try
         {
             LuaManager.Instance?.Ignite();

@@ -128,12 +128,8 @@ internal sealed unsafe class LuaJsonEncode : LuaCallable
                 case LuaNative.TypeString:
                     WriteString(writer, LuaMarshal.ReadSpan(l, top - 1), true);
                     break;
-                case LuaNative.TypeNumber when LuaNative.lua_isinteger(l, top - 1) != 0:
-                    // Number keys are formatted here: turning them into strings on the stack would break the traversal.
-                    writer.WritePropertyName(LuaNative.lua_tointegerx(l, top - 1, null).ToString(CultureInfo.InvariantCulture));
-                    break;
                 case LuaNative.TypeNumber:
-                    writer.WritePropertyName(LuaNative.lua_tonumberx(l, top - 1, null).ToString("R", CultureInfo.InvariantCulture));
+                    writer.WritePropertyName(LuaMarshal.NumberText(l, top - 1));
                     break;
                 default:
                     throw new LuaArgumentException($"json.encode: cannot use a {LuaMarshal.TypeName(LuaNative.lua_type(l, top - 1))} as an object key");

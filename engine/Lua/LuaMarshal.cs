@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Text;
 
@@ -58,6 +59,12 @@ internal static unsafe class LuaMarshal
         var s = LuaNative.lua_tolstring(l, index, &length);
         return s == null ? default : new ReadOnlySpan<byte>(s, checked((int)length));
     }
+
+    /// <summary>A number as invariant text, read without converting the stack slot (safe during traversal).</summary>
+    public static string NumberText(IntPtr l, int index) =>
+        LuaNative.lua_isinteger(l, index) != 0
+            ? LuaNative.lua_tointegerx(l, index, null).ToString(CultureInfo.InvariantCulture)
+            : LuaNative.lua_tonumberx(l, index, null).ToString("R", CultureInfo.InvariantCulture);
 
     public static double ToDouble(IntPtr l, int index)
     {

@@ -256,9 +256,8 @@ public sealed class GameLaunchTests : IDisposable
     private void StartProcess()
     {
         EndProcess();
-        ResetProcessState();
         _dialogs = new ScriptedDialogHost();
-        NativeHelper.DialogHost = _dialogs;
+        ResetProcessState();
         _host = new HeadlessHost(_folders);
         LaunchScene.Register();
         SceneManager.LoadScene(GameLaunch.LaunchSceneName);
@@ -279,20 +278,8 @@ public sealed class GameLaunchTests : IDisposable
 
     private void ResetProcessState()
     {
-        Debugger.Reset();
-        Debugger.SetLogCallback((text, _, _) => _log.Add(text));
         _log.Clear();
-        GameLaunch.ResetForTests();
-        GameLaunch.Clock = _clock;
-        NativeFunctions.ResetForTests();
-        NativeHelper.ResetForTests();
-        LuaManager.ResetInstance();
-        LuaManager.Relaunch = null;
-        ResourceManager.ResetInstance();
-        ResourceRunner.ResetInstance();
-        QK.HLOD.Streaming.LoadManager.ResetInstance();
-        QK.LuaHost.LuaWrapperManager.ResetInstance();
-        TextAssets.Reader = null!;
+        LaunchState.Reset(_clock, _dialogs, _log.Add);
     }
 
     private int LuaStarts()

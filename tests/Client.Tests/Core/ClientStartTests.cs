@@ -1,0 +1,79 @@
+using Engine.Core;
+
+namespace Client.Tests.Core;
+
+/// <summary>The client's real start: the scene "Launch" over a content folder, sixty frames, the log file.</summary>
+[Collection(ProcessWideCollection.Name)]
+public sealed class ClientStartTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("client-start-").FullName;
+    private readonly FolderSet _folders;
+
+    public ClientStartTests()
+    {
+        _folders = FolderSet.UnderRoot(_root);
+        Log.EchoToConsole = false;
+        LaunchState.Reset(TimeProvider.System, null, null);
+    }
+
+    private string LogText => File.ReadAllText(Path.Combine(_folders.WritableFolder, "log.txt"));
+
+    public void Dispose()
+    {
+        LaunchState.Reset(TimeProvider.System, null, null);
+        Log.EchoToConsole = true;
+        Directory.Delete(_root, true);
+    }
+
+    [Fact]
+    public void TheDemoStartsThroughLaunchAndLogsItsStart()
+    {
+        var content = ClientStart.FindContent(AppContext.BaseDirectory);
+        Assert.NotNull(content);
+
+        RunSixtyFrames(content);
+
+        Assert.Contains("[LOG]      <b>Init Lua finish. Use time : ", LogText, StringComparison.Ordinal);
+        Assert.Contains("[LOG]      <b>StartLuaGame</b>", LogText, StringComparison.Ordinal);
+        Assert.DoesNotContain("[ERROR]", LogText, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ABrokenEntryModuleLogsFiveAttemptsAndTheDialog()
+    {
+        var content = Path.Combine(_root, "content");
+        var main = Path.Combine(content, "Install", "Lua", "GameMain.lua.bytes");
+        Directory.CreateDirectory(Path.GetDirectoryName(main)!);
+        File.WriteAllText(main, "local broken = ");
+
+        RunSixtyFrames(content);
+
+        var log = LogText;
+        Assert.Equal(GameLaunch.MaxAttempts, Count(log, "[ERROR]    Init Lua fail! Use time : "));
+        Assert.Equal(1, Count(log, "[ERROR]    Game Init fail!!!"));
+        Assert.Equal(1, Count(log, "<b>ShowNativeDialog : 1    Lua代码编译错误！！！</b>"));
+        Assert.DoesNotContain("StartLuaGame", log, StringComparison.Ordinal);
+    }
+
+    private void RunSixtyFrames(string content)
+    {
+        using (var host = new HeadlessHost(_folders))
+        {
+            ClientStart.Begin(content);
+            host.Step(60, 1.0 / 60);
+        }
+
+        Base.Debugger.Release();
+    }
+
+    private static int Count(string text, string part)
+    {
+        var count = 0;
+        for (var at = text.IndexOf(part, StringComparison.Ordinal); at >= 0; at = text.IndexOf(part, at + part.Length, StringComparison.Ordinal))
+        {
+            count++;
+        }
+
+        return count;
+    }
+}
