@@ -4,7 +4,8 @@ namespace Engine.Assets;
 
 /// <summary>
 /// An open bundle file and the assets loaded from it. Bundles come from downloads, so every failure to open or to
-/// decode is logged with the bundle and asset and gives null; nothing here throws on bad data.
+/// decode is logged with the bundle and asset and gives null; nothing here throws on bad data. Loads and unloads
+/// run on the main thread; asynchronous loads read and decode on worker threads and finish on the main thread.
 /// </summary>
 public sealed class AssetBundle
 {
@@ -22,8 +23,10 @@ public sealed class AssetBundle
     /// <summary>The file the bundle was opened from, with the offset when it lies inside another file.</summary>
     public string Name { get; }
 
+    private volatile bool m_isOpen = true;
+
     /// <summary>False after <see cref="Unload"/>.</summary>
-    public bool IsOpen { get; private set; } = true;
+    public bool IsOpen => m_isOpen;
 
     /// <summary>
     /// Opens a bundle file. A path of the form "archive!/entry" names a stored entry of a zip archive (the app
@@ -34,6 +37,23 @@ public sealed class AssetBundle
 
     /// <summary>Opens the bundle that starts at <paramref name="offset"/> inside <paramref name="path"/>.</summary>
     public static AssetBundle? LoadFromFile(string path, long offset) => Open(path, offset, long.MaxValue);
+
+    /// <summary>As <see cref="LoadFromFile(string)"/>, reading the file on a worker thread.</summary>
+    public static AssetBundleCreateRequest LoadFromFileAsync(string path)
+    {
+        var request = new AssetBundleCreateRequest();
+        if (!TryResolveLocation(path, out var file, out var offset, out var length))
+        {
+            request.Complete(null);
+            return request;
+        }
+
+        return OpenAsync(request, file, offset, length);
+    }
+
+    /// <summary>As <see cref="LoadFromFile(string, long)"/>, reading the file on a worker thread.</summary>
+    public static AssetBundleCreateRequest LoadFromFileAsync(string path, long offset) =>
+        OpenAsync(new AssetBundleCreateRequest(), path, offset, long.MaxValue);
 
     /// <summary>Every bundle currently open in the process.</summary>
     public static IReadOnlyList<AssetBundle> GetAllLoadedAssetBundles() => OpenBundleRegistry.Snapshot();
@@ -53,7 +73,7 @@ public sealed class AssetBundle
     public object? LoadAsset(string path, Type type)
     {
         var loaded = Find(path);
-        return loaded == null ? null : PickMain(loaded, type);
+        return loaded == null ? null : Pick(loaded, type, subAssetName: null);
     }
 
     public T? LoadAsset<T>(string path) where T : class => LoadAsset(path, typeof(T)) as T;
@@ -62,8 +82,14 @@ public sealed class AssetBundle
     public object[] LoadAssetWithSubAssets(string path, Type type)
     {
         var loaded = Find(path);
-        return loaded == null ? [] : [.. AllOf(loaded, type)];
+        return loaded == null ? [] : [.. AllOf(loaded, type).Select(s => loaded.Objects[s]!)];
     }
+
+    /// <summary>As <see cref="LoadAsset(string, Type)"/>, decoding on a worker thread.</summary>
+    public AssetBundleRequest LoadAssetAsync(string path, Type type) => StartLoad(path, type, withSubAssets: false);
+
+    /// <summary>As <see cref="LoadAssetWithSubAssets"/>, decoding on a worker thread; the request's Asset is the main asset.</summary>
+    public AssetBundleRequest LoadAssetWithSubAssetsAsync(string path, Type type) => StartLoad(path, type, withSubAssets: true);
 
     /// <summary>
     /// Closes the file. With <paramref name="unloadAllLoadedObjects"/> every asset this bundle produced is destroyed
@@ -76,17 +102,16 @@ public sealed class AssetBundle
             return;
         }
 
-        IsOpen = false;
+        m_isOpen = false;
         m_file.Dispose();
         OpenBundleRegistry.Release(m_registryKey);
         if (unloadAllLoadedObjects)
         {
             foreach (var loaded in m_loaded.Values)
             {
-                AssetLifetime.Destroy(loaded.Main);
-                foreach (var sub in loaded.SubAssets)
+                foreach (var asset in loaded.Objects)
                 {
-                    AssetLifetime.Destroy(sub);
+                    AssetLifetime.Destroy(asset);
                 }
             }
         }
@@ -102,12 +127,10 @@ public sealed class AssetBundle
         foreach (var bundle in OpenBundleRegistry.Snapshot().Prepend(this).Distinct())
         {
             var loaded = bundle.Find(path);
-            if (loaded == null)
+            if (loaded != null)
             {
-                continue;
+                return bundle.Pick(loaded, type, string.IsNullOrEmpty(subAssetName) ? null : subAssetName);
             }
-
-            return string.IsNullOrEmpty(subAssetName) ? bundle.PickMain(loaded, type) : bundle.PickSub(loaded, subAssetName, type);
         }
 
         return null;
@@ -115,20 +138,14 @@ public sealed class AssetBundle
 
     private static AssetBundle? Open(string path, long offset, long length)
     {
-        var key = OpenBundleRegistry.KeyOf(path, offset);
-        var name = offset == 0 ? path : $"{path}@{offset}";
-        if (!OpenBundleRegistry.TryReserve(key))
+        if (!TryReserve(path, offset, out var key, out var name))
         {
-            Log.Error($"AssetBundle {name}: already open; a bundle file is opened once until it is unloaded");
             return null;
         }
 
         try
         {
-            var bundle = new AssetBundle(name, key, BundleFile.Open(path, offset, length));
-            OpenBundleRegistry.Complete(key, bundle);
-            bundle.RegisterScenes();
-            return bundle;
+            return Finish(name, key, BundleFile.Open(path, offset, length));
         }
         catch (Exception ex) when (ex is BundleFormatException or IOException or UnauthorizedAccessException)
         {
@@ -136,6 +153,53 @@ public sealed class AssetBundle
             Log.Error($"AssetBundle {name}: cannot open: {ex.Message}");
             return null;
         }
+    }
+
+    private static AssetBundleCreateRequest OpenAsync(AssetBundleCreateRequest request, string path, long offset, long length)
+    {
+        if (!TryReserve(path, offset, out var key, out var name))
+        {
+            request.Complete(null);
+            return request;
+        }
+
+        Task.Run(() =>
+        {
+            try
+            {
+                var file = BundleFile.Open(path, offset, length);
+                request.Progress = 0.5f;
+                MainThreadQueue.Post(() => request.Complete(Finish(name, key, file)));
+            }
+            catch (Exception ex) when (ex is BundleFormatException or IOException or UnauthorizedAccessException)
+            {
+                OpenBundleRegistry.Release(key);
+                Log.Error($"AssetBundle {name}: cannot open: {ex.Message}");
+                MainThreadQueue.Post(() => request.Complete(null));
+            }
+        });
+        return request;
+    }
+
+    private static bool TryReserve(string path, long offset, out string key, out string name)
+    {
+        key = OpenBundleRegistry.KeyOf(path, offset);
+        name = offset == 0 ? path : $"{path}@{offset}";
+        if (OpenBundleRegistry.TryReserve(key))
+        {
+            return true;
+        }
+
+        Log.Error($"AssetBundle {name}: already open; a bundle file is opened once until it is unloaded");
+        return false;
+    }
+
+    private static AssetBundle Finish(string name, string key, BundleFile file)
+    {
+        var bundle = new AssetBundle(name, key, file);
+        OpenBundleRegistry.Complete(key, bundle);
+        bundle.RegisterScenes();
+        return bundle;
     }
 
     private static bool TryResolveLocation(string path, out string file, out long offset, out long length)
@@ -158,6 +222,23 @@ public sealed class AssetBundle
 
         Log.Error($"AssetBundle {path}: cannot open: {error}");
         return false;
+    }
+
+    /// <summary>
+    /// Whether decoding could give a <paramref name="type"/>: the decoder's type is one, or is a base of it (a data
+    /// asset class). Unknown type names count as possible, so that asking for them reaches the logged error.
+    /// Scenes give no asset.
+    /// </summary>
+    private static bool MayProduce(string typeName, Type type)
+    {
+        if (typeName == BundleFormat.SceneType)
+        {
+            // Scenes open through the scene manager, not as assets.
+            return false;
+        }
+
+        var decoder = AssetDecoders.Find(typeName);
+        return decoder == null || type.IsAssignableFrom(decoder.AssetType) || decoder.AssetType.IsAssignableFrom(type);
     }
 
     /// <summary>Makes every scene of the bundle loadable by its name through the scene manager.</summary>
@@ -251,98 +332,59 @@ public sealed class AssetBundle
         return loaded;
     }
 
-    private object? PickMain(LoadedEntry loaded, Type type)
-    {
-        if (MayProduce(loaded.Entry.TypeName, type) && type.IsInstanceOfType(LoadMain(loaded)))
-        {
-            return loaded.Main;
-        }
-
-        for (var i = 0; i < loaded.SubAssets.Length; i++)
-        {
-            if (MayProduce(loaded.Entry.SubAssets[i].TypeName, type) && LoadSub(loaded, i) is { } sub && type.IsInstanceOfType(sub))
-            {
-                return sub;
-            }
-        }
-
-        return null;
-    }
-
-    private object? PickSub(LoadedEntry loaded, string name, Type type)
-    {
-        for (var i = 0; i < loaded.SubAssets.Length; i++)
-        {
-            var sub = loaded.Entry.SubAssets[i];
-            if (sub.Name == name && MayProduce(sub.TypeName, type) && LoadSub(loaded, i) is { } asset && type.IsInstanceOfType(asset))
-            {
-                return asset;
-            }
-        }
-
-        return null;
-    }
-
-    private IEnumerable<object> AllOf(LoadedEntry loaded, Type type)
-    {
-        if (MayProduce(loaded.Entry.TypeName, type) && LoadMain(loaded) is { } main && type.IsInstanceOfType(main))
-        {
-            yield return main;
-        }
-
-        for (var i = 0; i < loaded.SubAssets.Length; i++)
-        {
-            if (MayProduce(loaded.Entry.SubAssets[i].TypeName, type) && LoadSub(loaded, i) is { } sub && type.IsInstanceOfType(sub))
-            {
-                yield return sub;
-            }
-        }
-    }
-
     /// <summary>
-    /// Whether decoding could give a <paramref name="type"/>: the decoder's type is one, or is a base of it (a data
-    /// asset class). Unknown type names count as possible, so that asking for them reaches the logged error.
-    /// Scenes give no asset.
+    /// Without a sub-asset name: the main asset when it is a <paramref name="type"/>, else the first such sub-asset.
+    /// With one: the sub-asset of exactly that name and type.
     /// </summary>
-    private static bool MayProduce(string typeName, Type type)
+    private object? Pick(LoadedEntry loaded, Type type, string? subAssetName)
     {
-        if (typeName == BundleFormat.SceneType)
+        for (var slot = subAssetName == null ? 0 : 1; slot < loaded.SlotCount; slot++)
         {
-            // Scenes open through the scene manager, not as assets.
-            return false;
+            if ((subAssetName == null || loaded.NameOf(slot) == subAssetName)
+                && MayProduce(loaded.TypeNameOf(slot), type) && type.IsInstanceOfType(LoadSlot(loaded, slot)))
+            {
+                return loaded.Objects[slot];
+            }
         }
 
-        var decoder = AssetDecoders.Find(typeName);
-        return decoder == null || type.IsAssignableFrom(decoder.AssetType) || decoder.AssetType.IsAssignableFrom(type);
+        return null;
     }
 
-    private object? LoadMain(LoadedEntry loaded)
+    private IEnumerable<int> AllOf(LoadedEntry loaded, Type type)
     {
-        var entry = loaded.Entry;
-        return loaded.Main ??= Decode(entry.Path, entry.Name, entry.TypeName, entry.Payload, parent: null);
-    }
-
-    private object? LoadSub(LoadedEntry loaded, int index)
-    {
-        if (loaded.SubAssets[index] != null)
+        for (var slot = 0; slot < loaded.SlotCount; slot++)
         {
-            return loaded.SubAssets[index];
+            if (MayProduce(loaded.TypeNameOf(slot), type) && type.IsInstanceOfType(LoadSlot(loaded, slot)))
+            {
+                yield return slot;
+            }
         }
+    }
 
-        var sub = loaded.Entry.SubAssets[index];
-        var parent = LoadMain(loaded);
-        if (parent == null)
+    private object? LoadSlot(LoadedEntry loaded, int slot)
+    {
+        if (slot > 0 && LoadSlot(loaded, 0) == null)
         {
             return null;
         }
 
-        return loaded.SubAssets[index] = Decode(loaded.Entry.Path, sub.Name, sub.TypeName, sub.Payload, parent);
+        if (!loaded.Tried[slot])
+        {
+            var context = ContextOf(loaded, slot);
+            var prepared = Prepare(context, loaded.PayloadOf(slot));
+            Complete(loaded, slot, context, prepared);
+        }
+
+        return loaded.Objects[slot];
     }
 
-    private object? Decode(string path, string name, string typeName, BundlePayload payload, object? parent)
+    private AssetDecodeContext ContextOf(LoadedEntry loaded, int slot) =>
+        new(this, loaded.Entry.Path, loaded.NameOf(slot), loaded.TypeNameOf(slot), slot == 0 ? null : loaded.Objects[0]);
+
+    /// <summary>Reads and prepares one payload; thread-free, so asynchronous loads run it on a worker.</summary>
+    private object? Prepare(AssetDecodeContext context, BundlePayload payload)
     {
-        var context = new AssetDecodeContext(this, path, name, typeName, parent);
-        var decoder = AssetDecoders.Find(typeName);
+        var decoder = AssetDecoders.Find(context.TypeName);
         if (decoder == null)
         {
             context.Fail("unknown asset type");
@@ -351,8 +393,12 @@ public sealed class AssetBundle
 
         try
         {
-            var prepared = decoder.Prepare(context, m_file.ReadPayload(payload));
-            return prepared == null ? null : decoder.Complete(context, prepared);
+            return decoder.Prepare(context, m_file.ReadPayload(payload));
+        }
+        catch (Exception) when (!IsOpen)
+        {
+            // The bundle was unloaded while a worker was still reading; the load ends with nothing, quietly.
+            return null;
         }
         catch (Exception ex)
         {
@@ -360,5 +406,106 @@ public sealed class AssetBundle
             context.Fail($"{ex.GetType().Name}: {ex.Message}");
             return null;
         }
+    }
+
+    /// <summary>Main-thread end of a decode: builds the object and keeps it in its slot (null when it failed).</summary>
+    private void Complete(LoadedEntry loaded, int slot, AssetDecodeContext context, object? prepared)
+    {
+        loaded.Tried[slot] = true;
+        if (prepared == null || AssetDecoders.Find(context.TypeName) is not { } decoder)
+        {
+            return;
+        }
+
+        try
+        {
+            loaded.Objects[slot] = decoder.Complete(context, prepared);
+        }
+        catch (Exception ex)
+        {
+            context.Fail($"{ex.GetType().Name}: {ex.Message}");
+        }
+        finally
+        {
+            (prepared as IDisposable)?.Dispose();
+        }
+    }
+
+    private AssetBundleRequest StartLoad(string path, Type type, bool withSubAssets)
+    {
+        var request = new AssetBundleRequest();
+        var loaded = Find(path);
+        if (loaded == null)
+        {
+            request.Complete(null, [], []);
+            return request;
+        }
+
+        // The main asset always (sub-assets are made from it), sub-assets when asked for or when only they can fit.
+        var wanted = new List<int>();
+        if (!loaded.Tried[0])
+        {
+            wanted.Add(0);
+        }
+
+        var needSubAssets = withSubAssets || !MayProduce(loaded.TypeNameOf(0), type);
+        for (var slot = 1; slot < loaded.SlotCount && needSubAssets; slot++)
+        {
+            if (!loaded.Tried[slot] && MayProduce(loaded.TypeNameOf(slot), type))
+            {
+                wanted.Add(slot);
+            }
+        }
+
+        var slots = wanted.ToArray();
+        if (slots.Length == 0)
+        {
+            FinishLoad(request, loaded, type, withSubAssets);
+            return request;
+        }
+
+        var contexts = slots.Select(s => ContextOf(loaded, s)).ToArray();
+        var payloads = slots.Select(loaded.PayloadOf).ToArray();
+        Task.Run(() =>
+        {
+            var prepared = new object?[slots.Length];
+            for (var i = 0; i < slots.Length; i++)
+            {
+                prepared[i] = Prepare(contexts[i], payloads[i]);
+                request.Progress = 0.9f * (i + 1) / slots.Length;
+            }
+
+            MainThreadQueue.Post(() =>
+            {
+                for (var i = 0; i < slots.Length; i++)
+                {
+                    if (IsOpen && !loaded.Tried[slots[i]])
+                    {
+                        // Sub-assets see their main asset, finished just before them.
+                        var context = slots[i] == 0 ? contexts[i] : ContextOf(loaded, slots[i]);
+                        Complete(loaded, slots[i], context, prepared[i]);
+                    }
+                    else
+                    {
+                        (prepared[i] as IDisposable)?.Dispose();
+                    }
+                }
+
+                FinishLoad(request, loaded, type, withSubAssets);
+            });
+        });
+        return request;
+    }
+
+    private void FinishLoad(AssetBundleRequest request, LoadedEntry loaded, Type type, bool withSubAssets)
+    {
+        if (!IsOpen)
+        {
+            request.Complete(null, [], []);
+            return;
+        }
+
+        var all = withSubAssets ? AllOf(loaded, type).ToArray() : [];
+        request.Complete(Pick(loaded, type, subAssetName: null), [.. all.Select(s => loaded.Objects[s]!)], [.. all.Select(loaded.NameOf)]);
     }
 }

@@ -24,7 +24,10 @@ public sealed class AssetDecodeContext
 
     public string TypeName { get; }
 
-    /// <summary>For a sub-asset, the already loaded main asset of its path (a sprite's texture); otherwise null.</summary>
+    /// <summary>
+    /// For a sub-asset, the already loaded main asset of its path (a sprite's texture); otherwise null. Set when
+    /// <see cref="AssetDecoder.Complete"/> runs, not yet in <see cref="AssetDecoder.Prepare"/>.
+    /// </summary>
     public object? Parent { get; }
 
     /// <summary>Logs a decode failure naming the bundle and the asset; decoders return null after it.</summary>

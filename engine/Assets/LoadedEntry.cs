@@ -1,11 +1,22 @@
 namespace Engine.Assets;
 
-/// <summary>What a bundle has already produced for one index entry, so every load of a path gives the same objects.</summary>
+/// <summary>
+/// What a bundle has produced for one index entry, so every load of a path gives the same objects. Slot 0 is the
+/// main asset, slot i + 1 sub-asset i. A slot is decoded at most once: a failed decode stays null and is not retried.
+/// </summary>
 internal sealed class LoadedEntry(BundleEntry entry)
 {
     public BundleEntry Entry { get; } = entry;
 
-    public object? Main { get; set; }
+    public int SlotCount => Entry.SubAssets.Length + 1;
 
-    public object?[] SubAssets { get; } = new object?[entry.SubAssets.Length];
+    public object?[] Objects { get; } = new object?[entry.SubAssets.Length + 1];
+
+    public bool[] Tried { get; } = new bool[entry.SubAssets.Length + 1];
+
+    public string NameOf(int slot) => slot == 0 ? Entry.Name : Entry.SubAssets[slot - 1].Name;
+
+    public string TypeNameOf(int slot) => slot == 0 ? Entry.TypeName : Entry.SubAssets[slot - 1].TypeName;
+
+    public BundlePayload PayloadOf(int slot) => slot == 0 ? Entry.Payload : Entry.SubAssets[slot - 1].Payload;
 }

@@ -368,7 +368,7 @@ public sealed unsafe class GLDevice : IGraphicsDevice, IDisposable
     /// <summary>Frees the GPU copies this device made of a texture.</summary>
     public void ReleaseTexture(Texture texture)
     {
-        if (texture.DeviceData is GLTexture data)
+        if (texture.DeviceData is GLTexture data && data.Owner == this)
         {
             DeleteTexture(data);
             texture.DeviceData = null;
@@ -783,9 +783,9 @@ public sealed unsafe class GLDevice : IGraphicsDevice, IDisposable
 
     private GLMesh BindMesh(Mesh mesh)
     {
-        if (mesh.DeviceData is not GLMesh data)
+        if (mesh.DeviceData is not GLMesh data || data.Owner != this)
         {
-            data = new GLMesh { VertexArray = m_gl.GenVertexArray(), Buffers = GenBuffers(8), IndexBuffer = m_gl.GenBuffer(), InstanceBuffer = m_gl.GenBuffer() };
+            data = new GLMesh { Owner = this, VertexArray = m_gl.GenVertexArray(), Buffers = GenBuffers(8), IndexBuffer = m_gl.GenBuffer(), InstanceBuffer = m_gl.GenBuffer() };
             mesh.DeviceData = data;
         }
 
@@ -889,9 +889,9 @@ public sealed unsafe class GLDevice : IGraphicsDevice, IDisposable
 
     private GLBuffer EnsureBuffer(GraphicsBuffer buffer)
     {
-        if (buffer.DeviceData is not GLBuffer data)
+        if (buffer.DeviceData is not GLBuffer data || data.Owner != this)
         {
-            data = new GLBuffer { Handle = m_gl.GenBuffer() };
+            data = new GLBuffer { Handle = m_gl.GenBuffer(), Owner = this };
             buffer.DeviceData = data;
         }
 
@@ -912,7 +912,7 @@ public sealed unsafe class GLDevice : IGraphicsDevice, IDisposable
 
     private GLTexture EnsureTexture(Texture texture)
     {
-        if (texture.DeviceData is GLTexture current && current.Version == texture.Version)
+        if (texture.DeviceData is GLTexture current && current.Owner == this && current.Version == texture.Version)
         {
             return current;
         }
@@ -928,7 +928,7 @@ public sealed unsafe class GLDevice : IGraphicsDevice, IDisposable
             return EnsureTexture(Texture2D.ErrorTexture);
         }
 
-        var data = texture.DeviceData as GLTexture ?? new GLTexture { Handle = m_gl.GenTexture() };
+        var data = texture.DeviceData is GLTexture { Owner: var owner } existing && owner == this ? existing : new GLTexture { Handle = m_gl.GenTexture(), Owner = this };
         texture.DeviceData = data;
         var (internalFormat, format, type) = GLFormats.Of(texture.Format);
         m_gl.BindTexture(TextureTarget.Texture2D, data.Handle);
@@ -955,12 +955,12 @@ public sealed unsafe class GLDevice : IGraphicsDevice, IDisposable
         rt.Create();
         rt.SettleFormat(this);
 
-        if (rt.DeviceData is GLTexture old)
+        if (rt.DeviceData is GLTexture old && old.Owner == this)
         {
             DeleteTexture(old);
         }
 
-        var data = new GLTexture { Handle = m_gl.GenTexture(), Version = rt.Version };
+        var data = new GLTexture { Handle = m_gl.GenTexture(), Version = rt.Version, Owner = this };
         rt.DeviceData = data;
         var (internalFormat, format, type) = GLFormats.Of(rt.Format);
         m_gl.BindTexture(TextureTarget.Texture2D, data.Handle);

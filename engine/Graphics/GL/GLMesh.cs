@@ -3,6 +3,8 @@ namespace Engine.Graphics.GL;
 /// <summary>The device's state for one mesh: a vertex array with one buffer per channel.</summary>
 internal sealed class GLMesh
 {
+    /// <summary>The device whose context made these names; another device's context cannot use them.</summary>
+    public GLDevice? Owner;
     public uint VertexArray;
     public uint[] Buffers = [];
     public uint IndexBuffer;

@@ -3,6 +3,8 @@ namespace Engine.Graphics.GL;
 /// <summary>The device's state for one texture: GL names and the version they were made from.</summary>
 internal sealed class GLTexture
 {
+    /// <summary>The device whose context made these names; another device's context cannot use them.</summary>
+    public GLDevice? Owner;
     public uint Handle;
     public uint DepthHandle;
     public uint MsaaFramebuffer;

@@ -31,6 +31,16 @@ public sealed class LuaBehaviourDispatchTests : IDisposable
         Class("Quiet", { "Awake" })
         local failing = Class("Failing", { "Start" })
         function failing:Update() error("update failed on purpose") end
+        local talker = Class("Talker", { "OnApplicationQuit" })
+        function talker:Say(text) Note("Say:" .. tostring(text)) end
+        function talker:OnCustomEvent(name, pars) Note("Event:" .. name .. ":" .. tostring(pars[0])) end
+        local actor = Class("Actor", {})
+        function actor:OnTriggerEnter(other) Note("OnTriggerEnter:" .. other) end
+        function actor:OnAnimationEvent(event) Note("OnAnimationEvent:" .. event) end
+        function actor:OnAnimatorMove() error("root motion failed") end
+        local dragged = Class("Dragged", {})
+        function dragged:OnClick(data) Note("OnClick:" .. data) end
+        function dragged:OnDrop(data) Note("OnDrop:" .. data) end
         function EndGame() Note("EndGame") end
         """;
 
@@ -154,6 +164,87 @@ public sealed class LuaBehaviourDispatchTests : IDisposable
         Assert.False(inert.isWaitingRegister);
     }
 
+    [Fact]
+    public void NamedCallsAndCustomEventsReachTheLuaObject()
+    {
+        var talker = Spawn("Talker");
+
+        talker.CallLuaFunc("Say", "");
+        talker.CallLuaFunc("Say", "hello");
+        talker.CallLuaFunc("Shout", "");
+        talker.OnCustomEvent("OnHeelIK", [0.5f]);
+
+        Expect("Say:nil", "Say:hello", "Event:OnHeelIK:0.5");
+        Assert.Contains(_lua.Logged, l => l.Kind == LogKind.Error && l.Text == "can't find Lua function of Shout");
+    }
+
+    [Fact]
+    public void TheQuitPassReachesEveryRegisteredComponentWhateverItsActivity()
+    {
+        var awake = Spawn("Talker");
+        var asleep = Spawn("Talker");
+        _lua.Step();
+        asleep.SceneObject.SetActive(false);
+
+        _lua.Host.Shutdown();
+
+        Expect("Talker:OnApplicationQuit", "Talker:OnApplicationQuit", "EndGame");
+        Assert.False(awake.IsAlive);
+    }
+
+    [Fact]
+    public void AFailingComponentNeitherStopsThePassNorLeavesItOpen()
+    {
+        var failing = Spawn<ThrowingBehaviour>("A");
+        Spawn("B");
+        _notes.Clear();
+        failing.Throw = true;
+        LuaBehaviour? late = null;
+        _onNote = text =>
+        {
+            if (text == "B:Update" && late == null)
+            {
+                late = Spawn("C");
+            }
+        };
+
+        _lua.Step(2);
+
+        Expect("A:Start", "B:Start", "B:Update", "C:Awake", "C:OnEnable", "A:LateUpdate", "B:LateUpdate",
+            "C:Start", "B:Update", "C:Update", "A:LateUpdate", "B:LateUpdate", "C:LateUpdate");
+        Assert.Equal(2, _lua.Logged.Count(l => l.Kind == LogKind.Exception && l.Text.Contains("native failure")));
+        Assert.Equal(LuaWrapperManager.IterationState.None, LuaWrapperManager.Instance.iterationState);
+    }
+
+    [Fact]
+    public void SubclassEventsReachTheirLuaFunctionsAndLetLuaErrorsThrough()
+    {
+        var actor = Spawn<LuaActorBehaviour>("Actor");
+        var dragged = Spawn<LuaDraggableBehaviour>("Dragged");
+
+        actor.OnTriggerEnter("wall");
+        actor.OnTriggerExit("wall");
+        actor.OnAnimationEvent("step");
+        dragged.OnPointerClick("tap");
+        dragged.OnDrop("card");
+        dragged.OnDrag("ignored");
+
+        Expect("OnTriggerEnter:wall", "OnAnimationEvent:step", "OnClick:tap", "OnDrop:card");
+        Assert.Throws<LuaException>(actor.OnAnimatorMove);
+    }
+
+    [Fact]
+    public void SigningInWithoutRegistrationIsRefused()
+    {
+        var obj = new SceneObject("unregistered");
+        obj.SetActive(false);
+        var behaviour = obj.AddComponent<LuaBehaviour>();
+
+        var error = Assert.Throws<InvalidOperationException>(() => LuaWrapperManager.Instance.SignBehaviour(behaviour, true, false, false));
+
+        Assert.Equal("not registered", error.Message);
+    }
+
     [Theory]
     [InlineData(LuaValueType.LVT_Bool, "TRUE", true)]
     [InlineData(LuaValueType.LVT_Bool, "yes", false)]
@@ -176,11 +267,13 @@ public sealed class LuaBehaviourDispatchTests : IDisposable
         Assert.Same(obj.Transform, behaviour.luaObj.Get<object>("iTransform"));
     }
 
-    private static LuaBehaviour Spawn(string luaClass)
+    private static LuaBehaviour Spawn(string luaClass) => Spawn<LuaBehaviour>(luaClass);
+
+    private static T Spawn<T>(string luaClass) where T : LuaBehaviour, new()
     {
         var obj = new SceneObject(luaClass);
         obj.SetActive(false);
-        var behaviour = obj.AddComponent<LuaBehaviour>();
+        var behaviour = obj.AddComponent<T>();
         behaviour.luaClassName = luaClass;
         obj.SetActive(true);
         return behaviour;
@@ -190,6 +283,21 @@ public sealed class LuaBehaviourDispatchTests : IDisposable
     {
         Assert.Equal(calls, _notes);
         _notes.Clear();
+    }
+
+    public sealed class ThrowingBehaviour : LuaBehaviour
+    {
+        public bool Throw;
+
+        public override void OnOrrelUpdate()
+        {
+            if (Throw)
+            {
+                throw new InvalidOperationException("native failure");
+            }
+
+            base.OnOrrelUpdate();
+        }
     }
 
     private sealed class NotingWrapper(List<string> notes) : ILuaWrapper

@@ -1,0 +1,193 @@
+using Engine.Core;
+using Engine.Graphics;
+using Engine.Math;
+using Engine.Pipeline;
+using Engine.Pipeline.Forward;
+using Engine.Tests.Graphics;
+
+namespace Engine.Tests.Pipeline;
+
+[Collection(GraphicsCollection.Name)]
+public sealed class PipelineOnRecordingDeviceTests : IDisposable
+{
+    private readonly HeadlessHost m_host = new();
+    private readonly RecordingDevice m_device = new(96, 96);
+    private readonly ForwardPipelineAsset m_asset = new() { Name = "Test pipeline" };
+
+    public PipelineOnRecordingDeviceTests()
+    {
+        ShaderGlobals.Reset();
+        RenderPipelineManager.Reset();
+        GraphicsSettings.DefaultRenderPipeline = m_asset;
+        Screen.SetSize(96, 96);
+    }
+
+    public void Dispose()
+    {
+        GraphicsSettings.DefaultRenderPipeline = null;
+        RenderPipelineManager.Reset();
+        m_host.Dispose();
+    }
+
+    [Fact]
+    public void FeaturePassAtEvent450RunsAfterOpaquesAndBeforeTransparents()
+    {
+        _ = new TestScene();
+        var glass = TestScene.AddMesh("Glass", Primitives.Quad(), new Vector3(0f, 1f, -1f), new Color(0, 1, 0, 1));
+        glass.SharedMaterial!.RenderQueue = RenderQueueRange.Transparent;
+        var marker = new Material(BuiltinShaders.Unlit) { Name = "Marker" };
+        m_asset.RendererDataList[0].Features.Add(new RecordingFeature(new RecordingPass("Marker", RenderPassEvent.BeforeRenderingTransparents, marker)));
+
+        RenderPipelineManager.RenderFrame(m_device);
+
+        var lines = m_device.Lines.ToList();
+        var cube = lines.FindIndex(l => l.StartsWith("DrawMesh Cube[0] Cube pass ForwardLit"));
+        var paint = lines.FindIndex(l => l.StartsWith("DrawProcedural Marker"));
+        var transparent = lines.FindIndex(l => l.StartsWith("DrawMesh Quad[0] Glass pass ForwardLit"));
+        Assert.True(cube >= 0 && paint > cube && transparent > paint, string.Join("\n", lines));
+    }
+
+    [Fact]
+    public void PassEnqueuedInOneCamerasBeginEventRunsForThatCameraOnly()
+    {
+        var scene = new TestScene();
+        var second = new SceneObject("Second").AddComponent<Camera>();
+        second.Depth = 1;
+        var pass = new RecordingPass("Only A", RenderPassEvent.AfterRenderingOpaques);
+        void EnqueueForMain(RenderContext context, Camera camera)
+        {
+            if (camera == scene.Camera)
+            {
+                m_asset.GetRenderer(-1).EnqueuePass(pass);
+            }
+        }
+
+        RenderPipeline.BeginCameraRendering += EnqueueForMain;
+        try
+        {
+            RenderPipelineManager.RenderFrame(m_device);
+            RenderPipelineManager.RenderFrame(m_device);
+        }
+        finally
+        {
+            RenderPipeline.BeginCameraRendering -= EnqueueForMain;
+        }
+
+        Assert.Equal(["Main Camera", "Main Camera"], pass.Ran);
+    }
+
+    [Fact]
+    public void PassEnqueuedOutsideAnyCameraNeverRuns()
+    {
+        _ = new TestScene();
+        var pass = new RecordingPass("Stray", RenderPassEvent.AfterRenderingOpaques);
+        RenderPipelineManager.RenderFrame(m_device);
+
+        m_asset.GetRenderer(-1).EnqueuePass(pass);
+        RenderPipelineManager.RenderFrame(m_device);
+
+        Assert.Empty(pass.Ran);
+    }
+
+    [Fact]
+    public void PassesRunInEventOrderWithEnqueueOrderBreakingTies()
+    {
+        _ = new TestScene();
+        var order = new List<string>();
+        var passes = new[]
+        {
+            new RecordingPass("late", RenderPassEvent.AfterRendering),
+            new RecordingPass("tie-1", (RenderPassEvent)300),
+            new RecordingPass("early", RenderPassEvent.BeforeRenderingOpaques),
+            new RecordingPass("tie-2", (RenderPassEvent)300),
+            new RecordingPass("odd", (RenderPassEvent)299),
+        };
+        foreach (var p in passes)
+        {
+            p.Observe = (_, _) =>
+            {
+                order.Add(p.Name);
+                return p.Name;
+            };
+            m_asset.RendererDataList[0].Features.Add(new RecordingFeature(p));
+        }
+
+        RenderPipelineManager.RenderFrame(m_device);
+
+        Assert.Equal(["early", "odd", "tie-1", "tie-2", "late"], order);
+    }
+
+    [Fact]
+    public void InactiveFeatureAddsNoPassesAndEveryFeatureIsCreatedOnce()
+    {
+        _ = new TestScene();
+        var pass = new RecordingPass("Off", RenderPassEvent.AfterRenderingOpaques);
+        var feature = new RecordingFeature(pass);
+        feature.SetActive(false);
+        m_asset.RendererDataList[0].Features.Add(feature);
+
+        RenderPipelineManager.RenderFrame(m_device);
+        feature.SetActive(true);
+        RenderPipelineManager.RenderFrame(m_device);
+
+        Assert.Single(pass.Ran);
+        Assert.Equal(1, feature.Created);
+    }
+
+    [Theory]
+    [InlineData(RenderPassInput.None, false, false)]
+    [InlineData(RenderPassInput.Depth, true, false)]
+    [InlineData(RenderPassInput.Color, false, true)]
+    [InlineData(RenderPassInput.Depth | RenderPassInput.Color, true, true)]
+    public void CameraTexturesAreMadeOnlyWhenAPassAsks(RenderPassInput input, bool depth, bool opaque)
+    {
+        _ = new TestScene();
+        var pass = new RecordingPass("Reader", RenderPassEvent.BeforeRenderingTransparents);
+        pass.ConfigureInput(input);
+        Texture? seenDepth = null;
+        pass.Observe = (_, _) =>
+        {
+            seenDepth = ShaderGlobals.GetTexture("_CameraDepthTexture");
+            return "seen";
+        };
+        m_asset.RendererDataList[0].Features.Add(new RecordingFeature(pass));
+
+        RenderPipelineManager.RenderFrame(m_device);
+
+        var lines = m_device.Lines.ToList();
+        Assert.Equal(depth, lines.Any(l => l.StartsWith("CopyTexture _CameraColorTexture -> _CameraDepthTexture")));
+        Assert.Equal(opaque, lines.Any(l => l.StartsWith("SetRenderTarget _CameraOpaqueTexture")));
+        Assert.Equal(depth, seenDepth is RenderTexture { IsDepthTexture: true });
+    }
+
+    [Fact]
+    public void CommandBufferBlitWithPassMinusOneRunsEveryPassIntoANamedTemporary()
+    {
+        _ = new TestScene();
+        var twoPasses = ShaderParser.Parse("two.shader", "shader Test/Two\npass A\nglsl\nendglsl\npass B\nglsl\nendglsl");
+        var material = new Material(twoPasses) { Name = "Two" };
+        var blitter = new RecordingPass("Blitter", RenderPassEvent.AfterRenderingTransparents)
+        {
+            Observe = (context, _) =>
+            {
+                var cmd = new CommandBuffer("blit");
+                var id = Shader.PropertyToId("_Scratch");
+                cmd.GetTemporaryRT(id, 16, 16);
+                cmd.Blit(RenderTargetIdentifier.CameraTarget, id, material, -1);
+                cmd.ReleaseTemporaryRT(id);
+                context.ExecuteCommandBuffer(cmd);
+                return "blit";
+            },
+        };
+        m_asset.RendererDataList[0].Features.Add(new RecordingFeature(blitter));
+
+        RenderPipelineManager.RenderFrame(m_device);
+
+        var lines = m_device.Lines.ToList();
+        var target = lines.FindIndex(l => l.StartsWith("SetRenderTarget _Scratch"));
+        Assert.True(target >= 0, string.Join("\n", lines));
+        Assert.StartsWith("DrawProcedural Two pass A", lines[target + 2]);
+        Assert.StartsWith("DrawProcedural Two pass B", lines[target + 3]);
+        Assert.Null(ShaderGlobals.GetTexture("_Scratch"));
+    }
+}
