@@ -288,7 +288,7 @@ public sealed unsafe class LuaEnv : IDisposable
     {
         if (IsDisposed)
         {
-            throw new ObjectDisposedException(nameof(LuaEnv), "the Lua state is disposed");
+            throw new LuaException("the Lua state is disposed", string.Empty);
         }
     }
 

@@ -133,6 +133,19 @@ public class LuaMarshallingTests
     }
 
     [Fact]
+    public void StructsAreBoxedObjectsAndDisposedObjectsFailClearly()
+    {
+        using var env = NewEnv(out _);
+        env.RegisterType(typeof(SamplePoint), "Point");
+        env.RegisterType(typeof(MemoryStream));
+        Assert.Equal([3.0, 4.0, 5.0], env.DoString("local p = Point(3, 4) p.Y = p.Y + 1 return p.X, p.Y - 1, p:Length()").Select(v => Convert.ToDouble(v)).ToArray());
+        var stream = new MemoryStream();
+        stream.Dispose();
+        env.SetGlobal("stream", stream);
+        Assert.Contains("System.ObjectDisposedException", Assert.Throws<LuaException>(() => env.DoString("stream:WriteByte(1)")).Message);
+    }
+
+    [Fact]
     public void OpaqueObjectsCrossBackButShowNoMembers()
     {
         using var env = NewEnv(out _);
