@@ -13,7 +13,7 @@ public static class ClientRunner
             folders = folders with { WritableFolder = Path.GetFullPath(dataDir) };
         }
 
-        using var host = new HeadlessHost(folders, new SystemClock());
+        using var host = HostSelector.Open(options, folders, new SystemClock());
         host.MakeProcessDefault();
         Console.CancelKeyPress += (_, e) =>
         {
@@ -31,9 +31,10 @@ public static class ClientRunner
             ClientStart.Begin(Path.GetFullPath(content));
         }
 
+        DemoScene.Install();
         var frames = host.Run(options.Frames ?? -1);
         host.Shutdown();
         Log.Info($"client stopped after {frames} frames");
-        return 0;
+        return options.Screenshot == null || HostSelector.WriteScreenshot(host, options.Screenshot) ? 0 : 1;
     }
 }

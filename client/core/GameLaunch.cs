@@ -34,6 +34,7 @@ public sealed class GameLaunch : Behaviour
 
     private static bool _hasInit;
     private static int s_repairRelaunches;
+    private static bool s_relaunching;
 
     /// <summary>The local wall clock of the start times.</summary>
     public static TimeProvider Clock { get; set; } = TimeProvider.System;
@@ -47,6 +48,15 @@ public sealed class GameLaunch : Behaviour
             return;
         }
 
+        // One at a time: a second request while the game is being torn down would tear down the
+        // new start as well.
+        if (s_relaunching)
+        {
+            Debugger.Log("Relaunch already under way.", true);
+            return;
+        }
+
+        s_relaunching = true;
         host.StartRoutine(RelaunchSequence());
     }
 
@@ -112,16 +122,23 @@ public sealed class GameLaunch : Behaviour
 
     private static IEnumerator RelaunchSequence()
     {
-        yield return null;
-        LuaManager.Instance?.Tini();
-        var reset = ResourceManager.ResetCoroutine();
-        while (reset.MoveNext())
+        try
         {
-            yield return reset.Current;
-        }
+            yield return null;
+            LuaManager.Instance?.Tini();
+            var reset = ResourceManager.ResetCoroutine();
+            while (reset.MoveNext())
+            {
+                yield return reset.Current;
+            }
 
-        SceneLoader.LoadScene(LaunchSceneName);
-        ResourceManager.UnloadUnusedAssets();
+            SceneLoader.LoadScene(LaunchSceneName);
+            ResourceManager.UnloadUnusedAssets();
+        }
+        finally
+        {
+            s_relaunching = false;
+        }
     }
 
     private static void RelaunchForRepair()
@@ -188,6 +205,7 @@ public sealed class GameLaunch : Behaviour
     {
         _hasInit = false;
         s_repairRelaunches = 0;
+        s_relaunching = false;
         Clock = TimeProvider.System;
     }
 }
