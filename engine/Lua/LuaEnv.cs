@@ -265,7 +265,6 @@ public sealed unsafe class LuaEnv : IDisposable
             return;
         }
 
-        var lua = _state;
         _state = IntPtr.Zero;
         lock (s_envGate)
         {
@@ -274,8 +273,6 @@ public sealed unsafe class LuaEnv : IDisposable
 
         Objects.Clear();
         _lua.Dispose();
-        _ = lua;
-        GC.SuppressFinalize(this);
     }
 
     internal static LuaEnv? FromIndex(int index)
@@ -349,8 +346,6 @@ public sealed unsafe class LuaEnv : IDisposable
 
         FinishPendingDispose();
     }
-
-    internal void PushGet(IntPtr l) => LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, _getRef);
 
     internal int GetRef => _getRef;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.Core;
 using Engine.Lua;
 
 namespace Engine.Tests.Lua;
@@ -143,6 +144,37 @@ public class LuaMarshallingTests
         stream.Dispose();
         env.SetGlobal("stream", stream);
         Assert.Contains("System.ObjectDisposedException", Assert.Throws<LuaException>(() => env.DoString("stream:WriteByte(1)")).Message);
+    }
+
+    [Fact]
+    public void ServiceHiddenByAMemberOfTheTypeIsReportedAtRegistration()
+    {
+        var warnings = new List<string>();
+        LogMessageHandler handler = (text, _, kind) =>
+        {
+            if (kind == LogKind.Warning)
+            {
+                lock (warnings)
+                {
+                    warnings.Add(text);
+                }
+            }
+        };
+        Log.MessageReceived += handler;
+        try
+        {
+            NewEnv(out _).Dispose();
+        }
+        finally
+        {
+            Log.MessageReceived -= handler;
+        }
+
+        lock (warnings)
+        {
+            Assert.Contains(warnings, w => w.Contains("SampleServices.Kind is hidden on BindingSample"));
+            Assert.DoesNotContain(warnings, w => w.Contains("SampleServices.Describe"));
+        }
     }
 
     [Fact]
