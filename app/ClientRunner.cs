@@ -13,8 +13,9 @@ public static class ClientRunner
             folders = folders with { WritableFolder = Path.GetFullPath(dataDir) };
         }
 
-        using var host = new HeadlessHost(folders, new SystemClock());
+        using var host = HostSelector.Open(options, folders, new SystemClock());
         host.MakeProcessDefault();
+        Rc4.ApplyStoredKey();
         Console.CancelKeyPress += (_, e) =>
         {
             e.Cancel = true;
@@ -31,9 +32,10 @@ public static class ClientRunner
             ClientStart.Begin(Path.GetFullPath(content));
         }
 
+        DemoScene.Install();
         var frames = host.Run(options.Frames ?? -1);
         host.Shutdown();
         Log.Info($"client stopped after {frames} frames");
-        return 0;
+        return options.Screenshot == null || HostSelector.WriteScreenshot(host, options.Screenshot) ? 0 : 1;
     }
 }

@@ -18,6 +18,12 @@ public sealed class CommandLine
     /// <summary>The installed content folder; null looks for the development layout's.</summary>
     public string? ContentDir { get; private set; }
 
+    /// <summary>Render without a window (SDL's offscreen driver) instead of opening one.</summary>
+    public bool Offscreen { get; private set; }
+
+    /// <summary>Where to write the last frame as PNG when the client stops; null writes none.</summary>
+    public string? Screenshot { get; private set; }
+
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
         var result = new CommandLine();
@@ -51,6 +57,16 @@ public sealed class CommandLine
                     if (TakeValue(args, ref i, option) is { } content)
                     {
                         result.ContentDir = content;
+                    }
+
+                    break;
+                case "--offscreen":
+                    result.Offscreen = true;
+                    break;
+                case "--screenshot":
+                    if (TakeValue(args, ref i, option) is { } shot)
+                    {
+                        result.Screenshot = shot;
                     }
 
                     break;

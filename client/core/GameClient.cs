@@ -127,6 +127,7 @@ public sealed class GameClient : LuaBehaviour
         base.Awake();
         _instance = this;
         _pbChannel = new LuaPBChannel(_tcpClient);
+        _tcpClient.SetPBChannel(_pbChannel);
         _udpClient.Start(UDPMsgHandle.Instance);
         _ = BuildSettings;
         RendererFeatureCenter.GetInstance();
@@ -145,9 +146,15 @@ public sealed class GameClient : LuaBehaviour
         RendererFeatureCenter.Release();
     }
 
+    /// <summary>
+    /// Looks before it opens: a missing file is a warning, not an error, since an error while Lua
+    /// starts would relaunch the client for a repair that cannot bring the file back.
+    /// </summary>
     private static ClientBuildSettings ReadBuildSettings()
     {
-        using var file = StreamingAssetLoad.GetFile(ClientBuildSettings.FileName);
+        using var file = StreamingAssetLoad.ExistsFile(ClientBuildSettings.FileName)
+            ? StreamingAssetLoad.GetFile(ClientBuildSettings.FileName)
+            : null;
         return ClientBuildSettings.Load(file);
     }
 

@@ -2,7 +2,8 @@ using System.Collections;
 using System.Globalization;
 using Base;
 using Engine.Core;
-using QK.Lua;
+using Engine.Graphics;
+using QK.Resource;
 
 /// <summary>
 /// The launch component of the scene "Launch": brings the process up, guards against a client that
@@ -34,6 +35,8 @@ public sealed class GameLaunch : Behaviour
 
     private static bool _hasInit;
     private static int s_repairRelaunches;
+    private static bool s_relaunching;
+    private static PipelineAssetsPack? s_pack;
 
     /// <summary>The local wall clock of the start times.</summary>
     public static TimeProvider Clock { get; set; } = TimeProvider.System;
@@ -47,6 +50,15 @@ public sealed class GameLaunch : Behaviour
             return;
         }
 
+        // One at a time: a second request while the game is being torn down would tear down the
+        // new start as well.
+        if (s_relaunching)
+        {
+            Debugger.Log("Relaunch already under way.", true);
+            return;
+        }
+
+        s_relaunching = true;
         host.StartRoutine(RelaunchSequence());
     }
 
@@ -55,6 +67,57 @@ public sealed class GameLaunch : Behaviour
         StoredSettings.SetInt(RepairKey, 1);
         StoredSettings.Save();
         NativeFunctions.QuiteGame();
+    }
+
+    /// <summary>Installs the build's pipeline assets: pipeline i on quality level i, pipeline 2 as the default.</summary>
+    public static void LoadRenderPipelineAssets()
+    {
+        var pack = ResourceLoader.Load<PipelineAssetsPack>(PipelineAssetsPack.ResourcePath);
+        if (pack != null)
+        {
+            InstallPipelineAssets(pack);
+        }
+    }
+
+    /// <summary>Removes the pipeline assets from quality levels 0 to 2 and the default; level 2 stays active.</summary>
+    public static void UnloadRenderPipelineAssets()
+    {
+        s_pack = null;
+        for (var level = 0; level < 3 && level < QualitySettings.Count; level++)
+        {
+            QualitySettings.SetQualityLevel(level);
+            QualitySettings.RenderPipeline = null;
+        }
+
+        GraphicsSettings.DefaultRenderPipeline = null;
+        Debugger.Log("Pipeline assets unloaded.");
+    }
+
+    /// <summary>Every quality level gets its own pipeline; the last level stays active.</summary>
+    internal static void InstallPipelineAssets(PipelineAssetsPack pack)
+    {
+        var levels = QualitySettings.Count;
+        if (pack.pipelines.Length < System.Math.Max(levels, 3))
+        {
+            Debugger.LogError(PipelineAssetsPack.ResourcePath + " holds " + pack.pipelines.Length + " pipelines; "
+                + levels + " quality levels and the default need " + System.Math.Max(levels, 3) + ". Pipelines left as they are.");
+            return;
+        }
+
+        s_pack = pack;
+        for (var level = 0; level < levels; level++)
+        {
+            QualitySettings.SetQualityLevel(level);
+            QualitySettings.RenderPipeline = pack.pipelines[level];
+        }
+
+        if (GraphicsSettings.DefaultRenderPipeline == null)
+        {
+            Debugger.Log("Player includes no pipeline asset.", true);
+        }
+
+        GraphicsSettings.DefaultRenderPipeline = pack.pipelines[2];
+        Debugger.Log("Pipeline assets loaded.", true);
     }
 
     /// <summary>Moves the previous run's log aside when that run logged an error, and starts its upload.</summary>
@@ -69,6 +132,7 @@ public sealed class GameLaunch : Behaviour
 
     protected override void Start()
     {
+        Debugger.Log("QualitySettings.skinWeights: " + QualitySettings.SkinWeights, true);
         Application.NeverSleep = true;
         Application.TargetFrameRate = 60;
         if (!_hasInit)
@@ -112,16 +176,24 @@ public sealed class GameLaunch : Behaviour
 
     private static IEnumerator RelaunchSequence()
     {
-        yield return null;
-        LuaManager.Instance?.Tini();
-        var reset = ResourceManager.ResetCoroutine();
-        while (reset.MoveNext())
+        try
         {
-            yield return reset.Current;
-        }
+            yield return null;
+            LuaManager.Instance?.Tini();
+            UnloadRenderPipelineAssets();
+            var reset = ResourceManager.ResetCoroutine();
+            while (reset.MoveNext())
+            {
+                yield return reset.Current;
+            }
 
-        SceneLoader.LoadScene(LaunchSceneName);
-        ResourceManager.UnloadUnusedAssets();
+            SceneLoader.LoadScene(LaunchSceneName);
+            ResourceManager.UnloadUnusedAssets();
+        }
+        finally
+        {
+            s_relaunching = false;
+        }
     }
 
     private static void RelaunchForRepair()
@@ -160,6 +232,7 @@ public sealed class GameLaunch : Behaviour
 
         var runner = ResourceRunner.Instance;
         runner?.PushTag(InstallTag);
+        LoadRenderPipelineAssets();
         if (!LuaManager.Instance!.Init(EntryModule))
         {
             runner?.PopTag();
@@ -187,7 +260,9 @@ public sealed class GameLaunch : Behaviour
     internal static void ResetForTests()
     {
         _hasInit = false;
+        s_pack = null;
         s_repairRelaunches = 0;
+        s_relaunching = false;
         Clock = TimeProvider.System;
     }
 }

@@ -365,22 +365,22 @@ public class LuaBehaviour : Behaviour, ILuaWrapper
     /// <summary>Forgets the cached functions and releases their Lua references at once.</summary>
     private void ClearLuaFunctions()
     {
-        Release(ref luaAwake);
-        Release(ref luaStart);
-        Release(ref luaUpdate);
-        Release(ref luaFixedUpdate);
-        Release(ref luaLateUpdate);
-        Release(ref luaOnEnable);
-        Release(ref luaOnDisable);
-        Release(ref luaOnDestroy);
-        Release(ref luaOnApplicationFocus);
-        Release(ref luaOnApplicationPause);
-        Release(ref luaOnApplicationQuit);
-        Release(ref luaFinalize);
-        Release(ref luaOnCustomEvent);
+        Forget(ref luaAwake);
+        Forget(ref luaStart);
+        Forget(ref luaUpdate);
+        Forget(ref luaFixedUpdate);
+        Forget(ref luaLateUpdate);
+        Forget(ref luaOnEnable);
+        Forget(ref luaOnDisable);
+        Forget(ref luaOnDestroy);
+        Forget(ref luaOnApplicationFocus);
+        Forget(ref luaOnApplicationPause);
+        Forget(ref luaOnApplicationQuit);
+        Forget(ref luaFinalize);
+        Forget(ref luaOnCustomEvent);
     }
 
-    private static void Release(ref LuaFunction? function)
+    protected static void Forget(ref LuaFunction? function)
     {
         function?.Dispose();
         function = null;

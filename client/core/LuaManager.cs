@@ -46,6 +46,7 @@ public sealed class LuaManager : QK.Core.OrrelSingleton<LuaManager>
             mScriptLoader = DevScriptRoot != null ? new DevLuaLoader(DevScriptRoot) : new ProdLuaLoader();
             mLua = new LuaEnv();
             mLua.AddBuiltin("json", LuaJsonModule.Open);
+            mLua.AddBuiltin("pb", LuaPbModule.Open);
             mLua.AddLoader(LuaLoader);
             mLua.DoString("require " + luamain, "chunk");
             CoreCallLuaFunctions.Init(mLua);

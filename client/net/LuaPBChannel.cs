@@ -94,18 +94,17 @@ public sealed class LuaPBChannel : IPBChannel
             return false;
         }
 
+        // The body is deciphered where Lua reads it, which saves one copy per frame.
         var bodyLength = length - TCPClient.HeaderSize;
-        _tempStream.SetLength(0);
-        _tempStream.Write(frame.AsSpan(TCPClient.HeaderSize, bodyLength));
-        _tempBuf = _tempStream.GetBuffer();
-        Rc4.rc4_go(ref _tempBuf, _tempBuf, bodyLength, _key, _key.Length, 1);
-
         if (_deserializeBuffer.Length < bodyLength)
         {
             _deserializeBuffer = new byte[bodyLength];
         }
 
-        Buffer.BlockCopy(_tempBuf, 0, _deserializeBuffer, 0, bodyLength);
+        frame.AsSpan(TCPClient.HeaderSize, bodyLength).CopyTo(_deserializeBuffer);
+        _tempBuf = _deserializeBuffer;
+        Rc4.rc4_go(ref _tempBuf, _deserializeBuffer, bodyLength, _key, _key.Length, 1);
+
         // Lua reads the message during the call; an error it raises ends this frame and reaches the drain's caller.
         dispatch(_deserializeBuffer, bodyLength);
         return true;

@@ -33,6 +33,15 @@ public static class Rc4
     [ThreadStatic]
     private static int[]? s_m;
 
+    [ThreadStatic]
+    private static int[]? s_scheduled;
+
+    [ThreadStatic]
+    private static byte[]? s_scheduledKey;
+
+    [ThreadStatic]
+    private static int s_scheduledKeyLength;
+
     /// <summary>A copy of the built-in key, so no caller can change the key the others rely on.</summary>
     public static byte[] key => (byte[])s_key.Clone();
 
@@ -234,10 +243,30 @@ public static class Rc4
         return (byte)m[(byte)(a + b)];
     }
 
+    // The permutation a key schedule leaves depends on the key alone, so the last key's result is kept per thread
+    // and copied in when the same key comes again: every call still starts from a fresh schedule's state, and
+    // the message channel, which uses one key for every frame, skips 256 swaps per frame.
     private static void Transform(byte[] key, byte[] data, int keyLength, int dataLength)
     {
         var state = new rc4_state { m = s_m ??= new int[256] };
-        rc4_setup(ref state, key, keyLength);
+        var scheduled = s_scheduled ??= new int[256];
+        var scheduledKey = s_scheduledKey ??= new byte[256];
+        var cacheable = keyLength <= scheduledKey.Length;
+        if (cacheable && s_scheduledKeyLength == keyLength && key.AsSpan(0, keyLength).SequenceEqual(scheduledKey.AsSpan(0, keyLength)))
+        {
+            scheduled.CopyTo(state.m, 0);
+        }
+        else
+        {
+            rc4_setup(ref state, key, keyLength);
+            if (cacheable)
+            {
+                state.m.CopyTo(scheduled, 0);
+                key.AsSpan(0, keyLength).CopyTo(scheduledKey);
+                s_scheduledKeyLength = keyLength;
+            }
+        }
+
         rc4_crypt(ref state, ref data, dataLength);
     }
 

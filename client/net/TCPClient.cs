@@ -137,7 +137,11 @@ public sealed class TCPClient
         }
         finally
         {
-            connection.RingFull = false;
+            if (connection.RingFull)
+            {
+                connection.RingFull = false;
+                connection.SignalSpaceFreed();
+            }
         }
     }
 

@@ -15,6 +15,9 @@ internal sealed class TCPConnection
     private volatile bool _ringFull;
     private volatile bool _retired;
 
+    // Wakes a receive that waits for ring space as soon as the drain has made some, instead of after the full wait.
+    private readonly SemaphoreSlim _spaceFreed = new(0, 1);
+
     public TCPConnection(TCPClient owner, Socket socket, TCPClient.State initialState)
     {
         _owner = owner;
@@ -51,6 +54,20 @@ internal sealed class TCPConnection
     {
         _retired = true;
         Socket.Close();
+        SignalSpaceFreed();
+    }
+
+    /// <summary>Called by the drain after a pass that found the ring full.</summary>
+    public void SignalSpaceFreed()
+    {
+        try
+        {
+            _spaceFreed.Release();
+        }
+        catch (SemaphoreFullException)
+        {
+            // A wake-up is already pending; one is enough.
+        }
     }
 
     /// <summary>Ends a connection whose byte stream can no longer be trusted; the state tells why.</summary>
@@ -58,6 +75,7 @@ internal sealed class TCPConnection
     {
         State = reason;
         Socket.Close();
+        SignalSpaceFreed();
     }
 
     private async Task ReceiveLoopAsync()
@@ -114,7 +132,7 @@ internal sealed class TCPConnection
     }
 
     // A chunk can be longer than the space a partly received frame leaves, so what fits goes in at once
-    // and only the rest waits; the tries count the times nothing at all fitted.
+    // and only the rest waits; the tries count the waits of up to 100 ms in which nothing at all fitted.
     private async Task<bool> PushAsync(int count)
     {
         var tries = _owner.TryCountOfRecvBufferFull;
@@ -135,7 +153,7 @@ internal sealed class TCPConnection
                 break;
             }
 
-            await Task.Delay(TCPClient.RingFullWaitMilliseconds).ConfigureAwait(false);
+            await _spaceFreed.WaitAsync(TCPClient.RingFullWaitMilliseconds).ConfigureAwait(false);
             if (_retired || State != TCPClient.State.OK)
             {
                 LogEndOfAbandonedReceive();

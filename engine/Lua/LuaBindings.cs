@@ -25,6 +25,8 @@ internal sealed class LuaBindings(LuaEnv env)
             // Objects already seen as opaque or through a base class get the new members from now on.
             foreach (var stale in _bindings.Keys.Where(t => type.IsAssignableFrom(t)).ToList())
             {
+                // Userdata made before keep their metatable; only the registry's hold on it goes.
+                LuaNative.luaL_unref(env.State, LuaNative.RegistryIndex, _bindings[stale].MetatableRef);
                 _bindings.Remove(stale);
             }
         }

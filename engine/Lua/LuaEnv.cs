@@ -265,7 +265,6 @@ public sealed unsafe class LuaEnv : IDisposable
             return;
         }
 
-        var lua = _state;
         _state = IntPtr.Zero;
         lock (s_envGate)
         {
@@ -274,8 +273,6 @@ public sealed unsafe class LuaEnv : IDisposable
 
         Objects.Clear();
         _lua.Dispose();
-        _ = lua;
-        GC.SuppressFinalize(this);
     }
 
     internal static LuaEnv? FromIndex(int index)
@@ -288,7 +285,7 @@ public sealed unsafe class LuaEnv : IDisposable
     {
         if (IsDisposed)
         {
-            throw new ObjectDisposedException(nameof(LuaEnv), "the Lua state is disposed");
+            throw new LuaException("the Lua state is disposed", string.Empty);
         }
     }
 
@@ -349,8 +346,6 @@ public sealed unsafe class LuaEnv : IDisposable
 
         FinishPendingDispose();
     }
-
-    internal void PushGet(IntPtr l) => LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, _getRef);
 
     internal int GetRef => _getRef;
 

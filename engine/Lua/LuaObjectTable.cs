@@ -20,8 +20,6 @@ internal sealed unsafe class LuaObjectTable
         _env = env;
     }
 
-    public int Count => _identity.Count;
-
     public object? Get(int slot, int magic) =>
         magic == _magic && (uint)slot < (uint)_used ? _slots[slot] : null;
 

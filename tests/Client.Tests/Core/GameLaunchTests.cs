@@ -18,6 +18,9 @@ public sealed class GameLaunchTests : IDisposable
         function StartLuaGame() starts = starts + 1 end
         function EndGame() end
         function GetLanguage(key) return "T:" .. key end
+        Game = { Update = function(self) end }
+        Game.__index = Game
+        function NewLuaObject(name) if name == "Game" then return setmetatable({}, Game) end end
         """;
 
     private const string BrokenMain = "this is not lua";
@@ -189,25 +192,46 @@ public sealed class GameLaunchTests : IDisposable
     }
 
     [Fact]
-    public void ARelaunchStartsLuaAgainInANewStateWithoutTheOncePerProcessSteps()
+    public void ARestartFromTheGameRootStartsLuaAgainInANewStateWithoutTheOncePerProcessSteps()
     {
         Install(GoodMain);
         StartProcess();
         var first = LuaManager.Instance!.Env;
+        var root = new SceneObject("Game").AddComponent<GameClient>();
+        Host.Step(0.02);
         Debugger.Log("before the relaunch", true);
 
-        GameLaunch.Relaunch();
+        root.RestartGame();
         Host.Step(5, 0.02);
 
         var second = LuaManager.Instance!.Env;
         Assert.NotNull(second);
         Assert.NotSame(first, second);
         Assert.True(first!.IsDisposed);
+        Assert.False(root.IsAlive);
+        Assert.Null(GameClient.Instance);
         Assert.Equal(1, LuaStarts());
         Assert.Equal(1, PersistentObjects(NativeHelper.ReceiverName));
         Assert.Equal(2, StoredCount);
         Debugger.Release();
         Assert.Contains("before the relaunch", File.ReadAllText(Path.Combine(_folders.WritableFolder, "log.txt")), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void RelaunchesAskedForTogetherRunOnce()
+    {
+        Install(GoodMain);
+        StartProcess();
+        _log.Clear();
+
+        GameLaunch.Relaunch();
+        GameLaunch.Relaunch();
+        Host.Step(5, 0.02);
+        GameLaunch.Relaunch();
+        Host.Step(5, 0.02);
+
+        Assert.Equal(2, _log.Count(l => l.Contains("Init Lua finish", StringComparison.Ordinal)));
+        Assert.Single(_log, l => l.Contains("Relaunch already under way.", StringComparison.Ordinal));
     }
 
     [Fact]

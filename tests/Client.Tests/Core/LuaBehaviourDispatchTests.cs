@@ -34,6 +34,13 @@ public sealed class LuaBehaviourDispatchTests : IDisposable
         local talker = Class("Talker", { "OnApplicationQuit" })
         function talker:Say(text) Note("Say:" .. tostring(text)) end
         function talker:OnCustomEvent(name, pars) Note("Event:" .. name .. ":" .. tostring(pars[0])) end
+        local actor = Class("Actor", {})
+        function actor:OnTriggerEnter(other) Note("OnTriggerEnter:" .. other) end
+        function actor:OnAnimationEvent(event) Note("OnAnimationEvent:" .. event) end
+        function actor:OnAnimatorMove() error("root motion failed") end
+        local dragged = Class("Dragged", {})
+        function dragged:OnClick(data) Note("OnClick:" .. data) end
+        function dragged:OnDrop(data) Note("OnDrop:" .. data) end
         function EndGame() Note("EndGame") end
         """;
 
@@ -207,6 +214,23 @@ public sealed class LuaBehaviourDispatchTests : IDisposable
             "C:Start", "B:Update", "C:Update", "A:LateUpdate", "B:LateUpdate", "C:LateUpdate");
         Assert.Equal(2, _lua.Logged.Count(l => l.Kind == LogKind.Exception && l.Text.Contains("native failure")));
         Assert.Equal(LuaWrapperManager.IterationState.None, LuaWrapperManager.Instance.iterationState);
+    }
+
+    [Fact]
+    public void SubclassEventsReachTheirLuaFunctionsAndLetLuaErrorsThrough()
+    {
+        var actor = Spawn<LuaActorBehaviour>("Actor");
+        var dragged = Spawn<LuaDraggableBehaviour>("Dragged");
+
+        actor.OnTriggerEnter("wall");
+        actor.OnTriggerExit("wall");
+        actor.OnAnimationEvent("step");
+        dragged.OnPointerClick("tap");
+        dragged.OnDrop("card");
+        dragged.OnDrag("ignored");
+
+        Expect("OnTriggerEnter:wall", "OnAnimationEvent:step", "OnClick:tap", "OnDrop:card");
+        Assert.Throws<LuaException>(actor.OnAnimatorMove);
     }
 
     [Fact]

@@ -13,6 +13,7 @@ public sealed class LuaManagerTests : IDisposable
         local deep = require "a.b.c"
         Deep = deep.value
         Encoded = require("json").encode({ 1, 2 })
+        HasPb = type(require("pb").decode) == "function"
         function StartLuaGame() Started = (Started or 0) + 1 end
         function EndGame() if Ended then Ended() end end
         function GetLanguage(key) return "text of " .. key end
@@ -36,6 +37,7 @@ public sealed class LuaManagerTests : IDisposable
 
         Assert.Equal("from a/b/c", _lua.Manager.Env!.GetGlobal<string>("Deep"));
         Assert.Equal("[1,2]", _lua.Manager.Env!.GetGlobal<string>("Encoded"));
+        Assert.True(_lua.Manager.Env!.GetGlobal<bool>("HasPb"));
         Assert.Equal("text of COMMON_OK", CoreCallLuaFunctions.GetLanguage!("COMMON_OK"));
         Assert.Null(CoreCallLuaFunctions.DispatchServerMsg);
         Assert.Null(CoreCallLuaFunctions.NewLuaObject);

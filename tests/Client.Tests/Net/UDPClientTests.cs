@@ -130,7 +130,6 @@ public class UDPClientTests
         filter.SetHangle(receiver);
         receiver.Filter = filter;
         var client = new UDPClient();
-        filter.Client = client;
         client.Start(filter);
         return (client, receiver);
     }

@@ -105,6 +105,15 @@ public class BindingSample
     public void Throw(string message) => throw new InvalidOperationException(message);
 }
 
+public struct SamplePoint(float x, float y)
+{
+    public float X = x;
+
+    public float Y = y;
+
+    public readonly float Length() => MathF.Sqrt((X * X) + ((Y - 1) * (Y - 1)));
+}
+
 public class DerivedSample : BindingSample
 {
     public string Extra => "extra";

@@ -174,7 +174,7 @@ public class LuaEnvTests
         t.Set("y", 2);
         f.Dispose();
         env.Tick();
-        Assert.Throws<ObjectDisposedException>(() => env.DoString("return 1"));
+        Assert.Equal("the Lua state is disposed", Assert.Throws<LuaException>(() => env.DoString("return 1")).Message);
     }
 
     [Fact]
@@ -184,6 +184,31 @@ public class LuaEnvTests
         env.RegisterFunction("Close", (Action)env.Dispose);
         env.DoString("Close() x = 1");
         Assert.True(env.IsDisposed);
+    }
+
+    [Fact]
+    public void CallsBothWaysFromInsideCoroutines()
+    {
+        using var env = new LuaEnv();
+        env.RegisterType(typeof(BindingSample), "Sample");
+        env.DoString("function double(x) return x * 2 end");
+        var twice = env.GetGlobal<Func<int, int>>("double")!;
+        env.RegisterFunction("Twice", (Func<int, int>)(x => twice(x)));
+        env.RegisterFunction("Fresh", (Func<object>)(() => new List<int> { 4, 5 }));
+        var results = env.DoString("""
+            local co = coroutine.wrap(function(a)
+              local b = coroutine.yield(Twice(a))
+              local list = Fresh()
+              local s = Sample(b)
+              local ok, e = pcall(s.Throw, s, 'inside')
+              coroutine.yield(list[1] + s.Number, e)
+              return 'done'
+            end)
+            local first = co(5)
+            local second, message = co(7)
+            return first, second, message, co()
+            """);
+        Assert.Equal([10L, 12L, "System.InvalidOperationException: inside", "done"], results);
     }
 
     private static void MakeGarbageHandles(LuaEnv env, int count)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.Core;
 using Engine.Lua;
 
 namespace Engine.Tests.Lua;
@@ -130,6 +131,50 @@ public class LuaMarshallingTests
         var error = Assert.Throws<LuaException>(() => env.DoString(chunk, "case"));
         Assert.Contains(expected, error.Message);
         Assert.Equal(2L, env.DoString("return s:Kind(1, 2) == 'two' and 2")[0]);
+    }
+
+    [Fact]
+    public void StructsAreBoxedObjectsAndDisposedObjectsFailClearly()
+    {
+        using var env = NewEnv(out _);
+        env.RegisterType(typeof(SamplePoint), "Point");
+        env.RegisterType(typeof(MemoryStream));
+        Assert.Equal([3.0, 4.0, 5.0], env.DoString("local p = Point(3, 4) p.Y = p.Y + 1 return p.X, p.Y - 1, p:Length()").Select(v => Convert.ToDouble(v)).ToArray());
+        var stream = new MemoryStream();
+        stream.Dispose();
+        env.SetGlobal("stream", stream);
+        Assert.Contains("System.ObjectDisposedException", Assert.Throws<LuaException>(() => env.DoString("stream:WriteByte(1)")).Message);
+    }
+
+    [Fact]
+    public void ServiceHiddenByAMemberOfTheTypeIsReportedAtRegistration()
+    {
+        var warnings = new List<string>();
+        LogMessageHandler handler = (text, _, kind) =>
+        {
+            if (kind == LogKind.Warning)
+            {
+                lock (warnings)
+                {
+                    warnings.Add(text);
+                }
+            }
+        };
+        Log.MessageReceived += handler;
+        try
+        {
+            NewEnv(out _).Dispose();
+        }
+        finally
+        {
+            Log.MessageReceived -= handler;
+        }
+
+        lock (warnings)
+        {
+            Assert.Contains(warnings, w => w.Contains("SampleServices.Kind is hidden on BindingSample"));
+            Assert.DoesNotContain(warnings, w => w.Contains("SampleServices.Describe"));
+        }
     }
 
     [Fact]

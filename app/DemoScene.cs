@@ -1,0 +1,81 @@
+using Engine.Core;
+using Engine.Graphics;
+using Engine.Math;
+
+namespace App;
+
+/// <summary>
+/// A small lit scene (a turning cube on a plane under the sky) that shows while the content brings no camera of its
+/// own; its camera switches off as soon as another camera is enabled.
+/// </summary>
+public sealed class DemoScene : Behaviour
+{
+    private Camera? m_camera;
+    private Transform? m_cube;
+
+    public static void Install()
+    {
+        var root = new SceneObject("Demo scene");
+        SceneObject.DontDestroyOnLoad(root);
+        root.AddComponent<DemoScene>();
+    }
+
+    protected override void Awake()
+    {
+        var cameraObject = Child("Demo camera");
+        cameraObject.Transform.Position = new Vector3(0f, 3f, -6f);
+        cameraObject.Transform.LookAt(new Vector3(0f, 0.5f, 0f));
+        m_camera = cameraObject.AddComponent<Camera>();
+        m_camera.Depth = -100;
+
+        var sun = Child("Demo sun");
+        sun.Transform.Rotation = Quaternion.Euler(50f, -150f, 0f);
+        var light = sun.AddComponent<Light>();
+        light.Shadows = LightShadows.Soft;
+
+        AddMesh("Demo ground", Primitives.Plane(10f), Vector3.Zero, new Color(0.55f, 0.6f, 0.5f, 1f));
+        m_cube = AddMesh("Demo cube", Primitives.Cube(), new Vector3(0f, 0.5f, 0f), new Color(0.9f, 0.45f, 0.2f, 1f));
+    }
+
+    protected override void Update()
+    {
+        if (m_cube != null)
+        {
+            m_cube.Rotation = Quaternion.Euler(0f, 30f * Time.DeltaTime, 0f) * m_cube.Rotation;
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        if (m_camera == null)
+        {
+            return;
+        }
+
+        var others = false;
+        foreach (var camera in Camera.AllCameras)
+        {
+            others |= camera != m_camera;
+        }
+
+        m_camera.Enabled = !others;
+    }
+
+    private SceneObject Child(string name)
+    {
+        var child = new SceneObject(name);
+        child.Transform.SetParent(Transform, keepWorldPose: false);
+        return child;
+    }
+
+    private Transform AddMesh(string name, Mesh mesh, Vector3 position, Color color)
+    {
+        var obj = Child(name);
+        obj.Transform.Position = position;
+        obj.AddComponent<MeshFilter>().SharedMesh = mesh;
+        var material = new Material(BuiltinShaders.Lit) { Name = name };
+        material.SetColor("_BaseColor", color);
+        obj.AddComponent<MeshRenderer>().SharedMaterial = material;
+        return obj.Transform;
+    }
+}

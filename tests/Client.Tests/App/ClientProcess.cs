@@ -1,0 +1,73 @@
+using System.Diagnostics;
+
+namespace Client.Tests.App;
+
+/// <summary>Runs the built client executable as its own process, with a temporary data folder and a time limit.</summary>
+public sealed class ClientProcess : IDisposable
+{
+    public ClientProcess()
+    {
+        Folder = Path.Combine(Path.GetTempPath(), "client-run-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Folder);
+    }
+
+    public string Folder { get; }
+
+    /// <summary>The client.dll next to this test build (same configuration), in the repository's app/bin.</summary>
+    public static string ClientDll()
+    {
+        var testBin = AppContext.BaseDirectory;
+        var configuration = new DirectoryInfo(testBin).Parent!.Name;
+        var root = new DirectoryInfo(testBin);
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "Client.slnx")))
+        {
+            root = root.Parent;
+        }
+
+        Assert.NotNull(root);
+        var dll = Path.Combine(root!.FullName, "app", "bin", configuration, "net10.0", "client.dll");
+        Assert.True(File.Exists(dll), $"build the app first: {dll} is missing");
+        return dll;
+    }
+
+    /// <summary>Runs <paramref name="program"/> with arguments; returns the exit code and everything it printed.</summary>
+    public (int ExitCode, string Output) Run(string program, IEnumerable<string> arguments, IDictionary<string, string?>? environment = null)
+    {
+        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        start.Environment.Remove("SDL_VIDEO_DRIVER");
+        foreach (var (key, value) in environment ?? new Dictionary<string, string?>())
+        {
+            start.Environment[key] = value;
+        }
+
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"{program} did not finish within 90 s");
+        }
+
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    /// <summary>The dotnet host that runs the tests, so the client runs on the same runtime.</summary>
+    public static string DotnetHost() => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

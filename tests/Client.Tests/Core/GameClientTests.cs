@@ -1,0 +1,229 @@
+using System.IO.Compression;
+using Base;
+using Engine.Core;
+
+namespace Client.Tests.Core;
+
+/// <summary>The game root over a real Lua state whose class "Game" counts its updates in the global "updates".</summary>
+[Collection(ProcessWideCollection.Name)]
+public sealed class GameClientTests : IDisposable
+{
+    private const string WithUpdate = """
+        updates = 0
+        Game = {}
+        Game.__index = Game
+        function Game:Update() updates = updates + 1 end
+        function NewLuaObject(name) if name == "Game" then return setmetatable({}, Game) end end
+        function GetLanguage(key) return "T:" .. key end
+        """;
+
+    private const string WithoutUpdate = """
+        updates = 0
+        Game = {}
+        Game.__index = Game
+        function NewLuaObject(name) if name == "Game" then return setmetatable({}, Game) end end
+        """;
+
+    private readonly HeadlessHost _host = new();
+    private readonly ScriptedDialogHost _dialogs = new();
+    private readonly List<string> _log = [];
+
+    public GameClientTests()
+    {
+        Log.EchoToConsole = false;
+        LaunchState.Reset(TimeProvider.System, _dialogs, _log.Add);
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        LaunchState.Reset(TimeProvider.System, null, null);
+        Log.EchoToConsole = true;
+    }
+
+    [Fact]
+    public void EachFrameTheTimersRunBeforeLuasUpdateAndTheFrameIsCounted()
+    {
+        var root = StartGame(WithUpdate);
+        var nativeSaw = new List<int>();
+        var luaTimersSaw = new List<int>();
+        TimerManager.Instance.AddFarmeRepeatTimer(0, 1, () => nativeSaw.Add(Updates()));
+        LuaTimerManager.Instance.AddFarmeRepeatTimer(0, 1, () => luaTimersSaw.Add(Updates()));
+        var frames = Debugger.frameCount;
+        var updates = Updates();
+
+        _host.Step(4, 0.02);
+
+        Assert.Equal(Enumerable.Range(updates, 4), nativeSaw);
+        Assert.Equal(Enumerable.Range(updates, 4), luaTimersSaw);
+        Assert.Equal(updates + 4, Updates());
+        Assert.Equal(frames + 4, Debugger.frameCount);
+        Assert.Same(root, GameClient.Instance);
+        Assert.NotNull(root._pbChannel);
+        Assert.Same(root._pbChannel, root.TcpClient.Channel);
+        Assert.True(root.UdpClient.IsStarted);
+    }
+
+    [Fact]
+    public void WithoutALuaUpdateNoNativeServiceIsTicked()
+    {
+        StartGame(WithoutUpdate);
+        var fired = 0;
+        TimerManager.Instance.AddFarmeRepeatTimer(0, 1, () => fired++);
+        var frames = Debugger.frameCount;
+
+        _host.Step(3, 0.02);
+
+        Assert.Equal(0, fired);
+        Assert.Equal(frames, Debugger.frameCount);
+    }
+
+    [Fact]
+    public void AnInactiveRootStillTicksTheServicesButNotLua()
+    {
+        var root = StartGame(WithUpdate);
+        var fired = 0;
+        TimerManager.Instance.AddFarmeRepeatTimer(0, 1, () => fired++);
+        root.SceneObject.SetActive(false);
+        var frames = Debugger.frameCount;
+        var updates = Updates();
+
+        _host.Step(3, 0.02);
+
+        Assert.Equal(3, fired);
+        Assert.Equal(frames + 3, Debugger.frameCount);
+        Assert.Equal(updates, Updates());
+    }
+
+    [Fact]
+    public void AFailingStepEndsTheFramesStepsIsLoggedAndTheNextFrameRunsThemAgain()
+    {
+        StartGame(WithUpdate);
+        var updates = Updates();
+        var failures = 2;
+        TimerManager.Instance.AddFarmeRepeatTimer(0, 1, () =>
+        {
+            if (failures-- > 0)
+            {
+                throw new InvalidOperationException("timer broke");
+            }
+        });
+
+        _host.Step(3, 0.02);
+
+        Assert.Equal(2, _log.Count(l => l == "GameClient OnOrrelUpdate: timer broke"));
+        Assert.Equal(updates + 1, Updates());
+    }
+
+    [Fact]
+    public void TheQuitQuestionIsShownOnceUntilItIsAnswered()
+    {
+        StartGame(WithUpdate);
+
+        GameClient.ShowQuitGame();
+        GameClient.ShowQuitGame();
+        var question = Assert.Single(_dialogs.Dialogs);
+        Assert.Equal(("T:COMMON_TIP", "T:COMMON_QUIT_GAME"), (question.Title, question.Message));
+
+        question.Press(false);
+        _host.Step(0.02);
+        Assert.False(GameClient.isShowing);
+        Assert.False(Application.IsQuitting);
+
+        GameClient.ShowQuitGame();
+        Assert.Equal(2, _dialogs.Dialogs.Count);
+        _dialogs.Last.Press(true);
+        _host.Step(0.02);
+        Assert.True(Application.IsQuitting);
+    }
+
+    [Fact]
+    public void TheRepairQuestionChangesNothingOnCancel()
+    {
+        StartGame(WithUpdate);
+        StoredSettings.SetInt(GameLaunch.RestartTimesKey, 4);
+
+        GameClient.ShowFixClient();
+        _dialogs.Last.Press(false);
+        _host.Step(0.02);
+
+        Assert.Equal("T:SELFUPDATE_FIXCLIENT_TIP", _dialogs.Last.Message);
+        Assert.Equal(4, StoredSettings.GetInt(GameLaunch.RestartTimesKey));
+        Assert.Equal(0, StoredSettings.GetInt(GameLaunch.RepairKey));
+        Assert.False(Application.IsQuitting);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheRepairQuestionsOkDropsTheServerFilesSetsTheFlagAndQuits(bool serverFilesExist)
+    {
+        StartGame(WithUpdate);
+        var serverFiles = Path.Combine(AppPaths.WritableFolder, "serverfiles");
+        if (serverFilesExist)
+        {
+            Directory.CreateDirectory(Path.Combine(serverFiles, "deep"));
+            File.WriteAllText(Path.Combine(serverFiles, "deep", "a.txt"), "a");
+        }
+
+        StoredSettings.SetInt(GameLaunch.RestartTimesKey, 4);
+
+        GameClient.ShowFixClient();
+        _dialogs.Last.Press(true);
+        _host.Step(0.02);
+
+        Assert.False(Directory.Exists(serverFiles));
+        Assert.Equal(0, StoredSettings.GetInt(GameLaunch.RestartTimesKey));
+        Assert.Equal(1, StoredSettings.GetInt(GameLaunch.RepairKey));
+        Assert.True(Application.IsQuitting);
+        Assert.Equal(serverFilesExist ? 0 : 1, _log.Count(l => l.Contains("serverfiles", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void BuildSettingsAreReadOnceFromTheAppPackageBeforeAnyRootExists()
+    {
+        using (var zip = ZipFile.Open(AppPaths.AppPackage, ZipArchiveMode.Create))
+        {
+            using var entry = zip.CreateEntry("assets/setting.txt").Open();
+            entry.Write(ClientBuildSettings.Encode(new ClientBuildSettings { Debug = true, UploadLogUrl = "http://127.0.0.1:9/log" }));
+        }
+
+        Assert.Null(GameClient.Instance);
+        var first = GameClient.BuildSettings;
+        Assert.True(first.Debug);
+        Assert.Equal("http://127.0.0.1:9/log", first.UploadLogUrl);
+
+        StreamingAssetLoad.Release();
+        File.Delete(AppPaths.AppPackage);
+        var root = StartGame(WithUpdate);
+        Assert.Same(first, GameClient.BuildSettings);
+        Assert.Same(root, GameClient.Instance);
+    }
+
+    [Fact]
+    public void DestroyingTheRootClosesItsConnectionsAndForgetsIt()
+    {
+        var root = StartGame(WithUpdate);
+
+        SceneObject.Destroy(root.SceneObject);
+        _host.Step(0.02);
+
+        Assert.Null(GameClient.Instance);
+        Assert.False(root.UdpClient.IsStarted);
+    }
+
+    private GameClient StartGame(string main)
+    {
+        var path = Path.Combine(AppPaths.StreamingAssets, "Install", "Lua", "GameMain.lua.bytes");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, main);
+        Assert.True(ResourceManager.Instance.Init());
+        Assert.True(LuaManager.Instance!.Init(GameLaunch.EntryModule));
+        new SceneObject(Engine.Native.NativeHelper.ReceiverName).AddComponent<NativeInterfaceHelper>();
+        var root = new SceneObject("Game").AddComponent<GameClient>();
+        _host.Step(0.02);
+        return root;
+    }
+
+    private static int Updates() => (int)LuaManager.Instance!.Env!.GetGlobal<double>("updates");
+}
