@@ -15,6 +15,7 @@ public static class ClientRunner
 
         using var host = HostSelector.Open(options, folders, new SystemClock());
         host.MakeProcessDefault();
+        Rc4.ApplyStoredKey();
         Console.CancelKeyPress += (_, e) =>
         {
             e.Cancel = true;

@@ -13,9 +13,6 @@ public sealed class UDPMsgHandle : Singleton<UDPMsgHandle>, IUDPHandle
 
     private volatile IUDPHandle? _msgHandle;
 
-    /// <summary>The game root's datagram client, through which <see cref="Send"/> goes; the game root sets it.</summary>
-    public UDPClient? Client { get; set; }
-
     /// <summary>Registers the receiver, replacing any earlier one.</summary>
     public void SetHangle(IUDPHandle handle) => _msgHandle = handle;
 
@@ -42,9 +39,10 @@ public sealed class UDPMsgHandle : Singleton<UDPMsgHandle>, IUDPHandle
         MainThreadQueue.Post(() => Deliver(receiver, ip, buffer, length));
     }
 
+    /// <summary>Sends through the game root's datagram client.</summary>
     public void Send(IPEndPoint ip, byte[] buffer, int length)
     {
-        if (Client is not { } client)
+        if (GameClient.Instance?.UdpClient is not { } client)
         {
             Debugger.LogColor("FF0000FF", "send buffer fail!  The udpClient is null!", true);
             return;
