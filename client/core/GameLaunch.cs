@@ -2,7 +2,8 @@ using System.Collections;
 using System.Globalization;
 using Base;
 using Engine.Core;
-using QK.Lua;
+using Engine.Graphics;
+using QK.Resource;
 
 /// <summary>
 /// The launch component of the scene "Launch": brings the process up, guards against a client that
@@ -35,6 +36,7 @@ public sealed class GameLaunch : Behaviour
     private static bool _hasInit;
     private static int s_repairRelaunches;
     private static bool s_relaunching;
+    private static PipelineAssetsPack? s_pack;
 
     /// <summary>The local wall clock of the start times.</summary>
     public static TimeProvider Clock { get; set; } = TimeProvider.System;
@@ -67,6 +69,57 @@ public sealed class GameLaunch : Behaviour
         NativeFunctions.QuiteGame();
     }
 
+    /// <summary>Installs the build's pipeline assets: pipeline i on quality level i, pipeline 2 as the default.</summary>
+    public static void LoadRenderPipelineAssets()
+    {
+        var pack = ResourceLoader.Load<PipelineAssetsPack>(PipelineAssetsPack.ResourcePath);
+        if (pack != null)
+        {
+            InstallPipelineAssets(pack);
+        }
+    }
+
+    /// <summary>Removes the pipeline assets from quality levels 0 to 2 and the default; level 2 stays active.</summary>
+    public static void UnloadRenderPipelineAssets()
+    {
+        s_pack = null;
+        for (var level = 0; level < 3 && level < QualitySettings.Count; level++)
+        {
+            QualitySettings.SetQualityLevel(level);
+            QualitySettings.RenderPipeline = null;
+        }
+
+        GraphicsSettings.DefaultRenderPipeline = null;
+        Debugger.Log("Pipeline assets unloaded.");
+    }
+
+    /// <summary>Every quality level gets its own pipeline; the last level stays active.</summary>
+    internal static void InstallPipelineAssets(PipelineAssetsPack pack)
+    {
+        var levels = QualitySettings.Count;
+        if (pack.pipelines.Length < System.Math.Max(levels, 3))
+        {
+            Debugger.LogError(PipelineAssetsPack.ResourcePath + " holds " + pack.pipelines.Length + " pipelines; "
+                + levels + " quality levels and the default need " + System.Math.Max(levels, 3) + ". Pipelines left as they are.");
+            return;
+        }
+
+        s_pack = pack;
+        for (var level = 0; level < levels; level++)
+        {
+            QualitySettings.SetQualityLevel(level);
+            QualitySettings.RenderPipeline = pack.pipelines[level];
+        }
+
+        if (GraphicsSettings.DefaultRenderPipeline == null)
+        {
+            Debugger.Log("Player includes no pipeline asset.", true);
+        }
+
+        GraphicsSettings.DefaultRenderPipeline = pack.pipelines[2];
+        Debugger.Log("Pipeline assets loaded.", true);
+    }
+
     /// <summary>Moves the previous run's log aside when that run logged an error, and starts its upload.</summary>
     public void CheckErrorLog()
     {
@@ -79,6 +132,7 @@ public sealed class GameLaunch : Behaviour
 
     protected override void Start()
     {
+        Debugger.Log("QualitySettings.skinWeights: " + QualitySettings.SkinWeights, true);
         Application.NeverSleep = true;
         Application.TargetFrameRate = 60;
         if (!_hasInit)
@@ -126,6 +180,7 @@ public sealed class GameLaunch : Behaviour
         {
             yield return null;
             LuaManager.Instance?.Tini();
+            UnloadRenderPipelineAssets();
             var reset = ResourceManager.ResetCoroutine();
             while (reset.MoveNext())
             {
@@ -177,6 +232,7 @@ public sealed class GameLaunch : Behaviour
 
         var runner = ResourceRunner.Instance;
         runner?.PushTag(InstallTag);
+        LoadRenderPipelineAssets();
         if (!LuaManager.Instance!.Init(EntryModule))
         {
             runner?.PopTag();
@@ -204,6 +260,7 @@ public sealed class GameLaunch : Behaviour
     internal static void ResetForTests()
     {
         _hasInit = false;
+        s_pack = null;
         s_repairRelaunches = 0;
         s_relaunching = false;
         Clock = TimeProvider.System;

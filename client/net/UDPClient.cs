@@ -18,7 +18,18 @@ public sealed class UDPClient
     {
     }
 
-    public UDPClient(string ip, int port) => _SelfIp = new IPEndPoint(IPAddress.Parse(ip), port);
+    /// <summary>A client bound to <paramref name="ip"/> and <paramref name="port"/> when started; an address that does not parse is logged and left out.</summary>
+    public UDPClient(string ip, int port)
+    {
+        if (IPAddress.TryParse(ip, out var address) && port is >= IPEndPoint.MinPort and <= IPEndPoint.MaxPort)
+        {
+            _SelfIp = new IPEndPoint(address, port);
+        }
+        else
+        {
+            Debugger.LogError("UDPClient: \"" + ip + "\" port " + port + " is no local endpoint; the platform will choose one");
+        }
+    }
 
     /// <summary>True between <see cref="Start"/> and <see cref="Stop"/>.</summary>
     public bool IsStarted => _receiver is not null;

@@ -197,6 +197,11 @@ public abstract class Behaviour : Component
             StopAllRoutines();
             Guard(OnDisable);
         }
+        else if (!shouldRun && _routines is { Count: > 0 })
+        {
+            // A routine started in Awake outlives nothing: the behaviour never got to run.
+            StopAllRoutines();
+        }
     }
 
     /// <summary>Called by the frame loop at a start point; skips a behaviour that was disabled meanwhile.</summary>

@@ -18,4 +18,7 @@ public sealed class QualityLevel
 
     /// <summary>Most point lights that light a pixel.</summary>
     public int PixelLightCount { get; set; } = 4;
+
+    /// <summary>Most bones that move one vertex of a skinned mesh.</summary>
+    public SkinWeights SkinWeights { get; set; } = SkinWeights.FourBones;
 }

@@ -60,4 +60,10 @@ public static class QualitySettings
         get => Current.PixelLightCount;
         set => Current.PixelLightCount = System.Math.Max(0, value);
     }
+
+    public static SkinWeights SkinWeights
+    {
+        get => Current.SkinWeights;
+        set => Current.SkinWeights = value;
+    }
 }

@@ -32,6 +32,7 @@ public sealed unsafe class WindowHost : GameHost
         }
 
         surface.Show();
+        Native.NativeHelper.DialogHost = new Native.SdlDialogHost(surface.Window);
         return new WindowHost(new SurfacePresenter(surface), folders, clock);
     }
 
@@ -62,7 +63,16 @@ public sealed unsafe class WindowHost : GameHost
     {
     }
 
-    protected override void Dispose(bool disposing) => m_presenter.Dispose();
+    protected override void Dispose(bool disposing)
+    {
+        // The dialogs' parent window goes with the presenter.
+        if (Native.NativeHelper.DialogHost is Native.SdlDialogHost)
+        {
+            Native.NativeHelper.DialogHost = null;
+        }
+
+        m_presenter.Dispose();
+    }
 
     private void Handle(in SDL_Event e)
     {

@@ -109,6 +109,27 @@ public class UDPClientTests
         }
     }
 
+    [Theory]
+    [InlineData("127.0.0.1", true)]
+    [InlineData("not an address", false)]
+    public void AGivenLocalEndpointIsBoundAtStart(string ip, bool bound)
+    {
+        using var log = new LogCapture();
+        var client = new UDPClient(ip, 0);
+        try
+        {
+            client.Start(new UDPMsgHandle());
+
+            Assert.True(client.IsStarted);
+            Assert.Equal(bound, client.LocalEndPoint is { Port: > 0 });
+            Assert.Equal(!bound, log.Has(LogKind.Error, "is no local endpoint"));
+        }
+        finally
+        {
+            client.Stop();
+        }
+    }
+
     [Fact]
     public void WithoutARegisteredReceiverDatagramsAreDropped()
     {

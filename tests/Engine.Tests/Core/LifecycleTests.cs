@@ -80,4 +80,69 @@ public class LifecycleTests
         Assert.False(a.IsAlive);
         Assert.Equal("Next", SceneManager.ActiveScene.Name);
     }
+
+    [Fact]
+    public void DisabledBehaviourWakesButEnablesAndStartsOnlyWhenEnabledAndStartsOnce()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        var obj = new SceneObject("E");
+        obj.SetActive(false);
+        var e1 = Recorder.On(obj, "E1", journal);
+        e1.Enabled = false;
+        obj.SetActive(true);
+        host.Step(0.01);
+
+        e1.Enabled = true;
+        e1.Enabled = false;
+        host.Step(0.01);
+        e1.Enabled = true;
+        host.Step(0.01);
+        e1.Enabled = false;
+        e1.Enabled = true;
+        host.Step(0.01);
+
+        Assert.Equal(
+            [
+                "0:E1.Awake",
+                "1:E1.OnEnable", "1:E1.OnDisable",
+                "2:E1.OnEnable", "3:E1.Start", "3:E1.Update", "3:E1.LateUpdate",
+                "3:E1.OnDisable", "3:E1.OnEnable", "4:E1.FixedUpdate", "4:E1.Update", "4:E1.LateUpdate",
+            ],
+            journal);
+    }
+
+    [Fact]
+    public void RoutineStartedInAwakeStopsWhenAwakeDeactivatesTheObject()
+    {
+        using var host = new HeadlessHost();
+        var obj = new SceneObject("A");
+        obj.SetActive(false);
+        var starter = obj.AddComponent<AwakeStarter>();
+        obj.SetActive(true);
+        host.Step(3, 0.1);
+        Assert.True(starter.Routine!.IsDone);
+        Assert.Equal(0, starter.Resumed);
+    }
+
+    private sealed class AwakeStarter : Behaviour
+    {
+        public Routine? Routine { get; private set; }
+        public int Resumed { get; private set; }
+
+        protected override void Awake()
+        {
+            Routine = StartRoutine(Loop());
+            SceneObject.SetActive(false);
+        }
+
+        private System.Collections.IEnumerator Loop()
+        {
+            while (true)
+            {
+                yield return null;
+                Resumed++;
+            }
+        }
+    }
 }

@@ -1,0 +1,80 @@
+using Base;
+using Engine.Graphics;
+using Engine.Pipeline;
+using QK.Resource;
+
+namespace Client.Tests.Core;
+
+/// <summary>The pipeline assets per quality level; the quality settings are process-wide, so they are put back.</summary>
+[Collection(ProcessWideCollection.Name)]
+public sealed class PipelineAssetsTests : IDisposable
+{
+    private readonly QualityLevel[] _levels = [.. QualitySettings.Levels];
+    private readonly int _current = QualitySettings.CurrentLevel;
+    private readonly RenderPipelineAsset? _default = GraphicsSettings.DefaultRenderPipeline;
+    private readonly List<string> _log = [];
+
+    public PipelineAssetsTests()
+    {
+        Debugger.Reset();
+        Debugger.SetLogCallback((text, _, _) => _log.Add(text));
+        QualitySettings.SetLevels([new("Low"), new("Medium"), new("High"), new("Ultra")], 1);
+        GraphicsSettings.DefaultRenderPipeline = null;
+    }
+
+    public void Dispose()
+    {
+        QualitySettings.SetLevels(_levels, _current);
+        GraphicsSettings.DefaultRenderPipeline = _default;
+        Debugger.Reset();
+    }
+
+    [Fact]
+    public void EachLevelGetsItsPipelineTheLastStaysActiveAndPipelineTwoIsTheDefault()
+    {
+        var pack = Pack(4);
+
+        GameLaunch.InstallPipelineAssets(pack);
+
+        Assert.Equal(3, QualitySettings.CurrentLevel);
+        Assert.Equal(pack.pipelines, QualitySettings.Levels.Select(l => l.RenderPipeline));
+        Assert.Same(pack.pipelines[2], GraphicsSettings.DefaultRenderPipeline);
+        Assert.Equal(["<b>Player includes no pipeline asset.</b>", "<b>Pipeline assets loaded.</b>"], _log);
+
+        GameLaunch.UnloadRenderPipelineAssets();
+
+        Assert.Equal(2, QualitySettings.CurrentLevel);
+        Assert.All(QualitySettings.Levels.Take(3), l => Assert.Null(l.RenderPipeline));
+        Assert.Same(pack.pipelines[3], QualitySettings.Levels[3].RenderPipeline);
+        Assert.Null(GraphicsSettings.DefaultRenderPipeline);
+        Assert.Equal("Pipeline assets unloaded.", _log[^1]);
+    }
+
+    [Fact]
+    public void APackWithTooFewPipelinesChangesNothing()
+    {
+        GameLaunch.InstallPipelineAssets(Pack(3));
+
+        Assert.Equal(1, QualitySettings.CurrentLevel);
+        Assert.All(QualitySettings.Levels, l => Assert.Null(l.RenderPipeline));
+        Assert.Null(GraphicsSettings.DefaultRenderPipeline);
+        Assert.Contains("holds 3 pipelines", Assert.Single(_log), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void WithoutAPackNothingChangesAndNothingIsSaid()
+    {
+        GameLaunch.LoadRenderPipelineAssets();
+
+        Assert.Equal(1, QualitySettings.CurrentLevel);
+        Assert.Empty(_log);
+    }
+
+    private static PipelineAssetsPack Pack(int count) =>
+        new() { pipelines = [.. Enumerable.Range(0, count).Select(i => new TestPipeline { Name = "pipeline " + i })] };
+
+    private sealed class TestPipeline : RenderPipelineAsset
+    {
+        public override RenderPipeline CreatePipeline() => throw new NotSupportedException();
+    }
+}
