@@ -132,6 +132,12 @@ public sealed class GameLaunch : Behaviour
 
     protected override void Start()
     {
+        // The component singletons the start needs are not made any more once the application quits.
+        if (Application.IsQuitting)
+        {
+            return;
+        }
+
         Debugger.Log("QualitySettings.skinWeights: " + QualitySettings.SkinWeights, true);
         Application.NeverSleep = true;
         Application.TargetFrameRate = 60;
@@ -215,7 +221,7 @@ public sealed class GameLaunch : Behaviour
         LuaManager.Relaunch = RelaunchForRepair;
         QK.HLOD.Streaming.LoadManager.Instance!.resourceAgent = new QK.HLOD.ResourceLoader();
         MakeNumbersInvariant();
-        var receiver = new SceneObject("NativeInterfaceHelper");
+        var receiver = new SceneObject(Engine.Native.NativeHelper.ReceiverName);
         receiver.AddComponent<NativeInterfaceHelper>();
         SceneObject.DontDestroyOnLoad(receiver);
         CheckErrorLog();

@@ -11,6 +11,10 @@ public static class ContentImporters
         JsonAssetImporter.DataAssets,
         JsonAssetImporter.Prefabs,
         JsonAssetImporter.Scenes,
+        JsonAssetImporter.Materials,
+        new TextureImporter(),
+        new ShaderImporter(),
+        new MeshImporter(),
         new TextImporter(),
     ];
 

@@ -5,7 +5,7 @@ namespace ContentBuild;
 
 /// <summary>
 /// Assets kept as JSON text whose objects the engine builds when loading: data assets (".asset"), prefabs
-/// (".prefab") and scenes (".orrel"). The build checks that the text parses, so a broken file stops it here.
+/// (".prefab"), scenes (".orrel") and materials (".mat"). The build checks that the text parses, so a broken file stops it here.
 /// </summary>
 public sealed class JsonAssetImporter(string extension, string typeName) : IContentImporter
 {
@@ -14,6 +14,8 @@ public sealed class JsonAssetImporter(string extension, string typeName) : ICont
     public static JsonAssetImporter Prefabs { get; } = new(".prefab", "Prefab");
 
     public static JsonAssetImporter Scenes { get; } = new(".orrel", "Scene");
+
+    public static JsonAssetImporter Materials { get; } = new(".mat", "Material");
 
     public bool Accepts(string fileName) => fileName.EndsWith(extension, StringComparison.OrdinalIgnoreCase);
 

@@ -12,6 +12,11 @@ public static class AssetDecoders
         Register(new TextAssetDecoder());
         Register(new DataAssetDecoder());
         Register(new PrefabDecoder());
+        Register(new TextureDecoder());
+        Register(new SpriteDecoder());
+        Register(new ShaderDecoder());
+        Register(new MaterialDecoder());
+        Register(new MeshDecoder());
     }
 
     /// <summary>Adds or replaces the decoder of its type name.</summary>

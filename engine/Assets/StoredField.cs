@@ -3,31 +3,34 @@ using System.Reflection;
 
 namespace Engine.Assets;
 
-/// <summary>One stored field of a type, with a getter and setter compiled once instead of reflection per use.</summary>
+/// <summary>One stored field or property of a type, with a getter and setter compiled once instead of reflection per use.</summary>
 public sealed class StoredField
 {
     private readonly Func<object, object?> m_get;
     private readonly Action<object, object?> m_set;
 
     internal StoredField(FieldInfo field)
+        : this(field.Name, field.FieldType, field.DeclaringType!, t => Expression.Field(t, field), field.SetValue)
     {
-        Name = field.Name;
-        FieldType = field.FieldType;
+    }
+
+    internal StoredField(PropertyInfo property)
+        : this(property.Name, property.PropertyType, property.DeclaringType!, t => Expression.Property(t, property), property.SetValue)
+    {
+    }
+
+    private StoredField(string name, Type type, Type declaring, Func<Expression, MemberExpression> member, Action<object, object?> reflectionSet)
+    {
+        Name = name;
+        FieldType = type;
         var target = Expression.Parameter(typeof(object), "target");
         var value = Expression.Parameter(typeof(object), "value");
-        var declaring = field.DeclaringType!;
-        var access = Expression.Field(Expression.Convert(target, declaring), field);
+        var access = member(Expression.Convert(target, declaring));
         m_get = Expression.Lambda<Func<object, object?>>(Expression.Convert(access, typeof(object)), target).Compile();
-        if (declaring.IsValueType)
-        {
-            // A compiled assignment would change a copy of the boxed struct; reflection writes into the box itself.
-            m_set = field.SetValue;
-        }
-        else
-        {
-            var assign = Expression.Assign(access, Expression.Convert(value, field.FieldType));
-            m_set = Expression.Lambda<Action<object, object?>>(assign, target, value).Compile();
-        }
+        // A compiled assignment into a struct would change a copy of the box; reflection writes into the box itself.
+        m_set = declaring.IsValueType
+            ? reflectionSet
+            : Expression.Lambda<Action<object, object?>>(Expression.Assign(access, Expression.Convert(value, type)), target, value).Compile();
     }
 
     public string Name { get; }

@@ -7,13 +7,12 @@ public sealed class MeshRenderer : Renderer
 {
     private MeshFilter? m_filter;
 
-    public override Bounds Bounds
+    public override Bounds Bounds => BoundsUnder(Transform.LocalToWorldMatrix);
+
+    internal override Bounds BoundsUnder(in Matrix4x4 localToWorld)
     {
-        get
-        {
-            var mesh = DrawnMesh;
-            return mesh == null ? new Bounds(Transform.Position, Vector3.Zero) : TransformBounds(mesh.Bounds, Transform.LocalToWorldMatrix);
-        }
+        var mesh = DrawnMesh;
+        return mesh == null ? new Bounds(localToWorld.GetPosition(), Vector3.Zero) : TransformBounds(mesh.Bounds, localToWorld);
     }
 
     internal override int SubMeshCount => DrawnMesh?.SubMeshCount ?? 0;

@@ -96,6 +96,9 @@ public abstract class Renderer : Behaviour
 
     internal abstract Mesh? DrawnMesh { get; }
 
+    /// <summary>The world box when the object's matrix is <paramref name="localToWorld"/>.</summary>
+    internal abstract Bounds BoundsUnder(in Matrix4x4 localToWorld);
+
     public void AddRenderCallback(IRenderObjectCallback callback)
     {
         if (!m_callbacks.Contains(callback))

@@ -1,7 +1,7 @@
 namespace Engine.Lua;
 
 /// <summary>
-/// A Lua value that cannot become the C# value a member asks for. Reaches Lua as an error with the
-/// plain message (no .NET type name), the way Lua reports its own bad arguments.
+/// A failure that Lua sees with its plain message, without a .NET type name, the way Lua reports its
+/// own errors: values that cannot become what a member asks for, and the built-in modules' errors.
 /// </summary>
 internal sealed class LuaArgumentException(string message) : Exception(message);

@@ -5,8 +5,9 @@ using Engine.Core;
 namespace Engine.Lua;
 
 /// <summary>
-/// One Lua 5.4 state and everything that crosses into and out of it. Main thread only, except that
-/// handles and delegates may be finalized on any thread (their release is queued and drained by
+/// One Lua 5.4 state and everything that crosses into and out of it. It belongs to the thread that
+/// created it: a use from any other thread is refused and logged (Lua states are not thread-safe),
+/// except that handles and delegates may be dropped anywhere (their release is queued and drained by
 /// <see cref="Tick"/>). Every call into Lua runs under <c>pcall</c> and surfaces a Lua error as
 /// <see cref="LuaException"/>; every C# function that Lua calls catches everything it throws.
 /// </summary>
@@ -21,6 +22,7 @@ public sealed unsafe class LuaEnv : IDisposable
     private static LuaEnv?[] s_envs = new LuaEnv?[4];
 
     private readonly KeraLua.Lua _lua;
+    private readonly int _ownerThread = Environment.CurrentManagedThreadId;
     private readonly List<LuaCallable> _callables = [];
     private readonly List<LuaModuleLoader> _loaders = [];
     private readonly ConcurrentQueue<int> _released = new();
@@ -83,7 +85,7 @@ public sealed unsafe class LuaEnv : IDisposable
     public bool IsDisposed => _state == IntPtr.Zero;
 
     /// <summary>Bytes of memory in use by the Lua state.</summary>
-    public long MemoryBytes => IsDisposed ? 0 : ((long)LuaNative.lua_gc(_state, GcCount, 0) * 1024) + LuaNative.lua_gc(_state, GcCountBytes, 0);
+    public long MemoryBytes => IsDisposed || !IsOwnerThread ? 0 : ((long)LuaNative.lua_gc(_state, GcCount, 0) * 1024) + LuaNative.lua_gc(_state, GcCountBytes, 0);
 
     /// <summary>The global table.</summary>
     public LuaTable Globals
@@ -97,6 +99,8 @@ public sealed unsafe class LuaEnv : IDisposable
     }
 
     internal IntPtr State => _state;
+
+    internal bool IsOwnerThread => Environment.CurrentManagedThreadId == _ownerThread;
 
     internal int Index { get; }
 
@@ -230,7 +234,7 @@ public sealed unsafe class LuaEnv : IDisposable
     /// <summary>One incremental collector step, then the release of handles that were let go.</summary>
     public void Tick()
     {
-        if (IsDisposed)
+        if (IsDisposed || !CheckThread(nameof(Tick)))
         {
             return;
         }
@@ -242,7 +246,7 @@ public sealed unsafe class LuaEnv : IDisposable
     /// <summary>A full Lua collection, then the release of handles that were let go.</summary>
     public void FullCollect()
     {
-        if (IsDisposed)
+        if (IsDisposed || !CheckThread(nameof(FullCollect)))
         {
             return;
         }
@@ -253,7 +257,7 @@ public sealed unsafe class LuaEnv : IDisposable
 
     public void Dispose()
     {
-        if (IsDisposed)
+        if (IsDisposed || !CheckThread(nameof(Dispose)))
         {
             return;
         }
@@ -287,6 +291,23 @@ public sealed unsafe class LuaEnv : IDisposable
         {
             throw new LuaException("the Lua state is disposed", string.Empty);
         }
+
+        if (!IsOwnerThread)
+        {
+            throw new LuaException(WrongThread("use"), string.Empty);
+        }
+    }
+
+    /// <summary>Logs and reports false when called from a thread other than the owner.</summary>
+    internal bool CheckThread(string operation)
+    {
+        if (IsOwnerThread)
+        {
+            return true;
+        }
+
+        Log.Error(WrongThread(operation));
+        return false;
     }
 
     /// <summary>Queues a registry reference for release; safe from any thread, including finalizers.</summary>
@@ -431,6 +452,9 @@ public sealed unsafe class LuaEnv : IDisposable
 
         return new LuaException(LuaMarshal.ReadString(l, -1) ?? "error (not a string)", string.Empty);
     }
+
+    private string WrongThread(string operation) =>
+        $"Lua {operation} refused: the Lua state belongs to thread {_ownerThread}, not {Environment.CurrentManagedThreadId}";
 
     private void FinishPendingDispose()
     {

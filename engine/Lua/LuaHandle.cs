@@ -5,7 +5,7 @@ namespace Engine.Lua;
 /// <summary>
 /// A Lua value held from C# through a registry reference. Disposing releases it at once; a dropped
 /// handle is released by the state's next tick (finalizers only queue the release). Using a handle
-/// whose state is disposed is logged and does nothing.
+/// whose state is disposed, or from a thread the state does not belong to, is logged and does nothing.
 /// </summary>
 public abstract class LuaHandle : IDisposable
 {
@@ -38,7 +38,14 @@ public abstract class LuaHandle : IDisposable
         _reference = 0;
         if (reference > 0 && !Env.IsDisposed)
         {
-            LuaNative.luaL_unref(Env.State, LuaNative.RegistryIndex, reference);
+            if (Env.IsOwnerThread)
+            {
+                LuaNative.luaL_unref(Env.State, LuaNative.RegistryIndex, reference);
+            }
+            else
+            {
+                Env.Release(reference);
+            }
         }
 
         GC.SuppressFinalize(this);
@@ -61,7 +68,7 @@ public abstract class LuaHandle : IDisposable
     {
         if (IsAlive)
         {
-            return true;
+            return Env.CheckThread($"{GetType().Name}.{operation}");
         }
 
         Log.Warning($"Lua {GetType().Name}.{operation} ignored: {(Env.IsDisposed ? "the Lua state is disposed" : "the handle is disposed")}");

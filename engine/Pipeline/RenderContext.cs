@@ -180,12 +180,17 @@ public sealed class RenderContext
         for (var i = 0; i < renderers.Count; i++)
         {
             var renderer = renderers[i];
-            if (!camera.SeesLayer(renderer.Layer) || !Intersects(m_planes, renderer.Bounds))
+            if (!camera.SeesLayer(renderer.Layer))
             {
                 continue;
             }
 
-            results.VisibleRenderers.Add(renderer);
+            var matrix = renderer.Transform.LocalToWorldMatrix;
+            var bounds = renderer.BoundsUnder(matrix);
+            if (Intersects(m_planes, bounds))
+            {
+                results.Add(renderer, matrix, bounds);
+            }
         }
 
         foreach (var light in registry.Lights)
@@ -215,9 +220,16 @@ public sealed class RenderContext
         for (var i = 0; i < renderers.Count; i++)
         {
             var renderer = renderers[i];
-            if (renderer.ShadowCasting != ShadowCastingMode.Off && camera.SeesLayer(renderer.Layer) && Intersects(m_planes, renderer.Bounds))
+            if (renderer.ShadowCasting == ShadowCastingMode.Off || !camera.SeesLayer(renderer.Layer))
             {
-                results.VisibleRenderers.Add(renderer);
+                continue;
+            }
+
+            var matrix = renderer.Transform.LocalToWorldMatrix;
+            var bounds = renderer.BoundsUnder(matrix);
+            if (Intersects(m_planes, bounds))
+            {
+                results.Add(renderer, matrix, bounds);
             }
         }
 
@@ -236,7 +248,7 @@ public sealed class RenderContext
         for (var i = 0; i < count; i++)
         {
             ref var item = ref m_items[i];
-            Device.DrawMesh(item.Mesh, item.SubMesh, item.Renderer.Transform.LocalToWorldMatrix, item.Material, item.Pass, item.Renderer.PropertyBlock);
+            Device.DrawMesh(item.Mesh, item.SubMesh, culling.Matrices[item.Visible], item.Material, item.Pass, item.Renderer.PropertyBlock);
             item = default;
         }
     }
@@ -465,8 +477,7 @@ public sealed class RenderContext
         }
 
         var results = m_cullPool[m_cullDepth++];
-        results.VisibleRenderers.Clear();
-        results.VisibleLights.Clear();
+        results.Clear();
         return results;
     }
 
@@ -491,7 +502,7 @@ public sealed class RenderContext
                 continue;
             }
 
-            var distance = (renderer.Bounds.Center - cameraPosition).SqrMagnitude;
+            var distance = (culling.WorldBounds[r].Center - cameraPosition).SqrMagnitude;
             var materials = renderer.SharedMaterials;
             for (var slot = 0; slot < materials.Length; slot++)
             {
@@ -522,7 +533,7 @@ public sealed class RenderContext
                     Array.Resize(ref m_items, count * 2);
                 }
 
-                m_items[count++] = new DrawItem(renderer, drawn, mesh, pass, System.Math.Min(slot, subMeshes - 1), material.RenderQueue, distance, (r << 8) | System.Math.Min(slot, 255));
+                m_items[count++] = new DrawItem(renderer, drawn, mesh, pass, System.Math.Min(slot, subMeshes - 1), material.RenderQueue, distance, (r << 8) | System.Math.Min(slot, 255), r);
             }
         }
 

@@ -10,8 +10,21 @@ namespace Engine.Pipeline;
 /// </summary>
 public abstract class RenderPipeline : IDisposable
 {
-    public static event Action<RenderContext, Camera>? BeginCameraRendering;
-    public static event Action<RenderContext, Camera>? EndCameraRendering;
+    private static readonly object s_gate = new();
+    private static Action<RenderContext, Camera>[] s_begin = [];
+    private static Action<RenderContext, Camera>[] s_end = [];
+
+    public static event Action<RenderContext, Camera> BeginCameraRendering
+    {
+        add => Change(ref s_begin, value, true);
+        remove => Change(ref s_begin, value, false);
+    }
+
+    public static event Action<RenderContext, Camera> EndCameraRendering
+    {
+        add => Change(ref s_end, value, true);
+        remove => Change(ref s_end, value, false);
+    }
 
     /// <summary>Renders the given cameras, in the order given.</summary>
     public abstract void Render(RenderContext context, IReadOnlyList<Camera> cameras);
@@ -23,23 +36,37 @@ public abstract class RenderPipeline : IDisposable
     {
     }
 
-    protected static void RaiseBeginCameraRendering(RenderContext context, Camera camera) => Raise(BeginCameraRendering, context, camera);
+    protected static void RaiseBeginCameraRendering(RenderContext context, Camera camera) => Raise(Volatile.Read(ref s_begin), context, camera);
 
-    protected static void RaiseEndCameraRendering(RenderContext context, Camera camera) => Raise(EndCameraRendering, context, camera);
+    protected static void RaiseEndCameraRendering(RenderContext context, Camera camera) => Raise(Volatile.Read(ref s_end), context, camera);
 
-    private static void Raise(Action<RenderContext, Camera>? handlers, RenderContext context, Camera camera)
+    /// <summary>Handlers are kept as an array replaced on change, so raising walks a snapshot without allocating.</summary>
+    private static void Change(ref Action<RenderContext, Camera>[] handlers, Action<RenderContext, Camera> handler, bool add)
     {
-        if (handlers == null)
+        lock (s_gate)
         {
-            return;
-        }
+            if (add)
+            {
+                handlers = [.. handlers, handler];
+                return;
+            }
 
+            var index = Array.LastIndexOf(handlers, handler);
+            if (index >= 0)
+            {
+                handlers = [.. handlers[..index], .. handlers[(index + 1)..]];
+            }
+        }
+    }
+
+    private static void Raise(Action<RenderContext, Camera>[] handlers, RenderContext context, Camera camera)
+    {
         // Each handler runs on its own, so one that throws does not keep the others from the camera.
-        foreach (var handler in handlers.GetInvocationList())
+        foreach (var handler in handlers)
         {
             try
             {
-                ((Action<RenderContext, Camera>)handler)(context, camera);
+                handler(context, camera);
             }
             catch (Exception ex)
             {

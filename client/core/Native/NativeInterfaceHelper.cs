@@ -21,7 +21,14 @@ public sealed class NativeInterfaceHelper : Behaviour
     public void NativeCallback(string text)
     {
         Debugger.Log("NativeCallback : \n" + text, true);
-        CoreCallLuaFunctions.NativeCallback?.Invoke(text);
+        try
+        {
+            CoreCallLuaFunctions.NativeCallback?.Invoke(text);
+        }
+        catch (Exception ex)
+        {
+            Debugger.LogException(ex);
+        }
     }
 
     public void NativeCallback2(string text)

@@ -18,6 +18,7 @@ public sealed class GameLaunchTests : IDisposable
         function StartLuaGame() starts = starts + 1 end
         function EndGame() end
         function GetLanguage(key) return "T:" .. key end
+        function NativeCallback(text) if text == "fail" then error("callback failed") end received = text end
         Game = { Update = function(self) end }
         Game.__index = Game
         function NewLuaObject(name) if name == "Game" then return setmetatable({}, Game) end end
@@ -215,6 +216,20 @@ public sealed class GameLaunchTests : IDisposable
         Assert.Equal(2, StoredCount);
         Debugger.Release();
         Assert.Contains("before the relaunch", File.ReadAllText(Path.Combine(_folders.WritableFolder, "log.txt")), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void PlatformMessagesReachTheLuaGlobalAndItsErrorsAreLogged()
+    {
+        Install(GoodMain);
+        StartProcess();
+
+        SceneObject.SendMessage(NativeHelper.ReceiverName, "NativeCallback", "fail");
+        SceneObject.SendMessage(NativeHelper.ReceiverName, "NativeCallback", "photo|saved");
+        Host.Step(0.02);
+
+        Assert.Equal("photo|saved", LuaManager.Instance!.Env!.GetGlobal<string>("received"));
+        Assert.Contains(_log, l => l.Contains("callback failed", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -178,6 +178,31 @@ public class LuaEnvTests
     }
 
     [Fact]
+    public void CallsFromAnotherThreadAreRefusedInsteadOfCorruptingTheState()
+    {
+        using var env = new LuaEnv();
+        env.DoString("calls = 0 function bump() calls = calls + 1 return calls end");
+        var bump = env.GetGlobal<Func<int>>("bump")!;
+        var handle = env.GetGlobal<LuaFunction>("bump")!;
+        int fromWorker = -1;
+        LuaException? refused = null;
+        var worker = new Thread(() =>
+        {
+            fromWorker = bump();
+            handle.Run();
+            refused = Assert.Throws<LuaException>(() => env.DoString("return 1"));
+            env.Tick();
+            handle.Dispose();
+        });
+        worker.Start();
+        worker.Join();
+        Assert.Equal(0, fromWorker);
+        Assert.Contains("belongs to thread", refused!.Message);
+        Assert.Equal(1, bump());
+        env.Tick();
+    }
+
+    [Fact]
     public void DisposeDuringALuaCallWaitsForTheCallToReturn()
     {
         var env = new LuaEnv();

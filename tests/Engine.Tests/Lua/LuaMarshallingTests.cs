@@ -178,6 +178,23 @@ public class LuaMarshallingTests
     }
 
     [Fact]
+    public void ObjectsDroppedByLuaAreReleasedAndCanCrossAgain()
+    {
+        using var env = NewEnv(out _);
+        var weak = HandOverAndDrop(env);
+        env.FullCollect();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.False(weak.TryGetTarget(out _));
+
+        var kept = new BindingSample(8);
+        env.SetGlobal("kept", kept);
+        env.DoString("first = tostring(kept) kept = nil collectgarbage()");
+        env.SetGlobal("kept", kept);
+        Assert.Equal(8L, env.DoString("return kept.Number")[0]);
+    }
+
+    [Fact]
     public void OpaqueObjectsCrossBackButShowNoMembers()
     {
         using var env = NewEnv(out _);
@@ -185,6 +202,14 @@ public class LuaMarshallingTests
         Assert.Equal(true, env.DoString("return type(opaque) == 'userdata'")[0]);
         Assert.Contains("is not a member", Assert.Throws<LuaException>(() => env.DoString("return opaque.Host")).Message);
         Assert.IsType<Uri>(env.DoString("return opaque")[0]);
+    }
+
+    private static WeakReference<BindingSample> HandOverAndDrop(LuaEnv env)
+    {
+        var dropped = new BindingSample(1);
+        env.SetGlobal("dropped", dropped);
+        env.DoString("assert(dropped.Number == 1) dropped = nil");
+        return new WeakReference<BindingSample>(dropped);
     }
 
     private static LuaEnv NewEnv(out BindingSample sample)
