@@ -291,6 +291,28 @@ public sealed class GLDeviceTests
         Assert.Equal((255, 0, 255), (left, middle, right));
     }
 
+    [Fact]
+    public void OpenGL33PathDrawsVariantsAndRefusesComputeClearly()
+    {
+        var material = new Material(ShaderParser.Parse("tint.shader", TintShader));
+        material.EnableKeyword("TINT_RED");
+        var compute = ComputeShader.Parse("noop.compute", "compute Test/Noop\nkernel Main\nglsl\nlayout(local_size_x = 1) in;\nvoid main() {}\nendglsl")!;
+        using var log = new LogCapture();
+
+        var (compute33, snormRenderable, pixel) = m_gl.Run(_ =>
+        {
+            using var surface = SdlGLSurface.Open("gl33", 16, 16, offscreen: true, resizable: false, vsync: false, (3, 3))!;
+            using var device = new GLDevice(surface.Api, surface.VersionMajor, surface.VersionMinor, () => surface.PixelSize);
+            device.Dispatch(compute, 0, 1, 1, 1);
+            return (device.SupportsCompute, device.SupportsFormat(TextureFormat.RG16_SNorm, FormatUsage.Render), DrawQuad(device, material));
+        });
+
+        Assert.False(compute33);
+        Assert.False(snormRenderable);
+        Assert.Equal([255, 0, 0, 255], pixel);
+        Assert.Contains(log.Errors, e => e.Contains("Test/Noop") && e.Contains("no compute"));
+    }
+
     private static byte[] DrawQuad(GLDevice device, Material material, MaterialPropertyBlock? properties = null)
     {
         var target = new RenderTexture(8, 8, TextureFormat.RGBA8, TextureFormat.Depth24Stencil8) { Name = "quad" };
