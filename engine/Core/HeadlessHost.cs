@@ -27,8 +27,8 @@ public sealed class HeadlessHost : GameHost
             _ownedRoot = Path.GetDirectoryName(folders.WritableFolder);
         }
 
-        Directory.CreateDirectory(folders.WritableFolder);
-        Directory.CreateDirectory(folders.TemporaryFolder);
+        CreateFolder(folders.WritableFolder);
+        CreateFolder(folders.TemporaryFolder);
         Clock = clock as FakeClock;
     }
 
@@ -77,6 +77,19 @@ public sealed class HeadlessHost : GameHost
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"Could not remove the temporary folder {_ownedRoot}: {exception.Message}");
+        }
+    }
+
+    /// <summary>A folder that cannot be made is logged; the engine still runs and each later write reports its own failure.</summary>
+    private static void CreateFolder(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Error($"Folder {folder} could not be created: {exception.Message}");
         }
     }
 

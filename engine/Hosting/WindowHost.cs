@@ -45,6 +45,9 @@ public sealed unsafe class WindowHost : GameHost
 
     public bool WriteScreenshot(string path) => m_presenter.WriteScreenshot(path);
 
+    /// <summary>SDL's id of the window, which window events carry.</summary>
+    internal SDL_WindowID WindowId => SDL_GetWindowID(m_presenter.Surface.Window);
+
     protected override void PollEvents()
     {
         SDL_Event e;

@@ -31,7 +31,11 @@ public sealed unsafe class SdlGLSurface : IDisposable
     public SDL_Window* Window => m_window;
 
     /// <summary>Opens the surface, or returns null after logging why it could not.</summary>
-    public static SdlGLSurface? Open(string title, int width, int height, bool offscreen, bool resizable, bool vsync)
+    public static SdlGLSurface? Open(string title, int width, int height, bool offscreen, bool resizable, bool vsync) =>
+        Open(title, width, height, offscreen, resizable, vsync, s_versions[0]);
+
+    /// <summary>Opens the surface trying no version newer than <paramref name="newest"/> (tests use it to run the 3.3 path).</summary>
+    internal static SdlGLSurface? Open(string title, int width, int height, bool offscreen, bool resizable, bool vsync, (int Major, int Minor) newest)
     {
         if (offscreen)
         {
@@ -57,6 +61,11 @@ public sealed unsafe class SdlGLSurface : IDisposable
 
         foreach (var (major, minor) in s_versions)
         {
+            if (major > newest.Major || (major == newest.Major && minor > newest.Minor))
+            {
+                continue;
+            }
+
             SDL_GL_ResetAttributes();
             SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MAJOR_VERSION, major);
             SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MINOR_VERSION, minor);

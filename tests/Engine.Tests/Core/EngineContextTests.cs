@@ -45,4 +45,24 @@ public class EngineContextTests
         Assert.Same(outer, EngineContext.Current);
         Assert.False(Directory.Exists(folder));
     }
+
+    [Fact]
+    public void FoldersThatCannotBeCreatedAreLoggedAndTheHostStillRuns()
+    {
+        _hostFromConstructor.Dispose();
+        var file = Path.GetTempFileName();
+        try
+        {
+            using var log = new LogCapture();
+            using var host = new HeadlessHost(FolderSet.UnderRoot(Path.Combine(file, "under-a-file")));
+            host.Step(0.1);
+            StoredSettings.SetInt("a", 1);
+            Assert.False(StoredSettings.Save());
+            Assert.Contains(log.Messages, m => m.Kind == LogKind.Error && m.Text.Contains("could not be created"));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
 }

@@ -42,6 +42,8 @@ public class LuaMarshallingTests
     [InlineData("local a = s:Range(3) return a.Length, a[0], a[2], #a", "3,0,2,3")]
     [InlineData("local a = s:Range(3) a[1] = 10 return a[1]", "10")]
     [InlineData("local n = s:Names() return n.Count, n[1]", "2,b")]
+    [InlineData("local d = s:Map() d.z = 26 return d.a, d.Count, d.z, d:TryGetValue('Count')", "1,3,26,True,5")]
+    [InlineData("local d = s:Map() return d.missing", "error")]
     // identity: the same object gives the same userdata
     [InlineData("return s:Self() == s, rawequal(s:Self(), s)", "True,True")]
     // method-form services, through base classes; the type's own member wins
