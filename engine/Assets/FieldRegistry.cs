@@ -10,7 +10,7 @@ namespace Engine.Assets;
 public static class FieldRegistry
 {
     private static readonly ConcurrentDictionary<string, Type> s_registered = new(StringComparer.Ordinal);
-    private static readonly ConcurrentDictionary<(string, Type), Type?> s_resolved = new();
+    private static readonly ConcurrentDictionary<(string, Type), Type> s_resolved = new();
     private static readonly ConcurrentDictionary<Type, StoredFields> s_fields = new();
 
     public static void Register(Type type)
@@ -29,7 +29,19 @@ public static class FieldRegistry
             return baseType.IsAssignableFrom(registered) ? registered : null;
         }
 
-        return s_resolved.GetOrAdd((typeName, baseType), static key => Search(key.Item1, key.Item2));
+        if (s_resolved.TryGetValue((typeName, baseType), out var found))
+        {
+            return found;
+        }
+
+        // Misses are not kept: the assembly that holds the type may load later.
+        found = Search(typeName, baseType);
+        if (found != null)
+        {
+            s_resolved[(typeName, baseType)] = found;
+        }
+
+        return found;
     }
 
     public static StoredFields FieldsOf(Type type) => s_fields.GetOrAdd(type, static t => new StoredFields(t));

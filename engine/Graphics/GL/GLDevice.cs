@@ -37,6 +37,7 @@ public sealed unsafe class GLDevice : IGraphicsDevice, IDisposable
     private int m_targetWidth;
     private int m_targetHeight;
     private bool m_invertCulling;
+    private Material? m_drawing;
 
     public GLDevice(GLApi gl, int versionMajor, int versionMinor, Func<(int Width, int Height)> backbufferSize)
     {
@@ -431,7 +432,9 @@ public sealed unsafe class GLDevice : IGraphicsDevice, IDisposable
 
         m_gl.UseProgram(program.Handle);
         ApplyState(state);
+        m_drawing = material;
         BindUniforms(program, block?.Values, material.Values, shader, matrix);
+        m_drawing = null;
         return true;
     }
 
@@ -703,6 +706,12 @@ public sealed unsafe class GLDevice : IGraphicsDevice, IDisposable
     private void BindSampler(GLUniform u, Texture? texture)
     {
         var shadow = u.Type == UniformType.Sampler2DShadow;
+        if (texture == null)
+        {
+            var owner = m_drawing != null ? $"material '{m_drawing.Name}'" : "a compute shader";
+            Report($"missing:{m_drawing?.InstanceId}:{u.PropertyId}", $"Graphics: {owner} has no texture '{ShaderPropertyIds.NameOf(u.PropertyId)}'; showing magenta");
+        }
+
         var data = texture == null ? EnsureTexture(Texture2D.ErrorTexture) : EnsureTexture(texture);
         if (texture is RenderTexture rt)
         {

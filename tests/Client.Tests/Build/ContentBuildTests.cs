@@ -101,4 +101,47 @@ public class ContentBuildTests
         Assert.Equal(1, code);
         Assert.Contains("links outside the content folder", output.ToString());
     }
+
+    [Fact]
+    public void TheRepositoryContentBuildsWithTheLaunchSceneAndTheEntryModule()
+    {
+        using var host = new HeadlessHost();
+        using var folder = new TempFolder();
+        var content = RepositoryContent();
+        var output = new StringWriter();
+
+        Assert.True(ContentBuildCommand.Run(["--content", content, "--out", folder.File("out")], output) == 0, output.ToString());
+
+        var zip = folder.File("out/app.zip");
+        var sceneKey = AppPackageLayout.KeyOf("scenes/launch");
+        var scenes = AssetBundle.LoadFromFile($"{zip}!/assets/GameResource/{sceneKey[..2]}/{sceneKey}.ab")!;
+        var luaKey = AppPackageLayout.KeyOf("install/lua");
+        var lua = AssetBundle.LoadFromFile($"{zip}!/assets/GameResource/{luaKey[..2]}/{luaKey}.ab")!;
+        try
+        {
+            Assert.Equal(["assets/gameresource/scenes/launch.orrel"], scenes.GetAllScenePaths());
+            Assert.True(SceneManager.IsRegistered("Launch"));
+            Assert.Equal(typeof(GameLaunch), FieldRegistry.ResolveType("GameLaunch", typeof(Component)));
+            Assert.NotNull(lua.LoadAsset<TextAsset>("Assets/GameResource/Install/Lua/GameMain.lua.bytes"));
+        }
+        finally
+        {
+            scenes.Unload(true);
+            lua.Unload(true);
+        }
+    }
+
+    private static string RepositoryContent()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content", ContentManifest.FileName);
+            if (File.Exists(candidate))
+            {
+                return Path.GetDirectoryName(candidate)!;
+            }
+        }
+
+        throw new InvalidOperationException("the repository's content folder is not above the test binaries");
+    }
 }

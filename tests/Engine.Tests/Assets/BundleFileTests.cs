@@ -123,4 +123,40 @@ public class BundleFileTests
         Assert.Contains(log.Errors, e => e.Contains("not stored uncompressed"));
         Assert.Contains(log.Errors, e => e.Contains("no entry assets/gameresource/none.ab"));
     }
+
+    [Fact]
+    public void CorruptZipArchivesAreRefusedWithAReasonNeverAnException()
+    {
+        using var folder = new TempFolder();
+        var zipPath = folder.File("app.zip");
+        using (var zip = ZipFile.Open(zipPath, ZipArchiveMode.Create))
+        {
+            using var entry = zip.CreateEntry("assets/a.ab", CompressionLevel.NoCompression).Open();
+            entry.Write(new byte[100]);
+        }
+
+        var valid = File.ReadAllBytes(zipPath);
+        Assert.True(StoredZipEntry.TryLocate(zipPath, "assets/a.ab", out _, out var length, out _));
+        Assert.Equal(100, length);
+        var random = new Random(99);
+        for (var i = 0; i < 400; i++)
+        {
+            var bytes = i < valid.Length ? valid[..i] : (byte[])valid.Clone();
+            if (i >= valid.Length)
+            {
+                // Corrupt the directory and end records, where the locator reads offsets and counts.
+                bytes[valid.Length - 1 - random.Next(80)] ^= (byte)(1 << random.Next(8));
+            }
+
+            File.WriteAllBytes(zipPath, bytes);
+            if (StoredZipEntry.TryLocate(zipPath, "assets/a.ab", out var offset, out length, out var error))
+            {
+                Assert.InRange(offset + length, 0, bytes.Length);
+            }
+            else
+            {
+                Assert.NotEmpty(error);
+            }
+        }
+    }
 }

@@ -147,6 +147,50 @@ public sealed class GLDeviceTests
     }
 
     [Fact]
+    public void MissingTextureShowsMagentaAndNamesTheMaterial()
+    {
+        var shader = ShaderParser.Parse("detail.shader", TintShader
+            .Replace("uniform vec4 _Color;", "uniform vec4 _Color;\nuniform sampler2D _Detail;")
+            .Replace("o_Color = _Color;", "o_Color = texture(_Detail, vec2(0.5));"));
+        var material = new Material(shader) { Name = "rock_detail" };
+        using var log = new LogCapture();
+
+        var pixel = m_gl.Run(device => DrawQuad(device, material));
+
+        Assert.Equal([255, 0, 255, 255], pixel);
+        Assert.Contains(log.Errors, e => e.Contains("rock_detail") && e.Contains("_Detail"));
+    }
+
+    [Fact]
+    public void RenderTargetInAFormatTheDeviceCannotRenderFallsBackToRgba8AndIsLogged()
+    {
+        var target = new RenderTexture(4, 4, TextureFormat.R11G11B10F) { Name = "__MirrorReflectionLeft7" };
+        using var log = new LogCapture();
+        GraphicsCapabilities.OverrideFormatSupport((format, usage) => format == TextureFormat.R11G11B10F && usage.HasFlag(FormatUsage.Render) ? false : null);
+        try
+        {
+            var (supported, pixel) = m_gl.Run(device =>
+            {
+                GraphicsCapabilities.SetDevice(device);
+                var answer = GraphicsCapabilities.SupportsFormat(TextureFormat.R11G11B10F, FormatUsage.Render);
+                device.SetRenderTarget(target, null, LoadAction.DontCare, StoreAction.Store);
+                device.Clear(true, false, new Color(0, 1, 0, 1));
+                return (answer, ReadCentre(device, target));
+            });
+
+            Assert.False(supported);
+            Assert.Equal(TextureFormat.RGBA8, target.Format);
+            Assert.Equal([0, 255, 0, 255], pixel);
+            Assert.Contains(log.Errors, e => e.Contains("__MirrorReflectionLeft7") && e.Contains("R11G11B10F"));
+        }
+        finally
+        {
+            GraphicsCapabilities.OverrideFormatSupport(null);
+            GraphicsCapabilities.SetDevice(null);
+        }
+    }
+
+    [Fact]
     public void TextureIsSampledAndReuploadedWhenChanged()
     {
         var texture = new Texture2D(1, 1) { Name = "swatch", Filter = FilterMode.Point };
@@ -247,6 +291,55 @@ public sealed class GLDeviceTests
         });
 
         Assert.Equal([0, 0, 255, 255], pixel);
+    }
+
+    [Fact]
+    public void InstancedDrawPlacesEveryInstanceAndWideIndicesDraw()
+    {
+        var mesh = Primitives.Quad();
+        mesh.IndexFormat = IndexFormat.UInt32;
+        mesh.SetTriangles(mesh.GetIndices(0), 0);
+        var material = new Material(ShaderParser.Parse("tint.shader", TintShader));
+        Matrix4x4[] matrices =
+        [
+            Matrix4x4.Translate(new Vector3(-0.5f, 0f, 0f)) * Matrix4x4.Scale(new Vector3(0.25f, 0.25f, 1f)),
+            Matrix4x4.Translate(new Vector3(0.5f, 0f, 0f)) * Matrix4x4.Scale(new Vector3(0.25f, 0.25f, 1f)),
+        ];
+        var target = new RenderTexture(16, 16) { Name = "instances" };
+
+        var (left, middle, right) = m_gl.Run(device =>
+        {
+            device.SetRenderTarget(target, null, LoadAction.DontCare, StoreAction.Store);
+            device.Clear(true, false, new Color(0, 0, 0, 1));
+            device.DrawMeshInstanced(mesh, 0, material, 0, matrices, null);
+            var row = new byte[16 * 4];
+            device.ReadPixels(target, 0, 8, 16, 1, row);
+            return (row[4 * 4 + 2], row[8 * 4 + 2], row[12 * 4 + 2]);
+        });
+
+        Assert.Equal((255, 0, 255), (left, middle, right));
+    }
+
+    [Fact]
+    public void OpenGL33PathDrawsVariantsAndRefusesComputeClearly()
+    {
+        var material = new Material(ShaderParser.Parse("tint.shader", TintShader));
+        material.EnableKeyword("TINT_RED");
+        var compute = ComputeShader.Parse("noop.compute", "compute Test/Noop\nkernel Main\nglsl\nlayout(local_size_x = 1) in;\nvoid main() {}\nendglsl")!;
+        using var log = new LogCapture();
+
+        var (compute33, snormRenderable, pixel) = m_gl.Run(_ =>
+        {
+            using var surface = SdlGLSurface.Open("gl33", 16, 16, offscreen: true, resizable: false, vsync: false, (3, 3))!;
+            using var device = new GLDevice(surface.Api, surface.VersionMajor, surface.VersionMinor, () => surface.PixelSize);
+            device.Dispatch(compute, 0, 1, 1, 1);
+            return (device.SupportsCompute, device.SupportsFormat(TextureFormat.RG16_SNorm, FormatUsage.Render), DrawQuad(device, material));
+        });
+
+        Assert.False(compute33);
+        Assert.False(snormRenderable);
+        Assert.Equal([255, 0, 0, 255], pixel);
+        Assert.Contains(log.Errors, e => e.Contains("Test/Noop") && e.Contains("no compute"));
     }
 
     private static byte[] DrawQuad(GLDevice device, Material material, MaterialPropertyBlock? properties = null)

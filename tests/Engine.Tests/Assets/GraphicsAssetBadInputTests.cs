@@ -1,0 +1,72 @@
+using System.Text;
+using Engine.Assets;
+using Engine.Graphics;
+using Engine.Math;
+
+namespace Engine.Tests.Assets;
+
+/// <summary>Corrupt texture, sprite, mesh, shader and material payloads: a logged error naming bundle and asset, and null.</summary>
+public class GraphicsAssetBadInputTests
+{
+    private static readonly byte[] s_png = ImageCodec.EncodePng(2, 2, new byte[16]);
+
+    public static TheoryData<string, string, Type, string> Cases()
+    {
+        var validMesh = new MeshData { Vertices = [Vector3.Zero, Vector3.One], SubMeshes = [(MeshTopology.Lines, [0, 1])] }.Write();
+        var meshBadIndex = (byte[])validMesh.Clone();
+        meshBadIndex[^1] = 9;
+        var meshHugeCount = (byte[])validMesh.Clone();
+        BitConverter.GetBytes(int.MaxValue).CopyTo(meshHugeCount, 0);
+        return new TheoryData<string, string, Type, string>
+        {
+            { "Texture2D", Convert.ToBase64String(new TextureImportSettings().WritePayload("not an image"u8)), typeof(Texture2D), "cannot be decoded" },
+            { "Texture2D", Convert.ToBase64String([9, 0, 0, .. s_png]), typeof(Texture2D), "import settings" },
+            { "Texture2D", Convert.ToBase64String(new TextureImportSettings().WritePayload(s_png.AsSpan(0, s_png.Length / 2))), typeof(Texture2D), "" },
+            { "Mesh", Convert.ToBase64String(meshBadIndex), typeof(Mesh), "outside 2 vertices" },
+            { "Mesh", Convert.ToBase64String(meshHugeCount), typeof(Mesh), "do not fit" },
+            { "Mesh", Convert.ToBase64String(validMesh[..^3]), typeof(Mesh), "too many indices" },
+            { "Shader", Convert.ToBase64String("pass Lonely\n"u8.ToArray()), typeof(Shader), "" },
+            { "Material", Convert.ToBase64String("""{ "shader": "No/Such/Shader" }"""u8.ToArray()), typeof(Material), "cannot be found" },
+            { "Material", Convert.ToBase64String("""{ "shader": "Engine/Unlit", "colors": { "_Color": "red" } }"""u8.ToArray()), typeof(Material), "colors._Color" },
+            { "Material", Convert.ToBase64String("""{ "floats": {} }"""u8.ToArray()), typeof(Material), "needs a \"shader\"" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void BadPayloadIsALoggedNull(string typeName, string payloadBase64, Type type, string reason)
+    {
+        using var folder = new TempFolder();
+        using var log = new LogCapture(folder.Path);
+        var writer = new BundleWriter();
+        writer.Add("bad.asset", typeName, Convert.FromBase64String(payloadBase64));
+        writer.WriteFile(folder.File("bad.ab"));
+        var bundle = AssetBundle.LoadFromFile(folder.File("bad.ab"))!;
+
+        Assert.Null(bundle.LoadAsset("bad.asset", type));
+
+        Assert.Contains(log.Errors, e => e.Contains("bad.ab") && e.Contains("bad.asset") && e.Contains(reason));
+        bundle.Unload(true);
+    }
+
+    [Theory]
+    [InlineData(-1, 0, 1, 1)]
+    [InlineData(1, 1, 2, 1)]
+    [InlineData(0, 0, 0, 1)]
+    public void SpriteOutsideItsTextureIsALoggedNullAndTheTextureStillLoads(float x, float y, float width, float height)
+    {
+        using var folder = new TempFolder();
+        using var log = new LogCapture(folder.Path);
+        var writer = new BundleWriter();
+        writer.Add("atlas.png", "Texture2D", new TextureImportSettings().WritePayload(s_png));
+        var sprite = new SpriteData(new Rect(x, y, width, height), new Vector2(0.5f, 0.5f), 100).Write();
+        writer.AddSubAsset("atlas.png", "S", Sprite.TypeName, sprite);
+        writer.WriteFile(folder.File("sprites.ab"));
+        var bundle = AssetBundle.LoadFromFile(folder.File("sprites.ab"))!;
+
+        Assert.Null(bundle.LoadAsset<Sprite>("atlas.png"));
+        Assert.NotNull(bundle.LoadAsset<Texture2D>("atlas.png"));
+        Assert.Contains(log.Errors, e => e.Contains("sprites.ab") && e.Contains("atlas.png") && e.Contains("sprite"));
+        bundle.Unload(true);
+    }
+}
