@@ -24,12 +24,18 @@ public abstract class GameHost : IDisposable
     /// <summary>False once the engine has quit.</summary>
     public bool IsRunning => !Context.App.HasQuit;
 
-    /// <summary>Runs one frame. Does nothing after the engine has quit.</summary>
+    /// <summary>Runs one frame. Does nothing after the engine has quit; refused (logged) from inside a frame.</summary>
     public void Step()
     {
         var context = Context;
         if (context.App.HasQuit)
         {
+            return;
+        }
+
+        if (context.InFrame)
+        {
+            Log.Error("GameHost.Step was called from inside a frame; frames do not nest");
             return;
         }
 

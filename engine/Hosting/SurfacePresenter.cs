@@ -17,6 +17,7 @@ internal sealed class SurfacePresenter : IDisposable
         Screen.SetSize(width, height);
         Device = new GLDevice(surface.Api, surface.VersionMajor, surface.VersionMinor, () => surface.PixelSize);
         GraphicsCapabilities.SetDevice(Device);
+        Native.DeviceInfo.Graphics = GLGraphicsFacts.Read(surface.Api, surface.VersionMajor, surface.VersionMinor, Device.SupportsCompute);
     }
 
     public GLDevice Device { get; }
@@ -92,6 +93,7 @@ internal sealed class SurfacePresenter : IDisposable
     {
         m_surface.MakeCurrent();
         GraphicsCapabilities.SetDevice(null);
+        Native.DeviceInfo.Graphics = new Native.GraphicsFacts();
         RenderPipelineManager.Reset();
         Device.Dispose();
         m_surface.Dispose();

@@ -28,10 +28,17 @@ public sealed unsafe class SdlGLSurface : IDisposable
     public Silk.NET.OpenGL.GL Api { get; }
     public int VersionMajor { get; }
     public int VersionMinor { get; }
+
+    /// <summary>Whether buffer swaps wait for the display; false when vsync was not asked for or the driver refused it.</summary>
+    public bool IsVsynced { get; private init; }
     public SDL_Window* Window => m_window;
 
     /// <summary>Opens the surface, or returns null after logging why it could not.</summary>
-    public static SdlGLSurface? Open(string title, int width, int height, bool offscreen, bool resizable, bool vsync)
+    public static SdlGLSurface? Open(string title, int width, int height, bool offscreen, bool resizable, bool vsync) =>
+        Open(title, width, height, offscreen, resizable, vsync, s_versions[0]);
+
+    /// <summary>Opens the surface trying no version newer than <paramref name="newest"/> (tests use it to run the 3.3 path).</summary>
+    internal static SdlGLSurface? Open(string title, int width, int height, bool offscreen, bool resizable, bool vsync, (int Major, int Minor) newest)
     {
         if (offscreen)
         {
@@ -57,6 +64,11 @@ public sealed unsafe class SdlGLSurface : IDisposable
 
         foreach (var (major, minor) in s_versions)
         {
+            if (major > newest.Major || (major == newest.Major && minor > newest.Minor))
+            {
+                continue;
+            }
+
             SDL_GL_ResetAttributes();
             SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MAJOR_VERSION, major);
             SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MINOR_VERSION, minor);
@@ -80,10 +92,15 @@ public sealed unsafe class SdlGLSurface : IDisposable
                 continue;
             }
 
-            SDL_GL_SetSwapInterval(vsync ? 1 : 0);
+            var synced = vsync && SDL_GL_SetSwapInterval(1);
+            if (!vsync)
+            {
+                SDL_GL_SetSwapInterval(0);
+            }
+
             var gl = Silk.NET.OpenGL.GL.GetApi(name => SDL_GL_GetProcAddress(name));
             Log.Info($"Graphics: OpenGL {gl.GetStringS(StringName.Version)} on {gl.GetStringS(StringName.Renderer)} ({SDL_GetCurrentVideoDriver()})");
-            return new SdlGLSurface(window, context, gl, major, minor);
+            return new SdlGLSurface(window, context, gl, major, minor) { IsVsynced = synced };
         }
 
         Log.Error("Graphics: no usable OpenGL context (need 3.3 core or newer)");

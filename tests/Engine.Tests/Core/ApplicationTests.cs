@@ -111,6 +111,23 @@ public class ApplicationTests
     }
 
     [Fact]
+    public void AFrameCannotBeSteppedFromInsideAFrame()
+    {
+        using var host = new HeadlessHost();
+        using var log = new LogCapture();
+        var frames = new List<int>();
+        var a = Recorder.On(new SceneObject("A"), "A", []);
+        a.OnUpdate = frame =>
+        {
+            frames.Add(frame);
+            host.Step();
+        };
+        host.Step(2, 0.1);
+        Assert.Equal([1, 2], frames);
+        Assert.Contains(log.Messages, m => m.Kind == LogKind.Error && m.Text.Contains("frames do not nest"));
+    }
+
+    [Fact]
     public void BuildConfigurationReachesTheApplication()
     {
         Assert.Equal("com.game.client", Application.PackageId);

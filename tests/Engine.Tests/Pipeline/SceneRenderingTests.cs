@@ -21,14 +21,31 @@ public sealed class SceneRenderingTests
         RenderPipelineManager.Reset();
     }
 
-    [Fact]
-    public void LitCubeOnPlaneShowsLightShadowAndSky()
+    [Theory]
+    [InlineData(1, false, false)]
+    [InlineData(4, false, false)]
+    [InlineData(1, true, true)]
+    [InlineData(4, true, true)]
+    public void LitCubeOnPlaneShowsLightShadowAndSky(int antiAliasing, bool hdr, bool cameraTextures)
     {
         var (top, front, sky, shadowed, sunlit) = m_gl.Run(_ =>
         {
             using var host = new OffscreenHost(96, 96);
             var scene = new TestScene();
-            host.Step(1.0 / 30);
+            scene.Camera.AllowHdr = hdr;
+            var data = scene.Camera.SceneObject.AddComponent<PipelineCameraData>();
+            data.RequiresDepthTexture = cameraTextures;
+            data.RequiresOpaqueTexture = cameraTextures;
+            QualitySettings.AntiAliasing = antiAliasing;
+            try
+            {
+                host.Step(1.0 / 30);
+            }
+            finally
+            {
+                QualitySettings.AntiAliasing = 1;
+            }
+
             int Brightness(Vector3 world)
             {
                 var (x, y) = scene.ToPixel(world);
@@ -130,6 +147,89 @@ public sealed class SceneRenderingTests
         Assert.Equal(255, reflected[0]);
         Assert.Equal(plain, nested);
         Assert.True(restored);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void PassesThatAskForCameraTexturesSampleTheSceneDepthAndColour(int antiAliasing)
+    {
+        var (depthCube, depthSky, plainTop, invertedTop) = m_gl.Run(_ =>
+        {
+            using var host = new OffscreenHost(96, 96);
+            var asset = new ForwardPipelineAsset();
+            GraphicsSettings.DefaultRenderPipeline = asset;
+            QualitySettings.AntiAliasing = antiAliasing;
+            try
+            {
+                var scene = new TestScene();
+                var cube = scene.ToPixel(new Vector3(0f, 1f, 0f));
+                host.Step(1.0 / 30);
+                var plain = host.PixelAt(cube.X, cube.Y);
+
+                var depthPass = new RecordingPass("Show depth", RenderPassEvent.BeforeRenderingTransparents,
+                    new Material(ShaderParser.Parse("depth.shader", PaintShader.Replace("o_Color = vec4(1.0, 0.0, 0.0, 1.0);", "float d = texelFetch(_CameraDepthTexture, ivec2(gl_FragCoord.xy), 0).r; o_Color = vec4(d, d, d, 1.0);").Replace("out vec4 o_Color;", "uniform sampler2D _CameraDepthTexture;\nout vec4 o_Color;"))));
+                depthPass.ConfigureInput(RenderPassInput.Depth);
+                var feature = new RecordingFeature(depthPass);
+                asset.RendererDataList[0].Features.Add(feature);
+                host.Step(1.0 / 30);
+                var depthAtCube = host.PixelAt(cube.X, cube.Y).R;
+                var depthAtSky = host.PixelAt(48, 92).R;
+
+                var colorPass = new RecordingPass("Invert", RenderPassEvent.BeforeRenderingTransparents,
+                    new Material(ShaderParser.Parse("invert.shader", PaintShader.Replace("o_Color = vec4(1.0, 0.0, 0.0, 1.0);", "vec4 c = texelFetch(_CameraOpaqueTexture, ivec2(gl_FragCoord.xy), 0); o_Color = vec4(1.0 - c.rgb, 1.0);").Replace("out vec4 o_Color;", "uniform sampler2D _CameraOpaqueTexture;\nout vec4 o_Color;"))));
+                colorPass.ConfigureInput(RenderPassInput.Color);
+                asset.RendererDataList[0].Features.Remove(feature);
+                asset.RendererDataList[0].Features.Add(new RecordingFeature(colorPass));
+                host.Step(1.0 / 30);
+                return (depthAtCube, depthAtSky, plain, host.PixelAt(cube.X, cube.Y));
+            }
+            finally
+            {
+                QualitySettings.AntiAliasing = 1;
+                GraphicsSettings.DefaultRenderPipeline = null;
+            }
+        });
+
+        Assert.Equal(255, depthSky);
+        Assert.InRange(depthCube, 1, 254);
+        // The camera target is sRGB, so the inversion happens on linear values: compare in that space.
+        Assert.InRange(Linear(invertedTop.R) + Linear(plainTop.R), 0.95, 1.05);
+    }
+
+    [Fact]
+    public void CameraTargetIsReadBackAsynchronouslyAndSynchronouslyOutsideThePipeline()
+    {
+        var (asyncPixels, syncPixels, frames) = m_gl.Run(_ =>
+        {
+            using var host = new OffscreenHost(96, 96);
+            var scene = new TestScene();
+            var target = new RenderTexture(32, 32, TextureFormat.RGBA8_SRGB) { Name = "capture" };
+            scene.Camera.TargetTexture = target;
+            host.Step(1.0 / 30);
+            ReadbackRequest? done = null;
+            GpuReadback.Request(target, r => done = r);
+            var waited = 0;
+            while (done == null && waited++ < 100)
+            {
+                host.Step(1.0 / 30);
+            }
+
+            var copy = new Texture2D(32, 32);
+            Assert.True(GpuReadback.ReadPixels(target, copy));
+            return (done is { HasError: false } ? done.Data.ToArray() : [], copy.PixelData.ToArray(), waited);
+        });
+
+        Assert.InRange(frames, 1, 100);
+        Assert.Equal(32 * 32 * 4, asyncPixels.Length);
+        Assert.Equal(syncPixels, asyncPixels);
+        Assert.Contains(asyncPixels.Chunk(4), p => p[2] > 200);
+    }
+
+    private static double Linear(byte encoded)
+    {
+        var c = encoded / 255.0;
+        return c <= 0.04045 ? c / 12.92 : System.Math.Pow((c + 0.055) / 1.055, 2.4);
     }
 
     private const string PaintShader = """
