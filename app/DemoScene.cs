@@ -6,10 +6,11 @@ namespace App;
 
 /// <summary>
 /// A small lit scene (a turning cube on a plane under the sky) that shows while the content brings no camera of its
-/// own; its camera switches off as soon as another camera is enabled.
+/// own; the whole scene hides as soon as another camera is enabled, so it never shows up in the game's world.
 /// </summary>
 public sealed class DemoScene : Behaviour
 {
+    private readonly List<SceneObject> m_parts = [];
     private Camera? m_camera;
     private Transform? m_cube;
 
@@ -58,13 +59,17 @@ public sealed class DemoScene : Behaviour
             others |= camera != m_camera;
         }
 
-        m_camera.Enabled = !others;
+        foreach (var part in m_parts)
+        {
+            part.SetActive(!others);
+        }
     }
 
     private SceneObject Child(string name)
     {
         var child = new SceneObject(name);
         child.Transform.SetParent(Transform, keepWorldPose: false);
+        m_parts.Add(child);
         return child;
     }
 

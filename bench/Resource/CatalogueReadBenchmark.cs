@@ -10,8 +10,11 @@ namespace Bench.Resource;
 /// <see cref="BinaryReader"/> and keeps nothing. Goal: the catalogue reader within 2× of the floor. The second
 /// reference keeps every string it reads, which shows how much of the gap is the cost of keeping a large object
 /// graph alive through garbage collections rather than reading it.
+/// The client reads a catalogue once per start on a heap without earlier catalogues, so every measured read starts
+/// after a full collection (the leftovers of the previous read are not charged to the next one).
 /// </summary>
 [MemoryDiagnoser]
+[InvocationCount(1)]
 public class CatalogueReadBenchmark
 {
     private byte[] m_bytes = [];
@@ -24,6 +27,14 @@ public class CatalogueReadBenchmark
         GeneratedCatalogue.Make(10_000, seed: 11).Save(path);
         m_bytes = File.ReadAllBytes(path);
         File.Delete(path);
+    }
+
+    [IterationSetup]
+    public void CollectLeftovers()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
     }
 
     [Benchmark(Baseline = true, Description = "floor: BinaryReader plain loop")]

@@ -36,6 +36,8 @@ public sealed class GameLaunch : Behaviour
     private static bool _hasInit;
     private static int s_repairRelaunches;
     private static bool s_relaunching;
+
+    // Held while installed, so the pack's pipelines and shaders stay loaded as long as they are in use.
     private static PipelineAssetsPack? s_pack;
 
     /// <summary>The local wall clock of the start times.</summary>

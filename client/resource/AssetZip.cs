@@ -36,7 +36,17 @@ public sealed class AssetZip
             }
 
             mPath = filepath;
-            mZipfile = new ZipArchive(new FileStream(filepath, FileMode.Open, FileAccess.Read, FileShare.Read), ZipArchiveMode.Read);
+            var stream = new FileStream(filepath, FileMode.Open, FileAccess.Read, FileShare.Read);
+            try
+            {
+                mZipfile = new ZipArchive(stream, ZipArchiveMode.Read);
+            }
+            catch
+            {
+                stream.Dispose();
+                throw;
+            }
+
             InitFileList();
         }
         catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException or NotSupportedException)

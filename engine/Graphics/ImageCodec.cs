@@ -38,7 +38,11 @@ public static class ImageCodec
                 fixed (byte* p = pixels)
                 {
                     var result = codec.GetPixels(target, (IntPtr)p);
-                    if (result != SKCodecResult.Success && result != SKCodecResult.IncompleteInput)
+                    if (result == SKCodecResult.IncompleteInput)
+                    {
+                        Log.Warning($"Image '{assetName}': the file is cut short; the missing rows are blank");
+                    }
+                    else if (result != SKCodecResult.Success)
                     {
                         Log.Error($"Image '{assetName}': decoding failed ({result})");
                         return false;

@@ -61,9 +61,13 @@ public sealed unsafe class WindowHost : GameHost
 
     protected override void Present() => m_presenter.Present();
 
-    /// <summary>Vsync paces the frames; sleeping on top would halve the rate.</summary>
+    /// <summary>Vsync paces the frames when the driver has it (sleeping on top would halve the rate); otherwise the target frame rate does.</summary>
     protected override void WaitForNextFrame(double frameStartedSeconds)
     {
+        if (!m_presenter.Surface.IsVsynced)
+        {
+            base.WaitForNextFrame(frameStartedSeconds);
+        }
     }
 
     protected override void Dispose(bool disposing)

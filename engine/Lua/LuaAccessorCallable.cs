@@ -1,13 +1,17 @@
 namespace Engine.Lua;
 
-/// <summary>A compiled field or element accessor as a callable; its failures name the member.</summary>
-internal sealed class LuaAccessorCallable(string name, LuaInvoker invoker) : LuaCallable
+/// <summary>
+/// A field or element accessor as a callable, compiled on first use; its failures name the member.
+/// </summary>
+internal sealed class LuaAccessorCallable(string name, Func<LuaInvoker> compile) : LuaCallable
 {
+    private LuaInvoker? _invoker;
+
     public override int Invoke(LuaEnv env, IntPtr l)
     {
         try
         {
-            return invoker(env, l);
+            return (_invoker ??= compile())(env, l);
         }
         catch (LuaArgumentException ex) when (ex.Message.StartsWith("bad argument #", StringComparison.Ordinal))
         {

@@ -138,7 +138,7 @@ internal sealed class LuaBindings(LuaEnv env)
         {
             foreach (var group in type.GetMethods(StaticMembers).Where(m => !m.IsSpecialName && LuaOverload.IsBindable(m)).GroupBy(m => m.Name))
             {
-                var callable = new LuaMethodGroup(group.Key, group.Select(m => LuaOverload.Compile(m, 1)).ToList());
+                var callable = new LuaMethodGroup(group.Key, group.Select(m => LuaOverload.For(m, 1)).ToList());
                 env.PushCallable(l, callable, callable.Shape);
                 LuaStack.SetField(l, table, group.Key);
             }
@@ -147,29 +147,29 @@ internal sealed class LuaBindings(LuaEnv env)
             {
                 if (property.GetMethod is { IsPublic: true } get && LuaOverload.IsBindable(get))
                 {
-                    env.PushRawCallable(l, new LuaMethodGroup(property.Name, [LuaOverload.Compile(get, 2)]));
+                    env.PushRawCallable(l, new LuaMethodGroup(property.Name, [LuaOverload.For(get, 2)]));
                     LuaStack.SetField(l, getters, property.Name);
                 }
 
                 if (property.SetMethod is { IsPublic: true } set && LuaOverload.IsBindable(set))
                 {
-                    env.PushRawCallable(l, new LuaMethodGroup(property.Name, [LuaOverload.Compile(set, 2)]));
+                    env.PushRawCallable(l, new LuaMethodGroup(property.Name, [LuaOverload.For(set, 2)]));
                     LuaStack.SetField(l, setters, property.Name);
                 }
             }
 
             foreach (var field in type.GetFields(StaticMembers))
             {
-                env.PushRawCallable(l, new LuaAccessorCallable(field.Name, LuaAccessors.FieldGetter(field)));
+                env.PushRawCallable(l, new LuaAccessorCallable(field.Name, () => LuaAccessors.FieldGetter(field)));
                 LuaStack.SetField(l, getters, field.Name);
                 if (!field.IsInitOnly && !field.IsLiteral)
                 {
-                    env.PushRawCallable(l, new LuaAccessorCallable(field.Name, LuaAccessors.FieldSetter(field)));
+                    env.PushRawCallable(l, new LuaAccessorCallable(field.Name, () => LuaAccessors.FieldSetter(field)));
                     LuaStack.SetField(l, setters, field.Name);
                 }
             }
 
-            var constructors = type.IsAbstract ? [] : type.GetConstructors().Where(LuaOverload.IsBindable).Select(c => LuaOverload.Compile(c, 2)).ToList();
+            var constructors = type.IsAbstract ? [] : type.GetConstructors().Where(LuaOverload.IsBindable).Select(c => LuaOverload.For(c, 2)).ToList();
             if (constructors.Count > 0)
             {
                 var construct = new LuaMethodGroup(name, constructors);

@@ -61,8 +61,10 @@ internal static unsafe class LuaDispatch
             return 0;
         }
 
+        var message = Describe(ex);
+        env.LastFailure = (ex, message);
         LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, env.FailRef);
-        LuaMarshal.PushString(l, Describe(ex));
+        LuaMarshal.PushString(l, message);
         return 2;
     }
 

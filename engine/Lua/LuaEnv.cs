@@ -120,6 +120,9 @@ public sealed unsafe class LuaEnv : IDisposable
 
     internal IReadOnlyList<LuaModuleLoader> Loaders => _loaders;
 
+    /// <summary>The last exception a C# function returned to Lua as a failure, with the message Lua raised.</summary>
+    internal (Exception Exception, string Message)? LastFailure { get; set; }
+
     /// <summary>Runs a chunk of Lua source and returns what it returns.</summary>
     public object?[] DoString(string chunk, string chunkName = "chunk") => DoString(Encoding.UTF8.GetBytes(chunk), chunkName);
 
@@ -335,6 +338,11 @@ public sealed unsafe class LuaEnv : IDisposable
     internal int Invoke(int top, int argumentCount)
     {
         var l = _state;
+        if (_callDepth == 0)
+        {
+            LastFailure = null;
+        }
+
         _callDepth++;
         int status;
         try
@@ -348,7 +356,8 @@ public sealed unsafe class LuaEnv : IDisposable
 
         if (status != LuaNative.StatusOk)
         {
-            var error = ReadError(l);
+            var error = ReadError(l, LastFailure);
+            LastFailure = null;
             LuaNative.lua_settop(l, top);
             FinishPendingDispose();
             throw error;
@@ -439,18 +448,24 @@ public sealed unsafe class LuaEnv : IDisposable
         return LuaNative.luaL_ref(l, LuaNative.RegistryIndex);
     }
 
-    private static LuaException ReadError(IntPtr l)
+    private static LuaException ReadError(IntPtr l, (Exception Exception, string Message)? lastFailure)
     {
+        string message;
+        var traceback = string.Empty;
         if (LuaNative.lua_type(l, -1) == LuaNative.TypeTable)
         {
             LuaNative.lua_rawgeti(l, -1, 1);
-            var message = LuaMarshal.ReadString(l, -1) ?? "error";
+            message = LuaMarshal.ReadString(l, -1) ?? "error";
             LuaNative.lua_rawgeti(l, -2, 2);
-            var traceback = LuaMarshal.ReadString(l, -1) ?? string.Empty;
-            return new LuaException(message, traceback);
+            traceback = LuaMarshal.ReadString(l, -1) ?? string.Empty;
+        }
+        else
+        {
+            message = LuaMarshal.ReadString(l, -1) ?? "error (not a string)";
         }
 
-        return new LuaException(LuaMarshal.ReadString(l, -1) ?? "error (not a string)", string.Empty);
+        var inner = lastFailure is { } failure && message.EndsWith(failure.Message, StringComparison.Ordinal) ? failure.Exception : null;
+        return new LuaException(message, traceback, inner);
     }
 
     private string WrongThread(string operation) =>

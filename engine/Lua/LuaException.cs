@@ -1,10 +1,14 @@
 namespace Engine.Lua;
 
-/// <summary>A Lua error caught at the boundary: the Lua message and the Lua traceback where it was raised.</summary>
+/// <summary>
+/// A Lua error caught at the boundary: the Lua message and the Lua traceback where it was raised.
+/// When the error began as a .NET exception in a C# function that Lua called, that exception is the
+/// inner exception.
+/// </summary>
 public sealed class LuaException : Exception
 {
-    public LuaException(string message, string luaTraceback)
-        : base(message)
+    public LuaException(string message, string luaTraceback, Exception? innerException = null)
+        : base(message, innerException)
     {
         LuaTraceback = luaTraceback;
     }

@@ -68,7 +68,7 @@ public abstract class LuaHandle : IDisposable
     {
         if (IsAlive)
         {
-            return Env.CheckThread($"{GetType().Name}.{operation}");
+            return Env.IsOwnerThread || Env.CheckThread($"{GetType().Name}.{operation}");
         }
 
         Log.Warning($"Lua {GetType().Name}.{operation} ignored: {(Env.IsDisposed ? "the Lua state is disposed" : "the handle is disposed")}");

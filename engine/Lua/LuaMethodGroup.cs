@@ -36,7 +36,7 @@ internal sealed class LuaMethodGroup : LuaCallable
             throw new NotSupportedException($"delegate {function.GetType().Name} has parameters that cannot cross to Lua");
         }
 
-        return new LuaMethodGroup(name, [LuaOverload.Compile(invoke, 1, Expression.Constant(function))]);
+        return new LuaMethodGroup(name, [LuaOverload.ForTarget(invoke, 1, Expression.Constant(function))]);
     }
 
     public override int Invoke(LuaEnv env, IntPtr l)

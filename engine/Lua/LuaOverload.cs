@@ -5,7 +5,7 @@ using System.Reflection;
 namespace Engine.Lua;
 
 /// <summary>
-/// One C# method or constructor compiled for Lua. Lua arguments map to the parameters that are not
+/// One C# method or constructor made callable from Lua, compiled once. Lua arguments map to the parameters that are not
 /// <c>out</c>, starting at <see cref="FirstArgument"/>; results are the return value (if any) and then
 /// the <c>out</c>/<c>ref</c> values in parameter order.
 /// </summary>
@@ -13,26 +13,32 @@ internal sealed unsafe class LuaOverload
 {
     private static readonly MethodInfo s_getTop = typeof(LuaNative).GetMethod(nameof(LuaNative.lua_gettop))!;
     private static readonly MethodInfo s_toSelf = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ToSelf))!;
-    private static readonly ConcurrentDictionary<(MethodBase, int), LuaOverload> s_compiled = new();
+    private static readonly ConcurrentDictionary<(MethodBase, int), LuaOverload> s_overloads = new();
 
     private readonly Type[] _argumentTypes;
     private readonly LuaArgKind[] _argumentKinds;
     private readonly int _required;
+    private readonly Expression? _target;
+    private LuaInvoker? _invoker;
 
-    private LuaOverload(MethodBase method, LuaInvoker invoker, Type[] argumentTypes, int required, int firstArgument, int resultCount)
+    private LuaOverload(MethodBase method, int firstArgument, Expression? target)
     {
         Method = method;
-        Invoker = invoker;
-        _argumentTypes = argumentTypes;
-        _argumentKinds = Array.ConvertAll(argumentTypes, LuaConversions.Kind);
-        _required = required;
         FirstArgument = firstArgument;
-        ResultCount = resultCount;
+        _target = target;
+        var parameters = method.GetParameters();
+        var arguments = parameters.Where(p => !p.IsOut).ToArray();
+        _argumentTypes = arguments.Select(p => p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType).ToArray();
+        _argumentKinds = Array.ConvertAll(_argumentTypes, LuaConversions.Kind);
+        _required = arguments.Count(p => !p.HasDefaultValue);
+        var returnsValue = method is ConstructorInfo || (method is MethodInfo info && info.ReturnType != typeof(void));
+        ResultCount = parameters.Count(p => p.ParameterType.IsByRef) + (returnsValue ? 1 : 0);
     }
 
     public MethodBase Method { get; }
 
-    public LuaInvoker Invoker { get; }
+    /// <summary>The compiled call, built on first use so that binding a large type costs no compile time up front.</summary>
+    public LuaInvoker Invoker => _invoker ?? Build();
 
     public int FirstArgument { get; }
 
@@ -58,15 +64,17 @@ internal sealed unsafe class LuaOverload
         return method is not MethodInfo info || (!info.ReturnType.IsByRefLike && !info.ReturnType.IsPointer && !info.ReturnType.IsByRef);
     }
 
-    /// <summary>
-    /// Compiles a member (once per process for members without a fixed target). <paramref name="target"/> replaces the receiver for bound delegates; otherwise an
-    /// instance member reads its receiver from Lua argument 1.
-    /// </summary>
-    public static LuaOverload Compile(MethodBase method, int firstArgument) =>
-        s_compiled.GetOrAdd((method, firstArgument), key => Compile(key.Item1, key.Item2, null));
+    /// <summary>A member whose instance form reads its receiver from Lua argument 1; one per process and member.</summary>
+    public static LuaOverload For(MethodBase method, int firstArgument) =>
+        s_overloads.GetOrAdd((method, firstArgument), key => new LuaOverload(key.Item1, key.Item2, null));
 
-    public static LuaOverload Compile(MethodBase method, int firstArgument, Expression? target)
+    /// <summary>A delegate's Invoke on a fixed delegate instead of a receiver from Lua.</summary>
+    public static LuaOverload ForTarget(MethodBase method, int firstArgument, Expression target) => new(method, firstArgument, target);
+
+    private LuaInvoker Build()
     {
+        var method = Method;
+        var target = _target;
         var env = Expression.Parameter(typeof(LuaEnv), "env");
         var l = Expression.Parameter(typeof(IntPtr), "l");
         var top = Expression.Variable(typeof(int), "top");
@@ -74,8 +82,6 @@ internal sealed unsafe class LuaOverload
         var body = new List<Expression> { Expression.Assign(top, Expression.Call(s_getTop, l)) };
         var arguments = new List<Expression>();
         var byRefs = new List<ParameterExpression>();
-        var argumentTypes = new List<Type>();
-        var required = 0;
 
         Expression? receiver = null;
         if (!method.IsStatic && method is MethodInfo)
@@ -86,7 +92,7 @@ internal sealed unsafe class LuaOverload
                 declaring);
         }
 
-        var luaIndex = firstArgument;
+        var luaIndex = FirstArgument;
         foreach (var parameter in method.GetParameters())
         {
             var type = parameter.ParameterType.IsByRef ? parameter.ParameterType.GetElementType()! : parameter.ParameterType;
@@ -104,12 +110,7 @@ internal sealed unsafe class LuaOverload
             {
                 read = Expression.Condition(Expression.GreaterThanOrEqual(top, Expression.Constant(luaIndex)), read, DefaultOf(parameter, type));
             }
-            else
-            {
-                required++;
-            }
 
-            argumentTypes.Add(type);
             luaIndex++;
             if (parameter.ParameterType.IsByRef)
             {
@@ -133,14 +134,12 @@ internal sealed unsafe class LuaOverload
             _ => throw new NotSupportedException(method.ToString()),
         };
 
-        var resultCount = byRefs.Count;
         if (call.Type != typeof(void))
         {
             var result = Expression.Variable(call.Type, "result");
             variables.Add(result);
             body.Add(Expression.Assign(result, call));
             body.Add(LuaConversions.Push(env, l, result));
-            resultCount++;
         }
         else
         {
@@ -152,9 +151,9 @@ internal sealed unsafe class LuaOverload
             body.Add(LuaConversions.Push(env, l, value));
         }
 
-        body.Add(Expression.Constant(resultCount));
-        var lambda = Expression.Lambda<LuaInvoker>(Expression.Block(typeof(int), variables, body), env, l);
-        return new LuaOverload(method, lambda.Compile(), [.. argumentTypes], required, firstArgument, resultCount);
+        body.Add(Expression.Constant(ResultCount));
+        var compiled = Expression.Lambda<LuaInvoker>(Expression.Block(typeof(int), variables, body), env, l).Compile();
+        return Interlocked.CompareExchange(ref _invoker, compiled, null) ?? compiled;
     }
 
     /// <summary>How well the Lua arguments fit: 0 when they cannot be converted, higher for closer fits.</summary>

@@ -41,12 +41,12 @@ internal sealed class LuaTypeBinding
                          .GroupBy(m => m.Name))
             {
                 _ownNames.Add(group.Key);
-                var callable = new LuaMethodGroup(group.Key, group.Select(m => LuaOverload.Compile(m, 2)).ToList());
+                var callable = new LuaMethodGroup(group.Key, group.Select(m => LuaOverload.For(m, 2)).ToList());
                 env.PushCallable(l, callable, callable.Shape);
                 LuaStack.SetField(l, methods, group.Key);
                 if (group.Key == nameof(ToString) && group.Any(m => m.GetParameters().Length == 0))
                 {
-                    env.PushCallable(l, new LuaMethodGroup(group.Key, [LuaOverload.Compile(group.First(m => m.GetParameters().Length == 0), 2)]), LuaResultShape.One);
+                    env.PushCallable(l, new LuaMethodGroup(group.Key, [LuaOverload.For(group.First(m => m.GetParameters().Length == 0), 2)]), LuaResultShape.One);
                     LuaStack.SetField(l, metatable, "__tostring");
                 }
             }
@@ -68,18 +68,18 @@ internal sealed class LuaTypeBinding
                 _ownNames.Add(property.Name);
                 if (property.GetMethod is { IsPublic: true } get && LuaOverload.IsBindable(get))
                 {
-                    env.PushRawCallable(l, new LuaMethodGroup(property.Name, [LuaOverload.Compile(get, 2)]));
+                    env.PushRawCallable(l, new LuaMethodGroup(property.Name, [LuaOverload.For(get, 2)]));
                     LuaStack.SetField(l, getters, property.Name);
                     if (property.Name is "Count" or "Length" && get.ReturnType == typeof(int))
                     {
-                        env.PushCallable(l, new LuaMethodGroup(property.Name, [LuaOverload.Compile(get, 2)]), LuaResultShape.One);
+                        env.PushCallable(l, new LuaMethodGroup(property.Name, [LuaOverload.For(get, 2)]), LuaResultShape.One);
                         LuaStack.SetField(l, metatable, "__len");
                     }
                 }
 
                 if (property.SetMethod is { IsPublic: true } set && LuaOverload.IsBindable(set))
                 {
-                    env.PushRawCallable(l, new LuaMethodGroup(property.Name, [LuaOverload.Compile(set, 2)]));
+                    env.PushRawCallable(l, new LuaMethodGroup(property.Name, [LuaOverload.For(set, 2)]));
                     LuaStack.SetField(l, setters, property.Name);
                 }
             }
@@ -87,26 +87,26 @@ internal sealed class LuaTypeBinding
             foreach (var field in exposed.GetFields(InstanceMembers))
             {
                 _ownNames.Add(field.Name);
-                env.PushRawCallable(l, new LuaAccessorCallable(field.Name, LuaAccessors.FieldGetter(field)));
+                env.PushRawCallable(l, new LuaAccessorCallable(field.Name, () => LuaAccessors.FieldGetter(field)));
                 LuaStack.SetField(l, getters, field.Name);
                 if (!field.IsInitOnly)
                 {
-                    env.PushRawCallable(l, new LuaAccessorCallable(field.Name, LuaAccessors.FieldSetter(field)));
+                    env.PushRawCallable(l, new LuaAccessorCallable(field.Name, () => LuaAccessors.FieldSetter(field)));
                     LuaStack.SetField(l, setters, field.Name);
                 }
             }
 
             if (exposed.IsArray && exposed.GetArrayRank() == 1)
             {
-                env.PushRawCallable(l, new LuaAccessorCallable("element", LuaAccessors.ElementGetter(exposed)));
+                env.PushRawCallable(l, new LuaAccessorCallable("element", () => LuaAccessors.ElementGetter(exposed)));
                 LuaStack.Replace(l, indexGet);
-                env.PushRawCallable(l, new LuaAccessorCallable("element", LuaAccessors.ElementSetter(exposed)));
+                env.PushRawCallable(l, new LuaAccessorCallable("element", () => LuaAccessors.ElementSetter(exposed)));
                 LuaStack.Replace(l, indexSet);
             }
 
             if (typeof(Delegate).IsAssignableFrom(exposed) && exposed.GetMethod("Invoke") is { } invoke && LuaOverload.IsBindable(invoke))
             {
-                var call = new LuaMethodGroup("Invoke", [LuaOverload.Compile(invoke, 2)]);
+                var call = new LuaMethodGroup("Invoke", [LuaOverload.For(invoke, 2)]);
                 env.PushCallable(l, call, call.Shape);
                 LuaStack.SetField(l, metatable, "__call");
             }
@@ -150,7 +150,7 @@ internal sealed class LuaTypeBinding
                 continue;
             }
 
-            var callable = new LuaMethodGroup(group.Key, group.Select(m => LuaOverload.Compile(m, 1)).ToList());
+            var callable = new LuaMethodGroup(group.Key, group.Select(m => LuaOverload.For(m, 1)).ToList());
             _env.PushCallable(l, callable, callable.Shape);
             LuaStack.SetField(l, top + 1, group.Key);
         }
@@ -171,8 +171,8 @@ internal sealed class LuaTypeBinding
 
         var indexers = exposed.GetProperties(InstanceMembers).Where(p => p.GetIndexParameters().Length == 1).ToList();
         _indexerTakesStrings = indexers.Any(p => p.GetIndexParameters()[0].ParameterType is var t && (t == typeof(string) || t == typeof(object)));
-        var getters = indexers.Select(p => p.GetMethod).Where(m => m is { IsPublic: true } && LuaOverload.IsBindable(m)).Select(m => LuaOverload.Compile(m!, 2)).ToList();
-        var setters = indexers.Select(p => p.SetMethod).Where(m => m is { IsPublic: true } && LuaOverload.IsBindable(m)).Select(m => LuaOverload.Compile(m!, 2)).ToList();
+        var getters = indexers.Select(p => p.GetMethod).Where(m => m is { IsPublic: true } && LuaOverload.IsBindable(m)).Select(m => LuaOverload.For(m!, 2)).ToList();
+        var setters = indexers.Select(p => p.SetMethod).Where(m => m is { IsPublic: true } && LuaOverload.IsBindable(m)).Select(m => LuaOverload.For(m!, 2)).ToList();
         if (getters.Count > 0)
         {
             _env.PushRawCallable(l, new LuaMethodGroup("indexer", getters));

@@ -28,6 +28,9 @@ public sealed unsafe class SdlGLSurface : IDisposable
     public Silk.NET.OpenGL.GL Api { get; }
     public int VersionMajor { get; }
     public int VersionMinor { get; }
+
+    /// <summary>Whether buffer swaps wait for the display; false when vsync was not asked for or the driver refused it.</summary>
+    public bool IsVsynced { get; private init; }
     public SDL_Window* Window => m_window;
 
     /// <summary>Opens the surface, or returns null after logging why it could not.</summary>
@@ -89,10 +92,15 @@ public sealed unsafe class SdlGLSurface : IDisposable
                 continue;
             }
 
-            SDL_GL_SetSwapInterval(vsync ? 1 : 0);
+            var synced = vsync && SDL_GL_SetSwapInterval(1);
+            if (!vsync)
+            {
+                SDL_GL_SetSwapInterval(0);
+            }
+
             var gl = Silk.NET.OpenGL.GL.GetApi(name => SDL_GL_GetProcAddress(name));
             Log.Info($"Graphics: OpenGL {gl.GetStringS(StringName.Version)} on {gl.GetStringS(StringName.Renderer)} ({SDL_GetCurrentVideoDriver()})");
-            return new SdlGLSurface(window, context, gl, major, minor);
+            return new SdlGLSurface(window, context, gl, major, minor) { IsVsynced = synced };
         }
 
         Log.Error("Graphics: no usable OpenGL context (need 3.3 core or newer)");

@@ -6,7 +6,7 @@ namespace Engine.Pipeline.Forward;
 /// Per camera: begin event, volumes, culling, the renderer's passes, end event. The camera state is a stack in the
 /// context, so a camera rendered from a begin event (a reflection) restores everything of the outer camera.
 /// </summary>
-public sealed class ForwardPipeline : RenderPipeline
+public class ForwardPipeline : RenderPipeline
 {
     private readonly List<RenderingData> m_data = [];
     private readonly VolumeStack m_defaultVolumes = new();

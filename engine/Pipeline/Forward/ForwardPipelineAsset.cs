@@ -3,7 +3,7 @@ using Engine.Core;
 namespace Engine.Pipeline.Forward;
 
 /// <summary>Settings of the stock forward pipeline and the renderers it may draw cameras with.</summary>
-public sealed class ForwardPipelineAsset : RenderPipelineAsset
+public class ForwardPipelineAsset : RenderPipelineAsset
 {
     private readonly Dictionary<PipelineRendererData, PipelineRenderer> m_renderers = [];
 

@@ -8,8 +8,9 @@ namespace Engine.Pipeline.Forward;
 /// "_CameraDepthTexture" (300) and opaque copy "_CameraOpaqueTexture" (400) only when asked for, skybox (350),
 /// transparents (450), and the final copy of the camera's colour target to the screen or its target texture (1000).
 /// The camera draws into its own colour target: sRGB, or half float with HDR.
+/// A pipeline variant may derive from it and change the set-up.
 /// </summary>
-public sealed class ForwardRenderer : PipelineRenderer
+public class ForwardRenderer : PipelineRenderer
 {
     public const int MaxPointLights = 4;
     public static readonly string[] ForwardTags = ["Forward", "Unlit"];

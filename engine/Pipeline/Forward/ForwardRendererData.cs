@@ -1,6 +1,6 @@
 namespace Engine.Pipeline.Forward;
 
-public sealed class ForwardRendererData : PipelineRendererData
+public class ForwardRendererData : PipelineRendererData
 {
     public override PipelineRenderer CreateRenderer() => new ForwardRenderer(this);
 }

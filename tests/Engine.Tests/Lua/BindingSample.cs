@@ -82,6 +82,8 @@ public class BindingSample
 
     public List<string> Names() => ["a", "b"];
 
+    public Dictionary<string, int> Map() => new() { ["a"] = 1, ["Count"] = 5 };
+
     public void AddListener(Action<int> listener) => _listeners.Add(listener);
 
     public void RemoveListener(Action<int> listener) => _listeners.Remove(listener);

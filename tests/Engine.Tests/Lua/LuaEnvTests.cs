@@ -128,6 +128,7 @@ public class LuaEnvTests
 
         var error = Assert.Throws<LuaException>(() => env.DoString("\n\nFail('at line three')", "caller"));
         Assert.Equal("[string \"caller\"]:3: System.InvalidOperationException: at line three", error.Message);
+        Assert.Equal("at line three", Assert.IsType<InvalidOperationException>(error.InnerException).Message);
 
         var wrongType = Assert.Throws<LuaException>(() => env.DoString("return Sum('x', 1)"));
         Assert.Contains("bad argument #1 to 'Sum' (number expected, got string)", wrongType.Message);
