@@ -125,7 +125,9 @@ public sealed class LuaManagerTests : IDisposable
         _lua.WriteScript("Lua.NoStart", "Loaded = true");
         Assert.True(_lua.Manager.Init("'Lua.NoStart'"));
 
-        Assert.ThrowsAny<Exception>(_lua.Manager.Ignite);
+        Assert.Contains("StartLuaGame", Assert.ThrowsAny<Exception>(_lua.Manager.Ignite).Message);
+        _lua.Manager.Tini();
+        Assert.Contains("Lua state", Assert.Throws<InvalidOperationException>(_lua.Manager.Ignite).Message);
     }
 
     [Fact]
