@@ -216,6 +216,15 @@ public sealed class LuaManagerTests : IDisposable
         _lua.Step(3);
         Assert.Equal(3L, root.luaObj!.Get<long>("frames"));
 
+        _lua.Manager.Env!.DoString("""
+            package.loaded["Lua.Game"] = nil
+            local Game = require "Lua.Game"
+            function Game:Update() self.frames = self.frames + 10 end
+            """);
+        QK.LuaHost.LuaWrapperManager.Instance.Reimport();
+        _lua.Step();
+        Assert.Equal(13L, root.luaObj!.Get<long>("frames"));
+
         var bound = typeof(CoreCallLuaFunctions).GetFields(BindingFlags.Public | BindingFlags.Static);
         Assert.Equal(14, bound.Length);
         Assert.Equal(["GLoaderUrlLuaFix"], bound.Where(f => f.GetValue(null) == null).Select(f => f.Name));
