@@ -11,7 +11,7 @@ public sealed class AssetBundle
 {
     private readonly BundleFile m_file;
     private readonly string m_registryKey;
-    private readonly Dictionary<BundleEntry, LoadedEntry> m_loaded = [];
+    private readonly Dictionary<BundleEntry, LoadedEntry> m_loaded = new(ReferenceEqualityComparer.Instance);
 
     private AssetBundle(string name, string registryKey, BundleFile file)
     {

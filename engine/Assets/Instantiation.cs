@@ -5,7 +5,7 @@ namespace Engine.Assets;
 
 /// <summary>
 /// Deep copies of object trees (prefab templates or live objects). Every object, transform pose and component is
-/// copied with its stored fields; references to objects and components inside the copied tree point to their
+/// copied with its stored members (a behaviour's enabled flag among them); references to objects and components inside the copied tree point to their
 /// copies, references outside it (and to assets) stay as they are, and lists, arrays and plain data objects are
 /// copied so an instance never shares them with its template. Components start once the whole copy is made.
 /// </summary>
@@ -72,11 +72,6 @@ public static class Instantiation
             if (added == null)
             {
                 continue;
-            }
-
-            if (component is Behaviour behaviour)
-            {
-                ((Behaviour)added).Enabled = behaviour.Enabled;
             }
 
             map[component] = added;
