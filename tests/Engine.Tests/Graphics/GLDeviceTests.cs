@@ -212,6 +212,33 @@ public sealed class GLDeviceTests
     }
 
     [Fact]
+    public void BlitOutsideACameraCopiesThroughTheMaterialsPasses()
+    {
+        var source = new Texture2D(1, 1) { Name = "swatch" };
+        source.SetPixel(0, 0, new Color(0, 1, 0, 1));
+        source.Apply();
+        var destination = new RenderTexture(4, 4) { Name = "copy" };
+        var headless = Blitter.Blit(source, destination);
+
+        var pixel = m_gl.Run(device =>
+        {
+            GraphicsCapabilities.SetDevice(device);
+            try
+            {
+                Assert.True(Blitter.Blit(source, destination));
+                return ReadCentre(device, destination);
+            }
+            finally
+            {
+                GraphicsCapabilities.SetDevice(null);
+            }
+        });
+
+        Assert.False(headless);
+        Assert.Equal([0, 255, 0, 255], pixel);
+    }
+
+    [Fact]
     public void AsyncReadbackCompletesInALaterFrameWithTheSamePixels()
     {
         var target = new RenderTexture(4, 4) { Name = "async" };
