@@ -11,6 +11,9 @@ namespace Engine.Assets;
 /// </summary>
 public static class Instantiation
 {
+    /// <summary>Plain data nested deeper than this is shared rather than copied, so cyclic data cannot recurse without end.</summary>
+    private const int MaxDataDepth = 10;
+
     public static SceneObject Instantiate(SceneObject template, Transform? parent = null)
     {
         var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
@@ -25,7 +28,7 @@ public static class Instantiation
         {
             foreach (var field in FieldRegistry.FieldsOf(source.GetType()).All)
             {
-                field.Set(copy, Remap(field.Get(source), map));
+                field.Set(copy, Remap(field.Get(source), map, 0));
             }
         }
 
@@ -86,8 +89,13 @@ public static class Instantiation
         return copy;
     }
 
-    private static object? Remap(object? value, Dictionary<EngineObject, EngineObject> map)
+    private static object? Remap(object? value, Dictionary<EngineObject, EngineObject> map, int depth)
     {
+        if (depth > MaxDataDepth)
+        {
+            return value;
+        }
+
         switch (value)
         {
             case null or string:
@@ -98,7 +106,7 @@ public static class Instantiation
                 var copy = Array.CreateInstance(array.GetType().GetElementType()!, array.Length);
                 for (var i = 0; i < array.Length; i++)
                 {
-                    copy.SetValue(Remap(array.GetValue(i), map), i);
+                    copy.SetValue(Remap(array.GetValue(i), map, depth + 1), i);
                 }
 
                 return copy;
@@ -106,12 +114,12 @@ public static class Instantiation
                 var listCopy = (IList)Activator.CreateInstance(value.GetType())!;
                 foreach (var item in list)
                 {
-                    listCopy.Add(Remap(item, map));
+                    listCopy.Add(Remap(item, map, depth + 1));
                 }
 
                 return listCopy;
             default:
-                return IsPlainData(value.GetType()) ? CopyData(value, map) : value;
+                return IsPlainData(value.GetType()) ? CopyData(value, map, depth) : value;
         }
     }
 
@@ -123,12 +131,12 @@ public static class Instantiation
         type.IsClass && !typeof(Asset).IsAssignableFrom(type) && type.Assembly != typeof(Asset).Assembly
         && type.GetConstructor(Type.EmptyTypes) != null;
 
-    private static object CopyData(object source, Dictionary<EngineObject, EngineObject> map)
+    private static object CopyData(object source, Dictionary<EngineObject, EngineObject> map, int depth)
     {
         var copy = Activator.CreateInstance(source.GetType())!;
         foreach (var field in FieldRegistry.FieldsOf(source.GetType()).All)
         {
-            field.Set(copy, Remap(field.Get(source), map));
+            field.Set(copy, Remap(field.Get(source), map, depth + 1));
         }
 
         return copy;
