@@ -116,6 +116,16 @@ public sealed class GameServerConnection
     public void Close()
     {
         MarkClosed();
+        try
+        {
+            // An orderly end (the client reads it as end of stream), not a reset.
+            _socket.Shutdown(SocketShutdown.Both);
+        }
+        catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
+        {
+            // Already closed or reset by the client.
+        }
+
         _socket.Close();
     }
 

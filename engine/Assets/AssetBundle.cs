@@ -147,7 +147,7 @@ public sealed class AssetBundle
         {
             return Finish(name, key, BundleFile.Open(path, offset, length));
         }
-        catch (Exception ex) when (ex is BundleFormatException or IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is BundleFormatException or IOException or UnauthorizedAccessException or ArgumentException)
         {
             OpenBundleRegistry.Release(key);
             Log.Error($"AssetBundle {name}: cannot open: {ex.Message}");
@@ -171,7 +171,7 @@ public sealed class AssetBundle
                 request.Progress = 0.5f;
                 MainThreadQueue.Post(() => request.Complete(Finish(name, key, file)));
             }
-            catch (Exception ex) when (ex is BundleFormatException or IOException or UnauthorizedAccessException)
+            catch (Exception ex) when (ex is BundleFormatException or IOException or UnauthorizedAccessException or ArgumentException)
             {
                 OpenBundleRegistry.Release(key);
                 Log.Error($"AssetBundle {name}: cannot open: {ex.Message}");
@@ -183,8 +183,18 @@ public sealed class AssetBundle
 
     private static bool TryReserve(string path, long offset, out string key, out string name)
     {
-        key = OpenBundleRegistry.KeyOf(path, offset);
         name = offset == 0 ? path : $"{path}@{offset}";
+        try
+        {
+            key = OpenBundleRegistry.KeyOf(path, offset);
+        }
+        catch (ArgumentException ex)
+        {
+            key = string.Empty;
+            Log.Error($"AssetBundle {name}: cannot open: {ex.Message}");
+            return false;
+        }
+
         if (OpenBundleRegistry.TryReserve(key))
         {
             return true;

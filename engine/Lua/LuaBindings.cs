@@ -6,7 +6,7 @@ namespace Engine.Lua;
 /// <summary>
 /// Which C# types Lua may reach, their metatables and their class tables. Members are reachable only
 /// on registered types (an object of an unregistered type shows the members of its nearest registered
-/// base class) and on the plain containers: arrays, <c>List&lt;T&gt;</c>, <c>Dictionary&lt;K,V&gt;</c>
+/// base class, else of a registered interface it implements) and on the plain containers: arrays, <c>List&lt;T&gt;</c>, <c>Dictionary&lt;K,V&gt;</c>
 /// and delegates. Anything else crosses as an opaque handle that can only be handed back.
 /// </summary>
 internal sealed class LuaBindings(LuaEnv env)
@@ -105,6 +105,11 @@ internal sealed class LuaBindings(LuaEnv env)
             {
                 return type;
             }
+        }
+
+        if (runtimeType.GetInterfaces().FirstOrDefault(_registered.Contains) is { } registeredInterface)
+        {
+            return registeredInterface;
         }
 
         var isContainer = runtimeType.IsArray

@@ -82,6 +82,8 @@ public class BindingSample
 
     public List<string> Names() => ["a", "b"];
 
+    public object Circle() => new SampleCircle();
+
     public Dictionary<string, int> Map() => new() { ["a"] = 1, ["Count"] = 5 };
 
     public void AddListener(Action<int> listener) => _listeners.Add(listener);
@@ -114,6 +116,18 @@ public struct SamplePoint(float x, float y)
     public float Y = y;
 
     public readonly float Length() => MathF.Sqrt((X * X) + ((Y - 1) * (Y - 1)));
+}
+
+public interface ISampleShape
+{
+    string Shape();
+}
+
+public sealed class SampleCircle : ISampleShape
+{
+    public string Secret => "hidden";
+
+    public string Shape() => "circle";
 }
 
 public class DerivedSample : BindingSample

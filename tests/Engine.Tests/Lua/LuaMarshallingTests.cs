@@ -44,6 +44,9 @@ public class LuaMarshallingTests
     [InlineData("local n = s:Names() return n.Count, n[1]", "2,b")]
     [InlineData("local d = s:Map() d.z = 26 return d.a, d.Count, d.z, d:TryGetValue('Count')", "1,3,26,True,5")]
     [InlineData("local d = s:Map() return d.missing", "error")]
+    // an object of an unregistered type shows only a registered interface
+    [InlineData("return s:Circle():Shape()", "circle")]
+    [InlineData("return s:Circle().Secret", "error")]
     // identity: the same object gives the same userdata
     [InlineData("return s:Self() == s, rawequal(s:Self(), s)", "True,True")]
     // method-form services, through base classes; the type's own member wins
@@ -249,6 +252,7 @@ public class LuaMarshallingTests
         env.RegisterType(typeof(BindingSample), "Sample");
         env.RegisterType(typeof(DerivedSample));
         env.RegisterType(typeof(SampleColor), "Color");
+        env.RegisterType(typeof(ISampleShape));
         env.RegisterServices(typeof(SampleServices));
         sample = new BindingSample();
         env.SetGlobal("s", sample);
