@@ -9,13 +9,13 @@ namespace Engine.Lua;
 /// </summary>
 internal sealed class LuaMethodGroup : LuaCallable
 {
-    private readonly LuaOverload[] _overloads;
+    private readonly LuaOverload[] m_overloads;
 
     public LuaMethodGroup(string name, IReadOnlyList<LuaOverload> overloads)
     {
         Name = name;
-        _overloads = [.. overloads];
-        var counts = _overloads.Select(o => o.ResultCount).Distinct().ToArray();
+        m_overloads = [.. overloads];
+        var counts = m_overloads.Select(o => o.ResultCount).Distinct().ToArray();
         Shape = counts.Length != 1 ? LuaResultShape.Any : counts[0] switch
         {
             0 => LuaResultShape.None,
@@ -43,15 +43,15 @@ internal sealed class LuaMethodGroup : LuaCallable
     {
         try
         {
-            if (_overloads.Length == 1)
+            if (m_overloads.Length == 1)
             {
-                return _overloads[0].Invoker(env, l);
+                return m_overloads[0].Invoker(env, l);
             }
 
             var top = LuaNative.lua_gettop(l);
             LuaOverload? best = null;
             var bestScore = 0;
-            foreach (var overload in _overloads)
+            foreach (var overload in m_overloads)
             {
                 var score = overload.Score(env, l, top);
                 if (score > bestScore)

@@ -1,0 +1,12 @@
+namespace Engine.Tests.Lua;
+
+public static class SampleServices
+{
+    public static string Describe(BindingSample sample, string prefix) => $"{prefix}:{sample.Number}";
+
+    public static string Describe(DerivedSample sample, int times) => $"derived*{times}";
+
+    public static string Kind(BindingSample sample, bool flag) => "service";
+
+    public static string Unrelated(string text) => text;
+}
