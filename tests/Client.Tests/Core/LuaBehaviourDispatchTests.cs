@@ -32,6 +32,9 @@ public sealed class LuaBehaviourDispatchTests : IDisposable
         local failing = Class("Failing", { "Start" })
         function failing:Update() error("update failed on purpose") end
         Class("Sleeper", { "Update", "OnApplicationQuit" })
+        local watcher = Class("Watcher", {})
+        function watcher:OnApplicationFocus(flag) Note("Focus:" .. type(flag) .. ":" .. tostring(flag)) end
+        function watcher:OnApplicationPause(flag) Note("Pause:" .. type(flag) .. ":" .. tostring(flag)) end
         local talker = Class("Talker", { "OnApplicationQuit" })
         function talker:Say(text) Note("Say:" .. tostring(text)) end
         function talker:OnCustomEvent(name, pars) Note("Event:" .. name .. ":" .. tostring(pars[0])) end
@@ -238,6 +241,18 @@ public sealed class LuaBehaviourDispatchTests : IDisposable
 
         Expect("Say:nil", "Say:hello", "Event:OnHeelIK:0.5");
         Assert.Contains(_lua.Logged, l => l.Kind == LogKind.Error && l.Text == "can't find Lua function of Shout");
+    }
+
+    [Fact]
+    public void FocusAndPauseReachLuaAsBooleans()
+    {
+        Spawn("Watcher");
+
+        _lua.Host.SetFocused(false);
+        _lua.Host.SetPaused(true);
+        _lua.Host.SetPaused(false);
+
+        Expect("Focus:boolean:false", "Pause:boolean:true", "Pause:boolean:false");
     }
 
     [Fact]
