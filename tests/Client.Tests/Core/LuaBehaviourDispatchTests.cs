@@ -326,6 +326,29 @@ public sealed class LuaBehaviourDispatchTests : IDisposable
         Assert.Equal("not registered", error.Message);
     }
 
+    [Fact]
+    public void SigningInWhileWaitingForRegistrationIsRefused()
+    {
+        Spawn("A");
+        _lua.Step();
+        InvalidOperationException? error = null;
+        LuaBehaviour? waiting = null;
+        _onNote = text =>
+        {
+            if (text == "A:Update" && waiting == null)
+            {
+                waiting = Spawn("B");
+                error = Assert.Throws<InvalidOperationException>(() => LuaWrapperManager.Instance.SignBehaviour(waiting, true, false, false));
+            }
+        };
+
+        _lua.Step();
+
+        Assert.Equal("waiting register", error!.Message);
+        Assert.False(waiting!.isWaitingRegister);
+        Assert.Equal((waiting.node, null, null, null), waiting.GetContract());
+    }
+
     [Theory]
     [InlineData(LuaValueType.LVT_Bool, "TRUE", true)]
     [InlineData(LuaValueType.LVT_Bool, "yes", false)]
