@@ -5,7 +5,8 @@ namespace Engine.Lua;
 
 /// <summary>
 /// The overloads that share a name, as one Lua function. With several overloads the one whose
-/// parameters fit the Lua argument kinds best is called (the first of equals wins).
+/// parameters fit the Lua argument kinds best is called; among equals the one with the more derived
+/// parameter types, then the first.
 /// </summary>
 internal sealed class LuaMethodGroup : LuaCallable
 {
@@ -54,7 +55,7 @@ internal sealed class LuaMethodGroup : LuaCallable
             foreach (var overload in m_overloads)
             {
                 var score = overload.Score(env, l, top);
-                if (score > bestScore)
+                if (score > bestScore || (score == bestScore && best != null && overload.IsMoreSpecificThan(best)))
                 {
                     best = overload;
                     bestScore = score;

@@ -156,6 +156,24 @@ internal sealed unsafe class LuaOverload
         return Interlocked.CompareExchange(ref m_invoker, compiled, null) ?? compiled;
     }
 
+    /// <summary>Whether every parameter type is the other's or derived from it, and one differs.</summary>
+    public bool IsMoreSpecificThan(LuaOverload other)
+    {
+        var count = System.Math.Min(m_argumentTypes.Length, other.m_argumentTypes.Length);
+        var differs = false;
+        for (var i = 0; i < count; i++)
+        {
+            if (!other.m_argumentTypes[i].IsAssignableFrom(m_argumentTypes[i]))
+            {
+                return false;
+            }
+
+            differs |= other.m_argumentTypes[i] != m_argumentTypes[i];
+        }
+
+        return differs;
+    }
+
     /// <summary>How well the Lua arguments fit: 0 when they cannot be converted, higher for closer fits.</summary>
     public int Score(LuaEnv env, IntPtr l, int top)
     {

@@ -100,5 +100,7 @@ public class BindingSample
 
     public BindingSample Make(int number) => new DerivedSample { Number = number };
 
+    public BindingSample MakeDeep() => new DeepSample();
+
     public void Throw(string message) => throw new InvalidOperationException(message);
 }

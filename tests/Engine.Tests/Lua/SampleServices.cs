@@ -9,4 +9,8 @@ public static class SampleServices
     public static string Kind(BindingSample sample, bool flag) => "service";
 
     public static string Unrelated(string text) => text;
+
+    public static string Which(BindingSample sample) => "base";
+
+    public static string Which(DerivedSample sample) => "derived";
 }
