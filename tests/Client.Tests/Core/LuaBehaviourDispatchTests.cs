@@ -32,6 +32,9 @@ public sealed class LuaBehaviourDispatchTests : IDisposable
         local failing = Class("Failing", { "Start" })
         function failing:Update() error("update failed on purpose") end
         Class("Sleeper", { "Update", "OnApplicationQuit" })
+        local watcher = Class("Watcher", {})
+        function watcher:OnApplicationFocus(flag) Note("Focus:" .. type(flag) .. ":" .. tostring(flag)) end
+        function watcher:OnApplicationPause(flag) Note("Pause:" .. type(flag) .. ":" .. tostring(flag)) end
         local talker = Class("Talker", { "OnApplicationQuit" })
         function talker:Say(text) Note("Say:" .. tostring(text)) end
         function talker:OnCustomEvent(name, pars) Note("Event:" .. name .. ":" .. tostring(pars[0])) end
@@ -241,6 +244,38 @@ public sealed class LuaBehaviourDispatchTests : IDisposable
     }
 
     [Fact]
+    public void OnDestroySeesEveryCachedFunctionAndFinalizeRunsAfterTheyWereCleared()
+    {
+        var probe = Spawn<CacheProbe>("A");
+        _lua.Step();
+        var seen = new List<string>();
+        _onNote = text =>
+        {
+            if (text is "A:OnDestroy" or "A:Finalize")
+            {
+                seen.Add(text + ":" + probe.CachedFunctions);
+            }
+        };
+
+        EngineObject.DestroyImmediate(probe);
+
+        Assert.Equal(["A:OnDestroy:8", "A:Finalize:0"], seen);
+        Assert.Null(probe.luaObj);
+    }
+
+    [Fact]
+    public void FocusAndPauseReachLuaAsBooleans()
+    {
+        Spawn("Watcher");
+
+        _lua.Host.SetFocused(false);
+        _lua.Host.SetPaused(true);
+        _lua.Host.SetPaused(false);
+
+        Expect("Focus:boolean:false", "Pause:boolean:true", "Pause:boolean:false");
+    }
+
+    [Fact]
     public void TheQuitPassReachesEveryRegisteredComponentWhateverItsActivity()
     {
         var awake = Spawn("Talker");
@@ -311,6 +346,29 @@ public sealed class LuaBehaviourDispatchTests : IDisposable
         Assert.Equal("not registered", error.Message);
     }
 
+    [Fact]
+    public void SigningInWhileWaitingForRegistrationIsRefused()
+    {
+        Spawn("A");
+        _lua.Step();
+        InvalidOperationException? error = null;
+        LuaBehaviour? waiting = null;
+        _onNote = text =>
+        {
+            if (text == "A:Update" && waiting == null)
+            {
+                waiting = Spawn("B");
+                error = Assert.Throws<InvalidOperationException>(() => LuaWrapperManager.Instance.SignBehaviour(waiting, true, false, false));
+            }
+        };
+
+        _lua.Step();
+
+        Assert.Equal("waiting register", error!.Message);
+        Assert.False(waiting!.isWaitingRegister);
+        Assert.Equal((waiting.node, null, null, null), waiting.GetContract());
+    }
+
     [Theory]
     [InlineData(LuaValueType.LVT_Bool, "TRUE", true)]
     [InlineData(LuaValueType.LVT_Bool, "yes", false)]
@@ -349,6 +407,14 @@ public sealed class LuaBehaviourDispatchTests : IDisposable
     {
         Assert.Equal(calls, _notes);
         _notes.Clear();
+    }
+
+    public sealed class CacheProbe : LuaBehaviour
+    {
+        public int CachedFunctions =>
+            new[] { luaAwake, luaStart, luaUpdate, luaFixedUpdate, luaLateUpdate, luaOnEnable, luaOnDisable, luaOnDestroy,
+                luaOnApplicationFocus, luaOnApplicationPause, luaOnApplicationQuit, luaFinalize, luaOnCustomEvent }
+            .Count(f => f != null);
     }
 
     public sealed class ThrowingBehaviour : LuaBehaviour

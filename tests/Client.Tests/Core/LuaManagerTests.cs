@@ -125,7 +125,9 @@ public sealed class LuaManagerTests : IDisposable
         _lua.WriteScript("Lua.NoStart", "Loaded = true");
         Assert.True(_lua.Manager.Init("'Lua.NoStart'"));
 
-        Assert.ThrowsAny<Exception>(_lua.Manager.Ignite);
+        Assert.Contains("StartLuaGame", Assert.ThrowsAny<Exception>(_lua.Manager.Ignite).Message);
+        _lua.Manager.Tini();
+        Assert.Contains("Lua state", Assert.Throws<InvalidOperationException>(_lua.Manager.Ignite).Message);
     }
 
     [Fact]
@@ -213,6 +215,15 @@ public sealed class LuaManagerTests : IDisposable
         game.SetActive(true);
         _lua.Step(3);
         Assert.Equal(3L, root.luaObj!.Get<long>("frames"));
+
+        _lua.Manager.Env!.DoString("""
+            package.loaded["Lua.Game"] = nil
+            local Game = require "Lua.Game"
+            function Game:Update() self.frames = self.frames + 10 end
+            """);
+        QK.LuaHost.LuaWrapperManager.Instance.Reimport();
+        _lua.Step();
+        Assert.Equal(13L, root.luaObj!.Get<long>("frames"));
 
         var bound = typeof(CoreCallLuaFunctions).GetFields(BindingFlags.Public | BindingFlags.Static);
         Assert.Equal(14, bound.Length);

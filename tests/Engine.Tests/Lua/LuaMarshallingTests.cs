@@ -44,12 +44,16 @@ public class LuaMarshallingTests
     [InlineData("local n = s:Names() return n.Count, n[1]", "2,b")]
     [InlineData("local d = s:Map() d.z = 26 return d.a, d.Count, d.z, d:TryGetValue('Count')", "1,3,26,True,5")]
     [InlineData("local d = s:Map() return d.missing", "error")]
+    // an object of an unregistered type shows only a registered interface
+    [InlineData("return s:Circle():Shape()", "circle")]
+    [InlineData("return s:Circle().Secret", "error")]
     // identity: the same object gives the same userdata
     [InlineData("return s:Self() == s, rawequal(s:Self(), s)", "True,True")]
     // method-form services, through base classes; the type's own member wins
     [InlineData("return s:Describe('p')", "p:0")]
     [InlineData("local d = s:Make(4) return d:Describe('q'), d:Describe(2), d.Extra", "q:4,derived*2,extra")]
     [InlineData("return s:Kind(true) == nil", "error")]
+    [InlineData("return s:Which(), s:Make(1):Which(), s:MakeDeep():Which()", "base,derived,derived")]
     // delegates both ways
     [InlineData("return s:Apply(function(a, b) return a * b end, 6, 7)", "42")]
     [InlineData("local add = s:Adder(5) return add(10)", "15")]
@@ -249,6 +253,7 @@ public class LuaMarshallingTests
         env.RegisterType(typeof(BindingSample), "Sample");
         env.RegisterType(typeof(DerivedSample));
         env.RegisterType(typeof(SampleColor), "Color");
+        env.RegisterType(typeof(ISampleShape));
         env.RegisterServices(typeof(SampleServices));
         sample = new BindingSample();
         env.SetGlobal("s", sample);
