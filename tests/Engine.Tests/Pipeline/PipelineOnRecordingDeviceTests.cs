@@ -190,4 +190,45 @@ public sealed class PipelineOnRecordingDeviceTests : IDisposable
         Assert.StartsWith("DrawProcedural Two pass B", lines[target + 3]);
         Assert.Null(ShaderGlobals.GetTexture("_Scratch"));
     }
+
+    [Theory]
+    [InlineData("blit into a missing name")]
+    [InlineData("target a missing name")]
+    [InlineData("blit into a plain texture")]
+    public void CommandIntoATargetThatIsNoRenderTextureIsSkippedAndNotDrawnOnTheScreen(string command)
+    {
+        _ = new TestScene();
+        var paint = new Material(BuiltinShaders.Unlit) { Name = "Stray paint" };
+        var pass = new RecordingPass("Stray", RenderPassEvent.BeforeRenderingTransparents)
+        {
+            Observe = (context, _) =>
+            {
+                var cmd = new CommandBuffer("stray");
+                switch (command)
+                {
+                    case "blit into a missing name":
+                        cmd.Blit(RenderTargetIdentifier.CameraTarget, "_NeverMade", paint, 0);
+                        break;
+                    case "target a missing name":
+                        cmd.SetRenderTarget("_NeverMade");
+                        break;
+                    default:
+                        cmd.Blit(RenderTargetIdentifier.CameraTarget, new Texture2D(1, 1) { Name = "_NeverMade" }, paint, 0);
+                        break;
+                }
+
+                context.ExecuteCommandBuffer(cmd);
+                return command;
+            },
+        };
+        m_asset.RendererDataList[0].Features.Add(new RecordingFeature(pass));
+        using var log = new LogCapture();
+
+        RenderPipelineManager.RenderFrame(m_device);
+
+        var lines = m_device.Lines.ToList();
+        Assert.Single(lines, l => l.StartsWith("SetRenderTarget backbuffer"));
+        Assert.DoesNotContain(lines, l => l.Contains("Stray paint"));
+        Assert.Contains(log.Errors, e => e.Contains("_NeverMade"));
+    }
 }
