@@ -231,4 +231,29 @@ public sealed class PipelineOnRecordingDeviceTests : IDisposable
         Assert.DoesNotContain(lines, l => l.Contains("Stray paint"));
         Assert.Contains(log.Errors, e => e.Contains("_NeverMade"));
     }
+
+    [Fact]
+    public void PassEnqueuedWhileTheCamerasPassesRunIsDroppedAndTheFrameCompletes()
+    {
+        var scene = new TestScene();
+        var second = new SceneObject("Second").AddComponent<Camera>();
+        second.Depth = 1;
+        var late = new RecordingPass("Late", RenderPassEvent.AfterRendering);
+        var renderer = m_asset.GetRenderer(-1);
+        var eager = new RecordingPass("Eager", RenderPassEvent.AfterRenderingOpaques)
+        {
+            Observe = (_, data) =>
+            {
+                renderer.EnqueuePass(late);
+                return data.Camera.SceneObject.Name;
+            },
+        };
+        m_asset.RendererDataList[0].Features.Add(new RecordingFeature(eager));
+
+        RenderPipelineManager.RenderFrame(m_device);
+
+        Assert.Equal(["Main Camera", "Second"], eager.Ran);
+        Assert.Empty(late.Ran);
+        Assert.Equal(2, m_device.Lines.Count(l => l.StartsWith("SetRenderTarget backbuffer")));
+    }
 }
