@@ -68,10 +68,21 @@ internal static unsafe class LuaDispatch
         return 2;
     }
 
-    private static string Describe(Exception ex) => ex switch
+    private static string Describe(Exception ex)
     {
-        LuaArgumentException => ex.Message,
-        LuaException lua => $"{nameof(LuaException)}: {lua.Message}",
-        _ => $"{ex.GetType().FullName}: {ex.Message}",
-    };
+        try
+        {
+            return ex switch
+            {
+                LuaArgumentException => ex.Message,
+                LuaException lua => $"{nameof(LuaException)}: {lua.Message}",
+                _ => $"{ex.GetType().FullName}: {ex.Message}",
+            };
+        }
+        catch (Exception)
+        {
+            // An exception whose message throws would otherwise escape into native code and end the process.
+            return $"{ex.GetType().FullName}: (its message could not be read)";
+        }
+    }
 }
