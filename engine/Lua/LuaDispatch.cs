@@ -25,7 +25,16 @@ internal static unsafe class LuaDispatch
                 return 0;
             }
 
-            return env.Callable((int)id).Invoke(env, l);
+            // While C# runs under Lua, a Dispose of the state must wait: Lua is still on the stack.
+            env.EnterCallback();
+            try
+            {
+                return env.Callable((int)id).Invoke(env, l);
+            }
+            finally
+            {
+                env.LeaveCallback();
+            }
         }
         catch (Exception ex)
         {
