@@ -240,7 +240,10 @@ public sealed class ResourcePackage
             }
         });
 
-    /// <summary>Writes the set through a temporary file; a failure is logged as a warning and not passed on.</summary>
+    /// <summary>
+    /// Writes the set through a temporary file; every failure is logged as a warning and not passed on, as the
+    /// package-path writer thread calls it and an exception there would end the process.
+    /// </summary>
     public static void SaveStringSet(string path, HashSet<string> set)
     {
         try
@@ -254,7 +257,7 @@ public sealed class ResourcePackage
                 }
             });
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex)
         {
             Debugger.LogWarning("SaveStringSet " + path + " failed: " + ex.Message);
         }
