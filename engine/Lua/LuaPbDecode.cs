@@ -179,6 +179,13 @@ internal sealed unsafe class LuaPbDecode(LuaPbSchema schema) : LuaCallable
             LuaNative.lua_copy(l, -1, top + number);
             LuaNative.lua_settop(l, -2);
         }
+
+        // Setting a NaN key raises a Lua error, which must not start from here; a descriptor set made by
+        // hand can declare a floating-point key.
+        if (LuaNative.lua_type(l, top + 1) == LuaNative.TypeNumber && double.IsNaN(LuaNative.lua_tonumberx(l, top + 1, null)))
+        {
+            throw new LuaArgumentException($"pb.decode: {LuaPbWire.Describe(field)}: a map key is NaN");
+        }
     }
 
     private void PushValue(IntPtr l, CodedInputStream input, FieldDescriptor field, FieldType type, int depth)

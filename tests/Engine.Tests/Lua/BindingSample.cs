@@ -103,4 +103,6 @@ public class BindingSample
     public BindingSample MakeDeep() => new DeepSample();
 
     public void Throw(string message) => throw new InvalidOperationException(message);
+
+    public void ThrowUnreadable() => throw new UnreadableMessageException();
 }

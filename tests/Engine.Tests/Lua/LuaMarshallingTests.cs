@@ -128,6 +128,7 @@ public class LuaMarshallingTests
     [InlineData("s.Fixed = 1", "'Fixed' is not a settable member of BindingSample")]
     [InlineData("return s.Missing", "'Missing' is not a member of BindingSample")]
     [InlineData("s:Throw('bad state')", "System.InvalidOperationException: bad state")]
+    [InlineData("s:ThrowUnreadable()", "UnreadableMessageException: (its message could not be read)")]
     [InlineData("s:Count({1, 'x'})", "element 2: number expected, got string")]
     [InlineData("getmetatable(s).__index = nil", "attempt to index a string value")]
     [InlineData("return s:GetType()", "'GetType' is not a member")]
