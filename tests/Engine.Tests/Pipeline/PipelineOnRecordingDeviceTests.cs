@@ -305,4 +305,24 @@ public sealed class PipelineOnRecordingDeviceTests : IDisposable
 
         Assert.Equal(expected, string.Join(" ", drawn));
     }
+
+    [Fact]
+    public void PooledTemporaryUnusedForAWhileGivesBackItsStorageWhileTheCameraTargetKeepsIts()
+    {
+        _ = new TestScene();
+        var descriptor = new RenderTextureDescriptor(13, 7);
+        var stale = RenderTexture.GetTemporary(descriptor);
+        stale.Name = "stale";
+        RenderTexture.ReleaseTemporary(stale);
+
+        for (var frame = 0; frame <= RenderTexture.IdleFramesBeforeRelease; frame++)
+        {
+            RenderPipelineManager.RenderFrame(m_device);
+        }
+
+        var lines = m_device.Lines.ToList();
+        Assert.Single(lines, l => l == "ReleaseTexture stale");
+        Assert.DoesNotContain(lines, l => l.StartsWith("ReleaseTexture _Camera"));
+        Assert.NotSame(stale, RenderTexture.GetTemporary(descriptor));
+    }
 }
