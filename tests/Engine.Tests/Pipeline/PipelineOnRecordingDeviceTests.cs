@@ -314,15 +314,25 @@ public sealed class PipelineOnRecordingDeviceTests : IDisposable
         var stale = RenderTexture.GetTemporary(descriptor);
         stale.Name = "stale";
         RenderTexture.ReleaseTemporary(stale);
+        var cameraTargets = new HashSet<Texture>();
+        var observer = new RecordingPass("Observer", RenderPassEvent.AfterRendering)
+        {
+            Observe = (context, _) =>
+            {
+                cameraTargets.Add(context.CameraColorTarget!);
+                return "seen";
+            },
+        };
+        m_asset.RendererDataList[0].Features.Add(new RecordingFeature(observer));
 
         for (var frame = 0; frame <= RenderTexture.IdleFramesBeforeRelease; frame++)
         {
             RenderPipelineManager.RenderFrame(m_device);
         }
 
-        var lines = m_device.Lines.ToList();
-        Assert.Single(lines, l => l == "ReleaseTexture stale");
-        Assert.DoesNotContain(lines, l => l.StartsWith("ReleaseTexture _Camera"));
+        var released = m_device.Commands.Where(c => c.Kind == DeviceCommand.ReleaseTexture).Select(c => c.Target).ToList();
+        Assert.Single(released, t => t == stale);
+        Assert.DoesNotContain(released, t => t != null && cameraTargets.Contains(t));
         Assert.NotSame(stale, RenderTexture.GetTemporary(descriptor));
     }
 }
