@@ -182,21 +182,33 @@ public class TCPClientTests
         Assert.False(rig.Channel.SendBuffer([1]));
     }
 
-    [Fact]
-    public void AServerCloseLeavesTheClientDisconnectedAndAReconnectWorks()
+    // An orderly end of stream is a close; a reset is a socket error, logged with its exception.
+    [Theory]
+    [InlineData(false, TCPClient.State.Close, "TCPClient receive failed!!", false)]
+    [InlineData(true, TCPClient.State.Error, "TCPClient error : Error", true)]
+    public void AServerCloseLeavesTheClientDisconnectedAndAReconnectWorks(bool reset, TCPClient.State ended, string error, bool exceptionLogged)
     {
         using var log = new LogCapture();
         using var rig = new TcpRig();
         var first = rig.Connect();
         Assert.True(rig.Client.Connected);
 
-        first.Close();
+        if (reset)
+        {
+            first.Reset();
+        }
+        else
+        {
+            first.Close();
+        }
+
         TcpRig.WaitUntil(() => rig.Client.CurrentState != TCPClient.State.OK, "the client to notice");
-        TcpRig.WaitUntil(() => log.Has(LogKind.Error, "TCPClient"), "the client's log");
+        TcpRig.WaitUntil(() => rig.Client.Receiving.IsCompleted, "the client's receive to end");
 
         Assert.False(rig.Client.Connected);
-        Assert.Equal(TCPClient.State.Close, rig.Client.CurrentState);
-        Assert.True(log.Has(LogKind.Error, "TCPClient receive failed!!"), string.Join("\n", log.Lines));
+        Assert.Equal(ended, rig.Client.CurrentState);
+        Assert.True(log.Has(LogKind.Error, error), string.Join("\n", log.Lines));
+        Assert.Equal(exceptionLogged, log.Lines.Any(l => l.Kind == LogKind.Exception));
         Assert.False(rig.Channel.SendBuffer("lost"u8.ToArray()));
         rig.Client.Run();
 
