@@ -153,8 +153,10 @@ public class LuaMarshallingTests
         Assert.Contains("System.ObjectDisposedException", Assert.Throws<LuaException>(() => env.DoString("stream:WriteByte(1)")).Message);
     }
 
-    [Fact]
-    public void ServiceHiddenByAMemberOfTheTypeIsReportedAtRegistration()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ServiceHiddenByAMemberOfTheTypeIsReportedAtRegistration(bool servicesFirst)
     {
         var warnings = new List<string>();
         LogMessageHandler handler = (text, _, kind) =>
@@ -170,7 +172,17 @@ public class LuaMarshallingTests
         Log.MessageReceived += handler;
         try
         {
-            NewEnv(out _).Dispose();
+            if (servicesFirst)
+            {
+                using var env = new LuaEnv();
+                env.RegisterServices(typeof(SampleServices));
+                env.RegisterType(typeof(BindingSample));
+                env.RegisterType(typeof(DerivedSample));
+            }
+            else
+            {
+                NewEnv(out _).Dispose();
+            }
         }
         finally
         {
