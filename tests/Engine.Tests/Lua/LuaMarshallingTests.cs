@@ -54,6 +54,7 @@ public class LuaMarshallingTests
     [InlineData("local d = s:Make(4) return d:Describe('q'), d:Describe(2), d.Extra", "q:4,derived*2,extra")]
     [InlineData("return s:Kind(true) == nil", "error")]
     [InlineData("return s:Which(), s:Make(1):Which(), s:MakeDeep():Which()", "base,derived,derived")]
+    [InlineData("return s:Make(1):Split('hello', 10)", "True,h,14")]
     // delegates both ways
     [InlineData("return s:Apply(function(a, b) return a * b end, 6, 7)", "42")]
     [InlineData("local add = s:Adder(5) return add(10)", "15")]
