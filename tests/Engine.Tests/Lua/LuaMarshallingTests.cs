@@ -22,6 +22,7 @@ public class LuaMarshallingTests
     // integral floats are integers, numbers are floats
     [InlineData("return Sample.Twice(21.0)", "42")]
     [InlineData("return s:Sum({1.5, 2.5, 3})", "7")]
+    [InlineData("return Sample.Half(8.0), Sample.Half(nil) == nil, Sample.Half() == nil", "4,True,True")]
     // tables become arrays, lists and dictionaries
     [InlineData("return s:Count({1, 2, 3})", "3")]
     [InlineData("return s:Count({})", "0")]
@@ -124,6 +125,9 @@ public class LuaMarshallingTests
     [InlineData("s:Count(5)", "bad argument #2 to 'Count' (Int32[] expected, got number)")]
     [InlineData("Sample.Twice(1.5)", "bad argument #1 to 'Twice' (number has no integer representation)")]
     [InlineData("Sample.Twice(2^40)", "out of range")]
+    [InlineData("Sample.Half(40000)", "bad argument #1 to 'Half' (number 40000 out of range)")]
+    [InlineData("Sample.Half(0/0)", "bad argument #1 to 'Half' (number has no integer representation)")]
+    [InlineData("Sample.Twice(-math.huge)", "bad argument #1 to 'Twice' (number has no integer representation)")]
     [InlineData("s.Kind(nil, 1)", "bad argument #1")]
     [InlineData("s:Describe({})", "bad argument #2 to 'Describe' (string expected, got table)")]
     [InlineData("s.Fixed = 1", "'Fixed' is not a settable member of BindingSample")]
