@@ -18,11 +18,12 @@ internal sealed class TCPConnection
     // Wakes a receive that waits for ring space as soon as the drain has made some, instead of after the full wait.
     private readonly SemaphoreSlim _spaceFreed = new(0, 1);
 
-    public TCPConnection(TCPClient owner, Socket socket, TCPClient.State initialState)
+    /// <summary>A connection over a socket that has just connected, in state OK.</summary>
+    public TCPConnection(TCPClient owner, Socket socket)
     {
         _owner = owner;
         Socket = socket;
-        _state = (int)initialState;
+        _state = (int)TCPClient.State.OK;
     }
 
     public Socket Socket { get; }

@@ -78,23 +78,30 @@ public class TCPClientTests
     }
 
     [Fact]
-    public void AFloodFillsTheRingAndTheNextPassHandsOverEveryHeldFrame()
+    public void AFloodFillsTheRingTheNextPassHandsOverEveryHeldFrameAndThePassAfterIsLimitedAgain()
     {
         using var rig = new TcpRig();
         var server = rig.Connect();
-        const int count = 3000;
+        const int count = 1500;
+        const int frameSize = 1004;
         var frames = Enumerable.Range(0, count)
-            .SelectMany(i => GameServerConnection.BuildFrame(Numbered(i, 1000), Rc4.key)).ToArray();
+            .SelectMany(i => GameServerConnection.BuildFrame(Numbered(i, frameSize - TCPClient.HeaderSize), Rc4.key)).ToArray();
 
         var sender = new Thread(() => server.SendRaw(frames));
         sender.Start();
         TcpRig.WaitUntil(() => rig.Client.RingFull, "the ring to fill");
-        var held = rig.Client.BytesWaiting / 1004;
+        var held = rig.Client.BytesWaiting / frameSize;
 
         rig.Client.Run();
 
         Assert.True(rig.Received.Count >= held && held > TCPClient.FramesPerPass, held + " frames held, " + rig.Received.Count + " handed over");
-        rig.PumpUntil(() => rig.Received.Count == count, "the rest of the flood");
+        Assert.False(rig.Client.RingFull);
+        TcpRig.WaitUntil(() => (long)rig.Received.Count * frameSize + rig.Client.BytesWaiting == frames.Length, "the rest of the flood");
+        var before = rig.Received.Count;
+        rig.Client.Run();
+        Assert.Equal(TCPClient.FramesPerPass, rig.Received.Count - before);
+
+        rig.PumpUntil(() => rig.Received.Count == count, "the last frames");
         sender.Join();
         Assert.Equal(Enumerable.Range(0, count), rig.Received.Select(m => BinaryPrimitives.ReadInt32LittleEndian(m)));
         Assert.True(rig.Client.Connected);
@@ -185,7 +192,7 @@ public class TCPClientTests
 
         first.Close();
         TcpRig.WaitUntil(() => rig.Client.CurrentState != TCPClient.State.OK, "the client to notice");
-        TcpRig.WaitUntil(() => log.Lines.Count > 0, "the client's log");
+        TcpRig.WaitUntil(() => log.Has(LogKind.Error, "TCPClient"), "the client's log");
 
         Assert.False(rig.Client.Connected);
         Assert.Equal(TCPClient.State.Close, rig.Client.CurrentState);
