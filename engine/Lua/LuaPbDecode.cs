@@ -328,20 +328,7 @@ internal sealed unsafe class LuaPbDecode(LuaPbSchema schema) : LuaCallable
             m_defaults[field] = value;
         }
 
-        switch (value)
-        {
-            case bool b:
-                LuaMarshal.PushBoolean(l, b);
-                break;
-            case double d:
-                LuaNative.lua_pushnumber(l, d);
-                break;
-            case long i:
-                LuaNative.lua_pushinteger(l, i);
-                break;
-            case string s:
-                LuaMarshal.PushString(l, s);
-                break;
-        }
+        // Defaults are booleans, numbers and strings, all plain values.
+        LuaMarshal.PushPlain(l, value);
     }
 }
