@@ -172,7 +172,11 @@ public sealed unsafe class GLDevice : IGraphicsDevice, IDisposable
         }
 
         var range = mesh.GetSubMesh(subMesh);
-        BindMesh(mesh);
+        if (!BindMesh(mesh).Fits)
+        {
+            return;
+        }
+
         DrawElements(mesh, range, 1);
         MarkDrawn();
     }
@@ -185,6 +189,11 @@ public sealed unsafe class GLDevice : IGraphicsDevice, IDisposable
         }
 
         var data = BindMesh(mesh);
+        if (!data.Fits)
+        {
+            return;
+        }
+
         m_gl.BindBuffer(BufferTargetARB.ArrayBuffer, data.InstanceBuffer);
         fixed (Matrix4x4* p = matrices)
         {
@@ -813,6 +822,14 @@ public sealed unsafe class GLDevice : IGraphicsDevice, IDisposable
 
     private void Upload(Mesh mesh, GLMesh data)
     {
+        data.Version = mesh.Version;
+        data.Fits = Fits(mesh);
+        if (!data.Fits)
+        {
+            Report($"mesh:{mesh.InstanceId}:{mesh.Version}", $"Mesh {mesh}: its indices or vertex channels do not fit its {mesh.VertexCount} vertices; it is not drawn");
+            return;
+        }
+
         UploadChannel(data.Buffers[0], 0, 3, mesh.Vertices);
         data.HasNormals = UploadChannel(data.Buffers[1], 1, 3, mesh.Normals);
         data.HasTangents = UploadChannel(data.Buffers[2], 2, 4, mesh.Tangents);
@@ -852,8 +869,33 @@ public sealed unsafe class GLDevice : IGraphicsDevice, IDisposable
             m_gl.VertexAttribPointer(8 + row, 4, VertexAttribPointerType.Float, false, 64, (void*)(row * 16));
             m_gl.VertexAttribDivisor(8 + row, 1);
         }
+    }
 
-        data.Version = mesh.Version;
+    private static bool Fits(Mesh mesh)
+    {
+        var count = mesh.VertexCount;
+        if ((mesh.Normals?.Length ?? count) != count || (mesh.Tangents?.Length ?? count) != count || (mesh.Colors?.Length ?? count) != count)
+        {
+            return false;
+        }
+
+        for (var c = 0; c < 4; c++)
+        {
+            if ((mesh.GetUVs(c)?.Length ?? count) != count)
+            {
+                return false;
+            }
+        }
+
+        foreach (var index in mesh.Indices)
+        {
+            if ((uint)index >= (uint)count)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private bool UploadChannel<T>(uint buffer, uint location, int components, T[]? values)
