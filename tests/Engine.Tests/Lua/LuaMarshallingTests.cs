@@ -135,6 +135,7 @@ public class LuaMarshallingTests
     [InlineData("s:Throw('bad state')", "System.InvalidOperationException: bad state")]
     [InlineData("s:ThrowUnreadable()", "UnreadableMessageException: (its message could not be read)")]
     [InlineData("s:Count({1, 'x'})", "element 2: number expected, got string")]
+    [InlineData("local t = {} for k = 30, 0, -1 do t[1 << k] = k end return s:Sum(t)", "bad argument #2 to 'Sum' (table of length 1073741824 is longer than 16777216 elements)")]
     [InlineData("getmetatable(s).__index = nil", "attempt to index a string value")]
     [InlineData("return s:GetType()", "'GetType' is not a member")]
     public void BadCallsAreLuaErrorsWithClearMessages(string chunk, string expected)
