@@ -56,6 +56,8 @@ public class LuaMarshallingTests
     [InlineData("return s:Kind(true) == nil", "error")]
     [InlineData("return s:Which(), s:Make(1):Which(), s:MakeDeep():Which()", "base,derived,derived")]
     [InlineData("return s:Make(1):Split('hello', 10)", "True,h,14")]
+    // the static class of the services is also a table of functions, its overloads told apart by argument types
+    [InlineData("return Services.Which(s), Services.Which(s:Make(1)), Services.Unrelated('x'), Services.Split(s, 'ab', 1)", "base,derived,x,True,a,2")]
     // delegates both ways
     [InlineData("return s:Apply(function(a, b) return a * b end, 6, 7)", "42")]
     [InlineData("local add = s:Adder(5) return add(10)", "15")]
@@ -274,6 +276,7 @@ public class LuaMarshallingTests
         env.RegisterType(typeof(SampleColor), "Color");
         env.RegisterType(typeof(ISampleShape));
         env.RegisterServices(typeof(SampleServices));
+        env.RegisterType(typeof(SampleServices), "Services");
         sample = new BindingSample();
         env.SetGlobal("s", sample);
         return env;
