@@ -133,7 +133,8 @@ internal sealed class TCPConnection
     }
 
     // A chunk can be longer than the space a partly received frame leaves, so what fits goes in at once
-    // and only the rest waits; the tries count the waits of up to 100 ms in which nothing at all fitted.
+    // and only the rest waits. The tries count the waits of up to 100 ms in a row in which nothing at all
+    // fitted, so a drain that keeps freeing space, however slowly, never makes the chunk give up.
     private async Task<bool> PushAsync(int count)
     {
         var tries = _owner.TryCountOfRecvBufferFull;
@@ -145,6 +146,7 @@ internal sealed class TCPConnection
             if (part > 0 && Ring.Push(_recvBuffer.AsSpan(pushed, part)))
             {
                 pushed += part;
+                refusals = 0;
                 continue;
             }
 

@@ -25,7 +25,16 @@ internal static unsafe class LuaDispatch
                 return 0;
             }
 
-            return env.Callable((int)id).Invoke(env, l);
+            // While C# runs under Lua, a Dispose of the state must wait: Lua is still on the stack.
+            env.EnterCallback();
+            try
+            {
+                return env.Callable((int)id).Invoke(env, l);
+            }
+            finally
+            {
+                env.LeaveCallback();
+            }
         }
         catch (Exception ex)
         {
@@ -68,10 +77,21 @@ internal static unsafe class LuaDispatch
         return 2;
     }
 
-    private static string Describe(Exception ex) => ex switch
+    private static string Describe(Exception ex)
     {
-        LuaArgumentException => ex.Message,
-        LuaException lua => $"{nameof(LuaException)}: {lua.Message}",
-        _ => $"{ex.GetType().FullName}: {ex.Message}",
-    };
+        try
+        {
+            return ex switch
+            {
+                LuaArgumentException => ex.Message,
+                LuaException lua => $"{nameof(LuaException)}: {lua.Message}",
+                _ => $"{ex.GetType().FullName}: {ex.Message}",
+            };
+        }
+        catch (Exception)
+        {
+            // An exception whose message throws would otherwise escape into native code and end the process.
+            return $"{ex.GetType().FullName}: (its message could not be read)";
+        }
+    }
 }

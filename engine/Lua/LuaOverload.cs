@@ -204,7 +204,7 @@ internal sealed unsafe class LuaOverload
         {
             case LuaNative.TypeNil:
             case LuaNative.TypeNone:
-                return kind is LuaArgKind.Integral or LuaArgKind.Floating or LuaArgKind.Boolean or LuaArgKind.Enum or LuaArgKind.Value ? 0 : 2;
+                return kind is LuaArgKind.Integral or LuaArgKind.Floating or LuaArgKind.Boolean or LuaArgKind.Enum or LuaArgKind.Value && Nullable.GetUnderlyingType(type) == null ? 0 : 2;
             case LuaNative.TypeBoolean:
                 return kind == LuaArgKind.Boolean ? 3 : kind == LuaArgKind.Object ? 1 : 0;
             case LuaNative.TypeNumber:

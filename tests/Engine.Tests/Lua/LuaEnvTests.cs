@@ -213,6 +213,17 @@ public class LuaEnvTests
     }
 
     [Fact]
+    public void DisposeFromAFinalizerDuringACollectionWaitsForTheCollectorToReturn()
+    {
+        var env = new LuaEnv();
+        env.RegisterFunction("Close", (Action)env.Dispose);
+        env.DoString("setmetatable({}, { __gc = function() Close() end })");
+        env.FullCollect();
+        Assert.True(env.IsDisposed);
+        env.Tick();
+    }
+
+    [Fact]
     public void CallsBothWaysFromInsideCoroutines()
     {
         using var env = new LuaEnv();

@@ -22,6 +22,7 @@ public class LuaMarshallingTests
     // integral floats are integers, numbers are floats
     [InlineData("return Sample.Twice(21.0)", "42")]
     [InlineData("return s:Sum({1.5, 2.5, 3})", "7")]
+    [InlineData("return Sample.Half(8.0), Sample.Half(nil) == nil, Sample.Half() == nil", "4,True,True")]
     // tables become arrays, lists and dictionaries
     [InlineData("return s:Count({1, 2, 3})", "3")]
     [InlineData("return s:Count({})", "0")]
@@ -54,6 +55,7 @@ public class LuaMarshallingTests
     [InlineData("local d = s:Make(4) return d:Describe('q'), d:Describe(2), d.Extra", "q:4,derived*2,extra")]
     [InlineData("return s:Kind(true) == nil", "error")]
     [InlineData("return s:Which(), s:Make(1):Which(), s:MakeDeep():Which()", "base,derived,derived")]
+    [InlineData("return s:Make(1):Split('hello', 10)", "True,h,14")]
     // delegates both ways
     [InlineData("return s:Apply(function(a, b) return a * b end, 6, 7)", "42")]
     [InlineData("local add = s:Adder(5) return add(10)", "15")]
@@ -123,11 +125,15 @@ public class LuaMarshallingTests
     [InlineData("s:Count(5)", "bad argument #2 to 'Count' (Int32[] expected, got number)")]
     [InlineData("Sample.Twice(1.5)", "bad argument #1 to 'Twice' (number has no integer representation)")]
     [InlineData("Sample.Twice(2^40)", "out of range")]
+    [InlineData("Sample.Half(40000)", "bad argument #1 to 'Half' (number 40000 out of range)")]
+    [InlineData("Sample.Half(0/0)", "bad argument #1 to 'Half' (number has no integer representation)")]
+    [InlineData("Sample.Twice(-math.huge)", "bad argument #1 to 'Twice' (number has no integer representation)")]
     [InlineData("s.Kind(nil, 1)", "bad argument #1")]
     [InlineData("s:Describe({})", "bad argument #2 to 'Describe' (string expected, got table)")]
     [InlineData("s.Fixed = 1", "'Fixed' is not a settable member of BindingSample")]
     [InlineData("return s.Missing", "'Missing' is not a member of BindingSample")]
     [InlineData("s:Throw('bad state')", "System.InvalidOperationException: bad state")]
+    [InlineData("s:ThrowUnreadable()", "UnreadableMessageException: (its message could not be read)")]
     [InlineData("s:Count({1, 'x'})", "element 2: number expected, got string")]
     [InlineData("getmetatable(s).__index = nil", "attempt to index a string value")]
     [InlineData("return s:GetType()", "'GetType' is not a member")]
@@ -152,8 +158,10 @@ public class LuaMarshallingTests
         Assert.Contains("System.ObjectDisposedException", Assert.Throws<LuaException>(() => env.DoString("stream:WriteByte(1)")).Message);
     }
 
-    [Fact]
-    public void ServiceHiddenByAMemberOfTheTypeIsReportedAtRegistration()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ServiceHiddenByAMemberOfTheTypeIsReportedAtRegistration(bool servicesFirst)
     {
         var warnings = new List<string>();
         LogMessageHandler handler = (text, _, kind) =>
@@ -169,7 +177,17 @@ public class LuaMarshallingTests
         Log.MessageReceived += handler;
         try
         {
-            NewEnv(out _).Dispose();
+            if (servicesFirst)
+            {
+                using var env = new LuaEnv();
+                env.RegisterServices(typeof(SampleServices));
+                env.RegisterType(typeof(BindingSample));
+                env.RegisterType(typeof(DerivedSample));
+            }
+            else
+            {
+                NewEnv(out _).Dispose();
+            }
         }
         finally
         {

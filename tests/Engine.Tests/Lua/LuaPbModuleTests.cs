@@ -139,6 +139,7 @@ public class LuaPbModuleTests
     [InlineData("pb.decode('test.AllTypes', '\\255\\255\\255')", "pb.decode: test.AllTypes:")]
     [InlineData("pb.load('garbage')", "pb.load:")]
     [InlineData("pb.decode('test.AllTypes')", "bad argument #2 to 'decode'")]
+    [InlineData("return pb.decode('test.OddMap', '\\10\\11\\9\\0\\0\\0\\0\\0\\0\\248\\127\\16\\1').ratios", "pb.decode: field 'ratios' of test.OddMap: a map key is NaN")]
     public void FailuresAreLuaErrors(string chunk, string expected)
     {
         using var env = NewEnv();
