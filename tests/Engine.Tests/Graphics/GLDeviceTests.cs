@@ -369,6 +369,28 @@ public sealed class GLDeviceTests
         Assert.Contains(log.Errors, e => e.Contains("Test/Noop") && e.Contains("no compute"));
     }
 
+    [Theory]
+    [InlineData(TextureFormat.R32_SInt)]
+    [InlineData(TextureFormat.Depth24Stencil8)]
+    public void ReadBackOfATargetThatHasNoRgbaFormIsRefusedNotFaked(TextureFormat format)
+    {
+        var target = new RenderTexture(4, 4, format) { Name = $"unreadable-{format}" };
+        using var log = new LogCapture();
+
+        var (sync, asyncFailed) = m_gl.Run(device =>
+        {
+            var pixel = new byte[4];
+            var read = device.ReadPixels(target, 0, 0, 1, 1, pixel);
+            var request = device.RequestReadback(target, null);
+            device.ReleaseTexture(target);
+            return (read, request.IsDone && request.HasError);
+        });
+
+        Assert.False(sync);
+        Assert.True(asyncFailed);
+        Assert.Contains(log.Errors, e => e.Contains(target.Name));
+    }
+
     [Fact]
     public void ReleasedRenderTextureFreesItsStorageAtOnceAndIsMadeAgainWhenUsed()
     {
