@@ -391,6 +391,27 @@ public sealed class GLDeviceTests
         Assert.Contains(log.Errors, e => e.Contains(target.Name));
     }
 
+    [Theory]
+    [InlineData(LoadAction.Load, new byte[] { 0, 255, 0, 255 })]
+    [InlineData(LoadAction.Clear, new byte[] { 0, 0, 0, 0 })]
+    public void LoadActionKeepsOrClearsWhatTheTargetHeld(LoadAction load, byte[] expected)
+    {
+        var target = new RenderTexture(4, 4, TextureFormat.RGBA8, TextureFormat.Depth24Stencil8) { Name = "load" };
+
+        var pixel = m_gl.Run(device =>
+        {
+            device.SetRenderTarget(target, null, LoadAction.DontCare, StoreAction.Store);
+            device.Clear(true, true, new Color(0, 1, 0, 1));
+            device.SetRenderTarget(null, null, LoadAction.Load, StoreAction.Store);
+            device.SetRenderTarget(target, null, load, StoreAction.Store);
+            var centre = ReadCentre(device, target);
+            device.ReleaseTexture(target);
+            return centre;
+        });
+
+        Assert.Equal(expected, pixel);
+    }
+
     [Fact]
     public void ReleasedRenderTextureFreesItsStorageAtOnceAndIsMadeAgainWhenUsed()
     {
