@@ -398,6 +398,38 @@ public sealed class GLDeviceTests
         Assert.Equal([0, 0, 255, 255], pixel);
     }
 
+    [Theory]
+    [InlineData("fewer vertices")]
+    [InlineData("stale normals")]
+    public void MeshWhoseIndicesOrChannelsReachPastItsVerticesIsSkippedAndNamed(string fault)
+    {
+        var mesh = Primitives.Quad();
+        mesh.Name = "torn_quad";
+        var material = new Material(ShaderParser.Parse("tint.shader", TintShader));
+        using var log = new LogCapture();
+
+        var (torn, mended) = m_gl.Run(device =>
+        {
+            var whole = mesh.Vertices;
+            if (fault == "fewer vertices")
+            {
+                mesh.Vertices = whole[..3];
+            }
+            else
+            {
+                mesh.Vertices = [.. whole, .. whole];
+            }
+
+            var a = DrawQuad(device, material, mesh: mesh);
+            mesh.Vertices = whole;
+            return (a, DrawQuad(device, material, mesh: mesh));
+        });
+
+        Assert.Equal([0, 0, 0, 255], torn);
+        Assert.Equal([0, 0, 255, 255], mended);
+        Assert.Contains(log.Errors, e => e.Contains("torn_quad"));
+    }
+
     public static TheoryData<TextureFormat> AllFormats => [.. Enum.GetValues<TextureFormat>()];
 
     [Theory]
@@ -541,12 +573,12 @@ public sealed class GLDeviceTests
         endglsl
         """;
 
-    private static byte[] DrawQuad(GLDevice device, Material material, MaterialPropertyBlock? properties = null)
+    private static byte[] DrawQuad(GLDevice device, Material material, MaterialPropertyBlock? properties = null, Mesh? mesh = null)
     {
         var target = new RenderTexture(8, 8, TextureFormat.RGBA8, TextureFormat.Depth24Stencil8) { Name = "quad" };
         device.SetRenderTarget(target, null, LoadAction.DontCare, StoreAction.Store);
         device.Clear(true, true, new Color(0, 0, 0, 1));
-        device.DrawMesh(Primitives.Quad(), 0, Matrix4x4.Identity, material, 0, properties);
+        device.DrawMesh(mesh ?? Primitives.Quad(), 0, Matrix4x4.Identity, material, 0, properties);
         var pixel = ReadCentre(device, target);
         device.ReleaseTexture(target);
         return pixel;
