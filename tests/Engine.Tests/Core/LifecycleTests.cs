@@ -149,6 +149,56 @@ public class LifecycleTests
             journal);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ObjectReadsAsAliveInsideItsDisableAndDestroyHandlersAndDeadOnlyAfterThem(bool immediate)
+    {
+        using var host = new HeadlessHost();
+        var parent = new SceneObject("parent");
+        var child = new SceneObject("child");
+        child.Transform.SetParent(parent.Transform);
+        var seen = new List<string>();
+        var onParent = parent.AddComponent<AliveProbe>();
+        onParent.Seen = seen;
+        var onChild = child.AddComponent<AliveProbe>();
+        onChild.Seen = seen;
+        host.Step(0.02);
+
+        if (immediate)
+        {
+            EngineObject.DestroyImmediate(parent);
+        }
+        else
+        {
+            EngineObject.Destroy(parent);
+            Assert.True(parent.IsAlive && onParent.IsAlive && onChild.IsAlive);
+            Assert.Empty(seen);
+            host.Step(0.02);
+        }
+
+        // Disable handlers run parents first, destroy handlers children first; each sees itself and its object alive.
+        Assert.Equal(
+            [
+                "parent.OnDisable alive alive", "child.OnDisable alive alive",
+                "child.OnDestroy alive alive", "parent.OnDestroy alive alive",
+            ],
+            seen);
+        Assert.False(parent.IsAlive || child.IsAlive || onParent.IsAlive || onChild.IsAlive);
+    }
+
+    private sealed class AliveProbe : Behaviour
+    {
+        public List<string> Seen { get; set; } = [];
+
+        protected override void OnDisable() => Note("OnDisable");
+
+        protected override void OnDestroy() => Note("OnDestroy");
+
+        private void Note(string handler) =>
+            Seen.Add($"{Name}.{handler} {(IsAlive ? "alive" : "dead")} {(SceneObject.IsAlive ? "alive" : "dead")}");
+    }
+
     [Fact]
     public void RoutineStartedInAwakeStopsWhenAwakeDeactivatesTheObject()
     {
