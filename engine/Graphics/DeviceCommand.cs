@@ -14,6 +14,7 @@ public enum DeviceCommand
     Blit,
     CopyTexture,
     GenerateMips,
+    ReleaseTexture,
     Dispatch,
     ReadPixels,
     RequestReadback,

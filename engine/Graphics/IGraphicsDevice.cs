@@ -41,6 +41,9 @@ public interface IGraphicsDevice
 
     void GenerateMips(RenderTexture texture);
 
+    /// <summary>Frees the device's copy of a texture now; the texture is made again if it is used later.</summary>
+    void ReleaseTexture(Texture texture);
+
     void Dispatch(ComputeShader shader, int kernel, int groupsX, int groupsY, int groupsZ);
 
     /// <summary>Reads RGBA8 pixels (rows bottom first) now, waiting for the GPU.</summary>

@@ -62,6 +62,8 @@ public sealed class RecordingDevice : IGraphicsDevice
 
     public void GenerateMips(RenderTexture texture) => Add(new RecordedCommand(DeviceCommand.GenerateMips, Target: texture));
 
+    public void ReleaseTexture(Texture texture) => Add(new RecordedCommand(DeviceCommand.ReleaseTexture, Target: texture));
+
     public void Dispatch(ComputeShader shader, int kernel, int groupsX, int groupsY, int groupsZ) =>
         Add(new RecordedCommand(DeviceCommand.Dispatch, Count: groupsX * groupsY * groupsZ, Detail: shader.KernelAt(kernel)?.Name));
 

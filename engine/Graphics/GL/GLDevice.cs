@@ -363,7 +363,6 @@ public sealed unsafe class GLDevice : IGraphicsDevice, IDisposable
 
     public void Submit() => m_gl.Flush();
 
-    /// <summary>Frees the GPU copies this device made of a texture.</summary>
     public void ReleaseTexture(Texture texture)
     {
         if (texture.DeviceData is GLTexture data && data.Owner == this)

@@ -369,6 +369,35 @@ public sealed class GLDeviceTests
         Assert.Contains(log.Errors, e => e.Contains("Test/Noop") && e.Contains("no compute"));
     }
 
+    [Fact]
+    public void ReleasedRenderTextureFreesItsStorageAtOnceAndIsMadeAgainWhenUsed()
+    {
+        var target = new RenderTexture(4, 4) { Name = "released" };
+
+        var (kept, freed, pixel) = m_gl.Run(device =>
+        {
+            GraphicsCapabilities.SetDevice(device);
+            try
+            {
+                device.SetRenderTarget(target, null, LoadAction.DontCare, StoreAction.Store);
+                device.Clear(true, false, new Color(0, 1, 0, 1));
+                var before = target.DeviceData != null;
+                target.Release();
+                var after = target.DeviceData == null && !target.IsCreated;
+                device.SetRenderTarget(target, null, LoadAction.DontCare, StoreAction.Store);
+                device.Clear(true, false, new Color(0, 0, 1, 1));
+                return (before, after, ReadCentre(device, target));
+            }
+            finally
+            {
+                GraphicsCapabilities.SetDevice(null);
+            }
+        });
+
+        Assert.True(kept && freed);
+        Assert.Equal([0, 0, 255, 255], pixel);
+    }
+
     public static TheoryData<TextureFormat> AllFormats => [.. Enum.GetValues<TextureFormat>()];
 
     [Theory]

@@ -56,6 +56,8 @@ public class LuaMarshallingTests
     [InlineData("return s:Kind(true) == nil", "error")]
     [InlineData("return s:Which(), s:Make(1):Which(), s:MakeDeep():Which()", "base,derived,derived")]
     [InlineData("return s:Make(1):Split('hello', 10)", "True,h,14")]
+    // the static class of the services is also a table of functions, its overloads told apart by argument types
+    [InlineData("return Services.Which(s), Services.Which(s:Make(1)), Services.Unrelated('x'), Services.Split(s, 'ab', 1)", "base,derived,x,True,a,2")]
     // delegates both ways
     [InlineData("return s:Apply(function(a, b) return a * b end, 6, 7)", "42")]
     [InlineData("local add = s:Adder(5) return add(10)", "15")]
@@ -135,6 +137,7 @@ public class LuaMarshallingTests
     [InlineData("s:Throw('bad state')", "System.InvalidOperationException: bad state")]
     [InlineData("s:ThrowUnreadable()", "UnreadableMessageException: (its message could not be read)")]
     [InlineData("s:Count({1, 'x'})", "element 2: number expected, got string")]
+    [InlineData("local t = {} for k = 30, 0, -1 do t[1 << k] = k end return s:Sum(t)", "bad argument #2 to 'Sum' (table of length 1073741824 is longer than 16777216 elements)")]
     [InlineData("getmetatable(s).__index = nil", "attempt to index a string value")]
     [InlineData("return s:GetType()", "'GetType' is not a member")]
     public void BadCallsAreLuaErrorsWithClearMessages(string chunk, string expected)
@@ -273,6 +276,7 @@ public class LuaMarshallingTests
         env.RegisterType(typeof(SampleColor), "Color");
         env.RegisterType(typeof(ISampleShape));
         env.RegisterServices(typeof(SampleServices));
+        env.RegisterType(typeof(SampleServices), "Services");
         sample = new BindingSample();
         env.SetGlobal("s", sample);
         return env;

@@ -305,4 +305,34 @@ public sealed class PipelineOnRecordingDeviceTests : IDisposable
 
         Assert.Equal(expected, string.Join(" ", drawn));
     }
+
+    [Fact]
+    public void PooledTemporaryUnusedForAWhileGivesBackItsStorageWhileTheCameraTargetKeepsIts()
+    {
+        _ = new TestScene();
+        var descriptor = new RenderTextureDescriptor(13, 7);
+        var stale = RenderTexture.GetTemporary(descriptor);
+        stale.Name = "stale";
+        RenderTexture.ReleaseTemporary(stale);
+        var cameraTargets = new HashSet<Texture>();
+        var observer = new RecordingPass("Observer", RenderPassEvent.AfterRendering)
+        {
+            Observe = (context, _) =>
+            {
+                cameraTargets.Add(context.CameraColorTarget!);
+                return "seen";
+            },
+        };
+        m_asset.RendererDataList[0].Features.Add(new RecordingFeature(observer));
+
+        for (var frame = 0; frame <= RenderTexture.IdleFramesBeforeRelease; frame++)
+        {
+            RenderPipelineManager.RenderFrame(m_device);
+        }
+
+        var released = m_device.Commands.Where(c => c.Kind == DeviceCommand.ReleaseTexture).Select(c => c.Target).ToList();
+        Assert.Single(released, t => t == stale);
+        Assert.DoesNotContain(released, t => t != null && cameraTargets.Contains(t));
+        Assert.NotSame(stale, RenderTexture.GetTemporary(descriptor));
+    }
 }
