@@ -1161,9 +1161,10 @@ public sealed unsafe class GLDevice : IGraphicsDevice, IDisposable
             return false;
         }
 
-        if (source is { IsDepthTexture: true })
+        if (source is { IsDepthTexture: true } or { Format: TextureFormat.R32_SInt })
         {
-            Log.Error($"Graphics: read-back of depth texture {source} is not supported");
+            // Neither converts to RGBA8: the driver would refuse the read and leave the caller's buffer untouched.
+            Log.Error($"Graphics: read-back of {source.Format} texture {source} is not supported");
             return false;
         }
 
