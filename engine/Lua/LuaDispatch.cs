@@ -52,6 +52,10 @@ internal static unsafe class LuaDispatch
             if (block != null && LuaNative.lua_rawlen(l, 1) == (ulong)sizeof(LuaObjectBlock))
             {
                 LuaEnv.FromIndex(block->Env)?.Objects.Release(block->Slot, block->Magic);
+
+                // A script can run this itself through the debug library, or a finalizer can revive the
+                // userdata; either way it must not keep naming a slot that another object may take next.
+                block->Magic = 0;
             }
         }
         catch (Exception ex)

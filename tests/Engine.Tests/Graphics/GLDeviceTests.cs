@@ -369,6 +369,49 @@ public sealed class GLDeviceTests
         Assert.Contains(log.Errors, e => e.Contains("Test/Noop") && e.Contains("no compute"));
     }
 
+    [Theory]
+    [InlineData(TextureFormat.R32_SInt)]
+    [InlineData(TextureFormat.Depth24Stencil8)]
+    public void ReadBackOfATargetThatHasNoRgbaFormIsRefusedNotFaked(TextureFormat format)
+    {
+        var target = new RenderTexture(4, 4, format) { Name = $"unreadable-{format}" };
+        using var log = new LogCapture();
+
+        var (sync, asyncFailed) = m_gl.Run(device =>
+        {
+            var pixel = new byte[4];
+            var read = device.ReadPixels(target, 0, 0, 1, 1, pixel);
+            var request = device.RequestReadback(target, null);
+            device.ReleaseTexture(target);
+            return (read, request.IsDone && request.HasError);
+        });
+
+        Assert.False(sync);
+        Assert.True(asyncFailed);
+        Assert.Contains(log.Errors, e => e.Contains(target.Name));
+    }
+
+    [Theory]
+    [InlineData(LoadAction.Load, new byte[] { 0, 255, 0, 255 })]
+    [InlineData(LoadAction.Clear, new byte[] { 0, 0, 0, 0 })]
+    public void LoadActionKeepsOrClearsWhatTheTargetHeld(LoadAction load, byte[] expected)
+    {
+        var target = new RenderTexture(4, 4, TextureFormat.RGBA8, TextureFormat.Depth24Stencil8) { Name = "load" };
+
+        var pixel = m_gl.Run(device =>
+        {
+            device.SetRenderTarget(target, null, LoadAction.DontCare, StoreAction.Store);
+            device.Clear(true, true, new Color(0, 1, 0, 1));
+            device.SetRenderTarget(null, null, LoadAction.Load, StoreAction.Store);
+            device.SetRenderTarget(target, null, load, StoreAction.Store);
+            var centre = ReadCentre(device, target);
+            device.ReleaseTexture(target);
+            return centre;
+        });
+
+        Assert.Equal(expected, pixel);
+    }
+
     [Fact]
     public void ReleasedRenderTextureFreesItsStorageAtOnceAndIsMadeAgainWhenUsed()
     {
@@ -396,6 +439,38 @@ public sealed class GLDeviceTests
 
         Assert.True(kept && freed);
         Assert.Equal([0, 0, 255, 255], pixel);
+    }
+
+    [Theory]
+    [InlineData("fewer vertices")]
+    [InlineData("stale normals")]
+    public void MeshWhoseIndicesOrChannelsReachPastItsVerticesIsSkippedAndNamed(string fault)
+    {
+        var mesh = Primitives.Quad();
+        mesh.Name = "torn_quad";
+        var material = new Material(ShaderParser.Parse("tint.shader", TintShader));
+        using var log = new LogCapture();
+
+        var (torn, mended) = m_gl.Run(device =>
+        {
+            var whole = mesh.Vertices;
+            if (fault == "fewer vertices")
+            {
+                mesh.Vertices = whole[..3];
+            }
+            else
+            {
+                mesh.Vertices = [.. whole, .. whole];
+            }
+
+            var a = DrawQuad(device, material, mesh: mesh);
+            mesh.Vertices = whole;
+            return (a, DrawQuad(device, material, mesh: mesh));
+        });
+
+        Assert.Equal([0, 0, 0, 255], torn);
+        Assert.Equal([0, 0, 255, 255], mended);
+        Assert.Contains(log.Errors, e => e.Contains("torn_quad"));
     }
 
     public static TheoryData<TextureFormat> AllFormats => [.. Enum.GetValues<TextureFormat>()];
@@ -541,12 +616,12 @@ public sealed class GLDeviceTests
         endglsl
         """;
 
-    private static byte[] DrawQuad(GLDevice device, Material material, MaterialPropertyBlock? properties = null)
+    private static byte[] DrawQuad(GLDevice device, Material material, MaterialPropertyBlock? properties = null, Mesh? mesh = null)
     {
         var target = new RenderTexture(8, 8, TextureFormat.RGBA8, TextureFormat.Depth24Stencil8) { Name = "quad" };
         device.SetRenderTarget(target, null, LoadAction.DontCare, StoreAction.Store);
         device.Clear(true, true, new Color(0, 0, 0, 1));
-        device.DrawMesh(Primitives.Quad(), 0, Matrix4x4.Identity, material, 0, properties);
+        device.DrawMesh(mesh ?? Primitives.Quad(), 0, Matrix4x4.Identity, material, 0, properties);
         var pixel = ReadCentre(device, target);
         device.ReleaseTexture(target);
         return pixel;

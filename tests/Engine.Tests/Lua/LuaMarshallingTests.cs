@@ -222,6 +222,23 @@ public class LuaMarshallingTests
     }
 
     [Fact]
+    public void ObjectFinalizedByAScriptNoLongerNamesTheSlotThatTheNextObjectTakes()
+    {
+        using var env = NewEnv(out _);
+        var results = env.DoString("""
+            local victim = Sample(3)
+            debug.getmetatable(victim).__gc(victim)
+            local fresh = Sample(4)
+            local ok, e = pcall(function() return victim.Number end)
+            debug.getmetatable(victim).__gc(victim)
+            return ok, e, fresh.Number
+            """);
+        Assert.Equal(false, results[0]);
+        Assert.Contains("BindingSample expected", (string)results[1]!);
+        Assert.Equal(4L, results[2]);
+    }
+
+    [Fact]
     public void RandomArgumentsToBoundMembersAreResultsOrLuaErrors()
     {
         using var env = NewEnv(out _);
