@@ -87,9 +87,10 @@ internal sealed unsafe class LuaOverload
         if (!method.IsStatic && method is MethodInfo)
         {
             var declaring = method.DeclaringType!;
-            receiver = target ?? Expression.Convert(
-                Expression.Call(s_toSelf, env, l, Expression.Constant(declaring, typeof(Type))),
-                declaring);
+            var self = Expression.Call(s_toSelf, env, l, Expression.Constant(declaring, typeof(Type)));
+
+            // A struct's methods and property setters act on the boxed value that Lua holds, not on a copy of it.
+            receiver = target ?? (declaring.IsValueType ? Expression.Unbox(self, declaring) : Expression.Convert(self, declaring));
         }
 
         var luaIndex = FirstArgument;

@@ -155,6 +155,7 @@ public class LuaMarshallingTests
         env.RegisterType(typeof(SamplePoint), "Point");
         env.RegisterType(typeof(MemoryStream));
         Assert.Equal([3.0, 4.0, 5.0], env.DoString("local p = Point(3, 4) p.Y = p.Y + 1 return p.X, p.Y - 1, p:Length()").Select(v => Convert.ToDouble(v)).ToArray());
+        Assert.Equal([6.0, 8.0, -1.0], env.DoString("local p = Point(3, 4) p:Scale(2) local q = Point(0, 0) q.Left = -1 return p.X, p.Y, q.X").Select(v => Convert.ToDouble(v)).ToArray());
         var stream = new MemoryStream();
         stream.Dispose();
         env.SetGlobal("stream", stream);

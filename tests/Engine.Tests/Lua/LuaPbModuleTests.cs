@@ -152,24 +152,11 @@ public class LuaPbModuleTests
         using var env = NewEnv();
         env.DoString("function try(t, s) return pcall(pb.decode, t, s) end");
         var attempt = env.GetGlobal<LuaFunction>("try")!;
-        var reference = ReferenceAllTypes();
-        var random = new Random(4321);
         string[] types = ["test.AllTypes", "google.protobuf.FileDescriptorProto", "google.protobuf.Struct"];
-        for (var i = 0; i < 10_000; i++)
+        var i = 0;
+        foreach (var input in DecoderFuzzInputs.Generate(4321, 10_000, 48, [ReferenceAllTypes()]))
         {
-            byte[] input;
-            if (i % 2 == 0)
-            {
-                input = new byte[random.Next(0, 48)];
-                random.NextBytes(input);
-            }
-            else
-            {
-                input = (byte[])reference.Clone();
-                input[random.Next(input.Length)] = (byte)random.Next(256);
-            }
-
-            var result = attempt.Call(types[i % types.Length], input);
+            var result = attempt.Call(types[i++ % types.Length], input);
             Assert.True(result[0] is true || (result[1] is string message && message.Contains("pb.decode")), $"input {Convert.ToHexString(input)}");
         }
 
