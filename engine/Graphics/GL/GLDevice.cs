@@ -32,6 +32,8 @@ public sealed unsafe class GLDevice : IGraphicsDevice, IDisposable
     private readonly uint m_emptyVertexArray;
     private readonly uint m_readFramebuffer;
     private readonly uint m_drawFramebuffer;
+    private readonly int m_maxSamples;
+    private readonly int m_maxIntegerSamples;
     private RenderTexture? m_color;
     private RenderTexture? m_depth;
     private int m_targetWidth;
@@ -49,6 +51,8 @@ public sealed unsafe class GLDevice : IGraphicsDevice, IDisposable
         m_emptyVertexArray = gl.GenVertexArray();
         m_readFramebuffer = gl.GenFramebuffer();
         m_drawFramebuffer = gl.GenFramebuffer();
+        m_maxSamples = System.Math.Max(1, gl.GetInteger(GLEnum.MaxSamples));
+        m_maxIntegerSamples = System.Math.Max(1, gl.GetInteger(GLEnum.MaxIntegerSamples));
         gl.Enable(EnableCap.DepthTest);
         // Front faces wind clockwise on screen, as the engine's meshes are authored.
         gl.FrontFace(FrontFaceDirection.CW);
@@ -1043,9 +1047,9 @@ public sealed unsafe class GLDevice : IGraphicsDevice, IDisposable
             m_gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMagFilter, (int)GLEnum.Nearest);
         }
 
-        if (rt.MsaaSamples > 1 && !rt.IsDepthTexture)
+        var samples = (uint)SamplesFor(rt);
+        if (samples > 1 && !rt.IsDepthTexture)
         {
-            var samples = (uint)rt.MsaaSamples;
             data.MsaaFramebuffer = m_gl.GenFramebuffer();
             data.MsaaColor = m_gl.GenRenderbuffer();
             m_gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, data.MsaaColor);
@@ -1065,6 +1069,19 @@ public sealed unsafe class GLDevice : IGraphicsDevice, IDisposable
         }
 
         return data;
+    }
+
+    /// <summary>The MSAA sample count the device can give the texture: what it asks for, at most the driver's limit.</summary>
+    private int SamplesFor(RenderTexture rt)
+    {
+        var limit = rt.Format == TextureFormat.R32_SInt ? m_maxIntegerSamples : m_maxSamples;
+        if (rt.MsaaSamples <= limit)
+        {
+            return rt.MsaaSamples;
+        }
+
+        Report($"samples:{rt.Format}:{rt.MsaaSamples}", $"Render texture {rt}: {rt.MsaaSamples}x MSAA is beyond this device's {limit}x for {rt.Format}; using {limit}x");
+        return limit;
     }
 
     private void ApplySampling(Texture texture)

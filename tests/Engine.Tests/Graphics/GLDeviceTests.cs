@@ -303,10 +303,12 @@ public sealed class GLDeviceTests
         Assert.Equal(Enumerable.Range(0, 16).Select(i => (uint)i * 3), values);
     }
 
-    [Fact]
-    public void MultisampledTargetResolvesWhenRead()
+    [Theory]
+    [InlineData(4)]
+    [InlineData(8)]
+    public void MultisampledTargetResolvesWhenReadAlsoBeyondTheDriversSampleLimit(int samples)
     {
-        var target = new RenderTexture(new RenderTextureDescriptor(8, 8, DepthFormat: TextureFormat.Depth24Stencil8, MsaaSamples: 4)) { Name = "msaa" };
+        var target = new RenderTexture(new RenderTextureDescriptor(8, 8, DepthFormat: TextureFormat.Depth24Stencil8, MsaaSamples: samples)) { Name = $"msaa-{samples}" };
         var material = new Material(ShaderParser.Parse("tint.shader", TintShader));
 
         var pixel = m_gl.Run(device =>
