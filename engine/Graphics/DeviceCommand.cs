@@ -15,6 +15,8 @@ public enum DeviceCommand
     CopyTexture,
     GenerateMips,
     ReleaseTexture,
+    ReleaseMesh,
+    ReleaseBuffer,
     Dispatch,
     ReadPixels,
     RequestReadback,

@@ -76,7 +76,7 @@ public sealed class RenderTexture : Texture
     {
         IsCreated = false;
         Version++;
-        GraphicsCapabilities.Device?.ReleaseTexture(this);
+        Dispose();
     }
 
     /// <summary>A pooled render texture matching <paramref name="descriptor"/>; give it back with <see cref="ReleaseTemporary"/>.</summary>

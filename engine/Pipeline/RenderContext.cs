@@ -94,13 +94,18 @@ public sealed class RenderContext
         var frame = m_frames[^1];
         m_frames.RemoveAt(m_frames.Count - 1);
         m_cullDepth = frame.CullDepth;
+        // Also after the outermost camera: a flip left on by a handler that failed must not reach the next camera.
+        if (m_invertCulling != frame.InvertCulling)
+        {
+            InvertCulling = frame.InvertCulling;
+        }
+
         if (m_frames.Count == 0)
         {
             return;
         }
 
         SetCameraMatrices(frame.View, frame.Projection, new Vector3(frame.Position.X, frame.Position.Y, frame.Position.Z));
-        InvertCulling = frame.InvertCulling;
         var outer = m_frames[^1];
         if (outer.TargetSet)
         {

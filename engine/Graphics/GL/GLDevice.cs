@@ -381,6 +381,28 @@ public sealed unsafe class GLDevice : IGraphicsDevice, IDisposable
         }
     }
 
+    public void ReleaseMesh(Mesh mesh)
+    {
+        if (mesh.DeviceData is GLMesh data && data.Owner == this)
+        {
+            m_gl.BindVertexArray(0);
+            m_gl.DeleteVertexArray(data.VertexArray);
+            m_gl.DeleteBuffers(data.Buffers);
+            m_gl.DeleteBuffer(data.IndexBuffer);
+            m_gl.DeleteBuffer(data.InstanceBuffer);
+            mesh.DeviceData = null;
+        }
+    }
+
+    public void ReleaseBuffer(GraphicsBuffer buffer)
+    {
+        if (buffer.DeviceData is GLBuffer data && data.Owner == this)
+        {
+            m_gl.DeleteBuffer(data.Handle);
+            buffer.DeviceData = null;
+        }
+    }
+
     public void Dispose()
     {
         foreach (var pending in m_pending)

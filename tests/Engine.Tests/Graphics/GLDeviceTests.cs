@@ -413,6 +413,42 @@ public sealed class GLDeviceTests
     }
 
     [Fact]
+    public void DisposedTextureMeshAndBufferFreeTheirGpuCopiesAndComeBackWhenUsed()
+    {
+        var texture = new Texture2D(1, 1) { Name = "swatch", Filter = FilterMode.Point };
+        texture.SetPixel(0, 0, new Color(0, 1, 0, 1));
+        texture.Apply();
+        var material = new Material(BuiltinShaders.Unlit);
+        material.SetTexture("_MainTex", texture);
+        var mesh = Primitives.Quad();
+        var buffer = new GraphicsBuffer(GraphicsBufferTarget.Structured, 4, 4) { Name = "values" };
+
+        var (made, freed, first, again) = m_gl.Run(device =>
+        {
+            GraphicsCapabilities.SetDevice(device);
+            try
+            {
+                var a = DrawQuad(device, material, mesh: mesh);
+                device.ReadBuffer(buffer);
+                var all = texture.DeviceData != null && mesh.DeviceData != null && buffer.DeviceData != null;
+                texture.Dispose();
+                mesh.Dispose();
+                buffer.Dispose();
+                var none = texture.DeviceData == null && mesh.DeviceData == null && buffer.DeviceData == null;
+                return (all, none, a, DrawQuad(device, material, mesh: mesh));
+            }
+            finally
+            {
+                GraphicsCapabilities.SetDevice(null);
+            }
+        });
+
+        Assert.True(made && freed);
+        Assert.Equal([0, 255, 0, 255], first);
+        Assert.Equal(first, again);
+    }
+
+    [Fact]
     public void ReleasedRenderTextureFreesItsStorageAtOnceAndIsMadeAgainWhenUsed()
     {
         var target = new RenderTexture(4, 4) { Name = "released" };

@@ -335,4 +335,35 @@ public sealed class PipelineOnRecordingDeviceTests : IDisposable
         Assert.DoesNotContain(released, t => t != null && cameraTargets.Contains(t));
         Assert.NotSame(stale, RenderTexture.GetTemporary(descriptor));
     }
+
+    [Fact]
+    public void CullingFlipLeftOnByAFailingBeginHandlerEndsWithItsCamera()
+    {
+        var scene = new TestScene();
+        var second = new SceneObject("Second").AddComponent<Camera>();
+        second.Depth = 1;
+        var flippedDuring = new List<string>();
+        void FlipAndFail(RenderContext context, Camera camera)
+        {
+            flippedDuring.Add($"{camera.SceneObject.Name}:{context.InvertCulling}");
+            if (camera == scene.Camera)
+            {
+                context.InvertCulling = true;
+                throw new InvalidOperationException("mirror broke");
+            }
+        }
+
+        RenderPipeline.BeginCameraRendering += FlipAndFail;
+        try
+        {
+            RenderPipelineManager.RenderFrame(m_device);
+        }
+        finally
+        {
+            RenderPipeline.BeginCameraRendering -= FlipAndFail;
+        }
+
+        Assert.Equal(["Main Camera:False", "Second:False"], flippedDuring);
+        Assert.Equal("SetInvertCulling off", m_device.Lines.Last(l => l.StartsWith("SetInvertCulling")));
+    }
 }
