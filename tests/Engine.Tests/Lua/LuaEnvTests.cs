@@ -71,6 +71,24 @@ public class LuaEnvTests
     }
 
     [Fact]
+    public void RequireNeverLoadsFilesFromTheSearchPaths()
+    {
+        var folder = Directory.CreateTempSubdirectory("lua-path-");
+        try
+        {
+            File.WriteAllText(Path.Combine(folder.FullName, "stray.lua"), "return 'from disk'");
+            using var env = new LuaEnv();
+            env.SetGlobal("folder", folder.FullName);
+            var error = Assert.Throws<LuaException>(() => env.DoString("package.path = folder .. '/?.lua' package.cpath = folder .. '/?.so' return require('stray')"));
+            Assert.Contains("module 'stray' not found", error.Message);
+        }
+        finally
+        {
+            folder.Delete(true);
+        }
+    }
+
+    [Fact]
     public void ModuleThatFailsToCompileOrThrowsInItsLoaderIsALuaError()
     {
         using var env = new LuaEnv();
