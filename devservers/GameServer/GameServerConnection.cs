@@ -116,6 +116,17 @@ public sealed class GameServerConnection
     public void Close()
     {
         MarkClosed();
+        try
+        {
+            // The FIN must go out before the close: closing with unread bytes makes the kernel send a
+            // reset instead, and the client would see a failure where the server only hung up.
+            _socket.Shutdown(SocketShutdown.Send);
+        }
+        catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
+        {
+            Log.Info("game server: shutdown failed: " + ex.Message);
+        }
+
         _socket.Close();
     }
 
