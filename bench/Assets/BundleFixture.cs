@@ -26,9 +26,9 @@ internal sealed class BundleFixture : IDisposable
         Paths = bundle.GetAllAssetNames();
         bundle.Unload(false);
         using var stream = File.OpenRead(BundlePath);
-        Span<byte> header = stackalloc byte[24];
+        Span<byte> header = stackalloc byte[BundleFormat.HeaderSize];
         stream.ReadExactly(header);
-        IndexEnd = 24 + BitConverter.ToInt32(header[12..]);
+        IndexEnd = (int)BundleHeader.Read(header, stream.Length).PayloadStart;
         Payloads = ReadPayloadPositions(IndexEnd, stream.Length);
     }
 

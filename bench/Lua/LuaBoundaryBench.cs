@@ -20,36 +20,36 @@ public class LuaBoundaryBench
     private static readonly KeraLua.LuaFunction s_bareAdd = BareAdd;
     private static readonly KeraLua.LuaFunction s_bareIndex = BareIndex;
 
-    private LuaEnv _env = null!;
-    private LuaFunction _callStatic = null!;
-    private LuaFunction _readProperty = null!;
-    private LuaFunction _add = null!;
-    private KeraLua.Lua _bare = null!;
+    private LuaEnv m_env = null!;
+    private LuaFunction m_callStatic = null!;
+    private LuaFunction m_readProperty = null!;
+    private LuaFunction m_add = null!;
+    private KeraLua.Lua m_bare = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        _env = new LuaEnv();
-        _env.RegisterType(typeof(BenchTarget), "Target");
-        _env.SetGlobal("target", new BenchTarget { Value = 3.5 });
-        _env.DoString($$"""
+        m_env = new LuaEnv();
+        m_env.RegisterType(typeof(BenchTarget), "Target");
+        m_env.SetGlobal("target", new BenchTarget { Value = 3.5 });
+        m_env.DoString($$"""
             function add(a, b) return a + b end
             function call_static() local add, s = Target.Add, 0 for i = 1, {{Loop}} do s = add(s, 1.5) end return s end
             function read_property() local t, s = target, 0 for i = 1, {{Loop}} do s = s + t.Value end return s end
             """);
-        _callStatic = _env.GetGlobal<LuaFunction>("call_static")!;
-        _readProperty = _env.GetGlobal<LuaFunction>("read_property")!;
-        _add = _env.GetGlobal<LuaFunction>("add")!;
+        m_callStatic = m_env.GetGlobal<LuaFunction>("call_static")!;
+        m_readProperty = m_env.GetGlobal<LuaFunction>("read_property")!;
+        m_add = m_env.GetGlobal<LuaFunction>("add")!;
 
-        _bare = new KeraLua.Lua();
-        _bare.Register("BareAdd", s_bareAdd);
-        _bare.NewUserData(8);
-        _bare.NewTable();
-        _bare.PushCFunction(s_bareIndex);
-        _bare.SetField(-2, "__index");
-        _bare.SetMetaTable(-2);
-        _bare.SetGlobal("bare_target");
-        _bare.DoString($$"""
+        m_bare = new KeraLua.Lua();
+        m_bare.Register("BareAdd", s_bareAdd);
+        m_bare.NewUserData(8);
+        m_bare.NewTable();
+        m_bare.PushCFunction(s_bareIndex);
+        m_bare.SetField(-2, "__index");
+        m_bare.SetMetaTable(-2);
+        m_bare.SetGlobal("bare_target");
+        m_bare.DoString($$"""
             function add(a, b) return a + b end
             function call_static() local add, s = BareAdd, 0 for i = 1, {{Loop}} do s = add(s, 1.5) end return s end
             function read_property() local t, s = bare_target, 0 for i = 1, {{Loop}} do s = s + t.Value end return s end
@@ -59,36 +59,36 @@ public class LuaBoundaryBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        _env.Dispose();
-        _bare.Dispose();
+        m_env.Dispose();
+        m_bare.Dispose();
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Loop), BenchmarkCategory("Lua→C# static call")]
     public double BareStaticCall() => BareCall("call_static");
 
     [Benchmark(OperationsPerInvoke = Loop), BenchmarkCategory("Lua→C# static call")]
-    public double StaticCall() => _callStatic.Invoke<double>();
+    public double StaticCall() => m_callStatic.Invoke<double>();
 
     [Benchmark(Baseline = true), BenchmarkCategory("C#→Lua call")]
     public double BareLuaCall()
     {
-        _bare.GetGlobal("add");
-        _bare.PushNumber(1);
-        _bare.PushNumber(2);
-        _bare.PCall(2, 1, 0);
-        var result = _bare.ToNumber(-1);
-        _bare.Pop(1);
+        m_bare.GetGlobal("add");
+        m_bare.PushNumber(1);
+        m_bare.PushNumber(2);
+        m_bare.PCall(2, 1, 0);
+        var result = m_bare.ToNumber(-1);
+        m_bare.Pop(1);
         return result;
     }
 
     [Benchmark, BenchmarkCategory("C#→Lua call")]
-    public double LuaCall() => _add.Invoke<double, double, double>(1, 2);
+    public double LuaCall() => m_add.Invoke<double, double, double>(1, 2);
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Loop), BenchmarkCategory("property read")]
     public double BarePropertyRead() => BareCall("read_property");
 
     [Benchmark(OperationsPerInvoke = Loop), BenchmarkCategory("property read")]
-    public double PropertyRead() => _readProperty.Invoke<double>();
+    public double PropertyRead() => m_readProperty.Invoke<double>();
 
     private static int BareAdd(IntPtr state)
     {
@@ -114,10 +114,10 @@ public class LuaBoundaryBench
 
     private double BareCall(string name)
     {
-        _bare.GetGlobal(name);
-        _bare.PCall(0, 1, 0);
-        var result = _bare.ToNumber(-1);
-        _bare.Pop(1);
+        m_bare.GetGlobal(name);
+        m_bare.PCall(0, 1, 0);
+        var result = m_bare.ToNumber(-1);
+        m_bare.Pop(1);
         return result;
     }
 }

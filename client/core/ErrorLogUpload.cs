@@ -18,6 +18,12 @@ public sealed class ErrorLogUpload
     public const string LogFile = "log.txt";
     public const string TempFile = "temp.txt";
 
+    /// <summary>
+    /// Most of the previous log that is sent. A run that logged an error every frame for hours leaves
+    /// a log that would not fit in memory at the next start; its end, where that run failed, is kept.
+    /// </summary>
+    public const int MaxLogBytes = 4 * 1024 * 1024;
+
     /// <summary>The form post gives up after this; the routine must end even when the endpoint hangs.</summary>
     private static readonly TimeSpan s_postTimeout = TimeSpan.FromSeconds(30);
 
@@ -177,7 +183,7 @@ public sealed class ErrorLogUpload
     {
         try
         {
-            var lines = File.ReadAllLines(TempPath);
+            var lines = ReadLogTail(TempPath);
             var text = new StringBuilder();
             foreach (var line in DeviceLines())
             {
@@ -198,6 +204,34 @@ public sealed class ErrorLogUpload
             Debugger.LogError("GameLaunch.ReadyFileDataAndCheckNetwork:" + ex.Message);
             return false;
         }
+    }
+
+    /// <summary>The lines of the log, or of its last <see cref="MaxLogBytes"/> from the first whole line on.</summary>
+    private static List<string> ReadLogTail(string path)
+    {
+        using var stream = File.OpenRead(path);
+        var cut = false;
+        if (stream.Length > MaxLogBytes)
+        {
+            // The line in front of the kept bytes is whole only when it ended just before them.
+            stream.Seek(-MaxLogBytes - 1, SeekOrigin.End);
+            cut = stream.ReadByte() != '\n';
+            Debugger.LogWarning("The previous log holds " + stream.Length + " bytes; only its last " + MaxLogBytes + " are sent.");
+        }
+
+        using var reader = new StreamReader(stream, new UTF8Encoding(false));
+        if (cut)
+        {
+            reader.ReadLine();
+        }
+
+        var lines = new List<string>();
+        while (reader.ReadLine() is { } line)
+        {
+            lines.Add(line);
+        }
+
+        return lines;
     }
 
     /// <summary>The stored endpoint, else the build's; only an absolute http(s) address is used.</summary>

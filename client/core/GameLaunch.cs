@@ -61,7 +61,13 @@ public sealed class GameLaunch : Behaviour
         }
 
         s_relaunching = true;
-        host.StartRoutine(RelaunchSequence());
+
+        // A holder that cannot run routines just now ends the sequence before its first step, so its
+        // finally never clears the mark; without this every later relaunch would be refused.
+        if (host.StartRoutine(RelaunchSequence()).IsDone)
+        {
+            s_relaunching = false;
+        }
     }
 
     public static void OnClickRepair()

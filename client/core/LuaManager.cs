@@ -76,7 +76,8 @@ public sealed class LuaManager : QK.Core.OrrelSingleton<LuaManager>
     public void Ignite()
     {
         Volatile.Write(ref _isLuaStarting, 1);
-        var start = mLua?.GetGlobal<LuaFunction>("StartLuaGame")
+        var lua = mLua ?? throw new InvalidOperationException("Ignite without a Lua state: Init did not succeed");
+        var start = lua.GetGlobal<LuaFunction>("StartLuaGame")
             ?? throw new InvalidOperationException("the Lua global StartLuaGame is not defined");
         using (start)
         {

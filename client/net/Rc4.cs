@@ -23,7 +23,7 @@ public static class Rc4
     {
         public int x;
         public int y;
-        public int[] m;
+        public byte[] m;
     }
 
     private static volatile byte[] s_key = ChooseKey(null, BuildKey());
@@ -31,10 +31,10 @@ public static class Rc4
     // One table per thread: the game server stand-in and test threads cipher while the main thread does,
     // and a single shared table would mix their permutations. Still allocated once per thread, never per call.
     [ThreadStatic]
-    private static int[]? s_m;
+    private static byte[]? s_m;
 
     [ThreadStatic]
-    private static int[]? s_scheduled;
+    private static byte[]? s_scheduled;
 
     [ThreadStatic]
     private static byte[]? s_scheduledKey;
@@ -98,7 +98,7 @@ public static class Rc4
         var m = s.m;
         for (var i = 0; i < 256; i++)
         {
-            m[i] = i;
+            m[i] = (byte)i;
         }
 
         var j = 0;
@@ -122,22 +122,26 @@ public static class Rc4
         ArgumentOutOfRangeException.ThrowIfGreaterThan(length, data.Length);
         var x = (uint)s.x;
         var y = (uint)s.y;
-        fixed (int* m = s.m)
+        fixed (byte* m = s.m)
         fixed (byte* d = data)
         {
             var p = d;
             var end = d + length;
 
-            // Four keystream bytes per step, exclusive-or'ed as one word: the table walk is the cost,
-            // and fewer, wider data accesses keep it close to the system library's speed.
-            while (end - p >= 4)
+            // Eight keystream bytes per step, exclusive-or'ed as one word: the table walk is the cost,
+            // and fewer, wider data accesses keep it at the system library's speed.
+            while (end - p >= 8)
             {
-                var k = Next(m, ref x, ref y);
-                k |= Next(m, ref x, ref y) << 8;
-                k |= Next(m, ref x, ref y) << 16;
-                k |= Next(m, ref x, ref y) << 24;
-                Unsafe.WriteUnaligned(p, Unsafe.ReadUnaligned<uint>(p) ^ (BitConverter.IsLittleEndian ? k : BinaryPrimitives.ReverseEndianness(k)));
-                p += 4;
+                ulong k = Next(m, ref x, ref y);
+                k |= (ulong)Next(m, ref x, ref y) << 8;
+                k |= (ulong)Next(m, ref x, ref y) << 16;
+                k |= (ulong)Next(m, ref x, ref y) << 24;
+                k |= (ulong)Next(m, ref x, ref y) << 32;
+                k |= (ulong)Next(m, ref x, ref y) << 40;
+                k |= (ulong)Next(m, ref x, ref y) << 48;
+                k |= (ulong)Next(m, ref x, ref y) << 56;
+                Unsafe.WriteUnaligned(p, Unsafe.ReadUnaligned<ulong>(p) ^ (BitConverter.IsLittleEndian ? k : BinaryPrimitives.ReverseEndianness(k)));
+                p += 8;
             }
 
             while (p < end)
@@ -232,15 +236,15 @@ public static class Rc4
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static unsafe uint Next(int* m, ref uint x, ref uint y)
+    private static unsafe uint Next(byte* m, ref uint x, ref uint y)
     {
         x = (byte)(x + 1);
-        var a = (uint)m[x];
+        uint a = m[x];
         y = (byte)(y + a);
-        var b = (uint)m[y];
-        m[x] = (int)b;
-        m[y] = (int)a;
-        return (byte)m[(byte)(a + b)];
+        uint b = m[y];
+        m[x] = (byte)b;
+        m[y] = (byte)a;
+        return m[(byte)(a + b)];
     }
 
     // The permutation a key schedule leaves depends on the key alone, so the last key's result is kept per thread
@@ -248,8 +252,8 @@ public static class Rc4
     // the message channel, which uses one key for every frame, skips 256 swaps per frame.
     private static void Transform(byte[] key, byte[] data, int keyLength, int dataLength)
     {
-        var state = new rc4_state { m = s_m ??= new int[256] };
-        var scheduled = s_scheduled ??= new int[256];
+        var state = new rc4_state { m = s_m ??= new byte[256] };
+        var scheduled = s_scheduled ??= new byte[256];
         var scheduledKey = s_scheduledKey ??= new byte[256];
         var cacheable = keyLength <= scheduledKey.Length;
         if (cacheable && s_scheduledKeyLength == keyLength && key.AsSpan(0, keyLength).SequenceEqual(scheduledKey.AsSpan(0, keyLength)))

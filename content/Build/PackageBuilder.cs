@@ -16,6 +16,7 @@ public sealed class PackageBuilder(ContentRoot root)
 
         var writer = new BundleWriter();
         var paths = new List<string>();
+        var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         foreach (var source in package.Sources)
         {
             var folder = root.Resolve(source.Folder);
@@ -28,7 +29,7 @@ public sealed class PackageBuilder(ContentRoot root)
             {
                 var relative = Path.GetRelativePath(folder, file).Replace('\\', '/');
                 var asset = ContentImporters.For(file).Import(file, ResourcePath(source.Path, relative));
-                if (paths.Contains(asset.Path, StringComparer.OrdinalIgnoreCase))
+                if (!seen.Add(asset.Path))
                 {
                     throw new ContentBuildException($"package {package.Name}: {asset.Path} comes from two files");
                 }

@@ -118,13 +118,12 @@ public sealed class GameServerConnection
         MarkClosed();
         try
         {
-            // The FIN must go out before the close: closing with unread bytes makes the kernel send a
-            // reset instead, and the client would see a failure where the server only hung up.
-            _socket.Shutdown(SocketShutdown.Send);
+            // An orderly end (the client reads it as end of stream), not a reset.
+            _socket.Shutdown(SocketShutdown.Both);
         }
         catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
         {
-            Log.Info("game server: shutdown failed: " + ex.Message);
+            // Already closed or reset by the client.
         }
 
         _socket.Close();

@@ -11,7 +11,7 @@ public sealed class AssetBundle
 {
     private readonly BundleFile m_file;
     private readonly string m_registryKey;
-    private readonly Dictionary<BundleEntry, LoadedEntry> m_loaded = [];
+    private readonly Dictionary<BundleEntry, LoadedEntry> m_loaded = new(ReferenceEqualityComparer.Instance);
 
     private AssetBundle(string name, string registryKey, BundleFile file)
     {
@@ -64,7 +64,7 @@ public sealed class AssetBundle
     public string[] GetAllAssetNames() => [.. AllEntries().Select(e => e.Path)];
 
     /// <summary>Lower-cased paths of the scenes in the bundle, in the order they were written.</summary>
-    public string[] GetAllScenePaths() => [.. AllEntries().Where(e => e.TypeName == BundleFormat.SceneType).Select(e => e.Path)];
+    public string[] GetAllScenePaths() => [.. SceneEntries().Select(e => e.Path)];
 
     /// <summary>
     /// The asset at <paramref name="path"/> when it is of <paramref name="type"/>, else the first of its sub-assets
@@ -147,7 +147,7 @@ public sealed class AssetBundle
         {
             return Finish(name, key, BundleFile.Open(path, offset, length));
         }
-        catch (Exception ex) when (ex is BundleFormatException or IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is BundleFormatException or IOException or UnauthorizedAccessException or ArgumentException)
         {
             OpenBundleRegistry.Release(key);
             Log.Error($"AssetBundle {name}: cannot open: {ex.Message}");
@@ -171,7 +171,7 @@ public sealed class AssetBundle
                 request.Progress = 0.5f;
                 MainThreadQueue.Post(() => request.Complete(Finish(name, key, file)));
             }
-            catch (Exception ex) when (ex is BundleFormatException or IOException or UnauthorizedAccessException)
+            catch (Exception ex) when (ex is BundleFormatException or IOException or UnauthorizedAccessException or ArgumentException)
             {
                 OpenBundleRegistry.Release(key);
                 Log.Error($"AssetBundle {name}: cannot open: {ex.Message}");
@@ -183,8 +183,18 @@ public sealed class AssetBundle
 
     private static bool TryReserve(string path, long offset, out string key, out string name)
     {
-        key = OpenBundleRegistry.KeyOf(path, offset);
         name = offset == 0 ? path : $"{path}@{offset}";
+        try
+        {
+            key = OpenBundleRegistry.KeyOf(path, offset);
+        }
+        catch (ArgumentException ex)
+        {
+            key = string.Empty;
+            Log.Error($"AssetBundle {name}: cannot open: {ex.Message}");
+            return false;
+        }
+
         if (OpenBundleRegistry.TryReserve(key))
         {
             return true;
@@ -244,7 +254,7 @@ public sealed class AssetBundle
     /// <summary>Makes every scene of the bundle loadable by its name through the scene manager.</summary>
     private void RegisterScenes()
     {
-        foreach (var entry in AllEntries().Where(e => e.TypeName == BundleFormat.SceneType))
+        foreach (var entry in SceneEntries())
         {
             SceneManager.Register(entry.Name, scene => BuildScene(entry));
         }
@@ -313,6 +323,37 @@ public sealed class AssetBundle
 
             yield return entry;
         }
+    }
+
+    /// <summary>The entries of the scene table that really are scenes; corrupt ones are logged and left out.</summary>
+    private List<BundleEntry> SceneEntries()
+    {
+        var scenes = new List<BundleEntry>();
+        if (!IsOpen)
+        {
+            return scenes;
+        }
+
+        try
+        {
+            foreach (var entry in m_file.Index.SceneEntries())
+            {
+                if (entry.TypeName == BundleFormat.SceneType)
+                {
+                    scenes.Add(entry);
+                }
+                else
+                {
+                    Log.Error($"AssetBundle {Name}: scene table names {entry.Path}, which is a {entry.TypeName}; left out");
+                }
+            }
+        }
+        catch (BundleFormatException ex)
+        {
+            Log.Error($"AssetBundle {Name}: a scene entry is corrupt: {ex.Message}");
+        }
+
+        return scenes;
     }
 
     private LoadedEntry? Find(string path)

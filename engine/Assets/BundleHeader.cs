@@ -1,15 +1,19 @@
 namespace Engine.Assets;
 
-/// <summary>The fixed-size start of a bundle: magic, format version, entry count, index length, bundle length.</summary>
-internal readonly record struct BundleHeader(int EntryCount, int IndexLength, long BundleLength)
+/// <summary>The fixed-size start of a bundle: magic, format version, entry count, scene count, index length, bundle length.</summary>
+internal readonly record struct BundleHeader(int EntryCount, int SceneCount, int IndexLength, long BundleLength)
 {
     public long PayloadStart => BundleFormat.HeaderSize + (long)IndexLength;
+
+    /// <summary>Where the entries start in the index: after the scene table and the lookup table.</summary>
+    public long EntriesStart => (long)SceneCount * BundleFormat.SceneRecordSize + (long)EntryCount * BundleFormat.LookupRecordSize;
 
     public void Write(BinaryWriter writer)
     {
         writer.Write(BundleFormat.Magic);
         writer.Write(BundleFormat.Version);
         writer.Write(EntryCount);
+        writer.Write(SceneCount);
         writer.Write(IndexLength);
         writer.Write(BundleLength);
     }
@@ -32,7 +36,7 @@ internal readonly record struct BundleHeader(int EntryCount, int IndexLength, lo
             throw new BundleFormatException($"unsupported bundle version {version}");
         }
 
-        var header = new BundleHeader(reader.ReadInt32(), reader.ReadInt32(), reader.ReadInt64());
+        var header = new BundleHeader(reader.ReadInt32(), reader.ReadInt32(), reader.ReadInt32(), reader.ReadInt64());
         if (header.BundleLength < BundleFormat.HeaderSize || header.BundleLength > available)
         {
             throw new BundleFormatException($"bundle length {header.BundleLength} does not fit the {available} bytes available");
@@ -46,6 +50,11 @@ internal readonly record struct BundleHeader(int EntryCount, int IndexLength, lo
         if (header.EntryCount < 0 || header.EntryCount > header.IndexLength / (BundleFormat.LookupRecordSize + BundleFormat.MinEntrySize))
         {
             throw new BundleFormatException($"entry count {header.EntryCount} does not fit the index");
+        }
+
+        if (header.SceneCount < 0 || header.SceneCount > header.EntryCount || header.EntriesStart > header.IndexLength)
+        {
+            throw new BundleFormatException($"scene count {header.SceneCount} does not fit the index");
         }
 
         return header;

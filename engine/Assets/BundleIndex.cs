@@ -25,6 +25,8 @@ internal sealed class BundleIndex : IDisposable
 
     private ReadOnlySpan<byte> Bytes => m_buffer.AsSpan(0, m_header.IndexLength);
 
+    private ReadOnlySpan<byte> Table => BundleLookup.Table(Bytes, m_header);
+
     /// <summary>
     /// Reads the index through <paramref name="read"/> into a pooled buffer; its length was checked against the
     /// file by the header.
@@ -35,7 +37,7 @@ internal sealed class BundleIndex : IDisposable
         try
         {
             read(buffer, header.IndexLength);
-            BundleLookup.Validate(buffer.AsSpan(0, header.IndexLength), header.EntryCount);
+            BundleLookup.Validate(buffer.AsSpan(0, header.IndexLength), header);
             return new BundleIndex(buffer, header);
         }
         catch
@@ -58,8 +60,8 @@ internal sealed class BundleIndex : IDisposable
     {
         var normalized = AssetPath.Normalize(path);
         var hash = BundleLookup.Hash(normalized);
-        var record = BundleLookup.FindFirst(Bytes, Count, hash);
-        for (; record >= 0 && record < Count && BundleLookup.HashAt(Bytes, record) == hash; record++)
+        var record = BundleLookup.FindFirst(Table, Count, hash);
+        for (; record >= 0 && record < Count && BundleLookup.HashAt(Table, record) == hash; record++)
         {
             var entry = EntryAt(record);
             if (entry.Path == normalized)
@@ -73,7 +75,16 @@ internal sealed class BundleIndex : IDisposable
 
     /// <summary>Lookup records in the order their entries lie in the file, which is the order they were written.</summary>
     public IReadOnlyList<int> RecordsInFileOrder() =>
-        m_fileOrder ??= [.. Enumerable.Range(0, Count).OrderBy(r => BundleLookup.OffsetAt(m_buffer.AsSpan(0, m_header.IndexLength), r))];
+        m_fileOrder ??= [.. Enumerable.Range(0, Count).OrderBy(r => BundleLookup.OffsetAt(BundleLookup.Table(m_buffer.AsSpan(0, m_header.IndexLength), m_header), r))];
+
+    /// <summary>The entries the scene table names, in the order they were written; a corrupt one throws.</summary>
+    public IEnumerable<BundleEntry> SceneEntries()
+    {
+        for (var i = 0; i < m_header.SceneCount; i++)
+        {
+            yield return ParseAt(BundleLookup.SceneOffsetAt(Bytes, i));
+        }
+    }
 
     /// <summary>The entry of lookup record <paramref name="record"/> (records are in hash order).</summary>
     public BundleEntry EntryAt(int record)
@@ -83,8 +94,12 @@ internal sealed class BundleIndex : IDisposable
             return parsed;
         }
 
-        var reader = new BundleSpanReader(Bytes[BundleLookup.OffsetAt(Bytes, record)..]);
-        var entry = BundleEntry.Read(ref reader, m_header.PayloadStart, m_header.BundleLength);
-        return m_parsed[record] = entry;
+        return m_parsed[record] = ParseAt(BundleLookup.OffsetAt(Table, record));
+    }
+
+    private BundleEntry ParseAt(int offset)
+    {
+        var reader = new BundleSpanReader(Bytes[offset..]);
+        return BundleEntry.Read(ref reader, m_header.PayloadStart, m_header.BundleLength);
     }
 }

@@ -31,43 +31,53 @@ internal static class BundleLookup
         writer.Write(entryOffset);
     }
 
-    public static uint HashAt(ReadOnlySpan<byte> index, int record) =>
-        BinaryPrimitives.ReadUInt32LittleEndian(index[(record * BundleFormat.LookupRecordSize)..]);
+    /// <summary>The lookup table of an index: the bytes after its scene table.</summary>
+    public static ReadOnlySpan<byte> Table(ReadOnlySpan<byte> index, BundleHeader header) =>
+        index.Slice(header.SceneCount * BundleFormat.SceneRecordSize, header.EntryCount * BundleFormat.LookupRecordSize);
 
-    public static int OffsetAt(ReadOnlySpan<byte> index, int record) =>
-        BinaryPrimitives.ReadInt32LittleEndian(index[(record * BundleFormat.LookupRecordSize + 4)..]);
+    public static uint HashAt(ReadOnlySpan<byte> table, int record) =>
+        BinaryPrimitives.ReadUInt32LittleEndian(table[(record * BundleFormat.LookupRecordSize)..]);
 
-    /// <summary>Checks that hashes are sorted and every entry offset lies in the entry area, so lookups can trust them.</summary>
-    public static void Validate(ReadOnlySpan<byte> index, int count)
+    public static int OffsetAt(ReadOnlySpan<byte> table, int record) =>
+        BinaryPrimitives.ReadInt32LittleEndian(table[(record * BundleFormat.LookupRecordSize + 4)..]);
+
+    public static int SceneOffsetAt(ReadOnlySpan<byte> index, int scene) =>
+        BinaryPrimitives.ReadInt32LittleEndian(index[(scene * BundleFormat.SceneRecordSize)..]);
+
+    /// <summary>
+    /// Checks that hashes are sorted and every entry offset (of the lookup and the scene table) lies in the entry
+    /// area, so lookups can trust them.
+    /// </summary>
+    public static void Validate(ReadOnlySpan<byte> index, BundleHeader header)
     {
-        var entriesStart = (long)count * BundleFormat.LookupRecordSize;
+        var table = Table(index, header);
         var previous = 0u;
-        for (var i = 0; i < count; i++)
+        for (var i = 0; i < header.EntryCount; i++)
         {
-            var hash = HashAt(index, i);
-            var offset = OffsetAt(index, i);
+            var hash = HashAt(table, i);
             if (hash < previous)
             {
                 throw new BundleFormatException("lookup table is not sorted");
             }
 
-            if (offset < entriesStart || offset > index.Length - BundleFormat.MinEntrySize)
-            {
-                throw new BundleFormatException($"lookup record {i} points outside the index");
-            }
-
+            CheckEntryOffset(OffsetAt(table, i), index.Length, header, $"lookup record {i}");
             previous = hash;
+        }
+
+        for (var i = 0; i < header.SceneCount; i++)
+        {
+            CheckEntryOffset(SceneOffsetAt(index, i), index.Length, header, $"scene record {i}");
         }
     }
 
     /// <summary>The first record with that hash, or -1.</summary>
-    public static int FindFirst(ReadOnlySpan<byte> index, int count, uint hash)
+    public static int FindFirst(ReadOnlySpan<byte> table, int count, uint hash)
     {
         int low = 0, high = count - 1, found = -1;
         while (low <= high)
         {
             var mid = low + ((high - low) >> 1);
-            var at = HashAt(index, mid);
+            var at = HashAt(table, mid);
             if (at < hash)
             {
                 low = mid + 1;
@@ -84,5 +94,13 @@ internal static class BundleLookup
         }
 
         return found;
+    }
+
+    private static void CheckEntryOffset(int offset, int indexLength, BundleHeader header, string what)
+    {
+        if (offset < header.EntriesStart || offset > indexLength - BundleFormat.MinEntrySize)
+        {
+            throw new BundleFormatException($"{what} points outside the index");
+        }
     }
 }

@@ -9,6 +9,9 @@ internal readonly record struct BundlePayload(long Offset, int StoredLength, int
     /// <summary>Deflate cannot expand data more than about 1032-fold; a larger claim is a lie, refused before allocating.</summary>
     private const long MaxDeflateRatio = 1032;
 
+    /// <summary>The largest asset a bundle may hold, so no payload record can ask for more memory than any real asset needs.</summary>
+    private const int MaxRawLength = 256 << 20;
+
     public bool IsCompressed => (Flags & BundleFormat.CompressedFlag) != 0;
 
     public void Write(BinaryWriter writer)
@@ -38,7 +41,8 @@ internal readonly record struct BundlePayload(long Offset, int StoredLength, int
             throw new BundleFormatException("uncompressed payload with two different lengths");
         }
 
-        if (payload.IsCompressed && payload.RawLength > (long)payload.StoredLength * MaxDeflateRatio + 64)
+        if (payload.RawLength > MaxRawLength
+            || (payload.IsCompressed && payload.RawLength > (long)payload.StoredLength * MaxDeflateRatio + 64))
         {
             throw new BundleFormatException($"compressed payload claims {payload.RawLength} bytes from {payload.StoredLength}");
         }

@@ -13,6 +13,8 @@ public sealed class BundleWriter
 
     public int Count => m_assets.Count;
 
+    private int SceneCount => m_assets.Count(a => a.TypeName == BundleFormat.SceneType);
+
     /// <summary>Adds an asset; its name is taken from the path's file name. A path may be added once.</summary>
     public void Add(string path, string typeName, ReadOnlySpan<byte> payload, bool compress = false)
     {
@@ -58,7 +60,7 @@ public sealed class BundleWriter
         var bundleLength = payloadStart + m_assets.Sum(a => a.Packed.Stored.Length + a.SubAssets.Sum(s => (long)s.Packed.Stored.Length));
 
         using var writer = new BinaryWriter(stream, System.Text.Encoding.UTF8, leaveOpen: true);
-        new BundleHeader(m_assets.Count, indexLength, bundleLength).Write(writer);
+        new BundleHeader(m_assets.Count, SceneCount, indexLength, bundleLength).Write(writer);
         writer.Write(index);
         foreach (var asset in m_assets)
         {
@@ -74,8 +76,9 @@ public sealed class BundleWriter
     {
         using var entries = new MemoryStream();
         using var entryWriter = new BinaryWriter(entries, System.Text.Encoding.UTF8);
-        var tableLength = m_assets.Count * BundleFormat.LookupRecordSize;
+        var tablesLength = SceneCount * BundleFormat.SceneRecordSize + m_assets.Count * BundleFormat.LookupRecordSize;
         var lookup = new List<(uint Hash, int Offset)>(m_assets.Count);
+        var scenes = new List<int>();
         var offset = payloadStart;
         foreach (var asset in m_assets)
         {
@@ -90,13 +93,24 @@ public sealed class BundleWriter
             }
 
             entryWriter.Flush();
-            lookup.Add((BundleLookup.Hash(asset.Path), tableLength + (int)entries.Length));
+            var entryOffset = tablesLength + (int)entries.Length;
+            lookup.Add((BundleLookup.Hash(asset.Path), entryOffset));
+            if (asset.TypeName == BundleFormat.SceneType)
+            {
+                scenes.Add(entryOffset);
+            }
+
             new BundleEntry(asset.Path, asset.Name, asset.TypeName, payload, subAssets).Write(entryWriter);
         }
 
         entryWriter.Flush();
         using var index = new MemoryStream();
         using var writer = new BinaryWriter(index, System.Text.Encoding.UTF8);
+        foreach (var scene in scenes)
+        {
+            writer.Write(scene);
+        }
+
         foreach (var (hash, entryOffset) in lookup.OrderBy(r => r.Hash))
         {
             BundleLookup.Write(writer, hash, entryOffset);

@@ -5,12 +5,15 @@ namespace Engine.Assets;
 
 /// <summary>
 /// Deep copies of object trees (prefab templates or live objects). Every object, transform pose and component is
-/// copied with its stored fields; references to objects and components inside the copied tree point to their
+/// copied with its stored members (a behaviour's enabled flag among them); references to objects and components inside the copied tree point to their
 /// copies, references outside it (and to assets) stay as they are, and lists, arrays and plain data objects are
 /// copied so an instance never shares them with its template. Components start once the whole copy is made.
 /// </summary>
 public static class Instantiation
 {
+    /// <summary>Plain data nested deeper than this is shared rather than copied, so cyclic data cannot recurse without end.</summary>
+    private const int MaxDataDepth = 10;
+
     public static SceneObject Instantiate(SceneObject template, Transform? parent = null)
     {
         var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
@@ -25,7 +28,7 @@ public static class Instantiation
         {
             foreach (var field in FieldRegistry.FieldsOf(source.GetType()).All)
             {
-                field.Set(copy, Remap(field.Get(source), map));
+                field.Set(copy, Remap(field.Get(source), map, 0));
             }
         }
 
@@ -74,11 +77,6 @@ public static class Instantiation
                 continue;
             }
 
-            if (component is Behaviour behaviour)
-            {
-                ((Behaviour)added).Enabled = behaviour.Enabled;
-            }
-
             map[component] = added;
             pairs.Add((component, added));
         }
@@ -91,8 +89,13 @@ public static class Instantiation
         return copy;
     }
 
-    private static object? Remap(object? value, Dictionary<EngineObject, EngineObject> map)
+    private static object? Remap(object? value, Dictionary<EngineObject, EngineObject> map, int depth)
     {
+        if (depth > MaxDataDepth)
+        {
+            return value;
+        }
+
         switch (value)
         {
             case null or string:
@@ -103,7 +106,7 @@ public static class Instantiation
                 var copy = Array.CreateInstance(array.GetType().GetElementType()!, array.Length);
                 for (var i = 0; i < array.Length; i++)
                 {
-                    copy.SetValue(Remap(array.GetValue(i), map), i);
+                    copy.SetValue(Remap(array.GetValue(i), map, depth + 1), i);
                 }
 
                 return copy;
@@ -111,12 +114,12 @@ public static class Instantiation
                 var listCopy = (IList)Activator.CreateInstance(value.GetType())!;
                 foreach (var item in list)
                 {
-                    listCopy.Add(Remap(item, map));
+                    listCopy.Add(Remap(item, map, depth + 1));
                 }
 
                 return listCopy;
             default:
-                return IsPlainData(value.GetType()) ? CopyData(value, map) : value;
+                return IsPlainData(value.GetType()) ? CopyData(value, map, depth) : value;
         }
     }
 
@@ -128,12 +131,12 @@ public static class Instantiation
         type.IsClass && !typeof(Asset).IsAssignableFrom(type) && type.Assembly != typeof(Asset).Assembly
         && type.GetConstructor(Type.EmptyTypes) != null;
 
-    private static object CopyData(object source, Dictionary<EngineObject, EngineObject> map)
+    private static object CopyData(object source, Dictionary<EngineObject, EngineObject> map, int depth)
     {
         var copy = Activator.CreateInstance(source.GetType())!;
         foreach (var field in FieldRegistry.FieldsOf(source.GetType()).All)
         {
-            field.Set(copy, Remap(field.Get(source), map));
+            field.Set(copy, Remap(field.Get(source), map, depth + 1));
         }
 
         return copy;

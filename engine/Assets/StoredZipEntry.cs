@@ -36,7 +36,7 @@ public static class StoredZipEntry
             error = ex.Message;
             return false;
         }
-        catch (UnauthorizedAccessException ex)
+        catch (Exception ex) when (ex is UnauthorizedAccessException or ArgumentException)
         {
             error = ex.Message;
             return false;

@@ -46,17 +46,21 @@ internal sealed class TextureDecoder : AssetDecoder
         return texture;
     }
 
-    /// <summary>Image files store rows top first, textures bottom first.</summary>
+    /// <summary>Image files store rows top first, textures bottom first; swapped in place, as images can be large.</summary>
     private static byte[] FlipRows(byte[] rgba, int width, int height)
     {
         var stride = width * 4;
-        var flipped = new byte[rgba.Length];
-        for (var y = 0; y < height; y++)
+        var row = new byte[stride];
+        for (int top = 0, bottom = height - 1; top < bottom; top++, bottom--)
         {
-            rgba.AsSpan(y * stride, stride).CopyTo(flipped.AsSpan((height - 1 - y) * stride));
+            var upper = rgba.AsSpan(top * stride, stride);
+            var lower = rgba.AsSpan(bottom * stride, stride);
+            upper.CopyTo(row);
+            lower.CopyTo(upper);
+            row.CopyTo(lower);
         }
 
-        return flipped;
+        return rgba;
     }
 
     private sealed record DecodedImage(TextureImportSettings Settings, int Width, int Height, byte[] Pixels);

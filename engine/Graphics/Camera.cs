@@ -117,6 +117,53 @@ public sealed class Camera : Behaviour
     /// <summary>The first enabled camera tagged "MainCamera", or null.</summary>
     public static Camera? Main => RenderRegistry.Current.Cameras.Find(c => c.SceneObject.Tag == MainCameraTag);
 
+    /// <summary>A world point in viewport space: x and y from 0 to 1 across the view, z its depth in front of the camera.</summary>
+    public Vector3 WorldToViewportPoint(Vector3 world)
+    {
+        var view = WorldToCameraMatrix * new Vector4(world.X, world.Y, world.Z, 1f);
+        var clip = ProjectionMatrix * view;
+        var w = MathF.Abs(clip.W) < 1e-12f ? 1e-12f : clip.W;
+        return new Vector3(clip.X / w * 0.5f + 0.5f, clip.Y / w * 0.5f + 0.5f, -view.Z);
+    }
+
+    /// <summary>A world point in screen space: pixels from the bottom-left corner, z its depth in front of the camera.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world) => ViewportToScreenPoint(WorldToViewportPoint(world));
+
+    public Vector3 ViewportToScreenPoint(Vector3 viewport)
+    {
+        var rect = PixelRect;
+        return new Vector3(rect.X + viewport.X * rect.Width, rect.Y + viewport.Y * rect.Height, viewport.Z);
+    }
+
+    public Vector3 ScreenToViewportPoint(Vector3 screen)
+    {
+        var rect = PixelRect;
+        return new Vector3((screen.X - rect.X) / System.Math.Max(1f, rect.Width), (screen.Y - rect.Y) / System.Math.Max(1f, rect.Height), screen.Z);
+    }
+
+    /// <summary>The world point at viewport (x, y) and depth z in front of the camera.</summary>
+    public Vector3 ViewportToWorldPoint(Vector3 viewport)
+    {
+        var projection = ProjectionMatrix;
+        // The clip depth of a view-space point at −z: only the projection's last two rows take part.
+        var viewZ = -viewport.Z;
+        var clipZ = projection.M22 * viewZ + projection.M23;
+        var clipW = projection.M32 * viewZ + projection.M33;
+        var ndc = new Vector4(viewport.X * 2f - 1f, viewport.Y * 2f - 1f, clipZ / clipW, 1f);
+        var world = (projection * WorldToCameraMatrix).Inverse * ndc;
+        return new Vector3(world.X / world.W, world.Y / world.W, world.Z / world.W);
+    }
+
+    public Vector3 ScreenToWorldPoint(Vector3 screen) => ViewportToWorldPoint(ScreenToViewportPoint(screen));
+
+    /// <summary>The ray from the near plane through the screen point (pixels from the bottom-left).</summary>
+    public Ray ScreenPointToRay(float x, float y)
+    {
+        var near = ScreenToWorldPoint(new Vector3(x, y, NearClipPlane));
+        var far = ScreenToWorldPoint(new Vector3(x, y, NearClipPlane + 1f));
+        return new Ray(near, far - near);
+    }
+
     /// <summary>Whether a layer is drawn by this camera.</summary>
     public bool SeesLayer(int layer) => (CullingMask & (1 << layer)) != 0;
 

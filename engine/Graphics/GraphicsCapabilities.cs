@@ -12,6 +12,9 @@ public static class GraphicsCapabilities
     /// <summary>The device whose capabilities are reported; null means none (headless): nothing is supported.</summary>
     public static void SetDevice(IGraphicsDevice? device) => s_device = device;
 
+    /// <summary>The host's device, for work outside the pipeline (read-backs); null when headless.</summary>
+    internal static IGraphicsDevice? Device => s_device;
+
     /// <summary>
     /// Replaces the device's answer wherever <paramref name="answer"/> returns a value; null restores the device's answers.
     /// </summary>

@@ -44,9 +44,6 @@ public sealed class OffscreenHost : GameHost
     /// <summary>The last rendered frame, RGBA rows bottom first.</summary>
     public byte[] LastFrame => m_presenter?.LastFrame ?? [];
 
-    public int Width => Screen.Width;
-    public int Height => Screen.Height;
-
     /// <summary>Moves the fake clock on, then runs one frame.</summary>
     public void Step(double seconds)
     {

@@ -5,13 +5,13 @@ namespace Engine.Lua;
 /// </summary>
 internal sealed class LuaAccessorCallable(string name, Func<LuaInvoker> compile) : LuaCallable
 {
-    private LuaInvoker? _invoker;
+    private LuaInvoker? m_invoker;
 
     public override int Invoke(LuaEnv env, IntPtr l)
     {
         try
         {
-            return (_invoker ??= compile())(env, l);
+            return (m_invoker ??= compile())(env, l);
         }
         catch (LuaArgumentException ex) when (ex.Message.StartsWith("bad argument #", StringComparison.Ordinal))
         {

@@ -6,38 +6,38 @@ namespace Engine.Lua;
 /// <summary>
 /// Which C# types Lua may reach, their metatables and their class tables. Members are reachable only
 /// on registered types (an object of an unregistered type shows the members of its nearest registered
-/// base class) and on the plain containers: arrays, <c>List&lt;T&gt;</c>, <c>Dictionary&lt;K,V&gt;</c>
+/// base class, else of a registered interface it implements) and on the plain containers: arrays, <c>List&lt;T&gt;</c>, <c>Dictionary&lt;K,V&gt;</c>
 /// and delegates. Anything else crosses as an opaque handle that can only be handed back.
 /// </summary>
 internal sealed class LuaBindings(LuaEnv env)
 {
     private const BindingFlags StaticMembers = BindingFlags.Public | BindingFlags.Static;
 
-    private readonly HashSet<Type> _registered = [];
-    private readonly Dictionary<Type, LuaTypeBinding> _bindings = [];
-    private readonly Dictionary<Type, int> _classTables = [];
-    private readonly List<MethodInfo> _services = [];
+    private readonly HashSet<Type> m_registered = [];
+    private readonly Dictionary<Type, LuaTypeBinding> m_bindings = [];
+    private readonly Dictionary<Type, int> m_classTables = [];
+    private readonly List<MethodInfo> m_services = [];
 
     public void Register(Type type)
     {
-        if (_registered.Add(type))
+        if (m_registered.Add(type))
         {
             // Objects already seen as opaque or through a base class get the new members from now on.
-            foreach (var stale in _bindings.Keys.Where(t => type.IsAssignableFrom(t)).ToList())
+            foreach (var stale in m_bindings.Keys.Where(t => type.IsAssignableFrom(t)).ToList())
             {
                 // Userdata made before keep their metatable; only the registry's hold on it goes.
-                LuaNative.luaL_unref(env.State, LuaNative.RegistryIndex, _bindings[stale].MetatableRef);
-                _bindings.Remove(stale);
+                LuaNative.luaL_unref(env.State, LuaNative.RegistryIndex, m_bindings[stale].MetatableRef);
+                m_bindings.Remove(stale);
             }
         }
     }
 
     public LuaTypeBinding For(Type runtimeType)
     {
-        if (!_bindings.TryGetValue(runtimeType, out var binding))
+        if (!m_bindings.TryGetValue(runtimeType, out var binding))
         {
-            binding = new LuaTypeBinding(env, runtimeType, Exposed(runtimeType), _services);
-            _bindings[runtimeType] = binding;
+            binding = new LuaTypeBinding(env, runtimeType, Exposed(runtimeType), m_services);
+            m_bindings[runtimeType] = binding;
         }
 
         return binding;
@@ -49,7 +49,7 @@ internal sealed class LuaBindings(LuaEnv env)
         foreach (var service in added)
         {
             var target = service.GetParameters()[0].ParameterType;
-            foreach (var type in _registered.Where(t => target.IsAssignableFrom(t) || t.IsAssignableFrom(target)))
+            foreach (var type in m_registered.Where(t => target.IsAssignableFrom(t) || t.IsAssignableFrom(target)))
             {
                 if (LuaTypeBinding.HasOwnMember(type, service.Name))
                 {
@@ -58,10 +58,10 @@ internal sealed class LuaBindings(LuaEnv env)
             }
         }
 
-        _services.AddRange(added);
-        foreach (var binding in _bindings.Values)
+        m_services.AddRange(added);
+        foreach (var binding in m_bindings.Values)
         {
-            binding.ApplyServices(_services);
+            binding.ApplyServices(m_services);
         }
     }
 
@@ -69,10 +69,10 @@ internal sealed class LuaBindings(LuaEnv env)
     public LuaTable ClassTable(Type type)
     {
         var l = env.State;
-        if (!_classTables.TryGetValue(type, out var reference))
+        if (!m_classTables.TryGetValue(type, out var reference))
         {
             reference = BuildClassTable(l, type);
-            _classTables[type] = reference;
+            m_classTables[type] = reference;
         }
 
         LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, reference);
@@ -101,10 +101,15 @@ internal sealed class LuaBindings(LuaEnv env)
     {
         for (var type = runtimeType; type != null; type = type.BaseType)
         {
-            if (_registered.Contains(type))
+            if (m_registered.Contains(type))
             {
                 return type;
             }
+        }
+
+        if (runtimeType.GetInterfaces().FirstOrDefault(m_registered.Contains) is { } registeredInterface)
+        {
+            return registeredInterface;
         }
 
         var isContainer = runtimeType.IsArray

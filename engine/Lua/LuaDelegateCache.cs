@@ -16,13 +16,13 @@ internal sealed class LuaDelegateCache(LuaEnv env)
     private static readonly MethodInfo[] s_run = Methods(nameof(LuaFunction.Run));
     private static readonly MethodInfo[] s_invoke = Methods(nameof(LuaFunction.Invoke));
 
-    private readonly Dictionary<(IntPtr, Type), WeakReference<Delegate>> _cache = [];
-    private int _pruneAt = 256;
+    private readonly Dictionary<(IntPtr, Type), WeakReference<Delegate>> m_cache = [];
+    private int m_pruneAt = 256;
 
     public Delegate For(IntPtr l, int index, Type delegateType)
     {
         var key = (LuaNative.lua_topointer(l, index), delegateType);
-        if (_cache.TryGetValue(key, out var weak) && weak.TryGetTarget(out var existing))
+        if (m_cache.TryGetValue(key, out var weak) && weak.TryGetTarget(out var existing))
         {
             return existing;
         }
@@ -30,8 +30,8 @@ internal sealed class LuaDelegateCache(LuaEnv env)
         var method = Target(delegateType);
         var function = new LuaFunction(env, LuaMarshal.RefAt(l, index));
         var created = Delegate.CreateDelegate(delegateType, function, method);
-        _cache[key] = new WeakReference<Delegate>(created);
-        if (_cache.Count >= _pruneAt)
+        m_cache[key] = new WeakReference<Delegate>(created);
+        if (m_cache.Count >= m_pruneAt)
         {
             Prune();
         }
@@ -72,11 +72,11 @@ internal sealed class LuaDelegateCache(LuaEnv env)
 
     private void Prune()
     {
-        foreach (var entry in _cache.Where(e => !e.Value.TryGetTarget(out _)).Select(e => e.Key).ToList())
+        foreach (var entry in m_cache.Where(e => !e.Value.TryGetTarget(out _)).Select(e => e.Key).ToList())
         {
-            _cache.Remove(entry);
+            m_cache.Remove(entry);
         }
 
-        _pruneAt = System.Math.Max(256, _cache.Count * 2);
+        m_pruneAt = System.Math.Max(256, m_cache.Count * 2);
     }
 }

@@ -21,29 +21,29 @@ public sealed unsafe class LuaEnv : IDisposable
     private static readonly object s_envGate = new();
     private static LuaEnv?[] s_envs = new LuaEnv?[4];
 
-    private readonly KeraLua.Lua _lua;
-    private readonly int _ownerThread = Environment.CurrentManagedThreadId;
-    private readonly List<LuaCallable> _callables = [];
-    private readonly List<LuaModuleLoader> _loaders = [];
-    private readonly ConcurrentQueue<int> _released = new();
-    private readonly int _handlerRef;
-    private readonly int _wrapAnyRef;
-    private readonly int _wrap0Ref;
-    private readonly int _wrap1Ref;
-    private readonly int _getRef;
-    private readonly int _setRef;
-    private readonly int _preloadRef;
-    private IntPtr _state;
-    private int _callDepth;
-    private bool _disposeRequested;
+    private readonly KeraLua.Lua m_lua;
+    private readonly int m_ownerThread = Environment.CurrentManagedThreadId;
+    private readonly List<LuaCallable> m_callables = [];
+    private readonly List<LuaModuleLoader> m_loaders = [];
+    private readonly ConcurrentQueue<int> m_released = new();
+    private readonly int m_handlerRef;
+    private readonly int m_wrapAnyRef;
+    private readonly int m_wrap0Ref;
+    private readonly int m_wrap1Ref;
+    private readonly int m_getRef;
+    private readonly int m_setRef;
+    private readonly int m_preloadRef;
+    private IntPtr m_state;
+    private int m_callDepth;
+    private bool m_disposeRequested;
 
     public LuaEnv()
     {
-        _lua = new KeraLua.Lua(openLibs: true);
-        _state = _lua.Handle;
+        m_lua = new KeraLua.Lua(openLibs: true);
+        m_state = m_lua.Handle;
         Index = Enlist(this);
 
-        var l = _state;
+        var l = m_state;
         LuaNative.lua_createtable(l, 0, 0);
         FailRef = LuaNative.luaL_ref(l, LuaNative.RegistryIndex);
 
@@ -58,15 +58,15 @@ public sealed unsafe class LuaEnv : IDisposable
             throw new InvalidOperationException("Lua bootstrap failed: " + LuaMarshal.ReadString(l, -1));
         }
 
-        _handlerRef = HelperRef(l, "handler");
-        _wrapAnyRef = HelperRef(l, "wrapAny");
-        _wrap0Ref = HelperRef(l, "wrap0");
-        _wrap1Ref = HelperRef(l, "wrap1");
-        _getRef = HelperRef(l, "get");
-        _setRef = HelperRef(l, "set");
+        m_handlerRef = HelperRef(l, "handler");
+        m_wrapAnyRef = HelperRef(l, "wrapAny");
+        m_wrap0Ref = HelperRef(l, "wrap0");
+        m_wrap1Ref = HelperRef(l, "wrap1");
+        m_getRef = HelperRef(l, "get");
+        m_setRef = HelperRef(l, "set");
         IndexMakerRef = HelperRef(l, "index");
         NewIndexMakerRef = HelperRef(l, "newindex");
-        _preloadRef = HelperRef(l, "preload");
+        m_preloadRef = HelperRef(l, "preload");
         ObjectCacheRef = HelperRef(l, "objects");
         var addSearcherRef = HelperRef(l, "addSearcher");
         LuaNative.lua_settop(l, 0);
@@ -82,10 +82,10 @@ public sealed unsafe class LuaEnv : IDisposable
         LuaNative.luaL_unref(l, LuaNative.RegistryIndex, addSearcherRef);
     }
 
-    public bool IsDisposed => _state == IntPtr.Zero;
+    public bool IsDisposed => m_state == IntPtr.Zero;
 
     /// <summary>Bytes of memory in use by the Lua state.</summary>
-    public long MemoryBytes => IsDisposed || !IsOwnerThread ? 0 : ((long)LuaNative.lua_gc(_state, GcCount, 0) * 1024) + LuaNative.lua_gc(_state, GcCountBytes, 0);
+    public long MemoryBytes => IsDisposed || !IsOwnerThread ? 0 : ((long)LuaNative.lua_gc(m_state, GcCount, 0) * 1024) + LuaNative.lua_gc(m_state, GcCountBytes, 0);
 
     /// <summary>The global table.</summary>
     public LuaTable Globals
@@ -93,14 +93,14 @@ public sealed unsafe class LuaEnv : IDisposable
         get
         {
             EnsureAlive();
-            LuaNative.lua_rawgeti(_state, LuaNative.RegistryIndex, LuaNative.RidxGlobals);
-            return new LuaTable(this, LuaNative.luaL_ref(_state, LuaNative.RegistryIndex));
+            LuaNative.lua_rawgeti(m_state, LuaNative.RegistryIndex, LuaNative.RidxGlobals);
+            return new LuaTable(this, LuaNative.luaL_ref(m_state, LuaNative.RegistryIndex));
         }
     }
 
-    internal IntPtr State => _state;
+    internal IntPtr State => m_state;
 
-    internal bool IsOwnerThread => Environment.CurrentManagedThreadId == _ownerThread;
+    internal bool IsOwnerThread => Environment.CurrentManagedThreadId == m_ownerThread;
 
     internal int Index { get; }
 
@@ -118,7 +118,7 @@ public sealed unsafe class LuaEnv : IDisposable
 
     internal LuaDelegateCache Delegates { get; }
 
-    internal IReadOnlyList<LuaModuleLoader> Loaders => _loaders;
+    internal IReadOnlyList<LuaModuleLoader> Loaders => m_loaders;
 
     /// <summary>The last exception a C# function returned to Lua as a failure, with the message Lua raised.</summary>
     internal (Exception Exception, string Message)? LastFailure { get; set; }
@@ -130,9 +130,9 @@ public sealed unsafe class LuaEnv : IDisposable
     public object?[] DoString(ReadOnlySpan<byte> chunk, string chunkName)
     {
         EnsureAlive();
-        var l = _state;
+        var l = m_state;
         var top = LuaNative.lua_gettop(l);
-        LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, _handlerRef);
+        LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, m_handlerRef);
         if (LuaMarshal.LoadChunk(l, chunk, chunkName) != LuaNative.StatusOk)
         {
             var message = LuaMarshal.ReadString(l, -1) ?? "cannot load chunk";
@@ -152,14 +152,14 @@ public sealed unsafe class LuaEnv : IDisposable
     }
 
     /// <summary>Adds a loader that <c>require</c> consults (after the preloaded modules), in the order added.</summary>
-    public void AddLoader(LuaModuleLoader loader) => _loaders.Add(loader);
+    public void AddLoader(LuaModuleLoader loader) => m_loaders.Add(loader);
 
     /// <summary>Makes a built-in module available to <c>require</c> under a name; it is built on first require.</summary>
     public void AddBuiltin(string name, LuaModuleOpener opener)
     {
-        var top = BeginCall(_preloadRef);
-        LuaMarshal.PushString(_state, name);
-        PushCallable(_state, new LuaBuiltinOpener(opener), LuaResultShape.One);
+        var top = BeginCall(m_preloadRef);
+        LuaMarshal.PushString(m_state, name);
+        PushCallable(m_state, new LuaBuiltinOpener(opener), LuaResultShape.One);
         Invoke(top, 2);
         EndCall(top);
     }
@@ -202,8 +202,8 @@ public sealed unsafe class LuaEnv : IDisposable
     public LuaTable NewTable()
     {
         EnsureAlive();
-        LuaNative.lua_createtable(_state, 0, 0);
-        return new LuaTable(this, LuaNative.luaL_ref(_state, LuaNative.RegistryIndex));
+        LuaNative.lua_createtable(m_state, 0, 0);
+        return new LuaTable(this, LuaNative.luaL_ref(m_state, LuaNative.RegistryIndex));
     }
 
     /// <summary>Makes a C# delegate callable from Lua as a global function (dotted names allowed).</summary>
@@ -242,7 +242,7 @@ public sealed unsafe class LuaEnv : IDisposable
             return;
         }
 
-        LuaNative.lua_gc(_state, GcStep, 0);
+        LuaNative.lua_gc(m_state, GcStep, 0);
         DrainReleased();
     }
 
@@ -255,7 +255,7 @@ public sealed unsafe class LuaEnv : IDisposable
         }
 
         DrainReleased();
-        LuaNative.lua_gc(_state, GcCollect, 0);
+        LuaNative.lua_gc(m_state, GcCollect, 0);
     }
 
     public void Dispose()
@@ -265,21 +265,21 @@ public sealed unsafe class LuaEnv : IDisposable
             return;
         }
 
-        if (_callDepth > 0)
+        if (m_callDepth > 0)
         {
             // Closing the state under a running Lua call would pull the stack from under it; close once the call returns.
-            _disposeRequested = true;
+            m_disposeRequested = true;
             return;
         }
 
-        _state = IntPtr.Zero;
+        m_state = IntPtr.Zero;
         lock (s_envGate)
         {
             s_envs[Index] = null;
         }
 
         Objects.Clear();
-        _lua.Dispose();
+        m_lua.Dispose();
     }
 
     internal static LuaEnv? FromIndex(int index)
@@ -318,7 +318,7 @@ public sealed unsafe class LuaEnv : IDisposable
     {
         if (!IsDisposed)
         {
-            _released.Enqueue(reference);
+            m_released.Enqueue(reference);
         }
     }
 
@@ -326,10 +326,10 @@ public sealed unsafe class LuaEnv : IDisposable
     internal int BeginCall(int functionRef)
     {
         EnsureAlive();
-        var l = _state;
+        var l = m_state;
         var top = LuaNative.lua_gettop(l);
         LuaNative.lua_checkstack(l, 24);
-        LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, _handlerRef);
+        LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, m_handlerRef);
         LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, functionRef);
         return top;
     }
@@ -337,13 +337,13 @@ public sealed unsafe class LuaEnv : IDisposable
     /// <summary>Calls the function pushed by <see cref="BeginCall"/> with the arguments pushed since; returns the result count.</summary>
     internal int Invoke(int top, int argumentCount)
     {
-        var l = _state;
-        if (_callDepth == 0)
+        var l = m_state;
+        if (m_callDepth == 0)
         {
             LastFailure = null;
         }
 
-        _callDepth++;
+        m_callDepth++;
         int status;
         try
         {
@@ -351,7 +351,7 @@ public sealed unsafe class LuaEnv : IDisposable
         }
         finally
         {
-            _callDepth--;
+            m_callDepth--;
         }
 
         if (status != LuaNative.StatusOk)
@@ -371,15 +371,15 @@ public sealed unsafe class LuaEnv : IDisposable
     {
         if (!IsDisposed)
         {
-            LuaNative.lua_settop(_state, top);
+            LuaNative.lua_settop(m_state, top);
         }
 
         FinishPendingDispose();
     }
 
-    internal int GetRef => _getRef;
+    internal int GetRef => m_getRef;
 
-    internal int SetRef => _setRef;
+    internal int SetRef => m_setRef;
 
     /// <summary>Pushes a C# callable as a Lua function wrapped so that its failures raise Lua errors at the caller.</summary>
     internal void PushCallable(IntPtr l, LuaCallable callable, LuaResultShape shape)
@@ -387,15 +387,15 @@ public sealed unsafe class LuaEnv : IDisposable
         PushRawCallable(l, callable);
         var wrapRef = shape switch
         {
-            LuaResultShape.None => _wrap0Ref,
-            LuaResultShape.One => _wrap1Ref,
-            _ => _wrapAnyRef,
+            LuaResultShape.None => m_wrap0Ref,
+            LuaResultShape.One => m_wrap1Ref,
+            _ => m_wrapAnyRef,
         };
         LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, wrapRef);
         LuaNative.lua_rotate(l, -2, 1);
-        _callDepth++;
+        m_callDepth++;
         var status = LuaNative.lua_pcallk(l, 1, 1, 0, IntPtr.Zero, IntPtr.Zero);
-        _callDepth--;
+        m_callDepth--;
         if (status != LuaNative.StatusOk)
         {
             // Only running out of memory can fail here; leave nil so the stack stays balanced.
@@ -407,20 +407,20 @@ public sealed unsafe class LuaEnv : IDisposable
     /// <summary>Pushes the bare C closure of a callable: it returns the failure marker instead of raising.</summary>
     internal void PushRawCallable(IntPtr l, LuaCallable callable)
     {
-        var id = _callables.Count;
-        _callables.Add(callable);
+        var id = m_callables.Count;
+        m_callables.Add(callable);
         LuaNative.lua_pushinteger(l, ((long)Index << 32) | (uint)id);
         LuaNative.lua_pushcclosure(l, &LuaDispatch.Call, 1);
     }
 
-    internal LuaCallable Callable(int id) => _callables[id];
+    internal LuaCallable Callable(int id) => m_callables[id];
 
     /// <summary>A handle to a new Lua function over a C# callable.</summary>
     internal LuaFunction NewFunction(LuaCallable callable, LuaResultShape shape)
     {
         EnsureAlive();
-        PushCallable(_state, callable, shape);
-        return new LuaFunction(this, LuaNative.luaL_ref(_state, LuaNative.RegistryIndex));
+        PushCallable(m_state, callable, shape);
+        return new LuaFunction(this, LuaNative.luaL_ref(m_state, LuaNative.RegistryIndex));
     }
 
     private static int Enlist(LuaEnv env)
@@ -469,22 +469,22 @@ public sealed unsafe class LuaEnv : IDisposable
     }
 
     private string WrongThread(string operation) =>
-        $"Lua {operation} refused: the Lua state belongs to thread {_ownerThread}, not {Environment.CurrentManagedThreadId}";
+        $"Lua {operation} refused: the Lua state belongs to thread {m_ownerThread}, not {Environment.CurrentManagedThreadId}";
 
     private void FinishPendingDispose()
     {
-        if (_disposeRequested && _callDepth == 0 && !IsDisposed)
+        if (m_disposeRequested && m_callDepth == 0 && !IsDisposed)
         {
-            _disposeRequested = false;
+            m_disposeRequested = false;
             Dispose();
         }
     }
 
     private void DrainReleased()
     {
-        while (_released.TryDequeue(out var reference))
+        while (m_released.TryDequeue(out var reference))
         {
-            LuaNative.luaL_unref(_state, LuaNative.RegistryIndex, reference);
+            LuaNative.luaL_unref(m_state, LuaNative.RegistryIndex, reference);
         }
     }
 }

@@ -9,33 +9,33 @@ namespace Engine.Lua;
 /// </summary>
 public abstract class LuaHandle : IDisposable
 {
-    private int _reference;
+    private int m_reference;
 
     private protected LuaHandle(LuaEnv env, int reference)
     {
         Env = env;
-        _reference = reference;
+        m_reference = reference;
     }
 
     ~LuaHandle()
     {
-        if (_reference > 0)
+        if (m_reference > 0)
         {
-            Env.Release(_reference);
+            Env.Release(m_reference);
         }
     }
 
     public LuaEnv Env { get; }
 
     /// <summary>False once disposed or once its state is disposed.</summary>
-    public bool IsAlive => _reference > 0 && !Env.IsDisposed;
+    public bool IsAlive => m_reference > 0 && !Env.IsDisposed;
 
-    internal int Reference => _reference;
+    internal int Reference => m_reference;
 
     public void Dispose()
     {
-        var reference = _reference;
-        _reference = 0;
+        var reference = m_reference;
+        m_reference = 0;
         if (reference > 0 && !Env.IsDisposed)
         {
             if (Env.IsOwnerThread)
@@ -54,13 +54,13 @@ public abstract class LuaHandle : IDisposable
     /// <summary>Pushes the held value; nil when the handle is dead or belongs to another state.</summary>
     internal void Push(LuaEnv env, IntPtr l)
     {
-        if (env != Env || _reference <= 0)
+        if (env != Env || m_reference <= 0)
         {
             LuaNative.lua_pushnil(l);
             return;
         }
 
-        LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, _reference);
+        LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, m_reference);
     }
 
     /// <summary>Logs and reports false when the handle cannot be used.</summary>

@@ -5,17 +5,18 @@ namespace Engine.Lua;
 
 /// <summary>
 /// The overloads that share a name, as one Lua function. With several overloads the one whose
-/// parameters fit the Lua argument kinds best is called (the first of equals wins).
+/// parameters fit the Lua argument kinds best is called; among equals the one with the more derived
+/// parameter types, then the first.
 /// </summary>
 internal sealed class LuaMethodGroup : LuaCallable
 {
-    private readonly LuaOverload[] _overloads;
+    private readonly LuaOverload[] m_overloads;
 
     public LuaMethodGroup(string name, IReadOnlyList<LuaOverload> overloads)
     {
         Name = name;
-        _overloads = [.. overloads];
-        var counts = _overloads.Select(o => o.ResultCount).Distinct().ToArray();
+        m_overloads = [.. overloads];
+        var counts = m_overloads.Select(o => o.ResultCount).Distinct().ToArray();
         Shape = counts.Length != 1 ? LuaResultShape.Any : counts[0] switch
         {
             0 => LuaResultShape.None,
@@ -43,18 +44,18 @@ internal sealed class LuaMethodGroup : LuaCallable
     {
         try
         {
-            if (_overloads.Length == 1)
+            if (m_overloads.Length == 1)
             {
-                return _overloads[0].Invoker(env, l);
+                return m_overloads[0].Invoker(env, l);
             }
 
             var top = LuaNative.lua_gettop(l);
             LuaOverload? best = null;
             var bestScore = 0;
-            foreach (var overload in _overloads)
+            foreach (var overload in m_overloads)
             {
                 var score = overload.Score(env, l, top);
-                if (score > bestScore)
+                if (score > bestScore || (score == bestScore && best != null && overload.IsMoreSpecificThan(best)))
                 {
                     best = overload;
                     bestScore = score;

@@ -8,27 +8,27 @@ namespace Engine.Lua;
 /// </summary>
 internal sealed unsafe class LuaObjectTable
 {
-    private readonly LuaEnv _env;
-    private readonly Dictionary<object, int> _identity = new(ReferenceEqualityComparer.Instance);
-    private readonly Stack<int> _free = new();
-    private readonly int _magic = Random.Shared.Next(1, int.MaxValue);
-    private object?[] _slots = new object?[64];
-    private int _used;
+    private readonly LuaEnv m_env;
+    private readonly Dictionary<object, int> m_identity = new(ReferenceEqualityComparer.Instance);
+    private readonly Stack<int> m_free = new();
+    private readonly int m_magic = Random.Shared.Next(1, int.MaxValue);
+    private object?[] m_slots = new object?[64];
+    private int m_used;
 
     public LuaObjectTable(LuaEnv env)
     {
-        _env = env;
+        m_env = env;
     }
 
     public object? Get(int slot, int magic) =>
-        magic == _magic && (uint)slot < (uint)_used ? _slots[slot] : null;
+        magic == m_magic && (uint)slot < (uint)m_used ? m_slots[slot] : null;
 
     public void Push(IntPtr l, object value)
     {
         var isReference = !value.GetType().IsValueType;
-        if (isReference && _identity.TryGetValue(value, out var existing))
+        if (isReference && m_identity.TryGetValue(value, out var existing))
         {
-            LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, _env.ObjectCacheRef);
+            LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, m_env.ObjectCacheRef);
             if (LuaNative.lua_rawgeti(l, -1, existing) == LuaNative.TypeUserData)
             {
                 LuaNative.lua_rotate(l, -2, 1);
@@ -39,23 +39,23 @@ internal sealed unsafe class LuaObjectTable
             LuaNative.lua_settop(l, -3);
         }
 
-        var binding = _env.Bindings.For(value.GetType());
+        var binding = m_env.Bindings.For(value.GetType());
         var slot = Take(value);
         if (isReference)
         {
-            _identity[value] = slot;
+            m_identity[value] = slot;
         }
 
         var block = (LuaObjectBlock*)LuaNative.lua_newuserdatauv(l, (nuint)sizeof(LuaObjectBlock), 0);
-        block->Magic = _magic;
-        block->Env = _env.Index;
+        block->Magic = m_magic;
+        block->Env = m_env.Index;
         block->Slot = slot;
         block->Reserved = 0;
         LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, binding.MetatableRef);
         LuaNative.lua_setmetatable(l, -2);
         if (isReference)
         {
-            LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, _env.ObjectCacheRef);
+            LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, m_env.ObjectCacheRef);
             LuaNative.lua_pushvalue(l, -2);
             LuaNative.lua_rawseti(l, -2, slot);
             LuaNative.lua_settop(l, -2);
@@ -70,36 +70,36 @@ internal sealed unsafe class LuaObjectTable
             return;
         }
 
-        if (_identity.TryGetValue(value, out var current) && current == slot)
+        if (m_identity.TryGetValue(value, out var current) && current == slot)
         {
-            _identity.Remove(value);
+            m_identity.Remove(value);
         }
 
-        _slots[slot] = null;
-        _free.Push(slot);
+        m_slots[slot] = null;
+        m_free.Push(slot);
     }
 
     public void Clear()
     {
-        _identity.Clear();
-        _free.Clear();
-        Array.Clear(_slots);
-        _used = 0;
+        m_identity.Clear();
+        m_free.Clear();
+        Array.Clear(m_slots);
+        m_used = 0;
     }
 
     private int Take(object value)
     {
-        if (!_free.TryPop(out var slot))
+        if (!m_free.TryPop(out var slot))
         {
-            if (_used == _slots.Length)
+            if (m_used == m_slots.Length)
             {
-                Array.Resize(ref _slots, _slots.Length * 2);
+                Array.Resize(ref m_slots, m_slots.Length * 2);
             }
 
-            slot = _used++;
+            slot = m_used++;
         }
 
-        _slots[slot] = value;
+        m_slots[slot] = value;
         return slot;
     }
 }

@@ -15,22 +15,22 @@ internal sealed unsafe class LuaOverload
     private static readonly MethodInfo s_toSelf = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ToSelf))!;
     private static readonly ConcurrentDictionary<(MethodBase, int), LuaOverload> s_overloads = new();
 
-    private readonly Type[] _argumentTypes;
-    private readonly LuaArgKind[] _argumentKinds;
-    private readonly int _required;
-    private readonly Expression? _target;
-    private LuaInvoker? _invoker;
+    private readonly Type[] m_argumentTypes;
+    private readonly LuaArgKind[] m_argumentKinds;
+    private readonly int m_required;
+    private readonly Expression? m_target;
+    private LuaInvoker? m_invoker;
 
     private LuaOverload(MethodBase method, int firstArgument, Expression? target)
     {
         Method = method;
         FirstArgument = firstArgument;
-        _target = target;
+        m_target = target;
         var parameters = method.GetParameters();
         var arguments = parameters.Where(p => !p.IsOut).ToArray();
-        _argumentTypes = arguments.Select(p => p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType).ToArray();
-        _argumentKinds = Array.ConvertAll(_argumentTypes, LuaConversions.Kind);
-        _required = arguments.Count(p => !p.HasDefaultValue);
+        m_argumentTypes = arguments.Select(p => p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType).ToArray();
+        m_argumentKinds = Array.ConvertAll(m_argumentTypes, LuaConversions.Kind);
+        m_required = arguments.Count(p => !p.HasDefaultValue);
         var returnsValue = method is ConstructorInfo || (method is MethodInfo info && info.ReturnType != typeof(void));
         ResultCount = parameters.Count(p => p.ParameterType.IsByRef) + (returnsValue ? 1 : 0);
     }
@@ -38,7 +38,7 @@ internal sealed unsafe class LuaOverload
     public MethodBase Method { get; }
 
     /// <summary>The compiled call, built on first use so that binding a large type costs no compile time up front.</summary>
-    public LuaInvoker Invoker => _invoker ?? Build();
+    public LuaInvoker Invoker => m_invoker ?? Build();
 
     public int FirstArgument { get; }
 
@@ -74,7 +74,7 @@ internal sealed unsafe class LuaOverload
     private LuaInvoker Build()
     {
         var method = Method;
-        var target = _target;
+        var target = m_target;
         var env = Expression.Parameter(typeof(LuaEnv), "env");
         var l = Expression.Parameter(typeof(IntPtr), "l");
         var top = Expression.Variable(typeof(int), "top");
@@ -153,14 +153,32 @@ internal sealed unsafe class LuaOverload
 
         body.Add(Expression.Constant(ResultCount));
         var compiled = Expression.Lambda<LuaInvoker>(Expression.Block(typeof(int), variables, body), env, l).Compile();
-        return Interlocked.CompareExchange(ref _invoker, compiled, null) ?? compiled;
+        return Interlocked.CompareExchange(ref m_invoker, compiled, null) ?? compiled;
+    }
+
+    /// <summary>Whether every parameter type is the other's or derived from it, and one differs.</summary>
+    public bool IsMoreSpecificThan(LuaOverload other)
+    {
+        var count = System.Math.Min(m_argumentTypes.Length, other.m_argumentTypes.Length);
+        var differs = false;
+        for (var i = 0; i < count; i++)
+        {
+            if (!other.m_argumentTypes[i].IsAssignableFrom(m_argumentTypes[i]))
+            {
+                return false;
+            }
+
+            differs |= other.m_argumentTypes[i] != m_argumentTypes[i];
+        }
+
+        return differs;
     }
 
     /// <summary>How well the Lua arguments fit: 0 when they cannot be converted, higher for closer fits.</summary>
     public int Score(LuaEnv env, IntPtr l, int top)
     {
         var given = top - FirstArgument + 1;
-        if (given < _required || given > _argumentTypes.Length)
+        if (given < m_required || given > m_argumentTypes.Length)
         {
             return 0;
         }
@@ -168,7 +186,7 @@ internal sealed unsafe class LuaOverload
         var score = 1;
         for (var i = 0; i < given; i++)
         {
-            var fit = Fit(env, l, FirstArgument + i, _argumentKinds[i], _argumentTypes[i]);
+            var fit = Fit(env, l, FirstArgument + i, m_argumentKinds[i], m_argumentTypes[i]);
             if (fit == 0)
             {
                 return 0;

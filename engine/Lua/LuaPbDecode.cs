@@ -12,9 +12,9 @@ namespace Engine.Lua;
 /// </summary>
 internal sealed unsafe class LuaPbDecode(LuaPbSchema schema) : LuaCallable
 {
-    private readonly Dictionary<MessageDescriptor, int> _metatables = [];
-    private readonly Dictionary<FieldDescriptor, object> _defaults = [];
-    private int _generation;
+    private readonly Dictionary<MessageDescriptor, int> m_metatables = [];
+    private readonly Dictionary<FieldDescriptor, object> m_defaults = [];
+    private int m_generation;
 
     public override int Invoke(LuaEnv env, IntPtr l)
     {
@@ -25,16 +25,16 @@ internal sealed unsafe class LuaPbDecode(LuaPbSchema schema) : LuaCallable
         }
 
         var message = schema.Find(typeName);
-        if (_generation != schema.Generation)
+        if (m_generation != schema.Generation)
         {
-            foreach (var reference in _metatables.Values)
+            foreach (var reference in m_metatables.Values)
             {
                 LuaNative.luaL_unref(l, LuaNative.RegistryIndex, reference);
             }
 
-            _metatables.Clear();
-            _defaults.Clear();
-            _generation = schema.Generation;
+            m_metatables.Clear();
+            m_defaults.Clear();
+            m_generation = schema.Generation;
         }
 
         var bytes = LuaMarshal.ReadSpan(l, 2).ToArray();
@@ -288,7 +288,7 @@ internal sealed unsafe class LuaPbDecode(LuaPbSchema schema) : LuaCallable
     /// <summary>Pushes the metatable whose <c>__index</c> holds the defaults of the message's singular fields.</summary>
     private void PushMetatable(IntPtr l, MessageDescriptor message)
     {
-        if (!_metatables.TryGetValue(message, out var reference))
+        if (!m_metatables.TryGetValue(message, out var reference))
         {
             var defaults = LuaStack.NewTable(l);
             foreach (var field in message.Fields.InDeclarationOrder())
@@ -307,7 +307,7 @@ internal sealed unsafe class LuaPbDecode(LuaPbSchema schema) : LuaCallable
             LuaStack.SetField(l, metatable, "__index");
             reference = LuaNative.luaL_ref(l, LuaNative.RegistryIndex);
             LuaNative.lua_settop(l, -2);
-            _metatables[message] = reference;
+            m_metatables[message] = reference;
         }
 
         LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, reference);
@@ -315,10 +315,10 @@ internal sealed unsafe class LuaPbDecode(LuaPbSchema schema) : LuaCallable
 
     private void PushDefault(IntPtr l, FieldDescriptor field)
     {
-        if (!_defaults.TryGetValue(field, out var value))
+        if (!m_defaults.TryGetValue(field, out var value))
         {
             value = LuaPbWire.DefaultOf(field);
-            _defaults[field] = value;
+            m_defaults[field] = value;
         }
 
         switch (value)

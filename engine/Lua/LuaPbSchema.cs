@@ -9,8 +9,8 @@ namespace Engine.Lua;
 /// </summary>
 internal sealed class LuaPbSchema
 {
-    private readonly Dictionary<string, FileDescriptorProto> _files = [];
-    private readonly Dictionary<string, MessageDescriptor> _messages = [];
+    private readonly Dictionary<string, FileDescriptorProto> m_files = [];
+    private readonly Dictionary<string, MessageDescriptor> m_messages = [];
 
     /// <summary>Changes with every load, since each load rebuilds every descriptor.</summary>
     public int Generation { get; private set; }
@@ -18,20 +18,20 @@ internal sealed class LuaPbSchema
     public void Load(ReadOnlySpan<byte> descriptorSet)
     {
         var set = FileDescriptorSet.Parser.ParseFrom(descriptorSet);
-        var files = new Dictionary<string, FileDescriptorProto>(_files);
+        var files = new Dictionary<string, FileDescriptorProto>(m_files);
         foreach (var file in set.File)
         {
             files[file.Name] = file;
         }
 
         var built = FileDescriptor.BuildFromByteStrings(Ordered(files).Select(f => f.ToByteString()));
-        _files.Clear();
+        m_files.Clear();
         foreach (var (name, file) in files)
         {
-            _files[name] = file;
+            m_files[name] = file;
         }
 
-        _messages.Clear();
+        m_messages.Clear();
         Generation++;
         foreach (var file in built)
         {
@@ -45,7 +45,7 @@ internal sealed class LuaPbSchema
     public MessageDescriptor Find(string typeName)
     {
         var name = typeName.StartsWith('.') ? typeName[1..] : typeName;
-        return _messages.TryGetValue(name, out var message) ? message : throw new LuaArgumentException($"pb: unknown message type '{typeName}'");
+        return m_messages.TryGetValue(name, out var message) ? message : throw new LuaArgumentException($"pb: unknown message type '{typeName}'");
     }
 
     private static List<FileDescriptorProto> Ordered(Dictionary<string, FileDescriptorProto> files)
@@ -89,7 +89,7 @@ internal sealed class LuaPbSchema
 
     private void Add(MessageDescriptor message)
     {
-        _messages[message.FullName] = message;
+        m_messages[message.FullName] = message;
         foreach (var nested in message.NestedTypes)
         {
             Add(nested);

@@ -12,14 +12,14 @@ internal sealed class LuaTypeBinding
 {
     private const BindingFlags InstanceMembers = BindingFlags.Public | BindingFlags.Instance;
 
-    private readonly LuaEnv _env;
-    private readonly HashSet<string> _ownNames = [];
-    private readonly int _methodsRef;
-    private bool _indexerTakesStrings;
+    private readonly LuaEnv m_env;
+    private readonly HashSet<string> m_ownNames = [];
+    private readonly int m_methodsRef;
+    private bool m_indexerTakesStrings;
 
     public unsafe LuaTypeBinding(LuaEnv env, Type runtimeType, Type? exposed, IReadOnlyList<MethodInfo> services)
     {
-        _env = env;
+        m_env = env;
         RuntimeType = runtimeType;
         var name = LuaTypeNames.Describe(exposed ?? runtimeType);
         var l = env.State;
@@ -40,7 +40,7 @@ internal sealed class LuaTypeBinding
                          .Where(m => !m.IsSpecialName && m.Name != nameof(GetType) && LuaOverload.IsBindable(m))
                          .GroupBy(m => m.Name))
             {
-                _ownNames.Add(group.Key);
+                m_ownNames.Add(group.Key);
                 var callable = new LuaMethodGroup(group.Key, group.Select(m => LuaOverload.For(m, 2)).ToList());
                 env.PushCallable(l, callable, callable.Shape);
                 LuaStack.SetField(l, methods, group.Key);
@@ -65,7 +65,7 @@ internal sealed class LuaTypeBinding
                     continue;
                 }
 
-                _ownNames.Add(property.Name);
+                m_ownNames.Add(property.Name);
                 if (property.GetMethod is { IsPublic: true } get && LuaOverload.IsBindable(get))
                 {
                     env.PushRawCallable(l, new LuaMethodGroup(property.Name, [LuaOverload.For(get, 2)]));
@@ -86,7 +86,7 @@ internal sealed class LuaTypeBinding
 
             foreach (var field in exposed.GetFields(InstanceMembers))
             {
-                _ownNames.Add(field.Name);
+                m_ownNames.Add(field.Name);
                 env.PushRawCallable(l, new LuaAccessorCallable(field.Name, () => LuaAccessors.FieldGetter(field)));
                 LuaStack.SetField(l, getters, field.Name);
                 if (!field.IsInitOnly)
@@ -113,12 +113,12 @@ internal sealed class LuaTypeBinding
         }
 
         LuaNative.lua_pushvalue(l, methods);
-        _methodsRef = LuaNative.luaL_ref(l, LuaNative.RegistryIndex);
+        m_methodsRef = LuaNative.luaL_ref(l, LuaNative.RegistryIndex);
         ApplyServices(services);
 
-        LuaStack.MakeAccessor(_env, l, env.IndexMakerRef, [methods, getters, indexGet], name, _indexerTakesStrings);
+        LuaStack.MakeAccessor(m_env, l, env.IndexMakerRef, [methods, getters, indexGet], name, m_indexerTakesStrings);
         LuaStack.SetField(l, metatable, "__index");
-        LuaStack.MakeAccessor(_env, l, env.NewIndexMakerRef, [setters, indexSet], name, _indexerTakesStrings);
+        LuaStack.MakeAccessor(m_env, l, env.NewIndexMakerRef, [setters, indexSet], name, m_indexerTakesStrings);
         LuaStack.SetField(l, metatable, "__newindex");
         LuaNative.lua_pushcclosure(l, &LuaDispatch.Collect, 0);
         LuaStack.SetField(l, metatable, "__gc");
@@ -140,18 +140,18 @@ internal sealed class LuaTypeBinding
     /// <summary>Adds the services that apply to this runtime type, grouped by name; the type's own members win.</summary>
     public void ApplyServices(IReadOnlyList<MethodInfo> services)
     {
-        var l = _env.State;
+        var l = m_env.State;
         var top = LuaNative.lua_gettop(l);
-        LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, _methodsRef);
+        LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, m_methodsRef);
         foreach (var group in services.Where(s => s.GetParameters()[0].ParameterType.IsAssignableFrom(RuntimeType)).GroupBy(s => s.Name))
         {
-            if (_ownNames.Contains(group.Key))
+            if (m_ownNames.Contains(group.Key))
             {
                 continue;
             }
 
             var callable = new LuaMethodGroup(group.Key, group.Select(m => LuaOverload.For(m, 1)).ToList());
-            _env.PushCallable(l, callable, callable.Shape);
+            m_env.PushCallable(l, callable, callable.Shape);
             LuaStack.SetField(l, top + 1, group.Key);
         }
 
@@ -170,18 +170,18 @@ internal sealed class LuaTypeBinding
         }
 
         var indexers = exposed.GetProperties(InstanceMembers).Where(p => p.GetIndexParameters().Length == 1).ToList();
-        _indexerTakesStrings = indexers.Any(p => p.GetIndexParameters()[0].ParameterType is var t && (t == typeof(string) || t == typeof(object)));
+        m_indexerTakesStrings = indexers.Any(p => p.GetIndexParameters()[0].ParameterType is var t && (t == typeof(string) || t == typeof(object)));
         var getters = indexers.Select(p => p.GetMethod).Where(m => m is { IsPublic: true } && LuaOverload.IsBindable(m)).Select(m => LuaOverload.For(m!, 2)).ToList();
         var setters = indexers.Select(p => p.SetMethod).Where(m => m is { IsPublic: true } && LuaOverload.IsBindable(m)).Select(m => LuaOverload.For(m!, 2)).ToList();
         if (getters.Count > 0)
         {
-            _env.PushRawCallable(l, new LuaMethodGroup("indexer", getters));
+            m_env.PushRawCallable(l, new LuaMethodGroup("indexer", getters));
             LuaStack.Replace(l, indexGet);
         }
 
         if (setters.Count > 0)
         {
-            _env.PushRawCallable(l, new LuaMethodGroup("indexer", setters));
+            m_env.PushRawCallable(l, new LuaMethodGroup("indexer", setters));
             LuaStack.Replace(l, indexSet);
         }
     }

@@ -72,7 +72,7 @@ public static class NativeHelper
         host.Show(title, message, ok, cancel, confirmed => Answer("NativeDialog", confirmed ? "0" : "1", id));
     }
 
-    /// <summary>Managed memory of this process in MiB.</summary>
+    /// <summary>Memory in use by this process (its working set, not only the managed heap) in MiB.</summary>
     public static float GetUseMemory() => Environment.WorkingSet / (1024f * 1024f);
 
     /// <summary>No gallery on a desktop: the picture stays where it is.</summary>

@@ -14,6 +14,9 @@ public sealed class VolumeManager
 
     public IReadOnlyList<Volume> Volumes => m_volumes;
 
+    /// <summary>The stack blended last (the camera rendered most recently), or an unblended one before any camera.</summary>
+    public VolumeStack Stack { get; private set; } = new();
+
     internal static VolumeManager For(EngineContext context) => s_managers.GetValue(context, _ => new VolumeManager());
 
     internal void Register(Volume volume) => m_volumes.Add(volume);
@@ -27,6 +30,7 @@ public sealed class VolumeManager
     /// </summary>
     public void Update(VolumeStack stack, int layerMask)
     {
+        Stack = stack;
         stack.Reset();
         SortByPriority();
         foreach (var volume in m_volumes)

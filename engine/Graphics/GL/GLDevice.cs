@@ -65,9 +65,6 @@ public sealed unsafe class GLDevice : IGraphicsDevice, IDisposable
     public int BackbufferWidth => m_backbufferSize().Width;
     public int BackbufferHeight => m_backbufferSize().Height;
 
-    /// <summary>Number of read-backs still waiting for the GPU.</summary>
-    public int PendingReadbacks => m_pending.Count;
-
     public bool SupportsFormat(TextureFormat format, FormatUsage usage)
     {
         if (!m_formatSupport.TryGetValue((format, usage), out var supported))

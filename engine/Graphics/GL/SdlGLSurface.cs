@@ -119,8 +119,6 @@ public sealed unsafe class SdlGLSurface : IDisposable
         }
     }
 
-    public void SetSize(int width, int height) => SDL_SetWindowSize(m_window, width, height);
-
     public void Show() => SDL_ShowWindow(m_window);
 
     public void Swap() => SDL_GL_SwapWindow(m_window);

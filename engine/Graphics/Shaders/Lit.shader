@@ -69,8 +69,8 @@ vec3 Shade(vec3 albedo, vec3 n, vec3 v, vec3 l, vec3 radiance)
 {
     float ndotl = max(dot(n, l), 0.0);
     vec3 h = normalize(l + v);
-    float spec = pow(max(dot(n, h), 0.0), mix(8.0, 128.0, _Smoothness)) * _Smoothness;
-    return (albedo + vec3(spec)) * radiance * ndotl;
+    float highlight = pow(max(dot(n, h), 0.0), mix(8.0, 128.0, _Smoothness)) * _Smoothness;
+    return (albedo + vec3(highlight)) * radiance * ndotl;
 }
 void main()
 {

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.RegularExpressions;
 using Base;
 using Engine.Core;
@@ -36,6 +37,9 @@ public sealed class DebuggerTests : IDisposable
     [Fact]
     public void FilesHoldExactLinesFromMainThreadAndWorkers()
     {
+        // Other test classes may log from their own threads while this one runs; their lines carry
+        // frame 0 and not this test's token, so they are left out of the comparison.
+        var token = Guid.NewGuid().ToString("N");
         using var host = new HeadlessHost();
         host.Step(42, 0.02);
         Directory.CreateDirectory(_folder);
@@ -57,8 +61,8 @@ public sealed class DebuggerTests : IDisposable
             var n = i;
             var worker = new Thread(() =>
             {
-                Debugger.Log("worker " + n, true);
-                Debugger.LogError("worker error " + n);
+                Debugger.Log("worker " + n + " " + token, true);
+                Debugger.LogError("worker error " + n + " " + token);
             });
             worker.Start();
             worker.Join();
@@ -66,8 +70,8 @@ public sealed class DebuggerTests : IDisposable
 
         Debugger.Release();
 
-        var log = ReadWithoutTimes("log.txt");
-        var error = ReadWithoutTimes("error.txt");
+        var log = ReadOwnEntriesWithoutTimes("log.txt", token);
+        var error = ReadOwnEntriesWithoutTimes("error.txt", token);
         var expectedLog =
             "00000042[LOG]      <b>kept</b>\n\n" +
             "00000042[LOG]      <b>other code's bold text\n\n" +
@@ -75,11 +79,11 @@ public sealed class DebuggerTests : IDisposable
             "00000042[ERROR]    two\nlines\n\n" +
             "00000042[EXCEPTION]null\n\n" +
             string.Concat(Enumerable.Range(0, 4).Select(n =>
-                $"00000000[LOG]      <b>worker {n}</b>\n\n00000000[ERROR]    worker error {n}\n\n"));
+                $"00000000[LOG]      <b>worker {n} {token}</b>\n\n00000000[ERROR]    worker error {n} {token}\n\n"));
         var expectedError =
             "00000042[ERROR]    two\nlines\n\n" +
             "00000042[EXCEPTION]null\n\n" +
-            string.Concat(Enumerable.Range(0, 4).Select(n => $"00000000[ERROR]    worker error {n}\n\n"));
+            string.Concat(Enumerable.Range(0, 4).Select(n => $"00000000[ERROR]    worker error {n} {token}\n\n"));
         Assert.Equal(expectedLog, log);
         Assert.Equal(expectedError, error);
     }
@@ -171,10 +175,27 @@ public sealed class DebuggerTests : IDisposable
         Assert.Contains("still fine", File.ReadAllText(Path.Combine(_folder, "error.txt")));
     }
 
-    private string ReadWithoutTimes(string name)
+    /// <summary>
+    /// The file's entries, read as raw UTF-8 (so a byte-order mark would show), each with its time
+    /// stripped; entries of other threads count only when they carry the token.
+    /// </summary>
+    private string ReadOwnEntriesWithoutTimes(string name, string token)
     {
-        var text = File.ReadAllText(Path.Combine(_folder, name));
-        Assert.Equal(text.Split("\n\n", StringSplitOptions.RemoveEmptyEntries).Length, s_timePrefix.Matches(text).Count);
-        return s_timePrefix.Replace(text, string.Empty);
+        var text = Encoding.UTF8.GetString(File.ReadAllBytes(Path.Combine(_folder, name)));
+        var starts = s_timePrefix.Matches(text);
+        Assert.True(starts.Count > 0 && starts[0].Index == 0, "the file does not begin with a timed entry");
+        var own = new StringBuilder();
+        for (var i = 0; i < starts.Count; i++)
+        {
+            var begin = starts[i].Index + starts[i].Length;
+            var end = i + 1 < starts.Count ? starts[i + 1].Index : text.Length;
+            var entry = text[begin..end];
+            if (!entry.StartsWith("00000000", StringComparison.Ordinal) || entry.Contains(token, StringComparison.Ordinal))
+            {
+                own.Append(entry);
+            }
+        }
+
+        return own.ToString();
     }
 }

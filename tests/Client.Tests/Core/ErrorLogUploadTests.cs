@@ -100,6 +100,29 @@ public sealed class ErrorLogUploadTests : IDisposable
         Assert.Equal(0, _buildEndpointReads);
     }
 
+    /// <summary>Lines of 64 bytes end exactly where the kept part begins; lines of 100 bytes are cut there.</summary>
+    [Theory]
+    [InlineData(64)]
+    [InlineData(100)]
+    public void AnOversizedLogIsSentFromItsFirstWholeLineInTheLastPart(int lineBytes)
+    {
+        using var listener = new LoopbackHttpListener();
+        StoredSettings.SetString(ErrorLogUpload.UploadUrlKey, listener.Url);
+        var count = ErrorLogUpload.MaxLogBytes / lineBytes + 500;
+        var written = Enumerable.Range(0, count).Select(i => i.ToString("D8") + new string('x', lineBytes - 9)).ToArray();
+        File.WriteAllText(Path.Combine(Folder, "error.txt"), "e\n");
+        File.WriteAllText(Path.Combine(Folder, "log.txt"), string.Join("\n", written) + "\n", new UTF8Encoding(false));
+        var upload = NewUpload();
+        Assert.True(upload.MoveLogAside());
+
+        _routines.StartRoutine(upload.ReadyFileDataAndCheckNetwork());
+        var request = RunUntilRequest(listener);
+
+        var lines = MultipartForm.Parse(request.ContentType, request.Body)[1].Content.Split('\n');
+        var keptFrom = ((long)count * lineBytes - ErrorLogUpload.MaxLogBytes + lineBytes - 1) / lineBytes;
+        Assert.Equal(written[(int)keptFrom..], lines[33..^1]);
+    }
+
     [Fact]
     public void WithoutAStoredEndpointTheBuildsIsUsedAndAFailedPostStillDeletesTheFile()
     {

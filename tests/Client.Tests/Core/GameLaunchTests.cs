@@ -250,6 +250,24 @@ public sealed class GameLaunchTests : IDisposable
     }
 
     [Fact]
+    public void ARelaunchTheHolderCouldNotRunDoesNotBlockTheNext()
+    {
+        Install(GoodMain);
+        StartProcess();
+        var holder = LuaManager.Instance!.SceneObject;
+
+        holder.SetActive(false);
+        GameLaunch.Relaunch();
+        holder.SetActive(true);
+        _log.Clear();
+        GameLaunch.Relaunch();
+        Host.Step(5, 0.02);
+
+        Assert.Single(_log, l => l.Contains("Init Lua finish", StringComparison.Ordinal));
+        Assert.DoesNotContain(_log, l => l.Contains("Relaunch already under way.", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void AnErrorThatRecursWhileLuaStartsRelaunchesOnlyAFewTimes()
     {
         Install("function StartLuaGame() error('broken start') end function EndGame() end");

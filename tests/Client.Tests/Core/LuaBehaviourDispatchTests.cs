@@ -31,6 +31,10 @@ public sealed class LuaBehaviourDispatchTests : IDisposable
         Class("Quiet", { "Awake" })
         local failing = Class("Failing", { "Start" })
         function failing:Update() error("update failed on purpose") end
+        Class("Sleeper", { "Update", "OnApplicationQuit" })
+        local watcher = Class("Watcher", {})
+        function watcher:OnApplicationFocus(flag) Note("Focus:" .. type(flag) .. ":" .. tostring(flag)) end
+        function watcher:OnApplicationPause(flag) Note("Pause:" .. type(flag) .. ":" .. tostring(flag)) end
         local talker = Class("Talker", { "OnApplicationQuit" })
         function talker:Say(text) Note("Say:" .. tostring(text)) end
         function talker:OnCustomEvent(name, pars) Note("Event:" .. name .. ":" .. tostring(pars[0])) end
@@ -115,6 +119,7 @@ public sealed class LuaBehaviourDispatchTests : IDisposable
             "D:OnDestroy",
             "EndGame");
         Assert.All(new[] { a, b, d! }, x => Assert.False(x.IsAlive));
+        Assert.All(new[] { a, b, c, d! }, x => Assert.Equal((null, null, null, null), x.GetContract()));
 
         LuaWrapperManager.Instance.Unregister(wrapper);
         Assert.Null(wrapper.node);
@@ -164,6 +169,66 @@ public sealed class LuaBehaviourDispatchTests : IDisposable
         Assert.False(inert.isWaitingRegister);
     }
 
+    [Theory]
+    [InlineData("Awake")]
+    [InlineData("OnEnable")]
+    [InlineData("Start")]
+    [InlineData("Update")]
+    [InlineData("LateUpdate")]
+    [InlineData("OnDisable")]
+    [InlineData("OnDestroy")]
+    [InlineData("Finalize")]
+    public void ALuaErrorInALifeEventIsLoggedAndEveryLaterCallStillComes(string failingEvent)
+    {
+        _lua.Manager.Env!.DoString($$"""
+            local broken = Class("Broken", { "Awake", "OnEnable", "Start", "Update", "LateUpdate", "OnDisable", "OnDestroy", "Finalize" })
+            broken.{{failingEvent}} = function(self)
+                Note("Broken:{{failingEvent}}")
+                error("{{failingEvent}} failed on purpose")
+            end
+            """);
+        var broken = Spawn("Broken");
+        var other = Spawn("A");
+        _lua.Step();
+        EngineObject.DestroyImmediate(broken);
+        EngineObject.DestroyImmediate(other);
+
+        Expect(
+            "Broken:Awake", "Broken:OnEnable", "A:Awake", "A:OnEnable",
+            "Broken:Start", "A:Start", "Broken:Update", "A:Update", "Broken:LateUpdate", "A:LateUpdate",
+            "Broken:OnDisable", "Broken:OnDestroy", "Broken:Finalize", "A:OnDisable", "A:OnDestroy", "A:Finalize");
+        Assert.Single(_lua.Logged, l => l.Kind == LogKind.Exception);
+        Assert.Contains(failingEvent + " failed on purpose", _lua.Logged.Single(l => l.Kind == LogKind.Exception).Text);
+        Assert.All(new[] { broken, other }, x => Assert.Equal((null, null, null, null), x.GetContract()));
+    }
+
+    [Fact]
+    public void AComponentCreatedAndDestroyedInOnePassNeverJoinsTheRegistry()
+    {
+        Spawn("A");
+        _lua.Step();
+        LuaBehaviour? brief = null;
+        _onNote = text =>
+        {
+            if (text == "A:Update" && brief == null)
+            {
+                brief = Spawn("B");
+                Assert.True(brief.isWaitingRegister);
+                EngineObject.DestroyImmediate(brief);
+            }
+        };
+        _notes.Clear();
+
+        _lua.Step();
+        _lua.Manager.Tini();
+
+        Expect("A:Update", "B:Awake", "B:OnEnable", "B:OnDisable", "B:OnDestroy", "B:Finalize", "A:LateUpdate",
+            "A:OnDisable", "A:OnDestroy", "A:Finalize", "EndGame");
+        Assert.Equal((null, null, null, null), brief!.GetContract());
+        Assert.False(brief.isWaitingRegister);
+        Assert.DoesNotContain(_lua.Logged, l => l.Text.StartsWith("Invalid status", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void NamedCallsAndCustomEventsReachTheLuaObject()
     {
@@ -179,16 +244,32 @@ public sealed class LuaBehaviourDispatchTests : IDisposable
     }
 
     [Fact]
+    public void FocusAndPauseReachLuaAsBooleans()
+    {
+        Spawn("Watcher");
+
+        _lua.Host.SetFocused(false);
+        _lua.Host.SetPaused(true);
+        _lua.Host.SetPaused(false);
+
+        Expect("Focus:boolean:false", "Pause:boolean:true", "Pause:boolean:false");
+    }
+
+    [Fact]
     public void TheQuitPassReachesEveryRegisteredComponentWhateverItsActivity()
     {
         var awake = Spawn("Talker");
-        var asleep = Spawn("Talker");
+        var asleep = Spawn("Sleeper");
         _lua.Step();
+        Expect("Sleeper:Update");
         asleep.SceneObject.SetActive(false);
+        _lua.Step();
+        Assert.True(asleep.Enabled);
+        Assert.Empty(_notes);
 
         _lua.Host.Shutdown();
 
-        Expect("Talker:OnApplicationQuit", "Talker:OnApplicationQuit", "EndGame");
+        Expect("Talker:OnApplicationQuit", "Sleeper:OnApplicationQuit", "EndGame");
         Assert.False(awake.IsAlive);
     }
 

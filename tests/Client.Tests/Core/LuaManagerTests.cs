@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Text;
 using System.Text.RegularExpressions;
 using Base;
@@ -101,6 +102,7 @@ public sealed class LuaManagerTests : IDisposable
         Assert.Equal(1, ended);
         Assert.True(first.IsDisposed);
         Assert.NotSame(first, _lua.Manager.Env);
+        Assert.Equal("text of COMMON_OK", CoreCallLuaFunctions.GetLanguage!("COMMON_OK"));
     }
 
     [Fact]
@@ -123,7 +125,9 @@ public sealed class LuaManagerTests : IDisposable
         _lua.WriteScript("Lua.NoStart", "Loaded = true");
         Assert.True(_lua.Manager.Init("'Lua.NoStart'"));
 
-        Assert.ThrowsAny<Exception>(_lua.Manager.Ignite);
+        Assert.Contains("StartLuaGame", Assert.ThrowsAny<Exception>(_lua.Manager.Ignite).Message);
+        _lua.Manager.Tini();
+        Assert.Contains("Lua state", Assert.Throws<InvalidOperationException>(_lua.Manager.Ignite).Message);
     }
 
     [Fact]
@@ -212,9 +216,22 @@ public sealed class LuaManagerTests : IDisposable
         _lua.Step(3);
         Assert.Equal(3L, root.luaObj!.Get<long>("frames"));
 
+        _lua.Manager.Env!.DoString("""
+            package.loaded["Lua.Game"] = nil
+            local Game = require "Lua.Game"
+            function Game:Update() self.frames = self.frames + 10 end
+            """);
+        QK.LuaHost.LuaWrapperManager.Instance.Reimport();
+        _lua.Step();
+        Assert.Equal(13L, root.luaObj!.Get<long>("frames"));
+
+        var bound = typeof(CoreCallLuaFunctions).GetFields(BindingFlags.Public | BindingFlags.Static);
+        Assert.Equal(14, bound.Length);
+        Assert.Equal(["GLoaderUrlLuaFix"], bound.Where(f => f.GetValue(null) == null).Select(f => f.Name));
+
         _lua.Manager.Tini();
         Assert.False(root.IsAlive);
-        Assert.Null(CoreCallLuaFunctions.NewLuaObject);
+        Assert.All(bound, f => Assert.Null(f.GetValue(null)));
     }
 
     private static string RepositoryRoot()

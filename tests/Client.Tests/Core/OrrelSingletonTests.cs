@@ -14,6 +14,8 @@ public sealed class OrrelSingletonTests : IDisposable
             base.OnApplicationQuit();
             Quits++;
         }
+
+        public void RaiseQuit() => OnApplicationQuit();
     }
 
     private readonly HeadlessHost _host = new();
@@ -70,6 +72,19 @@ public sealed class OrrelSingletonTests : IDisposable
         Assert.False(first.IsAlive);
         Assert.Same(first, Holder.Instance);
         Assert.False(Holder.Instance!.IsAlive);
+    }
+
+    [Fact]
+    public void AfterItsQuitHandlerNoneIsMadeAgainEvenBeforeTheApplicationQuits()
+    {
+        var first = Holder.Instance!;
+        first.RaiseQuit();
+        Holder.Release();
+        _host.Step(0.02);
+
+        Assert.Same(first, Holder.Instance);
+        Assert.False(first.IsAlive);
+        Assert.Null(SceneObject.Find("Holder"));
     }
 
     [Fact]

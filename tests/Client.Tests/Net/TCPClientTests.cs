@@ -184,10 +184,12 @@ public class TCPClientTests
         Assert.True(rig.Client.Connected);
 
         first.Close();
-        TcpRig.WaitUntil(() => log.Has(LogKind.Error, "TCPClient receive failed!!"), "the client to notice");
+        TcpRig.WaitUntil(() => rig.Client.CurrentState != TCPClient.State.OK, "the client to notice");
+        TcpRig.WaitUntil(() => log.Lines.Count > 0, "the client's log");
 
         Assert.False(rig.Client.Connected);
         Assert.Equal(TCPClient.State.Close, rig.Client.CurrentState);
+        Assert.True(log.Has(LogKind.Error, "TCPClient receive failed!!"), string.Join("\n", log.Lines));
         Assert.False(rig.Channel.SendBuffer("lost"u8.ToArray()));
         rig.Client.Run();
 

@@ -7,9 +7,10 @@ namespace Engine.Tests.Assets;
 /// <summary>Bundles come from downloads: every corruption is a logged error naming the bundle, a null, and no crash.</summary>
 public class BundleBadInputTests
 {
-    // Layout of the fixture: header (24 bytes); lookup record (hash, entry offset) at 24; entry "a.bytes"/"a"/"TextAsset"
-    // at 32 with its payload record at 52 and sub-asset count at 69; sub-asset "s" with its payload record at 85;
-    // payloads "hello" and "sub" from 102.
+    // Layout of the fixture: header (28 bytes: magic, version, entry count at 8, scene count at 12, index length at 16,
+    // bundle length at 20); no scene table; lookup record (hash, entry offset) at 28; entry "a.bytes"/"a"/"TextAsset"
+    // at 36 with its payload record at 56 and sub-asset count at 73; sub-asset "s" with its payload record at 89;
+    // payloads "hello" and "sub" from 106.
     private static byte[] ValidBundle()
     {
         var writer = new BundleWriter();
@@ -28,26 +29,28 @@ public class BundleBadInputTests
         switch (corruption)
         {
             case "cut inside header": return b[..10];
-            case "cut inside payloads": return b[..108];
+            case "cut inside payloads": return b[..112];
             case "bad magic": b[0] = (byte)'X'; break;
             case "unknown version": Int32At(4, 99); break;
             case "huge entry count": Int32At(8, int.MaxValue); break;
-            case "huge index length": Int32At(12, int.MaxValue); break;
-            case "negative index length": Int32At(12, -1); break;
-            case "bundle longer than file": Int64At(16, 1L << 40); break;
-            case "lookup past index": Int32At(28, 10000); break;
-            case "lookup into its own table": Int32At(28, 0); break;
-            case "string past end": b[32] = 0xFF; b[33] = 0xFF; b[34] = 0xFF; b[35] = 0x07; break;
-            case "string length of six bytes": b.AsSpan(32, 6).Fill(0x80); break;
-            case "invalid utf8": b[33] = 0xFF; break;
-            case "payload past end": Int64At(52, 1000); break;
-            case "payload inside index": Int64At(52, 30); break;
-            case "negative payload length": Int32At(60, -5); break;
-            case "huge sub-asset count": Int32At(69, int.MaxValue); break;
-            case "huge unpacked length": b[68] = 1; Int32At(64, int.MaxValue); break;
-            case "sub-asset payload past end": Int64At(85, long.MaxValue - 2); break;
-            case "unknown type": b[43] = (byte)'X'; break;
-            case "not deflate data": b[68] = 1; break;
+            case "huge scene count": Int32At(12, int.MaxValue); break;
+            case "more scenes than entries": Int32At(12, 2); break;
+            case "huge index length": Int32At(16, int.MaxValue); break;
+            case "negative index length": Int32At(16, -1); break;
+            case "bundle longer than file": Int64At(20, 1L << 40); break;
+            case "lookup past index": Int32At(32, 10000); break;
+            case "lookup into its own table": Int32At(32, 0); break;
+            case "string past end": b[36] = 0xFF; b[37] = 0xFF; b[38] = 0xFF; b[39] = 0x07; break;
+            case "string length of six bytes": b.AsSpan(36, 6).Fill(0x80); break;
+            case "invalid utf8": b[37] = 0xFF; break;
+            case "payload past end": Int64At(56, 1000); break;
+            case "payload inside index": Int64At(56, 30); break;
+            case "negative payload length": Int32At(64, -5); break;
+            case "huge sub-asset count": Int32At(73, int.MaxValue); break;
+            case "huge unpacked length": b[72] = 1; Int32At(68, int.MaxValue); break;
+            case "sub-asset payload past end": Int64At(89, long.MaxValue - 2); break;
+            case "unknown type": b[47] = (byte)'X'; break;
+            case "not deflate data": b[72] = 1; break;
             default: throw new ArgumentException(corruption);
         }
 
@@ -60,6 +63,8 @@ public class BundleBadInputTests
     [InlineData("bad magic", true)]
     [InlineData("unknown version", true)]
     [InlineData("huge entry count", true)]
+    [InlineData("huge scene count", true)]
+    [InlineData("more scenes than entries", true)]
     [InlineData("huge index length", true)]
     [InlineData("negative index length", true)]
     [InlineData("bundle longer than file", true)]

@@ -119,6 +119,9 @@ public class BundleFileTests
         byOffset.Unload(true);
 
         Assert.Null(AssetBundle.LoadFromFile(zipPath + "!/assets/gameresource/packed.ab"));
+        Assert.Null(AssetBundle.LoadFromFile(folder.File("no\0such.ab")));
+        Assert.Null(AssetBundle.LoadFromFile(folder.Path));
+        Assert.Null(AssetBundle.LoadFromFileAsync(folder.File("nul\0l!/x.ab")).AssetBundle);
         Assert.Null(AssetBundle.LoadFromFile(zipPath + "!/assets/gameresource/none.ab"));
         Assert.Contains(log.Errors, e => e.Contains("not stored uncompressed"));
         Assert.Contains(log.Errors, e => e.Contains("no entry assets/gameresource/none.ab"));

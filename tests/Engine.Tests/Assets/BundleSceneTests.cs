@@ -134,4 +134,32 @@ public class BundleSceneTests
         writer.WriteFile(path);
         return path;
     }
+
+    [Fact]
+    public void ASceneTableRecordNamingAnAssetThatIsNoSceneIsLoggedAndNotRegistered()
+    {
+        using var host = new HeadlessHost();
+        using var folder = new TempFolder();
+        using var log = new LogCapture(folder.Path);
+        var writer = new BundleWriter();
+        writer.Add("Scenes/Real.orrel", "Scene", """{ "roots": [] }"""u8);
+        writer.Add("notes.bytes", TextAsset.TypeName, "n"u8);
+        using var stream = new MemoryStream();
+        writer.Write(stream);
+        var bytes = stream.ToArray();
+        // Header (28 bytes), one scene record at 28, two lookup records (hash, offset) at 32 and 40.
+        var sceneOffset = BitConverter.ToInt32(bytes, 28);
+        var other = new[] { BitConverter.ToInt32(bytes, 36), BitConverter.ToInt32(bytes, 44) }.Single(o => o != sceneOffset);
+        BitConverter.GetBytes(other).CopyTo(bytes, 28);
+        var path = folder.File("tables.ab");
+        File.WriteAllBytes(path, bytes);
+
+        var bundle = AssetBundle.LoadFromFile(path)!;
+
+        Assert.Empty(bundle.GetAllScenePaths());
+        Assert.False(SceneManager.IsRegistered("Real"));
+        Assert.Equal("n", bundle.LoadAsset<TextAsset>("notes.bytes")!.Text);
+        Assert.Contains(log.Errors, e => e.Contains("tables.ab") && e.Contains("notes.bytes") && e.Contains("left out"));
+        bundle.Unload(true);
+    }
 }

@@ -142,4 +142,20 @@ public class PrefabTests
         Assert.Equal(roots, SceneManager.ActiveScene.RootCount);
         bundle.Unload(true);
     }
+
+    [Fact]
+    public void InstantiateCopiesNestedDataAndStopsAtCyclesInsteadOfRecursingForever()
+    {
+        using var host = new HeadlessHost();
+        var source = new SceneObject("Source");
+        var chain = source.AddComponent<Chain>();
+        chain.head = new Link { label = "a", next = new Link { label = "b" } };
+        var copy = Instantiation.Instantiate(source).GetComponent<Chain>()!;
+        Assert.NotSame(chain.head, copy.head);
+        Assert.Equal(("a", "b"), (copy.head!.label, copy.head.next!.label));
+
+        chain.head.next.next = chain.head;
+        var cyclic = Instantiation.Instantiate(source).GetComponent<Chain>()!;
+        Assert.Equal("b", cyclic.head!.next!.label);
+    }
 }

@@ -34,3 +34,16 @@ public sealed class Mover : Behaviour, IStoredObjectHooks
         fieldsSetAtAwake = speed != 0 && afterLoadCalls > 0;
     }
 }
+
+/// <summary>Plain data that can point back at itself.</summary>
+public sealed class Link
+{
+    public string label = "";
+    public Link? next;
+}
+
+/// <summary>A component holding plain data, possibly cyclic.</summary>
+public sealed class Chain : Component
+{
+    public Link? head;
+}

@@ -162,6 +162,35 @@ public sealed class GLDeviceTests
     }
 
     [Fact]
+    public void RenderTargetInAFormatTheDeviceCannotRenderFallsBackToRgba8AndIsLogged()
+    {
+        var target = new RenderTexture(4, 4, TextureFormat.R11G11B10F) { Name = "__MirrorReflectionLeft7" };
+        using var log = new LogCapture();
+        GraphicsCapabilities.OverrideFormatSupport((format, usage) => format == TextureFormat.R11G11B10F && usage.HasFlag(FormatUsage.Render) ? false : null);
+        try
+        {
+            var (supported, pixel) = m_gl.Run(device =>
+            {
+                GraphicsCapabilities.SetDevice(device);
+                var answer = GraphicsCapabilities.SupportsFormat(TextureFormat.R11G11B10F, FormatUsage.Render);
+                device.SetRenderTarget(target, null, LoadAction.DontCare, StoreAction.Store);
+                device.Clear(true, false, new Color(0, 1, 0, 1));
+                return (answer, ReadCentre(device, target));
+            });
+
+            Assert.False(supported);
+            Assert.Equal(TextureFormat.RGBA8, target.Format);
+            Assert.Equal([0, 255, 0, 255], pixel);
+            Assert.Contains(log.Errors, e => e.Contains("__MirrorReflectionLeft7") && e.Contains("R11G11B10F"));
+        }
+        finally
+        {
+            GraphicsCapabilities.OverrideFormatSupport(null);
+            GraphicsCapabilities.SetDevice(null);
+        }
+    }
+
+    [Fact]
     public void TextureIsSampledAndReuploadedWhenChanged()
     {
         var texture = new Texture2D(1, 1) { Name = "swatch", Filter = FilterMode.Point };
@@ -180,6 +209,33 @@ public sealed class GLDeviceTests
 
         Assert.Equal([0, 255, 0, 255], first);
         Assert.Equal([255, 255, 0, 255], second);
+    }
+
+    [Fact]
+    public void BlitOutsideACameraCopiesThroughTheMaterialsPasses()
+    {
+        var source = new Texture2D(1, 1) { Name = "swatch" };
+        source.SetPixel(0, 0, new Color(0, 1, 0, 1));
+        source.Apply();
+        var destination = new RenderTexture(4, 4) { Name = "copy" };
+        var headless = Blitter.Blit(source, destination);
+
+        var pixel = m_gl.Run(device =>
+        {
+            GraphicsCapabilities.SetDevice(device);
+            try
+            {
+                Assert.True(Blitter.Blit(source, destination));
+                return ReadCentre(device, destination);
+            }
+            finally
+            {
+                GraphicsCapabilities.SetDevice(null);
+            }
+        });
+
+        Assert.False(headless);
+        Assert.Equal([0, 255, 0, 255], pixel);
     }
 
     [Fact]

@@ -1,11 +1,5 @@
 namespace Engine.Tests.Lua;
 
-public enum SampleColor
-{
-    Red = 1,
-    Green = 2,
-}
-
 /// <summary>A type with one member of every kind the binding supports.</summary>
 public class BindingSample
 {
@@ -82,6 +76,8 @@ public class BindingSample
 
     public List<string> Names() => ["a", "b"];
 
+    public object Circle() => new SampleCircle();
+
     public Dictionary<string, int> Map() => new() { ["a"] = 1, ["Count"] = 5 };
 
     public void AddListener(Action<int> listener) => _listeners.Add(listener);
@@ -104,30 +100,7 @@ public class BindingSample
 
     public BindingSample Make(int number) => new DerivedSample { Number = number };
 
+    public BindingSample MakeDeep() => new DeepSample();
+
     public void Throw(string message) => throw new InvalidOperationException(message);
-}
-
-public struct SamplePoint(float x, float y)
-{
-    public float X = x;
-
-    public float Y = y;
-
-    public readonly float Length() => MathF.Sqrt((X * X) + ((Y - 1) * (Y - 1)));
-}
-
-public class DerivedSample : BindingSample
-{
-    public string Extra => "extra";
-}
-
-public static class SampleServices
-{
-    public static string Describe(BindingSample sample, string prefix) => $"{prefix}:{sample.Number}";
-
-    public static string Describe(DerivedSample sample, int times) => $"derived*{times}";
-
-    public static string Kind(BindingSample sample, bool flag) => "service";
-
-    public static string Unrelated(string text) => text;
 }

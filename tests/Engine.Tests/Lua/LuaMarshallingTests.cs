@@ -44,12 +44,16 @@ public class LuaMarshallingTests
     [InlineData("local n = s:Names() return n.Count, n[1]", "2,b")]
     [InlineData("local d = s:Map() d.z = 26 return d.a, d.Count, d.z, d:TryGetValue('Count')", "1,3,26,True,5")]
     [InlineData("local d = s:Map() return d.missing", "error")]
+    // an object of an unregistered type shows only a registered interface
+    [InlineData("return s:Circle():Shape()", "circle")]
+    [InlineData("return s:Circle().Secret", "error")]
     // identity: the same object gives the same userdata
     [InlineData("return s:Self() == s, rawequal(s:Self(), s)", "True,True")]
     // method-form services, through base classes; the type's own member wins
     [InlineData("return s:Describe('p')", "p:0")]
     [InlineData("local d = s:Make(4) return d:Describe('q'), d:Describe(2), d.Extra", "q:4,derived*2,extra")]
     [InlineData("return s:Kind(true) == nil", "error")]
+    [InlineData("return s:Which(), s:Make(1):Which(), s:MakeDeep():Which()", "base,derived,derived")]
     // delegates both ways
     [InlineData("return s:Apply(function(a, b) return a * b end, 6, 7)", "42")]
     [InlineData("local add = s:Adder(5) return add(10)", "15")]
@@ -197,6 +201,35 @@ public class LuaMarshallingTests
     }
 
     [Fact]
+    public void RandomArgumentsToBoundMembersAreResultsOrLuaErrors()
+    {
+        using var env = NewEnv(out _);
+        var results = env.DoString("""
+            local values = { nil, true, 0, -1, 2^53, 1.5, 0/0, math.huge, '', '\0\255', {}, { 1, 'x' }, { a = {} },
+              print, io.stdout, coroutine.create(print), s, Sample, Color, s:Range(2), s:Names() }
+            local calls = {
+              function(a, b) return s:Kind(a, b) end, function(a) return s:Count(a) end, function(a) return s:Join(a) end,
+              function(a, b) return s:TryDivide(a, b) end, function(a) return s:Bump(a) end, function(a) return s:Echo(a) end,
+              function(a) return s:Next(a) end, function(a, b) return s:Apply(a, b, b) end, function(a) s.Color = a end,
+              function(a, b) s[a] = b end, function(a) return s[a] end, function(a) return Sample(a) end,
+              function(a) return Sample.Twice(a) end, function(a, b) return s.Describe(a, b) end, function(a) return a.Number end,
+              function(a) s:AddListener(a) s:Fire(1) s:RemoveListener(a) end,
+            }
+            local seed, ok, failed = 99, 0, 0
+            local function random(n) seed = (seed * 1103515245 + 12345) % 2147483648 return seed % n + 1 end
+            for i = 1, 5000 do
+              local call = calls[random(#calls)]
+              local passed = pcall(call, values[random(#values + 1)], values[random(#values + 1)])
+              if passed then ok = ok + 1 else failed = failed + 1 end
+            end
+            return ok, failed
+            """);
+        Assert.Equal(5000L, (long)results[0]! + (long)results[1]!);
+        Assert.True((long)results[0]! > 0 && (long)results[1]! > 0);
+        Assert.Equal(2L, env.DoString("return s:Kind(1, 2) == 'two' and 2")[0]);
+    }
+
+    [Fact]
     public void OpaqueObjectsCrossBackButShowNoMembers()
     {
         using var env = NewEnv(out _);
@@ -220,6 +253,7 @@ public class LuaMarshallingTests
         env.RegisterType(typeof(BindingSample), "Sample");
         env.RegisterType(typeof(DerivedSample));
         env.RegisterType(typeof(SampleColor), "Color");
+        env.RegisterType(typeof(ISampleShape));
         env.RegisterServices(typeof(SampleServices));
         sample = new BindingSample();
         env.SetGlobal("s", sample);

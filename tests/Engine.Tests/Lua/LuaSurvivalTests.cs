@@ -74,6 +74,24 @@ public class LuaSurvivalTests
         Assert.Contains("LuaException: [string \"chunk\"]:1: even 2", (string)results[2]!);
     }
 
+    [Fact]
+    public void RunawayRecursionThroughBothSidesEndsInALuaError()
+    {
+        using var env = new LuaEnv();
+        env.DoString("function down(n) return Down(n + 1) end");
+        var down = env.GetGlobal<LuaFunction>("down")!;
+        var deepest = 0;
+        env.RegisterFunction("Down", (Func<int, int>)(n =>
+        {
+            deepest = System.Math.Max(deepest, n);
+            return down.Invoke<int, int>(n);
+        }));
+        var error = Assert.Throws<LuaException>(() => env.DoString("return down(0)"));
+        Assert.Contains("stack overflow", error.Message);
+        Assert.True(deepest > 10);
+        StillWorks(env);
+    }
+
     private static void StillWorks(LuaEnv env)
     {
         env.RegisterFunction("Add", (Func<int, int, int>)((a, b) => a + b));

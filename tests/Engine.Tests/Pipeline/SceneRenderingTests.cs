@@ -197,6 +197,35 @@ public sealed class SceneRenderingTests
         Assert.InRange(Linear(invertedTop.R) + Linear(plainTop.R), 0.95, 1.05);
     }
 
+    [Fact]
+    public void CameraTargetIsReadBackAsynchronouslyAndSynchronouslyOutsideThePipeline()
+    {
+        var (asyncPixels, syncPixels, frames) = m_gl.Run(_ =>
+        {
+            using var host = new OffscreenHost(96, 96);
+            var scene = new TestScene();
+            var target = new RenderTexture(32, 32, TextureFormat.RGBA8_SRGB) { Name = "capture" };
+            scene.Camera.TargetTexture = target;
+            host.Step(1.0 / 30);
+            ReadbackRequest? done = null;
+            GpuReadback.Request(target, r => done = r);
+            var waited = 0;
+            while (done == null && waited++ < 100)
+            {
+                host.Step(1.0 / 30);
+            }
+
+            var copy = new Texture2D(32, 32);
+            Assert.True(GpuReadback.ReadPixels(target, copy));
+            return (done is { HasError: false } ? done.Data.ToArray() : [], copy.PixelData.ToArray(), waited);
+        });
+
+        Assert.InRange(frames, 1, 100);
+        Assert.Equal(32 * 32 * 4, asyncPixels.Length);
+        Assert.Equal(syncPixels, asyncPixels);
+        Assert.Contains(asyncPixels.Chunk(4), p => p[2] > 200);
+    }
+
     private static double Linear(byte encoded)
     {
         var c = encoded / 255.0;

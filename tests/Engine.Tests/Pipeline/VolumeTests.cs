@@ -30,6 +30,7 @@ public sealed class VolumeTests : IDisposable
         Assert.Equal(3, fog.Steps.Value);
         Assert.False(fog.Steps.OverrideState);
         Assert.True(fog.Density.OverrideState);
+        Assert.Same(stack, VolumeManager.Instance.Stack);
     }
 
     [Fact]

@@ -1,0 +1,3 @@
+namespace Engine.Tests.Lua;
+
+public sealed class DeepSample : DerivedSample;

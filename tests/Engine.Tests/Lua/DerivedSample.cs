@@ -1,0 +1,6 @@
+namespace Engine.Tests.Lua;
+
+public class DerivedSample : BindingSample
+{
+    public string Extra => "extra";
+}

@@ -1,0 +1,6 @@
+namespace Engine.Tests.Lua;
+
+public interface ISampleShape
+{
+    string Shape();
+}

@@ -1,0 +1,8 @@
+namespace Engine.Tests.Lua;
+
+public sealed class SampleCircle : ISampleShape
+{
+    public string Secret => "hidden";
+
+    public string Shape() => "circle";
+}
