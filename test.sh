@@ -31,6 +31,12 @@ for trx in "$results"/*.trx; do
   p=$(get passed); f=$(get failed); e=$(get error); t=$(get total); x=$(get executed)
   passed=$((passed + ${p:-0})); failed=$((failed + ${f:-0} + ${e:-0}))
   skipped=$((skipped + ${t:-0} - ${x:-0}))
+  # A test host that crashed or aborted leaves a failed run with no failed test in it; it counts as one failure.
+  outcome=$(grep -o '<ResultSummary outcome="[^"]*"' "$trx" | head -1 | grep -o '"[^"]*"' | tr -d '"')
+  if [ "$outcome" != Completed ] && [ $((${f:-0} + ${e:-0})) -eq 0 ]; then
+    echo "a test host crashed or aborted; its run is in $trx"
+    failed=$((failed + 1))
+  fi
 done
 if [ $status -ne 0 ] && [ $failed -eq 0 ]; then failed=1; fi
 line="$passed passed, $failed failed"

@@ -10,7 +10,7 @@ public static class ClientRunner
         var folders = FolderSet.FromEnvironment();
         if (options.DataDir is { } dataDir)
         {
-            folders = folders with { WritableFolder = Path.GetFullPath(dataDir) };
+            folders = folders with { WritableFolder = dataDir };
         }
 
         using var host = HostSelector.Open(options, folders, new SystemClock());

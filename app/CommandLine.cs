@@ -47,14 +47,14 @@ public sealed class CommandLine
 
                     break;
                 case "--data-dir":
-                    if (TakeValue(args, ref i, option) is { } folder)
+                    if (TakePath(args, ref i, option) is { } folder)
                     {
                         result.DataDir = folder;
                     }
 
                     break;
                 case "--content":
-                    if (TakeValue(args, ref i, option) is { } content)
+                    if (TakePath(args, ref i, option) is { } content)
                     {
                         result.ContentDir = content;
                     }
@@ -64,7 +64,7 @@ public sealed class CommandLine
                     result.Offscreen = true;
                     break;
                 case "--screenshot":
-                    if (TakeValue(args, ref i, option) is { } shot)
+                    if (TakePath(args, ref i, option) is { } shot)
                     {
                         result.Screenshot = shot;
                     }
@@ -77,6 +77,31 @@ public sealed class CommandLine
         }
 
         return result;
+    }
+
+    /// <summary>A path option's value made absolute; null (logged) when it is empty or not a usable path.</summary>
+    private static string? TakePath(IReadOnlyList<string> args, ref int index, string option)
+    {
+        var text = TakeValue(args, ref index, option);
+        if (string.IsNullOrEmpty(text))
+        {
+            if (text is not null)
+            {
+                Log.Error($"{option} needs a path, not an empty value; ignored");
+            }
+
+            return null;
+        }
+
+        try
+        {
+            return Path.GetFullPath(text);
+        }
+        catch (Exception exception) when (exception is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            Log.Error($"{option} \"{text}\" is not a usable path ({exception.Message}); ignored");
+            return null;
+        }
     }
 
     private static string? TakeValue(IReadOnlyList<string> args, ref int index, string option)

@@ -79,23 +79,22 @@ public static class FileHelper
 
     /// <summary>
     /// Recursive copy. A destination folder is made only when a file goes into it, so empty
-    /// source folders leave nothing behind.
+    /// source folders leave nothing behind. A destination that is the source or lies inside it is
+    /// refused with an <see cref="IOException"/>.
     /// </summary>
     public static void CopyFolder(string source, string destination, bool overwrite = false)
     {
-        foreach (var entry in new DirectoryInfo(source).EnumerateFileSystemInfos())
+        // Copied into itself, the listing meets the copy's own new folders and nests them until the
+        // path grows too long, filling the storage on the way.
+        var relative = Path.GetRelativePath(Path.GetFullPath(source), Path.GetFullPath(destination));
+        var outside = relative == ".." || relative.StartsWith(".." + Path.DirectorySeparatorChar, StringComparison.Ordinal)
+            || Path.IsPathRooted(relative);
+        if (!outside)
         {
-            var target = Path.Combine(destination, entry.Name);
-            if (entry is FileInfo file)
-            {
-                Directory.CreateDirectory(destination);
-                file.CopyTo(target, overwrite);
-            }
-            else
-            {
-                CopyFolder(entry.FullName, target, overwrite);
-            }
+            throw new IOException("Cannot copy the folder " + source + " into itself (" + destination + ")");
         }
+
+        CopyEntries(source, destination, overwrite);
     }
 
     public static string EncodeBase64(byte[] bytes)
@@ -117,6 +116,23 @@ public static class FileHelper
 
         var workPath = Path.Combine(Path.GetDirectoryName(path) ?? string.Empty, "_" + Path.GetFileNameWithoutExtension(path) + ".jpg");
         return EncodeBase64(ImageHelper.AdjustImageMaxSize(path, ref workPath, UploadImageLimit, false)!);
+    }
+
+    private static void CopyEntries(string source, string destination, bool overwrite)
+    {
+        foreach (var entry in new DirectoryInfo(source).EnumerateFileSystemInfos())
+        {
+            var target = Path.Combine(destination, entry.Name);
+            if (entry is FileInfo file)
+            {
+                Directory.CreateDirectory(destination);
+                file.CopyTo(target, overwrite);
+            }
+            else
+            {
+                CopyEntries(entry.FullName, target, overwrite);
+            }
+        }
     }
 
     private static string ToHex(byte[] digest) => Convert.ToHexStringLower(digest);

@@ -65,7 +65,6 @@ public sealed class TCPClient
         _pbChannel?.ResetKey();
         NetworkHelper.GetIPType(servIP, out var host, out var family);
         var socket = new Socket(family, SocketType.Stream, ProtocolType.Tcp);
-        var connection = new TCPConnection(this, socket, _idleState);
         try
         {
             socket.Connect(host, port);
@@ -76,7 +75,7 @@ public sealed class TCPClient
             throw;
         }
 
-        connection.State = State.OK;
+        var connection = new TCPConnection(this, socket);
         _connection = connection;
         connection.StartReceiving();
     }

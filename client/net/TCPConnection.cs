@@ -18,11 +18,12 @@ internal sealed class TCPConnection
     // Wakes a receive that waits for ring space as soon as the drain has made some, instead of after the full wait.
     private readonly SemaphoreSlim _spaceFreed = new(0, 1);
 
-    public TCPConnection(TCPClient owner, Socket socket, TCPClient.State initialState)
+    /// <summary>A connection over a socket that has just connected, in state OK.</summary>
+    public TCPConnection(TCPClient owner, Socket socket)
     {
         _owner = owner;
         Socket = socket;
-        _state = (int)initialState;
+        _state = (int)TCPClient.State.OK;
     }
 
     public Socket Socket { get; }
@@ -132,7 +133,8 @@ internal sealed class TCPConnection
     }
 
     // A chunk can be longer than the space a partly received frame leaves, so what fits goes in at once
-    // and only the rest waits; the tries count the waits of up to 100 ms in which nothing at all fitted.
+    // and only the rest waits. The tries count the waits of up to 100 ms in a row in which nothing at all
+    // fitted, so a drain that keeps freeing space, however slowly, never makes the chunk give up.
     private async Task<bool> PushAsync(int count)
     {
         var tries = _owner.TryCountOfRecvBufferFull;
@@ -144,6 +146,7 @@ internal sealed class TCPConnection
             if (part > 0 && Ring.Push(_recvBuffer.AsSpan(pushed, part)))
             {
                 pushed += part;
+                refusals = 0;
                 continue;
             }
 

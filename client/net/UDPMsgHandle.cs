@@ -11,12 +11,20 @@ public sealed class UDPMsgHandle : Singleton<UDPMsgHandle>, IUDPHandle
 {
     public const int LengthFieldSize = 4;
 
+    /// <summary>
+    /// Datagrams that may wait for the main thread at once. A sender that outpaces the frames, or a main thread
+    /// that is blocked, costs the datagrams beyond these, never the process's memory.
+    /// </summary>
+    public const int MaxWaiting = 1024;
+
     private volatile IUDPHandle? _msgHandle;
+    private int _waiting;
+    private bool _dropping;
 
     /// <summary>Registers the receiver, replacing any earlier one.</summary>
     public void SetHangle(IUDPHandle handle) => _msgHandle = handle;
 
-    /// <summary>Called on the receive thread: checks the length field, then queues the datagram for the receiver on the main thread.</summary>
+    /// <summary>Called on the receive thread: checks the length field, then queues the datagram for the receiver on the main thread, unless too many already wait.</summary>
     public void Handle(IPEndPoint ip, byte[] buffer, int length)
     {
         var receiver = _msgHandle;
@@ -36,6 +44,19 @@ public sealed class UDPMsgHandle : Singleton<UDPMsgHandle>, IUDPHandle
             return;
         }
 
+        if (Interlocked.Increment(ref _waiting) > MaxWaiting)
+        {
+            Interlocked.Decrement(ref _waiting);
+            if (!_dropping)
+            {
+                _dropping = true;
+                Debugger.LogWarning("UDPMsgHandle: " + MaxWaiting + " datagrams already wait for the main thread; dropping datagrams until they are delivered");
+            }
+
+            return;
+        }
+
+        _dropping = false;
         MainThreadQueue.Post(() => Deliver(receiver, ip, buffer, length));
     }
 
@@ -51,8 +72,9 @@ public sealed class UDPMsgHandle : Singleton<UDPMsgHandle>, IUDPHandle
         client.Send(ip, buffer, length);
     }
 
-    private static void Deliver(IUDPHandle receiver, IPEndPoint ip, byte[] buffer, int length)
+    private void Deliver(IUDPHandle receiver, IPEndPoint ip, byte[] buffer, int length)
     {
+        Interlocked.Decrement(ref _waiting);
         try
         {
             receiver.Handle(ip, buffer, length);

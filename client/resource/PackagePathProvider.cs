@@ -25,7 +25,6 @@ public abstract class PackagePathProvider
     protected readonly HashSet<string>? m_optionalPackages;
 
     private readonly Func<ResourcePackageContainer?> m_catalogue;
-    private HashSet<string>? m_optionalPackagesCopy;
     private AutoResetEvent? m_event;
     private Thread? m_writeThread;
     private volatile bool m_threadExiting;
@@ -179,9 +178,11 @@ public abstract class PackagePathProvider
     {
         StopThread();
         m_threadExiting = false;
-        m_event = new AutoResetEvent(false);
+        var signal = new AutoResetEvent(false);
+        var target = m_dataPath + ResourceFileNames.OptionalPaths;
+        m_event = signal;
         // A background thread, so a run that ends without Tini still exits; the file is replaced whole or not at all.
-        m_writeThread = new Thread(ThreadFunc) { Name = "PackagePathProvider", IsBackground = true };
+        m_writeThread = new Thread(() => ThreadFunc(signal, target)) { Name = "PackagePathProvider", IsBackground = true };
         m_writeThread.Start();
     }
 
@@ -200,7 +201,7 @@ public abstract class PackagePathProvider
         }
         else
         {
-            // Its event stays undisposed: the late writer still waits on it and then sees the exit flag.
+            // Its event stays undisposed: the late writer may still wait on it, and leaves once it sees it replaced.
             Debugger.LogWarning("PackagePathProvider: writer thread did not stop in time");
         }
 
@@ -208,28 +209,33 @@ public abstract class PackagePathProvider
         m_event = null;
     }
 
-    private void ThreadFunc()
+    // Each writer owns its event, its file and its copy of the set. A writer that did not stop in time is replaced
+    // by the next start while it still runs and then finds the exit flag cleared for its successor, so it also
+    // leaves once its event is no longer the current one; it never shares a copy with the successor.
+    private void ThreadFunc(AutoResetEvent signal, string target)
     {
         Debugger.Log("PackagePathProvider: thread started", keep: true);
-        var signal = m_event!;
-        while (!m_threadExiting)
+        var copy = new HashSet<string>(StringComparer.Ordinal);
+        while (!Leaving(signal))
         {
             signal.WaitOne();
-            if (m_threadExiting)
+            if (Leaving(signal))
             {
                 break;
             }
 
-            WriteOptionalPackages();
+            WriteOptionalPackages(copy, target);
         }
 
         if (HasUnwrittenChanges())
         {
-            WriteOptionalPackages();
+            WriteOptionalPackages(copy, target);
         }
 
         Debugger.Log("PackagePathProvider: thread exited", keep: true);
     }
+
+    private bool Leaving(AutoResetEvent signal) => m_threadExiting || !ReferenceEquals(Volatile.Read(ref m_event), signal);
 
     private bool HasUnwrittenChanges()
     {
@@ -239,18 +245,17 @@ public abstract class PackagePathProvider
         }
     }
 
-    private void WriteOptionalPackages()
+    private void WriteOptionalPackages(HashSet<string> copy, string target)
     {
-        m_optionalPackagesCopy ??= new HashSet<string>(StringComparer.Ordinal);
-        m_optionalPackagesCopy.Clear();
+        copy.Clear();
         int changes;
         lock (m_optionalPackages!)
         {
-            m_optionalPackagesCopy.UnionWith(m_optionalPackages);
+            copy.UnionWith(m_optionalPackages);
             changes = m_recordedChanges;
         }
 
-        ResourcePackage.SaveStringSet(m_dataPath + ResourceFileNames.OptionalPaths, m_optionalPackagesCopy);
+        ResourcePackage.SaveStringSet(target, copy);
         m_writtenChanges = changes;
         Debugger.Log("PackagePathProvider: optional paths wrote", keep: true);
     }

@@ -56,15 +56,8 @@ public sealed class ResourceL10n
 
         var languages = ReadStrings(reader, "language");
         var affixes = ReadStrings(reader, "affix");
-        foreach (var affix in affixes)
-        {
-            if (!IsOneArgumentFormat(affix))
-            {
-                throw new InvalidDataException("language affix \"" + affix + "\" is not a format text of one argument");
-            }
-        }
-
         var table = new ResourceL10n { m_languages = languages, m_affixes = affixes };
+        table.CheckAffixes();
         table.m_crc = reader.ReadUInt32();
         return table;
     }
@@ -84,6 +77,18 @@ public sealed class ResourceL10n
         }
 
         writer.Write(m_crc);
+    }
+
+    /// <summary>Fails when an affix would not format with the language name as its one argument.</summary>
+    internal void CheckAffixes()
+    {
+        foreach (var affix in m_affixes)
+        {
+            if (!IsOneArgumentFormat(affix))
+            {
+                throw new InvalidDataException("language affix \"" + affix + "\" is not a format text of one argument");
+            }
+        }
     }
 
     private static string[] ReadStrings(BinaryReader reader, string what)

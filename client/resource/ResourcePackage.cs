@@ -124,13 +124,7 @@ public sealed class ResourcePackage
             package.Rootname = reader.ReadString();
         }
 
-        if (!PackageFileNames.IsSafeKey(package.Key) || !PackageFileNames.IsSafeSuffix(package.Suffix)
-            || !PackageFileNames.IsSafeRootname(package.Rootname))
-        {
-            throw new InvalidDataException(
-                $"package \"{package.Key}\" has an unsafe key, suffix \"{package.Suffix}\" or big-file name \"{package.Rootname}\"");
-        }
-
+        package.CheckFileNames();
         var resourceCount = RecordCounts.ReadNonNegative(reader, "resource");
         var resources = package.m_resourceDatas;
         resources.EnsureCapacity(RecordCounts.Capacity(
@@ -154,6 +148,17 @@ public sealed class ResourcePackage
         }
 
         return package;
+    }
+
+    /// <summary>Fails when the key, suffix or big-file name could not safely become part of a file name.</summary>
+    internal void CheckFileNames()
+    {
+        if (!PackageFileNames.IsSafeKey(Key) || !PackageFileNames.IsSafeSuffix(Suffix)
+            || (Bigfile && !PackageFileNames.IsSafeRootname(Rootname)))
+        {
+            throw new InvalidDataException(
+                $"package \"{Key}\" has an unsafe key, suffix \"{Suffix}\" or big-file name \"{Rootname}\"");
+        }
     }
 
     /// <summary>Writes one package record in the versioned layout; absent and empty dependencies are written as none.</summary>
@@ -240,7 +245,10 @@ public sealed class ResourcePackage
             }
         });
 
-    /// <summary>Writes the set through a temporary file; a failure is logged as a warning and not passed on.</summary>
+    /// <summary>
+    /// Writes the set through a temporary file; every failure is logged as a warning and not passed on, as the
+    /// package-path writer thread calls it and an exception there would end the process.
+    /// </summary>
     public static void SaveStringSet(string path, HashSet<string> set)
     {
         try
@@ -254,7 +262,7 @@ public sealed class ResourcePackage
                 }
             });
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex)
         {
             Debugger.LogWarning("SaveStringSet " + path + " failed: " + ex.Message);
         }

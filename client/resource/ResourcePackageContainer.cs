@@ -157,7 +157,10 @@ public sealed class ResourcePackageContainer
 
     /// <summary>
     /// Writes the catalogue through a temporary file. An editable container first rebuilds its list from the index
-    /// in ordinal key order and recomputes the dependency positions. An error passes to the caller.
+    /// in ordinal key order and recomputes the dependency positions. A catalogue that the reader would refuse (an
+    /// unsafe name, a key twice, a dependency position outside the list, a dependency cycle, a language field that
+    /// points nowhere) is an <see cref="InvalidDataException"/> before anything is written, so the old file stays
+    /// whole. An error passes to the caller.
     /// </summary>
     public void Save(string path)
     {
@@ -169,6 +172,7 @@ public sealed class ResourcePackageContainer
             IndexPackageDependency(m_packageList, m_packageDepends);
         }
 
+        CheckReadable(m_packageList, l10n);
         AtomicFile.Write(path, writer =>
         {
             writer.Write(k_version);
@@ -268,6 +272,24 @@ public sealed class ResourcePackageContainer
         }
 
         return map;
+    }
+
+    // What the reader checks beyond the layout, so that every saved catalogue can be loaded again.
+    private static void CheckReadable(List<ResourcePackage> packages, ResourceL10n l10n)
+    {
+        var keys = new HashSet<string>(packages.Count, StringComparer.Ordinal);
+        foreach (var package in packages)
+        {
+            package.CheckFileNames();
+            if (!keys.Add(package.Key))
+            {
+                throw new InvalidDataException("package key \"" + package.Key + "\" occurs twice");
+            }
+        }
+
+        l10n.CheckAffixes();
+        CheckDependencies(packages);
+        CheckLanguageFields(packages, l10n);
     }
 
     // Dependency walks elsewhere index the list by these positions and recurse through them, so a position outside the

@@ -98,15 +98,17 @@ public sealed class GameServer : IDisposable
                 return;
             }
 
+            // Read before the connection is published: from then on its user may close the socket at any time.
+            var peer = socket.RemoteEndPoint;
             var connection = new GameServerConnection(socket, this);
+            connection.Start();
             lock (_connections)
             {
                 _connections.Add(connection);
                 Monitor.PulseAll(_connections);
             }
 
-            Log.Info("game server: connection " + socket.RemoteEndPoint + " accepted");
-            connection.Start();
+            Log.Info("game server: connection " + peer + " accepted");
         }
     }
 }

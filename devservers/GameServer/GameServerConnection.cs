@@ -129,6 +129,22 @@ public sealed class GameServerConnection
         _socket.Close();
     }
 
+    /// <summary>Ends the connection with a reset instead of an orderly end, as a failing server or network would.</summary>
+    public void Reset()
+    {
+        MarkClosed();
+        try
+        {
+            _socket.LingerState = new LingerOption(true, 0);
+        }
+        catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
+        {
+            // Already closed or reset by the client.
+        }
+
+        _socket.Close();
+    }
+
     /// <summary>A frame as the client expects it: total length, then the body enciphered with <paramref name="key"/>.</summary>
     public static byte[] BuildFrame(byte[] body, byte[] key)
     {

@@ -11,7 +11,7 @@ public sealed class AssetBundle
 {
     private readonly BundleFile m_file;
     private readonly string m_registryKey;
-    private readonly Dictionary<BundleEntry, LoadedEntry> m_loaded = new(ReferenceEqualityComparer.Instance);
+    private Dictionary<BundleEntry, LoadedEntry>? m_loaded;
 
     private AssetBundle(string name, string registryKey, BundleFile file)
     {
@@ -107,7 +107,7 @@ public sealed class AssetBundle
         OpenBundleRegistry.Release(m_registryKey);
         if (unloadAllLoadedObjects)
         {
-            foreach (var loaded in m_loaded.Values)
+            foreach (var loaded in m_loaded?.Values ?? Enumerable.Empty<LoadedEntry>())
             {
                 foreach (var asset in loaded.Objects)
                 {
@@ -116,7 +116,7 @@ public sealed class AssetBundle
             }
         }
 
-        m_loaded.Clear();
+        m_loaded = null;
     }
 
     public override string ToString() => Name;
@@ -364,6 +364,8 @@ public sealed class AssetBundle
             return null;
         }
 
+        // Sized for the index on first use (up to a bound), so loading many assets does not keep regrowing it.
+        m_loaded ??= new Dictionary<BundleEntry, LoadedEntry>(System.Math.Min(m_file.Index.Count, 1024), ReferenceEqualityComparer.Instance);
         if (!m_loaded.TryGetValue(entry, out var loaded))
         {
             loaded = new LoadedEntry(entry);
@@ -409,7 +411,7 @@ public sealed class AssetBundle
             return null;
         }
 
-        if (!loaded.Tried[slot])
+        if (!loaded.IsTried(slot))
         {
             var context = ContextOf(loaded, slot);
             var prepared = Prepare(context, loaded.PayloadOf(slot));
@@ -452,7 +454,7 @@ public sealed class AssetBundle
     /// <summary>Main-thread end of a decode: builds the object and keeps it in its slot (null when it failed).</summary>
     private void Complete(LoadedEntry loaded, int slot, AssetDecodeContext context, object? prepared)
     {
-        loaded.Tried[slot] = true;
+        loaded.MarkTried(slot);
         if (prepared == null || AssetDecoders.Find(context.TypeName) is not { } decoder)
         {
             return;
@@ -484,7 +486,7 @@ public sealed class AssetBundle
 
         // The main asset always (sub-assets are made from it), sub-assets when asked for or when only they can fit.
         var wanted = new List<int>();
-        if (!loaded.Tried[0])
+        if (!loaded.IsTried(0))
         {
             wanted.Add(0);
         }
@@ -492,7 +494,7 @@ public sealed class AssetBundle
         var needSubAssets = withSubAssets || !MayProduce(loaded.TypeNameOf(0), type);
         for (var slot = 1; slot < loaded.SlotCount && needSubAssets; slot++)
         {
-            if (!loaded.Tried[slot] && MayProduce(loaded.TypeNameOf(slot), type))
+            if (!loaded.IsTried(slot) && MayProduce(loaded.TypeNameOf(slot), type))
             {
                 wanted.Add(slot);
             }
@@ -520,7 +522,7 @@ public sealed class AssetBundle
             {
                 for (var i = 0; i < slots.Length; i++)
                 {
-                    if (IsOpen && !loaded.Tried[slots[i]])
+                    if (IsOpen && !loaded.IsTried(slots[i]))
                     {
                         // Sub-assets see their main asset, finished just before them.
                         var context = slots[i] == 0 ? contexts[i] : ContextOf(loaded, slots[i]);

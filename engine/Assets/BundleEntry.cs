@@ -19,11 +19,16 @@ internal sealed record BundleEntry(string Path, string Name, string TypeName, Bu
         }
     }
 
-    public static BundleEntry Read(ref BundleSpanReader reader, long payloadStart, long bundleLength)
+    /// <summary>
+    /// Reads an entry. <paramref name="knownPath"/>, when given, is the path the caller already matched against the
+    /// stored bytes; type names come from <paramref name="typeNames"/>, as a bundle repeats a handful of them.
+    /// </summary>
+    public static BundleEntry Read(ref BundleSpanReader reader, long payloadStart, long bundleLength, string? knownPath, BundleTypeNames typeNames)
     {
-        var path = reader.ReadString();
+        var pathBytes = reader.ReadStringBytes();
+        var path = knownPath ?? BundleSpanReader.Decode(pathBytes);
         var name = reader.ReadString();
-        var typeName = reader.ReadString();
+        var typeName = typeNames.Get(reader.ReadStringBytes());
         var payload = BundlePayload.Read(ref reader, payloadStart, bundleLength);
         var count = reader.ReadInt32();
         if (count < 0 || count > reader.Remaining / BundleFormat.MinSubAssetSize)
@@ -34,7 +39,7 @@ internal sealed record BundleEntry(string Path, string Name, string TypeName, Bu
         var subAssets = count == 0 ? [] : new BundleSubAsset[count];
         for (var i = 0; i < count; i++)
         {
-            subAssets[i] = BundleSubAsset.Read(ref reader, payloadStart, bundleLength);
+            subAssets[i] = BundleSubAsset.Read(ref reader, payloadStart, bundleLength, typeNames);
         }
 
         return new BundleEntry(path, name, typeName, payload, subAssets);

@@ -12,6 +12,7 @@ internal sealed class BundleIndex : IDisposable
     private readonly BundleHeader m_header;
     private byte[] m_buffer;
     private readonly BundleEntry?[] m_parsed;
+    private readonly BundleTypeNames m_typeNames = new();
     private int[]? m_fileOrder;
 
     private BundleIndex(byte[] buffer, BundleHeader header)
@@ -59,14 +60,18 @@ internal sealed class BundleIndex : IDisposable
     public BundleEntry? Find(string path)
     {
         var normalized = AssetPath.Normalize(path);
-        var hash = BundleLookup.Hash(normalized);
+        var byteCount = System.Text.Encoding.UTF8.GetByteCount(normalized);
+        Span<byte> utf8 = byteCount <= 512 ? stackalloc byte[byteCount] : new byte[byteCount];
+        System.Text.Encoding.UTF8.GetBytes(normalized, utf8);
+        var hash = BundleLookup.Hash(utf8);
         var record = BundleLookup.FindFirst(Table, Count, hash);
         for (; record >= 0 && record < Count && BundleLookup.HashAt(Table, record) == hash; record++)
         {
-            var entry = EntryAt(record);
-            if (entry.Path == normalized)
+            // The stored path bytes are compared first, so a lookup makes no strings for entries it passes over.
+            var reader = new BundleSpanReader(Bytes[BundleLookup.OffsetAt(Table, record)..]);
+            if (reader.ReadStringBytes().SequenceEqual(utf8))
             {
-                return entry;
+                return m_parsed[record] ??= ParseAt(BundleLookup.OffsetAt(Table, record), normalized);
             }
         }
 
@@ -82,7 +87,7 @@ internal sealed class BundleIndex : IDisposable
     {
         for (var i = 0; i < m_header.SceneCount; i++)
         {
-            yield return ParseAt(BundleLookup.SceneOffsetAt(Bytes, i));
+            yield return ParseAt(BundleLookup.SceneOffsetAt(Bytes, i), knownPath: null);
         }
     }
 
@@ -94,12 +99,12 @@ internal sealed class BundleIndex : IDisposable
             return parsed;
         }
 
-        return m_parsed[record] = ParseAt(BundleLookup.OffsetAt(Table, record));
+        return m_parsed[record] = ParseAt(BundleLookup.OffsetAt(Table, record), knownPath: null);
     }
 
-    private BundleEntry ParseAt(int offset)
+    private BundleEntry ParseAt(int offset, string? knownPath)
     {
         var reader = new BundleSpanReader(Bytes[offset..]);
-        return BundleEntry.Read(ref reader, m_header.PayloadStart, m_header.BundleLength);
+        return BundleEntry.Read(ref reader, m_header.PayloadStart, m_header.BundleLength, knownPath, m_typeNames);
     }
 }

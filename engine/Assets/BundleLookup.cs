@@ -60,13 +60,13 @@ internal static class BundleLookup
                 throw new BundleFormatException("lookup table is not sorted");
             }
 
-            CheckEntryOffset(OffsetAt(table, i), index.Length, header, $"lookup record {i}");
+            CheckEntryOffset(OffsetAt(table, i), index.Length, header, "lookup", i);
             previous = hash;
         }
 
         for (var i = 0; i < header.SceneCount; i++)
         {
-            CheckEntryOffset(SceneOffsetAt(index, i), index.Length, header, $"scene record {i}");
+            CheckEntryOffset(SceneOffsetAt(index, i), index.Length, header, "scene", i);
         }
     }
 
@@ -96,11 +96,11 @@ internal static class BundleLookup
         return found;
     }
 
-    private static void CheckEntryOffset(int offset, int indexLength, BundleHeader header, string what)
+    private static void CheckEntryOffset(int offset, int indexLength, BundleHeader header, string table, int record)
     {
         if (offset < header.EntriesStart || offset > indexLength - BundleFormat.MinEntrySize)
         {
-            throw new BundleFormatException($"{what} points outside the index");
+            throw new BundleFormatException($"{table} record {record} points outside the index");
         }
     }
 }

@@ -10,8 +10,6 @@ namespace Engine.Assets;
 /// </summary>
 internal ref struct BundleSpanReader(ReadOnlySpan<byte> data)
 {
-    private static readonly UTF8Encoding s_strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
-
     private readonly ReadOnlySpan<byte> m_data = data;
     private int m_position;
 
@@ -26,7 +24,10 @@ internal ref struct BundleSpanReader(ReadOnlySpan<byte> data)
     public ReadOnlySpan<byte> ReadBytes(int count) => Take(count);
 
     /// <summary>A string as its UTF-8 byte length in 7-bit groups (at most 5 bytes) followed by the bytes.</summary>
-    public string ReadString()
+    public string ReadString() => Decode(ReadStringBytes());
+
+    /// <summary>The UTF-8 bytes of a length-prefixed string, checked to be valid UTF-8, without making the string.</summary>
+    public ReadOnlySpan<byte> ReadStringBytes()
     {
         var length = 0;
         for (var shift = 0; ; shift += 7)
@@ -49,15 +50,11 @@ internal ref struct BundleSpanReader(ReadOnlySpan<byte> data)
             throw new BundleFormatException($"string of {(uint)length} bytes runs past the end");
         }
 
-        try
-        {
-            return s_strictUtf8.GetString(Take(length));
-        }
-        catch (DecoderFallbackException)
-        {
-            throw new BundleFormatException("string is not valid UTF-8");
-        }
+        var bytes = Take(length);
+        return System.Text.Unicode.Utf8.IsValid(bytes) ? bytes : throw new BundleFormatException("string is not valid UTF-8");
     }
+
+    public static string Decode(ReadOnlySpan<byte> utf8) => Encoding.UTF8.GetString(utf8);
 
     private ReadOnlySpan<byte> Take(int count)
     {

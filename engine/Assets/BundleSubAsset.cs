@@ -10,6 +10,6 @@ internal sealed record BundleSubAsset(string Name, string TypeName, BundlePayloa
         Payload.Write(writer);
     }
 
-    public static BundleSubAsset Read(ref BundleSpanReader reader, long payloadStart, long bundleLength) =>
-        new(reader.ReadString(), reader.ReadString(), BundlePayload.Read(ref reader, payloadStart, bundleLength));
+    public static BundleSubAsset Read(ref BundleSpanReader reader, long payloadStart, long bundleLength, BundleTypeNames typeNames) =>
+        new(reader.ReadString(), typeNames.Get(reader.ReadStringBytes()), BundlePayload.Read(ref reader, payloadStart, bundleLength));
 }

@@ -12,7 +12,23 @@ internal sealed class LoadedEntry(BundleEntry entry)
 
     public object?[] Objects { get; } = new object?[entry.SubAssets.Length + 1];
 
-    public bool[] Tried { get; } = new bool[entry.SubAssets.Length + 1];
+    // Which slots were decoded: bits for the first 64, an array only for entries with more sub-assets.
+    private readonly bool[]? m_triedMore = entry.SubAssets.Length >= 64 ? new bool[entry.SubAssets.Length + 1] : null;
+    private ulong m_tried;
+
+    public bool IsTried(int slot) => m_triedMore?[slot] ?? (m_tried & (1UL << slot)) != 0;
+
+    public void MarkTried(int slot)
+    {
+        if (m_triedMore != null)
+        {
+            m_triedMore[slot] = true;
+        }
+        else
+        {
+            m_tried |= 1UL << slot;
+        }
+    }
 
     public string NameOf(int slot) => slot == 0 ? Entry.Name : Entry.SubAssets[slot - 1].Name;
 

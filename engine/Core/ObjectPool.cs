@@ -3,7 +3,8 @@ namespace Engine.Core;
 /// <summary>
 /// Reuses objects: <see cref="Get"/> hands out a kept object (or creates one), <see cref="Release"/> takes it back.
 /// At most <c>maxSize</c> released objects are kept; the rest go to the destroy action. Releasing an object that
-/// is already in the pool throws, because two later Gets would hand the same object to two owners.
+/// is already in the pool throws, because two later Gets would hand the same object to two owners; so does a
+/// release while none is handed out (a second release of an object the full pool already destroyed).
 /// </summary>
 public sealed class ObjectPool<T> : IDisposable where T : class
 {
@@ -63,7 +64,9 @@ public sealed class ObjectPool<T> : IDisposable where T : class
     public void Release(T item)
     {
         ArgumentNullException.ThrowIfNull(item);
-        if (_keptSet.Contains(item))
+        // With none handed out, this is a second release of an object the full pool already destroyed; taking it
+        // would run the destroy action on it twice.
+        if (_keptSet.Contains(item) || CountActive <= 0)
         {
             throw new InvalidOperationException("Trying to release an object that has already been released to the pool.");
         }

@@ -11,7 +11,8 @@ public sealed class Routine : IAsyncOperation
 {
     private readonly Stack<IEnumerator> _stack = new(2);
     private WaitKind _wait;
-    private double _until;
+    private double _waitStart;
+    private float _waitSeconds;
     private int _frame;
     private IAsyncOperation? _operation;
     private bool _advancing;
@@ -48,8 +49,8 @@ public sealed class Routine : IAsyncOperation
         return _wait switch
         {
             WaitKind.NextFrame => time.FrameCount >= _frame,
-            WaitKind.ScaledSeconds => time.ScaledTime >= _until,
-            WaitKind.RealSeconds => time.RealtimeSinceStartup >= _until,
+            WaitKind.ScaledSeconds => Waited(time.ScaledTime),
+            WaitKind.RealSeconds => Waited(time.RealtimeSinceStartup),
             WaitKind.Operation => _operation!.IsDone,
             _ => false,
         };
@@ -127,11 +128,13 @@ public sealed class Routine : IAsyncOperation
         {
             case WaitForSeconds seconds:
                 _wait = WaitKind.ScaledSeconds;
-                _until = time.ScaledTime + seconds.Seconds;
+                _waitStart = time.ScaledTime;
+                _waitSeconds = seconds.Seconds;
                 return true;
             case WaitForSecondsRealtime seconds:
                 _wait = WaitKind.RealSeconds;
-                _until = time.RealtimeSinceStartup + seconds.Seconds;
+                _waitStart = time.RealtimeSinceStartup;
+                _waitSeconds = seconds.Seconds;
                 return true;
             case WaitForEndOfFrame:
                 _wait = WaitKind.EndOfFrame;
@@ -155,6 +158,12 @@ public sealed class Routine : IAsyncOperation
                 return true;
         }
     }
+
+    /// <summary>
+    /// The time passed is compared in the float the wait was given in: 0.1f is a hair more than 0.1, so comparing
+    /// in double would end a wait of whole frames one frame late.
+    /// </summary>
+    private bool Waited(double now) => (float)(now - _waitStart) >= _waitSeconds;
 
     private void Finish()
     {

@@ -10,6 +10,7 @@ internal sealed class SceneRegistry
     private readonly Dictionary<string, Action<Scene>> _builders = new(StringComparer.Ordinal);
     private readonly List<(string Name, LoadSceneMode Mode)> _deferredLoads = [];
     private readonly List<SceneOperation> _operations = [];
+    private readonly List<SceneObject> _keptWhileBuilding = [];
     private Scene? _building;
     private int _nextHandle = 1;
 
@@ -165,6 +166,12 @@ internal sealed class SceneRegistry
             return;
         }
 
+        // Its life events waited for the scene being built; they still come when that scene is done.
+        if (root.Scene.IsLoading)
+        {
+            _keptWhileBuilding.Add(root);
+        }
+
         root.Scene.Roots.Remove(root);
         Persistent.Roots.Add(root);
         root.Transform.SetScene(Persistent);
@@ -258,6 +265,13 @@ internal sealed class SceneRegistry
             {
                 root.SyncHierarchy();
             }
+        }
+
+        var kept = _keptWhileBuilding.ToArray();
+        _keptWhileBuilding.Clear();
+        foreach (var root in kept)
+        {
+            root.SyncHierarchy();
         }
 
         try

@@ -221,8 +221,7 @@ public sealed class Transform : Component
         {
             Position = position;
             Rotation = rotation;
-            var parentScale = parent?.LossyScale ?? Vector3.One;
-            LocalScale = new Vector3(Divide(scale.X, parentScale.X), Divide(scale.Y, parentScale.Y), Divide(scale.Z, parentScale.Z));
+            LocalScale = LocalScaleGiving(rotation, scale);
         }
 
         SceneObject.SyncHierarchy();
@@ -296,7 +295,24 @@ public sealed class Transform : Component
         return false;
     }
 
-    private static float Divide(float value, float by) => MathF.Abs(by) < 1e-12f ? value : value / by;
+    /// <summary>
+    /// The local scale that, under the current parent and local rotation, gives world axes of
+    /// <paramref name="worldScale"/> along <paramref name="worldRotation"/>. The parent's scale acts along the
+    /// parent's axes, which a rotated child sees mixed, so its inverse is applied as a whole matrix in the child's
+    /// axes: exact when the axes line up, the nearest scale vector when a non-uniform parent would need skew.
+    /// </summary>
+    private Vector3 LocalScaleGiving(Quaternion worldRotation, Vector3 worldScale)
+    {
+        // A parent scaled to nothing along an axis has no inverse; the scale is then kept as it was.
+        if (_parent is null || MathF.Abs(_parent.LocalToWorldMatrix.Determinant) < 1e-12f)
+        {
+            return worldScale;
+        }
+
+        var world = Matrix4x4.Rotate(worldRotation) * Matrix4x4.Scale(worldScale);
+        var local = Matrix4x4.Rotate(Quaternion.Inverse(_localRotation)) * _parent.WorldToLocalMatrix * world;
+        return new Vector3(local.M00, local.M11, local.M22);
+    }
 
     private SiblingList Siblings() => _parent is null ? new SiblingList(SceneObject.Scene.Roots, null) : new SiblingList(null, _parent._children);
 

@@ -59,5 +59,10 @@ public sealed class GraphicsBuffer : IDisposable
     /// <summary>Stores bytes that came back from the GPU without marking the buffer for upload.</summary>
     internal void StoreReadBack(ReadOnlySpan<byte> bytes) => bytes[..System.Math.Min(bytes.Length, m_data.Length)].CopyTo(m_data);
 
-    public void Dispose() => IsDisposed = true;
+    /// <summary>Frees the GPU copy on the host's device now. Main thread only.</summary>
+    public void Dispose()
+    {
+        IsDisposed = true;
+        GraphicsCapabilities.Device?.ReleaseBuffer(this);
+    }
 }

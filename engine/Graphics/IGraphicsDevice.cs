@@ -41,6 +41,15 @@ public interface IGraphicsDevice
 
     void GenerateMips(RenderTexture texture);
 
+    /// <summary>Frees the device's copy of a texture now; the texture is made again if it is used later.</summary>
+    void ReleaseTexture(Texture texture);
+
+    /// <summary>Frees the device's copy of a mesh now; the mesh is uploaded again if it is drawn later.</summary>
+    void ReleaseMesh(Mesh mesh);
+
+    /// <summary>Frees the device's copy of a buffer now; the buffer is uploaded again if it is bound later.</summary>
+    void ReleaseBuffer(GraphicsBuffer buffer);
+
     void Dispatch(ComputeShader shader, int kernel, int groupsX, int groupsY, int groupsZ);
 
     /// <summary>Reads RGBA8 pixels (rows bottom first) now, waiting for the GPU.</summary>

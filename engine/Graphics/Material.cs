@@ -154,12 +154,12 @@ public sealed class Material
     public void Lerp(Material start, Material end, float t)
     {
         t = System.Math.Clamp(t, 0f, 1f);
-        foreach (var id in AllFloatIds(start, end))
+        foreach (var id in AllIds(start.Values.FloatIds, end.Values.FloatIds, start.m_shader, ShaderPropertyType.Float, ShaderPropertyType.Int))
         {
             Values.SetFloat(id, start.GetFloat(id) + (end.GetFloat(id) - start.GetFloat(id)) * t);
         }
 
-        foreach (var id in AllVectorIds(start, end))
+        foreach (var id in AllIds(start.Values.VectorIds, end.Values.VectorIds, start.m_shader, ShaderPropertyType.Vector, ShaderPropertyType.Color))
         {
             Values.SetVector(id, Vector4.LerpUnclamped(start.GetVector(id), end.GetVector(id), t));
         }
@@ -167,28 +167,14 @@ public sealed class Material
 
     public override string ToString() => Name;
 
-    private static HashSet<int> AllFloatIds(Material a, Material b)
+    /// <summary>Ids set on either material, plus the first material's shader properties of the given kinds.</summary>
+    private static HashSet<int> AllIds(IEnumerable<int> first, IEnumerable<int> second, Shader shader, ShaderPropertyType kind, ShaderPropertyType alsoKind)
     {
-        var ids = new HashSet<int>(a.Values.FloatIds);
-        ids.UnionWith(b.Values.FloatIds);
-        foreach (var p in a.m_shader.Properties)
+        var ids = new HashSet<int>(first);
+        ids.UnionWith(second);
+        foreach (var p in shader.Properties)
         {
-            if (p.Type is ShaderPropertyType.Float or ShaderPropertyType.Int)
-            {
-                ids.Add(p.Id);
-            }
-        }
-
-        return ids;
-    }
-
-    private static HashSet<int> AllVectorIds(Material a, Material b)
-    {
-        var ids = new HashSet<int>(a.Values.VectorIds);
-        ids.UnionWith(b.Values.VectorIds);
-        foreach (var p in a.m_shader.Properties)
-        {
-            if (p.Type is ShaderPropertyType.Vector or ShaderPropertyType.Color)
+            if (p.Type == kind || p.Type == alsoKind)
             {
                 ids.Add(p.Id);
             }

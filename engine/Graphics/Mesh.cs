@@ -4,9 +4,10 @@ namespace Engine.Graphics;
 
 /// <summary>
 /// Vertex channels (positions, normals, tangents, four UV sets of 2 or 4 components, float colours),
-/// sub-meshes over one index list of 16- or 32-bit indices, and bounds. Plain data until a device draws it.
+/// sub-meshes over one index list of 16- or 32-bit indices, and bounds. Plain data until a device draws it;
+/// <see cref="Dispose"/> frees the GPU copy (an unloaded bundle does so for its meshes).
 /// </summary>
-public sealed class Mesh
+public sealed class Mesh : IDisposable
 {
     private static int s_nextInstance;
     private readonly Vector4[]?[] m_uvs = new Vector4[]?[4];
@@ -212,6 +213,9 @@ public sealed class Mesh
 
     /// <summary>Marks vertex data changed after editing the arrays in place.</summary>
     public void UploadChanges() => Changed();
+
+    /// <summary>Frees the GPU copy on the host's device now; a mesh drawn again is uploaded again. Main thread only.</summary>
+    public void Dispose() => GraphicsCapabilities.Device?.ReleaseMesh(this);
 
     public override string ToString() => string.IsNullOrEmpty(Name) ? $"Mesh#{InstanceId}" : Name;
 

@@ -23,6 +23,8 @@ public readonly record struct RecordedCommand(
         DeviceCommand.SetRenderTarget => $"{Kind} {Target?.ToString() ?? "backbuffer"}{(Source != null ? $" depth {Source}" : string.Empty)} {Detail}",
         DeviceCommand.Blit => $"{Kind} {Source?.ToString() ?? "none"} -> {Target?.ToString() ?? "backbuffer"} {Material} pass {Pass}",
         DeviceCommand.CopyTexture => $"{Kind} {Source} -> {Target}",
+        DeviceCommand.GenerateMips or DeviceCommand.ReleaseTexture => $"{Kind} {Target}",
+        DeviceCommand.ReleaseMesh => $"{Kind} {Mesh}",
         DeviceCommand.Dispatch => $"{Kind} {Detail}",
         _ => Detail == null ? Kind.ToString() : $"{Kind} {Detail}",
     };

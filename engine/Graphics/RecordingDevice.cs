@@ -62,6 +62,12 @@ public sealed class RecordingDevice : IGraphicsDevice
 
     public void GenerateMips(RenderTexture texture) => Add(new RecordedCommand(DeviceCommand.GenerateMips, Target: texture));
 
+    public void ReleaseTexture(Texture texture) => Add(new RecordedCommand(DeviceCommand.ReleaseTexture, Target: texture));
+
+    public void ReleaseMesh(Mesh mesh) => Add(new RecordedCommand(DeviceCommand.ReleaseMesh, Mesh: mesh));
+
+    public void ReleaseBuffer(GraphicsBuffer buffer) => Add(new RecordedCommand(DeviceCommand.ReleaseBuffer, Detail: buffer.Name));
+
     public void Dispatch(ComputeShader shader, int kernel, int groupsX, int groupsY, int groupsZ) =>
         Add(new RecordedCommand(DeviceCommand.Dispatch, Count: groupsX * groupsY * groupsZ, Detail: shader.KernelAt(kernel)?.Name));
 

@@ -9,7 +9,10 @@ namespace Engine.Graphics;
 /// </summary>
 public sealed class RenderTexture : Texture
 {
-    private static readonly Dictionary<RenderTextureDescriptor, Stack<RenderTexture>> s_pool = [];
+    /// <summary>Pooled temporaries unused for this many frames give their GPU storage back, so sizes of the past do not pile up.</summary>
+    internal const int IdleFramesBeforeRelease = 30;
+    private static readonly Dictionary<RenderTextureDescriptor, List<RenderTexture>> s_pool = [];
+    private int m_idleFrames;
 
     public RenderTexture(RenderTextureDescriptor descriptor)
         : base(System.Math.Max(1, descriptor.Width), System.Math.Max(1, descriptor.Height), descriptor.ColorFormat, 1)
@@ -68,11 +71,12 @@ public sealed class RenderTexture : Texture
         Descriptor = Descriptor with { ColorFormat = fallback };
     }
 
-    /// <summary>Frees the GPU storage; the device drops its copy when it sees the new version.</summary>
+    /// <summary>Frees the GPU storage now (on the host's device); it is made again on next use.</summary>
     public void Release()
     {
         IsCreated = false;
         Version++;
+        Dispose();
     }
 
     /// <summary>A pooled render texture matching <paramref name="descriptor"/>; give it back with <see cref="ReleaseTemporary"/>.</summary>
@@ -80,9 +84,11 @@ public sealed class RenderTexture : Texture
     {
         lock (s_pool)
         {
-            if (s_pool.TryGetValue(descriptor, out var stack) && stack.Count > 0)
+            if (s_pool.TryGetValue(descriptor, out var pooled) && pooled.Count > 0)
             {
-                return stack.Pop();
+                var reused = pooled[^1];
+                pooled.RemoveAt(pooled.Count - 1);
+                return reused;
             }
         }
 
@@ -95,15 +101,44 @@ public sealed class RenderTexture : Texture
     {
         lock (s_pool)
         {
-            if (!s_pool.TryGetValue(texture.Requested, out var stack))
+            if (!s_pool.TryGetValue(texture.Requested, out var pooled))
             {
-                stack = new Stack<RenderTexture>();
-                s_pool[texture.Requested] = stack;
+                pooled = [];
+                s_pool[texture.Requested] = pooled;
             }
 
-            if (!stack.Contains(texture))
+            if (!pooled.Contains(texture))
             {
-                stack.Push(texture);
+                texture.m_idleFrames = 0;
+                pooled.Add(texture);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Called once per rendered frame: pooled temporaries that waited longer than <see cref="IdleFramesBeforeRelease"/>
+    /// frames leave the pool and their storage is freed on <paramref name="device"/>.
+    /// </summary>
+    internal static void ReleaseIdleTemporaries(IGraphicsDevice device)
+    {
+        lock (s_pool)
+        {
+            foreach (var (descriptor, pooled) in s_pool)
+            {
+                for (var i = pooled.Count - 1; i >= 0; i--)
+                {
+                    var texture = pooled[i];
+                    if (++texture.m_idleFrames > IdleFramesBeforeRelease)
+                    {
+                        pooled.RemoveAt(i);
+                        device.ReleaseTexture(texture);
+                    }
+                }
+
+                if (pooled.Count == 0)
+                {
+                    s_pool.Remove(descriptor);
+                }
             }
         }
     }

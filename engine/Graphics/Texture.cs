@@ -3,8 +3,9 @@ namespace Engine.Graphics;
 /// <summary>
 /// Base of every texture. The GPU copy is made by the device on first use and remade when
 /// <see cref="Version"/> changes; the object itself is plain data, so assets load without a device.
+/// <see cref="Dispose"/> frees the GPU copy (an unloaded bundle does so for its textures).
 /// </summary>
-public abstract class Texture
+public abstract class Texture : IDisposable
 {
     private static int s_nextInstance;
     private FilterMode m_filter = FilterMode.Bilinear;
@@ -54,6 +55,9 @@ public abstract class Texture
 
     /// <summary>Number of mip levels of a full chain for the size.</summary>
     public static int FullMipCount(int width, int height) => 1 + (int)MathF.Floor(MathF.Log2(System.Math.Max(1, System.Math.Max(width, height))));
+
+    /// <summary>Frees the GPU copy on the host's device now; a texture used again is made again. Main thread only.</summary>
+    public void Dispose() => GraphicsCapabilities.Device?.ReleaseTexture(this);
 
     public override string ToString() => string.IsNullOrEmpty(Name) ? $"{GetType().Name}#{InstanceId}" : Name;
 }

@@ -22,6 +22,11 @@ internal sealed class LuaBindings(LuaEnv env)
     {
         if (m_registered.Add(type))
         {
+            foreach (var service in m_services)
+            {
+                ReportIfHidden(service, type);
+            }
+
             // Objects already seen as opaque or through a base class get the new members from now on.
             foreach (var stale in m_bindings.Keys.Where(t => type.IsAssignableFrom(t)).ToList())
             {
@@ -48,13 +53,9 @@ internal sealed class LuaBindings(LuaEnv env)
         var added = staticClass.GetMethods(StaticMembers).Where(IsService).ToList();
         foreach (var service in added)
         {
-            var target = service.GetParameters()[0].ParameterType;
-            foreach (var type in m_registered.Where(t => target.IsAssignableFrom(t) || t.IsAssignableFrom(target)))
+            foreach (var type in m_registered)
             {
-                if (LuaTypeBinding.HasOwnMember(type, service.Name))
-                {
-                    Log.Warning($"Lua service {staticClass.Name}.{service.Name} is hidden on {LuaTypeNames.Describe(type)} by the type's own member of that name");
-                }
+                ReportIfHidden(service, type);
             }
         }
 
@@ -77,6 +78,16 @@ internal sealed class LuaBindings(LuaEnv env)
 
         LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, reference);
         return new LuaTable(env, LuaNative.luaL_ref(l, LuaNative.RegistryIndex));
+    }
+
+    /// <summary>Logs when a registered type's own member hides a service that its objects (or a base's) would get.</summary>
+    private static void ReportIfHidden(MethodInfo service, Type type)
+    {
+        var target = service.GetParameters()[0].ParameterType;
+        if ((target.IsAssignableFrom(type) || type.IsAssignableFrom(target)) && LuaTypeBinding.HasOwnMember(type, service.Name))
+        {
+            Log.Warning($"Lua service {service.DeclaringType!.Name}.{service.Name} is hidden on {LuaTypeNames.Describe(type)} by the type's own member of that name");
+        }
     }
 
     private static bool IsService(MethodInfo method)

@@ -12,7 +12,10 @@ internal static class LuaBootstrap
     public const string Source = """
         local FAIL = ...
         local error, type, tostring, traceback = error, type, tostring, debug.traceback
-        local insert, searchers, preload = table.insert, package.searchers, package.preload
+        local searchers, preload = package.searchers, package.preload
+        -- Modules come from the built-ins and the script loaders only, never from whatever files lie on
+        -- the search paths (Lua source, or native libraries through the C searchers).
+        for i = #searchers, 2, -1 do searchers[i] = nil end
         local function pass(r, ...)
           if r == FAIL then error((...), 2) end
           return r, ...
@@ -28,7 +31,7 @@ internal static class LuaBootstrap
         h.objects = setmetatable({}, { __mode = "v" })
         function h.get(t, k) return t[k] end
         function h.set(t, k, v) t[k] = v end
-        function h.addSearcher(s) insert(searchers, 2, s) end
+        function h.addSearcher(s) searchers[#searchers + 1] = s end
         function h.preload(name, opener) preload[name] = opener end
         function h.index(methods, getters, indexer, name, stringKeys)
           return function(self, k)

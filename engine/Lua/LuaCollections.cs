@@ -7,6 +7,13 @@ namespace Engine.Lua;
 /// <summary>Lua tables made into the arrays, lists and dictionaries that C# parameters ask for.</summary>
 internal static class LuaCollections
 {
+    /// <summary>
+    /// The most elements a table may give an array or list. A table's length is its border, which a few
+    /// keys at powers of two can push near 2^31 with no elements between; that must not become an
+    /// allocation of gigabytes and a billion reads.
+    /// </summary>
+    public const int MaxElements = 1 << 24;
+
     private static readonly ConcurrentDictionary<Type, Func<LuaEnv, IntPtr, int, object>> s_converters = new();
 
     public static bool CanConvert(Type type) =>
@@ -18,7 +25,13 @@ internal static class LuaCollections
 
     public static T[] ToArray<T>(LuaEnv env, IntPtr l, int index)
     {
-        var length = (int)System.Math.Min(LuaNative.lua_rawlen(l, index), int.MaxValue);
+        var border = LuaNative.lua_rawlen(l, index);
+        if (border > MaxElements)
+        {
+            throw new LuaArgumentException($"bad argument #{index} (table of length {border} is longer than {MaxElements} elements)");
+        }
+
+        var length = (int)border;
         var items = new T[length];
         LuaNative.lua_checkstack(l, 2);
         for (var i = 0; i < length; i++)

@@ -28,9 +28,15 @@ internal static class LuaConversions
     private static readonly MethodInfo s_pushString = Marshal(nameof(LuaMarshal.PushString));
     private static readonly MethodInfo s_pushBytes = Marshal(nameof(LuaMarshal.PushByteArray));
     private static readonly MethodInfo s_pushObject = Marshal(nameof(LuaMarshal.PushObject));
+    private static readonly MethodInfo s_type = typeof(LuaNative).GetMethod(nameof(LuaNative.lua_type))!;
 
     public static LuaArgKind Kind(Type type)
     {
+        if (Nullable.GetUnderlyingType(type) is { } underlying)
+        {
+            return Kind(underlying);
+        }
+
         if (type == typeof(double) || type == typeof(float) || type == typeof(decimal))
         {
             return LuaArgKind.Floating;
@@ -86,11 +92,18 @@ internal static class LuaConversions
             return LuaArgKind.Object;
         }
 
-        return type.IsValueType && Nullable.GetUnderlyingType(type) == null ? LuaArgKind.Value : LuaArgKind.Reference;
+        return type.IsValueType ? LuaArgKind.Value : LuaArgKind.Reference;
     }
 
     public static Expression Read(Type type, Expression env, Expression l, Expression index)
     {
+        if (Nullable.GetUnderlyingType(type) is { } underlying)
+        {
+            // nil (or nothing) is null; anything else is read as the underlying type, with its range checks.
+            var absent = Expression.LessThanOrEqual(Expression.Call(s_type, l, index), Expression.Constant(LuaNative.TypeNil));
+            return Expression.Condition(absent, Expression.Default(type), Expression.Convert(Read(underlying, env, l, index), type));
+        }
+
         if (type == typeof(double))
         {
             return Expression.Call(s_toDouble, l, index);
@@ -164,6 +177,12 @@ internal static class LuaConversions
     public static Expression Push(Expression env, Expression l, Expression value)
     {
         var type = value.Type;
+        if (Nullable.GetUnderlyingType(type) != null)
+        {
+            // Boxing gives null or the underlying value, which the general push handles.
+            return Expression.Call(s_pushObject, env, l, Expression.Convert(value, typeof(object)));
+        }
+
         if (type == typeof(double) || type == typeof(float) || type == typeof(decimal))
         {
             return Expression.Call(s_pushNumber, l, Expression.Convert(value, typeof(double)));

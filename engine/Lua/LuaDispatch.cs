@@ -25,7 +25,16 @@ internal static unsafe class LuaDispatch
                 return 0;
             }
 
-            return env.Callable((int)id).Invoke(env, l);
+            // While C# runs under Lua, a Dispose of the state must wait: Lua is still on the stack.
+            env.EnterCallback();
+            try
+            {
+                return env.Callable((int)id).Invoke(env, l);
+            }
+            finally
+            {
+                env.LeaveCallback();
+            }
         }
         catch (Exception ex)
         {
@@ -43,6 +52,10 @@ internal static unsafe class LuaDispatch
             if (block != null && LuaNative.lua_rawlen(l, 1) == (ulong)sizeof(LuaObjectBlock))
             {
                 LuaEnv.FromIndex(block->Env)?.Objects.Release(block->Slot, block->Magic);
+
+                // A script can run this itself through the debug library, or a finalizer can revive the
+                // userdata; either way it must not keep naming a slot that another object may take next.
+                block->Magic = 0;
             }
         }
         catch (Exception ex)
@@ -68,10 +81,21 @@ internal static unsafe class LuaDispatch
         return 2;
     }
 
-    private static string Describe(Exception ex) => ex switch
+    private static string Describe(Exception ex)
     {
-        LuaArgumentException => ex.Message,
-        LuaException lua => $"{nameof(LuaException)}: {lua.Message}",
-        _ => $"{ex.GetType().FullName}: {ex.Message}",
-    };
+        try
+        {
+            return ex switch
+            {
+                LuaArgumentException => ex.Message,
+                LuaException lua => $"{nameof(LuaException)}: {lua.Message}",
+                _ => $"{ex.GetType().FullName}: {ex.Message}",
+            };
+        }
+        catch (Exception)
+        {
+            // An exception whose message throws would otherwise escape into native code and end the process.
+            return $"{ex.GetType().FullName}: (its message could not be read)";
+        }
+    }
 }

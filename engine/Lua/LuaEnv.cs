@@ -242,8 +242,10 @@ public sealed unsafe class LuaEnv : IDisposable
             return;
         }
 
-        LuaNative.lua_gc(m_state, GcStep, 0);
-        DrainReleased();
+        if (CollectGarbage(GcStep))
+        {
+            DrainReleased();
+        }
     }
 
     /// <summary>A full Lua collection, then the release of handles that were let go.</summary>
@@ -255,7 +257,7 @@ public sealed unsafe class LuaEnv : IDisposable
         }
 
         DrainReleased();
-        LuaNative.lua_gc(m_state, GcCollect, 0);
+        CollectGarbage(GcCollect);
     }
 
     public void Dispose()
@@ -281,6 +283,11 @@ public sealed unsafe class LuaEnv : IDisposable
         Objects.Clear();
         m_lua.Dispose();
     }
+
+    /// <summary>Marks a C# function running under Lua; a Dispose meanwhile waits until Lua is left.</summary>
+    internal void EnterCallback() => m_callDepth++;
+
+    internal void LeaveCallback() => m_callDepth--;
 
     internal static LuaEnv? FromIndex(int index)
     {
@@ -478,6 +485,23 @@ public sealed unsafe class LuaEnv : IDisposable
             m_disposeRequested = false;
             Dispose();
         }
+    }
+
+    /// <summary>Runs the collector, whose finalizers may run Lua and C#; false when they disposed the state.</summary>
+    private bool CollectGarbage(int what)
+    {
+        m_callDepth++;
+        try
+        {
+            LuaNative.lua_gc(m_state, what, 0);
+        }
+        finally
+        {
+            m_callDepth--;
+        }
+
+        FinishPendingDispose();
+        return !IsDisposed;
     }
 
     private void DrainReleased()

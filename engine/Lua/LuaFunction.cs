@@ -26,14 +26,13 @@ public sealed class LuaFunction : LuaHandle
     /// <summary>Calls with any arguments and returns every result as natural C# values.</summary>
     public object?[] Call(params object?[] args)
     {
-        if (!CheckUsable(nameof(Call)))
+        if (!Begin(nameof(Call), out var top))
         {
             return [];
         }
 
         var env = Env;
         var l = env.State;
-        var top = env.BeginCall(Reference);
         LuaNative.lua_checkstack(l, args.Length + 4);
         foreach (var arg in args)
         {
@@ -75,207 +74,141 @@ public sealed class LuaFunction : LuaHandle
     /// <summary>Calls with 0 argument(s) and ignores the results; numeric arguments are not boxed.</summary>
     public void Run()
     {
-        if (!CheckUsable(nameof(Run)))
+        if (!Begin(nameof(Run), out var top))
         {
             return;
         }
 
-        var env = Env;
-        var l = env.State;
-        var top = env.BeginCall(Reference);
-        env.Invoke(top, 0);
-        env.EndCall(top);
+        Finish(top, 0);
     }
 
     /// <summary>Calls with 0 argument(s) and returns the first result as TResult (default when there is none).</summary>
     public TResult? Invoke<TResult>()
     {
-        if (!CheckUsable(nameof(Invoke)))
+        if (!Begin(nameof(Invoke), out var top))
         {
             return default;
         }
 
-        var env = Env;
-        var l = env.State;
-        var top = env.BeginCall(Reference);
-        var count = env.Invoke(top, 0);
-        try
-        {
-            return ReadResult<TResult>(env, l, top, count);
-        }
-        finally
-        {
-            env.EndCall(top);
-        }
+        return Finish<TResult>(top, 0);
     }
 
     /// <summary>Calls with 1 argument(s) and ignores the results; numeric arguments are not boxed.</summary>
     public void Run<T1>(T1 arg1)
     {
-        if (!CheckUsable(nameof(Run)))
+        if (!Begin(nameof(Run), out var top))
         {
             return;
         }
 
-        var env = Env;
-        var l = env.State;
-        var top = env.BeginCall(Reference);
-        LuaMarshal.Push(env, l, arg1);
-        env.Invoke(top, 1);
-        env.EndCall(top);
+        var l = Env.State;
+        LuaMarshal.Push(Env, l, arg1);
+        Finish(top, 1);
     }
 
     /// <summary>Calls with 1 argument(s) and returns the first result as TResult (default when there is none).</summary>
     public TResult? Invoke<T1, TResult>(T1 arg1)
     {
-        if (!CheckUsable(nameof(Invoke)))
+        if (!Begin(nameof(Invoke), out var top))
         {
             return default;
         }
 
-        var env = Env;
-        var l = env.State;
-        var top = env.BeginCall(Reference);
-        LuaMarshal.Push(env, l, arg1);
-        var count = env.Invoke(top, 1);
-        try
-        {
-            return ReadResult<TResult>(env, l, top, count);
-        }
-        finally
-        {
-            env.EndCall(top);
-        }
+        var l = Env.State;
+        LuaMarshal.Push(Env, l, arg1);
+        return Finish<TResult>(top, 1);
     }
 
     /// <summary>Calls with 2 argument(s) and ignores the results; numeric arguments are not boxed.</summary>
     public void Run<T1, T2>(T1 arg1, T2 arg2)
     {
-        if (!CheckUsable(nameof(Run)))
+        if (!Begin(nameof(Run), out var top))
         {
             return;
         }
 
-        var env = Env;
-        var l = env.State;
-        var top = env.BeginCall(Reference);
-        LuaMarshal.Push(env, l, arg1);
-        LuaMarshal.Push(env, l, arg2);
-        env.Invoke(top, 2);
-        env.EndCall(top);
+        var l = Env.State;
+        LuaMarshal.Push(Env, l, arg1);
+        LuaMarshal.Push(Env, l, arg2);
+        Finish(top, 2);
     }
 
     /// <summary>Calls with 2 argument(s) and returns the first result as TResult (default when there is none).</summary>
     public TResult? Invoke<T1, T2, TResult>(T1 arg1, T2 arg2)
     {
-        if (!CheckUsable(nameof(Invoke)))
+        if (!Begin(nameof(Invoke), out var top))
         {
             return default;
         }
 
-        var env = Env;
-        var l = env.State;
-        var top = env.BeginCall(Reference);
-        LuaMarshal.Push(env, l, arg1);
-        LuaMarshal.Push(env, l, arg2);
-        var count = env.Invoke(top, 2);
-        try
-        {
-            return ReadResult<TResult>(env, l, top, count);
-        }
-        finally
-        {
-            env.EndCall(top);
-        }
+        var l = Env.State;
+        LuaMarshal.Push(Env, l, arg1);
+        LuaMarshal.Push(Env, l, arg2);
+        return Finish<TResult>(top, 2);
     }
 
     /// <summary>Calls with 3 argument(s) and ignores the results; numeric arguments are not boxed.</summary>
     public void Run<T1, T2, T3>(T1 arg1, T2 arg2, T3 arg3)
     {
-        if (!CheckUsable(nameof(Run)))
+        if (!Begin(nameof(Run), out var top))
         {
             return;
         }
 
-        var env = Env;
-        var l = env.State;
-        var top = env.BeginCall(Reference);
-        LuaMarshal.Push(env, l, arg1);
-        LuaMarshal.Push(env, l, arg2);
-        LuaMarshal.Push(env, l, arg3);
-        env.Invoke(top, 3);
-        env.EndCall(top);
+        var l = Env.State;
+        LuaMarshal.Push(Env, l, arg1);
+        LuaMarshal.Push(Env, l, arg2);
+        LuaMarshal.Push(Env, l, arg3);
+        Finish(top, 3);
     }
 
     /// <summary>Calls with 3 argument(s) and returns the first result as TResult (default when there is none).</summary>
     public TResult? Invoke<T1, T2, T3, TResult>(T1 arg1, T2 arg2, T3 arg3)
     {
-        if (!CheckUsable(nameof(Invoke)))
+        if (!Begin(nameof(Invoke), out var top))
         {
             return default;
         }
 
-        var env = Env;
-        var l = env.State;
-        var top = env.BeginCall(Reference);
-        LuaMarshal.Push(env, l, arg1);
-        LuaMarshal.Push(env, l, arg2);
-        LuaMarshal.Push(env, l, arg3);
-        var count = env.Invoke(top, 3);
-        try
-        {
-            return ReadResult<TResult>(env, l, top, count);
-        }
-        finally
-        {
-            env.EndCall(top);
-        }
+        var l = Env.State;
+        LuaMarshal.Push(Env, l, arg1);
+        LuaMarshal.Push(Env, l, arg2);
+        LuaMarshal.Push(Env, l, arg3);
+        return Finish<TResult>(top, 3);
     }
 
     /// <summary>Calls with 4 argument(s) and ignores the results; numeric arguments are not boxed.</summary>
     public void Run<T1, T2, T3, T4>(T1 arg1, T2 arg2, T3 arg3, T4 arg4)
     {
-        if (!CheckUsable(nameof(Run)))
+        if (!Begin(nameof(Run), out var top))
         {
             return;
         }
 
-        var env = Env;
-        var l = env.State;
-        var top = env.BeginCall(Reference);
-        LuaMarshal.Push(env, l, arg1);
-        LuaMarshal.Push(env, l, arg2);
-        LuaMarshal.Push(env, l, arg3);
-        LuaMarshal.Push(env, l, arg4);
-        env.Invoke(top, 4);
-        env.EndCall(top);
+        var l = Env.State;
+        LuaMarshal.Push(Env, l, arg1);
+        LuaMarshal.Push(Env, l, arg2);
+        LuaMarshal.Push(Env, l, arg3);
+        LuaMarshal.Push(Env, l, arg4);
+        Finish(top, 4);
     }
 
     /// <summary>Calls with 4 argument(s) and returns the first result as TResult (default when there is none).</summary>
     public TResult? Invoke<T1, T2, T3, T4, TResult>(T1 arg1, T2 arg2, T3 arg3, T4 arg4)
     {
-        if (!CheckUsable(nameof(Invoke)))
+        if (!Begin(nameof(Invoke), out var top))
         {
             return default;
         }
 
-        var env = Env;
-        var l = env.State;
-        var top = env.BeginCall(Reference);
-        LuaMarshal.Push(env, l, arg1);
-        LuaMarshal.Push(env, l, arg2);
-        LuaMarshal.Push(env, l, arg3);
-        LuaMarshal.Push(env, l, arg4);
-        var count = env.Invoke(top, 4);
-        try
-        {
-            return ReadResult<TResult>(env, l, top, count);
-        }
-        finally
-        {
-            env.EndCall(top);
-        }
+        var l = Env.State;
+        LuaMarshal.Push(Env, l, arg1);
+        LuaMarshal.Push(Env, l, arg2);
+        LuaMarshal.Push(Env, l, arg3);
+        LuaMarshal.Push(Env, l, arg4);
+        return Finish<TResult>(top, 4);
     }
+
     internal static TResult? ReadResult<TResult>(LuaEnv env, IntPtr l, int top, int count)
     {
         if (count <= 0 || LuaNative.lua_type(l, top + 2) <= LuaNative.TypeNil)
@@ -290,6 +223,41 @@ public sealed class LuaFunction : LuaHandle
         catch (LuaArgumentException ex)
         {
             throw new LuaException($"the result cannot become {LuaTypeNames.Describe(typeof(TResult))}: {ex.Message}", string.Empty);
+        }
+    }
+
+    /// <summary>Pushes the error handler and this function; false (and logged) when the handle cannot be used.</summary>
+    private bool Begin(string operation, out int top)
+    {
+        top = 0;
+        if (!CheckUsable(operation))
+        {
+            return false;
+        }
+
+        top = Env.BeginCall(Reference);
+        return true;
+    }
+
+    /// <summary>Calls with the arguments pushed since <see cref="Begin"/> and drops the results.</summary>
+    private void Finish(int top, int argumentCount)
+    {
+        Env.Invoke(top, argumentCount);
+        Env.EndCall(top);
+    }
+
+    /// <summary>Calls with the arguments pushed since <see cref="Begin"/> and reads the first result.</summary>
+    private TResult? Finish<TResult>(int top, int argumentCount)
+    {
+        var env = Env;
+        var count = env.Invoke(top, argumentCount);
+        try
+        {
+            return ReadResult<TResult>(env, env.State, top, count);
+        }
+        finally
+        {
+            env.EndCall(top);
         }
     }
 }

@@ -453,44 +453,13 @@ internal static unsafe class LuaMarshal
 
     public static void PushObject(LuaEnv env, IntPtr l, object? value)
     {
+        if (PushPlain(l, value))
+        {
+            return;
+        }
+
         switch (value)
         {
-            case null:
-                LuaNative.lua_pushnil(l);
-                return;
-            case bool b:
-                PushBoolean(l, b);
-                return;
-            case int i:
-                LuaNative.lua_pushinteger(l, i);
-                return;
-            case long i:
-                LuaNative.lua_pushinteger(l, i);
-                return;
-            case double d:
-                LuaNative.lua_pushnumber(l, d);
-                return;
-            case float f:
-                LuaNative.lua_pushnumber(l, f);
-                return;
-            case string s:
-                PushString(l, s);
-                return;
-            case byte[] bytes:
-                PushBytes(l, bytes);
-                return;
-            case short or ushort or byte or sbyte or uint:
-                LuaNative.lua_pushinteger(l, Convert.ToInt64(value));
-                return;
-            case ulong u:
-                LuaNative.lua_pushinteger(l, unchecked((long)u));
-                return;
-            case decimal m:
-                LuaNative.lua_pushnumber(l, (double)m);
-                return;
-            case Enum e:
-                LuaNative.lua_pushinteger(l, Convert.ToInt64(e));
-                return;
             case LuaHandle handle:
                 handle.Push(env, l);
                 return;
@@ -498,8 +467,54 @@ internal static unsafe class LuaMarshal
                 function.Push(env, l);
                 return;
             default:
-                env.Objects.Push(l, value);
+                env.Objects.Push(l, value!);
                 return;
+        }
+    }
+
+    /// <summary>Pushes null, a boolean, a number, an enum, a string or bytes as Lua's own value; false (nothing pushed) for anything else.</summary>
+    public static bool PushPlain(IntPtr l, object? value)
+    {
+        switch (value)
+        {
+            case null:
+                LuaNative.lua_pushnil(l);
+                return true;
+            case bool b:
+                PushBoolean(l, b);
+                return true;
+            case int i:
+                LuaNative.lua_pushinteger(l, i);
+                return true;
+            case long i:
+                LuaNative.lua_pushinteger(l, i);
+                return true;
+            case double d:
+                LuaNative.lua_pushnumber(l, d);
+                return true;
+            case float f:
+                LuaNative.lua_pushnumber(l, f);
+                return true;
+            case string s:
+                PushString(l, s);
+                return true;
+            case byte[] bytes:
+                PushBytes(l, bytes);
+                return true;
+            case short or ushort or byte or sbyte or uint:
+                LuaNative.lua_pushinteger(l, Convert.ToInt64(value));
+                return true;
+            case ulong u:
+                LuaNative.lua_pushinteger(l, unchecked((long)u));
+                return true;
+            case decimal m:
+                LuaNative.lua_pushnumber(l, (double)m);
+                return true;
+            case Enum e:
+                LuaNative.lua_pushinteger(l, Convert.ToInt64(e));
+                return true;
+            default:
+                return false;
         }
     }
 }

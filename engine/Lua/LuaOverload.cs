@@ -87,9 +87,10 @@ internal sealed unsafe class LuaOverload
         if (!method.IsStatic && method is MethodInfo)
         {
             var declaring = method.DeclaringType!;
-            receiver = target ?? Expression.Convert(
-                Expression.Call(s_toSelf, env, l, Expression.Constant(declaring, typeof(Type))),
-                declaring);
+            var self = Expression.Call(s_toSelf, env, l, Expression.Constant(declaring, typeof(Type)));
+
+            // A struct's methods and property setters act on the boxed value that Lua holds, not on a copy of it.
+            receiver = target ?? (declaring.IsValueType ? Expression.Unbox(self, declaring) : Expression.Convert(self, declaring));
         }
 
         var luaIndex = FirstArgument;
@@ -204,7 +205,7 @@ internal sealed unsafe class LuaOverload
         {
             case LuaNative.TypeNil:
             case LuaNative.TypeNone:
-                return kind is LuaArgKind.Integral or LuaArgKind.Floating or LuaArgKind.Boolean or LuaArgKind.Enum or LuaArgKind.Value ? 0 : 2;
+                return kind is LuaArgKind.Integral or LuaArgKind.Floating or LuaArgKind.Boolean or LuaArgKind.Enum or LuaArgKind.Value && Nullable.GetUnderlyingType(type) == null ? 0 : 2;
             case LuaNative.TypeBoolean:
                 return kind == LuaArgKind.Boolean ? 3 : kind == LuaArgKind.Object ? 1 : 0;
             case LuaNative.TypeNumber:

@@ -179,6 +179,13 @@ internal sealed unsafe class LuaPbDecode(LuaPbSchema schema) : LuaCallable
             LuaNative.lua_copy(l, -1, top + number);
             LuaNative.lua_settop(l, -2);
         }
+
+        // Setting a NaN key raises a Lua error, which must not start from here; a descriptor set made by
+        // hand can declare a floating-point key.
+        if (LuaNative.lua_type(l, top + 1) == LuaNative.TypeNumber && double.IsNaN(LuaNative.lua_tonumberx(l, top + 1, null)))
+        {
+            throw new LuaArgumentException($"pb.decode: {LuaPbWire.Describe(field)}: a map key is NaN");
+        }
     }
 
     private void PushValue(IntPtr l, CodedInputStream input, FieldDescriptor field, FieldType type, int depth)
@@ -321,20 +328,7 @@ internal sealed unsafe class LuaPbDecode(LuaPbSchema schema) : LuaCallable
             m_defaults[field] = value;
         }
 
-        switch (value)
-        {
-            case bool b:
-                LuaMarshal.PushBoolean(l, b);
-                break;
-            case double d:
-                LuaNative.lua_pushnumber(l, d);
-                break;
-            case long i:
-                LuaNative.lua_pushinteger(l, i);
-                break;
-            case string s:
-                LuaMarshal.PushString(l, s);
-                break;
-        }
+        // Defaults are booleans, numbers and strings, all plain values.
+        LuaMarshal.PushPlain(l, value);
     }
 }

@@ -75,44 +75,15 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
         M30 = M03, M31 = M13, M32 = M23, M33 = M33,
     };
 
-    public readonly float Determinant
-    {
-        get
-        {
-            var s0 = M00 * M11 - M10 * M01;
-            var s1 = M00 * M12 - M10 * M02;
-            var s2 = M00 * M13 - M10 * M03;
-            var s3 = M01 * M12 - M11 * M02;
-            var s4 = M01 * M13 - M11 * M03;
-            var s5 = M02 * M13 - M12 * M03;
-            var c5 = M22 * M33 - M32 * M23;
-            var c4 = M21 * M33 - M31 * M23;
-            var c3 = M21 * M32 - M31 * M22;
-            var c2 = M20 * M33 - M30 * M23;
-            var c1 = M20 * M32 - M30 * M22;
-            var c0 = M20 * M31 - M30 * M21;
-            return s0 * c5 - s1 * c4 + s2 * c3 + s3 * c2 - s4 * c1 + s5 * c0;
-        }
-    }
+    public readonly float Determinant => new PairMinors(this).Determinant;
 
     /// <summary>The inverse, or <see cref="Zero"/> when the matrix is singular.</summary>
     public readonly Matrix4x4 Inverse
     {
         get
         {
-            var s0 = M00 * M11 - M10 * M01;
-            var s1 = M00 * M12 - M10 * M02;
-            var s2 = M00 * M13 - M10 * M03;
-            var s3 = M01 * M12 - M11 * M02;
-            var s4 = M01 * M13 - M11 * M03;
-            var s5 = M02 * M13 - M12 * M03;
-            var c5 = M22 * M33 - M32 * M23;
-            var c4 = M21 * M33 - M31 * M23;
-            var c3 = M21 * M32 - M31 * M22;
-            var c2 = M20 * M33 - M30 * M23;
-            var c1 = M20 * M32 - M30 * M22;
-            var c0 = M20 * M31 - M30 * M21;
-            var det = s0 * c5 - s1 * c4 + s2 * c3 + s3 * c2 - s4 * c1 + s5 * c0;
+            var p = new PairMinors(this);
+            var det = p.Determinant;
             if (MathF.Abs(det) < 1e-30f)
             {
                 return Zero;
@@ -121,22 +92,22 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
             var k = 1f / det;
             return new Matrix4x4
             {
-                M00 = (M11 * c5 - M12 * c4 + M13 * c3) * k,
-                M01 = (-M01 * c5 + M02 * c4 - M03 * c3) * k,
-                M02 = (M31 * s5 - M32 * s4 + M33 * s3) * k,
-                M03 = (-M21 * s5 + M22 * s4 - M23 * s3) * k,
-                M10 = (-M10 * c5 + M12 * c2 - M13 * c1) * k,
-                M11 = (M00 * c5 - M02 * c2 + M03 * c1) * k,
-                M12 = (-M30 * s5 + M32 * s2 - M33 * s1) * k,
-                M13 = (M20 * s5 - M22 * s2 + M23 * s1) * k,
-                M20 = (M10 * c4 - M11 * c2 + M13 * c0) * k,
-                M21 = (-M00 * c4 + M01 * c2 - M03 * c0) * k,
-                M22 = (M30 * s4 - M31 * s2 + M33 * s0) * k,
-                M23 = (-M20 * s4 + M21 * s2 - M23 * s0) * k,
-                M30 = (-M10 * c3 + M11 * c1 - M12 * c0) * k,
-                M31 = (M00 * c3 - M01 * c1 + M02 * c0) * k,
-                M32 = (-M30 * s3 + M31 * s1 - M32 * s0) * k,
-                M33 = (M20 * s3 - M21 * s1 + M22 * s0) * k,
+                M00 = (M11 * p.C5 - M12 * p.C4 + M13 * p.C3) * k,
+                M01 = (-M01 * p.C5 + M02 * p.C4 - M03 * p.C3) * k,
+                M02 = (M31 * p.S5 - M32 * p.S4 + M33 * p.S3) * k,
+                M03 = (-M21 * p.S5 + M22 * p.S4 - M23 * p.S3) * k,
+                M10 = (-M10 * p.C5 + M12 * p.C2 - M13 * p.C1) * k,
+                M11 = (M00 * p.C5 - M02 * p.C2 + M03 * p.C1) * k,
+                M12 = (-M30 * p.S5 + M32 * p.S2 - M33 * p.S1) * k,
+                M13 = (M20 * p.S5 - M22 * p.S2 + M23 * p.S1) * k,
+                M20 = (M10 * p.C4 - M11 * p.C2 + M13 * p.C0) * k,
+                M21 = (-M00 * p.C4 + M01 * p.C2 - M03 * p.C0) * k,
+                M22 = (M30 * p.S4 - M31 * p.S2 + M33 * p.S0) * k,
+                M23 = (-M20 * p.S4 + M21 * p.S2 - M23 * p.S0) * k,
+                M30 = (-M10 * p.C3 + M11 * p.C1 - M12 * p.C0) * k,
+                M31 = (M00 * p.C3 - M01 * p.C1 + M02 * p.C0) * k,
+                M32 = (-M30 * p.S3 + M31 * p.S1 - M32 * p.S0) * k,
+                M33 = (M20 * p.S3 - M21 * p.S1 + M22 * p.S0) * k,
             };
         }
     }
@@ -288,5 +259,33 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
         {
             throw new IndexOutOfRangeException("matrix index out of range");
         }
+    }
+
+    /// <summary>
+    /// The 2×2 determinants of the top two rows (S) and the bottom two rows (C), taken over each pair of columns:
+    /// the determinant and the inverse are both built from them.
+    /// </summary>
+    private readonly struct PairMinors
+    {
+        public readonly float S0, S1, S2, S3, S4, S5;
+        public readonly float C0, C1, C2, C3, C4, C5;
+
+        public PairMinors(in Matrix4x4 m)
+        {
+            S0 = m.M00 * m.M11 - m.M10 * m.M01;
+            S1 = m.M00 * m.M12 - m.M10 * m.M02;
+            S2 = m.M00 * m.M13 - m.M10 * m.M03;
+            S3 = m.M01 * m.M12 - m.M11 * m.M02;
+            S4 = m.M01 * m.M13 - m.M11 * m.M03;
+            S5 = m.M02 * m.M13 - m.M12 * m.M03;
+            C5 = m.M22 * m.M33 - m.M32 * m.M23;
+            C4 = m.M21 * m.M33 - m.M31 * m.M23;
+            C3 = m.M21 * m.M32 - m.M31 * m.M22;
+            C2 = m.M20 * m.M33 - m.M30 * m.M23;
+            C1 = m.M20 * m.M32 - m.M30 * m.M22;
+            C0 = m.M20 * m.M31 - m.M30 * m.M21;
+        }
+
+        public float Determinant => S0 * C5 - S1 * C4 + S2 * C3 + S3 * C2 - S4 * C1 + S5 * C0;
     }
 }

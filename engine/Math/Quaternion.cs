@@ -11,6 +11,8 @@ public struct Quaternion : IEquatable<Quaternion>
     public const float Deg2Rad = MathF.PI / 180f;
     public const float Rad2Deg = 180f / MathF.PI;
 
+    private const float GimbalCosine = 5e-4f;
+
     public float X;
     public float Y;
     public float Z;
@@ -40,12 +42,15 @@ public struct Quaternion : IEquatable<Quaternion>
     {
         get
         {
+            // x from atan2 rather than asin, which loses most of its precision next to ±90°. Near ±90° the other
+            // two angles come from ever smaller terms; below GimbalCosine their rounding would cost more than
+            // folding the whole turn into y, so that is where the locked case begins.
             var m = Matrix4x4.Rotate(Normalized);
-            var sinX = System.Math.Clamp(-m.M12, -1f, 1f);
-            var x = MathF.Asin(sinX);
+            var cosX = MathF.Sqrt(m.M10 * m.M10 + m.M11 * m.M11);
+            var x = MathF.Atan2(-m.M12, cosX);
             float y;
             float z;
-            if (MathF.Abs(sinX) < 0.99999f)
+            if (cosX > GimbalCosine)
             {
                 y = MathF.Atan2(m.M02, m.M22);
                 z = MathF.Atan2(m.M10, m.M11);

@@ -103,6 +103,9 @@ public static class NativeHelper
 
     public static int GetNetworkType() => FixedNetworkType;
 
+    /// <summary>No package installer on a desktop: the package stays where it is.</summary>
+    public static void InstallApk(string path) => Log.Info("InstallApk: no package installer on this platform, kept at " + path);
+
     private static void Answer(string kind, string value, int id)
     {
         var text = kind + "|" + value + "|" + id.ToString(CultureInfo.InvariantCulture);

@@ -10,7 +10,7 @@ namespace Engine.Pipeline;
 /// </summary>
 public abstract class PipelineRenderer
 {
-    private readonly List<List<RenderPass>> m_queues = [];
+    private readonly List<CameraQueue> m_queues = [];
     private readonly CommandBuffer m_setup = new("Pass set-up");
     private int m_open;
 
@@ -36,9 +36,12 @@ public abstract class PipelineRenderer
     public IReadOnlyList<RendererFeature> Features => Data.Features;
 
     /// <summary>The passes queued for the camera being rendered; empty between cameras.</summary>
-    public IReadOnlyList<RenderPass> ActivePasses => m_open > 0 ? m_queues[m_open - 1] : [];
+    public IReadOnlyList<RenderPass> ActivePasses => m_open > 0 ? m_queues[m_open - 1].Passes : [];
 
-    /// <summary>Queues a pass for the camera being rendered. Outside a camera render it is dropped with a warning.</summary>
+    /// <summary>
+    /// Queues a pass for the camera being rendered. Outside a camera render, or once that camera's passes have begun
+    /// to run, it is dropped with a warning.
+    /// </summary>
     public void EnqueuePass(RenderPass? pass)
     {
         if (pass == null)
@@ -52,7 +55,14 @@ public abstract class PipelineRenderer
             return;
         }
 
-        m_queues[m_open - 1].Add(pass);
+        var queue = m_queues[m_open - 1];
+        if (queue.Running)
+        {
+            Log.Warning($"Render pass '{pass.Name}' was enqueued while its camera's passes run and will not run");
+            return;
+        }
+
+        queue.Passes.Add(pass);
     }
 
     /// <summary>Opens the pass queue of a camera that is about to be rendered.</summary>
@@ -60,24 +70,25 @@ public abstract class PipelineRenderer
     {
         if (m_open == m_queues.Count)
         {
-            m_queues.Add(new List<RenderPass>(32));
+            m_queues.Add(new CameraQueue());
         }
 
-        m_queues[m_open++].Clear();
+        m_queues[m_open++].Reset();
     }
 
     internal void EndCamera()
     {
         if (m_open > 0)
         {
-            m_queues[--m_open].Clear();
+            m_queues[--m_open].Reset();
         }
     }
 
     /// <summary>Collects the active features' passes, sets up, then runs every queued pass of the camera.</summary>
     internal void Render(RenderContext context, RenderingData data)
     {
-        var queue = m_queues[m_open - 1];
+        var cameraQueue = m_queues[m_open - 1];
+        var queue = cameraQueue.Passes;
         foreach (var feature in Data.Features)
         {
             if (!feature.IsActive)
@@ -103,6 +114,7 @@ public abstract class PipelineRenderer
 
         Setup(context, data);
         SortStable(queue);
+        cameraQueue.Running = true;
         foreach (var pass in queue)
         {
             Run(context, pass, data, configure: true);
@@ -173,6 +185,19 @@ public abstract class PipelineRenderer
             }
 
             passes[j + 1] = pass;
+        }
+    }
+
+    /// <summary>One camera render's passes; once they run, the list is fixed so the walks over it stay valid.</summary>
+    private sealed class CameraQueue
+    {
+        public List<RenderPass> Passes { get; } = new(32);
+        public bool Running { get; set; }
+
+        public void Reset()
+        {
+            Passes.Clear();
+            Running = false;
         }
     }
 }

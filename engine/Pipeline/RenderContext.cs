@@ -94,13 +94,18 @@ public sealed class RenderContext
         var frame = m_frames[^1];
         m_frames.RemoveAt(m_frames.Count - 1);
         m_cullDepth = frame.CullDepth;
+        // Also after the outermost camera: a flip left on by a handler that failed must not reach the next camera.
+        if (m_invertCulling != frame.InvertCulling)
+        {
+            InvertCulling = frame.InvertCulling;
+        }
+
         if (m_frames.Count == 0)
         {
             return;
         }
 
         SetCameraMatrices(frame.View, frame.Projection, new Vector3(frame.Position.X, frame.Position.Y, frame.Position.Z));
-        InvertCulling = frame.InvertCulling;
         var outer = m_frames[^1];
         if (outer.TargetSet)
         {
@@ -356,10 +361,13 @@ public sealed class RenderContext
                 SetViewport((int)c.V.X, (int)c.V.Y, (int)c.V.Z, (int)c.V.W);
                 break;
             case CommandKind.Blit:
-                var source = Resolve(c.T1);
-                var destination = c.T2.Kind == RenderTargetKind.CameraTarget ? CameraColorTarget : Resolve(c.T2) as RenderTexture;
-                SetRenderTarget(destination, null);
-                DrawFullScreen(source, c.O1 as Material, c.A);
+                if (TryResolveTarget(c.T2, out var destination))
+                {
+                    var source = Resolve(c.T1);
+                    SetRenderTarget(destination, null);
+                    DrawFullScreen(source, c.O1 as Material, c.A);
+                }
+
                 break;
             case CommandKind.DrawMesh:
                 Device.DrawMesh((Mesh)c.O1!, c.A, c.M, (Material)c.O2!, c.B, c.O3 as MaterialPropertyBlock);
@@ -430,20 +438,48 @@ public sealed class RenderContext
 
     private void SetTarget(in RenderTargetIdentifier colorId, in RenderTargetIdentifier depthId, LoadAction load, StoreAction store)
     {
-        RenderTexture? color;
-        RenderTexture? depth;
-        if (colorId.Kind == RenderTargetKind.CameraTarget)
+        if (!TryResolveTarget(colorId, out var color) || !TryResolveTarget(depthId, out var depth))
         {
-            color = CameraColorTarget;
-            depth = depthId.Kind == RenderTargetKind.None ? CameraDepthTarget : Resolve(depthId) as RenderTexture;
+            return;
         }
-        else
+
+        if (depthId.Kind == RenderTargetKind.CameraTarget || (depthId.Kind == RenderTargetKind.None && colorId.Kind == RenderTargetKind.CameraTarget))
         {
-            color = Resolve(colorId) as RenderTexture;
-            depth = depthId.Kind == RenderTargetKind.CameraTarget ? CameraDepthTarget : Resolve(depthId) as RenderTexture;
+            depth = CameraDepthTarget;
         }
 
         SetRenderTarget(color, depth, load, store);
+    }
+
+    /// <summary>
+    /// The render texture an identifier binds (null for none, or for the camera's target when that is the screen).
+    /// False, logged, when it names no render texture: binding nothing would draw the command onto the screen.
+    /// </summary>
+    private bool TryResolveTarget(in RenderTargetIdentifier id, out RenderTexture? target)
+    {
+        target = null;
+        switch (id.Kind)
+        {
+            case RenderTargetKind.None:
+                return true;
+            case RenderTargetKind.CameraTarget:
+                target = CameraColorTarget;
+                return true;
+        }
+
+        var texture = Resolve(id);
+        if (texture is RenderTexture renderTexture)
+        {
+            target = renderTexture;
+            return true;
+        }
+
+        if (texture != null || id.Kind == RenderTargetKind.Texture)
+        {
+            Log.Error($"Render target '{id}' is not a render texture; the command is skipped");
+        }
+
+        return false;
     }
 
     private void RestoreTarget()

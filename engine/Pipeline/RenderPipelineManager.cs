@@ -53,6 +53,7 @@ public static class RenderPipelineManager
         }
 
         s_context.Submit();
+        RenderTexture.ReleaseIdleTemporaries(device);
     }
 
     /// <summary>Drops the pipeline so the next frame makes it again (after settings change, or between tests).</summary>

@@ -172,7 +172,11 @@ public sealed unsafe class GLDevice : IGraphicsDevice, IDisposable
         }
 
         var range = mesh.GetSubMesh(subMesh);
-        BindMesh(mesh);
+        if (!BindMesh(mesh).Fits)
+        {
+            return;
+        }
+
         DrawElements(mesh, range, 1);
         MarkDrawn();
     }
@@ -185,6 +189,11 @@ public sealed unsafe class GLDevice : IGraphicsDevice, IDisposable
         }
 
         var data = BindMesh(mesh);
+        if (!data.Fits)
+        {
+            return;
+        }
+
         m_gl.BindBuffer(BufferTargetARB.ArrayBuffer, data.InstanceBuffer);
         fixed (Matrix4x4* p = matrices)
         {
@@ -363,13 +372,34 @@ public sealed unsafe class GLDevice : IGraphicsDevice, IDisposable
 
     public void Submit() => m_gl.Flush();
 
-    /// <summary>Frees the GPU copies this device made of a texture.</summary>
     public void ReleaseTexture(Texture texture)
     {
         if (texture.DeviceData is GLTexture data && data.Owner == this)
         {
             DeleteTexture(data);
             texture.DeviceData = null;
+        }
+    }
+
+    public void ReleaseMesh(Mesh mesh)
+    {
+        if (mesh.DeviceData is GLMesh data && data.Owner == this)
+        {
+            m_gl.BindVertexArray(0);
+            m_gl.DeleteVertexArray(data.VertexArray);
+            m_gl.DeleteBuffers(data.Buffers);
+            m_gl.DeleteBuffer(data.IndexBuffer);
+            m_gl.DeleteBuffer(data.InstanceBuffer);
+            mesh.DeviceData = null;
+        }
+    }
+
+    public void ReleaseBuffer(GraphicsBuffer buffer)
+    {
+        if (buffer.DeviceData is GLBuffer data && data.Owner == this)
+        {
+            m_gl.DeleteBuffer(data.Handle);
+            buffer.DeviceData = null;
         }
     }
 
@@ -626,44 +656,37 @@ public sealed unsafe class GLDevice : IGraphicsDevice, IDisposable
         }
     }
 
-    private static float LookupFloat(int id, PropertySet? block, PropertySet? own, PropertySet globals, ShaderProperty? declared)
-    {
-        if (block != null && block.TryGetFloat(id, out var v)) return v;
-        if (own != null && own.TryGetFloat(id, out v)) return v;
-        if (globals.TryGetFloat(id, out v)) return v;
-        return declared?.DefaultValue.X ?? 0f;
-    }
+    private delegate bool TryGet<T>(PropertySet set, int id, out T value);
 
-    private static Vector4 LookupVector(int id, PropertySet? block, PropertySet? own, PropertySet globals, ShaderProperty? declared)
-    {
-        if (block != null && block.TryGetVector(id, out var v)) return v;
-        if (own != null && own.TryGetVector(id, out v)) return v;
-        if (globals.TryGetVector(id, out v)) return v;
-        return declared?.DefaultValue ?? Vector4.Zero;
-    }
+    /// <summary>A draw's value of a property: the property block's, else the material's, else the global one.</summary>
+    private static bool TryLookup<T>(int id, PropertySet? block, PropertySet? own, PropertySet globals, TryGet<T> get, out T value) =>
+        (block != null && get(block, id, out value)) || (own != null && get(own, id, out value)) || get(globals, id, out value);
 
-    private static Matrix4x4 LookupMatrix(int id, PropertySet? block, PropertySet? own, PropertySet globals)
-    {
-        if (block != null && block.TryGetMatrix(id, out var m)) return m;
-        if (own != null && own.TryGetMatrix(id, out m)) return m;
-        if (globals.TryGetMatrix(id, out m)) return m;
-        return Matrix4x4.Identity;
-    }
+    private static float LookupFloat(int id, PropertySet? block, PropertySet? own, PropertySet globals, ShaderProperty? declared) =>
+        TryLookup(id, block, own, globals, static (PropertySet s, int i, out float v) => s.TryGetFloat(i, out v), out var value)
+            ? value
+            : declared?.DefaultValue.X ?? 0f;
 
-    private static Texture? LookupTexture(int id, PropertySet? block, PropertySet? own, PropertySet globals, ShaderProperty? declared)
-    {
-        if (block != null && block.TryGetTexture(id, out var t)) return t;
-        if (own != null && own.TryGetTexture(id, out t)) return t;
-        if (globals.TryGetTexture(id, out t)) return t;
-        return declared != null ? Texture2D.Default(declared.DefaultTexture) : null;
-    }
+    private static Vector4 LookupVector(int id, PropertySet? block, PropertySet? own, PropertySet globals, ShaderProperty? declared) =>
+        TryLookup(id, block, own, globals, static (PropertySet s, int i, out Vector4 v) => s.TryGetVector(i, out v), out var value)
+            ? value
+            : declared?.DefaultValue ?? Vector4.Zero;
+
+    private static Matrix4x4 LookupMatrix(int id, PropertySet? block, PropertySet? own, PropertySet globals) =>
+        TryLookup(id, block, own, globals, static (PropertySet s, int i, out Matrix4x4 m) => s.TryGetMatrix(i, out m), out var value)
+            ? value
+            : Matrix4x4.Identity;
+
+    private static Texture? LookupTexture(int id, PropertySet? block, PropertySet? own, PropertySet globals, ShaderProperty? declared) =>
+        TryLookup(id, block, own, globals, static (PropertySet s, int i, out Texture t) => s.TryGetTexture(i, out t), out var value)
+            ? value
+            : declared != null ? Texture2D.Default(declared.DefaultTexture) : null;
 
     private void SetVectorArray(GLUniform u, PropertySet? block, PropertySet? own, PropertySet globals)
     {
-        Vector4[]? values = null;
-        if (block != null && block.TryGetVectorArray(u.PropertyId, out var a)) values = a;
-        else if (own != null && own.TryGetVectorArray(u.PropertyId, out a)) values = a;
-        else if (globals.TryGetVectorArray(u.PropertyId, out a)) values = a;
+        var values = TryLookup(u.PropertyId, block, own, globals, static (PropertySet s, int i, out Vector4[] a) => s.TryGetVectorArray(i, out a), out var found)
+            ? found
+            : null;
         var count = System.Math.Min(System.Math.Min(u.Size, values?.Length ?? 0), m_arrayScratch.Length / 4);
         if (count == 0)
         {
@@ -814,6 +837,14 @@ public sealed unsafe class GLDevice : IGraphicsDevice, IDisposable
 
     private void Upload(Mesh mesh, GLMesh data)
     {
+        data.Version = mesh.Version;
+        data.Fits = Fits(mesh);
+        if (!data.Fits)
+        {
+            Report($"mesh:{mesh.InstanceId}:{mesh.Version}", $"Mesh {mesh}: its indices or vertex channels do not fit its {mesh.VertexCount} vertices; it is not drawn");
+            return;
+        }
+
         UploadChannel(data.Buffers[0], 0, 3, mesh.Vertices);
         data.HasNormals = UploadChannel(data.Buffers[1], 1, 3, mesh.Normals);
         data.HasTangents = UploadChannel(data.Buffers[2], 2, 4, mesh.Tangents);
@@ -853,8 +884,33 @@ public sealed unsafe class GLDevice : IGraphicsDevice, IDisposable
             m_gl.VertexAttribPointer(8 + row, 4, VertexAttribPointerType.Float, false, 64, (void*)(row * 16));
             m_gl.VertexAttribDivisor(8 + row, 1);
         }
+    }
 
-        data.Version = mesh.Version;
+    private static bool Fits(Mesh mesh)
+    {
+        var count = mesh.VertexCount;
+        if ((mesh.Normals?.Length ?? count) != count || (mesh.Tangents?.Length ?? count) != count || (mesh.Colors?.Length ?? count) != count)
+        {
+            return false;
+        }
+
+        for (var c = 0; c < 4; c++)
+        {
+            if ((mesh.GetUVs(c)?.Length ?? count) != count)
+            {
+                return false;
+            }
+        }
+
+        foreach (var index in mesh.Indices)
+        {
+            if ((uint)index >= (uint)count)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private bool UploadChannel<T>(uint buffer, uint location, int components, T[]? values)
@@ -1127,9 +1183,10 @@ public sealed unsafe class GLDevice : IGraphicsDevice, IDisposable
             return false;
         }
 
-        if (source is { IsDepthTexture: true })
+        if (source is { IsDepthTexture: true } or { Format: TextureFormat.R32_SInt })
         {
-            Log.Error($"Graphics: read-back of depth texture {source} is not supported");
+            // Neither converts to RGBA8: the driver would refuse the read and leave the caller's buffer untouched.
+            Log.Error($"Graphics: read-back of {source.Format} texture {source} is not supported");
             return false;
         }
 

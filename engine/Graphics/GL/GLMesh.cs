@@ -12,6 +12,9 @@ internal sealed class GLMesh
     public int InstanceCapacity;
     public int Version = -1;
 
+    /// <summary>False when an index or a channel reaches past the vertices: drawing it would read outside the buffers.</summary>
+    public bool Fits;
+
     /// <summary>Which attribute locations have data; the others read a constant default.</summary>
     public bool HasNormals;
     public bool HasTangents;

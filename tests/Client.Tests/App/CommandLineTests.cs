@@ -15,6 +15,8 @@ public class CommandLineTests
     [InlineData(new[] { "--frames" }, null, null)]
     [InlineData(new[] { "--data-dir", "--frames", "2" }, 2, null)]
     [InlineData(new[] { "--unknown", "--frames", "1" }, 1, null)]
+    [InlineData(new[] { "--data-dir", "", "--frames", "1" }, 1, null)]
+    [InlineData(new[] { "--data-dir", "bad\0name" }, null, null)]
     public void ParsesKnownOptionsAndIgnoresBadOnes(string[] args, int? frames, string? dataDir)
     {
         var options = CommandLine.Parse(args);

@@ -110,6 +110,25 @@ public sealed class FileHelperTests : IDisposable
         Assert.False(Directory.Exists(destination));
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("copy")]
+    [InlineData("copy/deeper")]
+    [InlineData("../self/copy")]
+    public void CopyFolderRefusesToCopyAFolderIntoItself(string under)
+    {
+        var source = Path.Combine(_root, "self");
+        Directory.CreateDirectory(source);
+        File.WriteAllText(Path.Combine(source, "a.txt"), "a");
+
+        Assert.Throws<IOException>(() => FileHelper.CopyFolder(source, Path.Combine(source, under), overwrite: true));
+        Assert.Equal(["a.txt"], Directory.GetFileSystemEntries(source).Select(Path.GetFileName));
+
+        var sibling = Path.Combine(_root, "selfish");
+        FileHelper.CopyFolder(source, sibling);
+        Assert.Equal("a", File.ReadAllText(Path.Combine(sibling, "a.txt")));
+    }
+
     [Fact]
     public void Base64IsStandardAndRejectsNull()
     {

@@ -244,6 +244,26 @@ public sealed class LuaBehaviourDispatchTests : IDisposable
     }
 
     [Fact]
+    public void OnDestroySeesEveryCachedFunctionAndFinalizeRunsAfterTheyWereCleared()
+    {
+        var probe = Spawn<CacheProbe>("A");
+        _lua.Step();
+        var seen = new List<string>();
+        _onNote = text =>
+        {
+            if (text is "A:OnDestroy" or "A:Finalize")
+            {
+                seen.Add(text + ":" + probe.CachedFunctions);
+            }
+        };
+
+        EngineObject.DestroyImmediate(probe);
+
+        Assert.Equal(["A:OnDestroy:8", "A:Finalize:0"], seen);
+        Assert.Null(probe.luaObj);
+    }
+
+    [Fact]
     public void FocusAndPauseReachLuaAsBooleans()
     {
         Spawn("Watcher");
@@ -326,6 +346,29 @@ public sealed class LuaBehaviourDispatchTests : IDisposable
         Assert.Equal("not registered", error.Message);
     }
 
+    [Fact]
+    public void SigningInWhileWaitingForRegistrationIsRefused()
+    {
+        Spawn("A");
+        _lua.Step();
+        InvalidOperationException? error = null;
+        LuaBehaviour? waiting = null;
+        _onNote = text =>
+        {
+            if (text == "A:Update" && waiting == null)
+            {
+                waiting = Spawn("B");
+                error = Assert.Throws<InvalidOperationException>(() => LuaWrapperManager.Instance.SignBehaviour(waiting, true, false, false));
+            }
+        };
+
+        _lua.Step();
+
+        Assert.Equal("waiting register", error!.Message);
+        Assert.False(waiting!.isWaitingRegister);
+        Assert.Equal((waiting.node, null, null, null), waiting.GetContract());
+    }
+
     [Theory]
     [InlineData(LuaValueType.LVT_Bool, "TRUE", true)]
     [InlineData(LuaValueType.LVT_Bool, "yes", false)]
@@ -364,6 +407,14 @@ public sealed class LuaBehaviourDispatchTests : IDisposable
     {
         Assert.Equal(calls, _notes);
         _notes.Clear();
+    }
+
+    public sealed class CacheProbe : LuaBehaviour
+    {
+        public int CachedFunctions =>
+            new[] { luaAwake, luaStart, luaUpdate, luaFixedUpdate, luaLateUpdate, luaOnEnable, luaOnDisable, luaOnDestroy,
+                luaOnApplicationFocus, luaOnApplicationPause, luaOnApplicationQuit, luaFinalize, luaOnCustomEvent }
+            .Count(f => f != null);
     }
 
     public sealed class ThrowingBehaviour : LuaBehaviour

@@ -20,7 +20,15 @@ public sealed class LuaHostFixture : IDisposable
         Engine.Core.Log.EchoToConsole = false;
         Host = new HeadlessHost();
         LuaManager.DevScriptRoot = _root;
-        Debugger.SetLogCallback((text, _, kind) => Logged.Add((kind, text)));
+        // The callback is process-wide, and tests of other classes log from their own engines at the
+        // same time; only this engine's messages (worker ones arrive through its main-thread queue) count.
+        Debugger.SetLogCallback((text, _, kind) =>
+        {
+            if (EngineContext.Current == Host.Context)
+            {
+                Logged.Add((kind, text));
+            }
+        });
     }
 
     public HeadlessHost Host { get; }

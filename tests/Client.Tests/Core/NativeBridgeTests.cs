@@ -193,6 +193,38 @@ public sealed class NativeBridgeTests : IDisposable
         Assert.Equal(NetworkHelper.NetworkType.NT_WIFI, NetworkHelper.GetNetWorkType());
     }
 
+    [Fact]
+    public void ANewPackageFromTheInstalledOneFailsOnADesktopAndSaysSo()
+    {
+        var newPackage = Path.Combine(AppPaths.WritableFolder, "new.apk");
+        var patchFile = Path.Combine(AppPaths.WritableFolder, "client.patch");
+        File.WriteAllBytes(patchFile, [1, 2, 3]);
+        var warnings = new List<string>();
+        LogMessageHandler listen = (text, _, kind) =>
+        {
+            if (kind == LogKind.Warning && text.Contains(patchFile, StringComparison.Ordinal))
+            {
+                lock (warnings)
+                {
+                    warnings.Add(text);
+                }
+            }
+        };
+        Log.MessageReceived += listen;
+        try
+        {
+            Assert.NotEqual(0, AndroidInstallApk.GreateNewApk(newPackage, patchFile));
+            AndroidInstallApk.InstallApk(newPackage);
+        }
+        finally
+        {
+            Log.MessageReceived -= listen;
+        }
+
+        Assert.False(File.Exists(newPackage));
+        Assert.Contains(AppPaths.AppPackage, Assert.Single(warnings), StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("game.example", "game.example", AddressFamily.InterNetwork)]
     [InlineData("game.example&&ipv6", "game.example", AddressFamily.InterNetworkV6)]

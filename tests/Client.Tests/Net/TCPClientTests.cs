@@ -78,25 +78,35 @@ public class TCPClientTests
     }
 
     [Fact]
-    public void AFloodFillsTheRingAndTheNextPassHandsOverEveryHeldFrame()
+    public void AFloodFillsTheRingTheNextPassHandsOverEveryHeldFrameAndThePassAfterIsLimitedAgain()
     {
         using var rig = new TcpRig();
         var server = rig.Connect();
-        const int count = 3000;
+        const int count = 1500;
+        const int frameSize = 1004;
         var frames = Enumerable.Range(0, count)
-            .SelectMany(i => GameServerConnection.BuildFrame(Numbered(i, 1000), Rc4.key)).ToArray();
+            .SelectMany(i => GameServerConnection.BuildFrame(Numbered(i, frameSize - TCPClient.HeaderSize), Rc4.key)).ToArray();
 
         var sender = new Thread(() => server.SendRaw(frames));
         sender.Start();
         TcpRig.WaitUntil(() => rig.Client.RingFull, "the ring to fill");
-        var held = rig.Client.BytesWaiting / 1004;
+        var held = rig.Client.BytesWaiting / frameSize;
 
         rig.Client.Run();
 
         Assert.True(rig.Received.Count >= held && held > TCPClient.FramesPerPass, held + " frames held, " + rig.Received.Count + " handed over");
-        rig.PumpUntil(() => rig.Received.Count == count, "the rest of the flood");
+        Assert.False(rig.Client.RingFull);
+        rig.PumpUntil(() => rig.Received.Count == count, "the last frames");
         sender.Join();
         Assert.Equal(Enumerable.Range(0, count), rig.Received.Select(m => BinaryPrimitives.ReadInt32LittleEndian(m)));
+
+        // The lifted limit does not outlive the backlog: frames that arrive later come 50 a pass again. (A drain
+        // that outlasts the receive's wait may take the whole flood in its pass, so the check uses a batch of its own.)
+        var batch = Enumerable.Range(count, 120).SelectMany(i => GameServerConnection.BuildFrame(Numbered(i, frameSize - TCPClient.HeaderSize), Rc4.key)).ToArray();
+        server.SendRaw(batch);
+        TcpRig.WaitUntil(() => rig.Client.BytesWaiting == batch.Length, "the later batch");
+        rig.Client.Run();
+        Assert.Equal(count + TCPClient.FramesPerPass, rig.Received.Count);
         Assert.True(rig.Client.Connected);
     }
 
@@ -120,6 +130,47 @@ public class TCPClientTests
         sender.Join();
         rig.Client.Run();
         Assert.Empty(rig.Received);
+    }
+
+    [Fact]
+    public void AFullRingThatKeepsDrainingFrameByFrameNeverDropsAChunk()
+    {
+        using var log = new LogCapture();
+        using var rig = new TcpRig();
+        rig.Client.TryCountOfRecvBufferFull = 50;
+        var server = rig.Connect();
+        const int count = 1500;
+        var handled = 0;
+
+        // A dispatch that fails on every frame ends each pass after that one frame, so the ring frees only a frame at a time.
+        rig.Channel.DispatchOverride = (_, _) =>
+        {
+            handled++;
+            throw new InvalidOperationException("one frame a pass");
+        };
+        var flood = Enumerable.Range(0, count).SelectMany(i => GameServerConnection.BuildFrame(Numbered(i, 1000), Rc4.key)).ToArray();
+        var sender = new Thread(() => server.SendRaw(flood));
+        sender.Start();
+        TcpRig.WaitUntil(() => rig.Client.RingFull, "the ring to fill");
+
+        var deadline = DateTime.UtcNow + TcpRig.Patience;
+        while (handled < count && rig.Client.CurrentState == TCPClient.State.OK)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "gave up after " + handled + " frames");
+            try
+            {
+                rig.Client.Run();
+            }
+            catch (InvalidOperationException)
+            {
+                // The failing frame counts as handed over; the next pass goes on after it.
+            }
+        }
+
+        sender.Join();
+        Assert.Equal(TCPClient.State.OK, rig.Client.CurrentState);
+        Assert.Equal(count, handled);
+        Assert.False(log.Has(LogKind.Error, "TCPClient dropped"));
     }
 
     [Fact]
@@ -175,21 +226,33 @@ public class TCPClientTests
         Assert.False(rig.Channel.SendBuffer([1]));
     }
 
-    [Fact]
-    public void AServerCloseLeavesTheClientDisconnectedAndAReconnectWorks()
+    // An orderly end of stream is a close; a reset is a socket error, logged with its exception.
+    [Theory]
+    [InlineData(false, TCPClient.State.Close, "TCPClient receive failed!!", false)]
+    [InlineData(true, TCPClient.State.Error, "TCPClient error : Error", true)]
+    public void AServerCloseLeavesTheClientDisconnectedAndAReconnectWorks(bool reset, TCPClient.State ended, string error, bool exceptionLogged)
     {
         using var log = new LogCapture();
         using var rig = new TcpRig();
         var first = rig.Connect();
         Assert.True(rig.Client.Connected);
 
-        first.Close();
+        if (reset)
+        {
+            first.Reset();
+        }
+        else
+        {
+            first.Close();
+        }
+
         TcpRig.WaitUntil(() => rig.Client.CurrentState != TCPClient.State.OK, "the client to notice");
-        TcpRig.WaitUntil(() => log.Lines.Count > 0, "the client's log");
+        TcpRig.WaitUntil(() => rig.Client.Receiving.IsCompleted, "the client's receive to end");
 
         Assert.False(rig.Client.Connected);
-        Assert.Equal(TCPClient.State.Close, rig.Client.CurrentState);
-        Assert.True(log.Has(LogKind.Error, "TCPClient receive failed!!"), string.Join("\n", log.Lines));
+        Assert.Equal(ended, rig.Client.CurrentState);
+        Assert.True(log.Has(LogKind.Error, error), string.Join("\n", log.Lines));
+        Assert.Equal(exceptionLogged, log.Lines.Any(l => l.Kind == LogKind.Exception));
         Assert.False(rig.Channel.SendBuffer("lost"u8.ToArray()));
         rig.Client.Run();
 

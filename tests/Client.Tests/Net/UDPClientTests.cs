@@ -144,6 +144,31 @@ public class UDPClientTests
         Assert.Equal(0, late.Count);
     }
 
+    [Fact]
+    public void DatagramsBeyondThoseWaitingForTheMainThreadAreDroppedWithOneWarning()
+    {
+        using var host = new HeadlessHost();
+        using var log = new LogCapture();
+        var filter = new UDPMsgHandle();
+        var receiver = new RecordingReceiver();
+        filter.SetHangle(receiver);
+        var sender = new IPEndPoint(IPAddress.Loopback, 9);
+        var datagram = DatagramServer.Datagram("x"u8);
+
+        for (var i = 0; i < UDPMsgHandle.MaxWaiting + 10; i++)
+        {
+            filter.Handle(sender, datagram, datagram.Length);
+        }
+
+        host.Step();
+        Assert.Equal(UDPMsgHandle.MaxWaiting, receiver.Count);
+        Assert.Equal(1, log.Count(LogKind.Warning, "datagrams already wait for the main thread"));
+
+        filter.Handle(sender, datagram, datagram.Length);
+        host.Step();
+        Assert.Equal(UDPMsgHandle.MaxWaiting + 1, receiver.Count);
+    }
+
     private static (UDPClient Client, RecordingReceiver Receiver) StartClient()
     {
         var receiver = new RecordingReceiver();

@@ -145,13 +145,15 @@ public class CatalogueFileTests
     [InlineData("ab12", "", "../big")]
     [InlineData("ab12", "", "dir/big")]
     [InlineData("ab12", "", "C:big")]
-    public void Unsafe_package_names_make_the_catalogue_invalid(string key, string suffix, string rootname)
+    public void Unsafe_package_names_make_the_catalogue_invalid_to_read_and_to_save(string key, string suffix, string rootname)
     {
         var package = new ResourcePackage { Key = key, Suffix = suffix, Bigfile = rootname.Length > 0, Rootname = rootname };
-        var bytes = Save(new ResourcePackageContainer([package], null));
+        var container = new ResourcePackageContainer([package], null);
+        var bytes = Unchecked(container);
 
         var ex = Assert.Throws<InvalidDataException>(() => ResourcePackageContainer.LoadResourcePackages(new MemoryStream(bytes), null));
         Assert.Contains("unsafe", ex.Message);
+        Assert.Contains("unsafe", Assert.Throws<InvalidDataException>(() => Save(container)).Message);
     }
 
     [Theory]
@@ -160,12 +162,14 @@ public class CatalogueFileTests
     [InlineData("0;;", "cycle")]
     [InlineData("1;2;0", "cycle")]
     [InlineData(";2;1", "cycle")]
-    public void Dependency_positions_outside_the_list_and_cycles_make_the_catalogue_invalid(string graph, string reason)
+    public void Dependency_positions_outside_the_list_and_cycles_make_the_catalogue_invalid_to_read_and_to_save(string graph, string reason)
     {
-        var bytes = Save(new ResourcePackageContainer(Graph(graph), null));
+        var container = new ResourcePackageContainer(Graph(graph), null);
+        var bytes = Unchecked(container);
 
         var ex = Assert.Throws<InvalidDataException>(() => ResourcePackageContainer.LoadResourcePackages(new MemoryStream(bytes), null));
         Assert.Contains(reason, ex.Message);
+        Assert.Contains(reason, Assert.Throws<InvalidDataException>(() => Save(container)).Message);
     }
 
     [Fact]
@@ -234,12 +238,14 @@ public class CatalogueFileTests
         {
             var package = new ResourcePackage { Key = "ab12" };
             package.Resources.Add(bad);
-            var bytes = Save(new ResourcePackageContainer([package], table));
-            Assert.Throws<InvalidDataException>(() => ResourcePackageContainer.LoadResourcePackages(new MemoryStream(bytes), null));
+            var container = new ResourcePackageContainer([package], table);
+            Assert.Throws<InvalidDataException>(() => ResourcePackageContainer.LoadResourcePackages(new MemoryStream(Unchecked(container)), null));
+            Assert.Throws<InvalidDataException>(() => Save(container));
         }
 
-        var broken = Save(new ResourcePackageContainer([], new ResourceL10n(["cn"], ["_{1}"], 0)));
-        Assert.Throws<InvalidDataException>(() => ResourcePackageContainer.LoadResourcePackages(new MemoryStream(broken), null));
+        var broken = new ResourcePackageContainer([], new ResourceL10n(["cn"], ["_{1}"], 0));
+        Assert.Throws<InvalidDataException>(() => ResourcePackageContainer.LoadResourcePackages(new MemoryStream(Unchecked(broken)), null));
+        Assert.Throws<InvalidDataException>(() => Save(broken));
     }
 
     [Fact]
@@ -296,6 +302,24 @@ public class CatalogueFileTests
         var path = folder.File("ResourceList.ab");
         container.Save(path);
         return File.ReadAllBytes(path);
+    }
+
+    /// <summary>The bytes the record writers give for a catalogue, without the checks of the container's save.</summary>
+    internal static byte[] Unchecked(ResourcePackageContainer container)
+    {
+        using var stream = new MemoryStream();
+        using (var writer = new BinaryWriter(stream))
+        {
+            writer.Write(ResourcePackageContainer.k_version);
+            container.l10n.Write(writer);
+            writer.Write(container.Count);
+            foreach (var package in container.list)
+            {
+                package.Write(writer);
+            }
+        }
+
+        return stream.ToArray();
     }
 
     /// <summary>Packages p0, p1, … whose dependency positions are given as "1,2;3;;" (one group a package).</summary>

@@ -103,6 +103,32 @@ public class PackageContainerTests
     }
 
     [Fact]
+    public void A_save_that_the_reader_would_refuse_fails_before_writing()
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("ResourceList.ab");
+        var container = new ResourcePackageContainer(CatalogueFileTests.Graph("1;"), null) { editable = true };
+        container.Save(path);
+        var before = File.ReadAllBytes(path);
+
+        container.Assign("p1", container["p1"], ["p0"]);
+        Assert.Contains("cycle", Assert.Throws<InvalidDataException>(() => container.Save(path)).Message);
+        container.Assign("p2", new ResourcePackage { Key = "p2", Suffix = "/x" }, null);
+        container.Assign("p1", container["p1"], null);
+        Assert.Contains("unsafe", Assert.Throws<InvalidDataException>(() => container.Save(path)).Message);
+        Assert.Equal(before, File.ReadAllBytes(path));
+
+        container.Assign("p2", null, null);
+        container.Save(path);
+        before = File.ReadAllBytes(path);
+        container.editable = false;
+        container.list.Add(new ResourcePackage { Key = "p0" });
+        Assert.Contains("twice", Assert.Throws<InvalidDataException>(() => container.Save(path)).Message);
+        Assert.Equal(before, File.ReadAllBytes(path));
+        Assert.Equal(2, ResourcePackageContainer.LoadResourcePackages(path, null, editable: false)!.Count);
+    }
+
+    [Fact]
     public void Clone_copies_packages_and_shares_resources()
     {
         var source = GeneratedCatalogue.Make(3, seed: 5);

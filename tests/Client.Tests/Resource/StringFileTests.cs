@@ -76,10 +76,17 @@ public class StringFileTests
     }
 
     [Fact]
-    public void A_set_save_into_a_missing_folder_fails_quietly()
+    public void A_set_save_that_fails_is_quiet_and_leaves_the_old_file_whole()
     {
         using var folder = new TempFolder();
         ResourcePackage.SaveStringSet(folder.File("no/such/OptionalPath.ab"), ["a"]);
         Assert.False(Directory.Exists(folder.File("no")));
+
+        // A member the writer cannot write (a package recorded without a key) must not escape the writer thread.
+        var path = folder.File("OptionalPath.ab");
+        ResourcePackage.SaveStringSet(path, ["a"]);
+        ResourcePackage.SaveStringSet(path, ["b", null!]);
+        Assert.Equal(["a"], ResourcePackage.LoadStringSet(path));
+        Assert.False(File.Exists(path + ".tmp"));
     }
 }

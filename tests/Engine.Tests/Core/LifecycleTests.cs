@@ -113,6 +113,93 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void SetActiveOnAParentDisablesAndEnablesTheHierarchyAndWakesChildrenOnFirstActivation()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        var parent = new SceneObject("P");
+        var child = new SceneObject("C");
+        child.Transform.SetParent(parent.Transform);
+        var grandchild = new SceneObject("G");
+        grandchild.Transform.SetParent(child.Transform);
+        grandchild.SetActive(false);
+        Recorder.On(parent, "P1", journal);
+        Recorder.On(child, "C1", journal);
+        Recorder.On(grandchild, "G1", journal);
+        host.Step(0.02);
+
+        parent.SetActive(false);
+        Assert.False(child.ActiveInHierarchy);
+        Assert.True(child.ActiveSelf);
+        grandchild.SetActive(true);
+        host.Step(0.02);
+        parent.SetActive(true);
+        host.Step(0.02);
+
+        Assert.Equal(
+            [
+                "0:P1.Awake", "0:P1.OnEnable", "0:C1.Awake", "0:C1.OnEnable",
+                "1:P1.Start", "1:C1.Start", "1:P1.FixedUpdate", "1:C1.FixedUpdate", "1:P1.Update", "1:C1.Update",
+                "1:P1.LateUpdate", "1:C1.LateUpdate",
+                "1:P1.OnDisable", "1:C1.OnDisable",
+                "2:P1.OnEnable", "2:C1.OnEnable", "2:G1.Awake", "2:G1.OnEnable",
+                "3:G1.Start", "3:P1.FixedUpdate", "3:C1.FixedUpdate", "3:G1.FixedUpdate", "3:P1.Update", "3:C1.Update", "3:G1.Update",
+                "3:P1.LateUpdate", "3:C1.LateUpdate", "3:G1.LateUpdate",
+            ],
+            journal);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ObjectReadsAsAliveInsideItsDisableAndDestroyHandlersAndDeadOnlyAfterThem(bool immediate)
+    {
+        using var host = new HeadlessHost();
+        var parent = new SceneObject("parent");
+        var child = new SceneObject("child");
+        child.Transform.SetParent(parent.Transform);
+        var seen = new List<string>();
+        var onParent = parent.AddComponent<AliveProbe>();
+        onParent.Seen = seen;
+        var onChild = child.AddComponent<AliveProbe>();
+        onChild.Seen = seen;
+        host.Step(0.02);
+
+        if (immediate)
+        {
+            EngineObject.DestroyImmediate(parent);
+        }
+        else
+        {
+            EngineObject.Destroy(parent);
+            Assert.True(parent.IsAlive && onParent.IsAlive && onChild.IsAlive);
+            Assert.Empty(seen);
+            host.Step(0.02);
+        }
+
+        // Disable handlers run parents first, destroy handlers children first; each sees itself and its object alive.
+        Assert.Equal(
+            [
+                "parent.OnDisable alive alive", "child.OnDisable alive alive",
+                "child.OnDestroy alive alive", "parent.OnDestroy alive alive",
+            ],
+            seen);
+        Assert.False(parent.IsAlive || child.IsAlive || onParent.IsAlive || onChild.IsAlive);
+    }
+
+    private sealed class AliveProbe : Behaviour
+    {
+        public List<string> Seen { get; set; } = [];
+
+        protected override void OnDisable() => Note("OnDisable");
+
+        protected override void OnDestroy() => Note("OnDestroy");
+
+        private void Note(string handler) =>
+            Seen.Add($"{Name}.{handler} {(IsAlive ? "alive" : "dead")} {(SceneObject.IsAlive ? "alive" : "dead")}");
+    }
+
+    [Fact]
     public void RoutineStartedInAwakeStopsWhenAwakeDeactivatesTheObject()
     {
         using var host = new HeadlessHost();

@@ -38,6 +38,21 @@ public class ObjectPoolTests
     }
 
     [Fact]
+    public void ReleasingTwiceWhenTheFullPoolDestroyedTheFirstReleaseThrowsAndDestroysOnce()
+    {
+        var destroyed = new List<object>();
+        var pool = new ObjectPool<object>(() => new object(), onDestroy: destroyed.Add, maxSize: 1);
+        var kept = pool.Get();
+        var extra = pool.Get();
+        pool.Release(kept);
+        pool.Release(extra);
+        Assert.Throws<InvalidOperationException>(() => pool.Release(extra));
+        Assert.Equal([extra], destroyed);
+        Assert.Equal(0, pool.CountActive);
+        Assert.Equal(1, pool.CountAll);
+    }
+
+    [Fact]
     public void KeepsAtMostMaxSizeAndDestroysTheRest()
     {
         var destroyed = 0;

@@ -75,6 +75,31 @@ public class RoutineTests
     }
 
     [Theory]
+    // A wait that is a whole number of frames ends on that frame, although 0.1 and 0.3 have no exact binary form.
+    [InlineData(0.1, 0.1f, false, 1)]
+    [InlineData(0.1, 0.3f, false, 3)]
+    [InlineData(0.02, 0.1f, false, 5)]
+    [InlineData(0.1, 0.25f, false, 3)]
+    [InlineData(0.1, 0.1f, true, 1)]
+    [InlineData(0.1, 0.7f, true, 7)]
+    [InlineData(0.05, 0.15f, true, 3)]
+    public void WaitEndsOnTheFrameThatReachesIt(double frameSeconds, float waitSeconds, bool realtime, int expectedFrames)
+    {
+        using var host = new HeadlessHost();
+        var runner = new SceneObject("runner").AddComponent<Runner>();
+        runner.Body = r => Wait(r, realtime ? new WaitForSecondsRealtime(waitSeconds) : new WaitForSeconds(waitSeconds));
+        host.Step(expectedFrames + 2, frameSeconds);
+        Assert.Equal(["1:waiting", $"{1 + expectedFrames}:waited"], runner.Journal.Where(j => j.EndsWith("ed") || j.EndsWith("ing")));
+    }
+
+    private static IEnumerator Wait(Runner r, object wait)
+    {
+        r.Note("waiting");
+        yield return wait;
+        r.Note("waited");
+    }
+
+    [Theory]
     [InlineData("disable")]
     [InlineData("deactivate")]
     [InlineData("destroy")]

@@ -53,6 +53,36 @@ public class SceneManagerTests
     }
 
     [Fact]
+    public void ObjectKeptAcrossLoadsWhileItsSceneIsBuiltWakesWithTheSceneAndSurvivesTheNextLoad()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        SceneManager.Register("Boot", _ =>
+        {
+            var manager = new SceneObject("manager");
+            Recorder.On(manager, "M", journal);
+            SceneObject.DontDestroyOnLoad(manager);
+            Recorder.On(new SceneObject("boot only"), "B", journal);
+        });
+        SceneManager.Register("Game", _ => { });
+
+        SceneManager.LoadScene("Boot");
+        host.Step(0.02);
+        SceneManager.LoadScene("Game");
+
+        Assert.Equal(
+            [
+                // The scene's own objects wake first, then those it handed to the kept-objects scene.
+                "0:B.Awake", "0:B.OnEnable", "0:M.Awake", "0:M.OnEnable",
+                "1:B.Start", "1:M.Start", "1:B.FixedUpdate", "1:M.FixedUpdate", "1:B.Update", "1:M.Update",
+                "1:B.LateUpdate", "1:M.LateUpdate",
+                "1:B.OnDisable", "1:B.OnDestroy",
+            ],
+            journal);
+        Assert.NotNull(SceneObject.Find("manager"));
+    }
+
+    [Fact]
     public void UnloadDestroysTheScenesObjectsAndRaisesUnloaded()
     {
         using var host = new HeadlessHost();

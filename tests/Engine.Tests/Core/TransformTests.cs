@@ -34,6 +34,40 @@ public class TransformTests
         Approx.Equal(new Vector3(1, 1, 1), child.InverseTransformPoint(pointBefore), 1e-3f);
     }
 
+    [Theory]
+    // Parent and child axes line up (turns of 90°), so even a non-uniform parent scale leaves an exact local scale.
+    [InlineData(0, 0, 0, 2, 3, 4, 0, 0, 0, 1, 2, 3)]
+    [InlineData(0, 90, 0, 2, 1, 3, 0, 0, 0, 1.5, 1.5, 1.5)]
+    [InlineData(0, 0, 0, 2, 3, 4, 0, 90, 0, 1, 1, 2)]
+    [InlineData(90, 0, 0, 1, 2, 4, 0, 0, 90, 1, 2, 3)]
+    [InlineData(0, 180, 90, 0.5, 4, 2, 90, 0, 0, 3, 1, 0.5)]
+    public void SetParentKeepingWorldPoseUnderANonUniformScaleKeepsEveryAxis(
+        float pex, float pey, float pez, float psx, float psy, float psz,
+        float cex, float cey, float cez, float csx, float csy, float csz)
+    {
+        using var host = new HeadlessHost();
+        var parent = new SceneObject("parent").Transform;
+        parent.LocalPosition = new Vector3(1, -2, 3);
+        parent.LocalRotation = Quaternion.Euler(pex, pey, pez);
+        parent.LocalScale = new Vector3(psx, psy, psz);
+        var child = new SceneObject("child").Transform;
+        child.LocalPosition = new Vector3(4, 5, -6);
+        child.LocalRotation = Quaternion.Euler(cex, cey, cez);
+        child.LocalScale = new Vector3(csx, csy, csz);
+        Vector3[] axes = [Vector3.Right, Vector3.Up, Vector3.Forward];
+        var before = axes.Select(child.TransformVector).ToArray();
+
+        child.SetParent(parent, keepWorldPose: true);
+
+        Approx.Equal(new Vector3(4, 5, -6), child.Position, 1e-3f);
+        for (var i = 0; i < axes.Length; i++)
+        {
+            Approx.Equal(before[i], child.TransformVector(axes[i]), 1e-3f);
+        }
+
+        Approx.Equal(new Vector3(csx, csy, csz), child.LossyScale, 1e-3f);
+    }
+
     [Fact]
     public void SetParentWithoutKeepingWorldPoseKeepsLocalValuesAndWorldFollowsTheParent()
     {

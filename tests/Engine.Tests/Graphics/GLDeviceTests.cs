@@ -369,12 +369,295 @@ public sealed class GLDeviceTests
         Assert.Contains(log.Errors, e => e.Contains("Test/Noop") && e.Contains("no compute"));
     }
 
-    private static byte[] DrawQuad(GLDevice device, Material material, MaterialPropertyBlock? properties = null)
+    [Theory]
+    [InlineData(TextureFormat.R32_SInt)]
+    [InlineData(TextureFormat.Depth24Stencil8)]
+    public void ReadBackOfATargetThatHasNoRgbaFormIsRefusedNotFaked(TextureFormat format)
+    {
+        var target = new RenderTexture(4, 4, format) { Name = $"unreadable-{format}" };
+        using var log = new LogCapture();
+
+        var (sync, asyncFailed) = m_gl.Run(device =>
+        {
+            var pixel = new byte[4];
+            var read = device.ReadPixels(target, 0, 0, 1, 1, pixel);
+            var request = device.RequestReadback(target, null);
+            device.ReleaseTexture(target);
+            return (read, request.IsDone && request.HasError);
+        });
+
+        Assert.False(sync);
+        Assert.True(asyncFailed);
+        Assert.Contains(log.Errors, e => e.Contains(target.Name));
+    }
+
+    [Theory]
+    [InlineData(LoadAction.Load, new byte[] { 0, 255, 0, 255 })]
+    [InlineData(LoadAction.Clear, new byte[] { 0, 0, 0, 0 })]
+    public void LoadActionKeepsOrClearsWhatTheTargetHeld(LoadAction load, byte[] expected)
+    {
+        var target = new RenderTexture(4, 4, TextureFormat.RGBA8, TextureFormat.Depth24Stencil8) { Name = "load" };
+
+        var pixel = m_gl.Run(device =>
+        {
+            device.SetRenderTarget(target, null, LoadAction.DontCare, StoreAction.Store);
+            device.Clear(true, true, new Color(0, 1, 0, 1));
+            device.SetRenderTarget(null, null, LoadAction.Load, StoreAction.Store);
+            device.SetRenderTarget(target, null, load, StoreAction.Store);
+            var centre = ReadCentre(device, target);
+            device.ReleaseTexture(target);
+            return centre;
+        });
+
+        Assert.Equal(expected, pixel);
+    }
+
+    [Fact]
+    public void DisposedTextureMeshAndBufferFreeTheirGpuCopiesAndComeBackWhenUsed()
+    {
+        var texture = new Texture2D(1, 1) { Name = "swatch", Filter = FilterMode.Point };
+        texture.SetPixel(0, 0, new Color(0, 1, 0, 1));
+        texture.Apply();
+        var material = new Material(BuiltinShaders.Unlit);
+        material.SetTexture("_MainTex", texture);
+        var mesh = Primitives.Quad();
+        var buffer = new GraphicsBuffer(GraphicsBufferTarget.Structured, 4, 4) { Name = "values" };
+
+        var (made, freed, first, again) = m_gl.Run(device =>
+        {
+            GraphicsCapabilities.SetDevice(device);
+            try
+            {
+                var a = DrawQuad(device, material, mesh: mesh);
+                device.ReadBuffer(buffer);
+                var all = texture.DeviceData != null && mesh.DeviceData != null && buffer.DeviceData != null;
+                texture.Dispose();
+                mesh.Dispose();
+                buffer.Dispose();
+                var none = texture.DeviceData == null && mesh.DeviceData == null && buffer.DeviceData == null;
+                return (all, none, a, DrawQuad(device, material, mesh: mesh));
+            }
+            finally
+            {
+                GraphicsCapabilities.SetDevice(null);
+            }
+        });
+
+        Assert.True(made && freed);
+        Assert.Equal([0, 255, 0, 255], first);
+        Assert.Equal(first, again);
+    }
+
+    [Fact]
+    public void ReleasedRenderTextureFreesItsStorageAtOnceAndIsMadeAgainWhenUsed()
+    {
+        var target = new RenderTexture(4, 4) { Name = "released" };
+
+        var (kept, freed, pixel) = m_gl.Run(device =>
+        {
+            GraphicsCapabilities.SetDevice(device);
+            try
+            {
+                device.SetRenderTarget(target, null, LoadAction.DontCare, StoreAction.Store);
+                device.Clear(true, false, new Color(0, 1, 0, 1));
+                var before = target.DeviceData != null;
+                target.Release();
+                var after = target.DeviceData == null && !target.IsCreated;
+                device.SetRenderTarget(target, null, LoadAction.DontCare, StoreAction.Store);
+                device.Clear(true, false, new Color(0, 0, 1, 1));
+                return (before, after, ReadCentre(device, target));
+            }
+            finally
+            {
+                GraphicsCapabilities.SetDevice(null);
+            }
+        });
+
+        Assert.True(kept && freed);
+        Assert.Equal([0, 0, 255, 255], pixel);
+    }
+
+    [Theory]
+    [InlineData("fewer vertices")]
+    [InlineData("stale normals")]
+    public void MeshWhoseIndicesOrChannelsReachPastItsVerticesIsSkippedAndNamed(string fault)
+    {
+        var mesh = Primitives.Quad();
+        mesh.Name = "torn_quad";
+        var material = new Material(ShaderParser.Parse("tint.shader", TintShader));
+        using var log = new LogCapture();
+
+        var (torn, mended) = m_gl.Run(device =>
+        {
+            var whole = mesh.Vertices;
+            if (fault == "fewer vertices")
+            {
+                mesh.Vertices = whole[..3];
+            }
+            else
+            {
+                mesh.Vertices = [.. whole, .. whole];
+            }
+
+            var a = DrawQuad(device, material, mesh: mesh);
+            mesh.Vertices = whole;
+            return (a, DrawQuad(device, material, mesh: mesh));
+        });
+
+        Assert.Equal([0, 0, 0, 255], torn);
+        Assert.Equal([0, 0, 255, 255], mended);
+        Assert.Contains(log.Errors, e => e.Contains("torn_quad"));
+    }
+
+    public static TheoryData<TextureFormat> AllFormats => [.. Enum.GetValues<TextureFormat>()];
+
+    [Theory]
+    [MemberData(nameof(AllFormats))]
+    public void EveryFormatIsSupportedAndMakesAUsableTarget(TextureFormat format)
+    {
+        var depth = TextureFormats.IsDepth(format);
+        var target = new RenderTexture(4, 4, format) { Name = $"format-{format}" };
+        using var log = new LogCapture();
+
+        var (sample, render) = m_gl.Run(device =>
+        {
+            var answers = (device.SupportsFormat(format, FormatUsage.Sample), device.SupportsFormat(format, FormatUsage.Render));
+            device.SetRenderTarget(depth ? null : target, depth ? target : null, LoadAction.Clear, StoreAction.Store);
+            device.Clear(!depth, depth, new Color(0.5f, 0.5f, 0.5f, 1f));
+            device.ReleaseTexture(target);
+            return answers;
+        });
+
+        Assert.True(sample && render, $"{format}: sample {sample}, render {render}");
+        Assert.Equal(format, target.Format);
+        Assert.DoesNotContain(log.Errors, e => e.Contains(target.Name));
+    }
+
+    [Theory]
+    [InlineData("colormask 0", "blend one one", 0.5f, 0f, 0f, 191, 64, 64)]
+    [InlineData("colormask 0", "blend one one reversesubtract", 0.25f, 0f, 0f, 0, 64, 64)]
+    [InlineData("colormask 0", "colormask g", 1f, 1f, 1f, 64, 255, 64)]
+    [InlineData("blend zero zero", "", 1f, 1f, 1f, 255, 255, 255)]
+    [InlineData("", "ztest less", 1f, 1f, 1f, 0, 0, 0)]
+    [InlineData("zwrite off", "ztest less", 1f, 1f, 1f, 255, 255, 255)]
+    [InlineData("colormask 0|stencil ref 1 comp always pass replace", "stencil ref 1 comp notequal", 1f, 1f, 1f, 64, 64, 64)]
+    [InlineData("colormask 0|stencil ref 1 comp always pass replace", "stencil ref 1 comp equal", 1f, 1f, 1f, 255, 255, 255)]
+    [InlineData("colormask 0|stencil ref 1 comp always pass replace", "", 1f, 1f, 1f, 255, 255, 255)]
+    public void PassStateBlendsMasksAndTestsAndDoesNotLeakIntoTheNextPass(
+        string prepare, string draw, float r, float g, float b, int expectedR, int expectedG, int expectedB)
+    {
+        var shader = ShaderParser.Parse("state.shader", StateShader
+            .Replace("PREPARE_STATE", prepare.Replace('|', '\n'))
+            .Replace("DRAW_STATE", draw.Replace('|', '\n')));
+        var material = new Material(shader);
+        material.SetColor("_Color", new Color(r, g, b, 1f));
+        var target = new RenderTexture(8, 8, TextureFormat.RGBA8, TextureFormat.Depth24Stencil8) { Name = "state" };
+
+        var pixel = m_gl.Run(device =>
+        {
+            device.SetRenderTarget(target, null, LoadAction.DontCare, StoreAction.Store);
+            device.Clear(true, true, new Color(0.25f, 0.25f, 0.25f, 1f));
+            device.DrawMesh(Primitives.Quad(), 0, Matrix4x4.Identity, material, 0, null);
+            device.DrawMesh(Primitives.Quad(), 0, Matrix4x4.Identity, material, 1, null);
+            var centre = ReadCentre(device, target);
+            device.ReleaseTexture(target);
+            return centre;
+        });
+
+        Assert.False(shader.IsErrorFallback);
+        Assert.InRange(pixel[0], expectedR - 1, expectedR + 1);
+        Assert.InRange(pixel[1], expectedG - 1, expectedG + 1);
+        Assert.InRange(pixel[2], expectedB - 1, expectedB + 1);
+    }
+
+    [Fact]
+    public void MipLevelsOfTexturesAndGeneratedRenderTextureMipsAverageTheLevelAbove()
+    {
+        var red = new Color(1, 0, 0, 1);
+        var blue = new Color(0, 0, 1, 1);
+        var checker = new Texture2D(2, 2, mipChain: true) { Name = "checker" };
+        checker.SetPixel(0, 0, red);
+        checker.SetPixel(1, 0, blue);
+        checker.SetPixel(0, 1, blue);
+        checker.SetPixel(1, 1, red);
+        checker.Apply();
+        var target = new RenderTexture(new RenderTextureDescriptor(2, 2, UseMipMap: true)) { Name = "mipped" };
+        var lod = new Material(ShaderParser.Parse("lod.shader", LodShader));
+
+        var (fromTexture, fromTarget) = m_gl.Run(device =>
+        {
+            lod.SetTexture("_MainTex", checker);
+            var a = DrawQuad(device, lod);
+            device.Blit(checker, target, null, 0);
+            device.GenerateMips(target);
+            lod.SetTexture("_MainTex", target);
+            var b = DrawQuad(device, lod);
+            device.ReleaseTexture(target);
+            return (a, b);
+        });
+
+        Assert.Equal(2, target.MipCount);
+        foreach (var pixel in new[] { fromTexture, fromTarget })
+        {
+            Assert.InRange(pixel[0], 126, 129);
+            Assert.Equal(0, pixel[1]);
+            Assert.InRange(pixel[2], 126, 129);
+        }
+    }
+
+    private const string StateShader = """
+        shader Test/State
+        property _Color color 1 1 1 1
+        pass Prepare
+        cull off
+        PREPARE_STATE
+        glsl
+        #ifdef VERTEX
+        void main() { gl_Position = _MatrixVP * (ObjectToWorld() * vec4(in_Position, 1.0)); }
+        #endif
+        #ifdef FRAGMENT
+        out vec4 o_Color;
+        void main() { o_Color = vec4(0.0, 0.0, 0.0, 1.0); }
+        #endif
+        endglsl
+        pass Draw
+        cull off
+        DRAW_STATE
+        glsl
+        #ifdef VERTEX
+        void main() { gl_Position = _MatrixVP * (ObjectToWorld() * vec4(in_Position, 1.0)); }
+        #endif
+        #ifdef FRAGMENT
+        uniform vec4 _Color;
+        out vec4 o_Color;
+        void main() { o_Color = _Color; }
+        #endif
+        endglsl
+        """;
+
+    private const string LodShader = """
+        shader Test/Lod
+        property _MainTex texture white
+        pass Main
+        cull off
+        glsl
+        #ifdef VERTEX
+        void main() { gl_Position = _MatrixVP * (ObjectToWorld() * vec4(in_Position, 1.0)); }
+        #endif
+        #ifdef FRAGMENT
+        uniform sampler2D _MainTex;
+        out vec4 o_Color;
+        void main() { o_Color = textureLod(_MainTex, vec2(0.5), 1.0); }
+        #endif
+        endglsl
+        """;
+
+    private static byte[] DrawQuad(GLDevice device, Material material, MaterialPropertyBlock? properties = null, Mesh? mesh = null)
     {
         var target = new RenderTexture(8, 8, TextureFormat.RGBA8, TextureFormat.Depth24Stencil8) { Name = "quad" };
         device.SetRenderTarget(target, null, LoadAction.DontCare, StoreAction.Store);
         device.Clear(true, true, new Color(0, 0, 0, 1));
-        device.DrawMesh(Primitives.Quad(), 0, Matrix4x4.Identity, material, 0, properties);
+        device.DrawMesh(mesh ?? Primitives.Quad(), 0, Matrix4x4.Identity, material, 0, properties);
         var pixel = ReadCentre(device, target);
         device.ReleaseTexture(target);
         return pixel;

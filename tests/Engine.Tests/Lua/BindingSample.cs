@@ -37,6 +37,8 @@ public class BindingSample
 
     public static int Twice(int x) => x * 2;
 
+    public static int? Half(short? x) => x / 2;
+
     public string Kind(int x) => "int";
 
     public string Kind(double x) => "double";
@@ -103,4 +105,6 @@ public class BindingSample
     public BindingSample MakeDeep() => new DeepSample();
 
     public void Throw(string message) => throw new InvalidOperationException(message);
+
+    public void ThrowUnreadable() => throw new UnreadableMessageException();
 }

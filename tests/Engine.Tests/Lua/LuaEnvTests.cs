@@ -71,6 +71,24 @@ public class LuaEnvTests
     }
 
     [Fact]
+    public void RequireNeverLoadsFilesFromTheSearchPaths()
+    {
+        var folder = Directory.CreateTempSubdirectory("lua-path-");
+        try
+        {
+            File.WriteAllText(Path.Combine(folder.FullName, "stray.lua"), "return 'from disk'");
+            using var env = new LuaEnv();
+            env.SetGlobal("folder", folder.FullName);
+            var error = Assert.Throws<LuaException>(() => env.DoString("package.path = folder .. '/?.lua' package.cpath = folder .. '/?.so' return require('stray')"));
+            Assert.Contains("module 'stray' not found", error.Message);
+        }
+        finally
+        {
+            folder.Delete(true);
+        }
+    }
+
+    [Fact]
     public void ModuleThatFailsToCompileOrThrowsInItsLoaderIsALuaError()
     {
         using var env = new LuaEnv();
@@ -210,6 +228,17 @@ public class LuaEnvTests
         env.RegisterFunction("Close", (Action)env.Dispose);
         env.DoString("Close() x = 1");
         Assert.True(env.IsDisposed);
+    }
+
+    [Fact]
+    public void DisposeFromAFinalizerDuringACollectionWaitsForTheCollectorToReturn()
+    {
+        var env = new LuaEnv();
+        env.RegisterFunction("Close", (Action)env.Dispose);
+        env.DoString("setmetatable({}, { __gc = function() Close() end })");
+        env.FullCollect();
+        Assert.True(env.IsDisposed);
+        env.Tick();
     }
 
     [Fact]

@@ -69,24 +69,11 @@ public class LuaJsonModuleTests
     public void RandomBytesNeverCrashTheDecoder()
     {
         using var env = NewEnv();
-        var random = new Random(1234);
         env.DoString("function try(s) return pcall(json.decode, s) end");
         var attempt = env.GetGlobal<LuaFunction>("try")!;
         string[] seeds = ["{\"a\":[1,2,{\"b\":null}]}", "[\"你好\",1.5e3,true]", "\"\\u00e9\""];
-        for (var i = 0; i < 10_000; i++)
+        foreach (var input in DecoderFuzzInputs.Generate(1234, 10_000, 64, [.. seeds.Select(System.Text.Encoding.UTF8.GetBytes)]))
         {
-            byte[] input;
-            if (i % 2 == 0)
-            {
-                input = new byte[random.Next(0, 64)];
-                random.NextBytes(input);
-            }
-            else
-            {
-                input = System.Text.Encoding.UTF8.GetBytes(seeds[i % seeds.Length]);
-                input[random.Next(input.Length)] = (byte)random.Next(256);
-            }
-
             var result = attempt.Call(input);
             Assert.True(result[0] is true || (result[1] is string message && message.Contains("json.decode")), $"input {Convert.ToHexString(input)}");
         }

@@ -22,6 +22,7 @@ public class LuaMarshallingTests
     // integral floats are integers, numbers are floats
     [InlineData("return Sample.Twice(21.0)", "42")]
     [InlineData("return s:Sum({1.5, 2.5, 3})", "7")]
+    [InlineData("return Sample.Half(8.0), Sample.Half(nil) == nil, Sample.Half() == nil", "4,True,True")]
     // tables become arrays, lists and dictionaries
     [InlineData("return s:Count({1, 2, 3})", "3")]
     [InlineData("return s:Count({})", "0")]
@@ -54,6 +55,9 @@ public class LuaMarshallingTests
     [InlineData("local d = s:Make(4) return d:Describe('q'), d:Describe(2), d.Extra", "q:4,derived*2,extra")]
     [InlineData("return s:Kind(true) == nil", "error")]
     [InlineData("return s:Which(), s:Make(1):Which(), s:MakeDeep():Which()", "base,derived,derived")]
+    [InlineData("return s:Make(1):Split('hello', 10)", "True,h,14")]
+    // the static class of the services is also a table of functions, its overloads told apart by argument types
+    [InlineData("return Services.Which(s), Services.Which(s:Make(1)), Services.Unrelated('x'), Services.Split(s, 'ab', 1)", "base,derived,x,True,a,2")]
     // delegates both ways
     [InlineData("return s:Apply(function(a, b) return a * b end, 6, 7)", "42")]
     [InlineData("local add = s:Adder(5) return add(10)", "15")]
@@ -123,12 +127,17 @@ public class LuaMarshallingTests
     [InlineData("s:Count(5)", "bad argument #2 to 'Count' (Int32[] expected, got number)")]
     [InlineData("Sample.Twice(1.5)", "bad argument #1 to 'Twice' (number has no integer representation)")]
     [InlineData("Sample.Twice(2^40)", "out of range")]
+    [InlineData("Sample.Half(40000)", "bad argument #1 to 'Half' (number 40000 out of range)")]
+    [InlineData("Sample.Half(0/0)", "bad argument #1 to 'Half' (number has no integer representation)")]
+    [InlineData("Sample.Twice(-math.huge)", "bad argument #1 to 'Twice' (number has no integer representation)")]
     [InlineData("s.Kind(nil, 1)", "bad argument #1")]
     [InlineData("s:Describe({})", "bad argument #2 to 'Describe' (string expected, got table)")]
     [InlineData("s.Fixed = 1", "'Fixed' is not a settable member of BindingSample")]
     [InlineData("return s.Missing", "'Missing' is not a member of BindingSample")]
     [InlineData("s:Throw('bad state')", "System.InvalidOperationException: bad state")]
+    [InlineData("s:ThrowUnreadable()", "UnreadableMessageException: (its message could not be read)")]
     [InlineData("s:Count({1, 'x'})", "element 2: number expected, got string")]
+    [InlineData("local t = {} for k = 30, 0, -1 do t[1 << k] = k end return s:Sum(t)", "bad argument #2 to 'Sum' (table of length 1073741824 is longer than 16777216 elements)")]
     [InlineData("getmetatable(s).__index = nil", "attempt to index a string value")]
     [InlineData("return s:GetType()", "'GetType' is not a member")]
     public void BadCallsAreLuaErrorsWithClearMessages(string chunk, string expected)
@@ -146,14 +155,17 @@ public class LuaMarshallingTests
         env.RegisterType(typeof(SamplePoint), "Point");
         env.RegisterType(typeof(MemoryStream));
         Assert.Equal([3.0, 4.0, 5.0], env.DoString("local p = Point(3, 4) p.Y = p.Y + 1 return p.X, p.Y - 1, p:Length()").Select(v => Convert.ToDouble(v)).ToArray());
+        Assert.Equal([6.0, 8.0, -1.0], env.DoString("local p = Point(3, 4) p:Scale(2) local q = Point(0, 0) q.Left = -1 return p.X, p.Y, q.X").Select(v => Convert.ToDouble(v)).ToArray());
         var stream = new MemoryStream();
         stream.Dispose();
         env.SetGlobal("stream", stream);
         Assert.Contains("System.ObjectDisposedException", Assert.Throws<LuaException>(() => env.DoString("stream:WriteByte(1)")).Message);
     }
 
-    [Fact]
-    public void ServiceHiddenByAMemberOfTheTypeIsReportedAtRegistration()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ServiceHiddenByAMemberOfTheTypeIsReportedAtRegistration(bool servicesFirst)
     {
         var warnings = new List<string>();
         LogMessageHandler handler = (text, _, kind) =>
@@ -169,7 +181,17 @@ public class LuaMarshallingTests
         Log.MessageReceived += handler;
         try
         {
-            NewEnv(out _).Dispose();
+            if (servicesFirst)
+            {
+                using var env = new LuaEnv();
+                env.RegisterServices(typeof(SampleServices));
+                env.RegisterType(typeof(BindingSample));
+                env.RegisterType(typeof(DerivedSample));
+            }
+            else
+            {
+                NewEnv(out _).Dispose();
+            }
         }
         finally
         {
@@ -198,6 +220,23 @@ public class LuaMarshallingTests
         env.DoString("first = tostring(kept) kept = nil collectgarbage()");
         env.SetGlobal("kept", kept);
         Assert.Equal(8L, env.DoString("return kept.Number")[0]);
+    }
+
+    [Fact]
+    public void ObjectFinalizedByAScriptNoLongerNamesTheSlotThatTheNextObjectTakes()
+    {
+        using var env = NewEnv(out _);
+        var results = env.DoString("""
+            local victim = Sample(3)
+            debug.getmetatable(victim).__gc(victim)
+            local fresh = Sample(4)
+            local ok, e = pcall(function() return victim.Number end)
+            debug.getmetatable(victim).__gc(victim)
+            return ok, e, fresh.Number
+            """);
+        Assert.Equal(false, results[0]);
+        Assert.Contains("BindingSample expected", (string)results[1]!);
+        Assert.Equal(4L, results[2]);
     }
 
     [Fact]
@@ -255,6 +294,7 @@ public class LuaMarshallingTests
         env.RegisterType(typeof(SampleColor), "Color");
         env.RegisterType(typeof(ISampleShape));
         env.RegisterServices(typeof(SampleServices));
+        env.RegisterType(typeof(SampleServices), "Services");
         sample = new BindingSample();
         env.SetGlobal("s", sample);
         return env;

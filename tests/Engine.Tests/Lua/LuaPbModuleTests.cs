@@ -139,6 +139,7 @@ public class LuaPbModuleTests
     [InlineData("pb.decode('test.AllTypes', '\\255\\255\\255')", "pb.decode: test.AllTypes:")]
     [InlineData("pb.load('garbage')", "pb.load:")]
     [InlineData("pb.decode('test.AllTypes')", "bad argument #2 to 'decode'")]
+    [InlineData("return pb.decode('test.OddMap', '\\10\\11\\9\\0\\0\\0\\0\\0\\0\\248\\127\\16\\1').ratios", "pb.decode: field 'ratios' of test.OddMap: a map key is NaN")]
     public void FailuresAreLuaErrors(string chunk, string expected)
     {
         using var env = NewEnv();
@@ -151,24 +152,11 @@ public class LuaPbModuleTests
         using var env = NewEnv();
         env.DoString("function try(t, s) return pcall(pb.decode, t, s) end");
         var attempt = env.GetGlobal<LuaFunction>("try")!;
-        var reference = ReferenceAllTypes();
-        var random = new Random(4321);
         string[] types = ["test.AllTypes", "google.protobuf.FileDescriptorProto", "google.protobuf.Struct"];
-        for (var i = 0; i < 10_000; i++)
+        var i = 0;
+        foreach (var input in DecoderFuzzInputs.Generate(4321, 10_000, 48, [ReferenceAllTypes()]))
         {
-            byte[] input;
-            if (i % 2 == 0)
-            {
-                input = new byte[random.Next(0, 48)];
-                random.NextBytes(input);
-            }
-            else
-            {
-                input = (byte[])reference.Clone();
-                input[random.Next(input.Length)] = (byte)random.Next(256);
-            }
-
-            var result = attempt.Call(types[i % types.Length], input);
+            var result = attempt.Call(types[i++ % types.Length], input);
             Assert.True(result[0] is true || (result[1] is string message && message.Contains("pb.decode")), $"input {Convert.ToHexString(input)}");
         }
 

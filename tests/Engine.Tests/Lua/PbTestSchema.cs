@@ -61,7 +61,16 @@ internal static class PbTestSchema
         all.Field.Add(Field("colors", 25, Type.Enum, Label.Repeated, ".test.Color"));
         all.Field.Add(Field("inners", 26, Type.Message, Label.Repeated, ".test.Inner"));
 
+        // A floating-point map key: the schema language forbids it, a hand-made descriptor set need not.
+        var ratiosEntry = new DescriptorProto { Name = "RatiosEntry", Options = new MessageOptions { MapEntry = true } };
+        ratiosEntry.Field.Add(Field("key", 1, Type.Double));
+        ratiosEntry.Field.Add(Field("value", 2, Type.Int32));
+        var oddMap = new DescriptorProto { Name = "OddMap" };
+        oddMap.NestedType.Add(ratiosEntry);
+        oddMap.Field.Add(Field("ratios", 1, Type.Message, Label.Repeated, ".test.OddMap.RatiosEntry"));
+
         var proto3 = new FileDescriptorProto { Name = "test/all.proto", Package = "test", Syntax = "proto3" };
+        proto3.MessageType.Add(oddMap);
         proto3.EnumType.Add(color);
         proto3.MessageType.Add(inner);
         proto3.MessageType.Add(all);

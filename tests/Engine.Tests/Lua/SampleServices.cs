@@ -13,4 +13,11 @@ public static class SampleServices
     public static string Which(BindingSample sample) => "base";
 
     public static string Which(DerivedSample sample) => "derived";
+
+    public static bool Split(BindingSample sample, string text, out string head, ref int length)
+    {
+        head = text[..1];
+        length += text.Length - 1;
+        return true;
+    }
 }

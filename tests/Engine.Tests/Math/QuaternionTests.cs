@@ -67,6 +67,9 @@ public class QuaternionTests
     [InlineData(90, 30, 40)]
     [InlineData(-90, 10, 70)]
     [InlineData(120, 0, 0)]
+    [InlineData(89.8, 20, 45)]
+    [InlineData(-89.9, 0, 90)]
+    [InlineData(89.99, 10, 60)]
     public void EulerAnglesOfAnyRotationGiveTheSameRotationBack(float x, float y, float z)
     {
         var q = Quaternion.Euler(x, y, z);
@@ -106,6 +109,9 @@ public class QuaternionTests
     [InlineData(1, 2, 3, -2, 0.5, 1)]
     [InlineData(0, 1, 0, 0, -1, 0)]
     [InlineData(2, 2, 2, 1, 1, 1)]
+    [InlineData(1, 0, 0, -1, 0, 0)]
+    [InlineData(1, 2, 3, -1, -2, -3)]
+    [InlineData(1, 0, 0, 1, 0, 0)]
     public void FromToRotationTurnsOneDirectionOntoTheOther(float ax, float ay, float az, float bx, float by, float bz)
     {
         var from = new Vector3(ax, ay, az);
@@ -126,6 +132,28 @@ public class QuaternionTests
         var a = Quaternion.Identity;
         var b = Quaternion.AngleAxis(90f, Vector3.Up);
         Approx.SameRotation(Quaternion.AngleAxis(expectedDegrees, Vector3.Up), Quaternion.Slerp(a, b, t));
+    }
+
+    [Theory]
+    // Ends equal, a hair apart, the same rotation stored negated (q and −q), or half a turn apart.
+    [InlineData(10f, 10f, 0.5f)]
+    [InlineData(10f, 10.001f, 0.5f)]
+    [InlineData(0f, 360f, 0.5f)]
+    [InlineData(30f, 390f, 0.25f)]
+    [InlineData(0f, 180f, 0.5f)]
+    [InlineData(-90f, 90f, 0.25f)]
+    public void SlerpBetweenNearlyEqualAndOppositeEndsStaysOnTheArc(float fromDegrees, float toDegrees, float t)
+    {
+        var a = Quaternion.AngleAxis(fromDegrees, new Vector3(1, 2, 3));
+        var b = Quaternion.AngleAxis(toDegrees, new Vector3(1, 2, 3));
+        var q = Quaternion.Slerp(a, b, t);
+        Assert.True(float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W), $"got {q}");
+        Approx.Equal(1f, Quaternion.Dot(q, q));
+
+        // Half a turn apart both ways round are equally short, so only the distances to the ends are fixed.
+        var apart = Quaternion.Angle(a, b);
+        Approx.Equal(apart * t, Quaternion.Angle(a, q), 0.05f);
+        Approx.Equal(apart * (1f - t), Quaternion.Angle(q, b), 0.05f);
     }
 
     [Fact]

@@ -190,4 +190,180 @@ public sealed class PipelineOnRecordingDeviceTests : IDisposable
         Assert.StartsWith("DrawProcedural Two pass B", lines[target + 3]);
         Assert.Null(ShaderGlobals.GetTexture("_Scratch"));
     }
+
+    [Theory]
+    [InlineData("blit into a missing name")]
+    [InlineData("target a missing name")]
+    [InlineData("blit into a plain texture")]
+    public void CommandIntoATargetThatIsNoRenderTextureIsSkippedAndNotDrawnOnTheScreen(string command)
+    {
+        _ = new TestScene();
+        var paint = new Material(BuiltinShaders.Unlit) { Name = "Stray paint" };
+        var pass = new RecordingPass("Stray", RenderPassEvent.BeforeRenderingTransparents)
+        {
+            Observe = (context, _) =>
+            {
+                var cmd = new CommandBuffer("stray");
+                switch (command)
+                {
+                    case "blit into a missing name":
+                        cmd.Blit(RenderTargetIdentifier.CameraTarget, "_NeverMade", paint, 0);
+                        break;
+                    case "target a missing name":
+                        cmd.SetRenderTarget("_NeverMade");
+                        break;
+                    default:
+                        cmd.Blit(RenderTargetIdentifier.CameraTarget, new Texture2D(1, 1) { Name = "_NeverMade" }, paint, 0);
+                        break;
+                }
+
+                context.ExecuteCommandBuffer(cmd);
+                return command;
+            },
+        };
+        m_asset.RendererDataList[0].Features.Add(new RecordingFeature(pass));
+        using var log = new LogCapture();
+
+        RenderPipelineManager.RenderFrame(m_device);
+
+        var lines = m_device.Lines.ToList();
+        Assert.Single(lines, l => l.StartsWith("SetRenderTarget backbuffer"));
+        Assert.DoesNotContain(lines, l => l.Contains("Stray paint"));
+        Assert.Contains(log.Errors, e => e.Contains("_NeverMade"));
+    }
+
+    [Fact]
+    public void PassEnqueuedWhileTheCamerasPassesRunIsDroppedAndTheFrameCompletes()
+    {
+        var scene = new TestScene();
+        var second = new SceneObject("Second").AddComponent<Camera>();
+        second.Depth = 1;
+        var late = new RecordingPass("Late", RenderPassEvent.AfterRendering);
+        var renderer = m_asset.GetRenderer(-1);
+        var eager = new RecordingPass("Eager", RenderPassEvent.AfterRenderingOpaques)
+        {
+            Observe = (_, data) =>
+            {
+                renderer.EnqueuePass(late);
+                return data.Camera.SceneObject.Name;
+            },
+        };
+        m_asset.RendererDataList[0].Features.Add(new RecordingFeature(eager));
+
+        RenderPipelineManager.RenderFrame(m_device);
+
+        Assert.Equal(["Main Camera", "Second"], eager.Ran);
+        Assert.Empty(late.Ran);
+        Assert.Equal(2, m_device.Lines.Count(l => l.StartsWith("SetRenderTarget backbuffer")));
+    }
+
+    [Theory]
+    [InlineData(0, 5000, -1, uint.MaxValue, SortingCriteria.CommonOpaque, false, "Near Far Glass")]
+    [InlineData(0, 5000, -1, uint.MaxValue, SortingCriteria.CommonTransparent, false, "Far Near Glass")]
+    [InlineData(0, 2500, -1, uint.MaxValue, SortingCriteria.CommonOpaque, false, "Near Far")]
+    [InlineData(2501, 5000, -1, uint.MaxValue, SortingCriteria.CommonOpaque, false, "Glass")]
+    [InlineData(0, 5000, 1 << 5, uint.MaxValue, SortingCriteria.CommonOpaque, false, "Glass")]
+    [InlineData(0, 5000, -1, 2u, SortingCriteria.CommonOpaque, false, "Far")]
+    [InlineData(0, 5000, ~(1 << 5), 1u, SortingCriteria.CommonOpaque, true, "Near:Outline/Outline")]
+    public void DrawRenderersFiltersByQueueLayerAndRenderingLayerSortsAndOverrides(
+        int lowestQueue, int highestQueue, int layerMask, uint renderingLayers, SortingCriteria sorting, bool overridden, string expected)
+    {
+        var scene = new TestScene();
+        scene.Plane.SceneObject.SetActive(false);
+        scene.Cube.SceneObject.SetActive(false);
+        Mesh Named(string name)
+        {
+            var mesh = Primitives.Cube();
+            mesh.Name = name;
+            return mesh;
+        }
+
+        TestScene.AddMesh("Near", Named("Near"), new Vector3(0f, 0.5f, -3f), Color.White).RenderingLayerMask = 1;
+        TestScene.AddMesh("Far", Named("Far"), new Vector3(0f, 0.5f, 3f), Color.White).RenderingLayerMask = 2;
+        var glass = TestScene.AddMesh("Glass", Named("Glass"), new Vector3(0f, 0.5f, 0f), Color.White);
+        glass.SharedMaterial!.RenderQueue = RenderQueueRange.Transparent;
+        glass.SceneObject.Layer = 5;
+        glass.RenderingLayerMask = 1;
+        var outline = ShaderParser.Parse("outline.shader", "shader Test/Outline\npass Fill\nglsl\nendglsl\npass Outline\nglsl\nendglsl");
+        var drawing = new DrawingSettings(ForwardRenderer.ForwardTags, sorting, overridden ? new Material(outline) { Name = "Outline" } : null, 1);
+        var filtering = new FilteringSettings(new RenderQueueRange(lowestQueue, highestQueue), layerMask, renderingLayers);
+        var drawn = new List<string>();
+        var pass = new RecordingPass("Custom draw", RenderPassEvent.AfterRendering)
+        {
+            Observe = (context, data) =>
+            {
+                var before = m_device.Commands.Count;
+                context.DrawRenderers(data.Culling, drawing, filtering);
+                drawn.AddRange(m_device.Commands.Skip(before).Select(c => overridden ? $"{c.Mesh}:{c.Material}/{c.Material?.GetPassName(c.Pass)}" : c.Material!.Name));
+                return "drawn";
+            },
+        };
+        scene.Sun.Shadows = LightShadows.None;
+        m_asset.RendererDataList[0].Features.Add(new RecordingFeature(pass));
+
+        RenderPipelineManager.RenderFrame(m_device);
+
+        Assert.Equal(expected, string.Join(" ", drawn));
+    }
+
+    [Fact]
+    public void PooledTemporaryUnusedForAWhileGivesBackItsStorageWhileTheCameraTargetKeepsIts()
+    {
+        _ = new TestScene();
+        var descriptor = new RenderTextureDescriptor(13, 7);
+        var stale = RenderTexture.GetTemporary(descriptor);
+        stale.Name = "stale";
+        RenderTexture.ReleaseTemporary(stale);
+        var cameraTargets = new HashSet<Texture>();
+        var observer = new RecordingPass("Observer", RenderPassEvent.AfterRendering)
+        {
+            Observe = (context, _) =>
+            {
+                cameraTargets.Add(context.CameraColorTarget!);
+                return "seen";
+            },
+        };
+        m_asset.RendererDataList[0].Features.Add(new RecordingFeature(observer));
+
+        for (var frame = 0; frame <= RenderTexture.IdleFramesBeforeRelease; frame++)
+        {
+            RenderPipelineManager.RenderFrame(m_device);
+        }
+
+        var released = m_device.Commands.Where(c => c.Kind == DeviceCommand.ReleaseTexture).Select(c => c.Target).ToList();
+        Assert.Single(released, t => t == stale);
+        Assert.DoesNotContain(released, t => t != null && cameraTargets.Contains(t));
+        Assert.NotSame(stale, RenderTexture.GetTemporary(descriptor));
+    }
+
+    [Fact]
+    public void CullingFlipLeftOnByAFailingBeginHandlerEndsWithItsCamera()
+    {
+        var scene = new TestScene();
+        var second = new SceneObject("Second").AddComponent<Camera>();
+        second.Depth = 1;
+        var flippedDuring = new List<string>();
+        void FlipAndFail(RenderContext context, Camera camera)
+        {
+            flippedDuring.Add($"{camera.SceneObject.Name}:{context.InvertCulling}");
+            if (camera == scene.Camera)
+            {
+                context.InvertCulling = true;
+                throw new InvalidOperationException("mirror broke");
+            }
+        }
+
+        RenderPipeline.BeginCameraRendering += FlipAndFail;
+        try
+        {
+            RenderPipelineManager.RenderFrame(m_device);
+        }
+        finally
+        {
+            RenderPipeline.BeginCameraRendering -= FlipAndFail;
+        }
+
+        Assert.Equal(["Main Camera:False", "Second:False"], flippedDuring);
+        Assert.Equal("SetInvertCulling off", m_device.Lines.Last(l => l.StartsWith("SetInvertCulling")));
+    }
 }
