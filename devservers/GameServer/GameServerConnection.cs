@@ -221,7 +221,11 @@ public sealed class GameServerConnection
                 break;
             }
 
-            Accept(bytes.AsSpan(start, length).ToArray());
+            if (!Accept(bytes.AsSpan(start, length).ToArray()))
+            {
+                return false;
+            }
+
             start += length;
         }
 
@@ -231,7 +235,8 @@ public sealed class GameServerConnection
         return true;
     }
 
-    private void Accept(byte[] frame)
+    /// <summary>Records one frame and answers it; false when the connection can no longer go on.</summary>
+    private bool Accept(byte[] frame)
     {
         var body = frame[TCPClient.HeaderSize..];
         var key = Key;
@@ -254,10 +259,24 @@ public sealed class GameServerConnection
             Monitor.PulseAll(_gate);
         }
 
-        foreach (var reply in _server.Reply?.Invoke(this, message) ?? [message])
+        List<byte[]> replies;
+        try
+        {
+            replies = [.. _server.Reply?.Invoke(this, message) ?? [message]];
+        }
+        catch (Exception ex)
+        {
+            // A failing script must not end the process the stand-in runs in (a test run, or the demo's servers).
+            Log.Error("game server: the scripted reply failed: " + ex.Message + "; closing the connection");
+            return false;
+        }
+
+        foreach (var reply in replies)
         {
             SendMessage(reply);
         }
+
+        return true;
     }
 
     private void MarkClosed()
