@@ -11,6 +11,7 @@ public sealed class AssetBundle
 {
     private readonly BundleFile m_file;
     private readonly string m_registryKey;
+    private readonly List<(string Name, Action<Scene> Build)> m_scenes = [];
     private Dictionary<BundleEntry, LoadedEntry>? m_loaded;
 
     private AssetBundle(string name, string registryKey, BundleFile file)
@@ -105,6 +106,13 @@ public sealed class AssetBundle
         m_isOpen = false;
         m_file.Dispose();
         OpenBundleRegistry.Release(m_registryKey);
+        // Its scenes go with it: loading one now fails, logged, and leaves the open scenes as they are.
+        foreach (var (name, build) in m_scenes)
+        {
+            SceneManager.Unregister(name, build);
+        }
+
+        m_scenes.Clear();
         if (unloadAllLoadedObjects)
         {
             foreach (var loaded in m_loaded?.Values ?? Enumerable.Empty<LoadedEntry>())
@@ -256,7 +264,9 @@ public sealed class AssetBundle
     {
         foreach (var entry in SceneEntries())
         {
-            SceneManager.Register(entry.Name, scene => BuildScene(entry));
+            Action<Scene> build = _ => BuildScene(entry);
+            SceneManager.Register(entry.Name, build);
+            m_scenes.Add((entry.Name, build));
         }
     }
 

@@ -34,6 +34,12 @@ public static class SceneManager
     /// <summary>Makes a scene loadable by name; <paramref name="build"/> creates its objects (replaces an earlier registration).</summary>
     public static void Register(string name, Action<Scene> build) => Registry.Register(name, build);
 
+    /// <summary>
+    /// Makes a scene no longer loadable by name, when <paramref name="build"/> is still its registration (a later
+    /// registration under the same name stays). Loads asked for before and not yet completed fail, logged.
+    /// </summary>
+    public static void Unregister(string name, Action<Scene> build) => Registry.Unregister(name, build);
+
     public static bool IsRegistered(string name) => Registry.IsRegistered(name);
 
     /// <summary>

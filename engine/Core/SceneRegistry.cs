@@ -42,6 +42,18 @@ internal sealed class SceneRegistry
         }
     }
 
+    /// <summary>Forgets <paramref name="name"/> when <paramref name="build"/> is still what it opens with.</summary>
+    public void Unregister(string name, Action<Scene> build)
+    {
+        lock (_builders)
+        {
+            if (_builders.TryGetValue(name, out var current) && current == build)
+            {
+                _builders.Remove(name);
+            }
+        }
+    }
+
     public bool IsRegistered(string name)
     {
         lock (_builders)
@@ -221,12 +233,19 @@ internal sealed class SceneRegistry
         return false;
     }
 
-    private Scene OpenScene(string name, LoadSceneMode mode)
+    /// <summary>Null (logged), leaving the open scenes alone, when the scene was unregistered since the load was asked for.</summary>
+    private Scene? OpenScene(string name, LoadSceneMode mode)
     {
-        Action<Scene> build;
+        Action<Scene>? build;
         lock (_builders)
         {
-            build = _builders[name];
+            _builders.TryGetValue(name, out build);
+        }
+
+        if (build == null)
+        {
+            Log.Error($"Scene \"{name}\" cannot be loaded: it was unregistered before its load completed");
+            return null;
         }
 
         var scene = new Scene(name, _nextHandle++) { IsLoading = true };

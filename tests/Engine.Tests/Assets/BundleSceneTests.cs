@@ -65,10 +65,41 @@ public class BundleSceneTests
         SceneManager.LoadScene("Broken", LoadSceneMode.Additive);
         Assert.Contains(log.Errors, e => e.Contains("scenes.ab") && e.Contains("broken.orrel") && e.Contains("roots"));
 
+        // Scenes leave with their bundle: a load asked for before the unload and one asked after both fail and
+        // leave the open scenes as they are.
+        var pendingLevel = SceneManager.LoadSceneAsync("Level", LoadSceneMode.Single)!;
         bundle.Unload(false);
-        SceneManager.LoadScene("Level", LoadSceneMode.Additive);
+        Frames.StepUntil(host, () => pendingLevel.IsDone);
+        Assert.Null(pendingLevel.Scene);
+        Assert.False(SceneManager.IsRegistered("Level"));
+        Assert.False(SceneManager.LoadScene("Level", LoadSceneMode.Single));
+        Assert.Equal("Extra", SceneManager.ActiveScene.Name);
+        Assert.NotNull(SceneObject.Find("Sidekick"));
         Assert.Null(SceneObject.Find("Hero"));
-        Assert.Contains(log.Errors, e => e.Contains("level.orrel") && e.Contains("unloaded"));
+    }
+
+    [Fact]
+    public void UnloadingABundleLeavesASceneOfTheSameNameFromAnotherBundleRegistered()
+    {
+        using var host = new HeadlessHost();
+        using var folder = new TempFolder();
+        var first = AssetBundle.LoadFromFile(WriteScenes(folder))!;
+        var writer = new BundleWriter();
+        writer.Add("Other/Level.orrel", "Scene", """{ "roots": [ { "name": "Replacement" } ] }"""u8);
+        var second = AssetBundle.LoadFromFile(WriteTo(writer, folder.File("second.ab")))!;
+
+        first.Unload(true);
+
+        Assert.True(SceneManager.LoadScene("Level", LoadSceneMode.Single));
+        Assert.NotNull(SceneObject.Find("Replacement"));
+        second.Unload(true);
+        Assert.False(SceneManager.IsRegistered("Level"));
+    }
+
+    private static string WriteTo(BundleWriter writer, string path)
+    {
+        writer.WriteFile(path);
+        return path;
     }
 
     [Fact]
