@@ -9,6 +9,15 @@ namespace Engine.Assets;
 /// </summary>
 public sealed class AssetBundle
 {
+    /// <summary>
+    /// How deep loads may nest: an asset whose fields reference another asset loads that one on the spot, so a
+    /// downloaded bundle of assets that each reference the next would otherwise recurse until the stack overflows.
+    /// </summary>
+    private const int MaxLoadNesting = 32;
+
+    [ThreadStatic]
+    private static int t_loadNesting;
+
     private readonly BundleFile m_file;
     private readonly string m_registryKey;
     private readonly List<(string Name, Action<Scene> Build)> m_scenes = [];
@@ -424,8 +433,23 @@ public sealed class AssetBundle
         if (!loaded.IsTried(slot))
         {
             var context = ContextOf(loaded, slot);
-            var prepared = Prepare(context, loaded.PayloadOf(slot));
-            Complete(loaded, slot, context, prepared);
+            if (t_loadNesting >= MaxLoadNesting)
+            {
+                // Left untried, so the asset still loads when it is asked for itself.
+                context.Fail($"asset references nest more than {MaxLoadNesting} deep; this reference is left empty");
+                return null;
+            }
+
+            t_loadNesting++;
+            try
+            {
+                var prepared = Prepare(context, loaded.PayloadOf(slot));
+                Complete(loaded, slot, context, prepared);
+            }
+            finally
+            {
+                t_loadNesting--;
+            }
         }
 
         return loaded.Objects[slot];
