@@ -20,6 +20,9 @@ public sealed class AssetBundle
 
     private readonly BundleFile m_file;
     private readonly string m_registryKey;
+
+    /// <summary>The engine that opened the bundle; only its main thread loads from it.</summary>
+    private readonly EngineContext m_context = EngineContext.Current;
     private readonly List<(string Name, Action<Scene> Build)> m_scenes = [];
     private Dictionary<BundleEntry, LoadedEntry>? m_loaded;
 
@@ -138,10 +141,13 @@ public sealed class AssetBundle
 
     public override string ToString() => Name;
 
-    /// <summary>An asset referenced by another asset: this bundle first, then the other open bundles.</summary>
+    /// <summary>
+    /// An asset referenced by another asset: this bundle first, then the other bundles open in the same engine.
+    /// Bundles of another engine (parallel tests each run one) belong to another main thread and are not touched.
+    /// </summary>
     internal object? FindReferencedAsset(string path, string? subAssetName, Type type)
     {
-        foreach (var bundle in OpenBundleRegistry.Snapshot().Prepend(this).Distinct())
+        foreach (var bundle in OpenBundleRegistry.Snapshot().Where(b => b.m_context == m_context).Prepend(this).Distinct())
         {
             var loaded = bundle.Find(path);
             if (loaded != null)
