@@ -46,33 +46,22 @@ public abstract class GameHost : IDisposable
 
         var time = context.Timing;
         context.InFrame = true;
-        time.BeginFrame();
-        PollEvents();
-        context.Scenes.AdvanceOperations();
-
-        context.RunPendingStarts();
-        while (time.NextFixedStep())
+        try
         {
-            time.InFixedStep = true;
-            context.FixedUpdates.Run();
-            time.InFixedStep = false;
+            RunFrame(context, time);
         }
-
-        context.RunPendingStarts();
-        context.Updates.Run();
-        context.Routines.Resume(time, endOfFrame: false);
-        context.LateUpdates.Run();
-        RenderFrame();
-
-        context.InEndOfFrame = true;
-        context.Routines.Resume(time, endOfFrame: true);
-        context.InEndOfFrame = false;
-
-        context.Scenes.ApplyDeferredLoads();
-        context.RunPendingDestroys();
-        context.Queue.Drain();
-        Present();
-        context.InFrame = false;
+        catch (Exception exception)
+        {
+            // Life events, routines and queued work catch their own faults; this catches one in a host's own stage
+            // (events, rendering, presenting). It costs the rest of this frame, never the loop.
+            Log.Exception(exception);
+        }
+        finally
+        {
+            time.InFixedStep = false;
+            context.InEndOfFrame = false;
+            context.InFrame = false;
+        }
 
         if (context.App.QuitRequested)
         {
@@ -223,5 +212,35 @@ public abstract class GameHost : IDisposable
     {
         var rate = Context.App.TargetFrameRate;
         return 1.0 / (rate > 0 ? rate : 60);
+    }
+
+    private void RunFrame(EngineContext context, TimeState time)
+    {
+        time.BeginFrame();
+        PollEvents();
+        context.Scenes.AdvanceOperations();
+
+        context.RunPendingStarts();
+        while (time.NextFixedStep())
+        {
+            time.InFixedStep = true;
+            context.FixedUpdates.Run();
+            time.InFixedStep = false;
+        }
+
+        context.RunPendingStarts();
+        context.Updates.Run();
+        context.Routines.Resume(time, endOfFrame: false);
+        context.LateUpdates.Run();
+        RenderFrame();
+
+        context.InEndOfFrame = true;
+        context.Routines.Resume(time, endOfFrame: true);
+        context.InEndOfFrame = false;
+
+        context.Scenes.ApplyDeferredLoads();
+        context.RunPendingDestroys();
+        context.Queue.Drain();
+        Present();
     }
 }

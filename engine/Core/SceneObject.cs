@@ -213,10 +213,10 @@ public sealed class SceneObject : EngineObject
 
     internal void SyncComponents()
     {
-        var components = _components;
-        for (var i = 0; i < components.Count; i++)
+        // A handler may add or destroy components; walking a copy reaches every component that was here.
+        foreach (var component in _components.ToArray())
         {
-            components[i].SyncState();
+            component.SyncState();
         }
     }
 

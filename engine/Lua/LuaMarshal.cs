@@ -13,13 +13,18 @@ internal static unsafe class LuaMarshal
 {
     private const int StackStringLimit = 256;
 
+    // Scripts arrive in downloaded packages, and Lua does not verify precompiled chunks: a damaged or
+    // crafted one can corrupt the interpreter's memory. Source text can only fail to compile.
+    private static ReadOnlySpan<byte> TextOnlyMode => "t\0"u8;
+
     public static int LoadChunk(IntPtr l, ReadOnlySpan<byte> chunk, string chunkName)
     {
         var nameBytes = Encoding.UTF8.GetBytes(chunkName + "\0");
         fixed (byte* code = chunk)
         fixed (byte* name = nameBytes)
+        fixed (byte* mode = TextOnlyMode)
         {
-            return LuaNative.luaL_loadbufferx(l, code, (nuint)chunk.Length, name, null);
+            return LuaNative.luaL_loadbufferx(l, code, (nuint)chunk.Length, name, mode);
         }
     }
 

@@ -32,10 +32,12 @@ public sealed unsafe class GLDevice : IGraphicsDevice, IDisposable
     private readonly uint m_emptyVertexArray;
     private readonly uint m_readFramebuffer;
     private readonly uint m_drawFramebuffer;
+    private readonly int m_maxSamples;
+    private readonly int m_maxIntegerSamples;
     private RenderTexture? m_color;
     private RenderTexture? m_depth;
-    private int m_targetWidth;
-    private int m_targetHeight;
+    private int m_mip;
+    private (int X, int Y, int Width, int Height) m_viewport;
     private bool m_invertCulling;
     private Material? m_drawing;
 
@@ -49,12 +51,14 @@ public sealed unsafe class GLDevice : IGraphicsDevice, IDisposable
         m_emptyVertexArray = gl.GenVertexArray();
         m_readFramebuffer = gl.GenFramebuffer();
         m_drawFramebuffer = gl.GenFramebuffer();
+        m_maxSamples = System.Math.Max(1, gl.GetInteger(GLEnum.MaxSamples));
+        m_maxIntegerSamples = System.Math.Max(1, gl.GetInteger(GLEnum.MaxIntegerSamples));
         gl.Enable(EnableCap.DepthTest);
         // Front faces wind clockwise on screen, as the engine's meshes are authored.
         gl.FrontFace(FrontFaceDirection.CW);
         gl.PixelStore(PixelStoreParameter.UnpackAlignment, 1);
         gl.PixelStore(PixelStoreParameter.PackAlignment, 1);
-        (m_targetWidth, m_targetHeight) = backbufferSize();
+        m_viewport = (0, 0, backbufferSize().Width, backbufferSize().Height);
     }
 
     public string Name => "OpenGL";
@@ -114,7 +118,8 @@ public sealed unsafe class GLDevice : IGraphicsDevice, IDisposable
     {
         m_color = color;
         m_depth = depth;
-        var framebuffer = FramebufferFor(color, depth, mipLevel, out m_targetWidth, out m_targetHeight);
+        m_mip = mipLevel;
+        var framebuffer = FramebufferFor(color, depth, mipLevel, out var width, out var height);
         m_gl.BindFramebuffer(FramebufferTarget.Framebuffer, framebuffer);
         // The window's framebuffer is written as is; the present pass encodes sRGB itself.
         if (color == null)
@@ -126,15 +131,18 @@ public sealed unsafe class GLDevice : IGraphicsDevice, IDisposable
             m_gl.Enable(EnableCap.FramebufferSrgb);
         }
 
-        m_gl.Viewport(0, 0, (uint)m_targetWidth, (uint)m_targetHeight);
+        SetViewport(0, 0, width, height);
         if (load == LoadAction.Clear)
         {
             Clear(true, true, new Color(0, 0, 0, 0));
         }
     }
 
-    public void SetViewport(int x, int y, int width, int height) =>
+    public void SetViewport(int x, int y, int width, int height)
+    {
+        m_viewport = (x, y, width, height);
         m_gl.Viewport(x, y, (uint)System.Math.Max(0, width), (uint)System.Math.Max(0, height));
+    }
 
     public void Clear(bool color, bool depth, Color background, float depthValue = 1f, int stencil = 0)
     {
@@ -225,9 +233,17 @@ public sealed unsafe class GLDevice : IGraphicsDevice, IDisposable
         MarkDrawn();
     }
 
+    /// <summary>Draws into <paramref name="destination"/>, then binds the target and viewport that were bound before.</summary>
     public void Blit(Texture? source, RenderTexture? destination, Material? material, int pass)
     {
-        material ??= m_blitMaterial;
+        var (color, depth, mip, viewport) = (m_color, m_depth, m_mip, m_viewport);
+        BlitInto(source, destination, material ?? m_blitMaterial, pass);
+        SetRenderTarget(color, depth, LoadAction.Load, StoreAction.Store, mip);
+        SetViewport(viewport.X, viewport.Y, viewport.Width, viewport.Height);
+    }
+
+    private void BlitInto(Texture? source, RenderTexture? destination, Material material, int pass)
+    {
         SetRenderTarget(destination, null, LoadAction.Load, StoreAction.Store);
         m_blitBlock.Clear();
         if (source != null)
@@ -235,13 +251,9 @@ public sealed unsafe class GLDevice : IGraphicsDevice, IDisposable
             m_blitBlock.SetTexture(s_mainTex, source);
         }
 
-        if (pass >= 0)
-        {
-            DrawProcedural(Matrix4x4.Identity, material, pass, MeshTopology.Triangles, 3, 1, m_blitBlock);
-            return;
-        }
-
-        for (var p = 0; p < material.PassCount; p++)
+        var first = pass < 0 ? 0 : pass;
+        var last = pass < 0 ? material.PassCount - 1 : pass;
+        for (var p = first; p <= last; p++)
         {
             DrawProcedural(Matrix4x4.Identity, material, p, MeshTopology.Triangles, 3, 1, m_blitBlock);
         }
@@ -1043,9 +1055,9 @@ public sealed unsafe class GLDevice : IGraphicsDevice, IDisposable
             m_gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMagFilter, (int)GLEnum.Nearest);
         }
 
-        if (rt.MsaaSamples > 1 && !rt.IsDepthTexture)
+        var samples = (uint)SamplesFor(rt);
+        if (samples > 1 && !rt.IsDepthTexture)
         {
-            var samples = (uint)rt.MsaaSamples;
             data.MsaaFramebuffer = m_gl.GenFramebuffer();
             data.MsaaColor = m_gl.GenRenderbuffer();
             m_gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, data.MsaaColor);
@@ -1065,6 +1077,19 @@ public sealed unsafe class GLDevice : IGraphicsDevice, IDisposable
         }
 
         return data;
+    }
+
+    /// <summary>The MSAA sample count the device can give the texture: what it asks for, at most the driver's limit.</summary>
+    private int SamplesFor(RenderTexture rt)
+    {
+        var limit = rt.Format == TextureFormat.R32_SInt ? m_maxIntegerSamples : m_maxSamples;
+        if (rt.MsaaSamples <= limit)
+        {
+            return rt.MsaaSamples;
+        }
+
+        Report($"samples:{rt.Format}:{rt.MsaaSamples}", $"Render texture {rt}: {rt.MsaaSamples}x MSAA is beyond this device's {limit}x for {rt.Format}; using {limit}x");
+        return limit;
     }
 
     private void ApplySampling(Texture texture)
@@ -1225,7 +1250,7 @@ public sealed unsafe class GLDevice : IGraphicsDevice, IDisposable
 
     private void RestoreTarget()
     {
-        var framebuffer = FramebufferFor(m_color, m_depth, 0, out _, out _);
+        var framebuffer = FramebufferFor(m_color, m_depth, m_mip, out _, out _);
         m_gl.BindFramebuffer(FramebufferTarget.Framebuffer, framebuffer);
     }
 

@@ -84,11 +84,9 @@ public class TCPClientTests
         var server = rig.Connect();
         const int count = 1500;
         const int frameSize = 1004;
-        var frames = Enumerable.Range(0, count)
-            .SelectMany(i => GameServerConnection.BuildFrame(Numbered(i, frameSize - TCPClient.HeaderSize), Rc4.key)).ToArray();
+        var frames = NumberedFrames(0, count, frameSize - TCPClient.HeaderSize);
 
-        var sender = new Thread(() => server.SendRaw(frames));
-        sender.Start();
+        var sender = SendInBackground(server, frames);
         TcpRig.WaitUntil(() => rig.Client.RingFull, "the ring to fill");
         var held = rig.Client.BytesWaiting / frameSize;
 
@@ -102,7 +100,7 @@ public class TCPClientTests
 
         // The lifted limit does not outlive the backlog: frames that arrive later come 50 a pass again. (A drain
         // that outlasts the receive's wait may take the whole flood in its pass, so the check uses a batch of its own.)
-        var batch = Enumerable.Range(count, 120).SelectMany(i => GameServerConnection.BuildFrame(Numbered(i, frameSize - TCPClient.HeaderSize), Rc4.key)).ToArray();
+        var batch = NumberedFrames(count, 120, frameSize - TCPClient.HeaderSize);
         server.SendRaw(batch);
         TcpRig.WaitUntil(() => rig.Client.BytesWaiting == batch.Length, "the later batch");
         rig.Client.Run();
@@ -117,10 +115,7 @@ public class TCPClientTests
         using var rig = new TcpRig();
         rig.Client.TryCountOfRecvBufferFull = 1;
         var server = rig.Connect();
-        var flood = Enumerable.Range(0, 1500).SelectMany(i => GameServerConnection.BuildFrame(Numbered(i, 1000), Rc4.key)).ToArray();
-
-        var sender = new Thread(() => server.SendRaw(flood));
-        sender.Start();
+        var sender = SendInBackground(server, NumberedFrames(0, 1500, 1000));
         TcpRig.WaitUntil(() => rig.Client.CurrentState == TCPClient.State.InvalidMsg, "the connection to close");
 
         Assert.False(rig.Client.Connected);
@@ -148,9 +143,7 @@ public class TCPClientTests
             handled++;
             throw new InvalidOperationException("one frame a pass");
         };
-        var flood = Enumerable.Range(0, count).SelectMany(i => GameServerConnection.BuildFrame(Numbered(i, 1000), Rc4.key)).ToArray();
-        var sender = new Thread(() => server.SendRaw(flood));
-        sender.Start();
+        var sender = SendInBackground(server, NumberedFrames(0, count, 1000));
         TcpRig.WaitUntil(() => rig.Client.RingFull, "the ring to fill");
 
         var deadline = DateTime.UtcNow + TcpRig.Patience;
@@ -179,9 +172,7 @@ public class TCPClientTests
         using var log = new LogCapture();
         using var rig = new TcpRig();
         var old = rig.Connect();
-        var flood = Enumerable.Range(0, 1500).SelectMany(i => GameServerConnection.BuildFrame(Numbered(i, 1000), Rc4.key)).ToArray();
-        var sender = new Thread(() => old.SendRaw(flood));
-        sender.Start();
+        var sender = SendInBackground(old, NumberedFrames(0, 1500, 1000));
         TcpRig.WaitUntil(() => rig.Client.RingFull, "the old ring to fill");
 
         var fresh = rig.Connect();
@@ -263,6 +254,39 @@ public class TCPClientTests
         Assert.Equal(["again"u8.ToArray()], second.Messages);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void FramesLeftOnAConnectionThatLuaClosesOrReplacesWhileHandlingOneAreNotHandedOver(bool reconnect)
+    {
+        using var rig = new TcpRig();
+        var old = rig.Connect();
+        var frames = NumberedFrames(0, 3, 8);
+        var handed = new List<int>();
+        rig.Channel.DispatchOverride = (buffer, _) =>
+        {
+            handed.Add(BinaryPrimitives.ReadInt32LittleEndian(buffer));
+            if (handed.Count == 1 && reconnect)
+            {
+                rig.Connect();
+            }
+            else if (handed.Count == 1)
+            {
+                rig.Client.Close();
+            }
+        };
+        old.SendRaw(frames);
+        TcpRig.WaitUntil(() => rig.Client.BytesWaiting == frames.Length, "the three frames");
+
+        for (var pass = 0; pass < 3; pass++)
+        {
+            rig.Client.Run();
+        }
+
+        Assert.Equal([0], handed);
+        Assert.Equal(reconnect, rig.Client.Connected);
+    }
+
     [Fact]
     public void NothingIsSentOrReceivedBeforeConnectOrAfterClose()
     {
@@ -294,6 +318,18 @@ public class TCPClientTests
 
         Assert.False(client.Connected);
         Assert.Equal(TCPClient.State.Init, client.CurrentState);
+    }
+
+    /// <summary>Frames under the built-in key whose bodies of <paramref name="bodyLength"/> bytes start with their numbers, from <paramref name="first"/> on.</summary>
+    private static byte[] NumberedFrames(int first, int count, int bodyLength) =>
+        Enumerable.Range(first, count).SelectMany(i => GameServerConnection.BuildFrame(Numbered(i, bodyLength), Rc4.key)).ToArray();
+
+    /// <summary>Sends from a thread of its own: a flood holds its sender up while the client's ring is full.</summary>
+    private static Thread SendInBackground(GameServerConnection server, byte[] bytes)
+    {
+        var sender = new Thread(() => server.SendRaw(bytes));
+        sender.Start();
+        return sender;
     }
 
     private static byte[] Numbered(int number, int length)

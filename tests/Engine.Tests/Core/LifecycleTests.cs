@@ -200,6 +200,29 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void ComponentThatDestroysItselfWhenDisabledDoesNotHideTheNextOneFromDeactivation()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        var obj = new SceneObject("O");
+        obj.AddComponent<DestroyedWhenDisabled>();
+        Recorder.On(obj, "R", journal);
+        host.Step(0.02);
+        journal.Clear();
+
+        obj.SetActive(false);
+        host.Step(0.02);
+
+        Assert.Equal(["1:R.OnDisable"], journal);
+        Assert.Null(obj.GetComponent<DestroyedWhenDisabled>());
+    }
+
+    private sealed class DestroyedWhenDisabled : Behaviour
+    {
+        protected override void OnDisable() => DestroyImmediate(this);
+    }
+
+    [Fact]
     public void RoutineStartedInAwakeStopsWhenAwakeDeactivatesTheObject()
     {
         using var host = new HeadlessHost();

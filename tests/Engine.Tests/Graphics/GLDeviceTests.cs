@@ -239,6 +239,38 @@ public sealed class GLDeviceTests
     }
 
     [Fact]
+    public void BlitPutsBackTheTargetAndViewportItFound()
+    {
+        var swatch = new Texture2D(1, 1) { Name = "swatch" };
+        swatch.SetPixel(0, 0, new Color(0, 1, 0, 1));
+        swatch.Apply();
+        var outer = new RenderTexture(8, 8, TextureFormat.RGBA8, TextureFormat.Depth24Stencil8) { Name = "outer" };
+        var copy = new RenderTexture(4, 4) { Name = "copy" };
+        var material = new Material(ShaderParser.Parse("tint.shader", TintShader));
+
+        var (left, right, copied) = m_gl.Run(device =>
+        {
+            device.SetRenderTarget(outer, null, LoadAction.DontCare, StoreAction.Store);
+            device.Clear(true, true, new Color(0, 0, 0, 1));
+            device.SetViewport(0, 0, 4, 8);
+            device.Blit(swatch, copy, null, 0);
+            device.DrawMesh(Primitives.Quad(), 0, Matrix4x4.Identity, material, 0, null);
+            var l = new byte[4];
+            var r = new byte[4];
+            device.ReadPixels(outer, 1, 4, 1, 1, l);
+            device.ReadPixels(outer, 6, 4, 1, 1, r);
+            var c = ReadCentre(device, copy);
+            device.ReleaseTexture(outer);
+            device.ReleaseTexture(copy);
+            return (l, r, c);
+        });
+
+        Assert.Equal([0, 0, 255, 255], left);
+        Assert.Equal([0, 0, 0, 255], right);
+        Assert.Equal([0, 255, 0, 255], copied);
+    }
+
+    [Fact]
     public void AsyncReadbackCompletesInALaterFrameWithTheSamePixels()
     {
         var target = new RenderTexture(4, 4) { Name = "async" };
@@ -303,10 +335,12 @@ public sealed class GLDeviceTests
         Assert.Equal(Enumerable.Range(0, 16).Select(i => (uint)i * 3), values);
     }
 
-    [Fact]
-    public void MultisampledTargetResolvesWhenRead()
+    [Theory]
+    [InlineData(4)]
+    [InlineData(8)]
+    public void MultisampledTargetResolvesWhenReadAlsoBeyondTheDriversSampleLimit(int samples)
     {
-        var target = new RenderTexture(new RenderTextureDescriptor(8, 8, DepthFormat: TextureFormat.Depth24Stencil8, MsaaSamples: 4)) { Name = "msaa" };
+        var target = new RenderTexture(new RenderTextureDescriptor(8, 8, DepthFormat: TextureFormat.Depth24Stencil8, MsaaSamples: samples)) { Name = $"msaa-{samples}" };
         var material = new Material(ShaderParser.Parse("tint.shader", TintShader));
 
         var pixel = m_gl.Run(device =>

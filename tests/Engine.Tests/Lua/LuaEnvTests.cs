@@ -89,6 +89,19 @@ public class LuaEnvTests
     }
 
     [Fact]
+    public void PrecompiledChunksAreRefusedFromHostAndLoaders()
+    {
+        using var env = new LuaEnv();
+        env.DoString("dumped = string.dump(function() return 7 end)");
+        var dumped = env.GetGlobal<byte[]>("dumped")!;
+        Assert.Contains("attempt to load a binary chunk", Assert.Throws<LuaException>(() => env.DoString(dumped, "dumped")).Message);
+
+        env.AddLoader((ref string name) => name == "dumped" ? dumped : null);
+        Assert.Contains("attempt to load a binary chunk", Assert.Throws<LuaException>(() => env.DoString("require('dumped')")).Message);
+        Assert.Equal(3L, env.DoString("return 1 + 2")[0]);
+    }
+
+    [Fact]
     public void ModuleThatFailsToCompileOrThrowsInItsLoaderIsALuaError()
     {
         using var env = new LuaEnv();
