@@ -132,6 +132,13 @@ public sealed class TCPClient
 
                 _pbChannel?.Handle(frame);
                 budget--;
+
+                // Lua may close or reconnect while it handles a frame; what the old connection still holds
+                // was never meant for the new one, nor for a client that has let go of it.
+                if (_connection != connection || connection.State != State.OK)
+                {
+                    break;
+                }
             }
         }
         finally

@@ -1,3 +1,5 @@
+using Engine.Core;
+
 namespace Engine.Graphics;
 
 /// <summary>
@@ -28,14 +30,26 @@ public sealed class ReadbackRequest
     internal void Complete(byte[] data)
     {
         m_data = data;
-        IsDone = true;
-        Completed?.Invoke(this);
+        Finish();
     }
 
     internal void Fail()
     {
         HasError = true;
+        Finish();
+    }
+
+    /// <summary>A callback that throws is logged: the device is completing other read-backs and freeing their buffers.</summary>
+    private void Finish()
+    {
         IsDone = true;
-        Completed?.Invoke(this);
+        try
+        {
+            Completed?.Invoke(this);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+        }
     }
 }

@@ -71,9 +71,18 @@ public static class RenderPipelineManager
         if (s_pipeline == null || asset != s_asset)
         {
             s_pipeline?.Dispose();
-            s_pipeline = asset.CreatePipeline();
             s_asset = asset;
-            Log.Info($"Render pipeline: {asset}");
+            try
+            {
+                s_pipeline = asset.CreatePipeline();
+                Log.Info($"Render pipeline: {asset}");
+            }
+            catch (Exception ex)
+            {
+                // Kept as the asset in effect, so the failure is reported once, not every frame.
+                Log.Error($"Render pipeline {asset} failed to create ({ex.GetType().Name}: {ex.Message}); rendering with {s_builtin}");
+                s_pipeline = s_builtin.CreatePipeline();
+            }
         }
 
         return s_pipeline;

@@ -254,6 +254,39 @@ public class TCPClientTests
         Assert.Equal(["again"u8.ToArray()], second.Messages);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void FramesLeftOnAConnectionThatLuaClosesOrReplacesWhileHandlingOneAreNotHandedOver(bool reconnect)
+    {
+        using var rig = new TcpRig();
+        var old = rig.Connect();
+        var frames = NumberedFrames(0, 3, 8);
+        var handed = new List<int>();
+        rig.Channel.DispatchOverride = (buffer, _) =>
+        {
+            handed.Add(BinaryPrimitives.ReadInt32LittleEndian(buffer));
+            if (handed.Count == 1 && reconnect)
+            {
+                rig.Connect();
+            }
+            else if (handed.Count == 1)
+            {
+                rig.Client.Close();
+            }
+        };
+        old.SendRaw(frames);
+        TcpRig.WaitUntil(() => rig.Client.BytesWaiting == frames.Length, "the three frames");
+
+        for (var pass = 0; pass < 3; pass++)
+        {
+            rig.Client.Run();
+        }
+
+        Assert.Equal([0], handed);
+        Assert.Equal(reconnect, rig.Client.Connected);
+    }
+
     [Fact]
     public void NothingIsSentOrReceivedBeforeConnectOrAfterClose()
     {

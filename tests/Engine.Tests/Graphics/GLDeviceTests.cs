@@ -296,6 +296,32 @@ public sealed class GLDeviceTests
     }
 
     [Fact]
+    public void ReadbackCallbackThatThrowsIsLoggedAndTheOthersStillComplete()
+    {
+        var target = new RenderTexture(4, 4) { Name = "async-throw" };
+        using var log = new LogCapture();
+
+        var (first, second) = m_gl.Run(device =>
+        {
+            device.SetRenderTarget(target, null, LoadAction.DontCare, StoreAction.Store);
+            device.Clear(true, false, new Color(1, 0, 0, 1));
+            var a = device.RequestReadback(target, _ => throw new InvalidOperationException("capture callback broke"));
+            var b = device.RequestReadback(target, null);
+            device.Submit();
+            for (var frame = 0; frame < 1000 && !(a.IsDone && b.IsDone); frame++)
+            {
+                device.BeginFrame();
+            }
+
+            device.ReleaseTexture(target);
+            return (a.IsDone, b.IsDone && !b.HasError);
+        });
+
+        Assert.True(first && second);
+        Assert.Contains(log.Errors, e => e.Contains("capture callback broke"));
+    }
+
+    [Fact]
     public void ComputeKernelWritesTextureAndBuffer()
     {
         var compute = ComputeShader.Parse("fill.compute", """

@@ -96,6 +96,25 @@ public sealed class RendererDrawingTests : IDisposable
         Assert.Equal(["cube:Main Camera"], seen);
     }
 
+    [Fact]
+    public void PipelineAssetThatFailsToCreateIsReportedOnceAndTheBuiltInDrawsInstead()
+    {
+        _ = new TestScene();
+        GraphicsSettings.DefaultRenderPipeline = new BrokenPipelineAsset { Name = "Unbuildable pipeline" };
+        using var log = new LogCapture();
+
+        RenderPipelineManager.RenderFrame(m_device);
+        RenderPipelineManager.RenderFrame(m_device);
+
+        Assert.Single(log.Errors, e => e.Contains("Unbuildable pipeline"));
+        Assert.Equal(2, m_device.Lines.Count(l => l.StartsWith("DrawMesh Cube[0] Cube pass ForwardLit")));
+    }
+
+    private sealed class BrokenPipelineAsset : RenderPipelineAsset
+    {
+        public override RenderPipeline CreatePipeline() => throw new InvalidOperationException("renderer data missing");
+    }
+
     private sealed class Callback(List<string> seen, string name) : IRenderObjectCallback
     {
         public void OnWillRenderObject(Camera camera) => seen.Add($"{name}:{camera.SceneObject.Name}");
