@@ -9,8 +9,20 @@ namespace Engine.Assets;
 /// </summary>
 public sealed class AssetBundle
 {
+    /// <summary>
+    /// How deep loads may nest: an asset whose fields reference another asset loads that one on the spot, so a
+    /// downloaded bundle of assets that each reference the next would otherwise recurse until the stack overflows.
+    /// </summary>
+    private const int MaxLoadNesting = 32;
+
+    [ThreadStatic]
+    private static int t_loadNesting;
+
     private readonly BundleFile m_file;
     private readonly string m_registryKey;
+
+    /// <summary>The engine that opened the bundle; only its main thread loads from it.</summary>
+    private readonly EngineContext m_context = EngineContext.Current;
     private readonly List<(string Name, Action<Scene> Build)> m_scenes = [];
     private Dictionary<BundleEntry, LoadedEntry>? m_loaded;
 
@@ -129,10 +141,13 @@ public sealed class AssetBundle
 
     public override string ToString() => Name;
 
-    /// <summary>An asset referenced by another asset: this bundle first, then the other open bundles.</summary>
+    /// <summary>
+    /// An asset referenced by another asset: this bundle first, then the other bundles open in the same engine.
+    /// Bundles of another engine (parallel tests each run one) belong to another main thread and are not touched.
+    /// </summary>
     internal object? FindReferencedAsset(string path, string? subAssetName, Type type)
     {
-        foreach (var bundle in OpenBundleRegistry.Snapshot().Prepend(this).Distinct())
+        foreach (var bundle in OpenBundleRegistry.Snapshot().Where(b => b.m_context == m_context).Prepend(this).Distinct())
         {
             var loaded = bundle.Find(path);
             if (loaded != null)
@@ -424,8 +439,23 @@ public sealed class AssetBundle
         if (!loaded.IsTried(slot))
         {
             var context = ContextOf(loaded, slot);
-            var prepared = Prepare(context, loaded.PayloadOf(slot));
-            Complete(loaded, slot, context, prepared);
+            if (t_loadNesting >= MaxLoadNesting)
+            {
+                // Left untried, so the asset still loads when it is asked for itself.
+                context.Fail($"asset references nest more than {MaxLoadNesting} deep; this reference is left empty");
+                return null;
+            }
+
+            t_loadNesting++;
+            try
+            {
+                var prepared = Prepare(context, loaded.PayloadOf(slot));
+                Complete(loaded, slot, context, prepared);
+            }
+            finally
+            {
+                t_loadNesting--;
+            }
         }
 
         return loaded.Objects[slot];

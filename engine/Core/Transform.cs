@@ -258,8 +258,9 @@ public sealed class Transform : Component
     /// <summary>Turns this transform so that its forward axis points at <paramref name="worldPosition"/>.</summary>
     public void LookAt(Vector3 worldPosition, Vector3 worldUp)
     {
-        var direction = worldPosition - Position;
-        if (direction.SqrMagnitude > 1e-12f)
+        // A point too close to give a direction (one that normalises to zero) leaves the rotation as it is.
+        var direction = (worldPosition - Position).Normalized;
+        if (direction != Vector3.Zero)
         {
             Rotation = Quaternion.LookRotation(direction, worldUp);
         }

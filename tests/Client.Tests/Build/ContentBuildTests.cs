@@ -88,18 +88,70 @@ public class ContentBuildTests
         Assert.False(File.Exists(folder.File("out/app.zip")));
     }
 
-    [Fact]
-    public void ALinkThatPointsOutOfTheContentFolderStopsTheBuild()
+    [Theory]
+    [InlineData("file link out", "links outside the content folder")]
+    [InlineData("file link through a folder link out", "links outside the content folder")]
+    [InlineData("folder link out", "links outside the content folder")]
+    [InlineData("folder link to its parent", "links back to a folder that holds it")]
+    [InlineData("two folder links to each other", "links back to a folder that holds it")]
+    [InlineData("file link to itself", "more than 40 links")]
+    public void ALinkThatLeadsOutOfTheContentFolderOrInCirclesStopsTheBuild(string links, string reason)
     {
         using var folder = ContentWithLuaAndScene();
         Write(folder, "outside/secret.lua", "secret");
-        File.CreateSymbolicLink(folder.File("content/Lua/Secret.lua"), folder.File("outside/secret.lua"));
+        Write(folder, "content/Lua/Deep/A/a.lua", "a");
+        Write(folder, "content/Lua/Deep/B/b.lua", "b");
+        switch (links)
+        {
+            case "file link out":
+                File.CreateSymbolicLink(folder.File("content/Lua/Secret.lua"), folder.File("outside/secret.lua"));
+                break;
+            case "file link through a folder link out":
+                // The gate lies outside every source folder; the relative file link only looks as if it stays inside.
+                Directory.CreateSymbolicLink(folder.File("content/Gate"), folder.File("outside"));
+                File.CreateSymbolicLink(folder.File("content/Lua/Secret.lua"), "../Gate/secret.lua");
+                break;
+            case "folder link out":
+                Directory.CreateSymbolicLink(folder.File("content/Lua/Outside"), "../../outside");
+                break;
+            case "folder link to its parent":
+                Directory.CreateSymbolicLink(folder.File("content/Lua/Deep/Loop"), "..");
+                break;
+            case "two folder links to each other":
+                Directory.CreateSymbolicLink(folder.File("content/Lua/Deep/A/ToB"), "../B");
+                Directory.CreateSymbolicLink(folder.File("content/Lua/Deep/B/ToA"), "../A");
+                break;
+            case "file link to itself":
+                File.CreateSymbolicLink(folder.File("content/Lua/Self.lua"), "Self.lua");
+                break;
+        }
+
         var output = new StringWriter();
 
         var code = ContentBuildCommand.Run(["--content", folder.File("content"), "--out", folder.File("out")], output);
 
         Assert.Equal(1, code);
-        Assert.Contains("links outside the content folder", output.ToString());
+        Assert.Contains(reason, output.ToString());
+    }
+
+    [Fact]
+    public void LinksThatStayInsideTheContentFolderAreFollowed()
+    {
+        using var host = new HeadlessHost();
+        using var folder = ContentWithLuaAndScene();
+        Write(folder, "content/Shared/Util.lua", "util");
+        Directory.CreateSymbolicLink(folder.File("content/Lua/Shared"), "../Shared");
+        File.CreateSymbolicLink(folder.File("content/Lua/Alias.lua"), "GameMain.lua");
+        var output = new StringWriter();
+
+        var code = ContentBuildCommand.Run(["--content", folder.File("content"), "--out", folder.File("out")], output);
+
+        Assert.True(code == 0, output.ToString());
+        var key = AppPackageLayout.KeyOf("install/lua");
+        var lua = AssetBundle.LoadFromFile(folder.File($"out/app/assets/GameResource/{key[..2]}/{key}.ab"))!;
+        Assert.Equal("util", lua.LoadAsset<TextAsset>("assets/gameresource/install/lua/shared/util.lua.bytes")!.Text);
+        Assert.Equal("print('main')", lua.LoadAsset<TextAsset>("assets/gameresource/install/lua/alias.lua.bytes")!.Text);
+        lua.Unload(true);
     }
 
     [Fact]

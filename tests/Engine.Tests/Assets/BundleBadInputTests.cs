@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 using Engine.Assets;
+using Engine.Core;
 
 namespace Engine.Tests.Assets;
 
@@ -83,6 +84,7 @@ public class BundleBadInputTests
     [InlineData("not deflate data", false)]
     public void CorruptionIsALoggedNullNamingBundleAndAssetWithoutAllocatingFromItsNumbers(string corruption, bool refusedAtOpen)
     {
+        using var host = new HeadlessHost();
         using var folder = new TempFolder();
         using var log = new LogCapture(folder.Path);
         var path = folder.File("bad.ab");
@@ -113,6 +115,7 @@ public class BundleBadInputTests
     [Fact]
     public void EveryTruncationAndByteFlipEndsInNullOrValidDataNeverAnException()
     {
+        using var host = new HeadlessHost();
         using var folder = new TempFolder();
         var valid = ValidBundle();
         var random = new Random(1234);

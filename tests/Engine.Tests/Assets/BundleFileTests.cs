@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Text;
 using Engine.Assets;
+using Engine.Core;
 
 namespace Engine.Tests.Assets;
 
@@ -20,6 +21,7 @@ public class BundleFileTests
     [Fact]
     public void TextAssetsRoundTripWithCompressionSubAssetsAndCaseInsensitivePaths()
     {
+        using var host = new HeadlessHost();
         using var folder = new TempFolder();
         var big = Utf8(string.Concat(Enumerable.Repeat("local x = 1\n", 500)));
         var path = WriteBundle(folder, "a.ab", w =>
@@ -60,6 +62,7 @@ public class BundleFileTests
     [Fact]
     public void SecondOpenIsRefusedUntilUnloadAndUnloadWithObjectsDestroysOnlyItsOwn()
     {
+        using var host = new HeadlessHost();
         using var folder = new TempFolder();
         using var log = new LogCapture(folder.Path);
         var first = WriteBundle(folder, "first.ab", w => w.Add("a.bytes", TextAsset.TypeName, Utf8("a")));
@@ -89,6 +92,7 @@ public class BundleFileTests
     [Fact]
     public void BundleOpensInPlaceInsideAStoredZipEntryAndACompressedEntryIsRefused()
     {
+        using var host = new HeadlessHost();
         using var folder = new TempFolder();
         using var log = new LogCapture(folder.Path);
         var bundlePath = WriteBundle(folder, "inner.ab", w => w.Add("x/y.bytes", TextAsset.TypeName, Utf8("inside zip")));
@@ -130,6 +134,7 @@ public class BundleFileTests
     [Fact]
     public void CorruptZipArchivesAreRefusedWithAReasonNeverAnException()
     {
+        using var host = new HeadlessHost();
         using var folder = new TempFolder();
         var zipPath = folder.File("app.zip");
         using (var zip = ZipFile.Open(zipPath, ZipArchiveMode.Create))

@@ -1,5 +1,6 @@
 using System.Text;
 using Engine.Assets;
+using Engine.Core;
 
 namespace Engine.Tests.Assets;
 
@@ -43,6 +44,7 @@ public class DataAssetTests
     [Fact]
     public void DataAssetFieldsRoundTripWithReferencesAcrossBundlesAndUnresolvedOnesLogged()
     {
+        using var host = new HeadlessHost();
         using var folder = new TempFolder();
         using var log = new LogCapture(folder.Path);
         var scripts = new BundleWriter();
@@ -86,6 +88,32 @@ public class DataAssetTests
         }
     }
 
+    [Fact]
+    public void ReferencesResolveOnlyInBundlesOpenedByTheSameEngine()
+    {
+        using var folder = new TempFolder();
+        using var log = new LogCapture(folder.Path);
+        var scripts = new BundleWriter();
+        scripts.Add("Lua/Main.lua.bytes", TextAsset.TypeName, "return 1"u8);
+        scripts.WriteFile(folder.File("scripts.ab"));
+        var data = new BundleWriter();
+        data.Add("Pack.asset", DataAsset.TypeName, """{"type": "TestPack", "fields": {"script": {"asset": "lua/main.lua.bytes"}}}"""u8);
+        data.WriteFile(folder.File("data.ab"));
+
+        using var first = new HeadlessHost();
+        var scriptBundle = AssetBundle.LoadFromFile(folder.File("scripts.ab"))!;
+        using (new HeadlessHost())
+        {
+            // Another engine's main thread owns the script bundle; this engine must not load from it.
+            var dataBundle = AssetBundle.LoadFromFile(folder.File("data.ab"))!;
+            Assert.Null(dataBundle.LoadAsset<TestPack>("pack.asset")!.script);
+            Assert.Contains(log.Errors, e => e.Contains("data.ab") && e.Contains("lua/main.lua.bytes"));
+            dataBundle.Unload(true);
+        }
+
+        scriptBundle.Unload(true);
+    }
+
     [Theory]
     [InlineData("""{"type": "NoSuchClass"}""", "unknown data asset class")]
     [InlineData("""{"fields": {}}""", "needs a \"type\"")]
@@ -96,6 +124,7 @@ public class DataAssetTests
     [InlineData("""{"type": "TestPack" """, "bad JSON")]
     public void BadDataFileGivesNullAndAnErrorNamingTheAsset(string json, string reason)
     {
+        using var host = new HeadlessHost();
         using var folder = new TempFolder();
         using var log = new LogCapture(folder.Path);
         var writer = new BundleWriter();

@@ -1,5 +1,6 @@
 using System.Text;
 using Engine.Assets;
+using Engine.Core;
 using Engine.Graphics;
 using Engine.Math;
 
@@ -36,6 +37,7 @@ public class GraphicsAssetBadInputTests
     [MemberData(nameof(Cases))]
     public void BadPayloadIsALoggedNull(string typeName, string payloadBase64, Type type, string reason)
     {
+        using var host = new HeadlessHost();
         using var folder = new TempFolder();
         using var log = new LogCapture(folder.Path);
         var writer = new BundleWriter();
@@ -55,6 +57,7 @@ public class GraphicsAssetBadInputTests
     [InlineData(0, 0, 0, 1)]
     public void SpriteOutsideItsTextureIsALoggedNullAndTheTextureStillLoads(float x, float y, float width, float height)
     {
+        using var host = new HeadlessHost();
         using var folder = new TempFolder();
         using var log = new LogCapture(folder.Path);
         var writer = new BundleWriter();

@@ -158,4 +158,30 @@ public class PrefabTests
         var cyclic = Instantiation.Instantiate(source).GetComponent<Chain>()!;
         Assert.Equal("b", cyclic.head!.next!.label);
     }
+
+    [Fact]
+    public void ALongChainOfPrefabsReferencingTheNextStopsAtABoundedDepthInsteadOfOverflowingTheStack()
+    {
+        using var host = new HeadlessHost();
+        using var folder = new TempFolder();
+        using var log = new LogCapture(folder.Path);
+        const int length = 5000;
+        var assets = Enumerable.Range(0, length).Select(i => ($"Chain/P{i}.prefab", "Prefab",
+            i + 1 < length
+                ? $$"""{ "name": "P{{i}}", "components": [ { "type": "Mover", "fields": { "other": { "asset": "chain/p{{i + 1}}.prefab" } } } ] }"""
+                : $$"""{ "name": "P{{i}}" }""")).ToArray();
+        var bundle = WriteAndOpen(folder, "chain.ab", assets);
+
+        var depth = 0;
+        for (var at = bundle.LoadAsset<SceneObject>("chain/p0.prefab"); at != null; at = at.GetComponent<Mover>()?.other)
+        {
+            depth++;
+        }
+
+        Assert.InRange(depth, 2, 100);
+        Assert.Contains(log.Errors, e => e.Contains("chain.ab") && e.Contains("nest"));
+        // The prefab that was too deep to load through the chain still loads when asked for itself.
+        Assert.NotNull(bundle.LoadAsset<SceneObject>($"chain/p{depth}.prefab"));
+        bundle.Unload(true);
+    }
 }

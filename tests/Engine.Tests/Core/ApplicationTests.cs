@@ -92,6 +92,7 @@ public class ApplicationTests
         Assert.Equal(5, counter.Steps);
         Assert.Equal(0.02f, counter.DeltaSeen);
         Assert.Equal(0.1f, Time.DeltaTime, 5);
+        Assert.Equal(0.1f, Time.SmoothDeltaTime, 5);
 
         Time.TimeScale = 2f;
         host.Step(0.1);
@@ -101,11 +102,15 @@ public class ApplicationTests
         Assert.Equal(0.3f, Time.ScaledTime, 5);
         Assert.Equal(0.2f, Time.UnscaledTime, 5);
 
+        // The smoothed delta moves a fifth of the way to each new delta.
+        Assert.Equal(0.12f, Time.SmoothDeltaTime, 5);
+
         // A five-second stall counts as at most a third of a second of game time.
         Time.TimeScale = 1f;
         host.Step(5.0);
         Assert.Equal(5f, Time.UnscaledDeltaTime, 4);
         Assert.Equal(1f / 3f, Time.DeltaTime, 4);
+        Assert.Equal(0.12f + (1f / 3f - 0.12f) * 0.2f, Time.SmoothDeltaTime, 4);
         Assert.Equal(15 + 16, counter.Steps);
         Assert.Equal(5.2f, Time.RealtimeSinceStartup, 4);
     }

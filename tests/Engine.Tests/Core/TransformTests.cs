@@ -89,6 +89,21 @@ public class TransformTests
         Approx.Equal(new Vector3(2, 1, 0), child.Position);
     }
 
+    [Theory]
+    [InlineData(0, 0, 10, 0, 0, 1)]
+    [InlineData(5, 0, 0, 1, 0, 0)]
+    [InlineData(1, 1, 0.001, 0.7071, 0.7071, 0)]
+    [InlineData(0.000005, 0, 0, 0.5, 0, 0.866)]
+    [InlineData(0, 0, 0, 0.5, 0, 0.866)]
+    public void LookAtTurnsForwardToThePointAndLeavesTheRotationForAPointTooClose(float x, float y, float z, float fx, float fy, float fz)
+    {
+        using var host = new HeadlessHost();
+        var t = new SceneObject("looker").Transform;
+        t.Rotation = Quaternion.Euler(0, 30, 0);
+        t.LookAt(new Vector3(x, y, z));
+        Approx.Equal(new Vector3(fx, fy, fz), t.Forward, 1e-3f);
+    }
+
     [Fact]
     public void RefusesAParentInsideItsOwnHierarchy()
     {
