@@ -8,7 +8,7 @@ namespace Engine.Graphics;
 /// Runs only where <see cref="GraphicsCapabilities.SupportsComputeShaders"/> is true.
 /// Text form: <c>compute NAME</c>, then per kernel <c>kernel NAME</c> followed by <c>glsl</c> … <c>endglsl</c>.
 /// </summary>
-public sealed class ComputeShader
+public sealed class ComputeShader : IDisposable
 {
     private readonly List<ComputeKernel> m_kernels;
 
@@ -21,6 +21,9 @@ public sealed class ComputeShader
     public string Name { get; }
     public IReadOnlyList<ComputeKernel> Kernels => m_kernels;
     internal PropertySet Values { get; } = new();
+
+    /// <summary>Frees the kernels' programs on the host's device now; they are compiled again if dispatched later. Main thread only.</summary>
+    public void Dispose() => GraphicsCapabilities.Device?.ReleaseComputeShader(this);
 
     /// <summary>Parses the text form; null and a logged error naming the asset when it is malformed.</summary>
     public static ComputeShader? Parse(string assetName, string text)

@@ -17,6 +17,7 @@ public enum DeviceCommand
     ReleaseTexture,
     ReleaseMesh,
     ReleaseBuffer,
+    ReleaseShader,
     Dispatch,
     ReadPixels,
     RequestReadback,

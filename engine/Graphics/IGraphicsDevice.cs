@@ -50,6 +50,12 @@ public interface IGraphicsDevice
     /// <summary>Frees the device's copy of a buffer now; the buffer is uploaded again if it is bound later.</summary>
     void ReleaseBuffer(GraphicsBuffer buffer);
 
+    /// <summary>Frees the programs compiled from a shader's passes and variants; they are compiled again if drawn later.</summary>
+    void ReleaseShader(Shader shader);
+
+    /// <summary>Frees the programs compiled from a compute shader's kernels.</summary>
+    void ReleaseComputeShader(ComputeShader shader);
+
     void Dispatch(ComputeShader shader, int kernel, int groupsX, int groupsY, int groupsZ);
 
     /// <summary>Reads RGBA8 pixels (rows bottom first) now, waiting for the GPU.</summary>

@@ -68,6 +68,10 @@ public sealed class RecordingDevice : IGraphicsDevice
 
     public void ReleaseBuffer(GraphicsBuffer buffer) => Add(new RecordedCommand(DeviceCommand.ReleaseBuffer, Detail: buffer.Name));
 
+    public void ReleaseShader(Shader shader) => Add(new RecordedCommand(DeviceCommand.ReleaseShader, Detail: shader.Name));
+
+    public void ReleaseComputeShader(ComputeShader shader) => Add(new RecordedCommand(DeviceCommand.ReleaseShader, Detail: shader.Name));
+
     public void Dispatch(ComputeShader shader, int kernel, int groupsX, int groupsY, int groupsZ) =>
         Add(new RecordedCommand(DeviceCommand.Dispatch, Count: groupsX * groupsY * groupsZ, Detail: shader.KernelAt(kernel)?.Name));
 

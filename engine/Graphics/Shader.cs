@@ -3,9 +3,10 @@ namespace Engine.Graphics;
 /// <summary>
 /// A shader asset: named passes, the keywords its GLSL reacts to, its properties with defaults and its render queue.
 /// Shaders register by name so materials and code can find them; a shader that failed to load is
-/// replaced by <see cref="BuiltinShaders.Error"/>, which draws magenta.
+/// replaced by <see cref="BuiltinShaders.Error"/>, which draws magenta. <see cref="Dispose"/> frees the compiled
+/// programs (an unloaded bundle does so for its shaders).
 /// </summary>
-public sealed class Shader
+public sealed class Shader : IDisposable
 {
     private static readonly object s_gate = new();
     private static readonly Dictionary<string, Shader> s_byName = new(StringComparer.Ordinal);
@@ -43,6 +44,9 @@ public sealed class Shader
 
     /// <summary>Set when this shader stands in for one that failed to load or compile.</summary>
     public bool IsErrorFallback { get; init; }
+
+    /// <summary>Frees the programs compiled on the host's device now; they are compiled again if drawn later. Main thread only.</summary>
+    public void Dispose() => GraphicsCapabilities.Device?.ReleaseShader(this);
 
     public static int PropertyToId(string name) => ShaderPropertyIds.ToId(name);
 

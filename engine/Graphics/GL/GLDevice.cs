@@ -415,6 +415,29 @@ public sealed unsafe class GLDevice : IGraphicsDevice, IDisposable
         }
     }
 
+    public void ReleaseShader(Shader shader)
+    {
+        foreach (var (key, program) in m_programs)
+        {
+            if (key.Shader == shader.InstanceId)
+            {
+                DeleteProgram(program);
+                m_programs.Remove(key);
+            }
+        }
+    }
+
+    public void ReleaseComputeShader(ComputeShader shader)
+    {
+        foreach (var kernel in shader.Kernels)
+        {
+            if (m_kernels.Remove(kernel, out var program))
+            {
+                DeleteProgram(program);
+            }
+        }
+    }
+
     public void Dispose()
     {
         foreach (var pending in m_pending)
@@ -427,10 +450,7 @@ public sealed unsafe class GLDevice : IGraphicsDevice, IDisposable
         m_pending.Clear();
         foreach (var program in m_programs.Values.Concat(m_kernels.Values))
         {
-            if (program != null)
-            {
-                m_gl.DeleteProgram(program.Handle);
-            }
+            DeleteProgram(program);
         }
 
         foreach (var framebuffer in m_framebuffers.Values)
@@ -1259,6 +1279,15 @@ public sealed unsafe class GLDevice : IGraphicsDevice, IDisposable
         if (m_color?.DeviceData is GLTexture { MsaaFramebuffer: not 0 } data)
         {
             data.NeedsResolve = true;
+        }
+    }
+
+    /// <summary>Deletes a compiled program; null stands for a variant that failed to compile and has nothing to free.</summary>
+    private void DeleteProgram(GLProgram? program)
+    {
+        if (program != null)
+        {
+            m_gl.DeleteProgram(program.Handle);
         }
     }
 

@@ -126,6 +126,37 @@ public sealed class GLDeviceTests
     }
 
     [Fact]
+    public void DisposedShaderDropsItsProgramsAndCompilesAgainWhenDrawn()
+    {
+        var good = new Material(ShaderParser.Parse("tint.shader", TintShader));
+        var broken = ShaderParser.Parse("broken.shader", TintShader.Replace("o_Color = _Color;", "o_Color = disposal_probe;"));
+        using var log = new LogCapture();
+
+        var (before, after) = m_gl.Run(device =>
+        {
+            GraphicsCapabilities.SetDevice(device);
+            try
+            {
+                var a = DrawQuad(device, good);
+                DrawQuad(device, new Material(broken));
+                DrawQuad(device, new Material(broken));
+                good.Shader.Dispose();
+                broken.Dispose();
+                DrawQuad(device, new Material(broken));
+                return (a, DrawQuad(device, good));
+            }
+            finally
+            {
+                GraphicsCapabilities.SetDevice(null);
+            }
+        });
+
+        Assert.Equal([0, 0, 255, 255], before);
+        Assert.Equal(before, after);
+        Assert.Equal(2, log.Errors.Count(e => e.Contains("disposal_probe")));
+    }
+
+    [Fact]
     public void UnsupportedTextureFormatShowsMagentaAndIsLogged()
     {
         var texture = new Texture2D(2, 2, TextureFormat.R8) { Name = "grass_mask" };
