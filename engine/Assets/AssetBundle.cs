@@ -213,7 +213,7 @@ public sealed class AssetBundle
         {
             key = OpenBundleRegistry.KeyOf(path, offset);
         }
-        catch (ArgumentException ex)
+        catch (Exception ex) when (ex is ArgumentException or IOException or UnauthorizedAccessException)
         {
             key = string.Empty;
             Log.Error($"AssetBundle {name}: cannot open: {ex.Message}");
