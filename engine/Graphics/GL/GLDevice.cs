@@ -853,7 +853,7 @@ public sealed unsafe class GLDevice : IGraphicsDevice, IDisposable
         data.Fits = Fits(mesh);
         if (!data.Fits)
         {
-            Report($"mesh:{mesh.InstanceId}:{mesh.Version}", $"Mesh {mesh}: its indices or vertex channels do not fit its {mesh.VertexCount} vertices; it is not drawn");
+            Report($"mesh:{mesh.InstanceId}", $"Mesh {mesh}: its indices or vertex channels do not fit its {mesh.VertexCount} vertices; it is not drawn");
             return;
         }
 

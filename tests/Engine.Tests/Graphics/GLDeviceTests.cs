@@ -8,7 +8,14 @@ namespace Engine.Tests.Graphics;
 [Trait("Needs", "GL")]
 public sealed class GLDeviceTests
 {
-    private const string TintShader = """
+    /// <summary>The vertex stage of the test shaders: the mesh through the object and view-projection matrices.</summary>
+    private const string QuadVertexStage = """
+        #ifdef VERTEX
+        void main() { gl_Position = _MatrixVP * (ObjectToWorld() * vec4(in_Position, 1.0)); }
+        #endif
+        """;
+
+    private const string TintShader = $$"""
         shader Test/Tint
         keywords TINT_RED
         property _Color color 0 0 1 1
@@ -16,9 +23,7 @@ public sealed class GLDeviceTests
         lightmode Forward
         cull off
         glsl
-        #ifdef VERTEX
-        void main() { gl_Position = _MatrixVP * (ObjectToWorld() * vec4(in_Position, 1.0)); }
-        #endif
+        {{QuadVertexStage}}
         #ifdef FRAGMENT
         uniform vec4 _Color;
         out vec4 o_Color;
@@ -193,9 +198,7 @@ public sealed class GLDeviceTests
     [Fact]
     public void TextureIsSampledAndReuploadedWhenChanged()
     {
-        var texture = new Texture2D(1, 1) { Name = "swatch", Filter = FilterMode.Point };
-        texture.SetPixel(0, 0, new Color(0, 1, 0, 1));
-        texture.Apply();
+        var texture = Swatch(new Color(0, 1, 0, 1));
         var material = new Material(BuiltinShaders.Unlit);
         material.SetTexture("_MainTex", texture);
 
@@ -214,9 +217,7 @@ public sealed class GLDeviceTests
     [Fact]
     public void BlitOutsideACameraCopiesThroughTheMaterialsPasses()
     {
-        var source = new Texture2D(1, 1) { Name = "swatch" };
-        source.SetPixel(0, 0, new Color(0, 1, 0, 1));
-        source.Apply();
+        var source = Swatch(new Color(0, 1, 0, 1));
         var destination = new RenderTexture(4, 4) { Name = "copy" };
         var headless = Blitter.Blit(source, destination);
 
@@ -241,9 +242,7 @@ public sealed class GLDeviceTests
     [Fact]
     public void BlitPutsBackTheTargetAndViewportItFound()
     {
-        var swatch = new Texture2D(1, 1) { Name = "swatch" };
-        swatch.SetPixel(0, 0, new Color(0, 1, 0, 1));
-        swatch.Apply();
+        var swatch = Swatch(new Color(0, 1, 0, 1));
         var outer = new RenderTexture(8, 8, TextureFormat.RGBA8, TextureFormat.Depth24Stencil8) { Name = "outer" };
         var copy = new RenderTexture(4, 4) { Name = "copy" };
         var material = new Material(ShaderParser.Parse("tint.shader", TintShader));
@@ -475,9 +474,7 @@ public sealed class GLDeviceTests
     [Fact]
     public void DisposedTextureMeshAndBufferFreeTheirGpuCopiesAndComeBackWhenUsed()
     {
-        var texture = new Texture2D(1, 1) { Name = "swatch", Filter = FilterMode.Point };
-        texture.SetPixel(0, 0, new Color(0, 1, 0, 1));
-        texture.Apply();
+        var texture = Swatch(new Color(0, 1, 0, 1));
         var material = new Material(BuiltinShaders.Unlit);
         material.SetTexture("_MainTex", texture);
         var mesh = Primitives.Quad();
@@ -665,16 +662,14 @@ public sealed class GLDeviceTests
         }
     }
 
-    private const string StateShader = """
+    private const string StateShader = $$"""
         shader Test/State
         property _Color color 1 1 1 1
         pass Prepare
         cull off
         PREPARE_STATE
         glsl
-        #ifdef VERTEX
-        void main() { gl_Position = _MatrixVP * (ObjectToWorld() * vec4(in_Position, 1.0)); }
-        #endif
+        {{QuadVertexStage}}
         #ifdef FRAGMENT
         out vec4 o_Color;
         void main() { o_Color = vec4(0.0, 0.0, 0.0, 1.0); }
@@ -684,9 +679,7 @@ public sealed class GLDeviceTests
         cull off
         DRAW_STATE
         glsl
-        #ifdef VERTEX
-        void main() { gl_Position = _MatrixVP * (ObjectToWorld() * vec4(in_Position, 1.0)); }
-        #endif
+        {{QuadVertexStage}}
         #ifdef FRAGMENT
         uniform vec4 _Color;
         out vec4 o_Color;
@@ -695,15 +688,13 @@ public sealed class GLDeviceTests
         endglsl
         """;
 
-    private const string LodShader = """
+    private const string LodShader = $$"""
         shader Test/Lod
         property _MainTex texture white
         pass Main
         cull off
         glsl
-        #ifdef VERTEX
-        void main() { gl_Position = _MatrixVP * (ObjectToWorld() * vec4(in_Position, 1.0)); }
-        #endif
+        {{QuadVertexStage}}
         #ifdef FRAGMENT
         uniform sampler2D _MainTex;
         out vec4 o_Color;
@@ -711,6 +702,15 @@ public sealed class GLDeviceTests
         #endif
         endglsl
         """;
+
+    /// <summary>A one-pixel texture of one colour.</summary>
+    private static Texture2D Swatch(Color color)
+    {
+        var texture = new Texture2D(1, 1) { Name = "swatch", Filter = FilterMode.Point };
+        texture.SetPixel(0, 0, color);
+        texture.Apply();
+        return texture;
+    }
 
     private static byte[] DrawQuad(GLDevice device, Material material, MaterialPropertyBlock? properties = null, Mesh? mesh = null)
     {

@@ -115,6 +115,35 @@ public sealed class RendererDrawingTests : IDisposable
         public override RenderPipeline CreatePipeline() => throw new InvalidOperationException("renderer data missing");
     }
 
+    [Theory]
+    [InlineData(4, 2)]
+    [InlineData(1, 1)]
+    [InlineData(0, 0)]
+    public void PointLightsTheCameraSeesAreSetUpToTheQualityLevelsPixelLightCount(int pixelLights, int expected)
+    {
+        _ = new TestScene();
+        foreach (var (name, position) in new[] { ("Lamp A", new Vector3(1f, 1f, 0f)), ("Lamp B", new Vector3(-1f, 1f, 0f)), ("Lamp behind", new Vector3(0f, 1f, -40f)) })
+        {
+            var lamp = new SceneObject(name).AddComponent<Light>();
+            lamp.Type = LightType.Point;
+            lamp.Range = 2f;
+            lamp.Transform.Position = position;
+        }
+
+        var before = QualitySettings.PixelLightCount;
+        QualitySettings.PixelLightCount = pixelLights;
+        try
+        {
+            RenderPipelineManager.RenderFrame(m_device);
+        }
+        finally
+        {
+            QualitySettings.PixelLightCount = before;
+        }
+
+        Assert.Equal(expected, ShaderGlobals.GetFloat("_PointLightCount"));
+    }
+
     private sealed class Callback(List<string> seen, string name) : IRenderObjectCallback
     {
         public void OnWillRenderObject(Camera camera) => seen.Add($"{name}:{camera.SceneObject.Name}");
