@@ -12,8 +12,10 @@ public sealed class AssetBundle
     /// <summary>
     /// How deep loads may nest: an asset whose fields reference another asset loads that one on the spot, so a
     /// downloaded bundle of assets that each reference the next would otherwise recurse until the stack overflows.
+    /// Real content nests a few levels (prefab, material, texture, sprite); each level may itself sit under deeply
+    /// nested data, so the bound is kept well inside a worker thread's stack.
     /// </summary>
-    private const int MaxLoadNesting = 32;
+    private const int MaxLoadNesting = 16;
 
     [ThreadStatic]
     private static int t_loadNesting;
@@ -211,7 +213,7 @@ public sealed class AssetBundle
         {
             key = OpenBundleRegistry.KeyOf(path, offset);
         }
-        catch (ArgumentException ex)
+        catch (Exception ex) when (ex is ArgumentException or IOException or UnauthorizedAccessException)
         {
             key = string.Empty;
             Log.Error($"AssetBundle {name}: cannot open: {ex.Message}");

@@ -9,7 +9,13 @@ internal static class OpenBundleRegistry
     private static readonly object s_gate = new();
     private static readonly Dictionary<string, AssetBundle?> s_bundles = new(StringComparer.Ordinal);
 
-    public static string KeyOf(string path, long offset) => offset == 0 ? Path.GetFullPath(path) : $"{Path.GetFullPath(path)}@{offset}";
+    /// <summary>The key of a bundle file; a link counts as the file it leads to, so an alias cannot open a file twice.</summary>
+    public static string KeyOf(string path, long offset)
+    {
+        var full = Path.GetFullPath(path);
+        var file = File.ResolveLinkTarget(full, returnFinalTarget: true)?.FullName ?? full;
+        return offset == 0 ? file : $"{file}@{offset}";
+    }
 
     public static bool TryReserve(string key)
     {

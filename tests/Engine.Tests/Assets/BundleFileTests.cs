@@ -71,6 +71,9 @@ public class BundleFileTests
         var a = AssetBundle.LoadFromFile(first)!;
         var b = AssetBundle.LoadFromFile(second)!;
         Assert.Null(AssetBundle.LoadFromFile(first));
+        var alias = folder.File("alias.ab");
+        File.CreateSymbolicLink(alias, first);
+        Assert.Null(AssetBundle.LoadFromFile(alias));
         Assert.Contains(log.Errors, e => e.Contains("already open"));
 
         var textA = a.LoadAsset<TextAsset>("a.bytes")!;
