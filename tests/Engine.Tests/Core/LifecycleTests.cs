@@ -222,6 +222,64 @@ public class LifecycleTests
         protected override void OnDisable() => DestroyImmediate(this);
     }
 
+    [Theory]
+    // Added during a pass, a behaviour wakes at once but starts only at the next start point: after the fixed
+    // steps of that frame, or at the beginning of the next frame.
+    [InlineData(
+        "FixedUpdate",
+        new[]
+        {
+            "1:host.FixedUpdate", "1:new.Awake", "1:new.OnEnable", "1:host.FixedUpdate",
+            "1:new.Start", "1:host.Update", "1:new.Update", "1:host.LateUpdate", "1:new.LateUpdate",
+        })]
+    [InlineData(
+        "LateUpdate",
+        new[]
+        {
+            "1:host.FixedUpdate", "1:host.FixedUpdate", "1:host.Update", "1:host.LateUpdate", "1:new.Awake", "1:new.OnEnable",
+            "2:new.Start", "2:host.FixedUpdate", "2:new.FixedUpdate", "2:host.Update", "2:new.Update", "2:host.LateUpdate", "2:new.LateUpdate",
+        })]
+    public void BehaviourAddedDuringAPassStartsAtTheNextStartPoint(string pass, string[] expected)
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        new SceneObject("O").AddComponent<Adder>().Setup(pass, journal);
+
+        host.Step(0.04);
+        host.Step(0.02);
+
+        Assert.Equal(expected, journal.Take(expected.Length));
+    }
+
+    private sealed class Adder : Behaviour
+    {
+        private string _pass = "";
+        private List<string> _journal = [];
+        private bool _added;
+
+        public void Setup(string pass, List<string> journal)
+        {
+            _pass = pass;
+            _journal = journal;
+        }
+
+        protected override void FixedUpdate() => Note("FixedUpdate");
+
+        protected override void Update() => Note("Update");
+
+        protected override void LateUpdate() => Note("LateUpdate");
+
+        private void Note(string pass)
+        {
+            _journal.Add($"{Time.FrameCount}:host.{pass}");
+            if (pass == _pass && !_added)
+            {
+                _added = true;
+                Recorder.On(SceneObject, "new", _journal);
+            }
+        }
+    }
+
     [Fact]
     public void RoutineStartedInAwakeStopsWhenAwakeDeactivatesTheObject()
     {
