@@ -1010,6 +1010,12 @@ public sealed unsafe class GLDevice : IGraphicsDevice, IDisposable
     {
         if (texture.DeviceData is GLTexture current && current.Owner == this && current.Version == texture.Version)
         {
+            if (current.SamplingVersion != texture.SamplingVersion)
+            {
+                BindForEditing(current.Handle);
+                ApplySampling(texture, current);
+            }
+
             return current;
         }
 
@@ -1036,7 +1042,7 @@ public sealed unsafe class GLDevice : IGraphicsDevice, IDisposable
             }
         }
 
-        ApplySampling(texture);
+        ApplySampling(texture, data);
         if (texture.MipCount > 1)
         {
             m_gl.GenerateMipmap(TextureTarget.Texture2D);
@@ -1061,7 +1067,7 @@ public sealed unsafe class GLDevice : IGraphicsDevice, IDisposable
         var (internalFormat, format, type) = GLFormats.Of(rt.Format);
         BindForEditing(data.Handle);
         m_gl.TexImage2D(TextureTarget.Texture2D, 0, (InternalFormat)internalFormat, (uint)rt.Width, (uint)rt.Height, 0, format, type, null);
-        ApplySampling(rt);
+        ApplySampling(rt, data);
         if (rt.MipCount > 1)
         {
             m_gl.GenerateMipmap(TextureTarget.Texture2D);
@@ -1124,8 +1130,9 @@ public sealed unsafe class GLDevice : IGraphicsDevice, IDisposable
         m_gl.BindTexture(TextureTarget.Texture2D, handle);
     }
 
-    private void ApplySampling(Texture texture)
+    private void ApplySampling(Texture texture, GLTexture data)
     {
+        data.SamplingVersion = texture.SamplingVersion;
         var depth = TextureFormats.IsDepth(texture.Format) || texture.Format == TextureFormat.R32_SInt;
         var min = depth || texture.Filter == FilterMode.Point
             ? GLEnum.Nearest

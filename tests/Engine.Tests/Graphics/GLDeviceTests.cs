@@ -286,6 +286,29 @@ public sealed class GLDeviceTests
     }
 
     [Fact]
+    public void ChangingARenderTexturesSamplingKeepsWhatWasDrawnIntoIt()
+    {
+        var target = new RenderTexture(4, 4) { Name = "resampled" };
+        var material = new Material(BuiltinShaders.Unlit);
+        material.SetTexture("_MainTex", target);
+
+        var (kept, sampled) = m_gl.Run(device =>
+        {
+            device.SetRenderTarget(target, null, LoadAction.DontCare, StoreAction.Store);
+            device.Clear(true, false, new Color(0, 1, 0, 1));
+            target.Filter = FilterMode.Point;
+            target.Wrap = WrapMode.Repeat;
+            var drawn = DrawQuad(device, material);
+            var centre = ReadCentre(device, target);
+            device.ReleaseTexture(target);
+            return (centre, drawn);
+        });
+
+        Assert.Equal([0, 255, 0, 255], kept);
+        Assert.Equal(kept, sampled);
+    }
+
+    [Fact]
     public void BlitPutsBackTheTargetAndViewportItFound()
     {
         var swatch = Swatch(new Color(0, 1, 0, 1));
