@@ -34,6 +34,7 @@ public sealed class TextureImporter : IContentImporter
 
         var settings = ReadSettings(file + ContentImporters.SettingsSuffix);
         var sprites = new List<ImportedSubAsset>();
+        var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var sprite in settings.Sprites)
         {
             if (sprite.Rect is not [var x, var y, var w, var h] || w <= 0 || h <= 0 || x < 0 || y < 0 || x + w > width || y + h > height)
@@ -41,12 +42,28 @@ public sealed class TextureImporter : IContentImporter
                 throw new ContentBuildException($"{file}: sprite {sprite.Name} needs a rectangle inside the {width}x{height} image");
             }
 
+            if (!names.Add(sprite.Name))
+            {
+                throw new ContentBuildException($"{file}: two sprites are named {sprite.Name}; sprites are picked by name");
+            }
+
             var pivot = sprite.Pivot is [var px, var py] ? new Vector2(px, py) : new Vector2(0.5f, 0.5f);
-            var data = new SpriteData(new Rect(x, y, w, h), pivot, sprite.PixelsPerUnit);
-            sprites.Add(new ImportedSubAsset(sprite.Name, Sprite.TypeName, data.Write()));
+            var data = new SpriteData(new Rect(x, y, w, h), pivot, sprite.PixelsPerUnit).Write();
+            // What the engine would refuse to load is refused here, where the content can still be fixed.
+            if (SpriteData.Read(data) == null)
+            {
+                throw new ContentBuildException($"{file}: sprite {sprite.Name} needs finite numbers and a positive pixelsPerUnit");
+            }
+
+            sprites.Add(new ImportedSubAsset(sprite.Name, Sprite.TypeName, data));
         }
 
         var payload = new TextureImportSettings(settings.Filter, settings.Wrap, settings.Mips).WritePayload(image);
+        if (TextureImportSettings.Read(payload) == null)
+        {
+            throw new ContentBuildException($"{file}: filter {settings.Filter} or wrap {settings.Wrap} is not one the engine knows");
+        }
+
         return new ImportedAsset(resourcePath, "Texture2D", payload, Compress: false, sprites);
     }
 

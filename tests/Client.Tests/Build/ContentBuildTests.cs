@@ -2,6 +2,7 @@ using ContentBuild;
 using Client.Tests.Resource;
 using Engine.Assets;
 using Engine.Core;
+using Engine.Graphics;
 
 namespace Client.Tests.Build;
 
@@ -86,6 +87,26 @@ public class ContentBuildTests
         Assert.Equal(1, code);
         Assert.Contains(reason, output.ToString());
         Assert.False(File.Exists(folder.File("out/app.zip")));
+    }
+
+    [Theory]
+    [InlineData("""{ "sprites": [ { "name": "A", "rect": [0, 0, 5, 1] } ] }""", "rectangle inside the 2x2 image")]
+    [InlineData("""{ "sprites": [ { "name": "A", "rect": [0, 0, 1, 1] }, { "name": "A", "rect": [1, 1, 1, 1] } ] }""", "two sprites are named A")]
+    [InlineData("""{ "sprites": [ { "name": "A", "rect": [0, 0, 1, 1], "pixelsPerUnit": 0 } ] }""", "positive pixelsPerUnit")]
+    [InlineData("""{ "sprites": [ { "name": "A", "rect": [0, 0, 1, 1], "pivot": [1e39, 0] } ] }""", "finite numbers")]
+    [InlineData("""{ "filter": 9 }""", "not one the engine knows")]
+    [InlineData("""{ "wrap": "Sideways" }""", "Atlas.png.import.json")]
+    public void TextureImportSettingsTheEngineWouldRefuseStopTheBuild(string settings, string reason)
+    {
+        using var folder = ContentWithLuaAndScene();
+        File.WriteAllBytes(folder.File("content/Lua/Atlas.png"), ImageCodec.EncodePng(2, 2, new byte[16]));
+        Write(folder, "content/Lua/Atlas.png.import.json", settings);
+        var output = new StringWriter();
+
+        var code = ContentBuildCommand.Run(["--content", folder.File("content"), "--out", folder.File("out")], output);
+
+        Assert.Equal(1, code);
+        Assert.Contains(reason, output.ToString());
     }
 
     [Theory]
