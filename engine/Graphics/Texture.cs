@@ -33,7 +33,7 @@ public abstract class Texture : IDisposable
         set
         {
             m_filter = value;
-            Version++;
+            SamplingVersion++;
         }
     }
 
@@ -43,11 +43,17 @@ public abstract class Texture : IDisposable
         set
         {
             m_wrap = value;
-            Version++;
+            SamplingVersion++;
         }
     }
 
-    /// <summary>Changes whenever the pixels or sampling settings change.</summary>
+    /// <summary>
+    /// Changes when only filtering or wrapping changes: the device applies the new sampling to the texture it has,
+    /// keeping what was drawn into a render texture.
+    /// </summary>
+    public int SamplingVersion { get; private set; }
+
+    /// <summary>Changes whenever the pixels or the storage change.</summary>
     public int Version { get; protected set; }
 
     /// <summary>The device's own state for this texture (GPU handle); owned by the device.</summary>

@@ -34,6 +34,7 @@ public sealed unsafe class GLDevice : IGraphicsDevice, IDisposable
     private readonly uint m_drawFramebuffer;
     private readonly int m_maxSamples;
     private readonly int m_maxIntegerSamples;
+    private readonly uint m_editUnit;
     private RenderTexture? m_color;
     private RenderTexture? m_depth;
     private int m_mip;
@@ -53,6 +54,7 @@ public sealed unsafe class GLDevice : IGraphicsDevice, IDisposable
         m_drawFramebuffer = gl.GenFramebuffer();
         m_maxSamples = System.Math.Max(1, gl.GetInteger(GLEnum.MaxSamples));
         m_maxIntegerSamples = System.Math.Max(1, gl.GetInteger(GLEnum.MaxIntegerSamples));
+        m_editUnit = (uint)System.Math.Max(1, gl.GetInteger(GLEnum.MaxCombinedTextureImageUnits)) - 1;
         gl.Enable(EnableCap.DepthTest);
         // Front faces wind clockwise on screen, as the engine's meshes are authored.
         gl.FrontFace(FrontFaceDirection.CW);
@@ -281,7 +283,7 @@ public sealed unsafe class GLDevice : IGraphicsDevice, IDisposable
     public void GenerateMips(RenderTexture texture)
     {
         var data = EnsureTexture(texture);
-        m_gl.BindTexture(TextureTarget.Texture2D, data.Handle);
+        BindForEditing(data.Handle);
         m_gl.GenerateMipmap(TextureTarget.Texture2D);
     }
 
@@ -1008,6 +1010,12 @@ public sealed unsafe class GLDevice : IGraphicsDevice, IDisposable
     {
         if (texture.DeviceData is GLTexture current && current.Owner == this && current.Version == texture.Version)
         {
+            if (current.SamplingVersion != texture.SamplingVersion)
+            {
+                BindForEditing(current.Handle);
+                ApplySampling(texture, current);
+            }
+
             return current;
         }
 
@@ -1025,7 +1033,7 @@ public sealed unsafe class GLDevice : IGraphicsDevice, IDisposable
         var data = texture.DeviceData is GLTexture { Owner: var owner } existing && owner == this ? existing : new GLTexture { Handle = m_gl.GenTexture(), Owner = this };
         texture.DeviceData = data;
         var (internalFormat, format, type) = GLFormats.Of(texture.Format);
-        m_gl.BindTexture(TextureTarget.Texture2D, data.Handle);
+        BindForEditing(data.Handle);
         if (texture is Texture2D t2d)
         {
             fixed (byte* p = t2d.PixelData)
@@ -1034,7 +1042,7 @@ public sealed unsafe class GLDevice : IGraphicsDevice, IDisposable
             }
         }
 
-        ApplySampling(texture);
+        ApplySampling(texture, data);
         if (texture.MipCount > 1)
         {
             m_gl.GenerateMipmap(TextureTarget.Texture2D);
@@ -1057,9 +1065,9 @@ public sealed unsafe class GLDevice : IGraphicsDevice, IDisposable
         var data = new GLTexture { Handle = m_gl.GenTexture(), Version = rt.Version, Owner = this };
         rt.DeviceData = data;
         var (internalFormat, format, type) = GLFormats.Of(rt.Format);
-        m_gl.BindTexture(TextureTarget.Texture2D, data.Handle);
+        BindForEditing(data.Handle);
         m_gl.TexImage2D(TextureTarget.Texture2D, 0, (InternalFormat)internalFormat, (uint)rt.Width, (uint)rt.Height, 0, format, type, null);
-        ApplySampling(rt);
+        ApplySampling(rt, data);
         if (rt.MipCount > 1)
         {
             m_gl.GenerateMipmap(TextureTarget.Texture2D);
@@ -1069,7 +1077,7 @@ public sealed unsafe class GLDevice : IGraphicsDevice, IDisposable
         {
             var (depthInternal, depthPixels, depthType) = GLFormats.Of(depthFormat);
             data.DepthHandle = m_gl.GenTexture();
-            m_gl.BindTexture(TextureTarget.Texture2D, data.DepthHandle);
+            BindForEditing(data.DepthHandle);
             m_gl.TexImage2D(TextureTarget.Texture2D, 0, (InternalFormat)depthInternal, (uint)rt.Width, (uint)rt.Height, 0, depthPixels, depthType, null);
             m_gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMinFilter, (int)GLEnum.Nearest);
             m_gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMagFilter, (int)GLEnum.Nearest);
@@ -1112,8 +1120,19 @@ public sealed unsafe class GLDevice : IGraphicsDevice, IDisposable
         return limit;
     }
 
-    private void ApplySampling(Texture texture)
+    /// <summary>
+    /// Binds a texture for upload or settings on a unit no program samples from: textures are made in the middle of
+    /// binding a draw's samplers, and binding on the active unit would take the texture of the sampler bound before.
+    /// </summary>
+    private void BindForEditing(uint handle)
     {
+        m_gl.ActiveTexture(TextureUnit.Texture0 + (int)m_editUnit);
+        m_gl.BindTexture(TextureTarget.Texture2D, handle);
+    }
+
+    private void ApplySampling(Texture texture, GLTexture data)
+    {
+        data.SamplingVersion = texture.SamplingVersion;
         var depth = TextureFormats.IsDepth(texture.Format) || texture.Format == TextureFormat.R32_SInt;
         var min = depth || texture.Filter == FilterMode.Point
             ? GLEnum.Nearest

@@ -12,5 +12,6 @@ internal sealed class GLTexture
     public uint MsaaDepth;
     public bool NeedsResolve;
     public int Version = -1;
+    public int SamplingVersion = -1;
     public bool IsDepthCompare;
 }

@@ -271,6 +271,44 @@ public sealed class GLDeviceTests
     }
 
     [Fact]
+    public void TexturesUploadedDuringADrawDoNotTakeAnotherSamplersUnit()
+    {
+        var shader = ShaderParser.Parse("pair.shader", TintShader
+            .Replace("uniform vec4 _Color;", "uniform sampler2D _First;\nuniform sampler2D _Second;")
+            .Replace("o_Color = _Color;", "o_Color = vec4(texture(_First, vec2(0.5)).r, texture(_Second, vec2(0.5)).g, 0.0, 1.0);"));
+        var material = new Material(shader);
+        material.SetTexture("_First", Swatch(new Color(1, 0, 0, 1)));
+        material.SetTexture("_Second", Swatch(new Color(0, 1, 0, 1)));
+
+        var pixel = m_gl.Run(device => DrawQuad(device, material));
+
+        Assert.Equal([255, 255, 0, 255], pixel);
+    }
+
+    [Fact]
+    public void ChangingARenderTexturesSamplingKeepsWhatWasDrawnIntoIt()
+    {
+        var target = new RenderTexture(4, 4) { Name = "resampled" };
+        var material = new Material(BuiltinShaders.Unlit);
+        material.SetTexture("_MainTex", target);
+
+        var (kept, sampled) = m_gl.Run(device =>
+        {
+            device.SetRenderTarget(target, null, LoadAction.DontCare, StoreAction.Store);
+            device.Clear(true, false, new Color(0, 1, 0, 1));
+            target.Filter = FilterMode.Point;
+            target.Wrap = WrapMode.Repeat;
+            var drawn = DrawQuad(device, material);
+            var centre = ReadCentre(device, target);
+            device.ReleaseTexture(target);
+            return (centre, drawn);
+        });
+
+        Assert.Equal([0, 255, 0, 255], kept);
+        Assert.Equal(kept, sampled);
+    }
+
+    [Fact]
     public void BlitPutsBackTheTargetAndViewportItFound()
     {
         var swatch = Swatch(new Color(0, 1, 0, 1));
