@@ -34,6 +34,12 @@ public sealed class ContentRoot
         }
 
         var full = Path.GetFullPath(Path.Combine(Folder, relative));
+        if (full == Folder)
+        {
+            // The folder itself would pack the manifest and every other package's sources along.
+            throw new ContentBuildException($"content path \"{relative}\" must name something below the content folder, not the folder itself");
+        }
+
         return IsInside(full, Folder) ? full : throw new ContentBuildException($"content path {relative} leaves the content folder");
     }
 

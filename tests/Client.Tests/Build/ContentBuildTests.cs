@@ -68,6 +68,8 @@ public class ContentBuildTests
     [Theory]
     [InlineData("""{ "packages": [ { "name": "p", "sources": [ { "folder": "../outside", "path": "" } ] } ] }""", "leaves the content folder")]
     [InlineData("""{ "packages": [ { "name": "p", "sources": [ { "folder": "/etc", "path": "" } ] } ] }""", "must be relative")]
+    [InlineData("""{ "packages": [ { "name": "p", "sources": [ { "folder": "", "path": "" } ] } ] }""", "not the folder itself")]
+    [InlineData("""{ "packages": [ { "name": "p", "sources": [ { "folder": "Lua/..", "path": "" } ] } ] }""", "not the folder itself")]
     [InlineData("""{ "packages": [ { "name": "p", "sources": [ { "folder": "Lua", "path": "../x" } ] } ] }""", "must not contain")]
     [InlineData("""{ "packages": [ { "name": "p", "sources": [ { "folder": "Missing", "path": "" } ] } ] }""", "does not exist")]
     [InlineData("""{ "packages": [ { "name": "p", "sources": [ { "folder": "Bad", "path": "" } ] } ] }""", "Broken.prefab")]
