@@ -9,6 +9,12 @@ public static class ImageCodec
     /// <summary>Largest width or height accepted from an image file, so a crafted header cannot ask for huge buffers.</summary>
     public const int MaxDimension = 16384;
 
+    /// <summary>
+    /// Largest decoded image in bytes, as large as the largest asset a bundle may hold: within the dimension limit a
+    /// header of a few bytes could still ask for a gigabyte of pixels.
+    /// </summary>
+    public const long MaxPixelBytes = 256L << 20;
+
     /// <summary>Decodes an image file; returns false and logs, naming <paramref name="assetName"/>, when it cannot.</summary>
     public static bool TryDecode(ReadOnlySpan<byte> data, string assetName, out int width, out int height, out byte[] rgba)
     {
@@ -25,7 +31,8 @@ public static class ImageCodec
             }
 
             var info = codec.Info;
-            if (info.Width <= 0 || info.Height <= 0 || info.Width > MaxDimension || info.Height > MaxDimension)
+            if (info.Width <= 0 || info.Height <= 0 || info.Width > MaxDimension || info.Height > MaxDimension
+                || (long)info.Width * info.Height * 4 > MaxPixelBytes)
             {
                 Log.Error($"Image '{assetName}': size {info.Width}x{info.Height} is out of range");
                 return false;

@@ -23,6 +23,7 @@ public class GraphicsAssetBadInputTests
             { "Texture2D", Convert.ToBase64String(new TextureImportSettings().WritePayload("not an image"u8)), typeof(Texture2D), "cannot be decoded" },
             { "Texture2D", Convert.ToBase64String([9, 0, 0, .. s_png]), typeof(Texture2D), "import settings" },
             { "Texture2D", Convert.ToBase64String(new TextureImportSettings().WritePayload(s_png.AsSpan(0, s_png.Length / 2))), typeof(Texture2D), "" },
+            { "Texture2D", Convert.ToBase64String(new TextureImportSettings().WritePayload(PngClaiming(16384, 16384))), typeof(Texture2D), "16384x16384 is out of range" },
             { "Mesh", Convert.ToBase64String(meshBadIndex), typeof(Mesh), "outside 2 vertices" },
             { "Mesh", Convert.ToBase64String(meshHugeCount), typeof(Mesh), "do not fit" },
             { "Mesh", Convert.ToBase64String(validMesh[..^3]), typeof(Mesh), "too many indices" },
@@ -31,6 +32,26 @@ public class GraphicsAssetBadInputTests
             { "Material", Convert.ToBase64String("""{ "shader": "Engine/Unlit", "colors": { "_Color": "red" } }"""u8.ToArray()), typeof(Material), "colors._Color" },
             { "Material", Convert.ToBase64String("""{ "floats": {} }"""u8.ToArray()), typeof(Material), "needs a \"shader\"" },
         };
+    }
+
+    /// <summary>The small PNG with its header claiming another size (and the header's checksum made to match).</summary>
+    private static byte[] PngClaiming(int width, int height)
+    {
+        var png = (byte[])s_png.Clone();
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), height);
+        var crc = 0xFFFFFFFFu;
+        foreach (var b in png.AsSpan(12, 17))
+        {
+            crc ^= b;
+            for (var bit = 0; bit < 8; bit++)
+            {
+                crc = (crc >> 1) ^ (0xEDB88320u & (uint)-(int)(crc & 1));
+            }
+        }
+
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(29), ~crc);
+        return png;
     }
 
     [Theory]
