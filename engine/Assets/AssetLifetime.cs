@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Graphics;
 
 namespace Engine.Assets;
 
@@ -11,6 +12,11 @@ internal static class AssetLifetime
         {
             case Asset own:
                 own.Destroy();
+                break;
+            case Shader shader:
+                // Loading registered it by name; an unloaded shader must not be found by materials loaded later.
+                Shader.Unregister(shader);
+                shader.Dispose();
                 break;
             case EngineObject engineObject:
                 EngineObject.DestroyImmediate(engineObject);

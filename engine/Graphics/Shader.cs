@@ -59,6 +59,18 @@ public sealed class Shader : IDisposable
         }
     }
 
+    /// <summary>Makes the shader no longer findable by its name, unless another shader has taken that name since.</summary>
+    public static void Unregister(Shader shader)
+    {
+        lock (s_gate)
+        {
+            if (s_byName.TryGetValue(shader.Name, out var registered) && registered == shader)
+            {
+                s_byName.Remove(shader.Name);
+            }
+        }
+    }
+
     /// <summary>The registered shader of that name, the built-in one, or null.</summary>
     public static Shader? Find(string name)
     {

@@ -158,5 +158,7 @@ public class ContentRoundTripTests
             main.Unload(true);
             shared.Unload(true);
         }
+
+        Assert.Null(Shader.Find("Test/RoundTrip"));
     }
 }
