@@ -217,7 +217,7 @@ public static class ShaderParser
     {
         switch (words[0].ToLowerInvariant())
         {
-            case "cull" when words.Length == 2 && Enum.TryParse<CullMode>(words[1], true, out var cull):
+            case "cull" when words.Length == 2 && TryParseName<CullMode>(words[1], out var cull):
                 state.Cull = cull;
                 return true;
             case "zwrite" when words.Length == 2 && TryParseSwitch(words[1], out var on):
@@ -227,13 +227,13 @@ public static class ShaderParser
                 state.DepthTest = test;
                 return true;
             case "blend" when words.Length is 3 or 4:
-                if (!Enum.TryParse<BlendFactor>(words[1], true, out var src) || !Enum.TryParse<BlendFactor>(words[2], true, out var dst))
+                if (!TryParseName<BlendFactor>(words[1], out var src) || !TryParseName<BlendFactor>(words[2], out var dst))
                 {
                     return false;
                 }
 
                 var op = BlendOp.Add;
-                if (words.Length == 4 && !Enum.TryParse(words[3], true, out op))
+                if (words.Length == 4 && !TryParseName(words[3], out op))
                 {
                     return false;
                 }
@@ -269,9 +269,9 @@ public static class ShaderParser
                 "readmask" => TrySetInt(value, v => state.StencilReadMask = v),
                 "writemask" => TrySetInt(value, v => state.StencilWriteMask = v),
                 "comp" => TryParseCompare(value, out var comp) && Set(() => state.StencilCompare = comp),
-                "pass" => Enum.TryParse<StencilOp>(value, true, out var pass) && Set(() => state.StencilPass = pass),
-                "fail" => Enum.TryParse<StencilOp>(value, true, out var fail) && Set(() => state.StencilFail = fail),
-                "zfail" => Enum.TryParse<StencilOp>(value, true, out var zfail) && Set(() => state.StencilDepthFail = zfail),
+                "pass" => TryParseName<StencilOp>(value, out var pass) && Set(() => state.StencilPass = pass),
+                "fail" => TryParseName<StencilOp>(value, out var fail) && Set(() => state.StencilFail = fail),
+                "zfail" => TryParseName<StencilOp>(value, out var zfail) && Set(() => state.StencilDepthFail = zfail),
                 _ => false,
             };
             if (!ok)
@@ -300,6 +300,11 @@ public static class ShaderParser
         return true;
     }
 
+    /// <summary>A state value by its name, any case; numbers are refused, since any number would parse, named or not.</summary>
+    private static bool TryParseName<T>(string text, out T value)
+        where T : struct, Enum =>
+        Enum.TryParse(text, true, out value) && !char.IsAsciiDigit(text[0]) && text[0] != '-' && Enum.IsDefined(value);
+
     private static bool TryParseSwitch(string text, out bool on)
     {
         on = text.Equals("on", StringComparison.OrdinalIgnoreCase);
@@ -317,7 +322,7 @@ public static class ShaderParser
                 compare = CompareFunction.GreaterEqual;
                 return true;
             default:
-                return Enum.TryParse(text, true, out compare);
+                return TryParseName(text, out compare);
         }
     }
 

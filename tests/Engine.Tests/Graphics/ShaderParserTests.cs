@@ -56,6 +56,10 @@ public sealed class ShaderParserTests
     [InlineData("shader X\ncull off\npass A\n" + Glsl, "outside a pass")]
     [InlineData("shader X\nproperty _C color 1 2\npass A\n" + Glsl, "bad property")]
     [InlineData("shader X\npass A\nstencil ref 300\n" + Glsl, "line 3")]
+    [InlineData("shader X\npass A\ncull 7\n" + Glsl, "line 3")]
+    [InlineData("shader X\npass A\nblend 1 99\n" + Glsl, "line 3")]
+    [InlineData("shader X\npass A\nztest 3\n" + Glsl, "line 3")]
+    [InlineData("shader X\npass A\nstencil ref 1 pass -2\n" + Glsl, "line 3")]
     [InlineData("shader X", "no pass")]
     public void MalformedTextIsRejectedWithWhereAndWhy(string text, string expected)
     {
