@@ -34,7 +34,7 @@ public static class FieldRegistry
             return found;
         }
 
-        // Misses are not kept: the assembly that holds the type may load later.
+        // Misses are not kept: the assembly that holds the type may load later (the index then rebuilds).
         found = Search(typeName, baseType);
         if (found != null)
         {
@@ -48,25 +48,9 @@ public static class FieldRegistry
 
     private static Type? Search(string typeName, Type baseType)
     {
-        var candidates = AppDomain.CurrentDomain.GetAssemblies()
-            .Where(a => !a.IsDynamic)
-            .SelectMany(SafeTypes)
-            .Where(t => !t.IsAbstract && baseType.IsAssignableFrom(t) && (t.FullName == typeName || t.Name == typeName))
-            .ToList();
+        var candidates = TypeIndex.Current().Named(typeName).Where(baseType.IsAssignableFrom).ToList();
         var exact = candidates.Where(t => t.FullName == typeName).ToList();
         var pick = exact.Count > 0 ? exact : candidates;
         return pick.Count == 1 ? pick[0] : null;
-    }
-
-    private static IEnumerable<Type> SafeTypes(System.Reflection.Assembly assembly)
-    {
-        try
-        {
-            return assembly.GetTypes();
-        }
-        catch (System.Reflection.ReflectionTypeLoadException ex)
-        {
-            return ex.Types.OfType<Type>();
-        }
     }
 }
