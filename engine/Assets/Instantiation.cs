@@ -14,8 +14,18 @@ public static class Instantiation
     /// <summary>Plain data nested deeper than this is shared rather than copied, so cyclic data cannot recurse without end.</summary>
     private const int MaxDataDepth = 10;
 
-    public static SceneObject Instantiate(SceneObject template, Transform? parent = null)
+    /// <summary>
+    /// A live copy of <paramref name="template"/>, under <paramref name="parent"/> when given. Null (logged) when the
+    /// template or the parent was destroyed, e.g. with the bundle it came from: a copy would bring a dead object back.
+    /// </summary>
+    public static SceneObject? Instantiate(SceneObject template, Transform? parent = null)
     {
+        if (!template.IsAlive || (parent != null && !parent.SceneObject.IsAlive))
+        {
+            Log.Error($"Instantiate {template.Name}: the {(template.IsAlive ? "parent" : "template")} was destroyed; nothing is made");
+            return null;
+        }
+
         var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
         var pairs = new List<(Component Source, Component Copy)>();
         foreach (var hooks in template.GetComponentsInChildren<IStoredObjectHooks>(includeInactive: true))

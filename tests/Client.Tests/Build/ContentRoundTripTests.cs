@@ -140,7 +140,7 @@ public class ContentRoundTripTests
             Assert.Equal((stone, false), (renderer.SharedMaterial, renderer.ReceiveShadows));
             var light = prefab.Transform.GetChild(0).SceneObject.GetComponent<Light>()!;
             Assert.Equal((2.5f, new Color(1, 0.5f, 0, 1)), (light.Intensity, light.Color));
-            var instance = Instantiation.Instantiate(prefab);
+            var instance = Instantiation.Instantiate(prefab)!;
             Assert.Same(stone, instance.GetComponent<MeshRenderer>()!.SharedMaterial);
             Assert.NotSame(renderer.SharedMaterials, instance.GetComponent<MeshRenderer>()!.SharedMaterials);
 

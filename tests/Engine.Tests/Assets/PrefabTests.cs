@@ -78,7 +78,7 @@ public class PrefabTests
         car.GetComponent<Mover>()!.list.Add(outside);
         var parent = new SceneObject("Garage");
 
-        var copy = Instantiation.Instantiate(car, parent.Transform);
+        var copy = Instantiation.Instantiate(car, parent.Transform)!;
 
         Assert.Same(parent.Transform, copy.Transform.Parent);
         Assert.True(copy.ActiveSelf);
@@ -103,7 +103,7 @@ public class PrefabTests
         Assert.False(wheel.GetComponent<Mover>()!.Enabled);
         Assert.Equal(0, template.awakeCount);
 
-        var second = Instantiation.Instantiate(copy);
+        var second = Instantiation.Instantiate(copy)!;
         Assert.Same(second.Transform.GetChild(0).SceneObject, second.GetComponent<Mover>()!.other);
         Assert.Null(second.Transform.Parent);
 
@@ -111,6 +111,9 @@ public class PrefabTests
         Assert.False(car.IsAlive);
         Assert.True(copy.IsAlive);
         Assert.True(mover.script!.IsAlive == false && second.IsAlive);
+        Assert.Null(Instantiation.Instantiate(car));
+        EngineObject.DestroyImmediate(parent);
+        Assert.Null(Instantiation.Instantiate(second, parent.Transform));
     }
 
     [Theory]
@@ -150,12 +153,12 @@ public class PrefabTests
         var source = new SceneObject("Source");
         var chain = source.AddComponent<Chain>();
         chain.head = new Link { label = "a", next = new Link { label = "b" } };
-        var copy = Instantiation.Instantiate(source).GetComponent<Chain>()!;
+        var copy = Instantiation.Instantiate(source)!.GetComponent<Chain>()!;
         Assert.NotSame(chain.head, copy.head);
         Assert.Equal(("a", "b"), (copy.head!.label, copy.head.next!.label));
 
         chain.head.next.next = chain.head;
-        var cyclic = Instantiation.Instantiate(source).GetComponent<Chain>()!;
+        var cyclic = Instantiation.Instantiate(source)!.GetComponent<Chain>()!;
         Assert.Equal("b", cyclic.head!.next!.label);
     }
 
