@@ -5,13 +5,18 @@ namespace Engine.Core;
 
 /// <summary>
 /// Typed key-value settings kept in one JSON file in a folder. <see cref="Save"/> writes a temporary file and
-/// renames it over the old one, so a crash never leaves half a file. A damaged file is logged, kept beside as
-/// "*.damaged" so nothing stored is lost, and the settings start empty. Safe from any thread.
+/// renames it over the old one, so a crash never leaves half a file. A file that is no JSON object is logged,
+/// kept beside as "*.damaged" so nothing stored is lost, and the settings start empty; a value in it that
+/// cannot be read is dropped alone, logged, and the file kept beside the same way. A key holds one value of
+/// one type. Safe from any thread.
 /// </summary>
 public sealed class SettingsStore
 {
     public const string FileName = "storedsettings.json";
     private const long MaxFileBytes = 16 * 1024 * 1024;
+    private const int MaxLoggedValueChars = 64;
+
+    private static ReadOnlySpan<byte> Utf8ByteOrderMark => [0xEF, 0xBB, 0xBF];
 
     private readonly object _gate = new();
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
@@ -98,7 +103,7 @@ public sealed class SettingsStore
     {
         lock (_gate)
         {
-            return _ints.ContainsKey(key) || _floats.ContainsKey(key) || _strings.ContainsKey(key);
+            return Holds(key);
         }
     }
 
@@ -213,71 +218,135 @@ public sealed class SettingsStore
             return;
         }
 
+        List<string> dropped;
         try
         {
-            Parse(bytes);
+            dropped = Parse(bytes);
         }
-        catch (Exception exception) when (exception is JsonException or FormatException or InvalidOperationException)
+        catch (Exception exception) when (exception is JsonException or FormatException)
         {
             _ints.Clear();
             _floats.Clear();
             _strings.Clear();
             SetAsideDamaged(exception.Message);
+            return;
+        }
+
+        if (dropped.Count > 0)
+        {
+            var keep = KeepDamagedCopy();
+            foreach (var reason in dropped)
+            {
+                Log.Error($"Stored settings file {FilePath}: {reason}; the file as read is kept as {keep}");
+            }
         }
     }
 
-    private void Parse(byte[] bytes)
+    /// <summary>
+    /// Reads every value that can be read and names each one that cannot. Entries are taken in file order
+    /// like a run of Set calls, so a key met again, under any type, replaces what was read before.
+    /// Only a file that is no JSON object at all throws.
+    /// </summary>
+    private List<string> Parse(byte[] bytes)
     {
-        using var document = JsonDocument.Parse(bytes);
+        var json = bytes.AsMemory();
+        if (json.Span.StartsWith(Utf8ByteOrderMark))
+        {
+            json = json[Utf8ByteOrderMark.Length..];
+        }
+
+        using var document = JsonDocument.Parse(json);
         var root = document.RootElement;
         if (root.ValueKind != JsonValueKind.Object)
         {
             throw new FormatException("the top level is not an object");
         }
 
+        var dropped = new List<string>();
         foreach (var section in root.EnumerateObject())
         {
+            if (section.Name is not ("int" or "float" or "string"))
+            {
+                dropped.Add($"unknown section \"{section.Name}\" dropped");
+                continue;
+            }
+
             if (section.Value.ValueKind != JsonValueKind.Object)
             {
-                throw new FormatException($"section \"{section.Name}\" is not an object");
+                dropped.Add($"section \"{section.Name}\" is not an object; dropped");
+                continue;
             }
 
             foreach (var entry in section.Value.EnumerateObject())
             {
-                switch (section.Name)
+                var heldBefore = Holds(entry.Name);
+                if (!TryRead(section.Name, entry.Name, entry.Value))
                 {
-                    case "int":
-                        _ints[entry.Name] = entry.Value.GetInt32();
-                        break;
-                    case "float":
-                        _floats[entry.Name] = entry.Value.ValueKind == JsonValueKind.String
-                            ? float.Parse(entry.Value.GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture)
-                            : entry.Value.GetSingle();
-                        break;
-                    case "string":
-                        _strings[entry.Name] = entry.Value.GetString() ?? throw new FormatException($"\"{entry.Name}\" is not a string");
-                        break;
-                    default:
-                        throw new FormatException($"unknown section \"{section.Name}\"");
+                    dropped.Add($"\"{entry.Name}\" is no valid {section.Name} value ({Excerpt(entry.Value.GetRawText())}); dropped");
+                }
+                else if (heldBefore)
+                {
+                    dropped.Add($"\"{entry.Name}\" is held more than once; the later one, a {section.Name}, is kept");
                 }
             }
         }
+
+        return dropped;
     }
 
-    private void SetAsideDamaged(string reason)
+    private bool TryRead(string section, string key, JsonElement value)
+    {
+        switch (section)
+        {
+            case "int" when value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var number):
+                RemoveEverywhere(key);
+                _ints[key] = number;
+                return true;
+            case "float" when TryGetFloat(value, out var real):
+                RemoveEverywhere(key);
+                _floats[key] = real;
+                return true;
+            case "string" when value.ValueKind == JsonValueKind.String:
+                RemoveEverywhere(key);
+                _strings[key] = value.GetString()!;
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private static bool TryGetFloat(JsonElement value, out float real)
+    {
+        real = 0f;
+        return value.ValueKind switch
+        {
+            JsonValueKind.Number => value.TryGetSingle(out real) && float.IsFinite(real),
+            JsonValueKind.String => float.TryParse(value.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out real),
+            _ => false,
+        };
+    }
+
+    private static string Excerpt(string text) => text.Length <= MaxLoggedValueChars ? text : text[..MaxLoggedValueChars] + "…";
+
+    private void SetAsideDamaged(string reason) =>
+        Log.Error($"Stored settings file {FilePath} is damaged ({reason}); starting with empty settings, the damaged file is kept as {KeepDamagedCopy()}");
+
+    /// <summary>Copies the file beside itself, so what could not be read survives the next save; says where.</summary>
+    private string KeepDamagedCopy()
     {
         var keep = FilePath + ".damaged";
         try
         {
             File.Copy(FilePath, keep, overwrite: true);
+            return keep;
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
-            keep = $"(not kept: {exception.Message})";
+            return $"(not kept: {exception.Message})";
         }
-
-        Log.Error($"Stored settings file {FilePath} is damaged ({reason}); starting with empty settings, the damaged file is kept as {keep}");
     }
+
+    private bool Holds(string key) => _ints.ContainsKey(key) || _floats.ContainsKey(key) || _strings.ContainsKey(key);
 
     private bool RemoveEverywhere(string key) => _ints.Remove(key) | _floats.Remove(key) | _strings.Remove(key);
 

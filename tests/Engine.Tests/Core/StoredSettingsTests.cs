@@ -53,11 +53,9 @@ public class StoredSettingsTests
 
     [Theory]
     [InlineData("truncated")]
-    [InlineData("{\"int\":{\"a\":\"not a number\"}}")]
     [InlineData("[1,2,3]")]
     [InlineData("")]
     [InlineData("\u0000\u0001garbage")]
-    [InlineData("{\"int\":{\"a\":99999999999}}")]
     public void DamagedFileIsLoggedKeptAsideAndReadAsEmpty(string content)
     {
         using var host = new HeadlessHost();
@@ -79,6 +77,76 @@ public class StoredSettingsTests
         reread.SetInt("new", 1);
         Assert.True(reread.Save());
         Assert.Equal(1, new SettingsStore(AppPaths.WritableFolder).GetInt("new"));
+    }
+
+    [Fact]
+    public void AByteOrderMarkBeforeAValidFileIsAccepted()
+    {
+        using var host = new HeadlessHost();
+        var good = new SettingsStore(AppPaths.WritableFolder);
+        good.SetInt("kept", 7);
+        good.SetString("name", "玩家");
+        Assert.True(good.Save());
+        File.WriteAllBytes(good.FilePath, [.. Encoding.UTF8.Preamble, .. File.ReadAllBytes(good.FilePath)]);
+
+        using var log = new LogCapture();
+        var reread = new SettingsStore(AppPaths.WritableFolder);
+
+        Assert.Equal(7, reread.GetInt("kept"));
+        Assert.Equal("玩家", reread.GetString("name"));
+        Assert.DoesNotContain(log.Messages, m => m.Kind == LogKind.Error);
+        Assert.False(File.Exists(reread.FilePath + ".damaged"));
+    }
+
+    [Theory]
+    [InlineData("{\"int\":{\"kept\":7,\"bad\":99999999999},\"string\":{\"name\":\"玩家\"}}")]
+    [InlineData("{\"int\":{\"kept\":7,\"bad\":-2147483649},\"string\":{\"name\":\"玩家\"}}")]
+    [InlineData("{\"int\":{\"kept\":7,\"bad\":1.5},\"string\":{\"name\":\"玩家\"}}")]
+    [InlineData("{\"int\":{\"kept\":7,\"bad\":\"not a number\"},\"string\":{\"name\":\"玩家\"}}")]
+    [InlineData("{\"int\":{\"kept\":7},\"float\":{\"bad\":1e39},\"string\":{\"name\":\"玩家\"}}")]
+    [InlineData("{\"int\":{\"kept\":7},\"float\":{\"bad\":\"loud\"},\"string\":{\"name\":\"玩家\"}}")]
+    [InlineData("{\"int\":{\"kept\":7},\"float\":{\"bad\":true},\"string\":{\"name\":\"玩家\"}}")]
+    [InlineData("{\"int\":{\"kept\":7},\"string\":{\"name\":\"玩家\",\"bad\":null}}")]
+    [InlineData("{\"int\":{\"kept\":7},\"string\":{\"name\":\"玩家\",\"bad\":[1]}}")]
+    [InlineData("{\"int\":{\"kept\":7},\"string\":{\"name\":\"玩家\"},\"bad\":{\"x\":1}}")]
+    [InlineData("{\"int\":{\"kept\":7},\"bad\":3,\"string\":{\"name\":\"玩家\"}}")]
+    public void ABadValueIsDroppedAloneLoggedAndTheFileKeptAside(string content)
+    {
+        using var host = new HeadlessHost();
+        var path = Path.Combine(AppPaths.WritableFolder, SettingsStore.FileName);
+        Directory.CreateDirectory(AppPaths.WritableFolder);
+        File.WriteAllText(path, content);
+
+        using var log = new LogCapture();
+        var reread = new SettingsStore(AppPaths.WritableFolder);
+
+        Assert.Equal(7, reread.GetInt("kept"));
+        Assert.Equal("玩家", reread.GetString("name"));
+        Assert.False(reread.HasKey("bad"));
+        Assert.Contains(log.Messages, m => m.Kind == LogKind.Error && m.Text.Contains("\"bad\"") && m.Text.Contains(path));
+        Assert.Equal(content, File.ReadAllText(path + ".damaged"));
+        Assert.True(reread.Save());
+        Assert.Equal(7, new SettingsStore(AppPaths.WritableFolder).GetInt("kept"));
+    }
+
+    [Theory]
+    [InlineData("{\"int\":{\"both\":1},\"string\":{\"both\":\"text\"}}", "string")]
+    [InlineData("{\"string\":{\"both\":\"text\"},\"float\":{\"both\":0.5},\"int\":{\"both\":1}}", "int")]
+    [InlineData("{\"int\":{\"both\":2},\"float\":{\"both\":0.5}}", "float")]
+    public void AKeyHeldUnderTwoTypesKeepsTheLaterOneLogged(string content, string kept)
+    {
+        using var host = new HeadlessHost();
+        var path = Path.Combine(AppPaths.WritableFolder, SettingsStore.FileName);
+        Directory.CreateDirectory(AppPaths.WritableFolder);
+        File.WriteAllText(path, content);
+
+        using var log = new LogCapture();
+        var reread = new SettingsStore(AppPaths.WritableFolder);
+
+        Assert.Equal(kept == "int" ? 1 : -1, reread.GetInt("both", -1));
+        Assert.Equal(kept == "float" ? 0.5f : -1f, reread.GetFloat("both", -1f));
+        Assert.Equal(kept == "string" ? "text" : "none", reread.GetString("both", "none"));
+        Assert.Contains(log.Messages, m => m.Kind == LogKind.Error && m.Text.Contains("\"both\"") && m.Text.Contains(path));
     }
 
     [Fact]
