@@ -1,6 +1,7 @@
 using System.IO.Hashing;
 using System.Security.Cryptography;
 using System.Text;
+using Base;
 
 /// <summary>
 /// File and digest utilities shared by downloads, resources and uploads. Stateless, so every
@@ -80,7 +81,9 @@ public static class FileHelper
     /// <summary>
     /// Recursive copy. A destination folder is made only when a file goes into it, so empty
     /// source folders leave nothing behind. A destination that is the source or lies inside it is
-    /// refused with an <see cref="IOException"/>.
+    /// refused with an <see cref="IOException"/>. Symbolic links inside the source are skipped with a
+    /// warning: followed, a link to the folder itself nests copies until the path is too long, and
+    /// one that points out of the folder copies files that are not the folder's.
     /// </summary>
     public static void CopyFolder(string source, string destination, bool overwrite = false)
     {
@@ -105,7 +108,8 @@ public static class FileHelper
 
     /// <summary>
     /// The image, limited to 1024 pixels a side, as Base64: the file's own bytes when it is within
-    /// the limit, else a JPEG written beside it as "_name.jpg". "" when the file does not exist.
+    /// the limit, else a JPEG written beside it as "_name.jpg". "" when the file does not exist or is
+    /// no image it can read (the image loader logs why).
     /// </summary>
     public static string GetFileBase64(string path)
     {
@@ -115,13 +119,21 @@ public static class FileHelper
         }
 
         var workPath = Path.Combine(Path.GetDirectoryName(path) ?? string.Empty, "_" + Path.GetFileNameWithoutExtension(path) + ".jpg");
-        return EncodeBase64(ImageHelper.AdjustImageMaxSize(path, ref workPath, UploadImageLimit, false)!);
+        var bytes = ImageHelper.AdjustImageMaxSize(path, ref workPath, UploadImageLimit, false);
+        return bytes == null ? string.Empty : EncodeBase64(bytes);
     }
 
     private static void CopyEntries(string source, string destination, bool overwrite)
     {
         foreach (var entry in new DirectoryInfo(source).EnumerateFileSystemInfos())
         {
+            if (entry.LinkTarget != null)
+            {
+                Debugger.LogWarning("CopyFolder skips the symbolic link " + entry.FullName + " -> " + entry.LinkTarget
+                    + ": what it points to is not part of the folder");
+                continue;
+            }
+
             var target = Path.Combine(destination, entry.Name);
             if (entry is FileInfo file)
             {

@@ -1,3 +1,6 @@
+using Engine.Core;
+using LogCapture = Client.Tests.Resource.LogCapture;
+
 namespace Client.Tests.Core;
 
 public sealed class FileHelperTests : IDisposable
@@ -127,6 +130,33 @@ public sealed class FileHelperTests : IDisposable
         var sibling = Path.Combine(_root, "selfish");
         FileHelper.CopyFolder(source, sibling);
         Assert.Equal("a", File.ReadAllText(Path.Combine(sibling, "a.txt")));
+    }
+
+    [Theory]
+    [InlineData("loop", ".")]
+    [InlineData("up", "..")]
+    [InlineData("home", "{source}")]
+    [InlineData("foreign", "{root}/foreign")]
+    [InlineData("secret.txt", "{root}/foreign/secret.txt")]
+    [InlineData("dangling", "{root}/nowhere")]
+    public void CopyFolderSkipsSymbolicLinksWithAWarningAndCopiesTheRest(string link, string target)
+    {
+        var source = Path.Combine(_root, "linked");
+        Directory.CreateDirectory(Path.Combine(source, "sub"));
+        File.WriteAllText(Path.Combine(source, "a.txt"), "a");
+        File.WriteAllText(Path.Combine(source, "sub", "b.txt"), "b");
+        Directory.CreateDirectory(Path.Combine(_root, "foreign"));
+        File.WriteAllText(Path.Combine(_root, "foreign", "secret.txt"), "not ours");
+        var linkPath = Path.Combine(source, "sub", link);
+        File.CreateSymbolicLink(linkPath, target.Replace("{source}", source).Replace("{root}", _root));
+        var destination = Path.Combine(_root, "copied");
+
+        using var log = new LogCapture(linkPath);
+        FileHelper.CopyFolder(source, destination);
+
+        Assert.Equal("a", File.ReadAllText(Path.Combine(destination, "a.txt")));
+        Assert.Equal(["b.txt"], Directory.GetFileSystemEntries(Path.Combine(destination, "sub")).Select(Path.GetFileName));
+        Assert.Single(log.Texts(LogKind.Warning));
     }
 
     [Fact]

@@ -1,4 +1,6 @@
+using Engine.Core;
 using SkiaSharp;
+using LogCapture = Client.Tests.Resource.LogCapture;
 
 namespace Client.Tests.Core;
 
@@ -90,9 +92,22 @@ public sealed class ImageHelperTests : IDisposable
         Assert.Equal((1024, 512), (codec.Info.Width, codec.Info.Height));
 
         Assert.Equal(string.Empty, FileHelper.GetFileBase64(Path.Combine(_root, "missing.png")));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("6e6f7420616e20696d616765")]
+    [InlineData("89504e470d0a1a0a0000000d49484452")]
+    [InlineData("ffd8ffe000104a464946")]
+    public void FileBase64OfAFileThatIsNoImageIsEmptyAndLogged(string hex)
+    {
         var broken = Path.Combine(_root, "broken.png");
-        File.WriteAllText(broken, "not an image");
-        Assert.Throws<ArgumentNullException>(() => FileHelper.GetFileBase64(broken));
+        File.WriteAllBytes(broken, Convert.FromHexString(hex));
+        using var log = new LogCapture(broken);
+
+        Assert.Equal(string.Empty, FileHelper.GetFileBase64(broken));
+        Assert.Contains(log.Lines, l => l.Kind == LogKind.Error);
+        Assert.False(File.Exists(Path.Combine(_root, "_broken.jpg")));
     }
 
     private string WritePng(string name, int width, int height, Func<int, SKColor>? colourAtColumn = null)
