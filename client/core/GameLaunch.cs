@@ -155,9 +155,9 @@ public sealed class GameLaunch : Behaviour
             _hasInit = true;
         }
 
-        for (var attempt = 0; attempt < MaxAttempts; attempt++)
+        for (var attempt = 1; attempt <= MaxAttempts; attempt++)
         {
-            if (TryStart())
+            if (TryStart(attempt))
             {
                 return;
             }
@@ -236,25 +236,42 @@ public sealed class GameLaunch : Behaviour
         Debugger.Init(AppPaths.WritableFolder, LuaManager.Instance!.OnErrorLog);
     }
 
-    /// <summary>One attempt; true when Lua is up and the start went on to the crash-loop guard.</summary>
-    private static bool TryStart()
+    /// <summary>
+    /// One attempt; true when Lua is up and the start went on to the crash-loop guard. A step that
+    /// throws fails the attempt like one that returns false: the tag is popped and a Lua state it
+    /// left half started is closed, so the next attempt begins from where this one did.
+    /// </summary>
+    private static bool TryStart(int attempt)
     {
-        if (!ResourceManager.Instance.Init())
+        ResourceRunner? tagged = null;
+        try
         {
+            if (!ResourceManager.Instance.Init())
+            {
+                return false;
+            }
+
+            var runner = ResourceRunner.Instance;
+            runner?.PushTag(InstallTag);
+            tagged = runner;
+            LoadRenderPipelineAssets();
+            if (!LuaManager.Instance!.Init(EntryModule))
+            {
+                runner?.PopTag();
+                return false;
+            }
+
+            new CrashLoopGuard(Clock).Run(Ignite);
+            return true;
+        }
+        catch (Exception ex)
+        {
+            Debugger.LogError("Start attempt " + attempt + " of " + MaxAttempts + " failed: " + ex.Message);
+            Debugger.LogException(ex);
+            tagged?.PopTag();
+            LuaManager.Instance?.Tini();
             return false;
         }
-
-        var runner = ResourceRunner.Instance;
-        runner?.PushTag(InstallTag);
-        LoadRenderPipelineAssets();
-        if (!LuaManager.Instance!.Init(EntryModule))
-        {
-            runner?.PopTag();
-            return false;
-        }
-
-        new CrashLoopGuard(Clock).Run(Ignite);
-        return true;
     }
 
     /// <summary>A Lua error or a missing "StartLuaGame" is logged here; it never stops the frame loop.</summary>

@@ -192,6 +192,25 @@ public sealed class GameLaunchTests : IDisposable
         Assert.True(Application.IsQuitting);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(GameLaunch.MaxAttempts)]
+    public void AnAttemptWhoseStepThrowsIsAFailedAttemptAndTheNextOneRuns(int failures)
+    {
+        Install(GoodMain);
+
+        StartProcess(new UnreadableTimeZone(_clock, failures));
+
+        var recovers = failures < GameLaunch.MaxAttempts;
+        Assert.Equal(failures, _log.Count(l => l.StartsWith("Start attempt ", StringComparison.Ordinal)
+            && l.EndsWith(UnreadableTimeZone.Reason, StringComparison.Ordinal)));
+        Assert.Equal(recovers ? 1 : 0, LuaStarts());
+        Assert.Equal(recovers ? ["install"] : [], ResourceRunner.Instance!.Tags);
+        Assert.Equal(recovers ? 0 : 1, _log.Count(l => l == "Game Init fail!!!"));
+        Assert.Equal(recovers ? [] : ["Lua代码编译错误！！！"], _dialogs.Dialogs.Select(d => d.Message));
+        Assert.Equal(recovers, LuaManager.Instance!.Env != null);
+    }
+
     [Fact]
     public void ARestartFromTheGameRootStartsLuaAgainInANewStateWithoutTheOncePerProcessSteps()
     {
@@ -310,11 +329,11 @@ public sealed class GameLaunchTests : IDisposable
         Assert.NotNull(QK.HLOD.Streaming.LoadManager.Instance!.resourceAgent);
     }
 
-    private void StartProcess()
+    private void StartProcess(TimeProvider? clock = null)
     {
         EndProcess();
         _dialogs = new ScriptedDialogHost();
-        ResetProcessState();
+        ResetProcessState(clock ?? _clock);
         _host = new HeadlessHost(_folders);
         LaunchScene.Register();
         SceneManager.LoadScene(GameLaunch.LaunchSceneName);
@@ -330,13 +349,13 @@ public sealed class GameLaunchTests : IDisposable
             _host = null;
         }
 
-        ResetProcessState();
+        ResetProcessState(_clock);
     }
 
-    private void ResetProcessState()
+    private void ResetProcessState(TimeProvider clock)
     {
         _log.Clear();
-        LaunchState.Reset(_clock, _dialogs, _log.Add);
+        LaunchState.Reset(clock, _dialogs, _log.Add);
     }
 
     private int LuaStarts()
@@ -372,4 +391,17 @@ public sealed class GameLaunchTests : IDisposable
     }
 
     private static T Single<T>(IReadOnlyList<T> items) => Assert.Single(items);
+
+    /// <summary>The wall clock of a device whose time zone file is damaged, for its first few reads.</summary>
+    private sealed class UnreadableTimeZone(TimeProvider clock, int failures) : TimeProvider
+    {
+        public const string Reason = "the local time zone file is damaged";
+
+        private int _failures = failures;
+
+        public override TimeZoneInfo LocalTimeZone =>
+            _failures-- > 0 ? throw new InvalidTimeZoneException(Reason) : clock.LocalTimeZone;
+
+        public override DateTimeOffset GetUtcNow() => clock.GetUtcNow();
+    }
 }
