@@ -113,18 +113,13 @@ public class StoredSettingsTests
     public void ABadValueIsDroppedAloneLoggedAndTheFileKeptAside(string content)
     {
         using var host = new HeadlessHost();
-        var path = Path.Combine(AppPaths.WritableFolder, SettingsStore.FileName);
-        Directory.CreateDirectory(AppPaths.WritableFolder);
-        File.WriteAllText(path, content);
-
-        using var log = new LogCapture();
-        var reread = new SettingsStore(AppPaths.WritableFolder);
+        var (reread, errors) = ReadFileOf(content);
 
         Assert.Equal(7, reread.GetInt("kept"));
         Assert.Equal("玩家", reread.GetString("name"));
         Assert.False(reread.HasKey("bad"));
-        Assert.Contains(log.Messages, m => m.Kind == LogKind.Error && m.Text.Contains("\"bad\"") && m.Text.Contains(path));
-        Assert.Equal(content, File.ReadAllText(path + ".damaged"));
+        Assert.Contains(errors, e => e.Contains("\"bad\"") && e.Contains(reread.FilePath));
+        Assert.Equal(content, File.ReadAllText(reread.FilePath + ".damaged"));
         Assert.True(reread.Save());
         Assert.Equal(7, new SettingsStore(AppPaths.WritableFolder).GetInt("kept"));
     }
@@ -136,17 +131,12 @@ public class StoredSettingsTests
     public void AKeyHeldUnderTwoTypesKeepsTheLaterOneLogged(string content, string kept)
     {
         using var host = new HeadlessHost();
-        var path = Path.Combine(AppPaths.WritableFolder, SettingsStore.FileName);
-        Directory.CreateDirectory(AppPaths.WritableFolder);
-        File.WriteAllText(path, content);
-
-        using var log = new LogCapture();
-        var reread = new SettingsStore(AppPaths.WritableFolder);
+        var (reread, errors) = ReadFileOf(content);
 
         Assert.Equal(kept == "int" ? 1 : -1, reread.GetInt("both", -1));
         Assert.Equal(kept == "float" ? 0.5f : -1f, reread.GetFloat("both", -1f));
         Assert.Equal(kept == "string" ? "text" : "none", reread.GetString("both", "none"));
-        Assert.Contains(log.Messages, m => m.Kind == LogKind.Error && m.Text.Contains("\"both\"") && m.Text.Contains(path));
+        Assert.Contains(errors, e => e.Contains("\"both\"") && e.Contains(reread.FilePath));
     }
 
     [Fact]
@@ -161,5 +151,15 @@ public class StoredSettingsTests
         Assert.False(store.Save());
         Assert.Contains(log.Messages, m => m.Kind == LogKind.Error && m.Text.Contains("could not be saved"));
         Assert.True(store.IsDirty);
+    }
+
+    /// <summary>A store read from a settings file holding the text, and the errors that reading it logged.</summary>
+    private static (SettingsStore Store, string[] Errors) ReadFileOf(string content)
+    {
+        Directory.CreateDirectory(AppPaths.WritableFolder);
+        File.WriteAllText(Path.Combine(AppPaths.WritableFolder, SettingsStore.FileName), content);
+        using var log = new LogCapture();
+        var store = new SettingsStore(AppPaths.WritableFolder);
+        return (store, [.. log.Messages.Where(m => m.Kind == LogKind.Error).Select(m => m.Text)]);
     }
 }
