@@ -8,6 +8,9 @@ namespace Base;
 /// </summary>
 public sealed class ResourceL10n
 {
+    /// <summary>Widest alignment an affix's format item may ask for: the longest file name.</summary>
+    private const int MaxAffixAlignment = 255;
+
     private string[] m_languages;
     private string[] m_affixes;
     private uint m_crc;
@@ -79,7 +82,7 @@ public sealed class ResourceL10n
         writer.Write(m_crc);
     }
 
-    /// <summary>Fails when an affix would not format with the language name as its one argument.</summary>
+    /// <summary>Fails when an affix would not format with the language name as its one argument, or would pad it wider than a file name.</summary>
     internal void CheckAffixes()
     {
         foreach (var affix in m_affixes)
@@ -103,16 +106,90 @@ public sealed class ResourceL10n
         return [.. strings];
     }
 
+    // Checked by parsing, never by formatting: formatting pads each item to its alignment, so a test format of a short
+    // affix could cost as much as the numbers inside it ask for. What this accepts formats with one argument; alignments
+    // wider than a file name are refused, since an affix only ever becomes part of a resource path.
     private static bool IsOneArgumentFormat(string affix)
     {
-        try
+        var at = 0;
+        while (at < affix.Length)
         {
-            _ = string.Format(System.Globalization.CultureInfo.InvariantCulture, affix, string.Empty);
-            return true;
+            var c = affix[at++];
+            if (c == '}')
+            {
+                if (!Take(affix, ref at, '}'))
+                {
+                    return false;
+                }
+            }
+            else if (c == '{' && !Take(affix, ref at, '{') && !TakeFormatItem(affix, ref at))
+            {
+                return false;
+            }
         }
-        catch (FormatException)
+
+        return true;
+    }
+
+    // The rest of "{index[,alignment][:format]}" after its brace; the only argument is 0.
+    private static bool TakeFormatItem(string affix, ref int at)
+    {
+        if (TakeAll(affix, ref at, '0') == 0)
         {
             return false;
         }
+
+        TakeAll(affix, ref at, ' ');
+        if (Take(affix, ref at, ','))
+        {
+            TakeAll(affix, ref at, ' ');
+            Take(affix, ref at, '-');
+            var digits = 0;
+            var width = 0;
+            while (at < affix.Length && char.IsAsciiDigit(affix[at]))
+            {
+                width = System.Math.Min(width * 10 + (affix[at++] - '0'), MaxAffixAlignment + 1);
+                digits++;
+            }
+
+            if (digits == 0 || width > MaxAffixAlignment)
+            {
+                return false;
+            }
+
+            TakeAll(affix, ref at, ' ');
+        }
+
+        if (Take(affix, ref at, ':'))
+        {
+            while (at < affix.Length && affix[at] is not ('{' or '}'))
+            {
+                at++;
+            }
+        }
+
+        return Take(affix, ref at, '}');
+    }
+
+    private static bool Take(string text, ref int at, char expected)
+    {
+        if (at < text.Length && text[at] == expected)
+        {
+            at++;
+            return true;
+        }
+
+        return false;
+    }
+
+    private static int TakeAll(string text, ref int at, char expected)
+    {
+        var start = at;
+        while (at < text.Length && text[at] == expected)
+        {
+            at++;
+        }
+
+        return at - start;
     }
 }

@@ -248,6 +248,41 @@ public class CatalogueFileTests
         Assert.Throws<InvalidDataException>(() => Save(broken));
     }
 
+    [Theory]
+    [InlineData("_{0}", true)]
+    [InlineData("/{0}/", true)]
+    [InlineData("{{{0}}}{0}", true)]
+    [InlineData("{000 , -12 :x}", true)]
+    [InlineData("{0,255}", true)]
+    [InlineData("{0,256}", false)]
+    [InlineData("{0,9999999}", false)]
+    [InlineData("{1}", false)]
+    [InlineData("{0", false)]
+    [InlineData("a}", false)]
+    [InlineData("{ 0}", false)]
+    [InlineData("{0:{}", false)]
+    public void Language_affixes_are_checked_by_their_text_not_by_the_numbers_in_them(string affix, bool accepted)
+    {
+        var table = new ResourceL10n(["cn"], [.. Enumerable.Repeat(affix, 50)], 0);
+        var bytes = Unchecked(new ResourcePackageContainer([], table));
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var refused = Record.Exception(() => ResourcePackageContainer.LoadResourcePackages(new MemoryStream(bytes), null));
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(accepted, refused is null);
+        Assert.True(allocated < 1 << 20, $"checking {bytes.Length} bytes of affixes allocated {allocated} bytes");
+        if (accepted)
+        {
+            Assert.NotEmpty(string.Format(System.Globalization.CultureInfo.InvariantCulture, affix, "cn"));
+        }
+        else
+        {
+            Assert.IsType<InvalidDataException>(refused);
+            Assert.Throws<InvalidDataException>(() => Save(new ResourcePackageContainer([], table)));
+        }
+    }
+
     [Fact]
     public void Language_table_lookups_and_checksum()
     {
