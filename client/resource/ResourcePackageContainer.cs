@@ -52,7 +52,7 @@ public sealed class ResourcePackageContainer
 
     /// <summary>
     /// The catalogue in the file at <paramref name="path"/>, or absent when there is no file. A damaged file is an
-    /// <see cref="InvalidDataException"/>; <paramref name="dic"/> is then left empty.
+    /// <see cref="InvalidDataException"/>; <paramref name="dic"/> is then left empty. Warnings name the file.
     /// </summary>
     public static ResourcePackageContainer? LoadResourcePackages(
         string path, Dictionary<string, SingleResource>? dic, bool editable)
@@ -65,7 +65,7 @@ public sealed class ResourcePackageContainer
         ResourcePackageContainer container;
         try
         {
-            container = LoadResourcePackages(new MemoryStream(File.ReadAllBytes(path), writable: false), dic);
+            container = Read(new MemoryStream(File.ReadAllBytes(path), writable: false), dic, path);
         }
         catch (InvalidDataException ex)
         {
@@ -79,10 +79,14 @@ public sealed class ResourcePackageContainer
     /// <summary>
     /// Reads a catalogue from a stream, which is closed afterwards. <paramref name="dic"/>, when given, is cleared and
     /// then receives every resource by name-table key. A damaged catalogue (cut short, a negative count, an unsafe
-    /// package name, a duplicate key, a dependency position outside the list or a dependency cycle) is an
-    /// <see cref="InvalidDataException"/>; no container is made and <paramref name="dic"/> is left empty.
+    /// package name, a duplicate key or a dependency cycle) is an <see cref="InvalidDataException"/>; no container is
+    /// made and <paramref name="dic"/> is left empty. A dependency position outside the package list is dropped with a
+    /// warning: it is what a saved dependency on a package no longer in the catalogue looks like.
     /// </summary>
-    public static ResourcePackageContainer LoadResourcePackages(Stream stream, Dictionary<string, SingleResource>? dic)
+    public static ResourcePackageContainer LoadResourcePackages(Stream stream, Dictionary<string, SingleResource>? dic) =>
+        Read(stream, dic, "stream");
+
+    private static ResourcePackageContainer Read(Stream stream, Dictionary<string, SingleResource>? dic, string source)
     {
         dic?.Clear();
         using var reader = new BinaryReader(stream);
@@ -108,6 +112,7 @@ public sealed class ResourcePackageContainer
                 packages.Add(ResourcePackage.Load(reader, version, dic));
             }
 
+            DropPositionsOutside(packages, source);
             CheckDependencies(packages);
             CheckLanguageFields(packages, l10n);
             return new ResourcePackageContainer(packages, l10n);
@@ -158,9 +163,9 @@ public sealed class ResourcePackageContainer
     /// <summary>
     /// Writes the catalogue through a temporary file. An editable container first rebuilds its list from the index
     /// in ordinal key order and recomputes the dependency positions. A catalogue that the reader would refuse (an
-    /// unsafe name, a key twice, a dependency position outside the list, a dependency cycle, a language field that
-    /// points nowhere) is an <see cref="InvalidDataException"/> before anything is written, so the old file stays
-    /// whole. An error passes to the caller.
+    /// unsafe name, a key twice, a dependency cycle, a language field that points nowhere) is an
+    /// <see cref="InvalidDataException"/> before anything is written, so the old file stays whole. An error passes to
+    /// the caller.
     /// </summary>
     public void Save(string path)
     {
@@ -199,8 +204,8 @@ public sealed class ResourcePackageContainer
     }
 
     /// <summary>
-    /// Turns each package's dependency keys into positions in <paramref name="pkgList"/>. A key that no package has is
-    /// dropped with a warning instead of being written as a position that points nowhere.
+    /// Turns each package's dependency keys into positions in <paramref name="pkgList"/>. A key that no package has
+    /// becomes −1, with a warning; the reader drops it.
     /// </summary>
     public static void IndexPackageDependency(List<ResourcePackage> pkgList, Dictionary<string, List<string>> depsDict)
     {
@@ -218,23 +223,17 @@ public sealed class ResourcePackageContainer
                 continue;
             }
 
-            var resolved = new List<int>(keys.Count);
-            foreach (var key in keys)
+            var resolved = new int[keys.Count];
+            for (var i = 0; i < resolved.Length; i++)
             {
-                if (positions.TryGetValue(key, out var position))
+                if (!positions.TryGetValue(keys[i], out resolved[i]))
                 {
-                    resolved.Add(position);
-                }
-                else
-                {
-                    Debugger.LogWarning("package " + package.Key + " depends on unknown package " + key + ", dropped");
+                    resolved[i] = -1;
+                    Debugger.LogWarning("package " + package.Key + " depends on unknown package " + keys[i] + ", saved as position -1");
                 }
             }
 
-            if (resolved.Count > 0)
-            {
-                package.depends = [.. resolved];
-            }
+            package.depends = resolved;
         }
     }
 
@@ -264,7 +263,7 @@ public sealed class ResourcePackageContainer
 
             foreach (var position in package.depends)
             {
-                if (position >= 0 && position < m_packageList.Count)
+                if (IsPosition(position, m_packageList.Count))
                 {
                     keys.Add(m_packageList[position].Key);
                 }
@@ -292,22 +291,40 @@ public sealed class ResourcePackageContainer
         CheckLanguageFields(packages, l10n);
     }
 
-    // Dependency walks elsewhere index the list by these positions and recurse through them, so a position outside the
-    // list or a cycle would fail far from the file that caused it.
-    private static void CheckDependencies(List<ResourcePackage> packages)
+    // Dependency walks elsewhere index the list by these positions and follow them, so a position that names no
+    // package leaves a read catalogue here, with a warning naming it, rather than failing such a walk later.
+    private static void DropPositionsOutside(List<ResourcePackage> packages, string source)
     {
         foreach (var package in packages)
         {
-            foreach (var position in package.depends ?? [])
+            if (package.depends is not { } depends || Array.TrueForAll(depends, p => IsPosition(p, packages.Count)))
             {
-                if (position < 0 || position >= packages.Count)
+                continue;
+            }
+
+            var kept = new List<int>(depends.Length);
+            foreach (var position in depends)
+            {
+                if (IsPosition(position, packages.Count))
                 {
-                    throw new InvalidDataException(
-                        $"package {package.Key} depends on position {position} outside the {packages.Count} packages");
+                    kept.Add(position);
+                }
+                else
+                {
+                    Debugger.LogWarning($"ResourceList {source}: package {package.Key} depends on position {position}, "
+                        + $"outside its {packages.Count} packages; that dependency is dropped");
                 }
             }
-        }
 
+            package.depends = kept.Count > 0 ? [.. kept] : null;
+        }
+    }
+
+    private static bool IsPosition(int position, int count) => (uint)position < (uint)count;
+
+    // A cycle would send those walks round for ever. Positions that name no package are left out, as the reader drops them.
+    private static void CheckDependencies(List<ResourcePackage> packages)
+    {
         const byte Open = 1, Done = 2;
         var state = new byte[packages.Count];
         var stack = new Stack<(int Package, int Next)>();
@@ -332,6 +349,11 @@ public sealed class ResourcePackageContainer
 
                 stack.Push((current, next + 1));
                 var target = depends[next];
+                if (!IsPosition(target, packages.Count))
+                {
+                    continue;
+                }
+
                 if (state[target] == Open)
                 {
                     throw new InvalidDataException(

@@ -157,19 +157,47 @@ public class CatalogueFileTests
     }
 
     [Theory]
-    [InlineData("5;;", "outside")]
-    [InlineData("-1;;", "outside")]
-    [InlineData("0;;", "cycle")]
-    [InlineData("1;2;0", "cycle")]
-    [InlineData(";2;1", "cycle")]
-    public void Dependency_positions_outside_the_list_and_cycles_make_the_catalogue_invalid_to_read_and_to_save(string graph, string reason)
+    [InlineData("0;;")]
+    [InlineData("1;2;0")]
+    [InlineData(";2;1")]
+    [InlineData("-1,1;9,0;")]
+    public void Dependency_cycles_make_the_catalogue_invalid_to_read_and_to_save(string graph)
     {
         var container = new ResourcePackageContainer(Graph(graph), null);
         var bytes = Unchecked(container);
 
         var ex = Assert.Throws<InvalidDataException>(() => ResourcePackageContainer.LoadResourcePackages(new MemoryStream(bytes), null));
-        Assert.Contains(reason, ex.Message);
-        Assert.Contains(reason, Assert.Throws<InvalidDataException>(() => Save(container)).Message);
+        Assert.Contains("cycle", ex.Message);
+        Assert.Contains("cycle", Assert.Throws<InvalidDataException>(() => Save(container)).Message);
+    }
+
+    [Theory]
+    [InlineData("2,7;;;;", "2", "7")]
+    [InlineData("5;;", "", "5")]
+    [InlineData("-1,1;;", "1", "-1")]
+    [InlineData("7,-1,3,3;;;1;", "3,3", "7 -1")]
+    public void A_downloaded_catalogue_drops_dependency_positions_outside_its_packages_and_keeps_the_rest(string graph, string kept, string dropped)
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("ResourceList.ab");
+        var packages = Graph(graph);
+        packages.ForEach(p => p.Resources.Add(new SingleResource { Path = "Assets/GameResource/" + p.Key + ".png" }));
+        new ResourcePackageContainer(packages, null).Save(path);
+        using var log = new LogCapture(path);
+
+        var names = new Dictionary<string, SingleResource>();
+        var loaded = ResourcePackageContainer.LoadResourcePackages(path, names, editable: false)!;
+        var editable = ResourcePackageContainer.LoadResourcePackages(path, null, editable: true)!;
+
+        var positions = kept.Length == 0 ? null : kept.Split(',').Select(int.Parse).ToArray();
+        Assert.Equal(positions, loaded[0].depends);
+        Assert.Equal(positions?.Select(p => "p" + p) ?? [], editable.GetPackageDependency("p0")!);
+        Assert.Equal(packages.Count, names.Count);
+        Assert.Equal(packages.Skip(1).Select(p => p.depends), loaded.list.Skip(1).Select(p => p.depends));
+        foreach (var position in dropped.Split(' '))
+        {
+            Assert.Contains(log.Texts(Engine.Core.LogKind.Warning), w => w.Contains("package p0 depends on position " + position + ","));
+        }
     }
 
     [Fact]

@@ -64,16 +64,18 @@ public class PackageContainerTests
         var packages = new List<ResourcePackage> { new() { Key = "bb" }, new() { Key = "aa" }, new() { Key = "cc" }, new() { Key = "Zz" } };
         var container = new ResourcePackageContainer(packages, null) { editable = true };
         container.Assign("bb", container["bb"], ["cc", "Zz"]);
-        container.Assign("cc", container["cc"], ["aa", "gone"]);
+        container.Assign("cc", container["cc"], ["aa", "gone", "Zz"]);
         container.Assign("aa", null, null);
 
         container.Save(path);
 
+        Assert.Equal([-1, -1, 0], container["cc"].depends!);
         var read = ResourcePackageContainer.LoadResourcePackages(path, null, editable: true)!;
         Assert.Equal(["Zz", "bb", "cc"], read.list.Select(p => p.Key));
         Assert.Equal([2, 0], read["bb"].depends!);
-        Assert.Null(read["cc"].depends);
+        Assert.Equal([0], read["cc"].depends!);
         Assert.Equal(["cc", "Zz"], read.GetPackageDependency("bb")!);
+        Assert.Equal(["Zz"], read.GetPackageDependency("cc")!);
         Assert.False(File.Exists(path + ".tmp"));
     }
 
