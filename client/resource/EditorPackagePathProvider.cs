@@ -92,7 +92,7 @@ public sealed class EditorPackagePathProvider : PackagePathProvider
             return PackageFileNames.Compose(package);
         }
 
-        if (!PackageFileNames.IsSafeKey(package.Key) || !PackageFileNames.IsSafeSuffix(package.Suffix))
+        if (!PackageFileNames.IsSafeFileName(package.Key, package.Suffix))
         {
             Debugger.LogError("refused unsafe package file name: " + package.Key + " " + package.Suffix);
             return null;

@@ -56,7 +56,7 @@ public sealed class ResourceManager : Singleton<ResourceManager>
     /// <summary>The file of a resource, or null. Names that would leave the content folders find nothing.</summary>
     internal string? FindFile(string name)
     {
-        if (name.Length == 0 || Path.IsPathRooted(name) || name.Contains('\\') || name.Split('/').Contains(".."))
+        if (name.Length == 0 || !ResourcePaths.IsSafe(name))
         {
             Debugger.LogError("ResourceManager: refused resource name " + name);
             return null;

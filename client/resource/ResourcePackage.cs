@@ -98,7 +98,7 @@ public sealed class ResourcePackage
     /// <summary>
     /// Reads one package record. Every resource gets its owner set and, when <paramref name="dic"/> is given,
     /// is entered there under its name-table key. Keys, suffixes and big-file names that are not safe file
-    /// names make the record invalid.
+    /// names, resource paths that could leave their folder and a negative count make the record invalid.
     /// </summary>
     public static ResourcePackage Load(BinaryReader reader, int version, Dictionary<string, SingleResource>? dic)
     {
@@ -141,7 +141,7 @@ public sealed class ResourcePackage
             }
         }
 
-        var dependCount = reader.ReadInt32();
+        var dependCount = RecordCounts.ReadNonNegative(reader, "package dependency");
         if (dependCount > 0)
         {
             package.depends = ReadPositions(reader, dependCount);
@@ -153,11 +153,10 @@ public sealed class ResourcePackage
     /// <summary>Fails when the key, suffix or big-file name could not safely become part of a file name.</summary>
     internal void CheckFileNames()
     {
-        if (!PackageFileNames.IsSafeKey(Key) || !PackageFileNames.IsSafeSuffix(Suffix)
-            || (Bigfile && !PackageFileNames.IsSafeRootname(Rootname)))
+        if (!PackageFileNames.IsSafeFileName(Key, Suffix) || (Bigfile && !PackageFileNames.IsSafeRootname(Rootname)))
         {
             throw new InvalidDataException(
-                $"package \"{Key}\" has an unsafe key, suffix \"{Suffix}\" or big-file name \"{Rootname}\"");
+                $"package \"{Key}\" has an unsafe or too long key, suffix \"{Suffix}\" or big-file name \"{Rootname}\"");
         }
     }
 

@@ -280,6 +280,7 @@ public sealed class ResourcePackageContainer
         foreach (var package in packages)
         {
             package.CheckFileNames();
+            package.Resources.ForEach(resource => resource.CheckPaths());
             if (!keys.Add(package.Key))
             {
                 throw new InvalidDataException("package key \"" + package.Key + "\" occurs twice");

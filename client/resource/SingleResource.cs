@@ -41,16 +41,26 @@ public sealed class SingleResource
 
         m_path = reader.ReadString();
         var count = RecordCounts.ReadNonNegative(reader, "resource dependency");
-        if (count == 0)
+        if (count > 0)
         {
-            return;
+            var depends = Depends;
+            depends.EnsureCapacity(RecordCounts.Capacity(reader, count, 1));
+            for (var i = 0; i < count; i++)
+            {
+                depends.Add(reader.ReadString());
+            }
         }
 
-        var depends = Depends;
-        depends.EnsureCapacity(RecordCounts.Capacity(reader, count, 1));
-        for (var i = 0; i < count; i++)
+        CheckPaths();
+    }
+
+    /// <summary>Fails when the path or a dependency path could name a file outside its content folder.</summary>
+    internal void CheckPaths()
+    {
+        var unsafePath = ResourcePaths.IsSafe(m_path) ? m_depends?.Find(d => !ResourcePaths.IsSafe(d)) : m_path;
+        if (unsafePath is not null)
         {
-            depends.Add(reader.ReadString());
+            throw new InvalidDataException("unsafe resource path \"" + unsafePath.Replace("\0", "\\0") + "\"");
         }
     }
 

@@ -133,18 +133,26 @@ public class CatalogueFileTests
         Assert.Equal("bb", Assert.Single(names).Value.Package!.Key);
     }
 
+    public static TheoryData<string, string, string> UnsafePackageNames => new()
+    {
+        { "../x", "", "" },
+        { "a/b", "", "" },
+        { "/abs", "", "" },
+        { "a\\b", "", "" },
+        { "x", "", "" },
+        { "ab:c", "", "" },
+        { "ab12", "/../../x", "" },
+        { "ab12", ".a/b", "" },
+        { "ab12", "", "../big" },
+        { "ab12", "", "dir/big" },
+        { "ab12", "", "C:big" },
+        { new string('k', 249), "", "" },
+        { new string('k', 246), ".bytes", "" },
+        { "ab12", "", new string('b', 252) },
+    };
+
     [Theory]
-    [InlineData("../x", "", "")]
-    [InlineData("a/b", "", "")]
-    [InlineData("/abs", "", "")]
-    [InlineData("a\\b", "", "")]
-    [InlineData("x", "", "")]
-    [InlineData("ab:c", "", "")]
-    [InlineData("ab12", "/../../x", "")]
-    [InlineData("ab12", ".a/b", "")]
-    [InlineData("ab12", "", "../big")]
-    [InlineData("ab12", "", "dir/big")]
-    [InlineData("ab12", "", "C:big")]
+    [MemberData(nameof(UnsafePackageNames))]
     public void Unsafe_package_names_make_the_catalogue_invalid_to_read_and_to_save(string key, string suffix, string rootname)
     {
         var package = new ResourcePackage { Key = key, Suffix = suffix, Bigfile = rootname.Length > 0, Rootname = rootname };
@@ -223,23 +231,71 @@ public class CatalogueFileTests
         }
     }
 
+    public static TheoryData<string, bool> UnsafeResourcePaths => new()
+    {
+        { "/abs/a.png", false },
+        { "../a.png", false },
+        { "Assets/GameResource/../../a.png", true },
+        { "Assets/..", false },
+        { "Assets\\GameResource\\a.png", true },
+        { "Assets/a.png\0.txt", false },
+        { "Assets/" + new string('x', 252), true },
+        { "Assets/" + string.Concat(Enumerable.Repeat("图", 84)), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnsafeResourcePaths))]
+    public void Resource_paths_that_could_leave_their_folder_make_the_catalogue_invalid_to_read_and_to_save(string path, bool asDependency)
+    {
+        var resource = new SingleResource { Path = asDependency ? "Assets/GameResource/a.prefab" : path };
+        if (asDependency)
+        {
+            resource.Depends.Add(path);
+        }
+
+        var package = new ResourcePackage { Key = "ab12" };
+        package.Resources.Add(resource);
+        var container = new ResourcePackageContainer([package], null);
+        var names = new Dictionary<string, SingleResource>();
+
+        var ex = Assert.Throws<InvalidDataException>(() => ResourcePackageContainer.LoadResourcePackages(new MemoryStream(Unchecked(container)), names));
+        Assert.Contains("unsafe resource path", ex.Message);
+        Assert.DoesNotContain('\0', ex.Message);
+        Assert.Empty(names);
+        Assert.Contains("unsafe resource path", Assert.Throws<InvalidDataException>(() => Save(container)).Message);
+    }
+
     [Fact]
-    public void Negative_counts_fail_except_packages_and_package_dependencies()
+    public void Names_and_paths_as_long_as_a_file_name_may_be_round_trip()
+    {
+        var package = new ResourcePackage { Key = new string('k', 248), Bigfile = true, Rootname = new string('b', 251) };
+        var longest = "Assets/GameResource/" + string.Concat(Enumerable.Repeat("图", 82)) + ".png";
+        package.Resources.Add(new SingleResource { Path = longest });
+        package.Resources.Add(new SingleResource { Path = "Assets/GameResource/UI/a..b.png" });
+        package.Resources[1].Depends.Add(longest);
+        var container = new ResourcePackageContainer([package], null);
+
+        var read = ResourcePackageContainer.LoadResourcePackages(new MemoryStream(Save(container)), null);
+
+        AssertSamePackage(package, read[0]);
+    }
+
+    [Fact]
+    public void Negative_counts_fail_except_the_package_count()
     {
         Assert.Equal(0, ResourcePackageContainer.LoadResourcePackages(new MemoryStream(Hex("FE FF FF FF FF FF FF FF")), null).Count);
 
         var package = new ResourcePackage { Key = "ab12" };
         package.Resources.Add(new SingleResource { Path = "p" });
         var bytes = Save(new ResourcePackageContainer([package], null));
-        // The last int32 is the package's dependency count: negative reads as none.
-        BitConverter.GetBytes(-3).CopyTo(bytes, bytes.Length - 4);
-        Assert.Null(ResourcePackageContainer.LoadResourcePackages(new MemoryStream(bytes), null)[0].depends);
-
-        foreach (var offset in new[] { 4, 8, bytes.Length - 8, bytes.Length - 15 - 4 })
+        // The language and affix counts, the package's dependency count (the last int32), the resource's dependency
+        // count before it and the resource count before the resource's 7 bytes.
+        foreach (var offset in new[] { 4, 8, bytes.Length - 4, bytes.Length - 8, bytes.Length - 8 - 7 - 4 })
         {
             var damaged = (byte[])bytes.Clone();
-            BitConverter.GetBytes(-1).CopyTo(damaged, offset);
-            Assert.Throws<InvalidDataException>(() => ResourcePackageContainer.LoadResourcePackages(new MemoryStream(damaged), null));
+            BitConverter.GetBytes(-3).CopyTo(damaged, offset);
+            var ex = Assert.Throws<InvalidDataException>(() => ResourcePackageContainer.LoadResourcePackages(new MemoryStream(damaged), null));
+            Assert.Contains("negative", ex.Message);
         }
     }
 
