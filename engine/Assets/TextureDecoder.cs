@@ -3,8 +3,9 @@ using Engine.Graphics;
 namespace Engine.Assets;
 
 /// <summary>
-/// Textures: the image file is decoded (PNG, JPEG) on the loading thread into RGBA rows bottom first; the
-/// texture object, which the device uploads on first use, is made on the main thread.
+/// Textures: the image file is decoded (PNG, JPEG) on the loading thread straight into the pixels of a new texture,
+/// rows turned bottom first in place, so a decode holds one copy of its pixels; the texture, which the device uploads
+/// on first use, is finished on the main thread.
 /// </summary>
 internal sealed class TextureDecoder : AssetDecoder
 {
@@ -23,31 +24,34 @@ internal sealed class TextureDecoder : AssetDecoder
             return null;
         }
 
-        if (!ImageCodec.TryDecode(payload.AsSpan(TextureImportSettings.Size), $"{context.Bundle.Name}: {context.Path}", out var width, out var height, out var rgba))
+        Texture2D? texture = null;
+        var decoded = ImageCodec.TryDecodeInto(payload.AsSpan(TextureImportSettings.Size), $"{context.Bundle.Name}: {context.Path}", (width, height) =>
+        {
+            texture = new Texture2D(width, height, TextureFormat.RGBA8, settings.Mips);
+            return texture.PixelStorage;
+        });
+        if (!decoded || texture == null)
         {
             context.Fail("the image cannot be decoded");
             return null;
         }
 
-        return new DecodedImage(settings, width, height, FlipRows(rgba, width, height));
+        FlipRows(texture.PixelStorage, texture.Width, texture.Height);
+        return new DecodedTexture(settings, texture);
     }
 
     public override object? Complete(AssetDecodeContext context, object prepared)
     {
-        var image = (DecodedImage)prepared;
-        var texture = new Texture2D(image.Width, image.Height, TextureFormat.RGBA8, image.Settings.Mips)
-        {
-            Name = context.Name,
-            Filter = image.Settings.Filter,
-            Wrap = image.Settings.Wrap,
-        };
-        texture.SetPixelData(image.Pixels);
+        var (settings, texture) = (DecodedTexture)prepared;
+        texture.Name = context.Name;
+        texture.Filter = settings.Filter;
+        texture.Wrap = settings.Wrap;
         texture.Apply();
         return texture;
     }
 
     /// <summary>Image files store rows top first, textures bottom first; swapped in place, as images can be large.</summary>
-    private static byte[] FlipRows(byte[] rgba, int width, int height)
+    private static void FlipRows(byte[] rgba, int width, int height)
     {
         var stride = width * 4;
         var row = new byte[stride];
@@ -59,9 +63,7 @@ internal sealed class TextureDecoder : AssetDecoder
             lower.CopyTo(upper);
             row.CopyTo(lower);
         }
-
-        return rgba;
     }
 
-    private sealed record DecodedImage(TextureImportSettings Settings, int Width, int Height, byte[] Pixels);
+    private sealed record DecodedTexture(TextureImportSettings Settings, Texture2D Texture);
 }

@@ -18,8 +18,25 @@ public static class ImageCodec
     /// <summary>Decodes an image file; returns false and logs, naming <paramref name="assetName"/>, when it cannot.</summary>
     public static bool TryDecode(ReadOnlySpan<byte> data, string assetName, out int width, out int height, out byte[] rgba)
     {
-        width = height = 0;
-        rgba = [];
+        var (w, h) = (0, 0);
+        byte[]? pixels = null;
+        var decoded = TryDecodeInto(data, assetName, (imageWidth, imageHeight) =>
+        {
+            (w, h) = (imageWidth, imageHeight);
+            return pixels = new byte[imageWidth * imageHeight * 4];
+        });
+        (width, height, rgba) = decoded ? (w, h, pixels!) : (0, 0, []);
+        return decoded;
+    }
+
+    /// <summary>
+    /// Decodes an image file into the buffer that <paramref name="allocate"/> gives for its width and height, once
+    /// both are known and in range: at least width × height × 4 bytes, rows top first. The caller's own storage thus
+    /// receives the pixels without a copy. When allocate gives null the image is refused and false returned without a
+    /// log line (the caller says why); any other failure returns false and logs, naming <paramref name="assetName"/>.
+    /// </summary>
+    public static bool TryDecodeInto(ReadOnlySpan<byte> data, string assetName, Func<int, int, byte[]?> allocate)
+    {
         try
         {
             using var skData = SKData.CreateCopy(data);
@@ -39,7 +56,18 @@ public static class ImageCodec
             }
 
             var target = new SKImageInfo(info.Width, info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-            var pixels = new byte[target.BytesSize];
+            var pixels = allocate(info.Width, info.Height);
+            if (pixels == null)
+            {
+                return false;
+            }
+
+            if (pixels.Length < target.BytesSize)
+            {
+                Log.Error($"Image '{assetName}': a buffer of {pixels.Length} bytes cannot hold {info.Width}x{info.Height} pixels");
+                return false;
+            }
+
             unsafe
             {
                 fixed (byte* p = pixels)
@@ -57,9 +85,6 @@ public static class ImageCodec
                 }
             }
 
-            width = info.Width;
-            height = info.Height;
-            rgba = pixels;
             return true;
         }
         catch (Exception ex)

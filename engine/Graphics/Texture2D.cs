@@ -45,6 +45,9 @@ public sealed class Texture2D : Texture
     /// <summary>The raw pixel bytes of mip 0 in the texture's format.</summary>
     public ReadOnlySpan<byte> PixelData => m_pixels;
 
+    /// <summary>The array the texture keeps its pixels in, for loaders that decode straight into it; call <see cref="Apply"/> after.</summary>
+    internal byte[] PixelStorage => m_pixels;
+
     public void SetPixelData(ReadOnlySpan<byte> data)
     {
         if (data.Length != m_pixels.Length)

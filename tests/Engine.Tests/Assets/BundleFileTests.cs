@@ -2,6 +2,7 @@ using System.IO.Compression;
 using System.Text;
 using Engine.Assets;
 using Engine.Core;
+using Engine.Graphics;
 
 namespace Engine.Tests.Assets;
 
@@ -57,6 +58,37 @@ public class BundleFileTests
         {
             bundle.Unload(true);
         }
+    }
+
+    [Fact]
+    public void ATextureDecodesStraightIntoThePixelsItKeepsRowsBottomFirst()
+    {
+        using var host = new HeadlessHost();
+        using var folder = new TempFolder();
+        const int Width = 1024, Height = 1024;
+        var image = new byte[Width * Height * 4];
+        for (var y = 0; y < Height; y++)
+        {
+            image.AsSpan(y * Width * 4, Width * 4).Fill((byte)(y * 7));
+        }
+
+        var path = WriteBundle(folder, "textures.ab", w =>
+            w.Add("rows.png", "Texture2D", new TextureImportSettings(FilterMode.Point).WritePayload(ImageCodec.EncodePng(Width, Height, image))));
+        var bundle = AssetBundle.LoadFromFile(path)!;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var texture = bundle.LoadAsset<Texture2D>("rows.png");
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.NotNull(texture);
+        Assert.True(allocated < image.Length * 3L / 2, $"decoding {image.Length} bytes of pixels allocated {allocated} bytes");
+        Assert.Equal(("rows", Width, Height, FilterMode.Point), (texture.Name, texture.Width, texture.Height, texture.Filter));
+        for (var y = 0; y < Height; y++)
+        {
+            Assert.Equal(image.AsSpan((Height - 1 - y) * Width * 4, Width * 4), texture.PixelData.Slice(y * Width * 4, Width * 4));
+        }
+
+        bundle.Unload(true);
     }
 
     [Fact]
