@@ -38,6 +38,9 @@ public sealed class AssetBundle
     /// <summary>The file the bundle was opened from, with the offset when it lies inside another file.</summary>
     public string Name { get; }
 
+    /// <summary>What the bundle may still decode; every payload read and every texture's pixels take from it.</summary>
+    internal DecodeBudget DecodeBudget { get; } = new();
+
     private volatile bool m_isOpen = true;
 
     /// <summary>False after <see cref="Unload"/>.</summary>
@@ -296,6 +299,13 @@ public sealed class AssetBundle
             return;
         }
 
+        // A scene is read again each time it opens and its objects belong to the scene, so its payload is only
+        // charged while it is built.
+        if (!context.TryTakeDecodeBudget(entry.Payload.RawLength))
+        {
+            return;
+        }
+
         try
         {
             using var document = StoredJson.Parse(context, m_file.ReadPayload(entry.Payload));
@@ -307,6 +317,10 @@ public sealed class AssetBundle
         catch (Exception ex) when (ex is BundleFormatException or IOException or ObjectDisposedException)
         {
             context.Fail(ex.Message);
+        }
+        finally
+        {
+            DecodeBudget.GiveBack(entry.Payload.RawLength);
         }
     }
 
@@ -473,6 +487,11 @@ public sealed class AssetBundle
         if (decoder == null)
         {
             context.Fail("unknown asset type");
+            return null;
+        }
+
+        if (!context.TryTakeDecodeBudget(payload.RawLength))
+        {
             return null;
         }
 

@@ -34,6 +34,21 @@ public sealed class AssetDecodeContext
     public void Fail(string reason) => Log.Error($"AssetBundle {Bundle.Name}: asset {Path} ({TypeName}): {reason}");
 
     /// <summary>
+    /// Takes <paramref name="bytes"/> from what the bundle may still decode, before they are allocated; false, with a
+    /// logged failure, when the bundle has decoded all it may.
+    /// </summary>
+    internal bool TryTakeDecodeBudget(long bytes)
+    {
+        if (Bundle.DecodeBudget.TryTake(bytes, out var refusal))
+        {
+            return true;
+        }
+
+        Fail(refusal);
+        return false;
+    }
+
+    /// <summary>
     /// An asset by path (and sub-asset name) from this bundle, or else from another open bundle; null with a logged
     /// error when none has it.
     /// </summary>

@@ -25,14 +25,20 @@ internal sealed class TextureDecoder : AssetDecoder
         }
 
         Texture2D? texture = null;
+        var refused = false;
         var decoded = ImageCodec.TryDecodeInto(payload.AsSpan(TextureImportSettings.Size), $"{context.Bundle.Name}: {context.Path}", (width, height) =>
         {
-            texture = new Texture2D(width, height, TextureFormat.RGBA8, settings.Mips);
-            return texture.PixelStorage;
+            refused = !context.TryTakeDecodeBudget((long)width * height * 4);
+            texture = refused ? null : new Texture2D(width, height, TextureFormat.RGBA8, settings.Mips);
+            return texture?.PixelStorage;
         });
         if (!decoded || texture == null)
         {
-            context.Fail("the image cannot be decoded");
+            if (!refused)
+            {
+                context.Fail("the image cannot be decoded");
+            }
+
             return null;
         }
 

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Text;
 using Engine.Assets;
 using Engine.Core;
+using Engine.Graphics;
 
 namespace Engine.Tests.Assets;
 
@@ -110,6 +111,52 @@ public class BundleBadInputTests
             Assert.Empty(subAssets!);
             Assert.Contains(log.Errors, e => e.Contains(path) && e.Contains("a.bytes"));
         }
+    }
+
+    [Fact]
+    public void ABundleDecodesNoMoreThanItsBudgetAndOnlyTheAssetsPastItAreLost()
+    {
+        using var host = new HeadlessHost();
+        using var folder = new TempFolder();
+        using var log = new LogCapture(folder.Path);
+        var path = folder.File("inflating.ab");
+        var writer = new BundleWriter();
+        {
+            // Two texts of 250 MiB that deflate to a quarter of a megabyte each leave 12 MiB of the 512 MiB budget.
+            var spaces = new byte[250 << 20];
+            spaces.AsSpan().Fill((byte)' ');
+            writer.Add("a.bytes", TextAsset.TypeName, spaces, compress: true);
+            writer.Add("b.bytes", TextAsset.TypeName, spaces, compress: true);
+            writer.Add("c.bytes", TextAsset.TypeName, spaces, compress: true);
+        }
+
+        writer.Add("d.png", "Texture2D", new TextureImportSettings().WritePayload(ImageCodec.EncodePng(2048, 2048, new byte[2048 * 2048 * 4])));
+        var scene = Encoding.UTF8.GetBytes("""{ "roots": [ { "name": "Padded" } ] }""" + new string(' ', 8 << 20));
+        writer.Add("Assets/GameResource/Scenes/BudgetPadded.orrel", "Scene", scene, compress: true);
+        writer.Add("small.bytes", TextAsset.TypeName, "small"u8);
+        writer.WriteFile(path);
+        var bundle = AssetBundle.LoadFromFile(path)!;
+
+        var a = bundle.LoadAsset<TextAsset>("a.bytes");
+        Assert.Equal(250 << 20, a?.Bytes.Length);
+        Assert.NotNull(bundle.LoadAsset<TextAsset>("b.bytes"));
+        Assert.Null(bundle.LoadAsset<TextAsset>("c.bytes"));
+        Assert.Null(bundle.LoadAsset<Texture2D>("d.png"));
+        // A scene holds its payload only while it is built, so opening it again and again takes nothing for good.
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.True(SceneManager.LoadScene("BudgetPadded", LoadSceneMode.Single));
+            Assert.NotNull(SceneObject.Find("Padded"));
+        }
+
+        Assert.Equal("small", bundle.LoadAsset<TextAsset>("small.bytes")?.Text);
+        Assert.Same(a, bundle.LoadAsset<TextAsset>("a.bytes"));
+        foreach (var refused in new[] { "c.bytes", "d.png" })
+        {
+            Assert.Contains(log.Errors, e => e.Contains(path) && e.Contains(refused) && e.Contains("one bundle may decode"));
+        }
+
+        bundle.Unload(true);
     }
 
     [Fact]
