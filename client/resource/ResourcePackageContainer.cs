@@ -298,7 +298,7 @@ public sealed class ResourcePackageContainer
     {
         foreach (var package in packages)
         {
-            if (package.depends is not { } depends || Array.TrueForAll(depends, p => IsPosition(p, packages.Count)))
+            if (package.depends is not { } depends || AllPositions(depends, packages.Count))
             {
                 continue;
             }
@@ -322,6 +322,19 @@ public sealed class ResourcePackageContainer
     }
 
     private static bool IsPosition(int position, int count) => (uint)position < (uint)count;
+
+    private static bool AllPositions(int[] positions, int count)
+    {
+        foreach (var position in positions)
+        {
+            if (!IsPosition(position, count))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
 
     // A cycle would send those walks round for ever. Positions that name no package are left out, as the reader drops them.
     private static void CheckDependencies(List<ResourcePackage> packages)

@@ -9,6 +9,9 @@ namespace Base;
 /// </summary>
 internal static class ResourcePaths
 {
+    /// <summary>A segment this short cannot pass the file-name limit in UTF-8 (three bytes a character at most).</summary>
+    private const int ShortSegmentLength = PackageFileNames.MaxFileNameLength / 3;
+
     public static bool IsSafe(string path)
     {
         if (path.StartsWith('/') || path.AsSpan().IndexOfAny('\\', '\0') >= 0)
@@ -16,15 +19,30 @@ internal static class ResourcePaths
             return false;
         }
 
-        foreach (var range in path.AsSpan().Split('/'))
+        // Catalogues hold a path per resource, so the common path, short and without "..", is passed without its
+        // segments being looked at.
+        if (path.Length <= ShortSegmentLength && !path.Contains("..", StringComparison.Ordinal))
         {
-            var segment = path.AsSpan(range);
-            if (segment is ".." || Encoding.UTF8.GetByteCount(segment) > PackageFileNames.MaxFileNameLength)
+            return true;
+        }
+
+        var rest = path.AsSpan();
+        while (true)
+        {
+            var end = rest.IndexOf('/');
+            var segment = end < 0 ? rest : rest[..end];
+            if (segment is ".."
+                || (segment.Length > ShortSegmentLength && Encoding.UTF8.GetByteCount(segment) > PackageFileNames.MaxFileNameLength))
             {
                 return false;
             }
-        }
 
-        return true;
+            if (end < 0)
+            {
+                return true;
+            }
+
+            rest = rest[(end + 1)..];
+        }
     }
 }
