@@ -109,8 +109,13 @@ public sealed class ResourceL10n
     // Checked by parsing, never by formatting: formatting pads each item to its alignment, so a test format of a short
     // affix could cost as much as the numbers inside it ask for. What this accepts formats with one argument; alignments
     // wider than a file name are refused, since an affix only ever becomes part of a resource path.
-    private static bool IsOneArgumentFormat(string affix)
+    private static bool IsOneArgumentFormat(string? affix)
     {
+        if (affix is null)
+        {
+            return false;
+        }
+
         var at = 0;
         while (at < affix.Length)
         {

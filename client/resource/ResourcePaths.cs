@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 
 namespace Base;
@@ -12,9 +13,9 @@ internal static class ResourcePaths
     /// <summary>A segment this short cannot pass the file-name limit in UTF-8 (three bytes a character at most).</summary>
     private const int ShortSegmentLength = PackageFileNames.MaxFileNameLength / 3;
 
-    public static bool IsSafe(string path)
+    public static bool IsSafe([NotNullWhen(true)] string? path)
     {
-        if (path.StartsWith('/') || path.AsSpan().IndexOfAny('\\', '\0') >= 0)
+        if (path is null || path.StartsWith('/') || path.AsSpan().IndexOfAny('\\', '\0') >= 0)
         {
             return false;
         }

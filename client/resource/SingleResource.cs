@@ -57,10 +57,15 @@ public sealed class SingleResource
     /// <summary>Fails when the path or a dependency path could name a file outside its content folder.</summary>
     internal void CheckPaths()
     {
-        var unsafePath = ResourcePaths.IsSafe(m_path) ? m_depends?.Find(d => !ResourcePaths.IsSafe(d)) : m_path;
-        if (unsafePath is not null)
+        CheckPath(m_path);
+        m_depends?.ForEach(CheckPath);
+    }
+
+    private static void CheckPath(string? path)
+    {
+        if (!ResourcePaths.IsSafe(path))
         {
-            throw new InvalidDataException("unsafe resource path \"" + unsafePath.Replace("\0", "\\0") + "\"");
+            throw new InvalidDataException("unsafe resource path \"" + path?.Replace("\0", "\\0") + "\"");
         }
     }
 

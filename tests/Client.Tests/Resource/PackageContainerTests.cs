@@ -120,6 +120,13 @@ public class PackageContainerTests
         Assert.Contains("unsafe", Assert.Throws<InvalidDataException>(() => container.Save(path)).Message);
         Assert.Equal(before, File.ReadAllBytes(path));
 
+        var unnamed = new ResourcePackage { Key = "p2" };
+        unnamed.Resources.Add(new SingleResource { Path = null! });
+        container.Assign("p2", unnamed, null);
+        Assert.Contains("unsafe resource path", Assert.Throws<InvalidDataException>(() => container.Save(path)).Message);
+        Assert.Throws<InvalidDataException>(() => new ResourcePackageContainer([], new ResourceL10n(["cn"], [null!], 0)).Save(path));
+        Assert.Equal(before, File.ReadAllBytes(path));
+
         container.Assign("p2", null, null);
         container.Save(path);
         before = File.ReadAllBytes(path);
