@@ -7,7 +7,7 @@ namespace Engine.Assets;
 /// main thread. <see cref="Asset"/> is the asked asset (null when missing or failed), <see cref="AllAssets"/> the
 /// asset and its sub-assets when they were asked for.
 /// </summary>
-public sealed class AssetBundleRequest : IAsyncOperation
+public sealed class AssetBundleRequest : AsyncOperation<AssetBundleRequest>
 {
     private string[] m_names = [];
 
@@ -15,16 +15,9 @@ public sealed class AssetBundleRequest : IAsyncOperation
     {
     }
 
-    public bool IsDone { get; private set; }
-
-    public float Progress { get; internal set; }
-
     public object? Asset { get; private set; }
 
     public object[] AllAssets { get; private set; } = [];
-
-    /// <summary>Raised on the main thread when the load is done.</summary>
-    public event Action<AssetBundleRequest>? Completed;
 
     /// <summary>
     /// The first of <see cref="AllAssets"/> whose name in the bundle is exactly <paramref name="name"/> and that is a
@@ -48,15 +41,6 @@ public sealed class AssetBundleRequest : IAsyncOperation
         Asset = asset;
         AllAssets = allAssets;
         m_names = names;
-        Progress = 1f;
-        IsDone = true;
-        try
-        {
-            Completed?.Invoke(this);
-        }
-        catch (Exception ex)
-        {
-            Log.Exception(ex);
-        }
+        Finish();
     }
 }
