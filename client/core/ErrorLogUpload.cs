@@ -92,7 +92,7 @@ public sealed class ErrorLogUpload
             yield return post.Current;
         }
 
-        TryDelete(TempPath);
+        QuietFile.Delete(TempPath);
     }
 
     /// <summary>Posts the file as the form "country" + "upfile"; the answer is not examined.</summary>
@@ -262,17 +262,5 @@ public sealed class ErrorLogUpload
         part.Headers.ContentType = new MediaTypeHeaderValue("text/plain");
         form.Add(part, "upfile", uploadName);
         return form;
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Debugger.LogWarning("Could not delete " + path + ": " + ex.Message);
-        }
     }
 }

@@ -143,7 +143,7 @@ public abstract class PackagePathProvider
 
         if (merged == 0 || SaveMap(mapPath, map!))
         {
-            DeleteQuietly(optionalPath);
+            QuietFile.Delete(optionalPath);
         }
     }
 
@@ -159,18 +159,6 @@ public abstract class PackagePathProvider
         {
             Debugger.LogError("save path file " + path + " failed: " + ex.Message);
             return false;
-        }
-    }
-
-    protected static void DeleteQuietly(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Debugger.LogWarning("delete " + path + " failed: " + ex.Message);
         }
     }
 

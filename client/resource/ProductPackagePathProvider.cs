@@ -117,7 +117,7 @@ public class ProductPackagePathProvider : PackagePathProvider
             return;
         }
 
-        DeleteQuietly(backup);
+        QuietFile.Delete(backup);
         m_packagePaths = LoadDataMap(mapPath);
     }
 
