@@ -1,5 +1,3 @@
-using LuaFunction = Engine.Lua.LuaFunction;
-
 /// <summary>
 /// The Lua-scripted component that characters carry: animator events, plus trigger and
 /// character-controller contacts handed to its Lua object. Contacts are not guarded: a Lua error
@@ -7,37 +5,24 @@ using LuaFunction = Engine.Lua.LuaFunction;
 /// </summary>
 public class LuaActorBehaviour : LuaAnimatorBehaviour
 {
-    protected LuaFunction? luaOnTriggerEnter;
-    protected LuaFunction? luaOnTriggerStay;
-    protected LuaFunction? luaOnTriggerExit;
-    protected LuaFunction? luaOnControllerColliderHit;
+    protected readonly LuaEventFunction luaOnTriggerEnter;
+    protected readonly LuaEventFunction luaOnTriggerStay;
+    protected readonly LuaEventFunction luaOnTriggerExit;
+    protected readonly LuaEventFunction luaOnControllerColliderHit;
 
-    public override void InitLua()
+    public LuaActorBehaviour()
     {
-        base.InitLua();
-        if (luaObj != null)
-        {
-            luaOnTriggerEnter = FunctionOf(luaObj, "OnTriggerEnter");
-            luaOnTriggerStay = FunctionOf(luaObj, "OnTriggerStay");
-            luaOnTriggerExit = FunctionOf(luaObj, "OnTriggerExit");
-            luaOnControllerColliderHit = FunctionOf(luaObj, "OnControllerColliderHit");
-        }
+        luaOnTriggerEnter = EventFunction("OnTriggerEnter");
+        luaOnTriggerStay = EventFunction("OnTriggerStay");
+        luaOnTriggerExit = EventFunction("OnTriggerExit");
+        luaOnControllerColliderHit = EventFunction("OnControllerColliderHit");
     }
 
-    public void OnTriggerEnter(object? collider) => luaOnTriggerEnter?.Run(luaObj, collider);
+    public void OnTriggerEnter(object? collider) => luaOnTriggerEnter.Call(collider);
 
-    public void OnTriggerStay(object? collider) => luaOnTriggerStay?.Run(luaObj, collider);
+    public void OnTriggerStay(object? collider) => luaOnTriggerStay.Call(collider);
 
-    public void OnTriggerExit(object? collider) => luaOnTriggerExit?.Run(luaObj, collider);
+    public void OnTriggerExit(object? collider) => luaOnTriggerExit.Call(collider);
 
-    public void OnControllerColliderHit(object? hit) => luaOnControllerColliderHit?.Run(luaObj, hit);
-
-    protected override void OnDestroy()
-    {
-        base.OnDestroy();
-        Forget(ref luaOnTriggerEnter);
-        Forget(ref luaOnTriggerStay);
-        Forget(ref luaOnTriggerExit);
-        Forget(ref luaOnControllerColliderHit);
-    }
+    public void OnControllerColliderHit(object? hit) => luaOnControllerColliderHit.Call(hit);
 }

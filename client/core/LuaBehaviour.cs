@@ -34,6 +34,8 @@ public class LuaBehaviour : Behaviour, ILuaWrapper
     protected LuaFunction? luaFinalize;
     protected LuaFunction? luaOnCustomEvent;
 
+    private readonly List<LuaEventFunction> m_eventFunctions = [];
+
     private bool m_inQueue;
     private LinkedListNode<ILuaWrapper>? m_mainNode;
     private LinkedListNode<ILuaWrapper>? m_updateNode;
@@ -56,8 +58,23 @@ public class LuaBehaviour : Behaviour, ILuaWrapper
 
     public virtual void OnLuaDispose() => DestroyImmediate(this);
 
-    /// <summary>Creates the Lua object through the Lua global NewLuaObject and hands it its scene data.</summary>
+    /// <summary>
+    /// Creates the Lua object through the Lua global NewLuaObject and hands it its scene data; a subclass's event
+    /// functions are then read from the object.
+    /// </summary>
     public virtual void InitLua()
+    {
+        CreateLuaObject();
+        if (m_luaObj != null)
+        {
+            foreach (var function in m_eventFunctions)
+            {
+                function.Read(m_luaObj);
+            }
+        }
+    }
+
+    private void CreateLuaObject()
     {
         var newLuaObject = CoreCallLuaFunctions.NewLuaObject;
         if (newLuaObject == null || string.IsNullOrEmpty(luaClassName))
@@ -253,7 +270,10 @@ public class LuaBehaviour : Behaviour, ILuaWrapper
         }
     }
 
-    /// <summary>"OnDestroy" runs while every function is known, "Finalize" after the others were forgotten.</summary>
+    /// <summary>
+    /// "OnDestroy" runs while every function is known, "Finalize" after the others were forgotten; a subclass's
+    /// event functions go last.
+    /// </summary>
     protected override void OnDestroy()
     {
         if (luaOnDestroy != null)
@@ -273,6 +293,18 @@ public class LuaBehaviour : Behaviour, ILuaWrapper
         m_luaObj?.Dispose();
         m_luaObj = null;
         LuaWrapperManager.Instance.UnregisterBehaviour(this);
+        foreach (var function in m_eventFunctions)
+        {
+            function.Forget();
+        }
+    }
+
+    /// <summary>The Lua function, read with the object, that one of a subclass's own events goes to.</summary>
+    protected LuaEventFunction EventFunction(string name)
+    {
+        var function = new LuaEventFunction(this, name);
+        m_eventFunctions.Add(function);
+        return function;
     }
 
     /// <summary>A Lua error is logged and the caller carries on; any other failure passes on.</summary>
@@ -349,7 +381,7 @@ public class LuaBehaviour : Behaviour, ILuaWrapper
     }
 
     /// <summary>A field that cannot be a function is logged and left out, like a missing one.</summary>
-    protected static LuaFunction? FunctionOf(LuaTable obj, string name)
+    internal static LuaFunction? FunctionOf(LuaTable obj, string name)
     {
         try
         {
@@ -380,7 +412,7 @@ public class LuaBehaviour : Behaviour, ILuaWrapper
         Forget(ref luaOnCustomEvent);
     }
 
-    protected static void Forget(ref LuaFunction? function)
+    private static void Forget(ref LuaFunction? function)
     {
         function?.Dispose();
         function = null;

@@ -1,5 +1,3 @@
-using LuaFunction = Engine.Lua.LuaFunction;
-
 /// <summary>
 /// A Lua-scripted component that also hands pointer and drag events to its Lua object; the base of
 /// the authoring tools' root components. These calls are not guarded: a Lua error reaches whoever
@@ -7,52 +5,36 @@ using LuaFunction = Engine.Lua.LuaFunction;
 /// </summary>
 public class LuaDraggableBehaviour : LuaBehaviour
 {
-    protected LuaFunction? luaOnBeginDrag;
-    protected LuaFunction? luaOnDrag;
-    protected LuaFunction? luaOnEndDrag;
-    protected LuaFunction? luaOnDrop;
-    protected LuaFunction? luaOnPointerDown;
-    protected LuaFunction? luaOnPointerUp;
-    protected LuaFunction? luaOnClick;
+    protected readonly LuaEventFunction luaOnBeginDrag;
+    protected readonly LuaEventFunction luaOnDrag;
+    protected readonly LuaEventFunction luaOnEndDrag;
+    protected readonly LuaEventFunction luaOnDrop;
+    protected readonly LuaEventFunction luaOnPointerDown;
+    protected readonly LuaEventFunction luaOnPointerUp;
+    protected readonly LuaEventFunction luaOnClick;
 
-    public override void InitLua()
+    public LuaDraggableBehaviour()
     {
-        base.InitLua();
-        if (luaObj != null)
-        {
-            luaOnBeginDrag = FunctionOf(luaObj, "OnBeginDrag");
-            luaOnDrag = FunctionOf(luaObj, "OnDrag");
-            luaOnEndDrag = FunctionOf(luaObj, "OnEndDrag");
-            luaOnDrop = FunctionOf(luaObj, "OnDrop");
-            luaOnPointerDown = FunctionOf(luaObj, "OnPointerDown");
-            luaOnPointerUp = FunctionOf(luaObj, "OnPointerUp");
-            luaOnClick = FunctionOf(luaObj, "OnClick");
-        }
+        luaOnBeginDrag = EventFunction("OnBeginDrag");
+        luaOnDrag = EventFunction("OnDrag");
+        luaOnEndDrag = EventFunction("OnEndDrag");
+        luaOnDrop = EventFunction("OnDrop");
+        luaOnPointerDown = EventFunction("OnPointerDown");
+        luaOnPointerUp = EventFunction("OnPointerUp");
+        luaOnClick = EventFunction("OnClick");
     }
 
-    public void OnBeginDrag(object? eventData) => luaOnBeginDrag?.Run(luaObj, eventData);
+    public void OnBeginDrag(object? eventData) => luaOnBeginDrag.Call(eventData);
 
-    public void OnDrag(object? eventData) => luaOnDrag?.Run(luaObj, eventData);
+    public void OnDrag(object? eventData) => luaOnDrag.Call(eventData);
 
-    public void OnEndDrag(object? eventData) => luaOnEndDrag?.Run(luaObj, eventData);
+    public void OnEndDrag(object? eventData) => luaOnEndDrag.Call(eventData);
 
-    public void OnDrop(object? eventData) => luaOnDrop?.Run(luaObj, eventData);
+    public void OnDrop(object? eventData) => luaOnDrop.Call(eventData);
 
-    public void OnPointerDown(object? eventData) => luaOnPointerDown?.Run(luaObj, eventData);
+    public void OnPointerDown(object? eventData) => luaOnPointerDown.Call(eventData);
 
-    public void OnPointerUp(object? eventData) => luaOnPointerUp?.Run(luaObj, eventData);
+    public void OnPointerUp(object? eventData) => luaOnPointerUp.Call(eventData);
 
-    public void OnPointerClick(object? eventData) => luaOnClick?.Run(luaObj, eventData);
-
-    protected override void OnDestroy()
-    {
-        base.OnDestroy();
-        Forget(ref luaOnBeginDrag);
-        Forget(ref luaOnDrag);
-        Forget(ref luaOnEndDrag);
-        Forget(ref luaOnDrop);
-        Forget(ref luaOnPointerDown);
-        Forget(ref luaOnPointerUp);
-        Forget(ref luaOnClick);
-    }
+    public void OnPointerClick(object? eventData) => luaOnClick.Call(eventData);
 }

@@ -335,6 +335,21 @@ public sealed class LuaBehaviourDispatchTests : IDisposable
     }
 
     [Fact]
+    public void ADestroyedSubclassForwardsNoMoreEvents()
+    {
+        var actor = Spawn<LuaActorBehaviour>("Actor");
+        var dragged = Spawn<LuaDraggableBehaviour>("Dragged");
+        EngineObject.DestroyImmediate(actor);
+        EngineObject.DestroyImmediate(dragged);
+
+        actor.OnTriggerEnter("wall");
+        actor.OnAnimatorMove();
+        dragged.OnPointerClick("tap");
+
+        Expect();
+    }
+
+    [Fact]
     public void SigningInWithoutRegistrationIsRefused()
     {
         var obj = new SceneObject("unregistered");
