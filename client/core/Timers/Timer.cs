@@ -1,10 +1,10 @@
 namespace Base;
 
 /// <summary>
-/// A timed callback. The managers test it once per sweep through <see cref="CheckExecute"/>; the
-/// removal flag may be set from another thread, so it is read and written behind full fences.
+/// A timed callback. The managers test it once per sweep through <see cref="CheckExecute"/>, which each kind
+/// brings; the removal flag may be set from another thread, so it is read and written behind full fences.
 /// </summary>
-public class Timer
+public abstract class Timer
 {
     private volatile bool m_removed;
     private Action<object?[]?>? _callback;
@@ -34,7 +34,7 @@ public class Timer
     }
 
     /// <summary>Runs the timer's due logic; true when it has finished and is to be dropped.</summary>
-    public virtual bool CheckExecute() => throw new NotImplementedException(GetType().Name + " has no check of its own.");
+    public abstract bool CheckExecute();
 
     /// <summary>Runs the callback; an error it raises reaches the caller of the sweep unchanged.</summary>
     public void Execute() => _callback?.Invoke(_args);

@@ -332,13 +332,4 @@ public sealed class TimerTests
         Assert.Equal(delayFires, delayed);
         Assert.Equal(repeatFires, repeated);
     }
-
-    [Fact]
-    public void ATimerKindWithoutItsOwnCheckRaisesNotImplemented()
-    {
-        var timer = new UncheckedTimer();
-        Assert.Throws<NotImplementedException>(() => timer.CheckExecute());
-    }
-
-    private sealed class UncheckedTimer() : Timer(null, null);
 }
