@@ -1,3 +1,4 @@
+using Base;
 using Engine.Core;
 
 namespace App;
@@ -5,14 +6,27 @@ namespace App;
 /// <summary>Starts the engine for the parsed command line and runs its frame loop until it quits.</summary>
 public static class ClientRunner
 {
-    public static int Run(CommandLine options)
+    public static ExitCode Run(ClientOptions options)
     {
+        var content = options.ContentDir ?? ClientStart.FindContent(AppContext.BaseDirectory);
+        if (content == null)
+        {
+            Log.Error("No content folder: pass --content DIR (the folder holding Install/), or run from the repository");
+            return ExitCode.Failed;
+        }
+
         var folders = FolderSet.FromEnvironment();
         if (options.DataDir is { } dataDir)
         {
             folders = folders with { WritableFolder = dataDir };
         }
 
+        if (!Prepare("Data folder", folders.WritableFolder) || !Prepare("Temporary folder", folders.TemporaryFolder))
+        {
+            return ExitCode.Failed;
+        }
+
+        Log.Info($"data folder: {folders.WritableFolder}");
         using var host = HostSelector.Open(options, folders, new SystemClock());
         host.MakeProcessDefault();
         Rc4.ApplyStoredKey();
@@ -22,20 +36,29 @@ public static class ClientRunner
             Application.Quit();
         };
 
-        var content = options.ContentDir ?? ClientStart.FindContent(AppContext.BaseDirectory);
-        if (content == null)
-        {
-            Log.Error($"No content folder: pass --content DIR (the folder holding Install/), or run from the repository");
-        }
-        else
-        {
-            ClientStart.Begin(Path.GetFullPath(content));
-        }
-
+        ClientStart.Begin(Path.GetFullPath(content));
         DemoScene.Install();
         var frames = host.Run(options.Frames ?? -1);
         host.Shutdown();
         Log.Info($"client stopped after {frames} frames");
-        return options.Screenshot == null || HostSelector.WriteScreenshot(host, options.Screenshot) ? 0 : 1;
+        var shotWritten = options.Screenshot == null || HostSelector.WriteScreenshot(host, options.Screenshot);
+        if (GameLaunch.StartFailed)
+        {
+            Log.Error($"The game could not start; {Path.Combine(folders.WritableFolder, Debugger.LogFileName)} tells why");
+            return ExitCode.Failed;
+        }
+
+        return shotWritten ? ExitCode.Done : ExitCode.Failed;
+    }
+
+    private static bool Prepare(string what, string folder)
+    {
+        if (UsableFolder.Prepare(folder) is not { } reason)
+        {
+            return true;
+        }
+
+        Log.Error($"{what} {folder} cannot be used: {reason}");
+        return false;
     }
 }

@@ -9,7 +9,7 @@ namespace App;
 /// </summary>
 public static class HostSelector
 {
-    public static GameHost Open(CommandLine options, FolderSet folders, IClock clock)
+    public static GameHost Open(ClientOptions options, FolderSet folders, IClock clock)
     {
         if (!options.Offscreen)
         {

@@ -1,3 +1,3 @@
 using App;
 
-return ClientRunner.Run(CommandLine.Parse(args));
+return new ClientCommand().Run(args);

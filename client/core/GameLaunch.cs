@@ -40,6 +40,9 @@ public sealed class GameLaunch : Behaviour
     // Held while installed, so the pack's pipelines and shaders stay loaded as long as they are in use.
     private static PipelineAssetsPack? s_pack;
 
+    /// <summary>True once a start has given up after <see cref="MaxAttempts"/> attempts, until a later start succeeds.</summary>
+    public static bool StartFailed { get; private set; }
+
     /// <summary>The local wall clock of the start times.</summary>
     public static TimeProvider Clock { get; set; } = TimeProvider.System;
 
@@ -159,10 +162,12 @@ public sealed class GameLaunch : Behaviour
         {
             if (TryStart(attempt))
             {
+                StartFailed = false;
                 return;
             }
         }
 
+        StartFailed = true;
         Debugger.LogError(InitFailedLog);
         NativeFunctions.ShowNativeDialog(InitFailedTitle, InitFailedMessage, InitFailedButton, _ => OnClickRepair());
     }
@@ -291,6 +296,7 @@ public sealed class GameLaunch : Behaviour
     internal static void ResetForTests()
     {
         _hasInit = false;
+        StartFailed = false;
         s_pack = null;
         s_repairRelaunches = 0;
         s_relaunching = false;

@@ -16,24 +16,42 @@ public sealed class ClientProcess : IDisposable
     /// <summary>The client.dll next to this test build (same configuration), in the repository's app/bin.</summary>
     public static string ClientDll()
     {
-        var testBin = AppContext.BaseDirectory;
-        var configuration = new DirectoryInfo(testBin).Parent!.Name;
-        var root = new DirectoryInfo(testBin);
+        var configuration = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name;
+        var dll = Path.Combine(RepositoryRoot(), "app", "bin", configuration, "net10.0", "client.dll");
+        Assert.True(File.Exists(dll), $"build the app first: {dll} is missing");
+        return dll;
+    }
+
+    /// <summary>The folder of Client.slnx above this test build.</summary>
+    public static string RepositoryRoot()
+    {
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
         while (root != null && !File.Exists(Path.Combine(root.FullName, "Client.slnx")))
         {
             root = root.Parent;
         }
 
         Assert.NotNull(root);
-        var dll = Path.Combine(root!.FullName, "app", "bin", configuration, "net10.0", "client.dll");
-        Assert.True(File.Exists(dll), $"build the app first: {dll} is missing");
-        return dll;
+        return root!.FullName;
     }
 
-    /// <summary>Runs <paramref name="program"/> with arguments; returns the exit code and everything it printed.</summary>
+    /// <summary>Runs <paramref name="program"/> with arguments in <see cref="Folder"/>; returns the exit code and everything it printed.</summary>
     public (int ExitCode, string Output) Run(string program, IEnumerable<string> arguments, IDictionary<string, string?>? environment = null)
     {
-        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var (exitCode, output, error) = RunSeparated(program, arguments, environment);
+        return (exitCode, output + error);
+    }
+
+    /// <summary>Runs <paramref name="program"/> as <see cref="Run"/> does; returns the exit code, standard output and standard error apart.</summary>
+    public (int ExitCode, string Output, string Error) RunSeparated(string program, IEnumerable<string> arguments, IDictionary<string, string?>? environment = null)
+    {
+        var start = new ProcessStartInfo(program)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = Folder,
+        };
         foreach (var argument in arguments)
         {
             start.ArgumentList.Add(argument);
@@ -54,7 +72,7 @@ public sealed class ClientProcess : IDisposable
             Assert.Fail($"{program} did not finish within 90 s");
         }
 
-        return (process.ExitCode, stdout.Result + stderr.Result);
+        return (process.ExitCode, stdout.Result, stderr.Result);
     }
 
     /// <summary>The dotnet host that runs the tests, so the client runs on the same runtime.</summary>

@@ -1,6 +1,6 @@
 namespace Client.Tests.App;
 
-/// <summary>The executable's real start through "Launch": its log file, for the demo content and a broken entry module.</summary>
+/// <summary>The executable's real start through "Launch": its log file and exit code, for the demo content and a broken entry module.</summary>
 public sealed class ClientStartProcessTests
 {
     [Fact]
@@ -32,7 +32,9 @@ public sealed class ClientStartProcessTests
         var (exit, output) = run.Run(ClientProcess.DotnetHost(),
             [ClientProcess.ClientDll(), "--offscreen", "--frames", "60", "--data-dir", data, "--content", content]);
 
-        Assert.True(exit == 0, output);
+        // The frames still run, so the dialog can be answered; the exit code tells a script the game never started.
+        Assert.True(exit == 1, output);
+        Assert.Contains("[Error] The game could not start; " + Path.Combine(data, "log.txt") + " tells why", output);
         var lines = File.ReadAllLines(Path.Combine(data, "log.txt"));
         Assert.Equal(5, lines.Count(l => l.Contains("[ERROR]    Init Lua fail! Use time : ", StringComparison.Ordinal)));
         Assert.Single(lines, l => l.EndsWith("[ERROR]    Game Init fail!!!", StringComparison.Ordinal));

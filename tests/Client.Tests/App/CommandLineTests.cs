@@ -1,5 +1,7 @@
-using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
 using App;
+using Engine.Core;
 
 namespace Client.Tests.App;
 
@@ -9,58 +11,104 @@ public class CommandLineTests
     [InlineData(new string[0], null, null)]
     [InlineData(new[] { "--frames", "5" }, 5, null)]
     [InlineData(new[] { "--data-dir", "/tmp/x", "--frames", "0" }, 0, "/tmp/x")]
-    [InlineData(new[] { "--frames", "-3" }, null, null)]
-    [InlineData(new[] { "--frames", "lots" }, null, null)]
-    [InlineData(new[] { "--frames", "99999999999" }, null, null)]
-    [InlineData(new[] { "--frames" }, null, null)]
-    [InlineData(new[] { "--data-dir", "--frames", "2" }, 2, null)]
-    [InlineData(new[] { "--unknown", "--frames", "1" }, 1, null)]
-    [InlineData(new[] { "--data-dir", "", "--frames", "1" }, 1, null)]
-    [InlineData(new[] { "--data-dir", "bad\0name" }, null, null)]
-    public void ParsesKnownOptionsAndIgnoresBadOnes(string[] args, int? frames, string? dataDir)
+    [InlineData(new[] { "--frames=7", "--offscreen" }, 7, null)]
+    [InlineData(new[] { "--data-dir", "relative/data" }, null, "relative/data")]
+    public void ReadsTheValuesOfAGoodCommandLine(string[] args, int? frames, string? dataDir)
     {
-        var options = CommandLine.Parse(args);
+        var command = new ClientCommand();
+        var parse = command.Parse(args);
+
+        Assert.Empty(parse.Errors);
+        var options = command.Read(parse);
         Assert.Equal(frames, options.Frames);
-        Assert.Equal(dataDir, options.DataDir);
+        Assert.Equal(dataDir == null ? null : Path.GetFullPath(dataDir), options.DataDir);
+    }
+
+    /// <summary>
+    /// The built executable (alone, or a copy of it outside the repository, where no content is found),
+    /// in a fresh working folder ("{dir}" in a row) that holds a file "a-file" and an empty folder "empty": exit code,
+    /// first line of standard error, a line of standard output (none at all where the row has none), and a file the run
+    /// leaves there.
+    /// </summary>
+    [Theory]
+    [InlineData("client", new[] { "--version" }, 0, "", "{version}", "")]
+    [InlineData("client", new[] { "--bogus" }, 2, "Unrecognized command or argument '--bogus'.", "", "")]
+    [InlineData("client", new[] { "--frames" }, 2, "Required argument missing for option: '--frames'.", "", "")]
+    [InlineData("client", new[] { "--frames", "--offscreen" }, 2, "--frames needs a value before the next option --offscreen", "", "")]
+    [InlineData("client", new[] { "--frames", "abc" }, 2, "--frames needs a whole number of frames (0 or more), not \"abc\"", "", "")]
+    [InlineData("client", new[] { "--frames", "-5" }, 2, "--frames needs a whole number of frames (0 or more), not \"-5\"", "", "")]
+    [InlineData("client", new[] { "--frames", "99999999999" }, 2, "--frames needs a whole number of frames (0 or more), not \"99999999999\"", "", "")]
+    [InlineData("client", new[] { "--data-dir", "" }, 2, "--data-dir needs a path, not an empty value", "", "")]
+    [InlineData("client", new[] { "--content", "missing" }, 2, "--content {dir}/missing: no such folder", "", "")]
+    [InlineData("client", new[] { "--offscreen", "--frames", "1", "--data-dir", "/proc/x" }, 1, "[Error] Data folder /proc/x cannot be used: it cannot be made (", "", "")]
+    [InlineData("client", new[] { "--offscreen", "--frames", "1", "--data-dir", "a-file" }, 1, "[Error] Data folder {dir}/a-file cannot be used: a file is in its place", "", "")]
+    [InlineData("client", new[] { "--offscreen", "--frames", "1", "--data-dir", "a-file/data" }, 1, "[Error] Data folder {dir}/a-file/data cannot be used: it cannot be made (", "", "")]
+    [InlineData("client", new[] { "--offscreen", "--frames", "2", "--data-dir", "data" }, 0, "data folder: {dir}/data", "", "data/log.txt")]
+    [InlineData("client", new[] { "--offscreen", "--frames", "2", "--data-dir", "data", "--content", "empty" }, 1, "data folder: {dir}/data", "", "data/error.txt")]
+    [InlineData("copy", new[] { "--offscreen", "--frames", "2", "--data-dir", "data" }, 1, "[Error] No content folder: pass --content DIR", "", "")]
+    [InlineData("copy", new[] { "--offscreen", "--frames", "2", "--data-dir", "data", "--content", "{repo}/content/Lua" }, 0, "data folder: {dir}/data", "", "data/log.txt")]
+    public void AnswersEveryCommandLineWithAnExitCodeAndOneClearLine(
+        string launcher, string[] args, int exitCode, string errorStart, string outputStart, string leftFile)
+    {
+        using var run = new ClientProcess();
+        File.WriteAllText(Path.Combine(run.Folder, "a-file"), "not a folder");
+        Directory.CreateDirectory(Path.Combine(run.Folder, "empty"));
+        string Fill(string text) => text.Replace("{dir}", run.Folder).Replace("{repo}", ClientProcess.RepositoryRoot())
+            .Replace("{version}", Application.VersionCode.ToString(CultureInfo.InvariantCulture));
+        var (program, launch) = launcher switch
+        {
+            "run.sh" => ("/bin/bash", Path.Combine(ClientProcess.RepositoryRoot(), "run.sh")),
+            "copy" => (ClientProcess.DotnetHost(), CopyOfTheClient(run.Folder)),
+            _ => (ClientProcess.DotnetHost(), ClientProcess.ClientDll()),
+        };
+
+        var (exit, output, error) = run.RunSeparated(program, args.Select(Fill).Prepend(launch));
+
+        var context = $"standard output:\n{output}\nstandard error:\n{error}";
+        Assert.True(exit == exitCode, $"exit code {exit}, not {exitCode}\n{context}");
+        Assert.True(FirstLine(error).StartsWith(Fill(errorStart), StringComparison.Ordinal), context);
+        Assert.True(outputStart.Length == 0 ? output.Length == 0 : output.Split('\n').Any(line => line.StartsWith(Fill(outputStart), StringComparison.Ordinal)), context);
+        if (exitCode == 2)
+        {
+            Assert.Contains("Usage:", error);
+        }
+
+        if (leftFile.Length > 0)
+        {
+            Assert.True(File.Exists(Path.Combine(run.Folder, leftFile)), $"{leftFile} is missing\n{context}");
+        }
     }
 
     [Fact]
-    public async Task ClientRunsTheAskedFramesOnTheGivenDataFolderAndExitsZero()
+    public void HelpGivesEveryOptionWithItsMeaning()
     {
-        var dataDir = Path.Combine(Path.GetTempPath(), "client-run-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            var start = new ProcessStartInfo("dotnet")
-            {
-                ArgumentList = { Path.Combine(AppContext.BaseDirectory, "client.dll"), "--frames", "3", "--data-dir", dataDir, "--bogus" },
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-            };
-            using var process = Process.Start(start)!;
-            var errors = process.StandardError.ReadToEndAsync();
-            var output = process.StandardOutput.ReadToEndAsync();
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-            try
-            {
-                await process.WaitForExitAsync(timeout.Token);
-            }
-            catch (OperationCanceledException)
-            {
-                process.Kill(entireProcessTree: true);
-                throw;
-            }
+        using var run = new ClientProcess();
 
-            Assert.Equal(0, process.ExitCode);
-            var logged = await errors;
-            Assert.Contains("client stopped after 3 frames", logged + await output);
-            Assert.Contains("Unknown command-line option \"--bogus\"", logged);
-        }
-        finally
+        var (exit, output, error) = run.RunSeparated(ClientProcess.DotnetHost(), [ClientProcess.ClientDll(), "--help"]);
+
+        Assert.Equal(0, exit);
+        Assert.Empty(error);
+        foreach (var option in new[] { "--frames <N>", "--data-dir <DIR>", "--content <DIR>", "--offscreen", "--screenshot <FILE>", "--help", "--version" })
         {
-            if (Directory.Exists(dataDir))
-            {
-                Directory.Delete(dataDir, recursive: true);
-            }
+            // The option, then its meaning in the second column.
+            Assert.Matches(new Regex("^ +(-\\S+, )*" + Regex.Escape(option) + "  +\\w", RegexOptions.Multiline), output);
         }
     }
+
+    /// <summary>The built client's folder copied into <paramref name="folder"/>; the copied client.dll.</summary>
+    private static string CopyOfTheClient(string folder)
+    {
+        var built = Path.GetDirectoryName(ClientProcess.ClientDll())!;
+        var copy = Path.Combine(folder, "client");
+        foreach (var file in Directory.EnumerateFiles(built, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(copy, Path.GetRelativePath(built, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+
+        return Path.Combine(copy, "client.dll");
+    }
+
+    private static string FirstLine(string text) => text.Split('\n')[0].TrimEnd('\r');
 }

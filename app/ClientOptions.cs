@@ -1,0 +1,20 @@
+namespace App;
+
+/// <summary>What the command line asks of one run of the game. Paths are absolute, taken from the caller's working folder.</summary>
+public sealed record ClientOptions
+{
+    /// <summary>Frames to run before quitting; null runs until the application quits.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>The writable folder; null keeps the default.</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>The installed content folder; null looks for the development layout's.</summary>
+    public string? ContentDir { get; init; }
+
+    /// <summary>Render without a window (SDL's offscreen driver) instead of opening one.</summary>
+    public bool Offscreen { get; init; }
+
+    /// <summary>Where to write the last frame as PNG when the client stops; null writes none.</summary>
+    public string? Screenshot { get; init; }
+}
