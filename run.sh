@@ -1,12 +1,44 @@
 #!/usr/bin/env bash
-# Restores, builds and starts the client with its built-in demo content. Arguments go to the client.
+# Builds what changed, then starts the local server stand-ins and the client with its built-in demo content.
+# Arguments go to the client; relative paths in them are taken from the folder run.sh is called from.
 set -euo pipefail
-cd "$(dirname "$0")"
+root=$(cd "$(dirname "$0")" && pwd)
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
-dotnet build app/App.csproj -c Release -nologo -v q -clp:NoSummary
-dotnet build devservers/DevServers.csproj -c Release -nologo -v q -clp:NoSummary
-# The local server stand-ins run beside the client and stop with it.
-dotnet devservers/bin/Release/net10.0/devservers.dll &
+client=$root/app/bin/Release/net10.0/client.dll
+servers=$root/devservers/bin/Release/net10.0/devservers.dll
+
+# One build of the client and the stand-ins, skipped while nothing they are built from is newer than the last one.
+stamp=$root/.run/build.stamp
+changed() {
+  [ -f "$stamp" ] && [ -f "$client" ] && [ -f "$servers" ] || return 0
+  [ -n "$(find "$root"/{engine,client,app,devservers} "$root"/Directory.Build.* "$root"/Directory.Packages.props "$root"/run.slnf \
+    \( -name bin -o -name obj \) -prune -o -newer "$stamp" -print -quit)" ]
+}
+if changed; then
+  mkdir -p "$root/.run"
+  touch "$stamp.next"
+  echo "building the client and the local server stand-ins"
+  if ! log=$(dotnet build "$root/run.slnf" -c Release -nologo -v q -clp:NoSummary 2>&1); then
+    echo "$log" >&2
+    exit 1
+  fi
+  mv "$stamp.next" "$stamp"
+fi
+
+# Help and the version need no servers.
+for arg in "$@"; do
+  case $arg in -h | -\? | --help | --version) exec dotnet "$client" "$@" ;; esac
+done
+
+# The stand-ins run beside the client and stop with it, however it ends; the client starts once they listen.
+exec 3< <(exec dotnet "$servers")
 devservers=$!
 trap 'kill $devservers 2>/dev/null || true' EXIT
-dotnet app/bin/Release/net10.0/client.dll "$@"
+for _ in 1 2; do
+  read -r -t 20 line <&3 || break
+  echo "$line"
+done
+echo "client: close its window or press Ctrl+C to stop it"
+status=0
+dotnet "$client" "$@" || status=$?
+exit $status

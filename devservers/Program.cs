@@ -15,7 +15,8 @@ catch (SocketException ex)
     return 1;
 }
 
-Console.WriteLine("devservers: game server on 127.0.0.1:" + game.Port + ", datagrams on " + datagrams.EndPoint);
+Console.WriteLine("devservers: game server (TCP) on 127.0.0.1:" + game.Port);
+Console.WriteLine("devservers: game server datagrams (UDP) on " + datagrams.EndPoint);
 using var stop = new ManualResetEventSlim();
 Console.CancelKeyPress += (_, e) =>
 {

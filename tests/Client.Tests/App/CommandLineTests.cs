@@ -25,7 +25,7 @@ public class CommandLineTests
     }
 
     /// <summary>
-    /// The built executable (alone, or a copy of it outside the repository, where no content is found),
+    /// The built executable (alone, through run.sh, or a copy of it outside the repository, where no content is found),
     /// in a fresh working folder ("{dir}" in a row) that holds a file "a-file" and an empty folder "empty": exit code,
     /// first line of standard error, a line of standard output (none at all where the row has none), and a file the run
     /// leaves there.
@@ -47,6 +47,10 @@ public class CommandLineTests
     [InlineData("client", new[] { "--offscreen", "--frames", "2", "--data-dir", "data", "--content", "empty" }, 1, "data folder: {dir}/data", "", "data/error.txt")]
     [InlineData("copy", new[] { "--offscreen", "--frames", "2", "--data-dir", "data" }, 1, "[Error] No content folder: pass --content DIR", "", "")]
     [InlineData("copy", new[] { "--offscreen", "--frames", "2", "--data-dir", "data", "--content", "{repo}/content/Lua" }, 0, "data folder: {dir}/data", "", "data/log.txt")]
+    [InlineData("run.sh", new[] { "--offscreen", "--frames", "2", "--data-dir", "data", "--screenshot", "shot.png" }, 0, "data folder: {dir}/data", "devservers: game server (TCP) on 127.0.0.1:7101", "shot.png")]
+    [InlineData("run.sh", new[] { "--content", "missing" }, 2, "--content {dir}/missing: no such folder", "devservers: game server (TCP) on 127.0.0.1:7101", "")]
+    [InlineData("run.sh", new[] { "--offscreen", "--frames", "1", "--data-dir", "a-file" }, 1, "[Error] Data folder {dir}/a-file cannot be used: a file is in its place", "devservers: game server (TCP) on 127.0.0.1:7101", "")]
+    [InlineData("run.sh", new[] { "--version" }, 0, "", "{version}", "")]
     public void AnswersEveryCommandLineWithAnExitCodeAndOneClearLine(
         string launcher, string[] args, int exitCode, string errorStart, string outputStart, string leftFile)
     {
