@@ -38,6 +38,8 @@ for _ in 1 2; do
   read -r -t 20 line <&3 || break
   echo "$line"
 done
+# Whatever the stand-ins print later still reaches the console, and they never block on a full pipe.
+cat <&3 &
 echo "client: close its window or press Ctrl+C to stop it"
 status=0
 dotnet "$client" "$@" || status=$?
