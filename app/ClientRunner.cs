@@ -41,7 +41,7 @@ public static class ClientRunner
         var frames = host.Run(options.Frames ?? -1);
         host.Shutdown();
         Log.Info($"client stopped after {frames} frames");
-        var shotWritten = options.Screenshot == null || HostSelector.WriteScreenshot(host, options.Screenshot);
+        var shotWritten = options.Screenshot == null || host.WriteScreenshot(options.Screenshot);
         if (GameLaunch.StartFailed)
         {
             Log.Error($"The game could not start; {Path.Combine(folders.WritableFolder, Debugger.LogFileName)} tells why");

@@ -33,19 +33,4 @@ public static class HostSelector
             return new HeadlessHost(folders, clock);
         }
     }
-
-    /// <summary>Writes the host's last frame as PNG; false (logged) when the host draws nothing or writing fails.</summary>
-    public static bool WriteScreenshot(GameHost host, string path)
-    {
-        switch (host)
-        {
-            case WindowHost window:
-                return window.WriteScreenshot(path);
-            case OffscreenHost offscreen:
-                return offscreen.WriteScreenshot(path);
-            default:
-                Log.Error($"Screenshot {path}: this run has no graphics");
-                return false;
-        }
-    }
 }

@@ -178,6 +178,13 @@ public abstract class GameHost : IDisposable
         GC.SuppressFinalize(this);
     }
 
+    /// <summary>Writes the last frame as PNG; false (logged) when the host draws nothing or writing fails.</summary>
+    public virtual bool WriteScreenshot(string path)
+    {
+        Log.Error($"Screenshot {path}: this run has no graphics");
+        return false;
+    }
+
     protected virtual void Dispose(bool disposing)
     {
     }

@@ -59,7 +59,7 @@ public sealed class OffscreenHost : GameHost
         return i >= 0 && i + 3 < frame.Length ? (frame[i], frame[i + 1], frame[i + 2], frame[i + 3]) : default;
     }
 
-    public bool WriteScreenshot(string path) => m_presenter?.WriteScreenshot(path) ?? false;
+    public override bool WriteScreenshot(string path) => m_presenter?.WriteScreenshot(path) ?? false;
 
     protected override void RenderFrame() => m_presenter?.Render();
 

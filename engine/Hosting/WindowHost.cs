@@ -43,7 +43,7 @@ public sealed unsafe class WindowHost : GameHost
         set => m_presenter.KeepFrames = value;
     }
 
-    public bool WriteScreenshot(string path) => m_presenter.WriteScreenshot(path);
+    public override bool WriteScreenshot(string path) => m_presenter.WriteScreenshot(path);
 
     /// <summary>SDL's id of the window, which window events carry.</summary>
     internal SDL_WindowID WindowId => SDL_GetWindowID(m_presenter.Surface.Window);
