@@ -1,10 +1,13 @@
+using System.Collections.Concurrent;
+
 namespace Engine.Core;
 
 /// <summary>
 /// Everything one running engine owns: time, scenes and objects, dispatch lists, routines, the main-thread queue,
-/// application flags, folders and stored settings. The static facades (<see cref="Time"/>, <see cref="SceneManager"/>,
-/// <see cref="Application"/>, ...) read the context of the calling flow: the one entered by the host created on it
-/// (it flows into threads and tasks started from there), else the process default. So each test that makes its own
+/// application flags, folders, stored settings and the per-engine services of code built on the engine. The static
+/// facades (<see cref="Time"/>, <see cref="SceneManager"/>, <see cref="Application"/>, ...) read the context of the
+/// calling flow: the one entered by the host created on it (it flows into threads and tasks started from there), else
+/// the process default. So each test that makes its own
 /// <see cref="HeadlessHost"/> gets a fresh engine and parallel tests never share state.
 /// </summary>
 public sealed class EngineContext
@@ -14,6 +17,8 @@ public sealed class EngineContext
     private static readonly object s_defaultGate = new();
 
     private readonly object _settingsGate = new();
+    private readonly ConcurrentDictionary<Type, ServiceSlot> _services = new();
+    private readonly List<object> _made = [];
     private SettingsStore? _settings;
     private int _lastInstanceId;
 
@@ -96,6 +101,45 @@ public sealed class EngineContext
     }
 
     internal static void Enter(EngineContext? context) => s_flow.Value = context;
+
+    /// <summary>
+    /// This engine's service of type <typeparamref name="T"/>, made by <paramref name="create"/> on first use (once,
+    /// even when threads race for it) and kept as long as the engine. The static facades of code built on the engine
+    /// keep their per-engine state here. A service that is <see cref="IDisposable"/> is disposed with the engine.
+    /// </summary>
+    public T GetOrAdd<T>(Func<T> create) where T : class =>
+        (T)_services.GetOrAdd(typeof(T), static _ => new ServiceSlot()).GetOrCreate(create, this);
+
+    /// <summary>Disposes the services that are disposable, the last made first; one that fails is logged and the others still go.</summary>
+    internal void Dispose()
+    {
+        object[] made;
+        lock (_made)
+        {
+            made = [.. _made];
+            _made.Clear();
+        }
+
+        for (var i = made.Length - 1; i >= 0; i--)
+        {
+            try
+            {
+                (made[i] as IDisposable)?.Dispose();
+            }
+            catch (Exception exception)
+            {
+                Log.Exception(exception);
+            }
+        }
+    }
+
+    internal void Keep(object service)
+    {
+        lock (_made)
+        {
+            _made.Add(service);
+        }
+    }
 
     /// <summary>Makes this the engine of code that runs outside any flow (callbacks from native threads).</summary>
     internal void MakeProcessDefault()

@@ -5,7 +5,7 @@ namespace Engine.Core;
 /// scene operations → fixed steps → Update → routines → LateUpdate → rendering → end-of-frame routines → scene loads
 /// asked for during the frame → deferred destroys → main-thread queue → present. Pending Start calls run before the
 /// fixed steps and before Update. Creating a host enters its engine on the calling flow; disposing it quits the
-/// engine if it still runs and leaves it.
+/// engine if it still runs, disposes its services and leaves it.
 /// </summary>
 public abstract class GameHost : IDisposable
 {
@@ -168,13 +168,22 @@ public abstract class GameHost : IDisposable
         }
 
         _disposed = true;
-        Shutdown();
-        if (EngineContext.Flowing == Context)
+
+        // Whichever flow disposes the host, the teardown runs in its engine, so quit handlers, services and the
+        // host's own resources find their own state.
+        var flowing = EngineContext.Flowing;
+        EngineContext.Enter(Context);
+        try
         {
-            EngineContext.Enter(_previous);
+            Shutdown();
+            Context.Dispose();
+            Dispose(true);
+        }
+        finally
+        {
+            EngineContext.Enter(flowing == Context ? _previous : flowing);
         }
 
-        Dispose(true);
         GC.SuppressFinalize(this);
     }
 

@@ -65,4 +65,61 @@ public class EngineContextTests
             File.Delete(file);
         }
     }
+
+    [Fact]
+    public void AServiceIsMadeOnceForThreadsRacingToItAndGoesWithItsEngineTheLastMadeFirst()
+    {
+        _hostFromConstructor.Dispose();
+        var gone = new List<string>();
+        var made = 0;
+        var seen = new First?[8];
+        using (var host = new HeadlessHost())
+        {
+            using var log = new LogCapture();
+            using var start = new Barrier(seen.Length);
+            var threads = Enumerable.Range(0, seen.Length).Select(i => new Thread(() =>
+            {
+                start.SignalAndWait();
+                seen[i] = EngineContext.Current.GetOrAdd(() =>
+                {
+                    Interlocked.Increment(ref made);
+                    Thread.Sleep(1);
+                    return new First(gone);
+                });
+            })).ToList();
+            threads.ForEach(t => t.Start());
+            threads.ForEach(t => t.Join());
+            host.Context.GetOrAdd(() => new Failing());
+            host.Context.GetOrAdd(() => new Second(gone));
+
+            Assert.Equal(1, made);
+            Assert.All(seen, s => Assert.Same(seen[0], s));
+            using (new HeadlessHost())
+            {
+                Assert.NotSame(seen[0], EngineContext.Current.GetOrAdd(() => new First(gone)));
+            }
+
+            Assert.Equal(["first"], gone);
+            gone.Clear();
+            host.Dispose();
+            Assert.Contains(log.Messages, m => m.Kind == LogKind.Exception && m.Text.Contains("cannot let go"));
+        }
+
+        Assert.Equal(["second", "first"], gone);
+    }
+
+    private sealed class First(List<string> gone) : IDisposable
+    {
+        public void Dispose() => gone.Add("first");
+    }
+
+    private sealed class Second(List<string> gone) : IDisposable
+    {
+        public void Dispose() => gone.Add("second");
+    }
+
+    private sealed class Failing : IDisposable
+    {
+        public void Dispose() => throw new InvalidOperationException("cannot let go");
+    }
 }
