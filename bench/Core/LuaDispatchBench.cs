@@ -23,9 +23,9 @@ public class LuaDispatchBench
     [GlobalSetup]
     public void Setup()
     {
-        Engine.Core.Log.EchoToConsole = false;
         m_host = new HeadlessHost();
         m_host.MakeProcessDefault();
+        Engine.Core.Log.EchoToConsole = false;
         var script = Path.Combine(m_root, "Install", "Lua", "BenchMain.lua.bytes");
         Directory.CreateDirectory(Path.GetDirectoryName(script)!);
         File.WriteAllText(script, """

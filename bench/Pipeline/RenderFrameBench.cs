@@ -26,9 +26,9 @@ public class RenderFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        Engine.Core.Log.EchoToConsole = false;
         m_host = new HeadlessHost();
         m_host.MakeProcessDefault();
+        Engine.Core.Log.EchoToConsole = false;
         Screen.SetSize(1280, 720);
         GraphicsSettings.DefaultRenderPipeline = new ForwardPipelineAsset { SupportsMainLightShadows = false };
         var cameraObject = new SceneObject("Camera");

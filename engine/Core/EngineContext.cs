@@ -4,10 +4,10 @@ namespace Engine.Core;
 
 /// <summary>
 /// Everything one running engine owns: time, scenes and objects, dispatch lists, routines, the main-thread queue,
-/// application flags, folders, stored settings and the per-engine services of code built on the engine. The static
-/// facades (<see cref="Time"/>, <see cref="SceneManager"/>, <see cref="Application"/>, ...) read the context of the
-/// calling flow: the one entered by the host created on it (it flows into threads and tasks started from there), else
-/// the process default. So each test that makes its own
+/// application flags, folders, stored settings, the log's subscribers and the per-engine services of code built on
+/// the engine. The static facades (<see cref="Time"/>, <see cref="SceneManager"/>, <see cref="Application"/>,
+/// <see cref="Log"/>, ...) read the context of the calling flow: the one entered by the host created on it (it flows
+/// into threads and tasks started from there), else the process default. So each test that makes its own
 /// <see cref="HeadlessHost"/> gets a fresh engine and parallel tests never share state.
 /// </summary>
 public sealed class EngineContext
@@ -57,6 +57,8 @@ public sealed class EngineContext
     internal ActionQueue Queue { get; } = new();
 
     internal ApplicationState App { get; } = new();
+
+    internal LogSinks Logging { get; } = new();
 
     internal string[] LayerNames { get; } = Enumerable.Repeat(string.Empty, Layers.Count).ToArray();
 

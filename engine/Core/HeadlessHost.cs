@@ -20,15 +20,13 @@ public sealed class HeadlessHost : GameHost
     }
 
     private HeadlessHost(FolderSet folders, IClock clock, bool ownsFolders)
-        : base(folders, clock)
+        : base(WithFoldersMade(folders), clock)
     {
         if (ownsFolders)
         {
             _ownedRoot = Path.GetDirectoryName(folders.WritableFolder);
         }
 
-        CreateFolder(folders.WritableFolder);
-        CreateFolder(folders.TemporaryFolder);
         Clock = clock as FakeClock;
     }
 
@@ -80,7 +78,17 @@ public sealed class HeadlessHost : GameHost
         }
     }
 
-    /// <summary>A folder that cannot be made is logged; the engine still runs and each later write reports its own failure.</summary>
+    /// <summary>
+    /// The folders are made before the new engine is entered, so a folder that cannot be made is logged to the code
+    /// making the host, the only one listening yet; the engine still runs and each later write reports its own failure.
+    /// </summary>
+    private static FolderSet WithFoldersMade(FolderSet folders)
+    {
+        CreateFolder(folders.WritableFolder);
+        CreateFolder(folders.TemporaryFolder);
+        return folders;
+    }
+
     private static void CreateFolder(string folder)
     {
         try

@@ -11,6 +11,7 @@ public sealed class DebuggerTests : IDisposable
     private static readonly Regex s_timePrefix = new(@"^\d\d:\d\d:\d\d\.\d\d\d-", RegexOptions.Multiline);
 
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "debugger-" + Guid.NewGuid().ToString("N"));
+    private readonly HeadlessHost _host = new();
 
     public DebuggerTests()
     {
@@ -26,6 +27,7 @@ public sealed class DebuggerTests : IDisposable
 
     public void Dispose()
     {
+        _host.Dispose();
         Debugger.Reset();
         Engine.Core.Log.EchoToConsole = true;
         if (Directory.Exists(_folder))

@@ -1,4 +1,5 @@
 using Base;
+using Engine.Core;
 using Engine.Graphics;
 using Engine.Pipeline;
 using QK.Resource;
@@ -13,6 +14,7 @@ public sealed class PipelineAssetsTests : IDisposable
     private readonly int _current = QualitySettings.CurrentLevel;
     private readonly RenderPipelineAsset? _default = GraphicsSettings.DefaultRenderPipeline;
     private readonly List<string> _log = [];
+    private readonly HeadlessHost _host = new();
 
     public PipelineAssetsTests()
     {
@@ -27,6 +29,7 @@ public sealed class PipelineAssetsTests : IDisposable
         QualitySettings.SetLevels(_levels, _current);
         GraphicsSettings.DefaultRenderPipeline = _default;
         Debugger.Reset();
+        _host.Dispose();
     }
 
     [Fact]

@@ -92,7 +92,6 @@ public class DataAssetTests
     public void ReferencesResolveOnlyInBundlesOpenedByTheSameEngine()
     {
         using var folder = new TempFolder();
-        using var log = new LogCapture(folder.Path);
         var scripts = new BundleWriter();
         scripts.Add("Lua/Main.lua.bytes", TextAsset.TypeName, "return 1"u8);
         scripts.WriteFile(folder.File("scripts.ab"));
@@ -105,6 +104,7 @@ public class DataAssetTests
         using (new HeadlessHost())
         {
             // Another engine's main thread owns the script bundle; this engine must not load from it.
+            using var log = new LogCapture(folder.Path);
             var dataBundle = AssetBundle.LoadFromFile(folder.File("data.ab"))!;
             Assert.Null(dataBundle.LoadAsset<TestPack>("pack.asset")!.script);
             Assert.Contains(log.Errors, e => e.Contains("data.ab") && e.Contains("lua/main.lua.bytes"));
