@@ -3,7 +3,7 @@ using Engine.Native;
 
 namespace Client.Tests.Core;
 
-/// <summary>Puts the process-wide state of the start-up back to a process start, as a new run of the client sees it.</summary>
+/// <summary>Puts the process-wide state of the start-up back to a process start; the engine's own state starts fresh with each engine.</summary>
 public static class LaunchState
 {
     public static void Reset(TimeProvider clock, INativeDialogHost? dialogs, Action<string>? logged)
@@ -20,15 +20,7 @@ public static class LaunchState
         NativeFunctions.ResetForTests();
         NativeHelper.ResetForTests();
         NativeHelper.DialogHost = dialogs;
-        LuaManager.ResetInstance();
         LuaManager.Relaunch = null;
-        ResourceManager.ResetInstance();
-        ResourceRunner.ResetInstance();
-        RendererFeatureCenter.ResetInstance();
-        QK.HLOD.Streaming.LoadManager.ResetInstance();
-        QK.LuaHost.LuaWrapperManager.ResetInstance();
-        TimerManager.ResetInstance();
-        LuaTimerManager.ResetInstance();
         TextAssets.Reader = null!;
         StreamingAssetLoad.Release();
     }

@@ -2,7 +2,6 @@ using System.Text;
 using Base;
 using Engine.Core;
 using QK.Lua;
-using QK.LuaHost;
 
 namespace Client.Tests.Core;
 
@@ -59,10 +58,8 @@ public sealed class LuaHostFixture : IDisposable
 
     private static void ResetProcessState()
     {
-        LuaManager.ResetInstance();
         LuaManager.DevScriptRoot = null;
         LuaManager.Relaunch = null;
-        LuaWrapperManager.ResetInstance();
         CoreCallLuaFunctions.Tini();
         Debugger.Reset();
     }

@@ -20,13 +20,7 @@ public sealed class OrrelSingletonTests : IDisposable
 
     private readonly HeadlessHost _host = new();
 
-    public OrrelSingletonTests() => Holder.ResetInstance();
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        Holder.ResetInstance();
-    }
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void OneHolderObjectNamedAfterTheTypeSurvivesSceneLoads()

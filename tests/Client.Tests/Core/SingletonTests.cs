@@ -1,3 +1,5 @@
+using Engine.Core;
+
 namespace Client.Tests.Core;
 
 public sealed class SingletonTests
@@ -22,6 +24,7 @@ public sealed class SingletonTests
     [Fact]
     public void FirstUseFromManyThreadsCreatesOneInstance()
     {
+        using var host = new HeadlessHost();
         using var start = new Barrier(8);
         var seen = new Counted[8];
         var threads = Enumerable.Range(0, 8).Select(i => new Thread(() =>
@@ -37,13 +40,15 @@ public sealed class SingletonTests
     }
 
     [Fact]
-    public void InstanceKeepsItsStateUntilReset()
+    public void InstanceKeepsItsStateAsLongAsItsEngine()
     {
-        Library.Instance.State = 7;
-        Assert.Equal(7, Library.Instance.State);
+        using (new HeadlessHost())
+        {
+            Library.Instance.State = 7;
+            Assert.Equal(7, Library.Instance.State);
+        }
 
-        Library.ResetInstance();
-
+        using var next = new HeadlessHost();
         Assert.Equal(0, Library.Instance.State);
     }
 }
