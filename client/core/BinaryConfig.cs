@@ -1,23 +1,25 @@
+using Engine.Core;
+
 namespace Base;
 
 /// <summary>The configuration tables handed to Lua: "Install/Data/[Language_&lt;lang&gt;/]&lt;name&gt;.bytes".</summary>
 public static class BinaryConfig
 {
-    private static Func<string> s_language = () => string.Empty;
-
-    /// <summary>The current language of resource management; empty when none is set.</summary>
+    /// <summary>The current language of resource management in this engine; empty when none is set.</summary>
     public static Func<string> CurrentLanguage
     {
-        get => s_language;
-        set => s_language = value ?? (() => string.Empty);
+        get => Here.CurrentLanguage;
+        set => Here.CurrentLanguage = value ?? NoLanguage;
     }
+
+    private static LanguageSlot Here => EngineContext.Current.GetOrAdd(static () => new LanguageSlot());
 
     /// <summary>The table's bytes, the language's own version first when localize is set; null when missing.</summary>
     public static byte[]? LoadConfig(string name, bool localize)
     {
         if (localize)
         {
-            var language = s_language();
+            var language = CurrentLanguage();
             if (!string.IsNullOrEmpty(language))
             {
                 var localized = TextAssets.Load("Install/Data/Language_" + language + "/" + name + ".bytes");
@@ -34,5 +36,12 @@ public static class BinaryConfig
     /// <summary>Packed tables are read by Lua itself; the service table still calls this.</summary>
     public static void LoadPack(string path)
     {
+    }
+
+    private static string NoLanguage() => string.Empty;
+
+    private sealed class LanguageSlot
+    {
+        public volatile Func<string> CurrentLanguage = NoLanguage;
     }
 }

@@ -8,7 +8,8 @@ namespace Base;
 /// errors, exceptions and kept messages also reach "log.txt", errors and exceptions "error.txt" too,
 /// each through its own background <see cref="LogWriter"/>. Safe to call from any thread; the error
 /// callback runs on the calling thread, the log callback on the main thread, and a failing callback
-/// never fails the logger.
+/// never fails the logger. What it holds belongs to the engine the caller runs in; the files are
+/// closed when that engine goes.
 /// </summary>
 public static class Debugger
 {
@@ -17,81 +18,58 @@ public static class Debugger
     public const string LogFileName = "log.txt";
     public const string ErrorFileName = "error.txt";
 
-    public static bool hasInit;
-    public static long frameCount;
-    public static LogWriter? normalLogWriter;
-    public static LogWriter? errorLogWriter;
-    public static LogMessageHandler? logCallback;
-    public static Action? errorCallback;
-    public static int s_mainThreadId = -1;
+    public static bool hasInit { get => Here.hasInit; set => Here.hasInit = value; }
 
-    private static readonly object s_initGate = new();
-    private static bool s_exitHooked;
+    public static long frameCount { get => Here.frameCount; set => Here.frameCount = value; }
+
+    public static LogWriter? normalLogWriter { get => Here.normalLogWriter; set => Here.normalLogWriter = value; }
+
+    public static LogWriter? errorLogWriter { get => Here.errorLogWriter; set => Here.errorLogWriter = value; }
+
+    public static LogMessageHandler? logCallback { get => Here.logCallback; set => Here.logCallback = value; }
+
+    public static Action? errorCallback { get => Here.errorCallback; set => Here.errorCallback = value; }
+
+    public static int s_mainThreadId { get => Here.s_mainThreadId; set => Here.s_mainThreadId = value; }
 
     /// <summary>True only inside the authoring editor, where colour mark-up is shown and no files are written.</summary>
-    public static bool IsEditor { get; set; }
+    public static bool IsEditor { get => Here.IsEditor; set => Here.IsEditor = value; }
+
+    private static State Here => EngineContext.Current.GetOrAdd(static () => new State());
 
     public static void Init(string folder, Action? onError)
     {
-        lock (s_initGate)
+        var here = Here;
+        lock (here)
         {
-            if (hasInit)
+            if (here.hasInit)
             {
                 return;
             }
 
-            hasInit = true;
-            errorCallback = onError;
-            s_mainThreadId = Environment.CurrentManagedThreadId;
-            if (IsEditor)
+            here.hasInit = true;
+            here.errorCallback = onError;
+            here.s_mainThreadId = Environment.CurrentManagedThreadId;
+            if (here.IsEditor)
             {
                 return;
             }
 
-            normalLogWriter = new LogWriter(Path.Combine(folder, LogFileName));
-            errorLogWriter = new LogWriter(Path.Combine(folder, ErrorFileName));
+            here.normalLogWriter = new LogWriter(Path.Combine(folder, LogFileName));
+            here.errorLogWriter = new LogWriter(Path.Combine(folder, ErrorFileName));
             Engine.Core.Log.MessageReceived += OnLogMessageReceived;
-            if (!s_exitHooked)
-            {
-                s_exitHooked = true;
-                AppDomain.CurrentDomain.ProcessExit += (_, _) => Release();
-            }
+            AppDomain.CurrentDomain.ProcessExit += here.OnProcessExit;
         }
     }
 
     /// <summary>
-    /// Stops the file sink, writes every queued line and joins the writer threads. Runs on quit and at
-    /// process exit; later messages reach the engine log and the callbacks only.
+    /// Stops the file sink, writes every queued line and joins the writer threads. Runs when the
+    /// engine goes and at process exit; later messages reach the engine log and the callbacks only.
     /// </summary>
     public static void Release()
     {
-        LogWriter? normal;
-        LogWriter? error;
-        lock (s_initGate)
-        {
-            Engine.Core.Log.MessageReceived -= OnLogMessageReceived;
-            normal = normalLogWriter;
-            error = errorLogWriter;
-            normalLogWriter = null;
-            errorLogWriter = null;
-        }
-
-        normal?.Release();
-        error?.Release();
-    }
-
-    /// <summary>Returns the facade to its process-start state; for tests, which share the one process.</summary>
-    internal static void Reset()
-    {
-        Release();
-        lock (s_initGate)
-        {
-            hasInit = false;
-            frameCount = 0;
-            logCallback = null;
-            errorCallback = null;
-            s_mainThreadId = -1;
-        }
+        Engine.Core.Log.MessageReceived -= OnLogMessageReceived;
+        Here.Release();
     }
 
     public static void SetLogCallback(LogMessageHandler? callback) => logCallback = callback;
@@ -230,4 +208,40 @@ public static class Debugger
     }
 
     private static string TextOf(object? message) => message?.ToString() ?? NullText;
+
+    private sealed class State : IDisposable
+    {
+        public bool hasInit;
+        public long frameCount;
+        public LogWriter? normalLogWriter;
+        public LogWriter? errorLogWriter;
+        public LogMessageHandler? logCallback;
+        public Action? errorCallback;
+        public int s_mainThreadId = -1;
+        public bool IsEditor;
+
+        public void Release()
+        {
+            LogWriter? normal;
+            LogWriter? error;
+            lock (this)
+            {
+                normal = normalLogWriter;
+                error = errorLogWriter;
+                normalLogWriter = null;
+                errorLogWriter = null;
+            }
+
+            normal?.Release();
+            error?.Release();
+        }
+
+        public void OnProcessExit(object? sender, EventArgs e) => Release();
+
+        public void Dispose()
+        {
+            AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;
+            Release();
+        }
+    }
 }

@@ -11,11 +11,12 @@ public sealed class GameClient : LuaBehaviour
 {
     public const string LuaClassName = "Game";
 
-    private static GameClient? _instance;
-    private static ClientBuildSettings? _buildSettings;
-
     /// <summary>The quit question is on screen.</summary>
-    public static bool isShowing;
+    public static bool isShowing
+    {
+        get => Here.isShowing;
+        set => Here.isShowing = value;
+    }
 
     public LuaPBChannel? _pbChannel;
     private readonly TCPClient _tcpClient = new();
@@ -30,14 +31,16 @@ public sealed class GameClient : LuaBehaviour
     public string accountProtocolUrl = string.Empty;
     public string accountPrivateUrl = string.Empty;
 
-    public static GameClient? Instance => _instance;
+    public static GameClient? Instance => Here._instance;
 
     public TCPClient TcpClient => _tcpClient;
 
     public UDPClient UdpClient => _udpClient;
 
-    /// <summary>The build settings, read on first use and kept for the process.</summary>
-    public static ClientBuildSettings BuildSettings => _buildSettings ??= ReadBuildSettings();
+    /// <summary>The build settings, read on first use and kept as long as the engine.</summary>
+    public static ClientBuildSettings BuildSettings => Here._buildSettings ??= ReadBuildSettings();
+
+    private static State Here => EngineContext.Current.GetOrAdd(static () => new State());
 
     /// <summary>Closes the connections and relaunches; a failure is logged and the game stays where it is.</summary>
     public void RestartGame()
@@ -125,7 +128,7 @@ public sealed class GameClient : LuaBehaviour
     {
         luaClassName = LuaClassName;
         base.Awake();
-        _instance = this;
+        Here._instance = this;
         _pbChannel = new LuaPBChannel(_tcpClient);
         _tcpClient.SetPBChannel(_pbChannel);
         _udpClient.Start(UDPMsgHandle.Instance);
@@ -138,9 +141,10 @@ public sealed class GameClient : LuaBehaviour
         base.OnDestroy();
         _tcpClient.Close();
         _udpClient.Stop();
-        if (_instance == this)
+        var here = Here;
+        if (here._instance == this)
         {
-            _instance = null;
+            here._instance = null;
         }
 
         RendererFeatureCenter.Release();
@@ -158,10 +162,10 @@ public sealed class GameClient : LuaBehaviour
         return ClientBuildSettings.Load(file);
     }
 
-    internal static void ResetForTests()
+    private sealed class State
     {
-        _instance = null;
-        _buildSettings = null;
-        isShowing = false;
+        public GameClient? _instance;
+        public ClientBuildSettings? _buildSettings;
+        public bool isShowing;
     }
 }

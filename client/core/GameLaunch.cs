@@ -33,18 +33,21 @@ public sealed class GameLaunch : Behaviour
     /// <summary>Starts counted from the third on ask whether to repair when they follow within this span.</summary>
     public static readonly TimeSpan CrashLoopWindow = TimeSpan.FromMinutes(5);
 
-    private static bool _hasInit;
-    private static int s_repairRelaunches;
-    private static bool s_relaunching;
-
-    // Held while installed, so the pack's pipelines and shaders stay loaded as long as they are in use.
-    private static PipelineAssetsPack? s_pack;
-
     /// <summary>True once a start has given up after <see cref="MaxAttempts"/> attempts, until a later start succeeds.</summary>
-    public static bool StartFailed { get; private set; }
+    public static bool StartFailed
+    {
+        get => Here.StartFailed;
+        private set => Here.StartFailed = value;
+    }
 
     /// <summary>The local wall clock of the start times.</summary>
-    public static TimeProvider Clock { get; set; } = TimeProvider.System;
+    public static TimeProvider Clock
+    {
+        get => Here.Clock;
+        set => Here.Clock = value;
+    }
+
+    private static State Here => EngineContext.Current.GetOrAdd(static () => new State());
 
     /// <summary>Tears the running game down and opens "Launch" again, across frames on the Lua host's holder.</summary>
     public static void Relaunch()
@@ -57,19 +60,20 @@ public sealed class GameLaunch : Behaviour
 
         // One at a time: a second request while the game is being torn down would tear down the
         // new start as well.
-        if (s_relaunching)
+        var here = Here;
+        if (here.Relaunching)
         {
             Debugger.Log("Relaunch already under way.", true);
             return;
         }
 
-        s_relaunching = true;
+        here.Relaunching = true;
 
         // A holder that cannot run routines just now ends the sequence before its first step, so its
         // finally never clears the mark; without this every later relaunch would be refused.
         if (host.StartRoutine(RelaunchSequence()).IsDone)
         {
-            s_relaunching = false;
+            here.Relaunching = false;
         }
     }
 
@@ -93,7 +97,7 @@ public sealed class GameLaunch : Behaviour
     /// <summary>Removes the pipeline assets from quality levels 0 to 2 and the default; level 2 stays active.</summary>
     public static void UnloadRenderPipelineAssets()
     {
-        s_pack = null;
+        Here.Pack = null;
         for (var level = 0; level < 3 && level < QualitySettings.Count; level++)
         {
             QualitySettings.SetQualityLevel(level);
@@ -115,7 +119,7 @@ public sealed class GameLaunch : Behaviour
             return;
         }
 
-        s_pack = pack;
+        Here.Pack = pack;
         for (var level = 0; level < levels; level++)
         {
             QualitySettings.SetQualityLevel(level);
@@ -152,10 +156,10 @@ public sealed class GameLaunch : Behaviour
         Debugger.Log("QualitySettings.skinWeights: " + QualitySettings.SkinWeights, true);
         Application.NeverSleep = true;
         Application.TargetFrameRate = 60;
-        if (!_hasInit)
+        if (!Here.HasInit)
         {
             InitProcess();
-            _hasInit = true;
+            Here.HasInit = true;
         }
 
         for (var attempt = 1; attempt <= MaxAttempts; attempt++)
@@ -211,21 +215,22 @@ public sealed class GameLaunch : Behaviour
         }
         finally
         {
-            s_relaunching = false;
+            Here.Relaunching = false;
         }
     }
 
     private static void RelaunchForRepair()
     {
-        if (s_repairRelaunches >= MaxRepairRelaunches)
+        var here = Here;
+        if (here.RepairRelaunches >= MaxRepairRelaunches)
         {
             Debugger.LogError("Lua failed while the game started after " + MaxRepairRelaunches
                 + " repair relaunches in this run; not relaunching again.");
             return;
         }
 
-        s_repairRelaunches++;
-        Debugger.Log("Repair relaunch " + s_repairRelaunches + " of at most " + MaxRepairRelaunches + ".", true);
+        here.RepairRelaunches++;
+        Debugger.Log("Repair relaunch " + here.RepairRelaunches + " of at most " + MaxRepairRelaunches + ".", true);
         Relaunch();
     }
 
@@ -293,13 +298,17 @@ public sealed class GameLaunch : Behaviour
         }
     }
 
-    internal static void ResetForTests()
+    /// <summary>What the launch keeps for the run of one engine, across relaunches.</summary>
+    private sealed class State
     {
-        _hasInit = false;
-        StartFailed = false;
-        s_pack = null;
-        s_repairRelaunches = 0;
-        s_relaunching = false;
-        Clock = TimeProvider.System;
+        public bool HasInit;
+        public int RepairRelaunches;
+        public bool Relaunching;
+        public bool StartFailed;
+
+        // Held while installed, so the pack's pipelines and shaders stay loaded as long as they are in use.
+        public PipelineAssetsPack? Pack;
+
+        public TimeProvider Clock = TimeProvider.System;
     }
 }

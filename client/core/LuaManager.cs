@@ -20,10 +20,18 @@ public sealed class LuaManager : QK.Core.OrrelSingleton<LuaManager>
     private float mLastGCTime;
 
     /// <summary>When set, scripts are read from this content folder on disk instead of the packages.</summary>
-    public static string? DevScriptRoot { get; set; }
+    public static string? DevScriptRoot
+    {
+        get => Here.DevScriptRoot;
+        set => Here.DevScriptRoot = value;
+    }
 
     /// <summary>Starts the relaunch of the client; the start-up binds it to its relaunch sequence.</summary>
-    public static Action? Relaunch { get; set; }
+    public static Action? Relaunch
+    {
+        get => Here.Relaunch;
+        set => Here.Relaunch = value;
+    }
 
     /// <summary>Seconds of real time between environment ticks; 0 or less switches the tick off.</summary>
     public float gcInterval { get; set; } = 1f;
@@ -31,6 +39,8 @@ public sealed class LuaManager : QK.Core.OrrelSingleton<LuaManager>
     public LuaEnv? Env => mLua;
 
     public bool IsLuaStarting => Volatile.Read(ref _isLuaStarting) != 0;
+
+    private static Setup Here => EngineContext.Current.GetOrAdd(static () => new Setup());
 
     /// <summary>Environment ticks run by the per-frame tick so far.</summary>
     internal int EnvironmentTicks { get; private set; }
@@ -207,5 +217,12 @@ public sealed class LuaManager : QK.Core.OrrelSingleton<LuaManager>
         StoredSettings.SetInt("FIX_GAME_CLIENT", 1);
         StoredSettings.Save();
         Relaunch?.Invoke();
+    }
+
+    /// <summary>What the start-up sets for the Lua host of one engine; it outlives the host across relaunches.</summary>
+    private sealed class Setup
+    {
+        public string? DevScriptRoot;
+        public Action? Relaunch;
     }
 }

@@ -1,3 +1,5 @@
+using Engine.Core;
+
 namespace Base;
 
 /// <summary>
@@ -7,25 +9,32 @@ namespace Base;
 /// </summary>
 public static class TextAssets
 {
-    private static Func<string, byte[]?> s_load = _ => null;
-
-    /// <summary>The reader in use; a reader that throws reads as a missing asset.</summary>
+    /// <summary>The reader in use in this engine; a reader that throws reads as a missing asset.</summary>
     public static Func<string, byte[]?> Reader
     {
-        get => s_load;
-        set => s_load = value ?? (_ => null);
+        get => Here.Reader;
+        set => Here.Reader = value ?? Missing;
     }
+
+    private static ReaderSlot Here => EngineContext.Current.GetOrAdd(static () => new ReaderSlot());
 
     public static byte[]? Load(string path)
     {
         try
         {
-            return s_load(path);
+            return Reader(path);
         }
         catch (Exception ex)
         {
             Debugger.LogError("TextAssets.Load " + path + ": " + ex.Message);
             return null;
         }
+    }
+
+    private static byte[]? Missing(string path) => null;
+
+    private sealed class ReaderSlot
+    {
+        public volatile Func<string, byte[]?> Reader = Missing;
     }
 }

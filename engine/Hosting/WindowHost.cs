@@ -32,8 +32,9 @@ public sealed unsafe class WindowHost : GameHost
         }
 
         surface.Show();
+        var host = new WindowHost(new SurfacePresenter(surface), folders, clock);
         Native.NativeHelper.DialogHost = new Native.SdlDialogHost(surface.Window);
-        return new WindowHost(new SurfacePresenter(surface), folders, clock);
+        return host;
     }
 
     /// <summary>When set, each frame is read back so <see cref="WriteScreenshot"/> can save the last one.</summary>

@@ -1,4 +1,5 @@
 using System.Net.NetworkInformation;
+using Engine.Core;
 
 namespace Engine.Native;
 
@@ -8,10 +9,16 @@ namespace Engine.Native;
 /// </summary>
 public static class InternetReachability
 {
-    /// <summary>Replaces the interface probe (tests, or a host that knows better).</summary>
-    public static Func<bool>? Override { get; set; }
+    /// <summary>Replaces the interface probe in this engine (tests, or a host that knows better).</summary>
+    public static Func<bool>? Override
+    {
+        get => Here.Override;
+        set => Here.Override = value;
+    }
 
     public static bool IsReachable => Override?.Invoke() ?? AnyInterfaceUp();
+
+    private static Probe Here => EngineContext.Current.GetOrAdd(static () => new Probe());
 
     private static bool AnyInterfaceUp()
     {
@@ -24,5 +31,10 @@ public static class InternetReachability
         {
             return false;
         }
+    }
+
+    private sealed class Probe
+    {
+        public volatile Func<bool>? Override;
     }
 }

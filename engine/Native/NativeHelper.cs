@@ -21,12 +21,16 @@ public static class NativeHelper
     /// <summary>A desktop's connection is reported as Wi-Fi (1).</summary>
     public const int FixedNetworkType = 1;
 
-    private static readonly object s_gate = new();
-    private static string s_clipboard = string.Empty;
+    private static Bridge Here => EngineContext.Current.GetOrAdd(static () => new Bridge());
 
-    /// <summary>Shows the dialogs; none (headless) leaves every dialog unanswered.</summary>
-    public static INativeDialogHost? DialogHost { get; set; }
+    /// <summary>Shows this engine's dialogs; none (headless) leaves every dialog unanswered.</summary>
+    public static INativeDialogHost? DialogHost
+    {
+        get => Here.DialogHost;
+        set => Here.DialogHost = value;
+    }
 
+    /// <summary>The system clipboard while SDL's video runs; without it, one kept by the engine.</summary>
     public static void CopyTextToClipboard(string text)
     {
         if (SdlVideoIsUp())
@@ -35,24 +39,11 @@ public static class NativeHelper
             return;
         }
 
-        lock (s_gate)
-        {
-            s_clipboard = text;
-        }
+        Here.Clipboard = text;
     }
 
-    public static string GetTextFromClipboard()
-    {
-        if (SdlVideoIsUp())
-        {
-            return SDL3.SDL_GetClipboardText() ?? string.Empty;
-        }
-
-        lock (s_gate)
-        {
-            return s_clipboard;
-        }
-    }
+    public static string GetTextFromClipboard() =>
+        SdlVideoIsUp() ? SDL3.SDL_GetClipboardText() ?? string.Empty : Here.Clipboard;
 
     /// <summary>A desktop holds every permission.</summary>
     public static bool checkPermission(int type) => true;
@@ -114,12 +105,9 @@ public static class NativeHelper
 
     private static bool SdlVideoIsUp() => (SDL3.SDL_WasInit(SDL_InitFlags.SDL_INIT_VIDEO) & SDL_InitFlags.SDL_INIT_VIDEO) != 0;
 
-    internal static void ResetForTests()
+    private sealed class Bridge
     {
-        DialogHost = null;
-        lock (s_gate)
-        {
-            s_clipboard = string.Empty;
-        }
+        public volatile INativeDialogHost? DialogHost;
+        public volatile string Clipboard = string.Empty;
     }
 }

@@ -1,18 +1,20 @@
 using Base;
+using Engine.Core;
 using Engine.Native;
 
 /// <summary>
 /// Dialogs, permissions, clipboard, quit and device values through the platform helper. Dialogs
 /// and permission requests share one counter of request ids from 1; each answer is matched to its
-/// callback by id. Main thread only.
+/// callback by id; each engine has its own requests. Main thread only.
 /// </summary>
 public static class NativeFunctions
 {
-    private static readonly Dictionary<int, Action<bool>?> sCallbackDic = [];
-    private static int sCode;
-
     /// <summary>True from the moment a dialog is asked for until any dialog answer arrives.</summary>
-    public static bool isShowingDialog;
+    public static bool isShowingDialog
+    {
+        get => Here.isShowingDialog;
+        set => Here.isShowingDialog = value;
+    }
 
     public enum PermissionType
     {
@@ -26,6 +28,8 @@ public static class NativeFunctions
         SMS = 8,
         STORAGE = 9,
     }
+
+    private static Requests Here => EngineContext.Current.GetOrAdd(static () => new Requests());
 
     public static void CopyTextToClipboard(string str) => NativeHelper.CopyTextToClipboard(str);
 
@@ -73,7 +77,7 @@ public static class NativeFunctions
     public static void OnGetPermisshionCallback(int id, bool granted)
     {
         // Taken out before the call, so a callback that fails or asks again leaves no stale entry.
-        if (sCallbackDic.Remove(id, out var callback))
+        if (Here.sCallbackDic.Remove(id, out var callback))
         {
             callback?.Invoke(granted);
         }
@@ -83,7 +87,7 @@ public static class NativeFunctions
     public static void OnNativeDialogCallback(int id, bool confirmed)
     {
         isShowingDialog = false;
-        if (!sCallbackDic.Remove(id, out var callback))
+        if (!Here.sCallbackDic.Remove(id, out var callback))
         {
             return;
         }
@@ -94,15 +98,16 @@ public static class NativeFunctions
 
     private static int AddRequest(Action<bool>? callback)
     {
-        var id = ++sCode;
-        sCallbackDic[id] = callback;
+        var here = Here;
+        var id = ++here.sCode;
+        here.sCallbackDic[id] = callback;
         return id;
     }
 
-    internal static void ResetForTests()
+    private sealed class Requests
     {
-        sCode = 0;
-        sCallbackDic.Clear();
-        isShowingDialog = false;
+        public readonly Dictionary<int, Action<bool>?> sCallbackDic = [];
+        public int sCode;
+        public bool isShowingDialog;
     }
 }

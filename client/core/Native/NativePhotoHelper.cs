@@ -3,11 +3,11 @@ using Engine.Native;
 
 /// <summary>
 /// Photo pick, take, crop and show through the platform's photo helper. One request is pending at
-/// a time; a new one replaces it. The size limit and square flag are not applied to the result.
+/// a time in each engine; a new one replaces it. The size limit and square flag are not applied to the result.
 /// </summary>
 public static class NativePhotoHelper
 {
-    private static Action<object?>? curCallback;
+    private static Request Here => EngineContext.Current.GetOrAdd(static () => new Request());
 
     public static void PickPhoto(Action<object?>? callback, int maxpix, bool square)
     {
@@ -32,21 +32,25 @@ public static class NativePhotoHelper
     /// <summary>An empty path keeps the request pending (the player may still choose).</summary>
     public static void OnPickPhotoFinish(string path)
     {
-        var callback = curCallback;
+        var here = Here;
+        var callback = here.curCallback;
         if (callback == null || string.IsNullOrEmpty(path))
         {
             return;
         }
 
-        curCallback = null;
+        here.curCallback = null;
         callback(path);
     }
 
     private static void Begin(Action<object?>? callback)
     {
         Directory.CreateDirectory(AppPaths.WritableFolder + "/Temp/");
-        curCallback = callback;
+        Here.curCallback = callback;
     }
 
-    internal static void ResetForTests() => curCallback = null;
+    private sealed class Request
+    {
+        public Action<object?>? curCallback;
+    }
 }

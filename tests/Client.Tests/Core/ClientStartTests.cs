@@ -9,21 +9,11 @@ public sealed class ClientStartTests : IDisposable
     private readonly string _root = Directory.CreateTempSubdirectory("client-start-").FullName;
     private readonly FolderSet _folders;
 
-    public ClientStartTests()
-    {
-        _folders = FolderSet.UnderRoot(_root);
-        Log.EchoToConsole = false;
-        LaunchState.Reset(TimeProvider.System, null, null);
-    }
+    public ClientStartTests() => _folders = FolderSet.UnderRoot(_root);
 
     private string LogText => File.ReadAllText(Path.Combine(_folders.WritableFolder, "log.txt"));
 
-    public void Dispose()
-    {
-        LaunchState.Reset(TimeProvider.System, null, null);
-        Log.EchoToConsole = true;
-        Directory.Delete(_root, true);
-    }
+    public void Dispose() => Directory.Delete(_root, true);
 
     [Fact]
     public void TheDemoStartsThroughLaunchAndLogsItsStart()
@@ -55,15 +45,13 @@ public sealed class ClientStartTests : IDisposable
         Assert.DoesNotContain("StartLuaGame", log, StringComparison.Ordinal);
     }
 
+    /// <summary>Disposing the host closes the log files.</summary>
     private void RunSixtyFrames(string content)
     {
-        using (var host = new HeadlessHost(_folders))
-        {
-            ClientStart.Begin(content);
-            host.Step(60, 1.0 / 60);
-        }
-
-        Base.Debugger.Release();
+        using var host = new HeadlessHost(_folders);
+        Log.EchoToConsole = false;
+        ClientStart.Begin(content);
+        host.Step(60, 1.0 / 60);
     }
 
     private static int Count(string text, string part)

@@ -25,7 +25,6 @@ public sealed class ErrorLogUploadTests : IDisposable
 
     public ErrorLogUploadTests()
     {
-        Debugger.Reset();
         Log.EchoToConsole = false;
         _routines = new SceneObject("routines").AddComponent<RoutineHost>();
         InternetReachability.Override = () => true;
@@ -33,13 +32,7 @@ public sealed class ErrorLogUploadTests : IDisposable
 
     private string Folder => AppPaths.WritableFolder;
 
-    public void Dispose()
-    {
-        InternetReachability.Override = null;
-        Debugger.Reset();
-        Log.EchoToConsole = true;
-        _host.Dispose();
-    }
+    public void Dispose() => _host.Dispose();
 
     [Theory]
     [InlineData(true, true, 10, true)]

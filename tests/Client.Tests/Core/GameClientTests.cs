@@ -28,17 +28,12 @@ public sealed class GameClientTests : IDisposable
     private readonly ScriptedDialogHost _dialogs = new();
     private readonly List<string> _log = [];
 
-    public GameClientTests()
-    {
-        Log.EchoToConsole = false;
-        LaunchState.Reset(TimeProvider.System, _dialogs, _log.Add);
-    }
+    public GameClientTests() => LaunchState.Prepare(TimeProvider.System, _dialogs, _log.Add);
 
     public void Dispose()
     {
         _host.Dispose();
-        LaunchState.Reset(TimeProvider.System, null, null);
-        Log.EchoToConsole = true;
+        StreamingAssetLoad.Release();
     }
 
     [Fact]

@@ -8,7 +8,7 @@ namespace Client.Tests.Core;
 /// <summary>
 /// The start-up through the scene "Launch" with real Lua, loose content in temporary folders, a
 /// scripted dialog host and a fake wall clock. A "process start" is a fresh engine on the same
-/// folders with the process-wide state reset.
+/// folders.
 /// </summary>
 [Collection(ProcessWideCollection.Name)]
 public sealed class GameLaunchTests : IDisposable
@@ -37,8 +37,6 @@ public sealed class GameLaunchTests : IDisposable
     {
         _folders = FolderSet.UnderRoot(_root);
         Directory.CreateDirectory(_folders.StreamingAssets);
-        Log.EchoToConsole = false;
-        InternetReachability.Override = () => false;
     }
 
     private HeadlessHost Host => _host!;
@@ -50,8 +48,6 @@ public sealed class GameLaunchTests : IDisposable
     public void Dispose()
     {
         EndProcess();
-        InternetReachability.Override = null;
-        Log.EchoToConsole = true;
         Directory.Delete(_root, true);
     }
 
@@ -333,8 +329,10 @@ public sealed class GameLaunchTests : IDisposable
     {
         EndProcess();
         _dialogs = new ScriptedDialogHost();
-        ResetProcessState(clock ?? _clock);
+        _log.Clear();
         _host = new HeadlessHost(_folders);
+        LaunchState.Prepare(clock ?? _clock, _dialogs, _log.Add);
+        InternetReachability.Override = () => false;
         LaunchScene.Register();
         SceneManager.LoadScene(GameLaunch.LaunchSceneName);
         Host.Step(0.02);
@@ -343,19 +341,8 @@ public sealed class GameLaunchTests : IDisposable
 
     private void EndProcess()
     {
-        if (_host != null)
-        {
-            _host.Dispose();
-            _host = null;
-        }
-
-        ResetProcessState(_clock);
-    }
-
-    private void ResetProcessState(TimeProvider clock)
-    {
-        _log.Clear();
-        LaunchState.Reset(clock, _dialogs, _log.Add);
+        _host?.Dispose();
+        _host = null;
     }
 
     private int LuaStarts()

@@ -1,27 +1,23 @@
 using Base;
+using Engine.Core;
 using Engine.Native;
 
 namespace Client.Tests.Core;
 
-/// <summary>Puts the process-wide state of the start-up back to a process start; the engine's own state starts fresh with each engine.</summary>
+/// <summary>What a start-up test gives the fresh engine of each start, right after making its host.</summary>
 public static class LaunchState
 {
-    public static void Reset(TimeProvider clock, INativeDialogHost? dialogs, Action<string>? logged)
+    public static void Prepare(TimeProvider clock, INativeDialogHost? dialogs, Action<string>? logged)
     {
-        Debugger.Reset();
+        Log.EchoToConsole = false;
+        GameLaunch.Clock = clock;
+        NativeHelper.DialogHost = dialogs;
         if (logged != null)
         {
             Debugger.SetLogCallback((text, _, _) => logged(text));
         }
 
-        GameLaunch.ResetForTests();
-        GameLaunch.Clock = clock;
-        GameClient.ResetForTests();
-        NativeFunctions.ResetForTests();
-        NativeHelper.ResetForTests();
-        NativeHelper.DialogHost = dialogs;
-        LuaManager.Relaunch = null;
-        TextAssets.Reader = null!;
+        // The app-package reader is one per process: each start opens the package of its own engine.
         StreamingAssetLoad.Release();
     }
 }

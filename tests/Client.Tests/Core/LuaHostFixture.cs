@@ -1,33 +1,20 @@
 using System.Text;
 using Base;
 using Engine.Core;
-using QK.Lua;
 
 namespace Client.Tests.Core;
 
-/// <summary>
-/// A headless engine with a Lua host that reads its scripts from a temporary content folder, and the
-/// process-wide state of logging, the registry and the Lua host reset before and after.
-/// </summary>
+/// <summary>A fresh headless engine with a Lua host that reads its scripts from a temporary content folder.</summary>
 public sealed class LuaHostFixture : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "luahost-" + Guid.NewGuid().ToString("N"));
 
     public LuaHostFixture()
     {
-        ResetProcessState();
-        Engine.Core.Log.EchoToConsole = false;
         Host = new HeadlessHost();
+        Engine.Core.Log.EchoToConsole = false;
         LuaManager.DevScriptRoot = _root;
-        // The callback is process-wide, and tests of other classes log from their own engines at the
-        // same time; only this engine's messages (worker ones arrive through its main-thread queue) count.
-        Debugger.SetLogCallback((text, _, kind) =>
-        {
-            if (EngineContext.Current == Host.Context)
-            {
-                Logged.Add((kind, text));
-            }
-        });
+        Debugger.SetLogCallback((text, _, kind) => Logged.Add((kind, text)));
     }
 
     public HeadlessHost Host { get; }
@@ -48,19 +35,9 @@ public sealed class LuaHostFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        ResetProcessState();
-        Engine.Core.Log.EchoToConsole = true;
         if (Directory.Exists(_root))
         {
             Directory.Delete(_root, true);
         }
-    }
-
-    private static void ResetProcessState()
-    {
-        LuaManager.DevScriptRoot = null;
-        LuaManager.Relaunch = null;
-        CoreCallLuaFunctions.Tini();
-        Debugger.Reset();
     }
 }

@@ -225,13 +225,13 @@ public sealed class LuaManagerTests : IDisposable
         _lua.Step();
         Assert.Equal(13L, root.luaObj!.Get<long>("frames"));
 
-        var bound = typeof(CoreCallLuaFunctions).GetFields(BindingFlags.Public | BindingFlags.Static);
+        var bound = typeof(CoreCallLuaFunctions).GetProperties(BindingFlags.Public | BindingFlags.Static);
         Assert.Equal(14, bound.Length);
-        Assert.Equal(["GLoaderUrlLuaFix"], bound.Where(f => f.GetValue(null) == null).Select(f => f.Name));
+        Assert.Equal(["GLoaderUrlLuaFix"], bound.Where(p => p.GetValue(null) == null).Select(p => p.Name));
 
         _lua.Manager.Tini();
         Assert.False(root.IsAlive);
-        Assert.All(bound, f => Assert.Null(f.GetValue(null)));
+        Assert.All(bound, p => Assert.Null(p.GetValue(null)));
     }
 
     private static string RepositoryRoot()

@@ -15,11 +15,7 @@ public sealed class NativeBridgeTests : IDisposable
 
     public NativeBridgeTests()
     {
-        Debugger.Reset();
         Log.EchoToConsole = false;
-        NativeFunctions.ResetForTests();
-        NativePhotoHelper.ResetForTests();
-        NativeHelper.ResetForTests();
         NativeHelper.DialogHost = _dialogs;
         Debugger.SetLogCallback((text, _, _) => _kept.Add(text));
         var holder = new SceneObject(NativeHelper.ReceiverName);
@@ -27,16 +23,7 @@ public sealed class NativeBridgeTests : IDisposable
         _host.Step();
     }
 
-    public void Dispose()
-    {
-        NativeFunctions.ResetForTests();
-        NativePhotoHelper.ResetForTests();
-        NativeHelper.ResetForTests();
-        InternetReachability.Override = null;
-        Debugger.Reset();
-        Log.EchoToConsole = true;
-        _host.Dispose();
-    }
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void RequestsShareOneIdCounterAndAnswersArriveOnTheNextFrame()

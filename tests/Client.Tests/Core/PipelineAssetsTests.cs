@@ -6,7 +6,7 @@ using QK.Resource;
 
 namespace Client.Tests.Core;
 
-/// <summary>The pipeline assets per quality level; the quality settings are process-wide, so they are put back.</summary>
+/// <summary>The pipeline assets per quality level; the quality settings are one set per process, so they are put back.</summary>
 [Collection(ProcessWideCollection.Name)]
 public sealed class PipelineAssetsTests : IDisposable
 {
@@ -18,7 +18,6 @@ public sealed class PipelineAssetsTests : IDisposable
 
     public PipelineAssetsTests()
     {
-        Debugger.Reset();
         Debugger.SetLogCallback((text, _, _) => _log.Add(text));
         QualitySettings.SetLevels([new("Low"), new("Medium"), new("High"), new("Ultra")], 1);
         GraphicsSettings.DefaultRenderPipeline = null;
@@ -28,7 +27,6 @@ public sealed class PipelineAssetsTests : IDisposable
     {
         QualitySettings.SetLevels(_levels, _current);
         GraphicsSettings.DefaultRenderPipeline = _default;
-        Debugger.Reset();
         _host.Dispose();
     }
 

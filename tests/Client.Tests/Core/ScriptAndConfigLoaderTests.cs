@@ -1,11 +1,13 @@
 using System.Text;
 using Base;
+using Engine.Core;
 
 namespace Client.Tests.Core;
 
 [Collection(ProcessWideCollection.Name)]
 public sealed class ScriptAndConfigLoaderTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
     private readonly string _root = Path.Combine(Path.GetTempPath(), "loaders-" + Guid.NewGuid().ToString("N"));
     private readonly List<string> _asked = new();
 
@@ -22,8 +24,7 @@ public sealed class ScriptAndConfigLoaderTests : IDisposable
 
     public void Dispose()
     {
-        TextAssets.Reader = null!;
-        BinaryConfig.CurrentLanguage = null!;
+        _host.Dispose();
         Directory.Delete(_root, true);
     }
 
