@@ -5,7 +5,6 @@ using Engine.Core;
 
 namespace Client.Tests.Core;
 
-[Collection(ProcessWideCollection.Name)]
 public sealed class DebuggerTests : IDisposable
 {
     private static readonly Regex s_timePrefix = new(@"^\d\d:\d\d:\d\d\.\d\d\d-", RegexOptions.Multiline);

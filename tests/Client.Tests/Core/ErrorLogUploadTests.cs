@@ -5,7 +5,6 @@ using Engine.Native;
 
 namespace Client.Tests.Core;
 
-[Collection(ProcessWideCollection.Name)]
 public sealed class ErrorLogUploadTests : IDisposable
 {
     private static readonly string[] s_previousLog =

@@ -3,7 +3,6 @@ using Engine.Core;
 
 namespace Client.Tests.Core;
 
-[Collection(ProcessWideCollection.Name)]
 public sealed class LogWriterTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "logwriter-" + Guid.NewGuid().ToString("N"));

@@ -4,7 +4,6 @@ using QK.LuaHost;
 
 namespace Client.Tests.Core;
 
-[Collection(ProcessWideCollection.Name)]
 public sealed class LuaBehaviourDispatchTests : IDisposable
 {
     private const string EntryModule = """

@@ -7,7 +7,6 @@ using QK.Lua;
 
 namespace Client.Tests.Core;
 
-[Collection(ProcessWideCollection.Name)]
 public sealed class LuaManagerTests : IDisposable
 {
     private const string GoodEntry = """

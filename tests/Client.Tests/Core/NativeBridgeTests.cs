@@ -5,7 +5,6 @@ using Engine.Native;
 
 namespace Client.Tests.Core;
 
-[Collection(ProcessWideCollection.Name)]
 public sealed class NativeBridgeTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

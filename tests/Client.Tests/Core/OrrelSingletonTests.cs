@@ -2,7 +2,6 @@ using Engine.Core;
 
 namespace Client.Tests.Core;
 
-[Collection(ProcessWideCollection.Name)]
 public sealed class OrrelSingletonTests : IDisposable
 {
     public sealed class Holder : QK.Core.OrrelSingleton<Holder>

@@ -7,7 +7,7 @@ using QK.Resource;
 namespace Client.Tests.Core;
 
 /// <summary>The pipeline assets per quality level; the quality settings are one set per process, so they are put back.</summary>
-[Collection(ProcessWideCollection.Name)]
+[Collection(QualitySettingsCollection.Name)]
 public sealed class PipelineAssetsTests : IDisposable
 {
     private readonly QualityLevel[] _levels = [.. QualitySettings.Levels];

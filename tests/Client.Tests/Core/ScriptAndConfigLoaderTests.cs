@@ -4,7 +4,6 @@ using Engine.Core;
 
 namespace Client.Tests.Core;
 
-[Collection(ProcessWideCollection.Name)]
 public sealed class ScriptAndConfigLoaderTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

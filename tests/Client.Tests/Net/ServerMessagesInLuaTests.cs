@@ -3,7 +3,6 @@ using Engine.Lua;
 
 namespace Client.Tests.Net;
 
-[Collection(ProcessWideCollection.Name)]
 public sealed class ServerMessagesInLuaTests : IDisposable
 {
     private const string EntryModule = """
