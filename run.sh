@@ -7,22 +7,24 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 client=$root/app/bin/Release/net10.0/client.dll
 servers=$root/devservers/bin/Release/net10.0/devservers.dll
 
-# One build of the client and the stand-ins, skipped while nothing they are built from is newer than the last one.
+# One build of the client and the stand-ins, skipped while the files they are built from are the ones of the last
+# build: the same names, sizes and modification times. Files, not folders, are compared, since a build changes the
+# folders that hold bin and obj.
 stamp=$root/.run/build.stamp
-changed() {
-  [ -f "$stamp" ] && [ -f "$client" ] && [ -f "$servers" ] || return 0
-  [ -n "$(find "$root"/{engine,client,app,devservers} "$root"/Directory.Build.* "$root"/Directory.Packages.props "$root"/run.slnf \
-    \( -name bin -o -name obj \) -prune -o -newer "$stamp" -print -quit)" ]
+sources() {
+  find "$root"/{engine,client,app,devservers} "$root"/Directory.Build.* "$root"/Directory.Packages.props "$root"/run.slnf \
+    \( -name bin -o -name obj \) -prune -o -type f -printf '%p %s %T@\n' | sort | md5sum
 }
-if changed; then
-  mkdir -p "$root/.run"
-  touch "$stamp.next"
+fingerprint=$(sources)
+if ! { [ -f "$client" ] && [ -f "$servers" ] && [ "$(cat "$stamp" 2>/dev/null)" = "$fingerprint" ]; }; then
   echo "building the client and the local server stand-ins"
   if ! log=$(dotnet build "$root/run.slnf" -c Release -nologo -v q -clp:NoSummary 2>&1); then
     echo "$log" >&2
     exit 1
   fi
-  mv "$stamp.next" "$stamp"
+  # Taken before the build, so that a file changed while it ran is built by the next start.
+  mkdir -p "$root/.run"
+  echo "$fingerprint" >"$stamp"
 fi
 
 # Help and the version need no servers.

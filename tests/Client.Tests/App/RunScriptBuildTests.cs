@@ -1,0 +1,102 @@
+using System.Runtime.Versioning;
+
+namespace Client.Tests.App;
+
+/// <summary>
+/// When run.sh builds: a copy of it in a small tree of the folders it builds from, with a stand-in `dotnet` first on
+/// the PATH that makes the build folders (bin and obj beside the sources, as a real build does) and notes each build.
+/// </summary>
+[SupportedOSPlatform("linux")]
+public sealed class RunScriptBuildTests
+{
+    private const string StandInDotnet = """
+        #!/bin/sh
+        if [ "$1" = build ]; then
+          root=$(dirname "$2")
+          for project in engine client app devservers; do mkdir -p "$root/$project/obj"; done
+          mkdir -p "$root/app/bin/Release/net10.0" "$root/devservers/bin/Release/net10.0"
+          touch "$root/app/bin/Release/net10.0/client.dll" "$root/devservers/bin/Release/net10.0/devservers.dll"
+          echo build >>"$root/builds"
+        fi
+        """;
+
+    [Theory]
+    [InlineData("nothing", false)]
+    [InlineData("a file outside the projects", false)]
+    [InlineData("an edited source", true)]
+    [InlineData("a new source", true)]
+    [InlineData("a deleted source", true)]
+    [InlineData("a source renamed, its time kept", true)]
+    [InlineData("an edited package list", true)]
+    public void BuildsOnceAndAgainOnlyWhenASourceChanged(string change, bool builds)
+    {
+        using var run = new ClientProcess();
+        var root = MakeTree(run.Folder);
+
+        Start(run, root);
+        Start(run, root);
+        Assert.True(Builds(root) == 1, "a second start of an unchanged tree built again");
+
+        Change(root, change);
+        Start(run, root);
+
+        Assert.Equal(builds ? 2 : 1, Builds(root));
+    }
+
+    private static string MakeTree(string folder)
+    {
+        var root = Path.Combine(folder, "repo");
+        foreach (var project in new[] { "engine", "client", "app", "devservers" })
+        {
+            Directory.CreateDirectory(Path.Combine(root, project));
+            File.WriteAllText(Path.Combine(root, project, "Source.cs"), "class Source {}");
+        }
+
+        foreach (var file in new[] { "Directory.Build.props", "Directory.Build.targets", "Directory.Packages.props", "run.slnf", "README.md" })
+        {
+            File.WriteAllText(Path.Combine(root, file), "<Project />");
+        }
+
+        File.Copy(Path.Combine(ClientProcess.RepositoryRoot(), "run.sh"), Path.Combine(root, "run.sh"));
+        var tools = Path.Combine(folder, "tools");
+        Directory.CreateDirectory(tools);
+        File.WriteAllText(Path.Combine(tools, "dotnet"), StandInDotnet.ReplaceLineEndings("\n") + "\n");
+        File.SetUnixFileMode(Path.Combine(tools, "dotnet"), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        return root;
+    }
+
+    private static void Change(string root, string change)
+    {
+        var source = Path.Combine(root, "client", "Source.cs");
+        switch (change)
+        {
+            case "a file outside the projects":
+                File.AppendAllText(Path.Combine(root, "README.md"), "more");
+                break;
+            case "an edited source":
+                File.AppendAllText(source, "// more");
+                break;
+            case "a new source":
+                File.WriteAllText(Path.Combine(root, "engine", "Other.cs"), "class Other {}");
+                break;
+            case "a deleted source":
+                File.Delete(source);
+                break;
+            case "a source renamed, its time kept":
+                File.Move(source, Path.Combine(root, "client", "Renamed.cs"));
+                break;
+            case "an edited package list":
+                File.AppendAllText(Path.Combine(root, "Directory.Packages.props"), " ");
+                break;
+        }
+    }
+
+    private static void Start(ClientProcess run, string root)
+    {
+        var path = Path.Combine(run.Folder, "tools") + ":" + Environment.GetEnvironmentVariable("PATH");
+        var (exit, output) = run.Run("/bin/bash", [Path.Combine(root, "run.sh"), "--version"], new Dictionary<string, string?> { ["PATH"] = path });
+        Assert.True(exit == 0, output);
+    }
+
+    private static int Builds(string root) => File.Exists(Path.Combine(root, "builds")) ? File.ReadAllLines(Path.Combine(root, "builds")).Length : 0;
+}
