@@ -591,7 +591,11 @@ public sealed class AssetBundle
                     }
                     else
                     {
+                        // Not kept (another load of the same asset finished first, or the bundle is gone): its share
+                        // of the budget goes back too, or asking for one asset from many places at once would use
+                        // the budget up.
                         (prepared[i] as IDisposable)?.Dispose();
+                        DecodeBudget.GiveBack(contexts[i].DecodeBudgetTaken);
                     }
                 }
 

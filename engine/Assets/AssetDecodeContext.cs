@@ -33,6 +33,9 @@ public sealed class AssetDecodeContext
     /// <summary>Logs a decode failure naming the bundle and the asset; decoders return null after it.</summary>
     public void Fail(string reason) => Log.Error($"AssetBundle {Bundle.Name}: asset {Path} ({TypeName}): {reason}");
 
+    /// <summary>What this decode has taken from the bundle's budget, so that a decode whose result is thrown away can give it back.</summary>
+    internal long DecodeBudgetTaken { get; private set; }
+
     /// <summary>
     /// Takes <paramref name="bytes"/> from what the bundle may still decode, before they are allocated; false, with a
     /// logged failure, when the bundle has decoded all it may.
@@ -41,6 +44,7 @@ public sealed class AssetDecodeContext
     {
         if (Bundle.DecodeBudget.TryTake(bytes, out var refusal))
         {
+            DecodeBudgetTaken += bytes;
             return true;
         }
 

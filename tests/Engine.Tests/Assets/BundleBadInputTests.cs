@@ -160,6 +160,36 @@ public class BundleBadInputTests
     }
 
     [Fact]
+    public void LoadsOfOneAssetAtOnceTakeItsShareOfTheBudgetOnce()
+    {
+        using var host = new HeadlessHost();
+        using var folder = new TempFolder();
+        using var log = new LogCapture(folder.Path);
+        var path = folder.File("shared.ab");
+        var writer = new BundleWriter();
+        {
+            // Three of these texts pass the 512 MiB budget, two fit.
+            var spaces = new byte[180 << 20];
+            spaces.AsSpan().Fill((byte)' ');
+            writer.Add("a.bytes", TextAsset.TypeName, spaces, compress: true);
+            writer.Add("b.bytes", TextAsset.TypeName, spaces, compress: true);
+        }
+
+        writer.WriteFile(path);
+        var bundle = AssetBundle.LoadFromFile(path)!;
+
+        var first = bundle.LoadAssetAsync("a.bytes", typeof(TextAsset));
+        var second = bundle.LoadAssetAsync("a.bytes", typeof(TextAsset));
+        Frames.StepUntil(host, () => first.IsDone && second.IsDone);
+
+        Assert.NotNull(first.Asset);
+        Assert.Same(first.Asset, second.Asset);
+        Assert.Equal(180 << 20, bundle.LoadAsset<TextAsset>("b.bytes")?.Bytes.Length);
+        Assert.Empty(log.Errors);
+        bundle.Unload(true);
+    }
+
+    [Fact]
     public void EveryTruncationAndByteFlipEndsInNullOrValidDataNeverAnException()
     {
         using var host = new HeadlessHost();
