@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text;
 using System.Text.Json;
 
 namespace Engine.Core;
@@ -265,28 +267,35 @@ public sealed class SettingsStore
         var dropped = new List<string>();
         foreach (var section in root.EnumerateObject())
         {
-            if (section.Name is not ("int" or "float" or "string"))
+            var sectionName = NameOf(section);
+            if (sectionName is not ("int" or "float" or "string"))
             {
-                dropped.Add($"unknown section \"{section.Name}\" dropped");
+                dropped.Add($"unknown section {RawName(section)} dropped");
                 continue;
             }
 
             if (section.Value.ValueKind != JsonValueKind.Object)
             {
-                dropped.Add($"section \"{section.Name}\" is not an object; dropped");
+                dropped.Add($"section \"{sectionName}\" is not an object; dropped");
                 continue;
             }
 
             foreach (var entry in section.Value.EnumerateObject())
             {
-                var heldBefore = Holds(entry.Name);
-                if (!TryRead(section.Name, entry.Name, entry.Value))
+                if (NameOf(entry) is not { } key)
                 {
-                    dropped.Add($"\"{entry.Name}\" is no valid {section.Name} value ({Excerpt(entry.Value.GetRawText())}); dropped");
+                    dropped.Add($"the key {RawName(entry)} in \"{sectionName}\" is no valid text; dropped");
+                    continue;
+                }
+
+                var heldBefore = Holds(key);
+                if (!TryRead(sectionName, key, entry.Value))
+                {
+                    dropped.Add($"\"{key}\" is no valid {sectionName} value ({Excerpt(Raw(JsonMarshal.GetRawUtf8Value(entry.Value)))}); dropped");
                 }
                 else if (heldBefore)
                 {
-                    dropped.Add($"\"{entry.Name}\" is held more than once; the later one, a {section.Name}, is kept");
+                    dropped.Add($"\"{key}\" is held more than once; the later one, a {sectionName}, is kept");
                 }
             }
         }
@@ -306,9 +315,9 @@ public sealed class SettingsStore
                 RemoveEverywhere(key);
                 _floats[key] = real;
                 return true;
-            case "string" when value.ValueKind == JsonValueKind.String:
+            case "string" when TextOf(value) is { } text:
                 RemoveEverywhere(key);
-                _strings[key] = value.GetString()!;
+                _strings[key] = text;
                 return true;
             default:
                 return false;
@@ -321,10 +330,46 @@ public sealed class SettingsStore
         return value.ValueKind switch
         {
             JsonValueKind.Number => value.TryGetSingle(out real) && float.IsFinite(real),
-            JsonValueKind.String => float.TryParse(value.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out real),
+            JsonValueKind.String => float.TryParse(TextOf(value), NumberStyles.Float, CultureInfo.InvariantCulture, out real),
             _ => false,
         };
     }
+
+    // JSON text may escape a lone surrogate, and its strings may hold bytes that are no UTF-8: both parse, but fail
+    // only when read as text, so names and strings are read here, null for such a one.
+    private static string? NameOf(JsonProperty property)
+    {
+        try
+        {
+            return property.Name;
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    private static string? TextOf(JsonElement value)
+    {
+        if (value.ValueKind != JsonValueKind.String)
+        {
+            return null;
+        }
+
+        try
+        {
+            return value.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>A name as it stands in the file, quoted, for a log line; whatever it holds.</summary>
+    private static string RawName(JsonProperty property) => "\"" + Excerpt(Raw(JsonMarshal.GetRawUtf8PropertyName(property))) + "\"";
+
+    private static string Raw(ReadOnlySpan<byte> utf8) => Encoding.UTF8.GetString(utf8);
 
     private static string Excerpt(string text) => text.Length <= MaxLoggedValueChars ? text : text[..MaxLoggedValueChars] + "…";
 

@@ -124,6 +124,28 @@ public class StoredSettingsTests
         Assert.Equal(7, new SettingsStore(AppPaths.WritableFolder).GetInt("kept"));
     }
 
+    /// <summary>JSON that parses but holds text that is none: a lone surrogate escaped, or "&lt;FF&gt;", a byte that is no UTF-8.</summary>
+    [Theory]
+    [InlineData("{\"int\":{\"kept\":7},\"string\":{\"name\":\"玩家\",\"bad\":\"\\uD800\"}}", "\"bad\"")]
+    [InlineData("{\"int\":{\"kept\":7},\"string\":{\"name\":\"玩家\",\"bad\":\"<FF>\"}}", "\"bad\"")]
+    [InlineData("{\"int\":{\"kept\":7},\"float\":{\"bad\":\"\\uDC00\"},\"string\":{\"name\":\"玩家\"}}", "\"bad\"")]
+    [InlineData("{\"int\":{\"kept\":7,\"\\uD800\":1},\"string\":{\"name\":\"玩家\"}}", "\"\\uD800\"")]
+    [InlineData("{\"int\":{\"kept\":7},\"string\":{\"name\":\"玩家\",\"b<FF>d\":\"x\"}}", "\"b\uFFFDd\"")]
+    [InlineData("{\"\\uDC00\":{\"a\":1},\"int\":{\"kept\":7},\"string\":{\"name\":\"玩家\"}}", "\"\\uDC00\"")]
+    public void ANameOrStringThatIsNoTextIsDroppedAloneAndNamedInTheLog(string content, string named)
+    {
+        using var host = new HeadlessHost();
+        var bytes = content.Split("<FF>").Select(Encoding.UTF8.GetBytes).Aggregate((a, b) => [.. a, 0xFF, .. b]);
+        var (reread, errors) = ReadFileOf(bytes);
+
+        Assert.Equal(7, reread.GetInt("kept"));
+        Assert.Equal("玩家", reread.GetString("name"));
+        Assert.Contains(errors, e => e.Contains(named) && e.Contains(reread.FilePath));
+        Assert.Equal(bytes, File.ReadAllBytes(reread.FilePath + ".damaged"));
+        Assert.True(reread.Save());
+        Assert.Equal("玩家", new SettingsStore(AppPaths.WritableFolder).GetString("name"));
+    }
+
     [Theory]
     [InlineData("{\"int\":{\"both\":1},\"string\":{\"both\":\"text\"}}", "string")]
     [InlineData("{\"string\":{\"both\":\"text\"},\"float\":{\"both\":0.5},\"int\":{\"both\":1}}", "int")]
@@ -153,11 +175,13 @@ public class StoredSettingsTests
         Assert.True(store.IsDirty);
     }
 
-    /// <summary>A store read from a settings file holding the text, and the errors that reading it logged.</summary>
-    private static (SettingsStore Store, string[] Errors) ReadFileOf(string content)
+    /// <summary>A store read from a settings file holding the text (or the bytes), and the errors that reading it logged.</summary>
+    private static (SettingsStore Store, string[] Errors) ReadFileOf(string content) => ReadFileOf(Encoding.UTF8.GetBytes(content));
+
+    private static (SettingsStore Store, string[] Errors) ReadFileOf(byte[] content)
     {
         Directory.CreateDirectory(AppPaths.WritableFolder);
-        File.WriteAllText(Path.Combine(AppPaths.WritableFolder, SettingsStore.FileName), content);
+        File.WriteAllBytes(Path.Combine(AppPaths.WritableFolder, SettingsStore.FileName), content);
         using var log = new LogCapture();
         var store = new SettingsStore(AppPaths.WritableFolder);
         return (store, [.. log.Messages.Where(m => m.Kind == LogKind.Error).Select(m => m.Text)]);
