@@ -13,6 +13,20 @@ public class BundleBadInputTests
     // bundle length at 20); no scene table; lookup record (hash, entry offset) at 28; entry "a.bytes"/"a"/"TextAsset"
     // at 36 with its payload record at 56 and sub-asset count at 73; sub-asset "s" with its payload record at 89;
     // payloads "hello" and "sub" from 106.
+    /// <summary>A writer holding under each name a text of <paramref name="bytes"/> spaces, deflated to a small fraction of that.</summary>
+    private static BundleWriter SpacesWriter(int bytes, params string[] names)
+    {
+        var spaces = new byte[bytes];
+        spaces.AsSpan().Fill((byte)' ');
+        var writer = new BundleWriter();
+        foreach (var name in names)
+        {
+            writer.Add(name, TextAsset.TypeName, spaces, compress: true);
+        }
+
+        return writer;
+    }
+
     private static byte[] ValidBundle()
     {
         var writer = new BundleWriter();
@@ -120,16 +134,8 @@ public class BundleBadInputTests
         using var folder = new TempFolder();
         using var log = new LogCapture(folder.Path);
         var path = folder.File("inflating.ab");
-        var writer = new BundleWriter();
-        {
-            // Two texts of 250 MiB that deflate to a quarter of a megabyte each leave 12 MiB of the 512 MiB budget.
-            var spaces = new byte[250 << 20];
-            spaces.AsSpan().Fill((byte)' ');
-            writer.Add("a.bytes", TextAsset.TypeName, spaces, compress: true);
-            writer.Add("b.bytes", TextAsset.TypeName, spaces, compress: true);
-            writer.Add("c.bytes", TextAsset.TypeName, spaces, compress: true);
-        }
-
+        // Two texts of 250 MiB that deflate to a quarter of a megabyte each leave 12 MiB of the 512 MiB budget.
+        var writer = SpacesWriter(250 << 20, "a.bytes", "b.bytes", "c.bytes");
         writer.Add("d.png", "Texture2D", new TextureImportSettings().WritePayload(ImageCodec.EncodePng(2048, 2048, new byte[2048 * 2048 * 4])));
         var scene = Encoding.UTF8.GetBytes("""{ "roots": [ { "name": "Padded" } ] }""" + new string(' ', 8 << 20));
         writer.Add("Assets/GameResource/Scenes/BudgetPadded.orrel", "Scene", scene, compress: true);
@@ -166,16 +172,8 @@ public class BundleBadInputTests
         using var folder = new TempFolder();
         using var log = new LogCapture(folder.Path);
         var path = folder.File("shared.ab");
-        var writer = new BundleWriter();
-        {
-            // Three of these texts pass the 512 MiB budget, two fit.
-            var spaces = new byte[180 << 20];
-            spaces.AsSpan().Fill((byte)' ');
-            writer.Add("a.bytes", TextAsset.TypeName, spaces, compress: true);
-            writer.Add("b.bytes", TextAsset.TypeName, spaces, compress: true);
-        }
-
-        writer.WriteFile(path);
+        // Three of these texts pass the 512 MiB budget, two fit.
+        SpacesWriter(180 << 20, "a.bytes", "b.bytes").WriteFile(path);
         var bundle = AssetBundle.LoadFromFile(path)!;
 
         var first = bundle.LoadAssetAsync("a.bytes", typeof(TextAsset));
