@@ -8,10 +8,8 @@ namespace Bench.Net;
 /// </summary>
 public static class OpenSslSpeed
 {
-    private static readonly Lazy<double?> s_rc4BytesPerSecond16K = new(() => Measure("rc4", 5));
-
-    /// <summary>RC4 bytes per second on 16 KiB blocks, or null when OpenSSL is not installed or has no RC4.</summary>
-    public static double? Rc4BytesPerSecond16K => s_rc4BytesPerSecond16K.Value;
+    /// <summary>RC4 bytes per second on 16 KiB blocks, measured now, or null when OpenSSL is not installed or has no RC4.</summary>
+    public static double? MeasureRc4BytesPerSecond16K() => Measure("rc4", 5);
 
     // The last column of `openssl speed` is the 16384-byte block; values are in 1000s of bytes per second.
     private static double? Measure(string cipher, int column)

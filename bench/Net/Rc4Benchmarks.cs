@@ -22,6 +22,11 @@ public class Rc4Benchmarks
 
     private sealed class Rc4Config : ManualConfig
     {
-        public Rc4Config() => AddColumn(new OpenSslRatioColumn());
+        public Rc4Config()
+        {
+            var runs = new OpenSslRuns();
+            AddEventProcessor(runs);
+            AddColumn(new OpenSslRatioColumn(runs));
+        }
     }
 }

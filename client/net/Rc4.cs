@@ -23,24 +23,16 @@ public static class Rc4
     {
         public int x;
         public int y;
-        public byte[] m;
+        public int[] m;
     }
 
     private static volatile byte[] s_key = ChooseKey(null, BuildKey());
 
     // One table per thread: the game server stand-in and test threads cipher while the main thread does,
     // and a single shared table would mix their permutations. Still allocated once per thread, never per call.
+    // Entries are 32-bit, not bytes: the keystream loop runs faster over whole words.
     [ThreadStatic]
-    private static byte[]? s_m;
-
-    [ThreadStatic]
-    private static byte[]? s_scheduled;
-
-    [ThreadStatic]
-    private static byte[]? s_scheduledKey;
-
-    [ThreadStatic]
-    private static int s_scheduledKeyLength;
+    private static int[]? s_m;
 
     /// <summary>A copy of the built-in key, so no caller can change the key the others rely on.</summary>
     public static byte[] key => (byte[])s_key.Clone();
@@ -57,21 +49,12 @@ public static class Rc4
     public static bool rc4_go(ref byte[] Out, byte[] In, long datalen, byte[] Key, int keylen, byte Type)
     {
         Out = In;
-        if (datalen < 0 || datalen > In.Length || keylen <= 0 || keylen > Key.Length)
+        if (!LengthsFit(In, datalen, Key, keylen))
         {
-            Debugger.LogError("rc4: bad lengths (data " + datalen + " of " + In.Length + ", key " + keylen + " of " + Key.Length + ")");
             return false;
         }
 
-        if (Type != 0)
-        {
-            rc4_decrypt(Key, ref Out, keylen, (int)datalen);
-        }
-        else
-        {
-            rc4_encrypt(Key, ref Out, keylen, (int)datalen);
-        }
-
+        Transform(Key, In, keylen, (int)datalen);
         return true;
     }
 
@@ -83,11 +66,18 @@ public static class Rc4
         return rc4_go(ref output, data, length, builtIn, builtIn.Length, 1);
     }
 
-    public static void rc4_encrypt(byte[] key, ref byte[] data, int key_length, int data_len) =>
-        Transform(key, data, key_length, data_len);
+    /// <summary>Enciphers the first <paramref name="data_len"/> bytes in place; counts that do not fit the arrays, or an empty key, change nothing and are logged.</summary>
+    public static void rc4_encrypt(byte[] key, ref byte[] data, int key_length, int data_len)
+    {
+        if (LengthsFit(data, data_len, key, key_length))
+        {
+            Transform(key, data, key_length, data_len);
+        }
+    }
 
+    /// <summary>The same operation as <see cref="rc4_encrypt"/>.</summary>
     public static void rc4_decrypt(byte[] key, ref byte[] data, int key_length, int data_len) =>
-        Transform(key, data, key_length, data_len);
+        rc4_encrypt(key, ref data, key_length, data_len);
 
     public static void rc4_setup(ref rc4_state s, byte[] key, int length)
     {
@@ -98,7 +88,7 @@ public static class Rc4
         var m = s.m;
         for (var i = 0; i < 256; i++)
         {
-            m[i] = (byte)i;
+            m[i] = i;
         }
 
         var j = 0;
@@ -116,30 +106,37 @@ public static class Rc4
         }
     }
 
-    public static unsafe void rc4_crypt(ref rc4_state s, ref byte[] data, int length)
+    public static void rc4_crypt(ref rc4_state s, ref byte[] data, int length)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(length);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(length, data.Length);
-        var x = (uint)s.x;
-        var y = (uint)s.y;
-        fixed (byte* m = s.m)
+        Crypt(ref s, data.AsSpan(0, length));
+    }
+
+    /// <summary>The keystream from the state on, exclusive-or'ed into <paramref name="data"/> in place; the indices are stored back.</summary>
+    internal static unsafe void Crypt(ref rc4_state s, Span<byte> data)
+    {
+        // The indices run on unmasked and only the table positions are masked: the additions that carry x and y
+        // from one byte to the next are then one instruction each, and they are what the loop waits on.
+        nuint x = (uint)s.x;
+        nuint y = (uint)s.y;
+        fixed (int* m = s.m)
         fixed (byte* d = data)
         {
             var p = d;
-            var end = d + length;
+            var end = d + data.Length;
 
-            // Eight keystream bytes per step, exclusive-or'ed as one word: the table walk is the cost,
-            // and fewer, wider data accesses keep it at the system library's speed.
+            // Eight keystream bytes per step, exclusive-or'ed as one word.
             while (end - p >= 8)
             {
-                ulong k = Next(m, ref x, ref y);
-                k |= (ulong)Next(m, ref x, ref y) << 8;
-                k |= (ulong)Next(m, ref x, ref y) << 16;
-                k |= (ulong)Next(m, ref x, ref y) << 24;
-                k |= (ulong)Next(m, ref x, ref y) << 32;
-                k |= (ulong)Next(m, ref x, ref y) << 40;
-                k |= (ulong)Next(m, ref x, ref y) << 48;
-                k |= (ulong)Next(m, ref x, ref y) << 56;
+                var k = Next(m, ref x, ref y);
+                k |= Next(m, ref x, ref y) << 8;
+                k |= Next(m, ref x, ref y) << 16;
+                k |= Next(m, ref x, ref y) << 24;
+                k |= Next(m, ref x, ref y) << 32;
+                k |= Next(m, ref x, ref y) << 40;
+                k |= Next(m, ref x, ref y) << 48;
+                k |= Next(m, ref x, ref y) << 56;
                 Unsafe.WriteUnaligned(p, Unsafe.ReadUnaligned<ulong>(p) ^ (BitConverter.IsLittleEndian ? k : BinaryPrimitives.ReverseEndianness(k)));
                 p += 8;
             }
@@ -150,8 +147,8 @@ public static class Rc4
             }
         }
 
-        s.x = (int)x;
-        s.y = (int)y;
+        s.x = (int)(x & 0xFF);
+        s.y = (int)(y & 0xFF);
     }
 
     public static void addbyte(byte[] buffer, ref ushort offset, byte value) => Write(buffer, ref offset, value, 1);
@@ -236,42 +233,35 @@ public static class Rc4
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static unsafe uint Next(byte* m, ref uint x, ref uint y)
+    private static unsafe ulong Next(int* m, ref nuint x, ref nuint y)
     {
-        x = (byte)(x + 1);
-        uint a = m[x];
-        y = (byte)(y + a);
-        uint b = m[y];
-        m[x] = (byte)b;
-        m[y] = (byte)a;
-        return m[(byte)(a + b)];
+        x++;
+        var ix = x & 0xFF;
+        nuint a = (uint)m[ix];
+        y += a;
+        var iy = y & 0xFF;
+        nuint b = (uint)m[iy];
+        m[ix] = (int)b;
+        m[iy] = (int)a;
+        return (uint)m[(a + b) & 0xFF];
     }
 
-    // The permutation a key schedule leaves depends on the key alone, so the last key's result is kept per thread
-    // and copied in when the same key comes again: every call still starts from a fresh schedule's state, and
-    // the message channel, which uses one key for every frame, skips 256 swaps per frame.
-    private static void Transform(byte[] key, byte[] data, int keyLength, int dataLength)
+    private static bool LengthsFit(byte[] data, long dataLength, byte[] key, int keyLength)
     {
-        var state = new rc4_state { m = s_m ??= new byte[256] };
-        var scheduled = s_scheduled ??= new byte[256];
-        var scheduledKey = s_scheduledKey ??= new byte[256];
-        var cacheable = keyLength <= scheduledKey.Length;
-        if (cacheable && s_scheduledKeyLength == keyLength && key.AsSpan(0, keyLength).SequenceEqual(scheduledKey.AsSpan(0, keyLength)))
+        if (dataLength >= 0 && dataLength <= data.Length && keyLength > 0 && keyLength <= key.Length)
         {
-            scheduled.CopyTo(state.m, 0);
-        }
-        else
-        {
-            rc4_setup(ref state, key, keyLength);
-            if (cacheable)
-            {
-                state.m.CopyTo(scheduled, 0);
-                key.AsSpan(0, keyLength).CopyTo(scheduledKey);
-                s_scheduledKeyLength = keyLength;
-            }
+            return true;
         }
 
-        rc4_crypt(ref state, ref data, dataLength);
+        Debugger.LogError("rc4: bad lengths (data " + dataLength + " of " + data.Length + ", key " + keyLength + " of " + key.Length + ")");
+        return false;
+    }
+
+    private static void Transform(byte[] key, byte[] data, int keyLength, int dataLength)
+    {
+        var state = new rc4_state { m = s_m ??= new int[256] };
+        rc4_setup(ref state, key, keyLength);
+        Crypt(ref state, data.AsSpan(0, dataLength));
     }
 
     private static void Write(byte[] buffer, ref ushort offset, uint value, int size)

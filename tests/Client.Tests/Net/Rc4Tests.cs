@@ -90,6 +90,48 @@ public class Rc4Tests
         Assert.True(log.Has(LogKind.Error, "rc4: bad lengths"));
     }
 
+    // A thread that has ciphered before must answer an empty key exactly as a fresh one does.
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void AnEmptyKeyLeavesTheDataUnchangedWithALoggedErrorOnEveryThread(bool threadUsedBefore, bool decrypt)
+    {
+        using var log = new LogCapture();
+        var data = Enumerable.Range(0, 40).Select(i => (byte)i).ToArray();
+        Exception? failure = null;
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                if (threadUsedBefore)
+                {
+                    Keystream("0102030405"u8.ToArray(), 64);
+                }
+
+                if (decrypt)
+                {
+                    Rc4.rc4_decrypt([], ref data, 0, data.Length);
+                }
+                else
+                {
+                    Rc4.rc4_encrypt("unused"u8.ToArray(), ref data, 0, data.Length);
+                }
+            }
+            catch (Exception ex)
+            {
+                failure = ex;
+            }
+        });
+        thread.Start();
+        thread.Join();
+
+        Assert.Null(failure);
+        Assert.Equal(Enumerable.Range(0, 40).Select(i => (byte)i), data);
+        Assert.True(log.Has(LogKind.Error, "rc4: bad lengths"));
+    }
+
     [Fact]
     public void ThreadsCipheringAtTheSameTimeEachGetTheirOwnKeystream()
     {
