@@ -6,8 +6,8 @@ namespace Base;
 /// <summary>
 /// The game's message layer on the socket client. Going out: message bytes, a one-byte message index,
 /// enciphered with the channel key, behind the frame length. Coming in: the body of each whole frame,
-/// deciphered and handed to Lua. Every message gets a fresh key schedule, so no cipher state passes
-/// from one message to the next.
+/// deciphered and handed to Lua. Every message is ciphered from the start of the key's keystream, so no cipher
+/// state passes from one message to the next; that keystream is made once per key and kept.
 /// </summary>
 public sealed class LuaPBChannel : IPBChannel
 {
@@ -17,6 +17,7 @@ public sealed class LuaPBChannel : IPBChannel
     private readonly MemoryStream _tempStream = new();
     private byte[] _tempBuf = [];
     private byte[] _key = Rc4.key;
+    private readonly Rc4Keystream _keystream = new();
 
     /// <summary>Index of the next message sent; counts for the life of the channel and wraps after 255.</summary>
     public byte _msgIndex;
@@ -61,12 +62,12 @@ public sealed class LuaPBChannel : IPBChannel
 
         var bodyLength = (int)_tempStream.Length;
         _tempBuf = _tempStream.GetBuffer();
-        Rc4.rc4_go(ref _tempBuf, _tempBuf, bodyLength, _key, _key.Length, 0);
 
-        _serializeStream.SetLength(0);
-        _serializeStream.Write([0, 0, 0, 0]);
-        _serializeStream.Write(_tempBuf, 0, bodyLength);
-        BinaryPrimitives.WriteUInt32LittleEndian(_serializeStream.GetBuffer(), (uint)_serializeStream.Length);
+        // Enciphered straight into the frame behind its length field.
+        _serializeStream.SetLength(TCPClient.HeaderSize + bodyLength);
+        var frame = _serializeStream.GetBuffer();
+        BinaryPrimitives.WriteUInt32LittleEndian(frame, (uint)_serializeStream.Length);
+        _keystream.Apply(_key, _tempBuf.AsSpan(0, bodyLength), frame.AsSpan(TCPClient.HeaderSize, bodyLength));
         return _tcpClient.SendStream(_serializeStream);
     }
 
@@ -94,16 +95,15 @@ public sealed class LuaPBChannel : IPBChannel
             return false;
         }
 
-        // The body is deciphered where Lua reads it, which saves one copy per frame.
+        // The body is deciphered straight into the array Lua reads, which saves one copy per frame.
         var bodyLength = length - TCPClient.HeaderSize;
         if (_deserializeBuffer.Length < bodyLength)
         {
             _deserializeBuffer = new byte[bodyLength];
         }
 
-        frame.AsSpan(TCPClient.HeaderSize, bodyLength).CopyTo(_deserializeBuffer);
         _tempBuf = _deserializeBuffer;
-        Rc4.rc4_go(ref _tempBuf, _deserializeBuffer, bodyLength, _key, _key.Length, 1);
+        _keystream.Apply(_key, frame.AsSpan(TCPClient.HeaderSize, bodyLength), _tempBuf);
 
         // Lua reads the message during the call; an error it raises ends this frame and reaches the drain's caller.
         dispatch(_deserializeBuffer, bodyLength);

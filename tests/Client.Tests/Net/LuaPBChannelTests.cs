@@ -122,6 +122,50 @@ public class LuaPBChannelTests
         Assert.Equal("built-in again"u8.ToArray(), rig.Received[1]);
     }
 
+    // The server stand-in ciphers every message with a fresh key schedule; the channel must produce and read the same bytes.
+    [Fact]
+    public void KeysOfEveryLengthCipherBothDirectionsAsAFreshKeySchedulePerMessageDoes()
+    {
+        using var rig = new TcpRig();
+        var server = rig.Connect();
+        var random = new Random(11);
+        for (var keyLength = 1; keyLength <= 300; keyLength++)
+        {
+            rig.Channel._rc4Key = RandomBytes(random, keyLength);
+            AssertRoundTrip(rig, server, RandomBytes(random, keyLength * 37 % 700));
+        }
+    }
+
+    [Fact]
+    public void TheChannelFollowsItsKeyThroughResetsAssignmentsAndChangesInPlace()
+    {
+        using var rig = new TcpRig();
+        var server = rig.Connect();
+        var random = new Random(12);
+        AssertRoundTrip(rig, server, RandomBytes(random, 100));
+
+        var key = RandomBytes(random, 300);
+        rig.Channel._rc4Key = key;
+        AssertRoundTrip(rig, server, RandomBytes(random, 40));
+        AssertRoundTrip(rig, server, RandomBytes(random, 70_000));
+        foreach (var at in new[] { 0, 255, 299 })
+        {
+            key[at] ^= 0x5A;
+            AssertRoundTrip(rig, server, RandomBytes(random, 300));
+            AssertRoundTrip(rig, server, RandomBytes(random, 90_000));
+        }
+
+        var shortKey = new byte[] { 5 };
+        rig.Channel._rc4Key = shortKey;
+        AssertRoundTrip(rig, server, RandomBytes(random, 1000));
+        shortKey[0] = 6;
+        AssertRoundTrip(rig, server, RandomBytes(random, 1000));
+
+        rig.Channel.ResetKey();
+        AssertRoundTrip(rig, server, RandomBytes(random, 33));
+        AssertRoundTrip(rig, server, []);
+    }
+
     [Fact]
     public void TheKeyIsTheChannelsOwnAndAnEmptyOneIsRefused()
     {
@@ -158,5 +202,28 @@ public class LuaPBChannelTests
         Assert.False(channel.SendBuffer([1, 2]));
         Assert.False(channel.SendBuffer([1, 2]));
         Assert.Equal(2, channel._msgIndex);
+    }
+
+    /// <summary>Sends the message, lets the stand-in echo it under the channel's current key bytes, and checks both frames.</summary>
+    private static void AssertRoundTrip(TcpRig rig, GameServerConnection server, byte[] message)
+    {
+        var key = (byte[])rig.Channel._rc4Key.Clone();
+        server.Key = key;
+        var sent = server.Frames.Count;
+        var received = rig.Received.Count;
+        var index = rig.Channel._msgIndex;
+
+        Assert.True(rig.Channel.SendBuffer(message));
+        rig.PumpUntil(() => rig.Received.Count == received + 1, "the echo of " + message.Length + " bytes");
+
+        Assert.Equal(GameServerConnection.BuildFrame([.. message, index], key), server.Frames[sent]);
+        Assert.Equal(message, rig.Received[received]);
+    }
+
+    private static byte[] RandomBytes(Random random, int count)
+    {
+        var bytes = new byte[count];
+        random.NextBytes(bytes);
+        return bytes;
     }
 }

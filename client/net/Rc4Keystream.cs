@@ -1,0 +1,114 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Base;
+
+/// <summary>
+/// The RC4 keystream of one key from its start, made once and kept. The message channel starts the cipher afresh
+/// from the same key for every message, so every message is exclusive-or'ed with the same leading bytes of this
+/// stream; keeping them turns the per-message cipher into one vector pass. The stream grows to the longest
+/// message seen, at most <see cref="MaxLength"/> bytes; a longer message goes on from the state the stream ends in.
+/// </summary>
+internal sealed class Rc4Keystream
+{
+    /// <summary>The longest body a received frame can carry; no more of the stream is ever kept.</summary>
+    public const int MaxLength = TCPClient.BufferSize - TCPClient.HeaderSize;
+
+    // A key schedule reads at most the first 256 key bytes, so those (and the length, when shorter) name the stream.
+    private const int KeyBytesUsed = 256;
+
+    // A copy of the key bytes the stream was made from: the key array may be changed in place between messages.
+    private readonly byte[] _keyBytes = new byte[KeyBytesUsed];
+    private int _keyLength = -1;
+
+    // The cipher state after the last kept byte, from which the stream grows.
+    private readonly int[] _table = new int[256];
+    private Rc4.rc4_state _state;
+
+    // Where a message longer than the kept stream goes on from; the kept state stays as it is.
+    private readonly int[] _overflowTable = new int[256];
+
+    private byte[] _stream = [];
+    private int _length;
+
+    public Rc4Keystream() => _state.m = _table;
+
+    /// <summary>
+    /// Writes <paramref name="source"/> enciphered (or deciphered: the same operation) under <paramref name="key"/>,
+    /// from the start of its keystream, to <paramref name="destination"/>, which may be <paramref name="source"/> itself.
+    /// The same bytes as a fresh key schedule per call give. The key must not be empty.
+    /// </summary>
+    public void Apply(byte[] key, ReadOnlySpan<byte> source, Span<byte> destination)
+    {
+        UseKey(key);
+        var kept = Math.Min(source.Length, MaxLength);
+        Grow(kept);
+        Xor(source[..kept], _stream.AsSpan(0, kept), destination);
+        if (kept == source.Length)
+        {
+            return;
+        }
+
+        source[kept..].CopyTo(destination[kept..]);
+        _table.CopyTo(_overflowTable, 0);
+        var overflow = new Rc4.rc4_state { x = _state.x, y = _state.y, m = _overflowTable };
+        Rc4.Crypt(ref overflow, destination[kept..source.Length]);
+    }
+
+    private void UseKey(byte[] key)
+    {
+        var used = Math.Min(key.Length, KeyBytesUsed);
+        if (used == _keyLength && key.AsSpan(0, used).SequenceEqual(_keyBytes.AsSpan(0, used)))
+        {
+            return;
+        }
+
+        key.AsSpan(0, used).CopyTo(_keyBytes);
+        _keyLength = used;
+        Rc4.rc4_setup(ref _state, key, key.Length);
+        _length = 0;
+    }
+
+    /// <summary>Makes at least the first <paramref name="length"/> bytes of the stream, in doubling steps.</summary>
+    private void Grow(int length)
+    {
+        if (length <= _length)
+        {
+            return;
+        }
+
+        var target = Math.Min(MaxLength, Math.Max(length, Math.Max(256, 2 * _length)));
+        if (target > _stream.Length)
+        {
+            Array.Resize(ref _stream, target);
+        }
+
+        var fresh = _stream.AsSpan(_length, target - _length);
+        fresh.Clear();
+        Rc4.Crypt(ref _state, fresh);
+        _length = target;
+    }
+
+    private static void Xor(ReadOnlySpan<byte> source, ReadOnlySpan<byte> keystream, Span<byte> destination)
+    {
+        ref var s = ref MemoryMarshal.GetReference(source);
+        ref var k = ref MemoryMarshal.GetReference(keystream);
+        ref var d = ref MemoryMarshal.GetReference(destination[..source.Length]);
+        var count = (nuint)source.Length;
+        nuint i = 0;
+        if (Vector.IsHardwareAccelerated)
+        {
+            var width = (nuint)Vector<byte>.Count;
+            for (; i + width <= count; i += width)
+            {
+                (Vector.LoadUnsafe(ref s, i) ^ Vector.LoadUnsafe(ref k, i)).StoreUnsafe(ref d, i);
+            }
+        }
+
+        for (; i < count; i++)
+        {
+            Unsafe.Add(ref d, i) = (byte)(Unsafe.Add(ref s, i) ^ Unsafe.Add(ref k, i));
+        }
+    }
+}
