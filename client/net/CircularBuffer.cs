@@ -77,6 +77,28 @@ public sealed class CircularBuffer
         return true;
     }
 
+    /// <summary>
+    /// The free bytes from the write position on, up to the end of the storage: a producer may fill them in place
+    /// and then <see cref="Commit"/> what it wrote. Empty when the ring is full.
+    /// </summary>
+    public Memory<byte> FreeMemory()
+    {
+        var write = _write;
+        var free = (int)(_size + Volatile.Read(ref _read) - write);
+        var start = (int)(write & (_size - 1));
+        return _buf.AsMemory(start, Math.Min(free, (int)_size - start));
+    }
+
+    /// <summary>Appends <paramref name="count"/> bytes that the producer wrote in place at the start of <see cref="FreeMemory"/>.</summary>
+    public void Commit(int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(count, Space());
+
+        // Published only after the bytes are in place, as a push does.
+        Volatile.Write(ref _write, _write + (uint)count);
+    }
+
     /// <summary>Copies the next <paramref name="len"/> bytes into the shared stream without consuming them; the stream is empty when fewer are held.</summary>
     public MemoryStream DoPeek(int len)
     {

@@ -89,10 +89,14 @@ internal sealed class TCPConnection
                 return;
             }
 
+            // Bytes are received straight into the ring's free part. Only a full ring receives into the receive array,
+            // whose chunk then backs off until the drain makes room, so a drain that has stopped is still noticed.
+            var free = Ring.FreeMemory();
+            var inPlace = free.Length > 0;
             int count;
             try
             {
-                count = await Socket.ReceiveAsync(_recvBuffer.AsMemory(), SocketFlags.None).ConfigureAwait(false);
+                count = await Socket.ReceiveAsync(inPlace ? free : _recvBuffer, SocketFlags.None).ConfigureAwait(false);
             }
             catch (Exception) when (_retired || State != TCPClient.State.OK)
             {
@@ -125,7 +129,11 @@ internal sealed class TCPConnection
                 return;
             }
 
-            if (!await PushAsync(count).ConfigureAwait(false))
+            if (inPlace)
+            {
+                Ring.Commit(count);
+            }
+            else if (!await PushAsync(count).ConfigureAwait(false))
             {
                 return;
             }

@@ -37,6 +37,35 @@ public class CircularBufferTests
     [InlineData(-1, false)]
     public void PowersOfTwoHaveExactlyOneBit(int x, bool expected) => Assert.Equal(expected, CircularBuffer.IsPowerOf2(x));
 
+    // (bytes pushed first, bytes fetched before, size of the free part up to the end of the storage)
+    [Theory]
+    [InlineData(0, 0, 16)]
+    [InlineData(10, 0, 6)]
+    [InlineData(10, 10, 6)]
+    [InlineData(12, 8, 4)]
+    [InlineData(16, 0, 0)]
+    [InlineData(16, 4, 4)]
+    [InlineData(20, 8, 4)]
+    public void BytesWrittenInPlaceIntoTheFreePartReadBackInOrder(int pushed, int fetched, int contiguous)
+    {
+        var ring = new CircularBuffer(16);
+        var firstPush = Math.Min(pushed, 16);
+        Assert.True(ring.Push(Sequence(0, firstPush), firstPush));
+        Assert.Equal(fetched, (int)ring.Fetch(fetched).Length);
+        Assert.True(ring.Push(Sequence(firstPush, pushed - firstPush), pushed - firstPush));
+        var held = ring.Length();
+
+        var free = ring.FreeMemory();
+        Assert.Equal(contiguous, free.Length);
+        Sequence(100, contiguous).CopyTo(free);
+        ring.Commit(contiguous);
+
+        Assert.Equal(held + contiguous, ring.Length());
+        Assert.Throws<ArgumentOutOfRangeException>(() => ring.Commit(ring.Space() + 1));
+        var expected = Sequence(0, pushed).Skip(fetched).Concat(Sequence(100, contiguous));
+        Assert.Equal(expected, ring.Fetch(ring.Length()).ToArray());
+    }
+
     // (bytes pushed first, bytes fetched before the test push, test push size, whether it fits)
     [Theory]
     [InlineData(0, 0, 17, false)]
