@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net.Sockets;
 
 namespace Base;
@@ -32,14 +33,23 @@ public sealed class TCPClient
     /// <summary>How many times one received chunk is offered to a full ring before it is dropped.</summary>
     public int TryCountOfRecvBufferFull = 100;
 
+    /// <summary>How long a dial, name resolution included, may hold the caller before it fails.</summary>
+    public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>How long one <see cref="SendStream"/> may hold the caller before it fails and ends the connection.</summary>
+    public TimeSpan SendTimeout { get; set; } = TimeSpan.FromSeconds(5);
+
     private TCPConnection? _connection;
     private State _idleState = State.Init;
     private IPBChannel? _pbChannel;
 
     public IPBChannel? Channel => _pbChannel;
 
-    /// <summary>True while a socket exists, reports itself connected and the state is OK.</summary>
-    public bool Connected => _connection is { State: State.OK } c && c.Socket.Connected;
+    /// <summary>
+    /// True while a connection exists and its state is OK. The socket's own flag is not asked: it drops on a reset
+    /// before the frames received ahead of the reset are handed over, and every failure of the socket ends the state.
+    /// </summary>
+    public bool Connected => _connection is { State: State.OK };
 
     /// <summary>The state of the current connection, or how the last one ended.</summary>
     public State CurrentState => _connection?.State ?? _idleState;
@@ -56,18 +66,20 @@ public sealed class TCPClient
     public void SetPBChannel(IPBChannel pbChannel) => _pbChannel = pbChannel;
 
     /// <summary>
-    /// Dials the server, blocking the caller, and starts receiving. Starts from a closed socket, an empty ring
-    /// and the message layer's initial key. A failure to dial is raised to the caller.
+    /// Dials the server, blocking the caller for at most <see cref="ConnectTimeout"/>, and starts receiving. Starts
+    /// from a closed socket, an empty ring and the message layer's initial key. A failure to dial is logged with the
+    /// address and raised to the caller; the state stays as it was.
     /// </summary>
     public void Connect(string servIP, int port)
     {
         Close();
         _pbChannel?.ResetKey();
         NetworkHelper.GetIPType(servIP, out var host, out var family);
+        var address = host + ":" + port;
         var socket = new Socket(family, SocketType.Stream, ProtocolType.Tcp);
         try
         {
-            socket.Connect(host, port);
+            Dial(socket, host, port, address);
         }
         catch
         {
@@ -75,7 +87,7 @@ public sealed class TCPClient
             throw;
         }
 
-        var connection = new TCPConnection(this, socket);
+        var connection = new TCPConnection(this, socket, address);
         _connection = connection;
         connection.StartReceiving();
     }
@@ -96,6 +108,7 @@ public sealed class TCPClient
     /// The per-frame drain: hands at most 50 whole frames to the message layer, or every whole frame held
     /// after a received chunk found the ring full. A length prefix that no frame can have closes the connection.
     /// An error raised by the message layer ends the pass and reaches the caller; that frame counts as consumed.
+    /// When the server has ended the connection, the pass that finds no whole frame left reports the end.
     /// </summary>
     public void Run()
     {
@@ -105,6 +118,9 @@ public sealed class TCPClient
             return;
         }
 
+        // Read before the ring: every byte received before the end was marked is then in it.
+        var ending = connection.Ending;
+        var drained = false;
         var ring = connection.Ring;
         var budget = FramesPerPass;
         try
@@ -113,13 +129,19 @@ public sealed class TCPClient
             {
                 if (ring.Length() < HeaderSize)
                 {
+                    drained = true;
                     break;
                 }
 
                 var length = ring.PeekInt();
                 if (length < HeaderSize || length > ring.Capacity)
                 {
-                    Debugger.LogError("TCPClient invalid frame length " + (uint)length + " (must be " + HeaderSize + " to " + ring.Capacity + "); closing the connection");
+                    // The length counts its own header, so one shorter than the header ends inside it and none can
+                    // say where the next frame starts; one longer than the ring can never be whole in it.
+                    var reason = length is >= 0 and < HeaderSize
+                        ? "shorter than its own " + HeaderSize + "-byte header"
+                        : "longer than the " + ring.Capacity + " bytes the ring holds";
+                    Debugger.LogError("TCPClient invalid frame length " + (uint)length + ": " + reason + ", so the stream cannot be followed past it; closing the connection to " + connection.Address);
                     connection.Abort(State.InvalidMsg);
                     break;
                 }
@@ -127,6 +149,7 @@ public sealed class TCPClient
                 var frame = ring.Fetch(length);
                 if (frame.Length == 0)
                 {
+                    drained = true;
                     break;
                 }
 
@@ -149,39 +172,98 @@ public sealed class TCPClient
                 connection.SignalSpaceFreed();
             }
         }
+
+        if (drained && ending)
+        {
+            connection.PublishEnd();
+        }
     }
 
-    /// <summary>Sends the stream's bytes from 0 to its length, blocking until all are sent; false when not connected or the send fails.</summary>
+    /// <summary>
+    /// Sends the stream's bytes from 0 to its length, blocking the caller for at most <see cref="SendTimeout"/>; false
+    /// when not connected or the send fails. A failed send may have sent part of a frame, after which the server
+    /// could not find the frames that follow, so it ends the connection, after the frames already received.
+    /// </summary>
     public bool SendStream(MemoryStream stream)
     {
         var connection = _connection;
-        if (connection is not { State: State.OK })
+        if (connection is not { State: State.OK } || connection.Ending)
         {
             return false;
         }
 
+        var bytes = stream.TryGetBuffer(out var segment) ? segment : new ArraySegment<byte>(stream.ToArray());
+        var data = bytes.AsMemory(0, (int)stream.Length);
+        var deadline = Environment.TickCount64 + (long)SendTimeout.TotalMilliseconds;
+        var sent = 0;
         try
         {
-            var bytes = stream.TryGetBuffer(out var segment) ? segment : new ArraySegment<byte>(stream.ToArray());
-            var data = bytes.AsSpan(0, (int)stream.Length);
-            while (data.Length > 0)
+            while (sent < data.Length)
             {
-                var sent = connection.Socket.Send(data, SocketFlags.None);
-                if (sent <= 0)
+                var sending = connection.Socket.SendAsync(data[sent..], SocketFlags.None);
+                var count = sending.IsCompleted ? sending.Result : WaitUntil(sending.AsTask(), deadline);
+                if (count < 0)
                 {
-                    throw new SocketException((int)SocketError.ConnectionReset);
+                    var error = "TCPClient send fail: " + connection.Address + " took " + sent + " of " + data.Length + " bytes within " + Seconds(SendTimeout) + " s; closing the connection";
+                    connection.EndAfterDelivery(State.Timeout, error, null);
+                    connection.Socket.Close();
+                    return false;
                 }
 
-                data = data[sent..];
+                sent += count;
             }
 
             return true;
         }
         catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
         {
-            Debugger.LogError("TCPClient send fail");
-            Debugger.LogException(ex);
+            connection.EndAfterDelivery(State.Error, "TCPClient send fail: " + connection.Address + ": " + ex.Message, ex);
+            connection.Socket.Close();
             return false;
         }
     }
+
+    private void Dial(Socket socket, string host, int port, string address)
+    {
+        using var cancel = new CancellationTokenSource();
+        try
+        {
+            var dialling = socket.ConnectAsync(host, port, cancel.Token).AsTask();
+            if (WaitUntil(dialling, Environment.TickCount64 + (long)ConnectTimeout.TotalMilliseconds) >= 0)
+            {
+                return;
+            }
+        }
+        catch (Exception ex) when (ex is SocketException or ArgumentException or OperationCanceledException)
+        {
+            Debugger.LogError("TCPClient connect to " + address + " failed: " + ex.Message);
+            throw;
+        }
+
+        cancel.Cancel();
+        Debugger.LogError("TCPClient connect to " + address + " timed out after " + Seconds(ConnectTimeout) + " s");
+        throw new SocketException((int)SocketError.TimedOut);
+    }
+
+    /// <summary>The task's result, 0 for a task without one, or −1 when the deadline passed first; its failure is rethrown.</summary>
+    private static int WaitUntil(Task task, long deadline)
+    {
+        var left = Math.Max(0, deadline - Environment.TickCount64);
+        if (Task.WaitAny([task], TimeSpan.FromMilliseconds(left)) < 0)
+        {
+            // Observed later, so an operation given up on does not surface as an unobserved failure.
+            task.ContinueWith(static t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
+            return -1;
+        }
+
+        if (task is Task<int> counted)
+        {
+            return counted.GetAwaiter().GetResult();
+        }
+
+        task.GetAwaiter().GetResult();
+        return 0;
+    }
+
+    private static string Seconds(TimeSpan span) => span.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture);
 }

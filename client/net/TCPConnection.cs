@@ -11,30 +11,42 @@ internal sealed class TCPConnection
 {
     private readonly TCPClient _owner;
     private readonly byte[] _recvBuffer = new byte[TCPClient.BufferSize];
-    private volatile int _state;
+    private int _state;
     private volatile bool _ringFull;
     private volatile bool _retired;
+
+    // An end that the server or the socket brought about, waiting until the frames received before it are handed
+    // over: whether one was claimed, what is logged when it is published, and the state it leads to (-1 for none),
+    // written last so that whoever sees it also sees the rest.
+    private int _endClaimed;
+    private string _endError = string.Empty;
+    private Exception? _endException;
+    private int _pendingEnd = -1;
 
     // Wakes a receive that waits for ring space as soon as the drain has made some, instead of after the full wait.
     private readonly SemaphoreSlim _spaceFreed = new(0, 1);
 
-    /// <summary>A connection over a socket that has just connected, in state OK.</summary>
-    public TCPConnection(TCPClient owner, Socket socket)
+    /// <summary>A connection over a socket that has just connected to <paramref name="address"/>, in state OK.</summary>
+    public TCPConnection(TCPClient owner, Socket socket, string address)
     {
         _owner = owner;
         Socket = socket;
+        Address = address;
         _state = (int)TCPClient.State.OK;
     }
 
     public Socket Socket { get; }
+
+    /// <summary>The server's address and port as dialled, for the log.</summary>
+    public string Address { get; }
 
     /// <summary>Received bytes waiting to be cut into frames; the receive loop is its only producer, the drain its only consumer.</summary>
     public CircularBuffer Ring { get; } = new(TCPClient.BufferSize);
 
     public TCPClient.State State
     {
-        get => (TCPClient.State)_state;
-        set => _state = (int)value;
+        get => (TCPClient.State)Volatile.Read(ref _state);
+        set => Volatile.Write(ref _state, (int)value);
     }
 
     /// <summary>Set when a received chunk found the ring full; lifts the drain's frame limit until the drain clears it.</summary>
@@ -43,6 +55,9 @@ internal sealed class TCPConnection
         get => _ringFull;
         set => _ringFull = value;
     }
+
+    /// <summary>True once the connection has ended but the frames received before its end are still being handed over.</summary>
+    public bool Ending => Volatile.Read(ref _pendingEnd) >= 0;
 
     /// <summary>The receive loop, once started; it ends when the connection closes, fails or is replaced.</summary>
     public Task Receiving { get; private set; } = Task.CompletedTask;
@@ -71,12 +86,55 @@ internal sealed class TCPConnection
         }
     }
 
-    /// <summary>Ends a connection whose byte stream can no longer be trusted; the state tells why.</summary>
+    /// <summary>Ends a connection whose byte stream can no longer be trusted, at once; the state tells why, unless it had already ended.</summary>
     public void Abort(TCPClient.State reason)
     {
-        State = reason;
+        Interlocked.CompareExchange(ref _state, (int)reason, (int)TCPClient.State.OK);
         Socket.Close();
         SignalSpaceFreed();
+    }
+
+    /// <summary>
+    /// Ends the connection after the frames it has received: the state turns to <paramref name="reason"/>, and
+    /// <paramref name="error"/> is logged, once the drain has handed over every whole frame in the ring, or at once
+    /// when the ring is empty. The first end wins; a connection the client let go of is left alone.
+    /// </summary>
+    public void EndAfterDelivery(TCPClient.State reason, string error, Exception? exception)
+    {
+        if (_retired || State != TCPClient.State.OK || Interlocked.Exchange(ref _endClaimed, 1) != 0)
+        {
+            return;
+        }
+
+        _endError = error;
+        _endException = exception;
+        Volatile.Write(ref _pendingEnd, (int)reason);
+        if (Ring.Length() == 0)
+        {
+            PublishEnd();
+        }
+    }
+
+    /// <summary>Turns a pending end into the state, once; the drain calls it when no whole frame is left.</summary>
+    public void PublishEnd()
+    {
+        var reason = Volatile.Read(ref _pendingEnd);
+        if (reason < 0 || Interlocked.CompareExchange(ref _state, reason, (int)TCPClient.State.OK) != (int)TCPClient.State.OK)
+        {
+            return;
+        }
+
+        Debugger.LogError(_endError);
+        if (_endException is { } exception)
+        {
+            Debugger.LogException(exception);
+        }
+
+        var unfinished = Ring.Length();
+        if (unfinished > 0)
+        {
+            Debugger.LogWarning("TCPClient: " + unfinished + " bytes of an unfinished frame from " + Address + " are lost with the connection");
+        }
     }
 
     private async Task ReceiveLoopAsync()
@@ -98,16 +156,14 @@ internal sealed class TCPConnection
             {
                 count = await Socket.ReceiveAsync(inPlace ? free : _recvBuffer, SocketFlags.None).ConfigureAwait(false);
             }
-            catch (Exception) when (_retired || State != TCPClient.State.OK)
+            catch (Exception) when (_retired || State != TCPClient.State.OK || Ending)
             {
                 LogEndOfAbandonedReceive();
                 return;
             }
             catch (SocketException ex)
             {
-                State = TCPClient.State.Error;
-                Debugger.LogError("TCPClient error : " + TCPClient.State.Error);
-                Debugger.LogException(ex);
+                EndAfterDelivery(TCPClient.State.Error, "TCPClient error : " + TCPClient.State.Error, ex);
                 return;
             }
             catch (Exception ex)
@@ -124,8 +180,7 @@ internal sealed class TCPConnection
 
             if (count <= 0)
             {
-                State = TCPClient.State.Close;
-                Debugger.LogError("TCPClient receive failed!!");
+                EndAfterDelivery(TCPClient.State.Close, "TCPClient receive failed!!", null);
                 return;
             }
 

@@ -191,14 +191,17 @@ public class TCPClientTests
         sender.Join();
     }
 
+    // A length counts its own 4 header bytes, so one below 4 ends inside the header it stands in: no byte of the
+    // stream can then be told to start the next frame, and the connection cannot go on in step.
     [Theory]
-    [InlineData(0u)]
-    [InlineData(1u)]
-    [InlineData(3u)]
-    [InlineData(0xFFFFFFFFu)]
-    [InlineData(0x80000000u)]
-    [InlineData(TCPClient.BufferSize + 1u)]
-    public void ALengthPrefixNoFrameCanHaveClosesTheConnection(uint prefix)
+    [InlineData(0u, "shorter than its own 4-byte header")]
+    [InlineData(1u, "shorter than its own 4-byte header")]
+    [InlineData(2u, "shorter than its own 4-byte header")]
+    [InlineData(3u, "shorter than its own 4-byte header")]
+    [InlineData(0xFFFFFFFFu, "longer than the 1048576 bytes the ring holds")]
+    [InlineData(0x80000000u, "longer than the 1048576 bytes the ring holds")]
+    [InlineData(TCPClient.BufferSize + 1u, "longer than the 1048576 bytes the ring holds")]
+    public void ALengthPrefixNoFrameCanHaveClosesTheConnectionWithTheReason(uint prefix, string reason)
     {
         using var log = new LogCapture();
         using var rig = new TcpRig();
@@ -211,7 +214,8 @@ public class TCPClientTests
 
         Assert.Equal(TCPClient.State.InvalidMsg, rig.Client.CurrentState);
         Assert.False(rig.Client.Connected);
-        Assert.True(log.Has(LogKind.Error, "TCPClient invalid frame length " + prefix));
+        Assert.True(log.Has(LogKind.Error, "TCPClient invalid frame length " + prefix + ": " + reason), string.Join("\n", log.Lines));
+        Assert.True(log.Has(LogKind.Error, "the stream cannot be followed past it; closing the connection"));
         Assert.Empty(rig.Received);
         Assert.True(server.WaitForClose(TcpRig.Patience));
         Assert.False(rig.Channel.SendBuffer([1]));
@@ -252,6 +256,45 @@ public class TCPClientTests
         rig.PumpUntil(() => rig.Received.Count == 1, "the echo");
         Assert.Equal(["again"u8.ToArray()], rig.Received);
         Assert.Equal(["again"u8.ToArray()], second.Messages);
+    }
+
+    // Frames that were whole in the ring when the server ended the connection still reach the message layer, 50 a
+    // pass as ever; the end is reported once they have, and the bytes of an unfinished frame are reported lost.
+    [Theory]
+    [InlineData(false, TCPClient.State.Close, "TCPClient receive failed!!")]
+    [InlineData(true, TCPClient.State.Error, "TCPClient error : Error")]
+    public void FramesReceivedBeforeTheServerEndsTheConnectionAreHandedOverBeforeTheEnd(bool reset, TCPClient.State ended, string error)
+    {
+        using var log = new LogCapture();
+        using var rig = new TcpRig();
+        var server = rig.Connect();
+        var bytes = NumberedFrames(0, 120, 8).Concat(GameServerConnection.BuildFrame(Numbered(120, 8), Rc4.key)[..7]).ToArray();
+        server.SendRaw(bytes);
+        TcpRig.WaitUntil(() => rig.Client.BytesWaiting == bytes.Length, "all frames in the ring");
+
+        if (reset)
+        {
+            server.Reset();
+        }
+        else
+        {
+            server.Close();
+        }
+
+        TcpRig.WaitUntil(() => rig.Client.Receiving.IsCompleted, "the client's receive to end");
+        var connectedAfterPass = new List<bool>();
+        for (var pass = 0; pass < 4; pass++)
+        {
+            rig.Client.Run();
+            connectedAfterPass.Add(rig.Client.Connected);
+        }
+
+        Assert.Equal(Enumerable.Range(0, 120), rig.Received.Select(m => BinaryPrimitives.ReadInt32LittleEndian(m)));
+        Assert.Equal([true, true, false, false], connectedAfterPass);
+        Assert.Equal(ended, rig.Client.CurrentState);
+        Assert.True(log.Has(LogKind.Error, error));
+        Assert.True(log.Has(LogKind.Warning, "TCPClient: 7 bytes of an unfinished frame from 127.0.0.1:" + rig.Server.Port + " are lost with the connection"));
+        Assert.False(rig.Channel.SendBuffer([1]));
     }
 
     [Theory]
@@ -318,6 +361,54 @@ public class TCPClientTests
 
         Assert.False(client.Connected);
         Assert.Equal(TCPClient.State.Init, client.CurrentState);
+    }
+
+    // A listener whose backlog is full lets a further dial's handshake go unanswered, as an address that drops packets does.
+    [Fact]
+    public async Task ADialThatIsNeverAnsweredGivesUpAfterTheConnectTimeOut()
+    {
+        using var log = new LogCapture();
+        using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        listener.Listen(0);
+        var port = ((IPEndPoint)listener.LocalEndPoint!).Port;
+        using var filler = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        filler.Connect(IPAddress.Loopback, port);
+        var client = new TCPClient { ConnectTimeout = TimeSpan.FromMilliseconds(300) };
+
+        var dial = Task.Run(() => client.Connect("127.0.0.1", port));
+
+        Assert.Same(dial, await Task.WhenAny(dial, Task.Delay(TcpRig.Patience)));
+        var error = await Assert.ThrowsAsync<SocketException>(() => dial);
+        Assert.Equal(SocketError.TimedOut, error.SocketErrorCode);
+        Assert.False(client.Connected);
+        Assert.Equal(TCPClient.State.Init, client.CurrentState);
+        Assert.True(log.Has(LogKind.Error, "TCPClient connect to 127.0.0.1:" + port + " timed out after 0.3 s"), string.Join("\n", log.Lines));
+    }
+
+    // A server that stops reading lets the socket's buffers fill until a send cannot go on.
+    [Fact]
+    public async Task ASendThatCannotGoOnGivesUpAfterTheSendTimeOutAndEndsTheConnection()
+    {
+        using var log = new LogCapture();
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        var client = new TCPClient { SendTimeout = TimeSpan.FromMilliseconds(300) };
+        client.Connect("127.0.0.1", port);
+        using var silent = listener.AcceptSocket();
+        var flood = new MemoryStream(new byte[64 * 1024 * 1024]);
+
+        var send = Task.Run(() => client.SendStream(flood));
+
+        Assert.Same(send, await Task.WhenAny(send, Task.Delay(TcpRig.Patience)));
+        Assert.False(await send);
+        client.Run();
+        Assert.False(client.Connected);
+        Assert.Equal(TCPClient.State.Timeout, client.CurrentState);
+        Assert.True(log.Has(LogKind.Error, "TCPClient send fail: 127.0.0.1:" + port + " took "), string.Join("\n", log.Lines));
+        Assert.False(client.SendStream(new MemoryStream([5, 0, 0, 0, 1])));
+        await client.Receiving.WaitAsync(TcpRig.Patience);
     }
 
     /// <summary>Frames under the built-in key whose bodies of <paramref name="bodyLength"/> bytes start with their numbers, from <paramref name="first"/> on.</summary>
