@@ -49,7 +49,7 @@ public sealed class CryptoMemoryZip : IDisposable
     }
 
     /// <summary>The whole content of the named file (case ignored, forward slashes), or null with a warning when it is not there.</summary>
-    /// <exception cref="InvalidDataException">The entry's data is damaged.</exception>
+    /// <exception cref="InvalidDataException">The entry's data is damaged or shorter than its header claims; the reason is logged.</exception>
     public byte[]? LoadFile(string filename)
     {
         if (mZip is null || !mDataEntries.TryGetValue(filename.ToLowerInvariant(), out var position))
@@ -58,29 +58,14 @@ public sealed class CryptoMemoryZip : IDisposable
             return null;
         }
 
-        var entry = mZip.Entries[(int)position];
-        if (entry.Length > MaxUnpackedSize || entry.Length > (entry.CompressedLength + 1) * MaxDeflateRatio)
+        try
         {
-            throw new InvalidDataException("CryptoMemoryZip: " + filename + " claims " + entry.Length + " bytes from " + entry.CompressedLength + " packed");
+            return Read(mZip.Entries[(int)position]);
         }
-
-        var content = new byte[entry.Length];
-        using (var stream = entry.Open())
+        catch (Exception ex) when (ex is InvalidDataException or IOException)
         {
-            stream.ReadExactly(content);
-            if (stream.ReadByte() >= 0)
-            {
-                throw new InvalidDataException("CryptoMemoryZip: " + filename + " holds more than its " + entry.Length + " bytes");
-            }
+            throw Fail(filename + ": " + ex.Message);
         }
-
-        // Stored entries are read without a check of their own, so every entry's CRC-32 is checked here.
-        if (Crc32.HashToUInt32(content) != entry.Crc32)
-        {
-            throw new InvalidDataException("CryptoMemoryZip: " + filename + " fails its CRC-32 check");
-        }
-
-        return content;
     }
 
     public void Dispose()
@@ -88,6 +73,32 @@ public sealed class CryptoMemoryZip : IDisposable
         mZip?.Dispose();
         mZip = null;
         mDataEntries.Clear();
+    }
+
+    private static byte[] Read(ZipArchiveEntry entry)
+    {
+        if (entry.Length > MaxUnpackedSize || entry.Length > (entry.CompressedLength + 1) * MaxDeflateRatio)
+        {
+            throw new InvalidDataException("claims " + entry.Length + " bytes from " + entry.CompressedLength + " packed");
+        }
+
+        byte[] content;
+        using (var stream = entry.Open())
+        {
+            content = ReadClaimed(stream, (int)entry.Length, entry.CompressedLength);
+            if (stream.ReadByte() >= 0)
+            {
+                throw new InvalidDataException("holds more than its " + entry.Length + " bytes");
+            }
+        }
+
+        // Stored entries are read without a check of their own, so every entry's CRC-32 is checked here.
+        if (Crc32.HashToUInt32(content) != entry.Crc32)
+        {
+            throw new InvalidDataException("fails its CRC-32 check");
+        }
+
+        return content;
     }
 
     private static byte[] Unpack(byte[] block)
@@ -109,25 +120,44 @@ public sealed class CryptoMemoryZip : IDisposable
         var dictionary = BinaryPrimitives.ReadUInt32LittleEndian(properties.AsSpan(1));
         BinaryPrimitives.WriteUInt32LittleEndian(properties.AsSpan(1), Math.Min(dictionary, (uint)Math.Max(size, 4096)));
 
-        var output = new byte[size];
         try
         {
-            var decoder = new Decoder();
-            decoder.SetDecoderProperties(properties);
             using var input = new MemoryStream(block, HeaderSize, block.Length - HeaderSize, writable: false);
-            using var target = new MemoryStream(output, writable: true);
-            decoder.Code(input, target, input.Length, size, null);
-            if (target.Position != size)
-            {
-                throw new InvalidDataException("the stream ended after " + target.Position + " of " + size + " bytes");
-            }
+            using var decoder = LzmaStream.Create(properties, input, input.Length, size);
+            return ReadClaimed(decoder, size, input.Length);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             throw Fail("LZMA decoding failed: " + ex.Message);
         }
+    }
 
-        return output;
+    /// <summary>
+    /// Reads the <paramref name="claimed"/> bytes that a header says <paramref name="source"/> unpacks to. The array
+    /// grows with what is read, from a first guess of a few times the packed size, so a claim alone allocates nothing.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The source ends before the claimed bytes.</exception>
+    private static byte[] ReadClaimed(Stream source, int claimed, long packed)
+    {
+        var content = new byte[(int)Math.Min(claimed, Math.Max(4096, 4 * packed))];
+        var read = 0;
+        while (read < claimed)
+        {
+            if (read == content.Length)
+            {
+                Array.Resize(ref content, (int)Math.Min(claimed, 2L * content.Length));
+            }
+
+            var count = source.Read(content, read, content.Length - read);
+            if (count == 0)
+            {
+                throw new InvalidDataException("the data holds only " + read + " of the " + claimed + " bytes it claims");
+            }
+
+            read += count;
+        }
+
+        return content;
     }
 
     private static InvalidDataException Fail(string reason)

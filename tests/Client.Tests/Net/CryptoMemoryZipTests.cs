@@ -62,6 +62,19 @@ public class CryptoMemoryZipTests
         Assert.Equal(s_random, zip.LoadFile("data/random.bin"));
     }
 
+    [Fact]
+    public void DataThatUnpacksToManyTimesItsPackedSizeReadsBackWhole()
+    {
+        var zeros = new byte[3_000_000];
+        var block = CryptoZipWriter.Pack(Zip(("stored.bin", zeros, CompressionLevel.NoCompression), ("deflated.bin", zeros, CompressionLevel.Optimal)));
+        Assert.True(block.Length < 100_000);
+
+        using var zip = new CryptoMemoryZip(block);
+
+        Assert.Equal(zeros, zip.LoadFile("stored.bin"));
+        Assert.Equal(zeros, zip.LoadFile("deflated.bin"));
+    }
+
     public static TheoryData<string, byte[]> BadBlocks()
     {
         var good = Decipher(CryptoZipWriter.Pack(SampleZip()));
@@ -112,6 +125,25 @@ public class CryptoMemoryZipTests
         Assert.Throws<InvalidDataException>(() => zip.LoadFile("big.bin"));
     }
 
+    // The entry's headers claim more bytes than its data unpacks to, by a little or by far.
+    [Theory]
+    [InlineData(CompressionLevel.Optimal, 1000)]
+    [InlineData(CompressionLevel.Optimal, 50_000_000)]
+    [InlineData(CompressionLevel.NoCompression, 1000)]
+    [InlineData(CompressionLevel.NoCompression, 50_000_000)]
+    public void AFileThatClaimsMoreBytesThanItHoldsIsRefusedWithALoggedError(CompressionLevel level, int extra)
+    {
+        using var log = new LogCapture();
+        var zipBytes = Zip(("short.bin", s_random, level));
+        ClaimSize(zipBytes, s_random.Length + extra);
+        using var zip = new CryptoMemoryZip(CryptoZipWriter.Pack(zipBytes));
+
+        var error = Assert.Throws<InvalidDataException>(() => zip.LoadFile("short.bin"));
+
+        Assert.Contains("short.bin: the data holds only " + s_random.Length + " of the " + (s_random.Length + extra) + " bytes it claims", error.Message);
+        Assert.True(log.Has(LogKind.Error, error.Message));
+    }
+
     private static byte[] SampleZip() => Zip(
         ("UI\\Icons\\A.png", "icon"u8.ToArray(), CompressionLevel.Optimal),
         ("folder/", [], CompressionLevel.Optimal),
@@ -139,6 +171,15 @@ public class CryptoMemoryZipTests
         }
 
         return memory.ToArray();
+    }
+
+    /// <summary>Writes <paramref name="size"/> as the unpacked size in the local and the central header of a one-entry zip.</summary>
+    private static void ClaimSize(byte[] zipBytes, int size)
+    {
+        var local = zipBytes.AsSpan().IndexOf("PK\u0003\u0004"u8);
+        var central = zipBytes.AsSpan().IndexOf("PK\u0001\u0002"u8);
+        BinaryPrimitives.WriteInt32LittleEndian(zipBytes.AsSpan(local + 22), size);
+        BinaryPrimitives.WriteInt32LittleEndian(zipBytes.AsSpan(central + 24), size);
     }
 
     private static byte[] Decipher(byte[] block)
