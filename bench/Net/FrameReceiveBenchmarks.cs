@@ -8,7 +8,8 @@ namespace Bench.Net;
 
 /// <summary>
 /// 100,000 frames of 200 bytes over loopback, cut out of the ring and deciphered by the socket client and its
-/// channel, beside a plain reader draining the same bytes from a socket (the baseline; goal: a ratio of at most 1/0.7).
+/// channel, beside a plain reader draining the same bytes from a socket (the baseline; goal: a ratio of at most
+/// 1/0.7). Times and allocations are per frame.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameReceiveBenchmarks
@@ -59,7 +60,7 @@ public class FrameReceiveBenchmarks
         _plainListener.Stop();
     }
 
-    [Benchmark(Baseline = true)]
+    [Benchmark(Baseline = true, OperationsPerInvoke = FrameCount)]
     public long PlainSocketReader()
     {
         var sender = Task.Run(() => _plainSender.Send(_frames));
@@ -73,7 +74,7 @@ public class FrameReceiveBenchmarks
         return received;
     }
 
-    [Benchmark]
+    [Benchmark(OperationsPerInvoke = FrameCount)]
     public int CutAndDecipheredFrames()
     {
         _handled = 0;
