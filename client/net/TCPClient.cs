@@ -204,9 +204,8 @@ public sealed class TCPClient
                 var count = sending.IsCompleted ? sending.Result : WaitUntil(sending.AsTask(), deadline);
                 if (count < 0)
                 {
-                    var error = "TCPClient send fail: " + connection.Address + " took " + sent + " of " + data.Length + " bytes within " + Seconds(SendTimeout) + " s; closing the connection";
-                    connection.EndAfterDelivery(State.Timeout, error, null);
-                    connection.Socket.Close();
+                    Debugger.LogError("TCPClient send fail: " + connection.Address + " took " + sent + " of " + data.Length + " bytes within " + Seconds(SendTimeout) + " s; closing the connection");
+                    EndAfterFailedSend(connection, State.Timeout);
                     return false;
                 }
 
@@ -217,10 +216,18 @@ public sealed class TCPClient
         }
         catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
         {
-            connection.EndAfterDelivery(State.Error, "TCPClient send fail: " + connection.Address + ": " + ex.Message, ex);
-            connection.Socket.Close();
+            Debugger.LogError("TCPClient send fail: " + connection.Address + "; closing the connection");
+            Debugger.LogException(ex);
+            EndAfterFailedSend(connection, State.Error);
             return false;
         }
+    }
+
+    // Closing the socket ends the receive too; the frames it has already received are still handed over.
+    private static void EndAfterFailedSend(TCPConnection connection, State reason)
+    {
+        connection.EndAfterDelivery(reason, null, null);
+        connection.Socket.Close();
     }
 
     private void Dial(Socket socket, string host, int port, string address)

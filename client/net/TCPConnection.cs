@@ -19,7 +19,7 @@ internal sealed class TCPConnection
     // over: whether one was claimed, what is logged when it is published, and the state it leads to (-1 for none),
     // written last so that whoever sees it also sees the rest.
     private int _endClaimed;
-    private string _endError = string.Empty;
+    private string? _endError;
     private Exception? _endException;
     private int _pendingEnd = -1;
 
@@ -96,10 +96,11 @@ internal sealed class TCPConnection
 
     /// <summary>
     /// Ends the connection after the frames it has received: the state turns to <paramref name="reason"/>, and
-    /// <paramref name="error"/> is logged, once the drain has handed over every whole frame in the ring, or at once
-    /// when the ring is empty. The first end wins; a connection the client let go of is left alone.
+    /// <paramref name="error"/> and <paramref name="exception"/> are logged when given, once the drain has handed over
+    /// every whole frame in the ring, or at once when the ring is empty. The first end wins; a connection the client
+    /// let go of is left alone.
     /// </summary>
-    public void EndAfterDelivery(TCPClient.State reason, string error, Exception? exception)
+    public void EndAfterDelivery(TCPClient.State reason, string? error, Exception? exception)
     {
         if (_retired || State != TCPClient.State.OK || Interlocked.Exchange(ref _endClaimed, 1) != 0)
         {
@@ -124,7 +125,11 @@ internal sealed class TCPConnection
             return;
         }
 
-        Debugger.LogError(_endError);
+        if (_endError is { } error)
+        {
+            Debugger.LogError(error);
+        }
+
         if (_endException is { } exception)
         {
             Debugger.LogException(exception);
