@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using Engine.Lua;
@@ -5,10 +7,11 @@ using Engine.Lua;
 namespace Bench.Lua;
 
 /// <summary>
-/// The binding's boundary against the bare KeraLua C-function path doing the same work (the baseline
-/// of each category): a Lua→C# static call with two numbers, a C#→Lua call of a two-argument
-/// function, and a property read on a bound object. Lua-side operations run 1,000 to a Lua loop.
-/// Goals: Lua→C# call Ratio at most 2 with nothing allocated; property read Ratio at most 3.
+/// The binding's boundary against a bare path doing the same work (the baseline of each category): a
+/// Lua→C# static call with two numbers against a raw <c>[UnmanagedCallersOnly]</c> C function that
+/// checks and reads both arguments and pushes the sum; a C#→Lua call of a two-argument function and a
+/// property read on a bound object against KeraLua's own calls. Lua-side operations run 1,000 to a
+/// Lua loop. Goals: Lua→C# call Ratio at most 1.5 with nothing allocated; property read Ratio at most 3.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -17,7 +20,6 @@ public class LuaBoundaryBench
 {
     private const int Loop = 1000;
 
-    private static readonly KeraLua.LuaFunction s_bareAdd = BareAdd;
     private static readonly KeraLua.LuaFunction s_bareIndex = BareIndex;
 
     private LuaEnv m_env = null!;
@@ -42,7 +44,12 @@ public class LuaBoundaryBench
         m_add = m_env.GetGlobal<LuaFunction>("add")!;
 
         m_bare = new KeraLua.Lua();
-        m_bare.Register("BareAdd", s_bareAdd);
+        unsafe
+        {
+            LuaNative.lua_pushcclosure(m_bare.Handle, &RawAdd, 0);
+        }
+
+        m_bare.SetGlobal("RawAdd");
         m_bare.NewUserData(8);
         m_bare.NewTable();
         m_bare.PushCFunction(s_bareIndex);
@@ -51,7 +58,7 @@ public class LuaBoundaryBench
         m_bare.SetGlobal("bare_target");
         m_bare.DoString($$"""
             function add(a, b) return a + b end
-            function call_static() local add, s = BareAdd, 0 for i = 1, {{Loop}} do s = add(s, 1.5) end return s end
+            function call_static() local add, s = RawAdd, 0 for i = 1, {{Loop}} do s = add(s, 1.5) end return s end
             function read_property() local t, s = bare_target, 0 for i = 1, {{Loop}} do s = s + t.Value end return s end
             """);
     }
@@ -64,7 +71,7 @@ public class LuaBoundaryBench
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Loop), BenchmarkCategory("Lua→C# static call")]
-    public double BareStaticCall() => BareCall("call_static");
+    public double RawStaticCall() => BareCall("call_static");
 
     [Benchmark(OperationsPerInvoke = Loop), BenchmarkCategory("Lua→C# static call")]
     public double StaticCall() => m_callStatic.Invoke<double>();
@@ -90,10 +97,18 @@ public class LuaBoundaryBench
     [Benchmark(OperationsPerInvoke = Loop), BenchmarkCategory("property read")]
     public double PropertyRead() => m_readProperty.Invoke<double>();
 
-    private static int BareAdd(IntPtr state)
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static unsafe int RawAdd(IntPtr l)
     {
-        var lua = KeraLua.Lua.FromIntPtr(state);
-        lua.PushNumber(lua.ToNumber(1) + lua.ToNumber(2));
+        int isA, isB;
+        var a = LuaNative.lua_tonumberx(l, 1, &isA);
+        var b = LuaNative.lua_tonumberx(l, 2, &isB);
+        if ((isA & isB) == 0)
+        {
+            return 0;
+        }
+
+        LuaNative.lua_pushnumber(l, a + b);
         return 1;
     }
 
