@@ -5,14 +5,33 @@ namespace Engine.Lua;
 /// (a Lua error long-jumps over the managed frames between it and its <c>pcall</c>); they return the
 /// failure marker and a message instead, and the wrappers made here raise the error in Lua, at the
 /// caller's level. The error handler keeps the message and the traceback apart for
-/// <see cref="LuaException"/>.
+/// <see cref="LuaException"/>. The standard library is cut down to what scripts may use.
 /// </summary>
 internal static class LuaBootstrap
 {
     public const string Source = """
         local FAIL = ...
         local error, type, tostring, traceback = error, type, tostring, debug.traceback
-        local searchers, preload = package.searchers, package.preload
+        local setmetatable, load, loadfile = setmetatable, load, loadfile
+        local os, debug, package = os, debug, package
+        local searchers, preload, loaded = package.searchers, package.preload, package.loaded
+
+        -- Scripts arrive in downloaded packages. They get no files, processes or native libraries, no
+        -- precompiled chunks (Lua does not verify them: a damaged one corrupts memory), and no reach
+        -- into other functions' locals or into the metatables that keep bound objects sound.
+        io, loaded.io = nil, nil
+        _G.os = { clock = os.clock, date = os.date, difftime = os.difftime, time = os.time }
+        _G.debug = { traceback = traceback, getinfo = debug.getinfo }
+        loaded.os, loaded.debug = _G.os, _G.debug
+        package.loadlib, package.searchpath = nil, nil
+        function _G.load(chunk, name, mode, ...) return load(chunk, name, "t", ...) end
+        function _G.loadfile(name, mode, ...) return loadfile(name, "t", ...) end
+        function _G.dofile(name)
+          local f, e = loadfile(name, "t")
+          if f == nil then error(e, 0) end
+          return f()
+        end
+
         -- Modules come from the built-ins and the script loaders only, never from whatever files lie on
         -- the search paths (Lua source, or native libraries through the C searchers).
         for i = #searchers, 2, -1 do searchers[i] = nil end

@@ -53,8 +53,8 @@ internal static unsafe class LuaDispatch
             {
                 LuaEnv.FromIndex(block->Env)?.Objects.Release(block->Slot, block->Magic);
 
-                // A script can run this itself through the debug library, or a finalizer can revive the
-                // userdata; either way it must not keep naming a slot that another object may take next.
+                // A finalizer can revive the userdata; it must not keep naming a slot that another
+                // object may take next.
                 block->Magic = 0;
             }
         }

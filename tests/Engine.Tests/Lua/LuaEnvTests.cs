@@ -101,6 +101,105 @@ public class LuaEnvTests
         Assert.Equal(3L, env.DoString("return 1 + 2")[0]);
     }
 
+    [Theory]
+    [InlineData("load(dumped)")]
+    [InlineData("load(dumped, 'dumped', 'b')")]
+    [InlineData("load(function() local d = dumped dumped = nil return d end)")]
+    [InlineData("loadfile(path)")]
+    [InlineData("loadfile(path, 'b', {})")]
+    [InlineData("dofile(path)")]
+    public void ScriptLoadersRefusePrecompiledChunks(string loading)
+    {
+        var path = Path.Combine(Directory.CreateTempSubdirectory("lua-dumped-").FullName, "dumped.luac");
+        try
+        {
+            using var env = new LuaEnv();
+            env.SetGlobal("path", path);
+            env.DoString("dumped = string.dump(function() return 7 end)");
+            File.WriteAllBytes(path, env.GetGlobal<byte[]>("dumped")!);
+            var results = env.DoString($"return select(2, pcall(function() return assert({loading}) end))");
+            Assert.Contains("attempt to load a binary chunk", (string)results[0]!);
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(path)!, true);
+        }
+    }
+
+    [Fact]
+    public void ScriptLoadersStillTakeSourceTextWithItsEnvironment()
+    {
+        var path = Path.Combine(Directory.CreateTempSubdirectory("lua-source-").FullName, "source.lua");
+        try
+        {
+            File.WriteAllText(path, "return (x or 0) + 1");
+            using var env = new LuaEnv();
+            env.SetGlobal("path", path);
+            var results = env.DoString("""
+                return load('return x', 'text', 'bt', { x = 5 })(), load('return 2')(), loadfile(path, 't', { x = 9 })(),
+                  dofile(path), select(2, pcall(load('return x', 'text', 't', nil)))
+                """);
+            Assert.Equal(5L, results[0]);
+            Assert.Equal(2L, results[1]);
+            Assert.Equal(10L, results[2]);
+            Assert.Equal(1L, results[3]);
+            Assert.Contains("attempt to index a nil value (upvalue '_ENV')", (string)results[4]!);
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(path)!, true);
+        }
+    }
+
+    [Theory]
+    [InlineData("io")]
+    [InlineData("require('io')")]
+    [InlineData("os.execute")]
+    [InlineData("os.exit")]
+    [InlineData("os.getenv")]
+    [InlineData("os.remove")]
+    [InlineData("os.rename")]
+    [InlineData("os.tmpname")]
+    [InlineData("os.setlocale")]
+    [InlineData("require('os').execute")]
+    [InlineData("package.loadlib")]
+    [InlineData("package.searchpath")]
+    [InlineData("debug.setmetatable")]
+    [InlineData("debug.getmetatable")]
+    [InlineData("debug.getregistry")]
+    [InlineData("debug.getlocal")]
+    [InlineData("debug.setlocal")]
+    [InlineData("debug.getupvalue")]
+    [InlineData("debug.setupvalue")]
+    [InlineData("debug.upvaluejoin")]
+    [InlineData("debug.getuservalue")]
+    [InlineData("debug.setuservalue")]
+    [InlineData("debug.sethook")]
+    [InlineData("debug.debug")]
+    [InlineData("require('debug').setmetatable")]
+    public void ScriptsCannotReachFilesProcessesNativeCodeOrOtherFunctionsInternals(string expression)
+    {
+        using var env = new LuaEnv();
+        Assert.Equal(true, env.DoString($"local ok, v = pcall(function() return {expression} end) return ok and v == nil or not ok")[0]);
+    }
+
+    [Fact]
+    public void ScriptsKeepTheStandardLibraryTheGameUses()
+    {
+        using var env = new LuaEnv();
+        var results = env.DoString("""
+            local words = {}
+            for w in string.gmatch('pear fig apple', '%a+') do words[#words + 1] = w end
+            table.sort(words)
+            local co = coroutine.wrap(function() coroutine.yield(utf8.char(20320, 22909)) end)
+            local where = debug.getinfo(1, 'S').short_src
+            return table.concat(words, ','), math.floor(2.7), co(), os.date('!%Y-%m-%d', 86400), math.type(os.time()),
+              os.difftime(5, 2), type(os.clock()), debug.traceback('here'):match('^here\nstack traceback:') ~= nil, where,
+              string.format('%5.1f', 3.14159), type(collectgarbage('count')), select('#', print), type(require)
+            """, "game");
+        Assert.Equal(["apple,fig,pear", 2L, "你好", "1970-01-02", "integer", 3.0, "number", true, "[string \"game\"]", "  3.1", "number", 1L, "function"], results);
+    }
+
     [Fact]
     public void ModuleThatFailsToCompileOrThrowsInItsLoaderIsALuaError()
     {

@@ -227,11 +227,15 @@ public class LuaMarshallingTests
     {
         using var env = NewEnv(out _);
         var results = env.DoString("""
-            local victim = Sample(3)
-            debug.getmetatable(victim).__gc(victim)
+            local function doom()
+              local victim = Sample(3)
+              setmetatable({}, { __gc = function() revived = victim end })
+            end
+            doom()
+            collectgarbage()
+            collectgarbage()
             local fresh = Sample(4)
-            local ok, e = pcall(function() return victim.Number end)
-            debug.getmetatable(victim).__gc(victim)
+            local ok, e = pcall(function() return revived.Number end)
             return ok, e, fresh.Number
             """);
         Assert.Equal(false, results[0]);
@@ -243,9 +247,10 @@ public class LuaMarshallingTests
     public void RandomArgumentsToBoundMembersAreResultsOrLuaErrors()
     {
         using var env = NewEnv(out _);
+        SetForeignUserdata(env, "foreign");
         var results = env.DoString("""
             local values = { nil, true, 0, -1, 2^53, 1.5, 0/0, math.huge, '', '\0\255', {}, { 1, 'x' }, { a = {} },
-              print, io.stdout, coroutine.create(print), s, Sample, Color, s:Range(2), s:Names() }
+              print, foreign, coroutine.create(print), s, Sample, Color, s:Range(2), s:Names() }
             local calls = {
               function(a, b) return s:Kind(a, b) end, function(a) return s:Count(a) end, function(a) return s:Join(a) end,
               function(a, b) return s:TryDivide(a, b) end, function(a) return s:Bump(a) end, function(a) return s:Echo(a) end,
@@ -276,6 +281,14 @@ public class LuaMarshallingTests
         Assert.Equal(true, env.DoString("return type(opaque) == 'userdata'")[0]);
         Assert.Contains("is not a member", Assert.Throws<LuaException>(() => env.DoString("return opaque.Host")).Message);
         Assert.IsType<Uri>(env.DoString("return opaque")[0]);
+    }
+
+    /// <summary>A userdata of another library's making, of the size of the binding's own blocks.</summary>
+    private static unsafe void SetForeignUserdata(LuaEnv env, string name)
+    {
+        var lua = KeraLua.Lua.FromIntPtr(env.State);
+        new Span<byte>((void*)lua.NewUserData(16), 16).Fill(0xA5);
+        lua.SetGlobal(name);
     }
 
     private static WeakReference<BindingSample> HandOverAndDrop(LuaEnv env)
