@@ -132,7 +132,7 @@ internal sealed class LuaBindings(LuaEnv env)
     private unsafe int BuildClassTable(IntPtr l, Type type)
     {
         var top = LuaNative.lua_gettop(l);
-        LuaNative.lua_checkstack(l, 16);
+        LuaStack.Reserve(l, 16);
         var name = LuaTypeNames.Describe(type);
         var table = LuaStack.NewTable(l);
         var getters = LuaStack.NewTable(l);

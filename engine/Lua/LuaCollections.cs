@@ -33,7 +33,7 @@ internal static class LuaCollections
 
         var length = (int)border;
         var items = new T[length];
-        LuaNative.lua_checkstack(l, 2);
+        LuaStack.Reserve(l, 2);
         for (var i = 0; i < length; i++)
         {
             LuaNative.lua_rawgeti(l, index, i + 1);
@@ -60,23 +60,33 @@ internal static class LuaCollections
         where TKey : notnull
     {
         var result = new Dictionary<TKey, TValue>();
-        LuaNative.lua_checkstack(l, 4);
-        LuaNative.lua_pushnil(l);
-        while (LuaNative.lua_next(l, index) != 0)
-        {
-            // Convert a copy of the key: reading a number key as text would change it in place and break the traversal.
-            LuaNative.lua_pushvalue(l, -2);
-            var top = LuaNative.lua_gettop(l);
-            try
-            {
-                result[LuaMarshal.Read<TKey>(env, l, top)] = LuaMarshal.Read<TValue>(env, l, top - 1);
-            }
-            catch (LuaArgumentException ex)
-            {
-                throw Element(index, "entry", ex);
-            }
+        LuaStack.Reserve(l, 4);
 
-            LuaNative.lua_settop(l, -3);
+        // Reading a number as text allocates the text in Lua, which may run the collector.
+        var paused = LuaStack.PauseCollector(l);
+        try
+        {
+            LuaNative.lua_pushnil(l);
+            while (LuaNative.lua_next(l, index) != 0)
+            {
+                // Convert a copy of the key: reading a number key as text would change it in place and break the traversal.
+                LuaNative.lua_pushvalue(l, -2);
+                var top = LuaNative.lua_gettop(l);
+                try
+                {
+                    result[LuaMarshal.Read<TKey>(env, l, top)] = LuaMarshal.Read<TValue>(env, l, top - 1);
+                }
+                catch (LuaArgumentException ex)
+                {
+                    throw Element(index, "entry", ex);
+                }
+
+                LuaNative.lua_settop(l, -3);
+            }
+        }
+        finally
+        {
+            LuaStack.ResumeCollector(l, paused);
         }
 
         return result;

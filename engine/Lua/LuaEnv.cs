@@ -13,10 +13,8 @@ namespace Engine.Lua;
 /// </summary>
 public sealed unsafe class LuaEnv : IDisposable
 {
-    private const int GcCollect = 2;
-    private const int GcCount = 3;
-    private const int GcCountBytes = 4;
-    private const int GcStep = 5;
+    /// <summary>Stack slots a call from C# may use: the error handler, the function and its arguments.</summary>
+    private const int CallSlots = 24;
 
     private static readonly object s_envGate = new();
     private static LuaEnv?[] s_envs = new LuaEnv?[4];
@@ -76,16 +74,23 @@ public sealed unsafe class LuaEnv : IDisposable
         Delegates = new LuaDelegateCache(this);
 
         var top = BeginCall(addSearcherRef);
-        PushCallable(l, new LuaSearcher(), LuaResultShape.Any);
-        Invoke(top, 1);
-        EndCall(top);
+        try
+        {
+            PushCallable(l, new LuaSearcher(), LuaResultShape.Any);
+            Invoke(top, 1);
+        }
+        finally
+        {
+            EndCall(top);
+        }
+
         LuaNative.luaL_unref(l, LuaNative.RegistryIndex, addSearcherRef);
     }
 
     public bool IsDisposed => m_state == IntPtr.Zero;
 
     /// <summary>Bytes of memory in use by the Lua state.</summary>
-    public long MemoryBytes => IsDisposed || !IsOwnerThread ? 0 : ((long)LuaNative.lua_gc(m_state, GcCount, 0) * 1024) + LuaNative.lua_gc(m_state, GcCountBytes, 0);
+    public long MemoryBytes => IsDisposed || !IsOwnerThread ? 0 : ((long)LuaNative.lua_gc(m_state, LuaNative.GcCount, 0) * 1024) + LuaNative.lua_gc(m_state, LuaNative.GcCountBytes, 0);
 
     /// <summary>The global table.</summary>
     public LuaTable Globals
@@ -131,8 +136,7 @@ public sealed unsafe class LuaEnv : IDisposable
     {
         EnsureAlive();
         var l = m_state;
-        var top = LuaNative.lua_gettop(l);
-        LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, m_handlerRef);
+        var top = PushHandler();
         if (LuaMarshal.LoadChunk(l, chunk, chunkName) != LuaNative.StatusOk)
         {
             var message = LuaMarshal.ReadString(l, -1) ?? "cannot load chunk";
@@ -140,9 +144,9 @@ public sealed unsafe class LuaEnv : IDisposable
             throw new LuaException(message, string.Empty);
         }
 
-        var count = Invoke(top, 0);
         try
         {
+            var count = Invoke(top, 0);
             return LuaMarshal.ReadResults(this, l, top + 2, count);
         }
         finally
@@ -158,10 +162,16 @@ public sealed unsafe class LuaEnv : IDisposable
     public void AddBuiltin(string name, LuaModuleOpener opener)
     {
         var top = BeginCall(m_preloadRef);
-        LuaMarshal.PushString(m_state, name);
-        PushCallable(m_state, new LuaBuiltinOpener(opener), LuaResultShape.One);
-        Invoke(top, 2);
-        EndCall(top);
+        try
+        {
+            LuaMarshal.PushString(m_state, name);
+            PushCallable(m_state, new LuaBuiltinOpener(opener), LuaResultShape.One);
+            Invoke(top, 2);
+        }
+        finally
+        {
+            EndCall(top);
+        }
     }
 
     /// <summary>Reads a global; delegate types get a delegate over the Lua value, null when the global is nil.</summary>
@@ -242,7 +252,7 @@ public sealed unsafe class LuaEnv : IDisposable
             return;
         }
 
-        if (CollectGarbage(GcStep))
+        if (CollectGarbage(LuaNative.GcStep))
         {
             DrainReleased();
         }
@@ -257,7 +267,7 @@ public sealed unsafe class LuaEnv : IDisposable
         }
 
         DrainReleased();
-        CollectGarbage(GcCollect);
+        CollectGarbage(LuaNative.GcCollect);
     }
 
     public void Dispose()
@@ -333,11 +343,8 @@ public sealed unsafe class LuaEnv : IDisposable
     internal int BeginCall(int functionRef)
     {
         EnsureAlive();
-        var l = m_state;
-        var top = LuaNative.lua_gettop(l);
-        LuaNative.lua_checkstack(l, 24);
-        LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, m_handlerRef);
-        LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, functionRef);
+        var top = PushHandler();
+        LuaNative.lua_rawgeti(m_state, LuaNative.RegistryIndex, functionRef);
         return top;
     }
 
@@ -477,6 +484,16 @@ public sealed unsafe class LuaEnv : IDisposable
 
     private string WrongThread(string operation) =>
         $"Lua {operation} refused: the Lua state belongs to thread {m_ownerThread}, not {Environment.CurrentManagedThreadId}";
+
+    /// <summary>Pushes the error handler with room for a call above it; returns the stack top before it.</summary>
+    private int PushHandler()
+    {
+        var l = m_state;
+        LuaStack.Reserve(l, CallSlots);
+        var top = LuaNative.lua_gettop(l);
+        LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, m_handlerRef);
+        return top;
+    }
 
     private void FinishPendingDispose()
     {

@@ -33,15 +33,15 @@ public sealed class LuaFunction : LuaHandle
 
         var env = Env;
         var l = env.State;
-        LuaNative.lua_checkstack(l, args.Length + 4);
-        foreach (var arg in args)
-        {
-            LuaMarshal.PushObject(env, l, arg);
-        }
-
-        var count = env.Invoke(top, args.Length);
         try
         {
+            LuaStack.Reserve(l, args.Length);
+            foreach (var arg in args)
+            {
+                LuaMarshal.PushObject(env, l, arg);
+            }
+
+            var count = env.Invoke(top, args.Length);
             return LuaMarshal.ReadResults(env, l, top + 2, count);
         }
         finally
@@ -101,8 +101,7 @@ public sealed class LuaFunction : LuaHandle
             return;
         }
 
-        var l = Env.State;
-        LuaMarshal.Push(Env, l, arg1);
+        Push(top, arg1);
         Finish(top, 1);
     }
 
@@ -114,8 +113,7 @@ public sealed class LuaFunction : LuaHandle
             return default;
         }
 
-        var l = Env.State;
-        LuaMarshal.Push(Env, l, arg1);
+        Push(top, arg1);
         return Finish<TResult>(top, 1);
     }
 
@@ -127,9 +125,8 @@ public sealed class LuaFunction : LuaHandle
             return;
         }
 
-        var l = Env.State;
-        LuaMarshal.Push(Env, l, arg1);
-        LuaMarshal.Push(Env, l, arg2);
+        Push(top, arg1);
+        Push(top, arg2);
         Finish(top, 2);
     }
 
@@ -141,9 +138,8 @@ public sealed class LuaFunction : LuaHandle
             return default;
         }
 
-        var l = Env.State;
-        LuaMarshal.Push(Env, l, arg1);
-        LuaMarshal.Push(Env, l, arg2);
+        Push(top, arg1);
+        Push(top, arg2);
         return Finish<TResult>(top, 2);
     }
 
@@ -155,10 +151,9 @@ public sealed class LuaFunction : LuaHandle
             return;
         }
 
-        var l = Env.State;
-        LuaMarshal.Push(Env, l, arg1);
-        LuaMarshal.Push(Env, l, arg2);
-        LuaMarshal.Push(Env, l, arg3);
+        Push(top, arg1);
+        Push(top, arg2);
+        Push(top, arg3);
         Finish(top, 3);
     }
 
@@ -170,10 +165,9 @@ public sealed class LuaFunction : LuaHandle
             return default;
         }
 
-        var l = Env.State;
-        LuaMarshal.Push(Env, l, arg1);
-        LuaMarshal.Push(Env, l, arg2);
-        LuaMarshal.Push(Env, l, arg3);
+        Push(top, arg1);
+        Push(top, arg2);
+        Push(top, arg3);
         return Finish<TResult>(top, 3);
     }
 
@@ -185,11 +179,10 @@ public sealed class LuaFunction : LuaHandle
             return;
         }
 
-        var l = Env.State;
-        LuaMarshal.Push(Env, l, arg1);
-        LuaMarshal.Push(Env, l, arg2);
-        LuaMarshal.Push(Env, l, arg3);
-        LuaMarshal.Push(Env, l, arg4);
+        Push(top, arg1);
+        Push(top, arg2);
+        Push(top, arg3);
+        Push(top, arg4);
         Finish(top, 4);
     }
 
@@ -201,11 +194,10 @@ public sealed class LuaFunction : LuaHandle
             return default;
         }
 
-        var l = Env.State;
-        LuaMarshal.Push(Env, l, arg1);
-        LuaMarshal.Push(Env, l, arg2);
-        LuaMarshal.Push(Env, l, arg3);
-        LuaMarshal.Push(Env, l, arg4);
+        Push(top, arg1);
+        Push(top, arg2);
+        Push(top, arg3);
+        Push(top, arg4);
         return Finish<TResult>(top, 4);
     }
 
@@ -239,21 +231,40 @@ public sealed class LuaFunction : LuaHandle
         return true;
     }
 
+    /// <summary>Pushes an argument; when that fails, the call ends before it began and the stack is as it was.</summary>
+    private void Push<T>(int top, T value)
+    {
+        try
+        {
+            LuaMarshal.Push(Env, Env.State, value);
+        }
+        catch
+        {
+            Env.EndCall(top);
+            throw;
+        }
+    }
+
     /// <summary>Calls with the arguments pushed since <see cref="Begin"/> and drops the results.</summary>
     private void Finish(int top, int argumentCount)
     {
-        Env.Invoke(top, argumentCount);
-        Env.EndCall(top);
+        try
+        {
+            Env.Invoke(top, argumentCount);
+        }
+        finally
+        {
+            Env.EndCall(top);
+        }
     }
 
     /// <summary>Calls with the arguments pushed since <see cref="Begin"/> and reads the first result.</summary>
     private TResult? Finish<TResult>(int top, int argumentCount)
     {
         var env = Env;
-        var count = env.Invoke(top, argumentCount);
         try
         {
-            return ReadResult<TResult>(env, env.State, top, count);
+            return ReadResult<TResult>(env, env.State, top, env.Invoke(top, argumentCount));
         }
         finally
         {

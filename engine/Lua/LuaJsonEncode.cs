@@ -86,6 +86,9 @@ internal sealed unsafe class LuaJsonEncode : LuaCallable
         var count = 0L;
         var maxKey = 0L;
         var arrayLike = true;
+
+        // Nothing in these walks allocates in Lua (numbers are formatted here, strings read as they are),
+        // so no finalizer can change the table between two steps.
         LuaNative.lua_pushnil(l);
         while (LuaNative.lua_next(l, index) != 0)
         {

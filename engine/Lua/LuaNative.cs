@@ -6,8 +6,10 @@ namespace Engine.Lua;
 /// <summary>
 /// Direct entry points of the native Lua library that KeraLua ships. The hot paths of the binding
 /// call these instead of KeraLua's wrappers so that a call across the boundary costs no lookups and
-/// no allocations. Entries marked with <see cref="SuppressGCTransitionAttribute"/> never allocate in
-/// Lua, never run Lua code and never call back into managed code.
+/// no allocations. Entries marked with <see cref="SuppressGCTransitionAttribute"/> only read or write
+/// stack slots and tables in place: they never allocate, never raise, never run Lua code and so never
+/// call back into managed code. Anything that may grow the stack, close a to-be-closed slot or raise
+/// keeps the normal transition.
 /// </summary>
 internal static unsafe class LuaNative
 {
@@ -30,14 +32,19 @@ internal static unsafe class LuaNative
 
     public const int StatusOk = 0;
 
+    public const int GcStop = 0;
+    public const int GcRestart = 1;
+    public const int GcCollect = 2;
+    public const int GcCount = 3;
+    public const int GcCountBytes = 4;
+    public const int GcStep = 5;
+    public const int GcIsRunning = 9;
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int UpvalueIndex(int i) => RegistryIndex - i;
 
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern int lua_gettop(IntPtr l);
-
-    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
-    public static extern void lua_settop(IntPtr l, int index);
 
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern void lua_pushvalue(IntPtr l, int index);
@@ -102,14 +109,20 @@ internal static unsafe class LuaNative
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern int lua_getmetatable(IntPtr l, int index);
 
-    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    // The entries below may allocate in Lua (and so may run the collector and finalizers), run
+    // __close handlers, or raise, so they keep the normal transition.
+
+    /// <summary>Closes the to-be-closed slots above the new top, which runs their __close handlers.</summary>
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+    public static extern void lua_settop(IntPtr l, int index);
+
+    /// <summary>Grows the stack; 0 when it cannot (never raises).</summary>
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
     public static extern int lua_checkstack(IntPtr l, int n);
 
-    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    /// <summary>Raises when the key is not in the table: only keys that it gave may go back to it, unchanged.</summary>
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
     public static extern int lua_next(IntPtr l, int index);
-
-    // The entries below may allocate in Lua (and so may run the collector and finalizers), so they
-    // keep the normal transition.
 
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
     public static extern byte* lua_tolstring(IntPtr l, int index, nuint* length);

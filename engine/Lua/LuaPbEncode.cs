@@ -19,7 +19,19 @@ internal sealed unsafe class LuaPbEncode(LuaPbSchema schema) : LuaCallable
 
         var message = schema.Find(typeName);
         LuaNative.lua_settop(l, 2);
-        var bytes = EncodeMessage(l, 2, message, 0);
+
+        // Field names are pushed while maps are walked, and pushing may run the collector.
+        byte[] bytes;
+        var paused = LuaStack.PauseCollector(l);
+        try
+        {
+            bytes = EncodeMessage(l, 2, message, 0);
+        }
+        finally
+        {
+            LuaStack.ResumeCollector(l, paused);
+        }
+
         LuaMarshal.PushBytes(l, bytes);
         return 1;
     }

@@ -1,8 +1,42 @@
 namespace Engine.Lua;
 
-/// <summary>Small stack operations shared by the builders of metatables and class tables.</summary>
+/// <summary>Small stack operations shared across the binding: room on the stack, table walks, metatable building.</summary>
 internal static class LuaStack
 {
+    /// <summary>Makes room for more values on the stack; a <see cref="LuaException"/> when Lua cannot grow it.</summary>
+    public static void Reserve(IntPtr l, int count)
+    {
+        if (LuaNative.lua_checkstack(l, count) == 0)
+        {
+            throw new LuaException($"Lua stack overflow: no room for {count} more values", string.Empty);
+        }
+    }
+
+    /// <summary>
+    /// Stops the collector for a walk with <c>lua_next</c> whose steps may allocate in Lua: a collection
+    /// step could run finalizers, whose Lua code could drop the walk's key from the table, and
+    /// <c>lua_next</c> raises on a key that is gone. Returns whether <see cref="ResumeCollector"/> must
+    /// start it again (not when a script stopped it, nor while finalizers run and it is stopped anyway).
+    /// </summary>
+    public static bool PauseCollector(IntPtr l)
+    {
+        if (LuaNative.lua_gc(l, LuaNative.GcIsRunning, 0) != 1)
+        {
+            return false;
+        }
+
+        LuaNative.lua_gc(l, LuaNative.GcStop, 0);
+        return true;
+    }
+
+    public static void ResumeCollector(IntPtr l, bool paused)
+    {
+        if (paused)
+        {
+            LuaNative.lua_gc(l, LuaNative.GcRestart, 0);
+        }
+    }
+
     public static int NewTable(IntPtr l)
     {
         LuaNative.lua_createtable(l, 0, 0);
@@ -29,14 +63,23 @@ internal static class LuaStack
     public static void MakeAccessor(LuaEnv env, IntPtr l, int makerRef, int[] slots, string name, bool stringKeys = false)
     {
         var top = env.BeginCall(makerRef);
-        foreach (var slot in slots)
+        try
         {
-            LuaNative.lua_pushvalue(l, slot);
+            foreach (var slot in slots)
+            {
+                LuaNative.lua_pushvalue(l, slot);
+            }
+
+            LuaMarshal.PushString(l, name);
+            LuaMarshal.PushBoolean(l, stringKeys);
+            env.Invoke(top, slots.Length + 2);
+        }
+        catch
+        {
+            env.EndCall(top);
+            throw;
         }
 
-        LuaMarshal.PushString(l, name);
-        LuaMarshal.PushBoolean(l, stringKeys);
-        env.Invoke(top, slots.Length + 2);
         LuaNative.lua_copy(l, top + 2, top + 1);
         LuaNative.lua_settop(l, top + 1);
     }

@@ -25,11 +25,11 @@ public sealed class LuaTable : LuaHandle
         var env = Env;
         var l = env.State;
         var top = env.BeginCall(env.GetRef);
-        LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, Reference);
-        LuaMarshal.PushObject(env, l, key);
-        env.Invoke(top, 2);
         try
         {
+            LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, Reference);
+            LuaMarshal.PushObject(env, l, key);
+            env.Invoke(top, 2);
             return LuaNative.lua_type(l, top + 2) <= LuaNative.TypeNil ? default : LuaMarshal.Read<T>(env, l, top + 2);
         }
         catch (LuaArgumentException ex)
@@ -52,11 +52,17 @@ public sealed class LuaTable : LuaHandle
         var env = Env;
         var l = env.State;
         var top = env.BeginCall(env.SetRef);
-        LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, Reference);
-        LuaMarshal.PushObject(env, l, key);
-        LuaMarshal.PushObject(env, l, value);
-        env.Invoke(top, 3);
-        env.EndCall(top);
+        try
+        {
+            LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, Reference);
+            LuaMarshal.PushObject(env, l, key);
+            LuaMarshal.PushObject(env, l, value);
+            env.Invoke(top, 3);
+        }
+        finally
+        {
+            env.EndCall(top);
+        }
     }
 
     /// <summary>The border of the array part (Lua's raw length).</summary>
@@ -88,9 +94,11 @@ public sealed class LuaTable : LuaHandle
 
         var env = Env;
         var l = env.State;
+        LuaStack.Reserve(l, 4);
         var top = LuaNative.lua_gettop(l);
-        LuaNative.lua_checkstack(l, 4);
         LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, Reference);
+        // Nothing in this walk allocates in Lua (references go into the registry without a collector
+        // step), so no finalizer can change the table between two steps.
         LuaNative.lua_pushnil(l);
         while (LuaNative.lua_next(l, top + 1) != 0)
         {

@@ -24,7 +24,7 @@ internal sealed class LuaTypeBinding
         var name = LuaTypeNames.Describe(exposed ?? runtimeType);
         var l = env.State;
         var top = LuaNative.lua_gettop(l);
-        LuaNative.lua_checkstack(l, 16);
+        LuaStack.Reserve(l, 16);
         var methods = LuaStack.NewTable(l);
         var getters = LuaStack.NewTable(l);
         var setters = LuaStack.NewTable(l);

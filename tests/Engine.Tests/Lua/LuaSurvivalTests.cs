@@ -92,6 +92,42 @@ public class LuaSurvivalTests
         StillWorks(env);
     }
 
+    [Theory]
+    [InlineData("Count(t)", "i")]
+    [InlineData("#pb.encode('test.Shelf', { items = t })", "{ count_of_items_on_this_shelf_when_last_counted = i }")]
+    public void FinalizersRewritingATableWhileCSharpWalksItCannotBreakTheWalk(string walk, string value)
+    {
+        using var env = new LuaEnv();
+        env.AddBuiltin("pb", LuaPbModule.Open);
+        env.SetGlobal("files", PbTestSchema.TestFiles());
+        env.RegisterFunction("Count", (Func<Dictionary<string, int>, int>)(d => d.Count));
+
+        // Each walk turns number keys into text or pushes long field names: both allocate in Lua, and with
+        // the collector this eager every walk would meet finalizers that swap all keys of the table.
+        var results = env.DoString($$"""
+            pb = require('pb') pb.load(files)
+            t = {}
+            local round = 0
+            local function refill()
+              round = round + 1
+              for k in pairs(t) do t[k] = nil end
+              for i = 1, 2000 do t[i + round * 10000 + 0.5] = {{value}} end
+            end
+            local function arm() setmetatable({}, { __gc = function() refill() arm() end }) end
+            refill()
+            arm()
+            collectgarbage("incremental", 1, 1000, 0)
+            local failures, last = 0, nil
+            for i = 1, 20 do
+              local ok, r = pcall(function() return {{walk}} end)
+              if not ok then failures = failures + 1 last = r end
+            end
+            return failures, last
+            """);
+        Assert.Equal([0L, null], results);
+        StillWorks(env);
+    }
+
     private static void StillWorks(LuaEnv env)
     {
         env.RegisterFunction("Add", (Func<int, int, int>)((a, b) => a + b));

@@ -69,7 +69,19 @@ internal static class PbTestSchema
         oddMap.NestedType.Add(ratiosEntry);
         oddMap.Field.Add(Field("ratios", 1, Type.Message, Label.Repeated, ".test.OddMap.RatiosEntry"));
 
+        // A map of messages with a field name too long for Lua to intern: each push of the name allocates.
+        var item = new DescriptorProto { Name = "Item" };
+        item.Field.Add(Field("count_of_items_on_this_shelf_when_last_counted", 1, Type.Int32));
+        var itemsEntry = new DescriptorProto { Name = "ItemsEntry", Options = new MessageOptions { MapEntry = true } };
+        itemsEntry.Field.Add(Field("key", 1, Type.String));
+        itemsEntry.Field.Add(Field("value", 2, Type.Message, typeName: ".test.Item"));
+        var shelf = new DescriptorProto { Name = "Shelf" };
+        shelf.NestedType.Add(itemsEntry);
+        shelf.Field.Add(Field("items", 1, Type.Message, Label.Repeated, ".test.Shelf.ItemsEntry"));
+
         var proto3 = new FileDescriptorProto { Name = "test/all.proto", Package = "test", Syntax = "proto3" };
+        proto3.MessageType.Add(item);
+        proto3.MessageType.Add(shelf);
         proto3.MessageType.Add(oddMap);
         proto3.EnumType.Add(color);
         proto3.MessageType.Add(inner);
