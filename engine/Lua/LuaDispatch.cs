@@ -18,18 +18,21 @@ internal static unsafe class LuaDispatch
         LuaEnv? env = null;
         try
         {
-            var id = LuaNative.lua_tointegerx(l, LuaNative.UpvalueIndex(1), null);
-            env = LuaEnv.FromIndex((int)(id >> 32));
+            var block = (LuaCallableBlock*)LuaNative.lua_touserdata(l, LuaNative.UpvalueIndex(1));
+            env = LuaEnv.FromIndex(block->Env);
             if (env == null)
             {
+                // The state is being closed and its finalizers run: nothing of it may be used.
                 return 0;
             }
+
+            var callable = env.Callable(block->Slot) ?? throw new LuaArgumentException("this C# function was released with its Lua closure");
 
             // While C# runs under Lua, a Dispose of the state must wait: Lua is still on the stack.
             env.EnterCallback();
             try
             {
-                return env.Callable((int)id).Invoke(env, l);
+                return callable.Invoke(env, l);
             }
             finally
             {
@@ -56,6 +59,27 @@ internal static unsafe class LuaDispatch
                 // A finalizer can revive the userdata; it must not keep naming a slot that another
                 // object may take next.
                 block->Magic = 0;
+            }
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+        }
+
+        return 0;
+    }
+
+    /// <summary>The <c>__gc</c> of a C# function's upvalue: frees the callable's slot.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int ReleaseCallable(IntPtr l)
+    {
+        try
+        {
+            var block = (LuaCallableBlock*)LuaNative.lua_touserdata(l, 1);
+            if (block != null && block->Slot >= 0)
+            {
+                LuaEnv.FromIndex(block->Env)?.ReleaseCallable(block->Slot);
+                block->Slot = -1;
             }
         }
         catch (Exception ex)

@@ -9,7 +9,8 @@ namespace Engine.Lua;
 /// created it: a use from any other thread is refused and logged (Lua states are not thread-safe),
 /// except that handles and delegates may be dropped anywhere (their release is queued and drained by
 /// <see cref="Tick"/>). Every call into Lua runs under <c>pcall</c> and surfaces a Lua error as
-/// <see cref="LuaException"/>; every C# function that Lua calls catches everything it throws.
+/// <see cref="LuaException"/>; every C# function that Lua calls catches everything it throws. A C#
+/// function that Lua calls stays registered while its Lua closure lives, and no longer.
 /// </summary>
 public sealed unsafe class LuaEnv : IDisposable
 {
@@ -21,10 +22,11 @@ public sealed unsafe class LuaEnv : IDisposable
 
     private readonly KeraLua.Lua m_lua;
     private readonly int m_ownerThread = Environment.CurrentManagedThreadId;
-    private readonly List<LuaCallable> m_callables = [];
+    private readonly LuaSlots<LuaCallable> m_callables = new();
     private readonly List<LuaModuleLoader> m_loaders = [];
     private readonly ConcurrentQueue<int> m_released = new();
     private readonly int m_handlerRef;
+    private readonly int m_callableMetatableRef;
     private readonly int m_wrapAnyRef;
     private readonly int m_wrap0Ref;
     private readonly int m_wrap1Ref;
@@ -44,6 +46,10 @@ public sealed unsafe class LuaEnv : IDisposable
         var l = m_state;
         LuaNative.lua_createtable(l, 0, 0);
         FailRef = LuaNative.luaL_ref(l, LuaNative.RegistryIndex);
+        var callableMetatable = LuaStack.NewTable(l);
+        LuaNative.lua_pushcclosure(l, &LuaDispatch.ReleaseCallable, 0);
+        LuaStack.SetField(l, callableMetatable, "__gc");
+        m_callableMetatableRef = LuaNative.luaL_ref(l, LuaNative.RegistryIndex);
 
         if (LuaMarshal.LoadChunk(l, Encoding.UTF8.GetBytes(LuaBootstrap.Source), "=bootstrap") != LuaNative.StatusOk)
         {
@@ -291,6 +297,7 @@ public sealed unsafe class LuaEnv : IDisposable
         }
 
         Objects.Clear();
+        m_callables.Clear();
         m_lua.Dispose();
     }
 
@@ -418,24 +425,25 @@ public sealed unsafe class LuaEnv : IDisposable
         }
     }
 
-    /// <summary>Pushes the bare C closure of a callable: it returns the failure marker instead of raising.</summary>
+    /// <summary>
+    /// Pushes the bare C closure of a callable: it returns the failure marker instead of raising. The
+    /// userdata upvalue names the callable's slot; its __gc frees the slot when Lua drops the closure.
+    /// </summary>
     internal void PushRawCallable(IntPtr l, LuaCallable callable)
     {
-        var id = m_callables.Count;
-        m_callables.Add(callable);
-        LuaNative.lua_pushinteger(l, ((long)Index << 32) | (uint)id);
+        var block = (LuaCallableBlock*)LuaNative.lua_newuserdatauv(l, (nuint)sizeof(LuaCallableBlock), 0);
+        block->Env = Index;
+        block->Slot = -1;
+        LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, m_callableMetatableRef);
+        LuaNative.lua_setmetatable(l, -2);
+        block->Slot = m_callables.Take(callable);
         LuaNative.lua_pushcclosure(l, &LuaDispatch.Call, 1);
     }
 
-    internal LuaCallable Callable(int id) => m_callables[id];
+    /// <summary>The callable in a slot; null once its closure has been collected.</summary>
+    internal LuaCallable? Callable(int slot) => m_callables[slot];
 
-    /// <summary>A handle to a new Lua function over a C# callable.</summary>
-    internal LuaFunction NewFunction(LuaCallable callable, LuaResultShape shape)
-    {
-        EnsureAlive();
-        PushCallable(m_state, callable, shape);
-        return new LuaFunction(this, LuaNative.luaL_ref(m_state, LuaNative.RegistryIndex));
-    }
+    internal void ReleaseCallable(int slot) => m_callables.Release(slot);
 
     private static int Enlist(LuaEnv env)
     {

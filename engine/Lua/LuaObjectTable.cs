@@ -10,10 +10,8 @@ internal sealed unsafe class LuaObjectTable
 {
     private readonly LuaEnv m_env;
     private readonly Dictionary<object, int> m_identity = new(ReferenceEqualityComparer.Instance);
-    private readonly Stack<int> m_free = new();
+    private readonly LuaSlots<object> m_slots = new();
     private readonly int m_magic = Random.Shared.Next(1, int.MaxValue);
-    private object?[] m_slots = new object?[64];
-    private int m_used;
 
     public LuaObjectTable(LuaEnv env)
     {
@@ -21,7 +19,7 @@ internal sealed unsafe class LuaObjectTable
     }
 
     public object? Get(int slot, int magic) =>
-        magic == m_magic && (uint)slot < (uint)m_used ? m_slots[slot] : null;
+        magic == m_magic ? m_slots[slot] : null;
 
     public void Push(IntPtr l, object value)
     {
@@ -40,7 +38,7 @@ internal sealed unsafe class LuaObjectTable
         }
 
         var binding = m_env.Bindings.For(value.GetType());
-        var slot = Take(value);
+        var slot = m_slots.Take(value);
         if (isReference)
         {
             m_identity[value] = slot;
@@ -75,31 +73,12 @@ internal sealed unsafe class LuaObjectTable
             m_identity.Remove(value);
         }
 
-        m_slots[slot] = null;
-        m_free.Push(slot);
+        m_slots.Release(slot);
     }
 
     public void Clear()
     {
         m_identity.Clear();
-        m_free.Clear();
-        Array.Clear(m_slots);
-        m_used = 0;
-    }
-
-    private int Take(object value)
-    {
-        if (!m_free.TryPop(out var slot))
-        {
-            if (m_used == m_slots.Length)
-            {
-                Array.Resize(ref m_slots, m_slots.Length * 2);
-            }
-
-            slot = m_used++;
-        }
-
-        m_slots[slot] = value;
-        return slot;
+        m_slots.Clear();
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 using Engine.Lua;
 
@@ -292,6 +293,36 @@ public class LuaEnvTests
     }
 
     [Fact]
+    public void CSharpFunctionsAreLetGoWithTheirLuaClosures()
+    {
+        using var env = new LuaEnv();
+        env.DoString("function call(f) return f() end");
+        var captured = MakeFrameCallbacks(env, 1000);
+        env.FullCollect();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.All(captured, weak => Assert.False(weak.TryGetTarget(out _)));
+    }
+
+    [Fact]
+    public void AClosureThatAFinalizerRevivesAfterItsReleaseIsALuaErrorNotAnotherFunction()
+    {
+        using var env = new LuaEnv();
+        env.DoString("function keep(f) setmetatable({}, { __gc = function() revived = f end }) end");
+        using (var first = LuaFunction.FromDelegate(env, (Func<string>)(() => "first")))
+        {
+            env.GetGlobal<LuaFunction>("keep")!.Run(first);
+        }
+
+        env.FullCollect();
+        env.RegisterFunction("Next", (Func<string>)(() => "next"));
+        var results = env.DoString("local ok, e = pcall(revived) return ok, e, Next()");
+        Assert.Equal(false, results[0]);
+        Assert.Contains("released with its Lua closure", (string)results[1]!);
+        Assert.Equal("next", results[2]);
+    }
+
+    [Fact]
     public void HandlesAndCallsAfterDisposeAreLoggedNoOps()
     {
         var env = new LuaEnv();
@@ -376,6 +407,23 @@ public class LuaEnvTests
             return first, second, message, co()
             """);
         Assert.Equal([10L, 12L, "System.InvalidOperationException: inside", "done"], results);
+    }
+
+    /// <summary>A delegate per frame handed to Lua and dropped again, as per-frame callbacks are.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static List<WeakReference<int[]>> MakeFrameCallbacks(LuaEnv env, int frames)
+    {
+        var captured = new List<WeakReference<int[]>>();
+        var call = env.GetGlobal<LuaFunction>("call")!;
+        for (var frame = 0; frame < frames; frame++)
+        {
+            var state = new[] { frame };
+            captured.Add(new WeakReference<int[]>(state));
+            using var callback = LuaFunction.FromDelegate(env, (Func<int>)(() => state[0]));
+            Assert.Equal(frame, call.Invoke<LuaFunction, int>(callback));
+        }
+
+        return captured;
     }
 
     private static void MakeGarbageHandles(LuaEnv env, int count)
