@@ -7,16 +7,7 @@ internal sealed class LuaAccessorCallable(string name, Func<LuaInvoker> compile)
 {
     private LuaInvoker? m_invoker;
 
-    public override int Invoke(LuaEnv env, IntPtr l)
-    {
-        try
-        {
-            return (m_invoker ??= compile())(env, l);
-        }
-        catch (LuaArgumentException ex) when (ex.Message.StartsWith("bad argument #", StringComparison.Ordinal))
-        {
-            var cut = ex.Message.IndexOf(" (", StringComparison.Ordinal);
-            throw new LuaArgumentException(cut < 0 ? ex.Message : $"bad value for '{name}'{ex.Message[cut..]}");
-        }
-    }
+    public override int Invoke(LuaEnv env, IntPtr l) => (m_invoker ??= compile())(env, l);
+
+    public override Exception Failure(Exception exception) => Reword(exception, _ => $"bad value for '{name}'");
 }

@@ -155,7 +155,7 @@ internal sealed class LuaBindings(LuaEnv env)
             foreach (var group in type.GetMethods(StaticMembers).Where(m => !m.IsSpecialName && LuaOverload.IsBindable(m)).GroupBy(m => m.Name))
             {
                 var callable = new LuaMethodGroup(group.Key, group.Select(m => LuaOverload.For(m, 1)).ToList());
-                env.PushCallable(l, callable, callable.Shape);
+                env.PushCallable(l, callable);
                 LuaStack.SetField(l, table, group.Key);
             }
 
@@ -189,7 +189,7 @@ internal sealed class LuaBindings(LuaEnv env)
             if (constructors.Count > 0)
             {
                 var construct = new LuaMethodGroup(name, constructors);
-                env.PushCallable(l, construct, LuaResultShape.One);
+                env.PushCallable(l, construct);
                 LuaStack.SetField(l, metatable, "__call");
             }
         }

@@ -2,9 +2,10 @@ namespace Engine.Lua;
 
 /// <summary>
 /// The Lua half of the boundary, run once per state. C# callbacks never raise Lua errors themselves
-/// (a Lua error long-jumps over the managed frames between it and its <c>pcall</c>); they return the
-/// failure marker and a message instead, and the wrappers made here raise the error in Lua, at the
-/// caller's level. The error handler keeps the message and the traceback apart for
+/// (a Lua error long-jumps over the managed frames between it and its <c>pcall</c>): a failing C#
+/// function leaves the raiser here in a to-be-closed slot, and its <c>__close</c> raises the message
+/// at the caller once the C function has returned; accessors return the failure marker instead, and
+/// the indexers made here raise it. The error handler keeps the message and the traceback apart for
 /// <see cref="LuaException"/>. The standard library is cut down to what scripts may use.
 /// </summary>
 internal static class LuaBootstrap
@@ -35,14 +36,9 @@ internal static class LuaBootstrap
         -- Modules come from the built-ins and the script loaders only, never from whatever files lie on
         -- the search paths (Lua source, or native libraries through the C searchers).
         for i = #searchers, 2, -1 do searchers[i] = nil end
-        local function pass(r, ...)
-          if r == FAIL then error((...), 2) end
-          return r, ...
-        end
         local h = {}
-        function h.wrapAny(f) return function(...) return pass(f(...)) end end
-        function h.wrap0(f) return function(...) local r, e = f(...) if r == FAIL then error(e, 2) end end end
-        function h.wrap1(f) return function(...) local r, e = f(...) if r == FAIL then error(e, 2) end return r end end
+        -- Level 1 is __close itself, 2 the C function that failed, 3 its caller.
+        h.raiser = setmetatable({ false }, { __close = function(r) local e = r[1] r[1] = false error(e, 3) end })
         function h.handler(e)
           if type(e) ~= "string" then e = tostring(e) end
           return { e, traceback(nil, 2) }

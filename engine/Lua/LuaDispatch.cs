@@ -5,45 +5,21 @@ using Engine.Core;
 namespace Engine.Lua;
 
 /// <summary>
-/// The native entry points that Lua calls. They catch every exception: on failure they clear the
-/// stack and return the failure marker and a message, which the Lua-side wrapper raises as a Lua
-/// error. Nothing in here calls an API function that can raise a Lua error (short of running out of
-/// memory while pushing the message).
+/// The native entry points that Lua calls. They catch every exception and never raise a Lua error
+/// themselves (short of running out of memory while pushing the message), since a Lua error
+/// long-jumps over the managed frames between it and its <c>pcall</c>. A failing <see cref="Call"/>
+/// leaves the state's raiser in a to-be-closed slot, holding the message: Lua closes that slot once
+/// the C function has returned, and the raiser's <c>__close</c> raises the error at the caller with
+/// no managed frame left on the way. <see cref="CallRaw"/> returns the failure marker and the message
+/// instead, for the Lua accessors that raise it themselves.
 /// </summary>
 internal static unsafe class LuaDispatch
 {
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    public static int Call(IntPtr l)
-    {
-        LuaEnv? env = null;
-        try
-        {
-            var block = (LuaCallableBlock*)LuaNative.lua_touserdata(l, LuaNative.UpvalueIndex(1));
-            env = LuaEnv.FromIndex(block->Env);
-            if (env == null)
-            {
-                // The state is being closed and its finalizers run: nothing of it may be used.
-                return 0;
-            }
+    public static int Call(IntPtr l) => Dispatch(l, raise: true);
 
-            var callable = env.Callable(block->Slot) ?? throw new LuaArgumentException("this C# function was released with its Lua closure");
-
-            // While C# runs under Lua, a Dispose of the state must wait: Lua is still on the stack.
-            env.EnterCallback();
-            try
-            {
-                return callable.Invoke(env, l);
-            }
-            finally
-            {
-                env.LeaveCallback();
-            }
-        }
-        catch (Exception ex)
-        {
-            return Fail(env, l, ex);
-        }
-    }
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int CallRaw(IntPtr l) => Dispatch(l, raise: false);
 
     /// <summary>The <c>__gc</c> of bound objects: lets the object table drop its slot.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -90,7 +66,31 @@ internal static unsafe class LuaDispatch
         return 0;
     }
 
-    private static int Fail(LuaEnv? env, IntPtr l, Exception ex)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Dispatch(IntPtr l, bool raise)
+    {
+        LuaEnv? env = null;
+        LuaCallable? callable = null;
+        try
+        {
+            var block = (LuaCallableBlock*)LuaNative.lua_touserdata(l, LuaNative.UpvalueIndex(1));
+            env = LuaEnv.FromIndex(block->Env);
+            if (env == null)
+            {
+                // The state is being closed and its finalizers run: nothing of it may be used.
+                return 0;
+            }
+
+            callable = env.Callable(block->Slot) ?? throw new LuaArgumentException("this C# function was released with its Lua closure");
+            return callable.Invoke(env, l);
+        }
+        catch (Exception ex)
+        {
+            return Fail(env, callable, l, ex, raise);
+        }
+    }
+
+    private static int Fail(LuaEnv? env, LuaCallable? callable, IntPtr l, Exception exception, bool raise)
     {
         LuaNative.lua_settop(l, 0);
         if (env == null || env.IsDisposed)
@@ -98,11 +98,32 @@ internal static unsafe class LuaDispatch
             return 0;
         }
 
+        Exception ex;
+        try
+        {
+            ex = callable?.Failure(exception) ?? exception;
+        }
+        catch (Exception)
+        {
+            // A message that cannot be read is reported as it stands.
+            ex = exception;
+        }
+
         var message = Describe(ex);
         env.LastFailure = (ex, message);
-        LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, env.FailRef);
+        if (!raise)
+        {
+            LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, env.FailRef);
+            LuaMarshal.PushString(l, message);
+            return 2;
+        }
+
+        // The raiser's array slot exists already, so storing the message allocates nothing beyond the string.
+        LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, env.RaiserRef);
         LuaMarshal.PushString(l, message);
-        return 2;
+        LuaNative.lua_rawseti(l, 1, 1);
+        LuaNative.lua_toclose(l, 1);
+        return 0;
     }
 
     private static string Describe(Exception ex)

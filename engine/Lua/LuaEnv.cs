@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Engine.Core;
 
@@ -17,6 +18,9 @@ public sealed unsafe class LuaEnv : IDisposable
     /// <summary>Stack slots a call from C# may use: the error handler, the function and its arguments.</summary>
     private const int CallSlots = 24;
 
+    /// <summary>Room for a <c>lua_Debug</c> record, which takes about 140 bytes on 64-bit builds.</summary>
+    private const int DebugRecordBytes = 512;
+
     private static readonly object s_envGate = new();
     private static LuaEnv?[] s_envs = new LuaEnv?[4];
 
@@ -27,14 +31,10 @@ public sealed unsafe class LuaEnv : IDisposable
     private readonly ConcurrentQueue<int> m_released = new();
     private readonly int m_handlerRef;
     private readonly int m_callableMetatableRef;
-    private readonly int m_wrapAnyRef;
-    private readonly int m_wrap0Ref;
-    private readonly int m_wrap1Ref;
     private readonly int m_getRef;
     private readonly int m_setRef;
     private readonly int m_preloadRef;
     private IntPtr m_state;
-    private int m_callDepth;
     private bool m_disposeRequested;
 
     public LuaEnv()
@@ -63,9 +63,7 @@ public sealed unsafe class LuaEnv : IDisposable
         }
 
         m_handlerRef = HelperRef(l, "handler");
-        m_wrapAnyRef = HelperRef(l, "wrapAny");
-        m_wrap0Ref = HelperRef(l, "wrap0");
-        m_wrap1Ref = HelperRef(l, "wrap1");
+        RaiserRef = HelperRef(l, "raiser");
         m_getRef = HelperRef(l, "get");
         m_setRef = HelperRef(l, "set");
         IndexMakerRef = HelperRef(l, "index");
@@ -82,7 +80,7 @@ public sealed unsafe class LuaEnv : IDisposable
         var top = BeginCall(addSearcherRef);
         try
         {
-            PushCallable(l, new LuaSearcher(), LuaResultShape.Any);
+            PushCallable(l, new LuaSearcher());
             Invoke(top, 1);
         }
         finally
@@ -117,6 +115,8 @@ public sealed unsafe class LuaEnv : IDisposable
 
     internal int FailRef { get; }
 
+    internal int RaiserRef { get; }
+
     internal int IndexMakerRef { get; }
 
     internal int ObjectCacheRef { get; }
@@ -137,7 +137,7 @@ public sealed unsafe class LuaEnv : IDisposable
     /// <summary>Runs a chunk of Lua source and returns what it returns.</summary>
     public object?[] DoString(string chunk, string chunkName = "chunk") => DoString(Encoding.UTF8.GetBytes(chunk), chunkName);
 
-    /// <summary>Runs a chunk of Lua source or precompiled code and returns what it returns.</summary>
+    /// <summary>Runs a chunk of Lua source and returns what it returns; precompiled chunks are refused.</summary>
     public object?[] DoString(ReadOnlySpan<byte> chunk, string chunkName)
     {
         EnsureAlive();
@@ -167,11 +167,12 @@ public sealed unsafe class LuaEnv : IDisposable
     /// <summary>Makes a built-in module available to <c>require</c> under a name; it is built on first require.</summary>
     public void AddBuiltin(string name, LuaModuleOpener opener)
     {
+        EnsureAlive();
         var top = BeginCall(m_preloadRef);
         try
         {
             LuaMarshal.PushString(m_state, name);
-            PushCallable(m_state, new LuaBuiltinOpener(opener), LuaResultShape.One);
+            PushCallable(m_state, new LuaBuiltinOpener(opener));
             Invoke(top, 2);
         }
         finally
@@ -283,9 +284,10 @@ public sealed unsafe class LuaEnv : IDisposable
             return;
         }
 
-        if (m_callDepth > 0)
+        if (InsideLua)
         {
-            // Closing the state under a running Lua call would pull the stack from under it; close once the call returns.
+            // Closing the state under a running Lua call, finalizer or coroutine would pull the stack from
+            // under it; close once Lua has returned to C#.
             m_disposeRequested = true;
             return;
         }
@@ -300,11 +302,6 @@ public sealed unsafe class LuaEnv : IDisposable
         m_callables.Clear();
         m_lua.Dispose();
     }
-
-    /// <summary>Marks a C# function running under Lua; a Dispose meanwhile waits until Lua is left.</summary>
-    internal void EnterCallback() => m_callDepth++;
-
-    internal void LeaveCallback() => m_callDepth--;
 
     internal static LuaEnv? FromIndex(int index)
     {
@@ -346,10 +343,12 @@ public sealed unsafe class LuaEnv : IDisposable
         }
     }
 
-    /// <summary>Pushes the error handler and a registry value; returns the stack top before them.</summary>
+    /// <summary>
+    /// Pushes the error handler and a registry value; returns the stack top before them. The caller has
+    /// made sure that the state is alive and that this is its thread.
+    /// </summary>
     internal int BeginCall(int functionRef)
     {
-        EnsureAlive();
         var top = PushHandler();
         LuaNative.lua_rawgeti(m_state, LuaNative.RegistryIndex, functionRef);
         return top;
@@ -359,22 +358,13 @@ public sealed unsafe class LuaEnv : IDisposable
     internal int Invoke(int top, int argumentCount)
     {
         var l = m_state;
-        if (m_callDepth == 0)
+        if (LastFailure != null && !InsideLua)
         {
+            // A failure that a Lua pcall caught is stale once C# calls into Lua afresh.
             LastFailure = null;
         }
 
-        m_callDepth++;
-        int status;
-        try
-        {
-            status = LuaNative.lua_pcallk(l, argumentCount, LuaNative.MultipleResults, top + 1, IntPtr.Zero, IntPtr.Zero);
-        }
-        finally
-        {
-            m_callDepth--;
-        }
-
+        var status = LuaNative.lua_pcallk(l, argumentCount, LuaNative.MultipleResults, top + 1, IntPtr.Zero, IntPtr.Zero);
         if (status != LuaNative.StatusOk)
         {
             var error = ReadError(l, LastFailure);
@@ -402,43 +392,11 @@ public sealed unsafe class LuaEnv : IDisposable
 
     internal int SetRef => m_setRef;
 
-    /// <summary>Pushes a C# callable as a Lua function wrapped so that its failures raise Lua errors at the caller.</summary>
-    internal void PushCallable(IntPtr l, LuaCallable callable, LuaResultShape shape)
-    {
-        PushRawCallable(l, callable);
-        var wrapRef = shape switch
-        {
-            LuaResultShape.None => m_wrap0Ref,
-            LuaResultShape.One => m_wrap1Ref,
-            _ => m_wrapAnyRef,
-        };
-        LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, wrapRef);
-        LuaNative.lua_rotate(l, -2, 1);
-        m_callDepth++;
-        var status = LuaNative.lua_pcallk(l, 1, 1, 0, IntPtr.Zero, IntPtr.Zero);
-        m_callDepth--;
-        if (status != LuaNative.StatusOk)
-        {
-            // Only running out of memory can fail here; leave nil so the stack stays balanced.
-            LuaNative.lua_settop(l, -2);
-            LuaNative.lua_pushnil(l);
-        }
-    }
+    /// <summary>Pushes a C# callable as a Lua function whose failures raise Lua errors at its caller.</summary>
+    internal void PushCallable(IntPtr l, LuaCallable callable) => PushClosure(l, callable, &LuaDispatch.Call);
 
-    /// <summary>
-    /// Pushes the bare C closure of a callable: it returns the failure marker instead of raising. The
-    /// userdata upvalue names the callable's slot; its __gc frees the slot when Lua drops the closure.
-    /// </summary>
-    internal void PushRawCallable(IntPtr l, LuaCallable callable)
-    {
-        var block = (LuaCallableBlock*)LuaNative.lua_newuserdatauv(l, (nuint)sizeof(LuaCallableBlock), 0);
-        block->Env = Index;
-        block->Slot = -1;
-        LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, m_callableMetatableRef);
-        LuaNative.lua_setmetatable(l, -2);
-        block->Slot = m_callables.Take(callable);
-        LuaNative.lua_pushcclosure(l, &LuaDispatch.Call, 1);
-    }
+    /// <summary>Pushes a C# callable as a Lua function that returns the failure marker and a message instead of raising.</summary>
+    internal void PushRawCallable(IntPtr l, LuaCallable callable) => PushClosure(l, callable, &LuaDispatch.CallRaw);
 
     /// <summary>The callable in a slot; null once its closure has been collected.</summary>
     internal LuaCallable? Callable(int slot) => m_callables[slot];
@@ -460,6 +418,17 @@ public sealed unsafe class LuaEnv : IDisposable
             envs[free] = env;
             Volatile.Write(ref s_envs, envs);
             return free;
+        }
+    }
+
+    /// <summary>Whether Lua is running a function on this state: C# is under a Lua call, a finalizer or a coroutine.</summary>
+    private bool InsideLua
+    {
+        [SkipLocalsInit]
+        get
+        {
+            var record = stackalloc byte[DebugRecordBytes];
+            return LuaNative.lua_getstack(m_state, 0, record) != 0;
         }
     }
 
@@ -503,9 +472,21 @@ public sealed unsafe class LuaEnv : IDisposable
         return top;
     }
 
+    /// <summary>The userdata upvalue names the callable's slot; its __gc frees the slot when Lua drops the closure.</summary>
+    private void PushClosure(IntPtr l, LuaCallable callable, delegate* unmanaged[Cdecl]<IntPtr, int> entry)
+    {
+        var block = (LuaCallableBlock*)LuaNative.lua_newuserdatauv(l, (nuint)sizeof(LuaCallableBlock), 0);
+        block->Env = Index;
+        block->Slot = -1;
+        LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, m_callableMetatableRef);
+        LuaNative.lua_setmetatable(l, -2);
+        block->Slot = m_callables.Take(callable);
+        LuaNative.lua_pushcclosure(l, entry, 1);
+    }
+
     private void FinishPendingDispose()
     {
-        if (m_disposeRequested && m_callDepth == 0 && !IsDisposed)
+        if (m_disposeRequested && !IsDisposed && !InsideLua)
         {
             m_disposeRequested = false;
             Dispose();
@@ -515,16 +496,7 @@ public sealed unsafe class LuaEnv : IDisposable
     /// <summary>Runs the collector, whose finalizers may run Lua and C#; false when they disposed the state.</summary>
     private bool CollectGarbage(int what)
     {
-        m_callDepth++;
-        try
-        {
-            LuaNative.lua_gc(m_state, what, 0);
-        }
-        finally
-        {
-            m_callDepth--;
-        }
-
+        LuaNative.lua_gc(m_state, what, 0);
         FinishPendingDispose();
         return !IsDisposed;
     }

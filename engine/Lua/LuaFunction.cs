@@ -19,7 +19,7 @@ public sealed class LuaFunction : LuaHandle
         env.EnsureAlive();
         var group = LuaMethodGroup.ForDelegate(function, name);
         var l = env.State;
-        env.PushCallable(l, group, group.Shape);
+        env.PushCallable(l, group);
         return new LuaFunction(env, LuaNative.luaL_ref(l, LuaNative.RegistryIndex));
     }
 

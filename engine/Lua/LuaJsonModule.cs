@@ -12,9 +12,9 @@ public static unsafe class LuaJsonModule
         env.EnsureAlive();
         var l = env.State;
         var table = LuaStack.NewTable(l);
-        env.PushCallable(l, new LuaJsonEncode(), LuaResultShape.One);
+        env.PushCallable(l, new LuaJsonEncode());
         LuaStack.SetField(l, table, "encode");
-        env.PushCallable(l, new LuaJsonDecode(), LuaResultShape.One);
+        env.PushCallable(l, new LuaJsonDecode());
         LuaStack.SetField(l, table, "decode");
         LuaNative.lua_pushlightuserdata(l, null);
         LuaStack.SetField(l, table, "null");

@@ -16,18 +16,9 @@ internal sealed class LuaMethodGroup : LuaCallable
     {
         Name = name;
         m_overloads = [.. overloads];
-        var counts = m_overloads.Select(o => o.ResultCount).Distinct().ToArray();
-        Shape = counts.Length != 1 ? LuaResultShape.Any : counts[0] switch
-        {
-            0 => LuaResultShape.None,
-            1 => LuaResultShape.One,
-            _ => LuaResultShape.Any,
-        };
     }
 
     public string Name { get; }
-
-    public LuaResultShape Shape { get; }
 
     public static LuaMethodGroup ForDelegate(Delegate function, string name)
     {
@@ -42,39 +33,34 @@ internal sealed class LuaMethodGroup : LuaCallable
 
     public override int Invoke(LuaEnv env, IntPtr l)
     {
-        try
+        if (m_overloads.Length == 1)
         {
-            if (m_overloads.Length == 1)
-            {
-                return m_overloads[0].Invoker(env, l);
-            }
-
-            var top = LuaNative.lua_gettop(l);
-            LuaOverload? best = null;
-            var bestScore = 0;
-            foreach (var overload in m_overloads)
-            {
-                var score = overload.Score(env, l, top);
-                if (score > bestScore || (score == bestScore && best != null && overload.IsMoreSpecificThan(best)))
-                {
-                    best = overload;
-                    bestScore = score;
-                }
-            }
-
-            if (best == null)
-            {
-                throw new LuaArgumentException($"no overload of '{Name}' takes ({DescribeArguments(env, l, top)})");
-            }
-
-            return best.Invoker(env, l);
+            return m_overloads[0].Invoker(env, l);
         }
-        catch (LuaArgumentException ex) when (ex.Message.StartsWith("bad argument #", StringComparison.Ordinal) && !ex.Message.Contains(" to '", StringComparison.Ordinal))
+
+        var top = LuaNative.lua_gettop(l);
+        LuaOverload? best = null;
+        var bestScore = 0;
+        foreach (var overload in m_overloads)
         {
-            var cut = ex.Message.IndexOf(" (", StringComparison.Ordinal);
-            throw new LuaArgumentException(cut < 0 ? ex.Message : $"{ex.Message[..cut]} to '{Name}'{ex.Message[cut..]}");
+            var score = overload.Score(env, l, top);
+            if (score > bestScore || (score == bestScore && best != null && overload.IsMoreSpecificThan(best)))
+            {
+                best = overload;
+                bestScore = score;
+            }
         }
+
+        if (best == null)
+        {
+            throw new LuaArgumentException($"no overload of '{Name}' takes ({DescribeArguments(env, l, top)})");
+        }
+
+        return best.Invoker(env, l);
     }
+
+    public override Exception Failure(Exception exception) =>
+        exception.Message.Contains(" to '", StringComparison.Ordinal) ? exception : Reword(exception, lead => $"{lead} to '{Name}'");
 
     private static string DescribeArguments(LuaEnv env, IntPtr l, int top)
     {

@@ -109,6 +109,10 @@ internal static unsafe class LuaNative
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern int lua_getmetatable(IntPtr l, int index);
 
+    /// <summary>Reads the call chain only; with level 0, whether any function is running on the thread.</summary>
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern int lua_getstack(IntPtr l, int level, void* debugInfo);
+
     // The entries below may allocate in Lua (and so may run the collector and finalizers), run
     // __close handlers, or raise, so they keep the normal transition.
 
@@ -123,6 +127,10 @@ internal static unsafe class LuaNative
     /// <summary>Raises when the key is not in the table: only keys that it gave may go back to it, unchanged.</summary>
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
     public static extern int lua_next(IntPtr l, int index);
+
+    /// <summary>Marks a slot to be closed when the running C function returns; raises when the value has no __close.</summary>
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+    public static extern void lua_toclose(IntPtr l, int index);
 
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
     public static extern byte* lua_tolstring(IntPtr l, int index, nuint* length);

@@ -19,6 +19,7 @@ internal sealed unsafe class LuaOverload
     private readonly LuaArgKind[] m_argumentKinds;
     private readonly int m_required;
     private readonly Expression? m_target;
+    private readonly int m_resultCount;
     private LuaInvoker? m_invoker;
 
     private LuaOverload(MethodBase method, int firstArgument, Expression? target)
@@ -32,7 +33,7 @@ internal sealed unsafe class LuaOverload
         m_argumentKinds = Array.ConvertAll(m_argumentTypes, LuaConversions.Kind);
         m_required = arguments.Count(p => !p.HasDefaultValue);
         var returnsValue = method is ConstructorInfo || (method is MethodInfo info && info.ReturnType != typeof(void));
-        ResultCount = parameters.Count(p => p.ParameterType.IsByRef) + (returnsValue ? 1 : 0);
+        m_resultCount = parameters.Count(p => p.ParameterType.IsByRef) + (returnsValue ? 1 : 0);
     }
 
     public MethodBase Method { get; }
@@ -41,8 +42,6 @@ internal sealed unsafe class LuaOverload
     public LuaInvoker Invoker => m_invoker ?? Build();
 
     public int FirstArgument { get; }
-
-    public int ResultCount { get; }
 
     /// <summary>Whether a member can cross: no pointers, no by-ref-like types, no open generics.</summary>
     public static bool IsBindable(MethodBase method)
@@ -77,9 +76,15 @@ internal sealed unsafe class LuaOverload
         var target = m_target;
         var env = Expression.Parameter(typeof(LuaEnv), "env");
         var l = Expression.Parameter(typeof(IntPtr), "l");
+        // Only optional parameters need the argument count; the others read a missing argument as none.
         var top = Expression.Variable(typeof(int), "top");
         var variables = new List<ParameterExpression> { top };
-        var body = new List<Expression> { Expression.Assign(top, Expression.Call(s_getTop, l)) };
+        var body = new List<Expression>();
+        if (method.GetParameters().Any(p => p.HasDefaultValue))
+        {
+            body.Add(Expression.Assign(top, Expression.Call(s_getTop, l)));
+        }
+
         var arguments = new List<Expression>();
         var byRefs = new List<ParameterExpression>();
 
@@ -152,7 +157,7 @@ internal sealed unsafe class LuaOverload
             body.Add(LuaConversions.Push(env, l, value));
         }
 
-        body.Add(Expression.Constant(ResultCount));
+        body.Add(Expression.Constant(m_resultCount));
         var compiled = Expression.Lambda<LuaInvoker>(Expression.Block(typeof(int), variables, body), env, l).Compile();
         return Interlocked.CompareExchange(ref m_invoker, compiled, null) ?? compiled;
     }

@@ -16,11 +16,11 @@ public static class LuaPbModule
         var schema = new LuaPbSchema();
         var l = env.State;
         var table = LuaStack.NewTable(l);
-        env.PushCallable(l, new LuaPbLoad(schema), LuaResultShape.One);
+        env.PushCallable(l, new LuaPbLoad(schema));
         LuaStack.SetField(l, table, "load");
-        env.PushCallable(l, new LuaPbEncode(schema), LuaResultShape.One);
+        env.PushCallable(l, new LuaPbEncode(schema));
         LuaStack.SetField(l, table, "encode");
-        env.PushCallable(l, new LuaPbDecode(schema), LuaResultShape.One);
+        env.PushCallable(l, new LuaPbDecode(schema));
         LuaStack.SetField(l, table, "decode");
         return new LuaTable(env, LuaNative.luaL_ref(l, LuaNative.RegistryIndex));
     }

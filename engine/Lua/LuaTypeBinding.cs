@@ -42,11 +42,11 @@ internal sealed class LuaTypeBinding
             {
                 m_ownNames.Add(group.Key);
                 var callable = new LuaMethodGroup(group.Key, group.Select(m => LuaOverload.For(m, 2)).ToList());
-                env.PushCallable(l, callable, callable.Shape);
+                env.PushCallable(l, callable);
                 LuaStack.SetField(l, methods, group.Key);
                 if (group.Key == nameof(ToString) && group.Any(m => m.GetParameters().Length == 0))
                 {
-                    env.PushCallable(l, new LuaMethodGroup(group.Key, [LuaOverload.For(group.First(m => m.GetParameters().Length == 0), 2)]), LuaResultShape.One);
+                    env.PushCallable(l, new LuaMethodGroup(group.Key, [LuaOverload.For(group.First(m => m.GetParameters().Length == 0), 2)]));
                     LuaStack.SetField(l, metatable, "__tostring");
                 }
             }
@@ -72,7 +72,7 @@ internal sealed class LuaTypeBinding
                     LuaStack.SetField(l, getters, property.Name);
                     if (property.Name is "Count" or "Length" && get.ReturnType == typeof(int))
                     {
-                        env.PushCallable(l, new LuaMethodGroup(property.Name, [LuaOverload.For(get, 2)]), LuaResultShape.One);
+                        env.PushCallable(l, new LuaMethodGroup(property.Name, [LuaOverload.For(get, 2)]));
                         LuaStack.SetField(l, metatable, "__len");
                     }
                 }
@@ -107,7 +107,7 @@ internal sealed class LuaTypeBinding
             if (typeof(Delegate).IsAssignableFrom(exposed) && exposed.GetMethod("Invoke") is { } invoke && LuaOverload.IsBindable(invoke))
             {
                 var call = new LuaMethodGroup("Invoke", [LuaOverload.For(invoke, 2)]);
-                env.PushCallable(l, call, call.Shape);
+                env.PushCallable(l, call);
                 LuaStack.SetField(l, metatable, "__call");
             }
         }
@@ -151,7 +151,7 @@ internal sealed class LuaTypeBinding
             }
 
             var callable = new LuaMethodGroup(group.Key, group.Select(m => LuaOverload.For(m, 1)).ToList());
-            m_env.PushCallable(l, callable, callable.Shape);
+            m_env.PushCallable(l, callable);
             LuaStack.SetField(l, top + 1, group.Key);
         }
 

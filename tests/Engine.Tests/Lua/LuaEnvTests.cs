@@ -265,6 +265,24 @@ public class LuaEnvTests
         Assert.Contains("bad argument #1 to 'Sum' (number expected, got string)", wrongType.Message);
     }
 
+    [Theory]
+    [InlineData("Fail('x')", "[string \"sites\"]:2: System.InvalidOperationException: x")]
+    [InlineData("return Fail('x')", "[string \"sites\"]:2: System.InvalidOperationException: x")]
+    [InlineData("local ok, e = pcall(Fail, 'x') error(e, 0)", "System.InvalidOperationException: x")]
+    [InlineData("table.sort({ 3, 1, 2 }, function(a, b)\n Fail('x') end)", "[string \"sites\"]:3: System.InvalidOperationException: x")]
+    [InlineData("string.gsub('a', '%a', Fail)", "System.InvalidOperationException: a")]
+    [InlineData("local ok, e = coroutine.resume(coroutine.create(function() Fail('x') end)) error(e, 0)", "[string \"sites\"]:2: System.InvalidOperationException: x")]
+    [InlineData("local t <close> = setmetatable({}, { __close = function() end }) Fail('x')", "[string \"sites\"]:2: System.InvalidOperationException: x")]
+    public void FailuresOfCSharpFunctionsRaiseWhereLuaCalledThem(string call, string message)
+    {
+        using var env = new LuaEnv();
+        env.RegisterFunction("Fail", (Action<string>)(m => throw new InvalidOperationException(m)));
+        var error = Assert.Throws<LuaException>(() => env.DoString("\n" + call, "sites"));
+        Assert.Equal(message, error.Message);
+        Assert.IsType<InvalidOperationException>(error.InnerException);
+        Assert.Equal(3L, env.DoString("return select('#', 1, 2, 3)")[0]);
+    }
+
     [Fact]
     public void TickCollectAndMemory()
     {
