@@ -15,6 +15,13 @@ namespace Engine.Lua;
 /// </summary>
 internal static unsafe class LuaDispatch
 {
+    /// <summary>
+    /// The longest message a failure hands to Lua, in UTF-16 units (at most three UTF-8 bytes each): an
+    /// exception's message may hold a whole file, and Lua must not have to allocate for it while the
+    /// callback runs.
+    /// </summary>
+    public const int MaxMessageLength = 2048;
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int Call(IntPtr l) => Dispatch(l, raise: true);
 
@@ -109,7 +116,7 @@ internal static unsafe class LuaDispatch
             ex = exception;
         }
 
-        var message = Describe(ex);
+        var message = Shorten(Describe(ex));
         env.LastFailure = (ex, message);
         if (!raise)
         {
@@ -124,6 +131,22 @@ internal static unsafe class LuaDispatch
         LuaNative.lua_rawseti(l, 1, 1);
         LuaNative.lua_toclose(l, 1);
         return 0;
+    }
+
+    /// <summary>Keeps the start and the end of a long message: failures that pass through nested calls
+    /// wrap each other, so the first cause stands at the end.</summary>
+    private static string Shorten(string message)
+    {
+        if (message.Length <= MaxMessageLength)
+        {
+            return message;
+        }
+
+        var head = MaxMessageLength / 2;
+        var tail = message.Length - (MaxMessageLength / 2);
+        head -= char.IsHighSurrogate(message[head - 1]) ? 1 : 0;
+        tail += char.IsLowSurrogate(message[tail]) ? 1 : 0;
+        return $"{message[..head]} … ({tail - head} characters left out) … {message[tail..]}";
     }
 
     private static string Describe(Exception ex)

@@ -11,6 +11,13 @@ namespace Engine.Lua;
 /// </summary>
 internal static unsafe class LuaMarshal
 {
+    /// <summary>
+    /// The longest string that crosses into Lua. Pushing fails only for want of memory, but inside a C#
+    /// function that Lua calls such a failure would raise through managed frames; a larger value (a
+    /// whole file, say) is refused before Lua has to allocate for it.
+    /// </summary>
+    public const int MaxStringBytes = 64 << 20;
+
     private const int StackStringLimit = 256;
 
     // Scripts arrive in downloaded packages, and Lua does not verify precompiled chunks: a damaged or
@@ -388,7 +395,9 @@ internal static unsafe class LuaMarshal
             return;
         }
 
-        var rented = ArrayPool<byte>.Shared.Rent(max);
+        var count = Encoding.UTF8.GetByteCount(value);
+        CheckLength(count);
+        var rented = ArrayPool<byte>.Shared.Rent(count);
         try
         {
             var length = Encoding.UTF8.GetBytes(value, rented);
@@ -402,6 +411,7 @@ internal static unsafe class LuaMarshal
 
     public static void PushBytes(IntPtr l, ReadOnlySpan<byte> bytes)
     {
+        CheckLength(bytes.Length);
         fixed (byte* p = bytes)
         {
             byte empty = 0;
@@ -418,6 +428,14 @@ internal static unsafe class LuaMarshal
         }
 
         PushBytes(l, bytes);
+    }
+
+    private static void CheckLength(int length)
+    {
+        if (length > MaxStringBytes)
+        {
+            throw new LuaException($"a string of {length} bytes is longer than the {MaxStringBytes} bytes that may cross into Lua", string.Empty);
+        }
     }
 
     public static void PushBoolean(IntPtr l, bool value) => LuaNative.lua_pushboolean(l, value ? 1 : 0);

@@ -93,6 +93,57 @@ public class LuaSurvivalTests
     }
 
     [Theory]
+    [InlineData(1000, null)]
+    [InlineData(LuaMarshal.MaxStringBytes, null)]
+    [InlineData(LuaMarshal.MaxStringBytes + 1, "is longer than the 67108864 bytes that may cross into Lua")]
+    public void AFileTooLargeForLuaIsAFailureOfTheCallThatReadIt(int size, string? error)
+    {
+        var path = Path.Combine(Directory.CreateTempSubdirectory("lua-large-").FullName, "large.bytes");
+        try
+        {
+            using (var file = File.Create(path))
+            {
+                file.SetLength(size);
+            }
+
+            using var env = new LuaEnv();
+            env.SetGlobal("path", path);
+            env.RegisterFunction("ReadFile", (Func<string, byte[]>)File.ReadAllBytes);
+            var results = env.DoString("local ok, r = pcall(ReadFile, path) return ok, ok and #r or r");
+            Assert.Equal(error == null, results[0]);
+            if (error == null)
+            {
+                Assert.Equal((long)size, results[1]);
+            }
+            else
+            {
+                Assert.Contains(error, (string)results[1]!);
+            }
+
+            StillWorks(env);
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(path)!, true);
+        }
+    }
+
+    [Theory]
+    [InlineData(100, false)]
+    [InlineData(1_000_000, true)]
+    public void ExceptionMessagesReachLuaCutToTheirStartAndEnd(int length, bool cut)
+    {
+        using var env = new LuaEnv();
+        env.RegisterFunction("Fail", (Action<int>)(n => throw new InvalidOperationException("<" + new string('x', n - 2) + ">")));
+        var message = (string)env.DoString($"local ok, e = pcall(Fail, {length}) return e")[0]!;
+        Assert.StartsWith("System.InvalidOperationException: <x", message);
+        Assert.EndsWith("x>", message);
+        Assert.Equal(cut, message.Contains("characters left out"));
+        Assert.InRange(message.Length, 0, LuaDispatch.MaxMessageLength + 64);
+        StillWorks(env);
+    }
+
+    [Theory]
     [InlineData("Count(t)", "i")]
     [InlineData("#pb.encode('test.Shelf', { items = t })", "{ count_of_items_on_this_shelf_when_last_counted = i }")]
     public void FinalizersRewritingATableWhileCSharpWalksItCannotBreakTheWalk(string walk, string value)
