@@ -82,7 +82,7 @@ internal static unsafe class LuaDispatch
         {
             var block = (LuaCallableBlock*)LuaNative.lua_touserdata(l, LuaNative.UpvalueIndex(1));
             env = LuaEnv.FromIndex(block->Env);
-            if (env == null)
+            if (env == null || env.IsDisposed)
             {
                 // The state is being closed and its finalizers run: nothing of it may be used.
                 return 0;

@@ -293,14 +293,21 @@ public sealed unsafe class LuaEnv : IDisposable
         }
 
         m_state = IntPtr.Zero;
-        lock (s_envGate)
-        {
-            s_envs[Index] = null;
-        }
-
         Objects.Clear();
         m_callables.Clear();
-        m_lua.Dispose();
+        try
+        {
+            // Closing runs the finalizers of the state's objects and functions. They must find this
+            // state, disposed, and not a state made meanwhile on another thread under the same index.
+            m_lua.Dispose();
+        }
+        finally
+        {
+            lock (s_envGate)
+            {
+                s_envs[Index] = null;
+            }
+        }
     }
 
     internal static LuaEnv? FromIndex(int index)

@@ -179,6 +179,35 @@ public class LuaSurvivalTests
         StillWorks(env);
     }
 
+    [Fact]
+    public void StatesClosedOnOneThreadLeaveTheFunctionsOfStatesMadeMeanwhileOnAnotherAlone()
+    {
+        // The closing states hold many C# functions, whose releases run while the state closes.
+        var closing = new Thread(() =>
+        {
+            for (var round = 0; round < 20; round++)
+            {
+                using var env = new LuaEnv();
+                env.RegisterFunction("Make", (Func<LuaFunction>)(() => LuaFunction.FromDelegate(env, (Func<int>)(() => 0))));
+                env.DoString("keep = {} for i = 1, 20000 do keep[i] = Make() end");
+            }
+        });
+        closing.Start();
+        var failures = new List<object?>();
+        while (closing.IsAlive)
+        {
+            using var env = new LuaEnv();
+            env.RegisterFunction("One", (Func<int>)(() => 1));
+            var result = env.DoString("for i = 1, 200 do local ok, v = pcall(One) if v ~= 1 then return v end end return 1")[0];
+            if (!Equals(result, 1L))
+            {
+                failures.Add(result);
+            }
+        }
+
+        Assert.Empty(failures);
+    }
+
     private static void StillWorks(LuaEnv env)
     {
         env.RegisterFunction("Add", (Func<int, int, int>)((a, b) => a + b));
