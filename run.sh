@@ -12,7 +12,7 @@ servers=$root/devservers/bin/Release/net10.0/devservers.dll
 # folders that hold bin and obj.
 stamp=$root/.run/build.stamp
 sources() {
-  find "$root"/{engine,client,app,devservers} "$root"/Directory.Build.* "$root"/Directory.Packages.props "$root"/run.slnf \
+  find "$root"/{engine,protocol,client,app,devservers} "$root"/Directory.Build.* "$root"/Directory.Packages.props "$root"/run.slnf \
     \( -name bin -o -name obj \) -prune -o -type f -printf '%p %s %T@\n' | sort | md5sum
 }
 fingerprint=$(sources)

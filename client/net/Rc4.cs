@@ -1,14 +1,14 @@
-using System.Buffers.Binary;
-using System.Reflection;
-using System.Runtime.CompilerServices;
 using System.Text;
 using Base;
 using Engine.Core;
+using Protocol;
 
 /// <summary>
 /// The client's one cipher: RC4 applied in place, with a fresh key schedule for every call so each piece
 /// starts at the beginning of the keystream. Also holds the built-in key that protects the build settings
-/// file, server frames until Lua sets another key, and the enciphered archives.
+/// file, server frames until Lua sets another key, and the enciphered archives. The cipher itself and the build's
+/// key are the protocol library's, shared with the game server stand-in; the checks that log and the stored setting
+/// that may replace the key are the client's.
 /// </summary>
 public static class Rc4
 {
@@ -16,9 +16,9 @@ public static class Rc4
     public const string KeySetting = "ClientCipherKey";
 
     /// <summary>Name of the build value that carries the default key.</summary>
-    public const string BuildKeyName = "ClientCipherKey";
+    public const string BuildKeyName = CipherKey.BuildName;
 
-    /// <summary>The working state of one call; <see cref="m"/> is always the calling thread's table.</summary>
+    /// <summary>The working state of one call: the keystream indices and the permutation table they run in.</summary>
     public struct rc4_state
     {
         public int x;
@@ -26,13 +26,7 @@ public static class Rc4
         public int[] m;
     }
 
-    private static volatile byte[] s_key = ChooseKey(null, BuildKey());
-
-    // One table per thread: the game server stand-in and test threads cipher while the main thread does,
-    // and a single shared table would mix their permutations. Still allocated once per thread, never per call.
-    // Entries are 32-bit, not bytes: the keystream loop runs faster over whole words.
-    [ThreadStatic]
-    private static int[]? s_m;
+    private static volatile byte[] s_key = ChooseKey(null, CipherKey.BuildText);
 
     /// <summary>A copy of the built-in key, so no caller can change the key the others rely on.</summary>
     public static byte[] key => (byte[])s_key.Clone();
@@ -83,27 +77,9 @@ public static class Rc4
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(length, 1);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(length, key.Length);
+        Rc4Cipher.Setup(s.m, key.AsSpan(0, length));
         s.x = 0;
         s.y = 0;
-        var m = s.m;
-        for (var i = 0; i < 256; i++)
-        {
-            m[i] = i;
-        }
-
-        var j = 0;
-        var k = 0;
-        for (var i = 0; i < 256; i++)
-        {
-            var a = m[i];
-            j = (j + a + key[k]) & 0xFF;
-            m[i] = m[j];
-            m[j] = a;
-            if (++k == length)
-            {
-                k = 0;
-            }
-        }
     }
 
     public static void rc4_crypt(ref rc4_state s, ref byte[] data, int length)
@@ -114,42 +90,7 @@ public static class Rc4
     }
 
     /// <summary>The keystream from the state on, exclusive-or'ed into <paramref name="data"/> in place; the indices are stored back.</summary>
-    internal static unsafe void Crypt(ref rc4_state s, Span<byte> data)
-    {
-        // The indices run on unmasked and only the table positions are masked: the additions that carry x and y
-        // from one byte to the next are then one instruction each, and they are what the loop waits on.
-        nuint x = (uint)s.x;
-        nuint y = (uint)s.y;
-        fixed (int* m = s.m)
-        fixed (byte* d = data)
-        {
-            var p = d;
-            var end = d + data.Length;
-
-            // Eight keystream bytes per step, exclusive-or'ed as one word.
-            while (end - p >= 8)
-            {
-                var k = Next(m, ref x, ref y);
-                k |= Next(m, ref x, ref y) << 8;
-                k |= Next(m, ref x, ref y) << 16;
-                k |= Next(m, ref x, ref y) << 24;
-                k |= Next(m, ref x, ref y) << 32;
-                k |= Next(m, ref x, ref y) << 40;
-                k |= Next(m, ref x, ref y) << 48;
-                k |= Next(m, ref x, ref y) << 56;
-                Unsafe.WriteUnaligned(p, Unsafe.ReadUnaligned<ulong>(p) ^ (BitConverter.IsLittleEndian ? k : BinaryPrimitives.ReverseEndianness(k)));
-                p += 8;
-            }
-
-            while (p < end)
-            {
-                *p++ ^= (byte)Next(m, ref x, ref y);
-            }
-        }
-
-        s.x = (int)(x & 0xFF);
-        s.y = (int)(y & 0xFF);
-    }
+    internal static void Crypt(ref rc4_state s, Span<byte> data) => Rc4Cipher.Crypt(s.m, ref s.x, ref s.y, data);
 
     public static void addbyte(byte[] buffer, ref ushort offset, byte value) => Write(buffer, ref offset, value, 1);
 
@@ -215,36 +156,7 @@ public static class Rc4
     }
 
     /// <summary>Parses a key written as hexadecimal digits; null when it is empty or not hexadecimal.</summary>
-    public static byte[]? ParseKey(string? hex)
-    {
-        if (string.IsNullOrEmpty(hex) || hex.Length % 2 != 0)
-        {
-            return null;
-        }
-
-        try
-        {
-            return Convert.FromHexString(hex);
-        }
-        catch (FormatException)
-        {
-            return null;
-        }
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static unsafe ulong Next(int* m, ref nuint x, ref nuint y)
-    {
-        x++;
-        var ix = x & 0xFF;
-        nuint a = (uint)m[ix];
-        y += a;
-        var iy = y & 0xFF;
-        nuint b = (uint)m[iy];
-        m[ix] = (int)b;
-        m[iy] = (int)a;
-        return (uint)m[(a + b) & 0xFF];
-    }
+    public static byte[]? ParseKey(string? hex) => CipherKey.Parse(hex);
 
     private static bool LengthsFit(byte[] data, long dataLength, byte[] key, int keyLength)
     {
@@ -257,12 +169,8 @@ public static class Rc4
         return false;
     }
 
-    private static void Transform(byte[] key, byte[] data, int keyLength, int dataLength)
-    {
-        var state = new rc4_state { m = s_m ??= new int[256] };
-        rc4_setup(ref state, key, keyLength);
-        Crypt(ref state, data.AsSpan(0, dataLength));
-    }
+    private static void Transform(byte[] key, byte[] data, int keyLength, int dataLength) =>
+        Rc4Cipher.Apply(key.AsSpan(0, keyLength), data.AsSpan(0, dataLength));
 
     private static void Write(byte[] buffer, ref ushort offset, uint value, int size)
     {
@@ -326,14 +234,11 @@ public static class Rc4
     {
         try
         {
-            s_key = ChooseKey(StoredSettings.GetString(KeySetting, string.Empty), BuildKey());
+            s_key = ChooseKey(StoredSettings.GetString(KeySetting, string.Empty), CipherKey.BuildText);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Debugger.LogWarning("rc4: stored settings unreadable (" + ex.Message + "); using the build's key");
         }
     }
-
-    private static string? BuildKey() =>
-        typeof(Rc4).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == BuildKeyName)?.Value;
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net.Sockets;
+using Protocol;
 
 namespace Base;
 
@@ -21,9 +22,9 @@ public sealed class TCPClient
     }
 
     /// <summary>Size of the receive array and of the ring, and so the largest frame.</summary>
-    public const int BufferSize = 1024 * 1024;
+    public const int BufferSize = FrameFormat.MaxLength;
 
-    public const int HeaderSize = 4;
+    public const int HeaderSize = FrameFormat.HeaderSize;
 
     /// <summary>Frames handed over per pass unless a received chunk found the ring full.</summary>
     public const int FramesPerPass = 50;

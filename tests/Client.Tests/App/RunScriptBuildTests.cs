@@ -13,7 +13,7 @@ public sealed class RunScriptBuildTests
         #!/bin/sh
         if [ "$1" = build ]; then
           root=$(dirname "$2")
-          for project in engine client app devservers; do mkdir -p "$root/$project/obj"; done
+          for project in engine protocol client app devservers; do mkdir -p "$root/$project/obj"; done
           mkdir -p "$root/app/bin/Release/net10.0" "$root/devservers/bin/Release/net10.0"
           touch "$root/app/bin/Release/net10.0/client.dll" "$root/devservers/bin/Release/net10.0/devservers.dll"
           echo build >>"$root/builds"
@@ -24,6 +24,7 @@ public sealed class RunScriptBuildTests
     [InlineData("nothing", false)]
     [InlineData("a file outside the projects", false)]
     [InlineData("an edited source", true)]
+    [InlineData("an edited source of the protocol library", true)]
     [InlineData("a new source", true)]
     [InlineData("a deleted source", true)]
     [InlineData("a source renamed, its time kept", true)]
@@ -46,7 +47,7 @@ public sealed class RunScriptBuildTests
     private static string MakeTree(string folder)
     {
         var root = Path.Combine(folder, "repo");
-        foreach (var project in new[] { "engine", "client", "app", "devservers" })
+        foreach (var project in new[] { "engine", "protocol", "client", "app", "devservers" })
         {
             Directory.CreateDirectory(Path.Combine(root, project));
             File.WriteAllText(Path.Combine(root, project, "Source.cs"), "class Source {}");
@@ -75,6 +76,9 @@ public sealed class RunScriptBuildTests
                 break;
             case "an edited source":
                 File.AppendAllText(source, "// more");
+                break;
+            case "an edited source of the protocol library":
+                File.AppendAllText(Path.Combine(root, "protocol", "Source.cs"), "// more");
                 break;
             case "a new source":
                 File.WriteAllText(Path.Combine(root, "engine", "Other.cs"), "class Other {}");
