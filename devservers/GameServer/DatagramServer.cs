@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
-using Engine.Core;
 
 namespace DevServers;
 
@@ -106,7 +105,7 @@ public sealed class DatagramServer : IDisposable
             }
             catch (SocketException ex) when (!_stopping)
             {
-                Log.Info("datagram server: " + ex.Message);
+                ServerLog.Info("datagram server: " + ex.Message);
             }
             catch (Exception ex) when (_stopping && ex is SocketException or ObjectDisposedException)
             {

@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Sockets;
-using Engine.Core;
 
 namespace DevServers;
 
@@ -92,7 +91,7 @@ public sealed class GameServer : IDisposable
             {
                 if (!_stopping)
                 {
-                    Log.Error("game server: accept failed: " + ex.Message);
+                    ServerLog.Error("game server: accept failed: " + ex.Message);
                 }
 
                 return;
@@ -108,7 +107,7 @@ public sealed class GameServer : IDisposable
                 Monitor.PulseAll(_connections);
             }
 
-            Log.Info("game server: connection " + peer + " accepted");
+            ServerLog.Info("game server: connection " + peer + " accepted");
         }
     }
 }

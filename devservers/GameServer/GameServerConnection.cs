@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using System.Net.Sockets;
-using Base;
-using Engine.Core;
+using Protocol;
 
 namespace DevServers;
 
@@ -18,7 +17,7 @@ public sealed class GameServerConnection
     private readonly List<byte[]> _frames = [];
     private readonly List<byte> _indices = [];
     private readonly object _sendGate = new();
-    private byte[] _key = Rc4.key;
+    private byte[] _key = CipherKey.Build();
     private bool _closed;
     private Thread? _reader;
 
@@ -107,7 +106,7 @@ public sealed class GameServerConnection
         }
         catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
         {
-            Log.Info("game server: send failed: " + ex.Message);
+            ServerLog.Info("game server: send failed: " + ex.Message);
             return false;
         }
     }
@@ -148,12 +147,10 @@ public sealed class GameServerConnection
     /// <summary>A frame as the client expects it: total length, then the body enciphered with <paramref name="key"/>.</summary>
     public static byte[] BuildFrame(byte[] body, byte[] key)
     {
-        var enciphered = (byte[])body.Clone();
-        var output = enciphered;
-        Rc4.rc4_go(ref output, enciphered, enciphered.Length, key, key.Length, 0);
-        var frame = new byte[TCPClient.HeaderSize + body.Length];
+        var frame = new byte[FrameFormat.HeaderSize + body.Length];
         BinaryPrimitives.WriteUInt32LittleEndian(frame, (uint)frame.Length);
-        enciphered.CopyTo(frame, TCPClient.HeaderSize);
+        body.CopyTo(frame, FrameFormat.HeaderSize);
+        Cipher(key, frame.AsSpan(FrameFormat.HeaderSize));
         return frame;
     }
 
@@ -196,7 +193,7 @@ public sealed class GameServerConnection
         }
         catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
         {
-            Log.Info("game server: connection ended: " + ex.Message);
+            ServerLog.Info("game server: connection ended: " + ex.Message);
         }
 
         Close();
@@ -207,12 +204,12 @@ public sealed class GameServerConnection
         var bytes = pending.GetBuffer();
         var held = (int)pending.Length;
         var start = 0;
-        while (held - start >= TCPClient.HeaderSize)
+        while (held - start >= FrameFormat.HeaderSize)
         {
             var length = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(start));
-            if (length <= TCPClient.HeaderSize || length > TCPClient.BufferSize)
+            if (length <= FrameFormat.HeaderSize || length > FrameFormat.MaxLength)
             {
-                Log.Error("game server: invalid frame length " + (uint)length + "; closing the connection");
+                ServerLog.Error("game server: invalid frame length " + (uint)length + "; closing the connection");
                 return false;
             }
 
@@ -238,10 +235,8 @@ public sealed class GameServerConnection
     /// <summary>Records one frame and answers it; false when the connection can no longer go on.</summary>
     private bool Accept(byte[] frame)
     {
-        var body = frame[TCPClient.HeaderSize..];
-        var key = Key;
-        var output = body;
-        Rc4.rc4_go(ref output, body, body.Length, key, key.Length, 1);
+        var body = frame[FrameFormat.HeaderSize..];
+        Cipher(Key, body);
         var index = body[^1];
         var message = body[..^1];
         lock (_gate)
@@ -250,7 +245,7 @@ public sealed class GameServerConnection
             if (index != expected)
             {
                 IndexErrors++;
-                Log.Warning("game server: message index " + index + " out of sequence");
+                ServerLog.Warning("game server: message index " + index + " out of sequence");
             }
 
             _indices.Add(index);
@@ -267,7 +262,7 @@ public sealed class GameServerConnection
         catch (Exception ex)
         {
             // A failing script must not end the process the stand-in runs in (a test run, or the demo's servers).
-            Log.Error("game server: the scripted reply failed: " + ex.Message + "; closing the connection");
+            ServerLog.Error("game server: the scripted reply failed: " + ex.Message + "; closing the connection");
             return false;
         }
 
@@ -277,6 +272,18 @@ public sealed class GameServerConnection
         }
 
         return true;
+    }
+
+    /// <summary>Enciphers or deciphers in place; an empty key, which no key schedule can use, leaves the bytes as they are, as the client's cipher does.</summary>
+    private static void Cipher(byte[] key, Span<byte> bytes)
+    {
+        if (key.Length == 0)
+        {
+            ServerLog.Error("game server: an empty key ciphers nothing; the bytes stay as they are");
+            return;
+        }
+
+        Rc4Cipher.Apply(key, bytes);
     }
 
     private void MarkClosed()
