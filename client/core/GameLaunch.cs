@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Base;
 using Engine.Core;
-using Engine.Graphics;
+using Engine.Pipeline;
 using QK.Resource;
 
 /// <summary>

@@ -1,7 +1,7 @@
 using Engine.Core;
-using Engine.Pipeline;
+using Engine.Graphics;
 
-namespace Engine.Graphics;
+namespace Engine.Pipeline;
 
 /// <summary>The quality levels and which one is in use. Each level may carry its own pipeline asset.</summary>
 public static class QualitySettings

@@ -1,6 +1,6 @@
-using Engine.Pipeline;
+using Engine.Graphics;
 
-namespace Engine.Graphics;
+namespace Engine.Pipeline;
 
 /// <summary>One quality level: its own pipeline asset (or none, to use the default), anti-aliasing and light budget.</summary>
 public sealed class QualityLevel

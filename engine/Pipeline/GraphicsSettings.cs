@@ -1,6 +1,4 @@
-using Engine.Pipeline;
-
-namespace Engine.Graphics;
+namespace Engine.Pipeline;
 
 /// <summary>The pipeline used when the current quality level has none of its own.</summary>
 public static class GraphicsSettings
