@@ -24,7 +24,6 @@ public sealed class RenderContext
     private readonly DrawItemComparer m_opaqueOrder = new(false);
     private readonly DrawItemComparer m_transparentOrder = new(true);
     private readonly MaterialPropertyBlock m_blitBlock = new();
-    private readonly Vector4[] m_planes = new Vector4[6];
     private DrawItem[] m_items = new DrawItem[256];
     private int m_cullDepth;
     private bool m_invertCulling;
@@ -178,8 +177,7 @@ public sealed class RenderContext
     {
         var results = NextCullingResults();
         results.Camera = camera;
-        var viewProjection = camera.ProjectionMatrix * camera.WorldToCameraMatrix;
-        ExtractPlanes(viewProjection, m_planes);
+        var frustum = new Frustum(camera.ProjectionMatrix * camera.WorldToCameraMatrix);
         var registry = RenderRegistry.For(camera.Context);
         var renderers = registry.Renderers;
         for (var i = 0; i < renderers.Count; i++)
@@ -192,7 +190,7 @@ public sealed class RenderContext
 
             var matrix = renderer.Transform.LocalToWorldMatrix;
             var bounds = renderer.BoundsUnder(matrix);
-            if (Intersects(m_planes, bounds))
+            if (frustum.Intersects(bounds))
             {
                 results.Add(renderer, matrix, bounds);
             }
@@ -200,7 +198,7 @@ public sealed class RenderContext
 
         foreach (var light in registry.Lights)
         {
-            if (light.Type == LightType.Directional || Intersects(m_planes, new Bounds(light.Transform.Position, Vector3.One * (light.Range * 2f))))
+            if (light.Type == LightType.Directional || frustum.Intersects(new Bounds(light.Transform.Position, Vector3.One * (light.Range * 2f))))
             {
                 results.VisibleLights.Add(light);
             }
@@ -220,7 +218,7 @@ public sealed class RenderContext
     {
         var results = NextCullingResults();
         results.Camera = camera;
-        ExtractPlanes(lightViewProjection, m_planes);
+        var frustum = new Frustum(lightViewProjection);
         var renderers = RenderRegistry.For(camera.Context).Renderers;
         for (var i = 0; i < renderers.Count; i++)
         {
@@ -232,7 +230,7 @@ public sealed class RenderContext
 
             var matrix = renderer.Transform.LocalToWorldMatrix;
             var bounds = renderer.BoundsUnder(matrix);
-            if (Intersects(m_planes, bounds))
+            if (frustum.Intersects(bounds))
             {
                 results.Add(renderer, matrix, bounds);
             }
@@ -590,37 +588,5 @@ public sealed class RenderContext
         }
 
         return -1;
-    }
-
-    /// <summary>Planes of a view-projection's frustum, each (normal, distance) with the inside positive.</summary>
-    private static void ExtractPlanes(in Matrix4x4 m, Vector4[] planes)
-    {
-        var row0 = new Vector4(m.M00, m.M01, m.M02, m.M03);
-        var row1 = new Vector4(m.M10, m.M11, m.M12, m.M13);
-        var row2 = new Vector4(m.M20, m.M21, m.M22, m.M23);
-        var row3 = new Vector4(m.M30, m.M31, m.M32, m.M33);
-        planes[0] = row3 + row0;
-        planes[1] = row3 - row0;
-        planes[2] = row3 + row1;
-        planes[3] = row3 - row1;
-        planes[4] = row3 + row2;
-        planes[5] = row3 - row2;
-    }
-
-    private static bool Intersects(Vector4[] planes, in Bounds bounds)
-    {
-        var c = bounds.Center;
-        var e = bounds.Extents;
-        for (var i = 0; i < 6; i++)
-        {
-            var p = planes[i];
-            var reach = e.X * MathF.Abs(p.X) + e.Y * MathF.Abs(p.Y) + e.Z * MathF.Abs(p.Z);
-            if (p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W + reach < 0f)
-            {
-                return false;
-            }
-        }
-
-        return true;
     }
 }

@@ -69,4 +69,20 @@ public class ShapesTests
     [InlineData(-0.01f, 2, false)]
     public void RectContainsItsMinimumEdgesButNotItsMaximumEdges(float x, float y, bool inside) =>
         Assert.Equal(inside, new Rect(0, 0, 10, 5).Contains(new Vector2(x, y)));
+
+    [Theory]
+    [InlineData(0f, 0f, -5f, true)]
+    [InlineData(0f, 0f, 5f, false)]
+    [InlineData(0f, 0f, -12f, false)]
+    [InlineData(0f, 0f, -10.4f, true)]
+    [InlineData(7f, 0f, -5f, false)]
+    [InlineData(5.4f, 0f, -5f, true)]
+    [InlineData(0f, -7f, -5f, false)]
+    [InlineData(float.NaN, 0f, -5f, true)]
+    public void FrustumKeepsBoxesThatReachInsideEveryPlane(float x, float y, float z, bool kept)
+    {
+        // 90 degrees, square, near 1 and far 10: at depth 5 the view spans x and y from -5 to 5.
+        var frustum = new Frustum(Matrix4x4.Perspective(90f, 1f, 1f, 10f));
+        Assert.Equal(kept, frustum.Intersects(new Bounds(new Vector3(x, y, z), Vector3.One)));
+    }
 }
