@@ -109,7 +109,8 @@ public sealed class Camera : Behaviour
         get
         {
             var cameras = RenderRegistry.Current.Cameras;
-            SortByDepth(cameras);
+            // Equal depths keep the order the cameras were enabled in.
+            StableSort.Sort(cameras, static (a, b) => a.Depth > b.Depth);
             return cameras;
         }
     }
@@ -170,23 +171,6 @@ public sealed class Camera : Behaviour
     protected override void OnEnable() => RenderRegistry.For(Context).Cameras.Add(this);
 
     protected override void OnDisable() => RenderRegistry.For(Context).Cameras.Remove(this);
-
-    /// <summary>Insertion sort: stable (equal depths keep enabling order) and allocation-free.</summary>
-    private static void SortByDepth(List<Camera> cameras)
-    {
-        for (var i = 1; i < cameras.Count; i++)
-        {
-            var camera = cameras[i];
-            var j = i - 1;
-            while (j >= 0 && cameras[j].Depth > camera.Depth)
-            {
-                cameras[j + 1] = cameras[j];
-                j--;
-            }
-
-            cameras[j + 1] = camera;
-        }
-    }
 
     private (int Width, int Height) TargetSize() =>
         TargetTexture != null ? (TargetTexture.Width, TargetTexture.Height) : (Screen.Width, Screen.Height);

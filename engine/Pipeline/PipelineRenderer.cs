@@ -113,7 +113,7 @@ public abstract class PipelineRenderer
         }
 
         Setup(context, data);
-        SortStable(queue);
+        StableSort.Sort(queue, static (a, b) => a.RenderPassEvent > b.RenderPassEvent);
         cameraQueue.Running = true;
         foreach (var pass in queue)
         {
@@ -168,23 +168,6 @@ public abstract class PipelineRenderer
         finally
         {
             m_setup.Clear();
-        }
-    }
-
-    /// <summary>Insertion sort: stable, allocation-free, and quick for the few dozen passes of a camera.</summary>
-    private static void SortStable(List<RenderPass> passes)
-    {
-        for (var i = 1; i < passes.Count; i++)
-        {
-            var pass = passes[i];
-            var j = i - 1;
-            while (j >= 0 && passes[j].RenderPassEvent > pass.RenderPassEvent)
-            {
-                passes[j + 1] = passes[j];
-                j--;
-            }
-
-            passes[j + 1] = pass;
         }
     }
 
