@@ -16,7 +16,6 @@ public sealed class RenderContext
     private static readonly int s_matrixVP = ShaderPropertyIds.ToId("_MatrixVP");
     private static readonly int s_matrixInvVP = ShaderPropertyIds.ToId("_MatrixInvVP");
     private static readonly int s_cameraPosition = ShaderPropertyIds.ToId("_WorldSpaceCameraPos");
-    private static readonly int s_mainTex = ShaderPropertyIds.ToId("_MainTex");
     private static readonly Lazy<Material> s_errorMaterial = new(() => new Material(BuiltinShaders.Error) { Name = "Missing material" });
     private readonly List<CameraFrame> m_frames = [];
     private readonly List<CullingResults> m_cullPool = [];
@@ -270,22 +269,8 @@ public sealed class RenderContext
     }
 
     /// <summary>Copies <paramref name="source"/> over the current target within its viewport; pass −1 runs every pass.</summary>
-    public void DrawFullScreen(Texture? source, Material? material, int pass)
-    {
-        material ??= BlitMaterial;
-        m_blitBlock.Clear();
-        if (source != null)
-        {
-            m_blitBlock.SetTexture(s_mainTex, source);
-        }
-
-        var first = pass < 0 ? 0 : pass;
-        var last = pass < 0 ? material.PassCount - 1 : pass;
-        for (var p = first; p <= last; p++)
-        {
-            Device.DrawProcedural(Matrix4x4.Identity, material, p, MeshTopology.Triangles, 3, 1, m_blitBlock);
-        }
-    }
+    public void DrawFullScreen(Texture? source, Material? material, int pass) =>
+        FullScreenTriangle.Draw(Device, m_blitBlock, source, material ?? BlitMaterial, pass);
 
     /// <summary>Runs the buffer's commands now, in order. The buffer is left as it was, to be cleared or run again.</summary>
     public void ExecuteCommandBuffer(CommandBuffer buffer)

@@ -17,7 +17,6 @@ public sealed unsafe class GLDevice : IGraphicsDevice, IDisposable
 {
     private static readonly int s_objectToWorld = ShaderPropertyIds.ToId("_ObjectToWorld");
     private static readonly int s_worldToObject = ShaderPropertyIds.ToId("_WorldToObject");
-    private static readonly int s_mainTex = ShaderPropertyIds.ToId("_MainTex");
     private readonly GLApi m_gl;
     private readonly Func<(int Width, int Height)> m_backbufferSize;
     private readonly Dictionary<(int Shader, int Pass, ulong Mask, bool Instanced), GLProgram?> m_programs = [];
@@ -239,26 +238,10 @@ public sealed unsafe class GLDevice : IGraphicsDevice, IDisposable
     public void Blit(Texture? source, RenderTexture? destination, Material? material, int pass)
     {
         var (color, depth, mip, viewport) = (m_color, m_depth, m_mip, m_viewport);
-        BlitInto(source, destination, material ?? m_blitMaterial, pass);
+        SetRenderTarget(destination, null, LoadAction.Load, StoreAction.Store);
+        FullScreenTriangle.Draw(this, m_blitBlock, source, material ?? m_blitMaterial, pass);
         SetRenderTarget(color, depth, LoadAction.Load, StoreAction.Store, mip);
         SetViewport(viewport.X, viewport.Y, viewport.Width, viewport.Height);
-    }
-
-    private void BlitInto(Texture? source, RenderTexture? destination, Material material, int pass)
-    {
-        SetRenderTarget(destination, null, LoadAction.Load, StoreAction.Store);
-        m_blitBlock.Clear();
-        if (source != null)
-        {
-            m_blitBlock.SetTexture(s_mainTex, source);
-        }
-
-        var first = pass < 0 ? 0 : pass;
-        var last = pass < 0 ? material.PassCount - 1 : pass;
-        for (var p = first; p <= last; p++)
-        {
-            DrawProcedural(Matrix4x4.Identity, material, p, MeshTopology.Triangles, 3, 1, m_blitBlock);
-        }
     }
 
     public void CopyTexture(Texture source, Texture destination)
