@@ -1,3 +1,5 @@
+using Engine.Core;
+using Engine.Graphics.Recording;
 using Engine.Math;
 
 namespace Engine.Graphics;
@@ -8,7 +10,7 @@ namespace Engine.Graphics;
 /// </summary>
 public sealed class RecordingDevice : IGraphicsDevice
 {
-    private readonly List<RecordedCommand> m_commands = new(1024);
+    private readonly MixedList<IRecordedCommand> m_commands = new(1024);
 
     public RecordingDevice(int backbufferWidth = 640, int backbufferHeight = 360, bool supportsCompute = true)
     {
@@ -23,7 +25,7 @@ public sealed class RecordingDevice : IGraphicsDevice
     public int BackbufferWidth { get; }
     public int BackbufferHeight { get; }
 
-    public IReadOnlyList<RecordedCommand> Commands => m_commands;
+    public IReadOnlyList<IRecordedCommand> Commands => m_commands;
 
     /// <summary>The readable form of every command so far.</summary>
     public IEnumerable<string> Lines => m_commands.Select(c => c.ToString());
@@ -33,57 +35,57 @@ public sealed class RecordingDevice : IGraphicsDevice
     public bool SupportsFormat(TextureFormat format, FormatUsage usage) =>
         (usage & FormatUsage.RandomWrite) == 0 || (SupportsCompute && !TextureFormats.IsDepth(format));
 
-    public void BeginFrame() => Add(new RecordedCommand(DeviceCommand.BeginFrame));
+    public void BeginFrame() => Add(new RecordedBeginFrame());
 
     public void SetRenderTarget(RenderTexture? color, RenderTexture? depth, LoadAction load, StoreAction store, int mipLevel = 0) =>
-        Add(new RecordedCommand(DeviceCommand.SetRenderTarget, Target: color, Source: depth, Count: mipLevel, Detail: LoadStoreText(load, store)));
+        Add(new RecordedSetRenderTarget(color, depth, load, store, mipLevel));
 
-    public void SetViewport(int x, int y, int width, int height) => Add(new RecordedCommand(DeviceCommand.SetViewport, Count: width * height));
+    public void SetViewport(int x, int y, int width, int height) => Add(new RecordedSetViewport(x, y, width, height));
 
     public void Clear(bool color, bool depth, Color background, float depthValue = 1f, int stencil = 0) =>
-        Add(new RecordedCommand(DeviceCommand.Clear, Detail: color ? (depth ? "color depth" : "color") : depth ? "depth" : "nothing"));
+        Add(new RecordedClear(color, depth));
 
-    public void SetInvertCulling(bool invert) => Add(new RecordedCommand(DeviceCommand.SetInvertCulling, Detail: invert ? "on" : "off"));
+    public void SetInvertCulling(bool invert) => Add(new RecordedSetInvertCulling(invert));
 
     public void DrawMesh(Mesh mesh, int subMesh, in Matrix4x4 matrix, Material material, int pass, MaterialPropertyBlock? properties) =>
-        Add(new RecordedCommand(DeviceCommand.DrawMesh, material, pass, mesh, subMesh, Count: 1));
+        Add(new RecordedDrawMesh(mesh, subMesh, material, pass));
 
     public void DrawMeshInstanced(Mesh mesh, int subMesh, Material material, int pass, ReadOnlySpan<Matrix4x4> matrices, MaterialPropertyBlock? properties) =>
-        Add(new RecordedCommand(DeviceCommand.DrawMeshInstanced, material, pass, mesh, subMesh, Count: matrices.Length));
+        Add(new RecordedDrawMeshInstanced(mesh, subMesh, material, pass, matrices.Length));
 
     public void DrawProcedural(in Matrix4x4 matrix, Material material, int pass, MeshTopology topology, int vertexCount, int instanceCount, MaterialPropertyBlock? properties) =>
-        Add(new RecordedCommand(DeviceCommand.DrawProcedural, material, pass, Count: vertexCount));
+        Add(new RecordedDrawProcedural(material, pass, vertexCount));
 
     public void Blit(Texture? source, RenderTexture? destination, Material? material, int pass) =>
-        Add(new RecordedCommand(DeviceCommand.Blit, material, pass, Source: source, Target: destination));
+        Add(new RecordedBlit(source, destination, material, pass));
 
     public void CopyTexture(Texture source, Texture destination) =>
-        Add(new RecordedCommand(DeviceCommand.CopyTexture, Source: source, Target: destination));
+        Add(new RecordedCopyTexture(source, destination));
 
-    public void GenerateMips(RenderTexture texture) => Add(new RecordedCommand(DeviceCommand.GenerateMips, Target: texture));
+    public void GenerateMips(RenderTexture texture) => Add(new RecordedGenerateMips(texture));
 
-    public void ReleaseTexture(Texture texture) => Add(new RecordedCommand(DeviceCommand.ReleaseTexture, Target: texture));
+    public void ReleaseTexture(Texture texture) => Add(new RecordedReleaseTexture(texture));
 
-    public void ReleaseMesh(Mesh mesh) => Add(new RecordedCommand(DeviceCommand.ReleaseMesh, Mesh: mesh));
+    public void ReleaseMesh(Mesh mesh) => Add(new RecordedReleaseMesh(mesh));
 
-    public void ReleaseBuffer(GraphicsBuffer buffer) => Add(new RecordedCommand(DeviceCommand.ReleaseBuffer, Detail: buffer.Name));
+    public void ReleaseBuffer(GraphicsBuffer buffer) => Add(new RecordedReleaseBuffer(buffer));
 
-    public void ReleaseShader(Shader shader) => Add(new RecordedCommand(DeviceCommand.ReleaseShader, Detail: shader.Name));
+    public void ReleaseShader(Shader shader) => Add(new RecordedReleaseShader(shader.Name));
 
-    public void ReleaseComputeShader(ComputeShader shader) => Add(new RecordedCommand(DeviceCommand.ReleaseShader, Detail: shader.Name));
+    public void ReleaseComputeShader(ComputeShader shader) => Add(new RecordedReleaseShader(shader.Name));
 
     public void Dispatch(ComputeShader shader, int kernel, int groupsX, int groupsY, int groupsZ) =>
-        Add(new RecordedCommand(DeviceCommand.Dispatch, Count: groupsX * groupsY * groupsZ, Detail: shader.KernelAt(kernel)?.Name));
+        Add(new RecordedDispatch(shader, kernel, groupsX, groupsY, groupsZ));
 
     public bool ReadPixels(RenderTexture? source, int x, int y, int width, int height, Span<byte> rgba)
     {
-        Add(new RecordedCommand(DeviceCommand.ReadPixels, Source: source));
+        Add(new RecordedReadPixels(source));
         return false;
     }
 
     public ReadbackRequest RequestReadback(RenderTexture? source, Action<ReadbackRequest>? completed)
     {
-        Add(new RecordedCommand(DeviceCommand.RequestReadback, Source: source));
+        Add(new RecordedRequestReadback(source));
         var request = new ReadbackRequest(source?.Width ?? BackbufferWidth, source?.Height ?? BackbufferHeight, completed);
         request.Fail();
         return request;
@@ -91,19 +93,12 @@ public sealed class RecordingDevice : IGraphicsDevice
 
     public bool ReadBuffer(GraphicsBuffer buffer)
     {
-        Add(new RecordedCommand(DeviceCommand.ReadBuffer, Detail: buffer.Name));
+        Add(new RecordedReadBuffer(buffer));
         return false;
     }
 
-    public void Submit() => Add(new RecordedCommand(DeviceCommand.Submit));
+    public void Submit() => Add(new RecordedSubmit());
 
-    private static string LoadStoreText(LoadAction load, StoreAction store) => (load, store) switch
-    {
-        (LoadAction.Load, StoreAction.Store) => "load/store",
-        (LoadAction.Clear, StoreAction.Store) => "clear/store",
-        (LoadAction.DontCare, StoreAction.Store) => "dontcare/store",
-        _ => $"{load}/{store}",
-    };
-
-    private void Add(in RecordedCommand command) => m_commands.Add(command);
+    private void Add<T>(in T command)
+        where T : struct, IRecordedCommand => m_commands.Add(command);
 }

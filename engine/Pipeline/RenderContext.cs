@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.Graphics;
 using Engine.Math;
+using Engine.Pipeline.Commands;
 
 namespace Engine.Pipeline;
 
@@ -9,7 +10,7 @@ namespace Engine.Pipeline;
 /// <see cref="Submit"/> hands them to the GPU. Camera state is kept as a stack, so a camera rendered from inside
 /// another camera's render (a reflection) leaves the outer camera's matrices, targets and temporaries as they were.
 /// </summary>
-public sealed class RenderContext
+public sealed class RenderContext : IMixedListVisitor<IRenderCommand>
 {
     private static readonly int s_matrixV = ShaderPropertyIds.ToId("_MatrixV");
     private static readonly int s_matrixP = ShaderPropertyIds.ToId("_MatrixP");
@@ -280,14 +281,16 @@ public sealed class RenderContext
         {
             try
             {
-                Execute(commands[i]);
+                commands.Visit(i, this);
             }
             catch (Exception ex)
             {
-                Log.Error($"Command buffer '{buffer.Name}': command {i} ({commands[i].Kind}) failed: {ex.Message}");
+                Log.Error($"Command buffer '{buffer.Name}': command {i} ({commands.TypeAt(i).Name}) failed: {ex.Message}");
             }
         }
     }
+
+    void IMixedListVisitor<IRenderCommand>.Visit<T>(in T command) => command.Execute(this);
 
     public void Submit() => Device.Submit();
 
@@ -321,124 +324,11 @@ public sealed class RenderContext
         }
     }
 
-    private void Execute(in Command c)
-    {
-        switch (c.Kind)
-        {
-            case CommandKind.GetTemporary:
-                var temporary = RenderTexture.GetTemporary(c.Descriptor);
-                temporary.Name = ShaderPropertyIds.NameOf(c.Id);
-                m_temporaries.Add((c.Id, temporary, m_frames.Count));
-                ShaderGlobals.Values.SetTexture(c.Id, temporary);
-                break;
-            case CommandKind.ReleaseTemporary:
-                ReleaseTemporary(c.Id);
-                break;
-            case CommandKind.SetRenderTarget:
-                SetTarget(c.T1, c.T2, c.Load, c.Store);
-                break;
-            case CommandKind.ClearRenderTarget:
-                Device.Clear(c.A != 0, c.Flag, c.V, c.F);
-                break;
-            case CommandKind.SetViewport:
-                SetViewport((int)c.V.X, (int)c.V.Y, (int)c.V.Z, (int)c.V.W);
-                break;
-            case CommandKind.Blit:
-                if (TryResolveTarget(c.T2, out var destination))
-                {
-                    var source = Resolve(c.T1);
-                    SetRenderTarget(destination, null);
-                    DrawFullScreen(source, c.O1 as Material, c.A);
-                }
-
-                break;
-            case CommandKind.DrawMesh:
-                Device.DrawMesh((Mesh)c.O1!, c.A, c.M, (Material)c.O2!, c.B, c.O3 as MaterialPropertyBlock);
-                break;
-            case CommandKind.DrawMeshInstanced:
-                Device.DrawMeshInstanced((Mesh)c.O1!, c.A, (Material)c.O2!, c.B, ((Matrix4x4[])c.O3!).AsSpan(0, c.C), c.O4 as MaterialPropertyBlock);
-                break;
-            case CommandKind.DrawProcedural:
-                Device.DrawProcedural(c.M, (Material)c.O2!, c.B, (MeshTopology)c.A, c.C, c.D, c.O3 as MaterialPropertyBlock);
-                break;
-            case CommandKind.SetGlobalFloat:
-                ShaderGlobals.Values.SetFloat(c.Id, c.F);
-                break;
-            case CommandKind.SetGlobalVector:
-                ShaderGlobals.Values.SetVector(c.Id, c.V);
-                break;
-            case CommandKind.SetGlobalMatrix:
-                ShaderGlobals.Values.SetMatrix(c.Id, c.M);
-                break;
-            case CommandKind.SetGlobalTexture:
-                ShaderGlobals.Values.SetTexture(c.Id, Resolve(c.T1));
-                break;
-            case CommandKind.SetKeyword:
-                ShaderGlobals.SetKeyword((string)c.O1!, c.Flag);
-                break;
-            case CommandKind.SetComputeFloat:
-                ((ComputeShader)c.O1!).Values.SetFloat(c.Id, c.F);
-                break;
-            case CommandKind.SetComputeVector:
-                ((ComputeShader)c.O1!).Values.SetVector(c.Id, c.V);
-                break;
-            case CommandKind.SetComputeTexture:
-                if (Resolve(c.T1) is { } computeTexture)
-                {
-                    ((ComputeShader)c.O1!).KernelAt(c.A)?.Bindings.SetTexture(c.Id, computeTexture);
-                }
-
-                break;
-            case CommandKind.SetComputeBuffer:
-                ((ComputeShader)c.O1!).KernelAt(c.A)?.Bindings.SetBuffer(c.Id, (GraphicsBuffer)c.O2!);
-                break;
-            case CommandKind.DispatchCompute:
-                Device.Dispatch((ComputeShader)c.O1!, c.A, c.B, c.C, c.D);
-                break;
-            case CommandKind.CopyTexture:
-                if (Resolve(c.T1) is { } from && Resolve(c.T2) is { } to)
-                {
-                    Device.CopyTexture(from, to);
-                    RestoreTarget();
-                }
-
-                break;
-            case CommandKind.GenerateMips:
-                if (Resolve(c.T1) is RenderTexture mipped)
-                {
-                    Device.GenerateMips(mipped);
-                }
-
-                break;
-            case CommandKind.RequestReadback:
-                Device.RequestReadback(Resolve(c.T1) as RenderTexture, (Action<ReadbackRequest>)c.O1!);
-                break;
-            case CommandKind.SetInvertCulling:
-                InvertCulling = c.Flag;
-                break;
-        }
-    }
-
-    private void SetTarget(in RenderTargetIdentifier colorId, in RenderTargetIdentifier depthId, LoadAction load, StoreAction store)
-    {
-        if (!TryResolveTarget(colorId, out var color) || !TryResolveTarget(depthId, out var depth))
-        {
-            return;
-        }
-
-        if (depthId.Kind == RenderTargetKind.CameraTarget || (depthId.Kind == RenderTargetKind.None && colorId.Kind == RenderTargetKind.CameraTarget))
-        {
-            depth = CameraDepthTarget;
-        }
-
-        SetRenderTarget(color, depth, load, store);
-    }
-
     /// <summary>
     /// The render texture an identifier binds (null for none, or for the camera's target when that is the screen).
     /// False, logged, when it names no render texture: binding nothing would draw the command onto the screen.
     /// </summary>
-    private bool TryResolveTarget(in RenderTargetIdentifier id, out RenderTexture? target)
+    internal bool TryResolveTarget(in RenderTargetIdentifier id, out RenderTexture? target)
     {
         target = null;
         switch (id.Kind)
@@ -465,7 +355,8 @@ public sealed class RenderContext
         return false;
     }
 
-    private void RestoreTarget()
+    /// <summary>Binds the innermost camera's last target and viewport again.</summary>
+    internal void RestoreTarget()
     {
         if (m_frames.Count > 0 && m_frames[^1] is { TargetSet: true } frame)
         {
@@ -474,7 +365,10 @@ public sealed class RenderContext
         }
     }
 
-    private void ReleaseTemporary(int nameId)
+    /// <summary>Keeps a temporary under its name until it is released or the camera that made it ends.</summary>
+    internal void AddTemporary(int nameId, RenderTexture texture) => m_temporaries.Add((nameId, texture, m_frames.Count));
+
+    internal void ReleaseTemporary(int nameId)
     {
         for (var i = m_temporaries.Count - 1; i >= 0; i--)
         {

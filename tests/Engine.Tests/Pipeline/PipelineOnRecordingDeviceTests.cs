@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Graphics;
+using Engine.Graphics.Recording;
 using Engine.Math;
 using Engine.Pipeline;
 using Engine.Pipeline.Forward;
@@ -192,6 +193,75 @@ public sealed class PipelineOnRecordingDeviceTests : IDisposable
     }
 
     [Theory]
+    [InlineData("draw mesh", "DrawMesh Cube[0] Two pass B")]
+    [InlineData("draw instanced", "DrawMeshInstanced Cube[0] Two pass B x2")]
+    [InlineData("draw procedural", "DrawProcedural Two pass B vertices 6")]
+    [InlineData("clear depth", "Clear depth")]
+    [InlineData("invert culling", "SetInvertCulling on")]
+    [InlineData("target a temporary", "SetRenderTarget _Scratch clear/store|SetViewport")]
+    [InlineData("mips of a temporary", "GenerateMips _Scratch")]
+    [InlineData("dispatch", "Dispatch Main")]
+    [InlineData("read back", "RequestReadback")]
+    public void CommandBufferCommandsReachTheDeviceWithWhatTheyWereGiven(string command, string expected)
+    {
+        _ = new TestScene();
+        var twoPasses = ShaderParser.Parse("two.shader", "shader Test/Two\npass A\nglsl\nendglsl\npass B\nglsl\nendglsl");
+        var material = new Material(twoPasses) { Name = "Two" };
+        var compute = new ComputeShader("Blur", [new ComputeKernel("Main", "void main() {}")]);
+        var scratch = Shader.PropertyToId("_Scratch");
+        var seen = new List<string>();
+        var pass = new RecordingPass("Commands", RenderPassEvent.AfterRenderingOpaques)
+        {
+            Observe = (context, _) =>
+            {
+                var cmd = new CommandBuffer(command);
+                cmd.GetTemporaryRT(scratch, new RenderTextureDescriptor(8, 8, UseMipMap: true));
+                switch (command)
+                {
+                    case "draw mesh":
+                        cmd.DrawMesh(Primitives.Cube(), Matrix4x4.Identity, material, 0, 1);
+                        break;
+                    case "draw instanced":
+                        cmd.DrawMeshInstanced(Primitives.Cube(), 0, material, 1, new Matrix4x4[3], 2);
+                        break;
+                    case "draw procedural":
+                        cmd.DrawProcedural(Matrix4x4.Identity, material, 1, MeshTopology.Triangles, 6);
+                        break;
+                    case "clear depth":
+                        cmd.ClearRenderTarget(true, false, Color.Black);
+                        break;
+                    case "invert culling":
+                        cmd.SetInvertCulling(true);
+                        break;
+                    case "target a temporary":
+                        cmd.SetRenderTarget(scratch, LoadAction.Clear);
+                        break;
+                    case "mips of a temporary":
+                        cmd.GenerateMips(scratch);
+                        break;
+                    case "dispatch":
+                        cmd.DispatchCompute(compute, 0, 2, 1, 1);
+                        break;
+                    default:
+                        cmd.RequestAsyncReadback(scratch, _ => { });
+                        break;
+                }
+
+                cmd.ReleaseTemporaryRT(scratch);
+                var before = m_device.Commands.Count;
+                context.ExecuteCommandBuffer(cmd);
+                seen.AddRange(m_device.Commands.Skip(before).Select(c => c.ToString()));
+                return command;
+            },
+        };
+        m_asset.RendererDataList[0].Features.Add(new RecordingFeature(pass));
+
+        RenderPipelineManager.RenderFrame(m_device);
+
+        Assert.Equal(expected, string.Join("|", seen));
+    }
+
+    [Theory]
     [InlineData("blit into a missing name")]
     [InlineData("target a missing name")]
     [InlineData("blit into a plain texture")]
@@ -294,7 +364,7 @@ public sealed class PipelineOnRecordingDeviceTests : IDisposable
             {
                 var before = m_device.Commands.Count;
                 context.DrawRenderers(data.Culling, drawing, filtering);
-                drawn.AddRange(m_device.Commands.Skip(before).Select(c => overridden ? $"{c.Mesh}:{c.Material}/{c.Material?.GetPassName(c.Pass)}" : c.Material!.Name));
+                drawn.AddRange(m_device.Commands.Skip(before).Cast<RecordedDrawMesh>().Select(c => overridden ? $"{c.Mesh}:{c.Material}/{c.Material?.GetPassName(c.Pass)}" : c.Material!.Name));
                 return "drawn";
             },
         };
@@ -330,7 +400,7 @@ public sealed class PipelineOnRecordingDeviceTests : IDisposable
             RenderPipelineManager.RenderFrame(m_device);
         }
 
-        var released = m_device.Commands.Where(c => c.Kind == DeviceCommand.ReleaseTexture).Select(c => c.Target).ToList();
+        var released = m_device.Commands.OfType<RecordedReleaseTexture>().Select(c => c.Texture).ToList();
         Assert.Single(released, t => t == stale);
         Assert.DoesNotContain(released, t => t != null && cameraTargets.Contains(t));
         Assert.NotSame(stale, RenderTexture.GetTemporary(descriptor));

@@ -1,0 +1,6 @@
+namespace Engine.Graphics.Recording;
+
+public readonly record struct RecordedReleaseBuffer(GraphicsBuffer Buffer) : IRecordedCommand
+{
+    public override string ToString() => $"ReleaseBuffer {Buffer.Name}";
+}

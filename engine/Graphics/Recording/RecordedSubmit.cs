@@ -1,0 +1,6 @@
+namespace Engine.Graphics.Recording;
+
+public readonly record struct RecordedSubmit : IRecordedCommand
+{
+    public override string ToString() => "Submit";
+}
