@@ -118,9 +118,7 @@ internal sealed class GLPrograms : IDisposable
                 m_gl.GetShader(shader, ShaderParameterName.CompileStatus, out var compiled);
                 if (compiled == 0)
                 {
-                    Log.Error($"Shader {what}: {type} failed to compile: {m_gl.GetShaderInfoLog(shader).Trim()}");
-                    m_gl.DeleteProgram(program);
-                    return null;
+                    return Fail($"{type} failed to compile: {m_gl.GetShaderInfoLog(shader).Trim()}");
                 }
 
                 m_gl.AttachShader(program, shader);
@@ -130,9 +128,7 @@ internal sealed class GLPrograms : IDisposable
             m_gl.GetProgram(program, ProgramPropertyARB.LinkStatus, out var linked);
             if (linked == 0)
             {
-                Log.Error($"Shader {what}: link failed: {m_gl.GetProgramInfoLog(program).Trim()}");
-                m_gl.DeleteProgram(program);
-                return null;
+                return Fail($"link failed: {m_gl.GetProgramInfoLog(program).Trim()}");
             }
 
             return Introspect(program);
@@ -143,6 +139,13 @@ internal sealed class GLPrograms : IDisposable
             {
                 m_gl.DeleteShader(shader);
             }
+        }
+
+        GLProgram? Fail(string error)
+        {
+            Log.Error($"Shader {what}: {error}");
+            m_gl.DeleteProgram(program);
+            return null;
         }
     }
 
