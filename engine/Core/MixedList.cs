@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 
 namespace Engine.Core;
 
@@ -10,9 +11,8 @@ namespace Engine.Core;
 /// </summary>
 internal sealed class MixedList<TItem> : IReadOnlyList<TItem>
 {
-    private readonly List<(MixedListLane<TItem> Lane, int Index)> m_order;
-    private readonly List<MixedListLane<TItem>> m_lanes = [];
-    private MixedListLane<TItem>? m_lastLane;
+    private readonly List<(int Slot, int Index)> m_order;
+    private MixedListLane<TItem>?[] m_lanes = [];
 
     public MixedList(int capacity)
     {
@@ -25,25 +25,30 @@ internal sealed class MixedList<TItem> : IReadOnlyList<TItem>
     {
         get
         {
-            var (lane, at) = m_order[index];
-            return lane.Get(at);
+            var (slot, at) = m_order[index];
+            return m_lanes[slot]!.Get(at);
         }
     }
 
     public void Add<T>(in T item)
         where T : struct, TItem
     {
-        var lane = LaneOf<T>();
-        m_order.Add((lane, lane.Add(item)));
+        var slot = MixedListSlot<T>.Index;
+        var lanes = m_lanes;
+        var lane = (uint)slot < (uint)lanes.Length ? lanes[slot] : null;
+        lane ??= AddLane<T>(slot);
+
+        // The lane at a type's slot always holds that type.
+        m_order.Add((slot, Unsafe.As<MixedListLane<TItem, T>>(lane).Add(item)));
     }
 
     /// <summary>The type of the item at <paramref name="index"/>, without reading it.</summary>
-    public Type TypeAt(int index) => m_order[index].Lane.ItemType;
+    public Type TypeAt(int index) => m_lanes[m_order[index].Slot]!.ItemType;
 
     public void Visit(int index, IMixedListVisitor<TItem> visitor)
     {
-        var (lane, at) = m_order[index];
-        lane.Visit(at, visitor);
+        var (slot, at) = m_order[index];
+        m_lanes[slot]!.Visit(at, visitor);
     }
 
     public void Clear()
@@ -51,7 +56,7 @@ internal sealed class MixedList<TItem> : IReadOnlyList<TItem>
         m_order.Clear();
         foreach (var lane in m_lanes)
         {
-            lane.Clear();
+            lane?.Clear();
         }
     }
 
@@ -65,27 +70,14 @@ internal sealed class MixedList<TItem> : IReadOnlyList<TItem>
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
-    /// <summary>The list of one type; items mostly come in runs of one type, so the last one used is tried first.</summary>
-    private MixedListLane<TItem, T> LaneOf<T>()
+    private MixedListLane<TItem> AddLane<T>(int slot)
         where T : struct, TItem
     {
-        if (m_lastLane is MixedListLane<TItem, T> last)
+        if (slot >= m_lanes.Length)
         {
-            return last;
+            Array.Resize(ref m_lanes, slot + 1);
         }
 
-        foreach (var lane in m_lanes)
-        {
-            if (lane is MixedListLane<TItem, T> found)
-            {
-                m_lastLane = found;
-                return found;
-            }
-        }
-
-        var made = new MixedListLane<TItem, T>();
-        m_lanes.Add(made);
-        m_lastLane = made;
-        return made;
+        return m_lanes[slot] = new MixedListLane<TItem, T>();
     }
 }
