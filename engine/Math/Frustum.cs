@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine.Math;
 
 /// <summary>
@@ -32,10 +34,12 @@ public readonly struct Frustum
     /// False when the box lies wholly outside one of the planes. A box beyond a corner of the volume but inside every
     /// plane passes: culling keeps it, which costs a draw and never loses one.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool Intersects(in Bounds bounds) =>
         Reaches(m_left, bounds) && Reaches(m_right, bounds) && Reaches(m_bottom, bounds)
         && Reaches(m_top, bounds) && Reaches(m_near, bounds) && Reaches(m_far, bounds);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Reaches(in Vector4 plane, in Bounds bounds)
     {
         var c = bounds.Center;

@@ -25,6 +25,8 @@ public sealed class RenderContext : IMixedListVisitor<IRenderCommand>
     private readonly DrawItemComparer m_transparentOrder = new(true);
     private readonly MaterialPropertyBlock m_blitBlock = new();
     private DrawItem[] m_items = new DrawItem[256];
+    // A field, not a local: the test per renderer reads it measurably faster there.
+    private Frustum m_frustum;
     private int m_cullDepth;
     private bool m_invertCulling;
 
@@ -177,7 +179,7 @@ public sealed class RenderContext : IMixedListVisitor<IRenderCommand>
     {
         var results = NextCullingResults();
         results.Camera = camera;
-        var frustum = new Frustum(camera.ProjectionMatrix * camera.WorldToCameraMatrix);
+        m_frustum = new Frustum(camera.ProjectionMatrix * camera.WorldToCameraMatrix);
         var registry = RenderRegistry.For(camera.Context);
         var renderers = registry.Renderers;
         for (var i = 0; i < renderers.Count; i++)
@@ -190,7 +192,7 @@ public sealed class RenderContext : IMixedListVisitor<IRenderCommand>
 
             var matrix = renderer.Transform.LocalToWorldMatrix;
             var bounds = renderer.BoundsUnder(matrix);
-            if (frustum.Intersects(bounds))
+            if (m_frustum.Intersects(bounds))
             {
                 results.Add(renderer, matrix, bounds);
             }
@@ -198,7 +200,7 @@ public sealed class RenderContext : IMixedListVisitor<IRenderCommand>
 
         foreach (var light in registry.Lights)
         {
-            if (light.Type == LightType.Directional || frustum.Intersects(new Bounds(light.Transform.Position, Vector3.One * (light.Range * 2f))))
+            if (light.Type == LightType.Directional || m_frustum.Intersects(new Bounds(light.Transform.Position, Vector3.One * (light.Range * 2f))))
             {
                 results.VisibleLights.Add(light);
             }
@@ -218,7 +220,7 @@ public sealed class RenderContext : IMixedListVisitor<IRenderCommand>
     {
         var results = NextCullingResults();
         results.Camera = camera;
-        var frustum = new Frustum(lightViewProjection);
+        m_frustum = new Frustum(lightViewProjection);
         var renderers = RenderRegistry.For(camera.Context).Renderers;
         for (var i = 0; i < renderers.Count; i++)
         {
@@ -230,7 +232,7 @@ public sealed class RenderContext : IMixedListVisitor<IRenderCommand>
 
             var matrix = renderer.Transform.LocalToWorldMatrix;
             var bounds = renderer.BoundsUnder(matrix);
-            if (frustum.Intersects(bounds))
+            if (m_frustum.Intersects(bounds))
             {
                 results.Add(renderer, matrix, bounds);
             }
