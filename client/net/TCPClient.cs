@@ -242,8 +242,9 @@ public sealed class TCPClient
                 return;
             }
         }
-        catch (Exception ex) when (ex is SocketException or ArgumentException or OperationCanceledException)
+        catch (Exception ex)
         {
+            // Logged whatever the kind: an address of the other family fails with NotSupportedException.
             Debugger.LogError("TCPClient connect to " + address + " failed: " + ex.Message);
             throw;
         }

@@ -363,6 +363,22 @@ public class TCPClientTests
         Assert.Equal(TCPClient.State.Init, client.CurrentState);
     }
 
+    // An address of the other family than the one asked for cannot even be dialled; the failure names the address all the same.
+    [Theory]
+    [InlineData("::1", "::1")]
+    [InlineData("127.0.0.1&&ipv6", "127.0.0.1")]
+    public void ADialThatCannotBeMadeIsLoggedWithTheAddressAndRaised(string servIP, string host)
+    {
+        using var log = new LogCapture();
+        var client = new TCPClient();
+
+        Assert.ThrowsAny<Exception>(() => client.Connect(servIP, 1));
+
+        Assert.False(client.Connected);
+        Assert.Equal(TCPClient.State.Init, client.CurrentState);
+        Assert.True(log.Has(LogKind.Error, "TCPClient connect to " + host + ":1 failed: "), string.Join("\n", log.Lines));
+    }
+
     // A listener whose backlog is full lets a further dial's handshake go unanswered, as an address that drops packets does.
     [Fact]
     public async Task ADialThatIsNeverAnsweredGivesUpAfterTheConnectTimeOut()
