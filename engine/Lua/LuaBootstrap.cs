@@ -11,14 +11,14 @@ namespace Engine.Lua;
 internal static class LuaBootstrap
 {
     public const string Source = """
-        local FAIL = ...
+        local FAIL, sourcefile = ...
         local error, type, tostring, traceback = error, type, tostring, debug.traceback
         local setmetatable, load, loadfile = setmetatable, load, loadfile
         local os, debug, package = os, debug, package
         local searchers, preload, loaded = package.searchers, package.preload, package.loaded
 
-        -- Scripts arrive in downloaded packages. They get no files, processes or native libraries, no
-        -- precompiled chunks (Lua does not verify them: a damaged one corrupts memory), and no reach
+        -- Scripts arrive in downloaded packages. They get no files beyond loading source text from them,
+        -- no processes or native libraries, no precompiled chunks (Lua does not verify them: a damaged one corrupts memory), and no reach
         -- into other functions' locals or into the metatables that keep bound objects sound.
         io, loaded.io = nil, nil
         _G.os = { clock = os.clock, date = os.date, difftime = os.difftime, time = os.time }
@@ -26,9 +26,21 @@ internal static class LuaBootstrap
         loaded.os, loaded.debug = _G.os, _G.debug
         package.loadlib, package.searchpath = nil, nil
         function _G.load(chunk, name, mode, ...) return load(chunk, name, "t", ...) end
-        function _G.loadfile(name, mode, ...) return loadfile(name, "t", ...) end
+        -- Level 3 is the script that called loadfile or dofile.
+        local function loadsource(what, name, ...)
+          if type(name) ~= "string" then
+            error("bad argument #1 to '" .. what .. "' (file name expected, got " .. type(name) .. ")", 3)
+          end
+          local ok, e = sourcefile(name)
+          if not ok then return nil, e end
+          return loadfile(name, "t", ...)
+        end
+        function _G.loadfile(name, mode, ...)
+          local f, e = loadsource("loadfile", name, ...)
+          return f, e
+        end
         function _G.dofile(name)
-          local f, e = loadfile(name, "t")
+          local f, e = loadsource("dofile", name)
           if f == nil then error(e, 0) end
           return f()
         end

@@ -57,7 +57,8 @@ public sealed unsafe class LuaEnv : IDisposable
         }
 
         LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, FailRef);
-        if (LuaNative.lua_pcallk(l, 1, 1, 0, IntPtr.Zero, IntPtr.Zero) != LuaNative.StatusOk)
+        PushCallable(l, new LuaSourceFile());
+        if (LuaNative.lua_pcallk(l, 2, 1, 0, IntPtr.Zero, IntPtr.Zero) != LuaNative.StatusOk)
         {
             throw new InvalidOperationException("Lua bootstrap failed: " + LuaMarshal.ReadString(l, -1));
         }

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 using Engine.Lua;
 
@@ -149,6 +150,32 @@ public class LuaEnvTests
         finally
         {
             Directory.Delete(Path.GetDirectoryName(path)!, true);
+        }
+    }
+
+    // loadfile() reads standard input, and a pipe or a terminal may never end: either would hold the frame loop.
+    [Theory]
+    [InlineData("loadfile()", "bad argument #1 to 'loadfile' (file name expected, got nil)")]
+    [InlineData("dofile()", "bad argument #1 to 'dofile' (file name expected, got nil)")]
+    [InlineData("loadfile('/dev/stdin')", "cannot open /dev/stdin: ")]
+    [InlineData("dofile('/proc/self/fd/0')", "cannot open /proc/self/fd/0: ")]
+    [InlineData("loadfile(fifo, 't')", "cannot open ")]
+    public void ScriptLoadersNeverReadStandardInputPipesOrDevices(string loading, string error)
+    {
+        var folder = Directory.CreateTempSubdirectory("lua-pipe-").FullName;
+        try
+        {
+            var fifo = Path.Combine(folder, "pipe.lua");
+            Assert.Equal(0, MakeFifo(fifo, 0x180));
+            using var env = new LuaEnv();
+            env.SetGlobal("fifo", fifo);
+            var results = env.DoString($"return pcall(function() return assert({loading}) end)");
+            Assert.Equal(false, results[0]);
+            Assert.Contains(error, (string)results[1]!);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
         }
     }
 
@@ -443,6 +470,9 @@ public class LuaEnvTests
 
         return captured;
     }
+
+    [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int MakeFifo(string path, uint mode);
 
     private static void MakeGarbageHandles(LuaEnv env, int count)
     {
