@@ -69,6 +69,20 @@ internal sealed unsafe class LuaJsonEncode : LuaCallable
             default:
                 throw new LuaArgumentException($"json.encode: cannot encode a {LuaMarshal.TypeName(LuaNative.lua_type(l, index))}");
         }
+
+        CheckLength(writer, 0);
+    }
+
+    /// <summary>
+    /// Stops a text that grows past what may cross into Lua as soon as it does: tables that share their parts are
+    /// small in Lua, but their text repeats every shared part, and doubles with every level of sharing.
+    /// </summary>
+    private static void CheckLength(Utf8JsonWriter writer, int more)
+    {
+        if (writer.BytesCommitted + writer.BytesPending + more > LuaMarshal.MaxStringBytes)
+        {
+            throw new LuaArgumentException($"json.encode: the text grows past the {LuaMarshal.MaxStringBytes} bytes that may cross into Lua");
+        }
     }
 
     private static void WriteTable(Utf8JsonWriter writer, IntPtr l, int index, int depth)
@@ -152,6 +166,8 @@ internal sealed unsafe class LuaJsonEncode : LuaCallable
         {
             throw new LuaArgumentException("json.encode: a string is not valid UTF-8");
         }
+
+        CheckLength(writer, utf8.Length);
 
         if (propertyName)
         {

@@ -104,6 +104,7 @@ internal sealed unsafe class LuaPbEncode(LuaPbSchema schema) : LuaCallable
 
             output.WriteTag(field.FieldNumber, WireFormat.WireType.LengthDelimited);
             output.WriteBytes(ByteString.CopyFrom(packed.GetBuffer(), 0, (int)packed.Length));
+            CheckLength(output, 0);
             return;
         }
 
@@ -146,6 +147,7 @@ internal sealed unsafe class LuaPbEncode(LuaPbSchema schema) : LuaCallable
 
             output.WriteTag(field.FieldNumber, WireFormat.WireType.LengthDelimited);
             output.WriteBytes(ByteString.CopyFrom(stream.GetBuffer(), 0, (int)stream.Length));
+            CheckLength(output, 0);
             LuaNative.lua_settop(l, top - 1);
         }
     }
@@ -205,7 +207,9 @@ internal sealed unsafe class LuaPbEncode(LuaPbSchema schema) : LuaCallable
                     throw Expected(l, index, field, "string");
                 }
 
-                output.WriteBytes(ByteString.CopyFrom(LuaMarshal.ReadSpan(l, index)));
+                var bytes = LuaMarshal.ReadSpan(l, index);
+                CheckLength(output, bytes.Length);
+                output.WriteBytes(ByteString.CopyFrom(bytes));
                 break;
             case FieldType.Enum:
                 output.WriteEnum(EnumNumber(l, index, field));
@@ -216,6 +220,20 @@ internal sealed unsafe class LuaPbEncode(LuaPbSchema schema) : LuaCallable
                 break;
             default:
                 throw new LuaArgumentException($"pb.encode: {LuaPbWire.Describe(field)} is a group, which is not supported");
+        }
+
+        CheckLength(output, 0);
+    }
+
+    /// <summary>
+    /// Stops a message that grows past what may cross into Lua as soon as it does: tables that share their parts are
+    /// small in Lua, but the message repeats every shared part.
+    /// </summary>
+    private static void CheckLength(CodedOutputStream output, int more)
+    {
+        if (output.Position + more > LuaMarshal.MaxStringBytes)
+        {
+            throw new LuaArgumentException($"pb.encode: the message grows past the {LuaMarshal.MaxStringBytes} bytes that may cross into Lua");
         }
     }
 

@@ -143,6 +143,24 @@ public class LuaSurvivalTests
         StillWorks(env);
     }
 
+    // Tables that share their parts are small in Lua, their text is not: thirty levels of pairs of one 1 KB string
+    // would be a terabyte of JSON, and two thousand references to one 1 MiB string two gigabytes of message.
+    [Theory]
+    [InlineData("local t = { string.rep('x', 1000) } for i = 1, 30 do t = { t, t } end return json.encode(t)", "json.encode: the text grows past the 67108864 bytes")]
+    [InlineData("local s, t = string.rep('x', 1 << 20), {} for i = 1, 2048 do t[i] = s end return pb.encode('test.Inner', { tags = t })", "pb.encode: the message grows past the 67108864 bytes")]
+    [InlineData("local s, t = string.rep('x', 1 << 20), {} for i = 1, 2048 do t[i] = s end return pb.encode('test.AllTypes', { names = t })", "pb.encode: the message grows past the 67108864 bytes")]
+    public void EncodingStopsOnceItsResultGrowsTooLongForLua(string encode, string error)
+    {
+        using var env = new LuaEnv();
+        env.AddBuiltin("json", LuaJsonModule.Open);
+        env.AddBuiltin("pb", LuaPbModule.Open);
+        env.SetGlobal("files", PbTestSchema.TestFiles());
+        var results = env.DoString($"json, pb = require('json'), require('pb') pb.load(files) return pcall(function() {encode} end)");
+        Assert.Equal(false, results[0]);
+        Assert.Contains(error, (string)results[1]!);
+        StillWorks(env);
+    }
+
     [Theory]
     [InlineData("Count(t)", "i")]
     [InlineData("#pb.encode('test.Shelf', { items = t })", "{ count_of_items_on_this_shelf_when_last_counted = i }")]
