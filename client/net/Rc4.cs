@@ -75,6 +75,7 @@ public static class Rc4
 
     public static void rc4_setup(ref rc4_state s, byte[] key, int length)
     {
+        CheckTable(s.m);
         ArgumentOutOfRangeException.ThrowIfLessThan(length, 1);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(length, key.Length);
         Rc4Cipher.Setup(s.m, key.AsSpan(0, length));
@@ -84,6 +85,7 @@ public static class Rc4
 
     public static void rc4_crypt(ref rc4_state s, ref byte[] data, int length)
     {
+        CheckTable(s.m);
         ArgumentOutOfRangeException.ThrowIfNegative(length);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(length, data.Length);
         Crypt(ref s, data.AsSpan(0, length));
@@ -157,6 +159,15 @@ public static class Rc4
 
     /// <summary>Parses a key written as hexadecimal digits; null when it is empty or not hexadecimal.</summary>
     public static byte[]? ParseKey(string? hex) => CipherKey.Parse(hex);
+
+    /// <summary>The keystream loop reads and writes the table through a pointer without bounds checks.</summary>
+    private static void CheckTable(int[]? m)
+    {
+        if (m is not { Length: >= 256 })
+        {
+            throw new ArgumentException("the working state's permutation table must hold 256 entries", nameof(m));
+        }
+    }
 
     private static bool LengthsFit(byte[] data, long dataLength, byte[] key, int keyLength)
     {

@@ -132,6 +132,21 @@ public class Rc4Tests
         Assert.True(log.Has(LogKind.Error, "rc4: bad lengths"));
     }
 
+    // The keystream loop reads and writes the table through a pointer, unchecked: a shorter table would be memory
+    // beside it, and an empty one no memory at all.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(255)]
+    public void AWorkingStateWithoutAWholePermutationTableIsRefused(int entries)
+    {
+        var state = new Rc4.rc4_state { m = new int[entries] };
+        var data = new byte[16];
+
+        Assert.Throws<ArgumentException>(() => Rc4.rc4_crypt(ref state, ref data, data.Length));
+        Assert.Throws<ArgumentException>(() => Rc4.rc4_setup(ref state, [1], 1));
+        Assert.Equal(new byte[16], data);
+    }
+
     [Fact]
     public void ThreadsCipheringAtTheSameTimeEachGetTheirOwnKeystream()
     {
