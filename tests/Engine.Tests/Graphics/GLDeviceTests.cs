@@ -1,3 +1,4 @@
+using Engine.Core;
 using Engine.Graphics;
 using Engine.Graphics.GL;
 using Engine.Math;
@@ -6,7 +7,7 @@ namespace Engine.Tests.Graphics;
 
 [Collection(GraphicsCollection.Name)]
 [Trait("Needs", "GL")]
-public sealed class GLDeviceTests
+public sealed class GLDeviceTests : IDisposable
 {
     /// <summary>The vertex stage of the test shaders: the mesh through the object and view-projection matrices.</summary>
     private const string QuadVertexStage = """
@@ -39,6 +40,7 @@ public sealed class GLDeviceTests
         endglsl
         """;
 
+    private readonly HeadlessHost m_host = new();
     private readonly GLThread m_gl;
 
     public GLDeviceTests(GLThread gl)
@@ -47,6 +49,8 @@ public sealed class GLDeviceTests
         ShaderGlobals.Reset();
         ShaderGlobals.SetMatrix("_MatrixVP", Matrix4x4.Identity);
     }
+
+    public void Dispose() => m_host.Dispose();
 
     [Theory]
     [InlineData(TextureFormat.RGBA8, 0.5f, 128)]

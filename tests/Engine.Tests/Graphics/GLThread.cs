@@ -6,6 +6,7 @@ namespace Engine.Tests.Graphics;
 /// <summary>
 /// One thread that owns an offscreen GL surface and device for the whole test run; tests hand it work,
 /// because xunit may run consecutive tests on different threads and a GL context cannot follow them.
+/// The work runs in the flow of the test that hands it over, so it sees that test's engine.
 /// </summary>
 public sealed class GLThread : IDisposable
 {
@@ -42,7 +43,8 @@ public sealed class GLThread : IDisposable
     public T Run<T>(Func<GLDevice, T> test)
     {
         var done = new TaskCompletionSource<T>();
-        m_work.Add(() =>
+        var flow = ExecutionContext.Capture()!;
+        m_work.Add(() => ExecutionContext.Run(flow, _ =>
         {
             try
             {
@@ -58,7 +60,7 @@ public sealed class GLThread : IDisposable
             {
                 done.SetException(ex);
             }
-        });
+        }, null));
         return done.Task.GetAwaiter().GetResult();
     }
 
