@@ -1,18 +1,22 @@
+using Engine.Core;
+
 namespace Engine.Graphics;
 
 /// <summary>
 /// A shader asset: named passes, the keywords its GLSL reacts to, its properties with defaults and its render queue.
-/// Shaders register by name so materials and code can find them; a shader that failed to load is
-/// replaced by <see cref="BuiltinShaders.Error"/>, which draws magenta. <see cref="Dispose"/> frees the compiled
-/// programs (an unloaded bundle does so for its shaders).
+/// Shaders register by name in the running engine so its materials and code can find them; a shader that failed to
+/// load is replaced by <see cref="BuiltinShaders.Error"/>, which draws magenta. <see cref="Dispose"/> frees the
+/// compiled programs (an unloaded bundle does so for its shaders).
 /// </summary>
 public sealed class Shader : IDisposable
 {
-    private static readonly object s_gate = new();
-    private static readonly Dictionary<string, Shader> s_byName = new(StringComparer.Ordinal);
     private static int s_nextInstance;
     private readonly Dictionary<int, ShaderProperty> m_properties = [];
-    private int m_globalKeywordVersion = -1;
+
+    // Built-in shaders are drawn by every engine, each on its own thread, so the cached mask and the keyword version
+    // it was made for change together.
+    private readonly Lock m_globalKeywordGate = new();
+    private int m_globalKeywordVersion;
     private ulong m_globalKeywordMask;
 
     public Shader(string name, IReadOnlyList<ShaderPass> passes, IReadOnlyList<string> keywords, IReadOnlyList<ShaderProperty> properties, int renderQueue)
@@ -50,33 +54,38 @@ public sealed class Shader : IDisposable
 
     public static int PropertyToId(string name) => ShaderPropertyIds.ToId(name);
 
-    /// <summary>Makes the shader findable by its name; a later shader of the same name replaces it.</summary>
+    private static Registry Here => EngineContext.Current.GetOrAdd(static () => new Registry());
+
+    /// <summary>Makes the shader findable by its name in the running engine; a later shader of the same name replaces it.</summary>
     public static void Register(Shader shader)
     {
-        lock (s_gate)
+        var registry = Here;
+        lock (registry)
         {
-            s_byName[shader.Name] = shader;
+            registry[shader.Name] = shader;
         }
     }
 
     /// <summary>Makes the shader no longer findable by its name, unless another shader has taken that name since.</summary>
     public static void Unregister(Shader shader)
     {
-        lock (s_gate)
+        var registry = Here;
+        lock (registry)
         {
-            if (s_byName.TryGetValue(shader.Name, out var registered) && registered == shader)
+            if (registry.TryGetValue(shader.Name, out var registered) && registered == shader)
             {
-                s_byName.Remove(shader.Name);
+                registry.Remove(shader.Name);
             }
         }
     }
 
-    /// <summary>The registered shader of that name, the built-in one, or null.</summary>
+    /// <summary>The shader of that name registered in the running engine, the built-in one, or null.</summary>
     public static Shader? Find(string name)
     {
-        lock (s_gate)
+        var registry = Here;
+        lock (registry)
         {
-            if (s_byName.TryGetValue(name, out var shader))
+            if (registry.TryGetValue(name, out var shader))
             {
                 return shader;
             }
@@ -133,24 +142,31 @@ public sealed class Shader : IDisposable
     {
         get
         {
-            if (m_globalKeywordVersion != ShaderGlobals.KeywordVersion)
+            var version = ShaderGlobals.KeywordVersion;
+            lock (m_globalKeywordGate)
             {
-                ulong mask = 0;
-                for (var i = 0; i < Keywords.Count; i++)
+                if (m_globalKeywordVersion != version)
                 {
-                    if (ShaderGlobals.IsKeywordEnabled(Keywords[i]))
+                    ulong mask = 0;
+                    for (var i = 0; i < Keywords.Count; i++)
                     {
-                        mask |= 1UL << i;
+                        if (ShaderGlobals.IsKeywordEnabled(Keywords[i]))
+                        {
+                            mask |= 1UL << i;
+                        }
                     }
+
+                    m_globalKeywordMask = mask;
+                    m_globalKeywordVersion = version;
                 }
 
-                m_globalKeywordMask = mask;
-                m_globalKeywordVersion = ShaderGlobals.KeywordVersion;
+                return m_globalKeywordMask;
             }
-
-            return m_globalKeywordMask;
         }
     }
 
     public override string ToString() => Name;
+
+    /// <summary>The shaders registered in one engine, by name; loads on worker threads find shaders too, so it is locked.</summary>
+    private sealed class Registry() : Dictionary<string, Shader>(StringComparer.Ordinal);
 }

@@ -1,19 +1,26 @@
+using Engine.Core;
 using Engine.Math;
 
 namespace Engine.Graphics;
 
 /// <summary>
-/// Shader values and keywords seen by every draw, set by name; the last writer wins.
+/// Shader values and keywords seen by every draw of the running engine, set by name; the last writer wins.
 /// A draw takes a value from its property block, then its material, then here, then the shader's default.
+/// Main thread only, like the drawing that reads them.
 /// </summary>
 public static class ShaderGlobals
 {
-    private static readonly HashSet<string> s_keywords = new(StringComparer.Ordinal);
+    private static int s_lastKeywordVersion;
 
-    internal static PropertySet Values { get; } = new();
+    internal static PropertySet Values => Here.Values;
 
-    /// <summary>Changes whenever a global keyword is switched, so cached variant choices can be refreshed.</summary>
-    public static int KeywordVersion { get; private set; }
+    /// <summary>
+    /// Changes whenever a global keyword is switched, so cached variant choices can be refreshed. Built-in shaders
+    /// serve every engine, so no two engines ever report the same version.
+    /// </summary>
+    public static int KeywordVersion => Here.KeywordVersion;
+
+    private static Globals Here => EngineContext.Current.GetOrAdd(static () => new Globals());
 
     public static void SetFloat(string name, float value) => Values.SetFloat(ShaderPropertyIds.ToId(name), value);
     public static void SetFloat(int id, float value) => Values.SetFloat(id, value);
@@ -42,19 +49,23 @@ public static class ShaderGlobals
 
     public static void SetKeyword(string keyword, bool enabled)
     {
-        if (enabled ? s_keywords.Add(keyword) : s_keywords.Remove(keyword))
+        var globals = Here;
+        if (enabled ? globals.Keywords.Add(keyword) : globals.Keywords.Remove(keyword))
         {
-            KeywordVersion++;
+            globals.KeywordVersion = NextKeywordVersion();
         }
     }
 
-    public static bool IsKeywordEnabled(string keyword) => s_keywords.Contains(keyword);
+    public static bool IsKeywordEnabled(string keyword) => Here.Keywords.Contains(keyword);
 
-    /// <summary>Forgets every global value and keyword (between tests, or when a world is torn down).</summary>
-    public static void Reset()
+    private static int NextKeywordVersion() => Interlocked.Increment(ref s_lastKeywordVersion);
+
+    private sealed class Globals
     {
-        Values.Clear();
-        s_keywords.Clear();
-        KeywordVersion++;
+        public PropertySet Values { get; } = new();
+
+        public HashSet<string> Keywords { get; } = new(StringComparer.Ordinal);
+
+        public int KeywordVersion { get; set; } = NextKeywordVersion();
     }
 }

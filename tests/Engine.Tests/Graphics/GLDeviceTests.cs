@@ -46,7 +46,6 @@ public sealed class GLDeviceTests : IDisposable
     public GLDeviceTests(GLThread gl)
     {
         m_gl = gl;
-        ShaderGlobals.Reset();
         ShaderGlobals.SetMatrix("_MatrixVP", Matrix4x4.Identity);
     }
 
@@ -92,6 +91,24 @@ public sealed class GLDeviceTests : IDisposable
         Assert.Equal([0, 0, 255, 255], without);
         Assert.Equal([255, 0, 0, 255], with);
         Assert.Equal([255, 0, 0, 255], globally);
+    }
+
+    [Fact]
+    public void GlobalKeywordSelectsTheVariantOnlyInTheEngineThatSwitchedIt()
+    {
+        var material = new Material(ShaderParser.Parse("tint.shader", TintShader));
+        var (switched, other) = m_gl.Run(device =>
+        {
+            ShaderGlobals.EnableKeyword("TINT_RED");
+            var a = DrawQuad(device, material);
+            using var second = new HeadlessHost();
+            ShaderGlobals.SetMatrix("_MatrixVP", Matrix4x4.Identity);
+            ShaderGlobals.EnableKeyword("UNRELATED");
+            return (a, DrawQuad(device, material));
+        });
+
+        Assert.Equal([255, 0, 0, 255], switched);
+        Assert.Equal([0, 0, 255, 255], other);
     }
 
     [Theory]

@@ -17,7 +17,6 @@ public sealed class PipelineOnRecordingDeviceTests : IDisposable
 
     public PipelineOnRecordingDeviceTests()
     {
-        ShaderGlobals.Reset();
         RenderPipelineManager.Reset();
         GraphicsSettings.DefaultRenderPipeline = m_asset;
         Screen.SetSize(96, 96);

@@ -15,7 +15,6 @@ public sealed class RendererDrawingTests : IDisposable
 
     public RendererDrawingTests()
     {
-        ShaderGlobals.Reset();
         RenderPipelineManager.Reset();
         Screen.SetSize(96, 96);
     }

@@ -17,7 +17,6 @@ public sealed class SceneRenderingTests
     public SceneRenderingTests(GLThread gl)
     {
         m_gl = gl;
-        ShaderGlobals.Reset();
         RenderPipelineManager.Reset();
     }
 
