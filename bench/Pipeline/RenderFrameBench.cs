@@ -65,7 +65,6 @@ public class RenderFrameBench
     public void Cleanup()
     {
         GraphicsSettings.DefaultRenderPipeline = null;
-        RenderPipelineManager.Reset();
         m_host.Dispose();
     }
 

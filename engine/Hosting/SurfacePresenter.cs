@@ -94,7 +94,6 @@ internal sealed class SurfacePresenter : IDisposable
         m_surface.MakeCurrent();
         GraphicsCapabilities.SetDevice(null);
         Native.DeviceInfo.Graphics = new Native.GraphicsFacts();
-        RenderPipelineManager.Reset();
         Device.Dispose();
         m_surface.Dispose();
     }

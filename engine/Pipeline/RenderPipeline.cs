@@ -6,25 +6,24 @@ namespace Engine.Pipeline;
 /// <summary>
 /// Renders the cameras of a frame. Every camera render raises <see cref="BeginCameraRendering"/> before anything of it
 /// is drawn and <see cref="EndCameraRendering"/> after; a handler may render another camera at once with
-/// <see cref="RenderSingleCamera"/>, and the outer camera's render is unaffected.
+/// <see cref="RenderSingleCamera"/>, and the outer camera's render is unaffected. Handlers hear the cameras of the
+/// engine they were added in.
 /// </summary>
 public abstract class RenderPipeline : IDisposable
 {
-    private static readonly object s_gate = new();
-    private static Action<RenderContext, Camera>[] s_begin = [];
-    private static Action<RenderContext, Camera>[] s_end = [];
-
     public static event Action<RenderContext, Camera> BeginCameraRendering
     {
-        add => Change(ref s_begin, value, true);
-        remove => Change(ref s_begin, value, false);
+        add => Here.Change(begin: true, value, add: true);
+        remove => Here.Change(begin: true, value, add: false);
     }
 
     public static event Action<RenderContext, Camera> EndCameraRendering
     {
-        add => Change(ref s_end, value, true);
-        remove => Change(ref s_end, value, false);
+        add => Here.Change(begin: false, value, add: true);
+        remove => Here.Change(begin: false, value, add: false);
     }
+
+    private static CameraHandlers Here => EngineContext.Current.GetOrAdd(static () => new CameraHandlers());
 
     /// <summary>Renders the given cameras, in the order given.</summary>
     public abstract void Render(RenderContext context, IReadOnlyList<Camera> cameras);
@@ -36,28 +35,9 @@ public abstract class RenderPipeline : IDisposable
     {
     }
 
-    protected static void RaiseBeginCameraRendering(RenderContext context, Camera camera) => Raise(Volatile.Read(ref s_begin), context, camera);
+    protected static void RaiseBeginCameraRendering(RenderContext context, Camera camera) => Raise(Here.Begin, context, camera);
 
-    protected static void RaiseEndCameraRendering(RenderContext context, Camera camera) => Raise(Volatile.Read(ref s_end), context, camera);
-
-    /// <summary>Handlers are kept as an array replaced on change, so raising walks a snapshot without allocating.</summary>
-    private static void Change(ref Action<RenderContext, Camera>[] handlers, Action<RenderContext, Camera> handler, bool add)
-    {
-        lock (s_gate)
-        {
-            if (add)
-            {
-                handlers = [.. handlers, handler];
-                return;
-            }
-
-            var index = Array.LastIndexOf(handlers, handler);
-            if (index >= 0)
-            {
-                handlers = [.. handlers[..index], .. handlers[(index + 1)..]];
-            }
-        }
-    }
+    protected static void RaiseEndCameraRendering(RenderContext context, Camera camera) => Raise(Here.End, context, camera);
 
     private static void Raise(Action<RenderContext, Camera>[] handlers, RenderContext context, Camera camera)
     {
@@ -71,6 +51,37 @@ public abstract class RenderPipeline : IDisposable
             catch (Exception ex)
             {
                 Log.Exception(ex);
+            }
+        }
+    }
+
+    /// <summary>Handlers are kept as arrays replaced on change, so raising walks a snapshot without allocating.</summary>
+    private sealed class CameraHandlers
+    {
+        private readonly Lock m_gate = new();
+        private Action<RenderContext, Camera>[] m_begin = [];
+        private Action<RenderContext, Camera>[] m_end = [];
+
+        public Action<RenderContext, Camera>[] Begin => Volatile.Read(ref m_begin);
+
+        public Action<RenderContext, Camera>[] End => Volatile.Read(ref m_end);
+
+        public void Change(bool begin, Action<RenderContext, Camera> handler, bool add)
+        {
+            lock (m_gate)
+            {
+                ref var handlers = ref begin ? ref m_begin : ref m_end;
+                if (add)
+                {
+                    handlers = [.. handlers, handler];
+                    return;
+                }
+
+                var index = Array.LastIndexOf(handlers, handler);
+                if (index >= 0)
+                {
+                    handlers = [.. handlers[..index], .. handlers[(index + 1)..]];
+                }
             }
         }
     }

@@ -6,85 +6,106 @@ namespace Engine.Pipeline;
 
 /// <summary>
 /// Runs the pipeline in effect (the current quality level's, else the default, else the built-in forward pipeline)
-/// over the enabled cameras once per frame. The pipeline is made again when the asset in effect changes.
+/// over the running engine's enabled cameras once per frame. The pipeline is made again when the asset in effect
+/// changes and is disposed with its engine. Frames are rendered on the engine's main thread only; one asked for
+/// from another thread is refused, logged, as the scene it would draw is the main thread's.
 /// </summary>
 public static class RenderPipelineManager
 {
-    private static readonly ForwardPipelineAsset s_builtin = new() { Name = "Built-in forward" };
-    private static readonly List<Camera> s_cameras = [];
-    private static RenderPipelineAsset? s_asset;
-    private static RenderPipeline? s_pipeline;
-    private static RenderContext? s_context;
-
     /// <summary>The pipeline of the last frame rendered, or null before the first.</summary>
-    public static RenderPipeline? CurrentPipeline => s_pipeline;
+    public static RenderPipeline? CurrentPipeline => Here.Pipeline;
 
     /// <summary>The context of the frame being rendered; null outside a frame.</summary>
-    public static RenderContext? ActiveContext { get; private set; }
+    public static RenderContext? ActiveContext => Here.ActiveContext;
+
+    private static Runner Here => EngineContext.Current.GetOrAdd(static () => new Runner());
 
     /// <summary>Renders every enabled camera of the running engine with the device, in ascending depth.</summary>
     public static void RenderFrame(IGraphicsDevice device)
     {
-        device.BeginFrame();
-        var pipeline = EnsurePipeline();
-        if (s_context == null || s_context.Device != device)
+        if (!MainThreadQueue.IsMainThread)
         {
-            s_context = new RenderContext(device);
+            Log.Error($"A frame was asked for on thread {Environment.CurrentManagedThreadId}, not the engine's main thread; it is not rendered");
+            return;
         }
 
-        s_cameras.Clear();
-        foreach (var camera in Camera.AllCameras)
-        {
-            s_cameras.Add(camera);
-        }
-
-        ActiveContext = s_context;
-        try
-        {
-            pipeline.Render(s_context, s_cameras);
-        }
-        catch (Exception ex)
-        {
-            Log.Exception(ex);
-        }
-        finally
-        {
-            ActiveContext = null;
-        }
-
-        s_context.Submit();
-        RenderTexture.ReleaseIdleTemporaries(device);
+        Here.RenderFrame(device);
     }
 
-    /// <summary>Drops the pipeline so the next frame makes it again (after settings change, or between tests).</summary>
-    public static void Reset()
+    /// <summary>One engine's pipeline, its frame context and the camera list reused every frame.</summary>
+    private sealed class Runner : IDisposable
     {
-        s_pipeline?.Dispose();
-        s_pipeline = null;
-        s_asset = null;
-        s_context = null;
-    }
+        private readonly ForwardPipelineAsset m_builtin = new() { Name = "Built-in forward" };
+        private readonly List<Camera> m_cameras = [];
+        private RenderPipelineAsset? m_asset;
+        private RenderContext? m_context;
 
-    private static RenderPipeline EnsurePipeline()
-    {
-        var asset = GraphicsSettings.CurrentRenderPipeline ?? s_builtin;
-        if (s_pipeline == null || asset != s_asset)
+        public RenderPipeline? Pipeline { get; private set; }
+
+        public RenderContext? ActiveContext { get; private set; }
+
+        public void RenderFrame(IGraphicsDevice device)
         {
-            s_pipeline?.Dispose();
-            s_asset = asset;
+            device.BeginFrame();
+            var pipeline = EnsurePipeline();
+            if (m_context == null || m_context.Device != device)
+            {
+                m_context = new RenderContext(device);
+            }
+
+            m_cameras.Clear();
+            foreach (var camera in Camera.AllCameras)
+            {
+                m_cameras.Add(camera);
+            }
+
+            ActiveContext = m_context;
             try
             {
-                s_pipeline = asset.CreatePipeline();
-                Log.Info($"Render pipeline: {asset}");
+                pipeline.Render(m_context, m_cameras);
             }
             catch (Exception ex)
             {
-                // Kept as the asset in effect, so the failure is reported once, not every frame.
-                Log.Error($"Render pipeline {asset} failed to create ({ex.GetType().Name}: {ex.Message}); rendering with {s_builtin}");
-                s_pipeline = s_builtin.CreatePipeline();
+                Log.Exception(ex);
             }
+            finally
+            {
+                ActiveContext = null;
+            }
+
+            m_context.Submit();
+            RenderTexture.ReleaseIdleTemporaries(device);
         }
 
-        return s_pipeline;
+        public void Dispose()
+        {
+            Pipeline?.Dispose();
+            Pipeline = null;
+            m_asset = null;
+            m_context = null;
+        }
+
+        private RenderPipeline EnsurePipeline()
+        {
+            var asset = GraphicsSettings.CurrentRenderPipeline ?? m_builtin;
+            if (Pipeline == null || asset != m_asset)
+            {
+                Pipeline?.Dispose();
+                m_asset = asset;
+                try
+                {
+                    Pipeline = asset.CreatePipeline();
+                    Log.Info($"Render pipeline: {asset}");
+                }
+                catch (Exception ex)
+                {
+                    // Kept as the asset in effect, so the failure is reported once, not every frame.
+                    Log.Error($"Render pipeline {asset} failed to create ({ex.GetType().Name}: {ex.Message}); rendering with {m_builtin}");
+                    Pipeline = m_builtin.CreatePipeline();
+                }
+            }
+
+            return Pipeline;
+        }
     }
 }

@@ -17,7 +17,6 @@ public sealed class PipelineOnRecordingDeviceTests : IDisposable
 
     public PipelineOnRecordingDeviceTests()
     {
-        RenderPipelineManager.Reset();
         GraphicsSettings.DefaultRenderPipeline = m_asset;
         Screen.SetSize(96, 96);
     }
@@ -25,7 +24,6 @@ public sealed class PipelineOnRecordingDeviceTests : IDisposable
     public void Dispose()
     {
         GraphicsSettings.DefaultRenderPipeline = null;
-        RenderPipelineManager.Reset();
         m_host.Dispose();
     }
 
@@ -74,6 +72,20 @@ public sealed class PipelineOnRecordingDeviceTests : IDisposable
         }
 
         Assert.Equal(["Main Camera", "Main Camera"], pass.Ran);
+    }
+
+    [Fact]
+    public void FrameAskedForOffTheMainThreadIsRefusedAndLogged()
+    {
+        _ = new TestScene();
+        using var log = new LogCapture();
+
+        var other = new Thread(() => RenderPipelineManager.RenderFrame(m_device));
+        other.Start();
+        other.Join();
+
+        Assert.Empty(m_device.Lines);
+        Assert.Contains(log.Errors, e => e.Contains("not the engine's main thread"));
     }
 
     [Fact]

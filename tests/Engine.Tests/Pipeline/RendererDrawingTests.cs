@@ -13,17 +13,12 @@ public sealed class RendererDrawingTests : IDisposable
     private readonly HeadlessHost m_host = new();
     private readonly RecordingDevice m_device = new(96, 96);
 
-    public RendererDrawingTests()
-    {
-        RenderPipelineManager.Reset();
-        Screen.SetSize(96, 96);
-    }
+    public RendererDrawingTests() => Screen.SetSize(96, 96);
 
     public void Dispose()
     {
         QualitySettings.RenderPipeline = null;
         GraphicsSettings.DefaultRenderPipeline = null;
-        RenderPipelineManager.Reset();
         m_host.Dispose();
     }
 

@@ -14,11 +14,7 @@ public sealed class SceneRenderingTests
 {
     private readonly GLThread m_gl;
 
-    public SceneRenderingTests(GLThread gl)
-    {
-        m_gl = gl;
-        RenderPipelineManager.Reset();
-    }
+    public SceneRenderingTests(GLThread gl) => m_gl = gl;
 
     [Theory]
     [InlineData(1, false, false)]
