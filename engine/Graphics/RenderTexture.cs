@@ -11,7 +11,6 @@ public sealed class RenderTexture : Texture
 {
     /// <summary>Pooled temporaries unused for this many frames give their GPU storage back, so sizes of the past do not pile up.</summary>
     internal const int IdleFramesBeforeRelease = 30;
-    private static readonly Dictionary<RenderTextureDescriptor, List<RenderTexture>> s_pool = [];
     private int m_idleFrames;
 
     public RenderTexture(RenderTextureDescriptor descriptor)
@@ -79,12 +78,16 @@ public sealed class RenderTexture : Texture
         Dispose();
     }
 
-    /// <summary>A pooled render texture matching <paramref name="descriptor"/>; give it back with <see cref="ReleaseTemporary"/>.</summary>
+    /// <summary>
+    /// A render texture of the running engine's pool matching <paramref name="descriptor"/>; give it back with
+    /// <see cref="ReleaseTemporary"/>. Each engine pools its own: their storage lives on that engine's device.
+    /// </summary>
     public static RenderTexture GetTemporary(RenderTextureDescriptor descriptor)
     {
-        lock (s_pool)
+        var pool = Pool;
+        lock (pool)
         {
-            if (s_pool.TryGetValue(descriptor, out var pooled) && pooled.Count > 0)
+            if (pool.TryGetValue(descriptor, out var pooled) && pooled.Count > 0)
             {
                 var reused = pooled[^1];
                 pooled.RemoveAt(pooled.Count - 1);
@@ -99,12 +102,13 @@ public sealed class RenderTexture : Texture
 
     public static void ReleaseTemporary(RenderTexture texture)
     {
-        lock (s_pool)
+        var pool = Pool;
+        lock (pool)
         {
-            if (!s_pool.TryGetValue(texture.Requested, out var pooled))
+            if (!pool.TryGetValue(texture.Requested, out var pooled))
             {
                 pooled = [];
-                s_pool[texture.Requested] = pooled;
+                pool[texture.Requested] = pooled;
             }
 
             if (!pooled.Contains(texture))
@@ -121,9 +125,10 @@ public sealed class RenderTexture : Texture
     /// </summary>
     internal static void ReleaseIdleTemporaries(IGraphicsDevice device)
     {
-        lock (s_pool)
+        var pool = Pool;
+        lock (pool)
         {
-            foreach (var (descriptor, pooled) in s_pool)
+            foreach (var (descriptor, pooled) in pool)
             {
                 for (var i = pooled.Count - 1; i >= 0; i--)
                 {
@@ -137,9 +142,14 @@ public sealed class RenderTexture : Texture
 
                 if (pooled.Count == 0)
                 {
-                    s_pool.Remove(descriptor);
+                    pool.Remove(descriptor);
                 }
             }
         }
     }
+
+    private static TemporaryPool Pool => EngineContext.Current.GetOrAdd(static () => new TemporaryPool());
+
+    /// <summary>Released temporaries by the descriptor they were asked for.</summary>
+    private sealed class TemporaryPool() : Dictionary<RenderTextureDescriptor, List<RenderTexture>>;
 }

@@ -388,6 +388,21 @@ public sealed class PipelineOnRecordingDeviceTests : IDisposable
     }
 
     [Fact]
+    public void TemporaryGivenBackInOneEngineIsHandedOutOnlyThere()
+    {
+        var descriptor = new RenderTextureDescriptor(11, 5);
+        var given = RenderTexture.GetTemporary(descriptor);
+        RenderTexture.ReleaseTemporary(given);
+
+        using (new HeadlessHost())
+        {
+            Assert.NotSame(given, RenderTexture.GetTemporary(descriptor));
+        }
+
+        Assert.Same(given, RenderTexture.GetTemporary(descriptor));
+    }
+
+    [Fact]
     public void PooledTemporaryUnusedForAWhileGivesBackItsStorageWhileTheCameraTargetKeepsIts()
     {
         _ = new TestScene();
