@@ -62,11 +62,7 @@ public class RenderFrameBench
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        GraphicsSettings.DefaultRenderPipeline = null;
-        m_host.Dispose();
-    }
+    public void Cleanup() => m_host.Dispose();
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Count, Description = "naive cull (LINQ) + OrderBy + submit, per renderer")]
     public void NaiveFrame()

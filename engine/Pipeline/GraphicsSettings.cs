@@ -1,10 +1,23 @@
+using Engine.Core;
+
 namespace Engine.Pipeline;
 
-/// <summary>The pipeline used when the current quality level has none of its own.</summary>
+/// <summary>The pipeline the running engine uses when the current quality level has none of its own.</summary>
 public static class GraphicsSettings
 {
-    public static RenderPipelineAsset? DefaultRenderPipeline { get; set; }
+    public static RenderPipelineAsset? DefaultRenderPipeline
+    {
+        get => Here.DefaultRenderPipeline;
+        set => Here.DefaultRenderPipeline = value;
+    }
 
     /// <summary>The pipeline asset in effect: the current quality level's, else the default.</summary>
     public static RenderPipelineAsset? CurrentRenderPipeline => QualitySettings.RenderPipeline ?? DefaultRenderPipeline;
+
+    private static Settings Here => EngineContext.Current.GetOrAdd(static () => new Settings());
+
+    private sealed class Settings
+    {
+        public RenderPipelineAsset? DefaultRenderPipeline { get; set; }
+    }
 }

@@ -3,17 +3,14 @@ using Engine.Graphics;
 
 namespace Engine.Pipeline;
 
-/// <summary>The quality levels and which one is in use. Each level may carry its own pipeline asset.</summary>
+/// <summary>The running engine's quality levels and which one is in use. Each level may carry its own pipeline asset.</summary>
 public static class QualitySettings
 {
-    private static QualityLevel[] s_levels = [new("Low"), new("Medium"), new("High")];
-    private static int s_current = 2;
-
-    public static int Count => s_levels.Length;
-    public static IReadOnlyList<QualityLevel> Levels => s_levels;
-    public static IEnumerable<string> Names => s_levels.Select(l => l.Name);
-    public static int CurrentLevel => s_current;
-    public static QualityLevel Current => s_levels[s_current];
+    public static int Count => Here.Levels.Length;
+    public static IReadOnlyList<QualityLevel> Levels => Here.Levels;
+    public static IEnumerable<string> Names => Here.Levels.Select(l => l.Name);
+    public static int CurrentLevel => Here.Current;
+    public static QualityLevel Current => Here.Selected;
 
     /// <summary>Replaces the levels (at least one) and selects <paramref name="current"/>.</summary>
     public static void SetLevels(IEnumerable<QualityLevel> levels, int current)
@@ -25,21 +22,23 @@ public static class QualitySettings
             return;
         }
 
-        s_levels = list;
-        s_current = 0;
+        var settings = Here;
+        settings.Levels = list;
+        settings.Current = 0;
         SetQualityLevel(current);
     }
 
     /// <summary>Selects a level; an index out of range is logged and ignored.</summary>
     public static void SetQualityLevel(int level)
     {
-        if (level < 0 || level >= s_levels.Length)
+        var settings = Here;
+        if (level < 0 || level >= settings.Levels.Length)
         {
-            Log.Error($"Quality level {level} does not exist (0..{s_levels.Length - 1}); kept {s_current}");
+            Log.Error($"Quality level {level} does not exist (0..{settings.Levels.Length - 1}); kept {settings.Current}");
             return;
         }
 
-        s_current = level;
+        settings.Current = level;
     }
 
     /// <summary>The pipeline asset of the current level, or null when the level uses the default.</summary>
@@ -65,5 +64,16 @@ public static class QualitySettings
     {
         get => Current.SkinWeights;
         set => Current.SkinWeights = value;
+    }
+
+    private static Settings Here => EngineContext.Current.GetOrAdd(static () => new Settings());
+
+    private sealed class Settings
+    {
+        public QualityLevel[] Levels { get; set; } = [new("Low"), new("Medium"), new("High")];
+
+        public int Current { get; set; } = 2;
+
+        public QualityLevel Selected => Levels[Current];
     }
 }

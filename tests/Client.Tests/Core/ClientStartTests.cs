@@ -3,7 +3,6 @@ using Engine.Core;
 namespace Client.Tests.Core;
 
 /// <summary>The client's real start: the scene "Launch" over a content folder, sixty frames, the log file.</summary>
-[Collection(QualitySettingsCollection.Name)]
 public sealed class ClientStartTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("client-start-").FullName;

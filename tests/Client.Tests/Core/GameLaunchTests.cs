@@ -10,7 +10,6 @@ namespace Client.Tests.Core;
 /// scripted dialog host and a fake wall clock. A "process start" is a fresh engine on the same
 /// folders.
 /// </summary>
-[Collection(QualitySettingsCollection.Name)]
 public sealed class GameLaunchTests : IDisposable
 {
     private const string GoodMain = """

@@ -6,13 +6,9 @@ using QK.Resource;
 
 namespace Client.Tests.Core;
 
-/// <summary>The pipeline assets per quality level; the quality settings are one set per process, so they are put back.</summary>
-[Collection(QualitySettingsCollection.Name)]
+/// <summary>The pipeline assets per quality level, on an engine of four levels.</summary>
 public sealed class PipelineAssetsTests : IDisposable
 {
-    private readonly QualityLevel[] _levels = [.. QualitySettings.Levels];
-    private readonly int _current = QualitySettings.CurrentLevel;
-    private readonly RenderPipelineAsset? _default = GraphicsSettings.DefaultRenderPipeline;
     private readonly List<string> _log = [];
     private readonly HeadlessHost _host = new();
 
@@ -20,15 +16,9 @@ public sealed class PipelineAssetsTests : IDisposable
     {
         Debugger.SetLogCallback((text, _, _) => _log.Add(text));
         QualitySettings.SetLevels([new("Low"), new("Medium"), new("High"), new("Ultra")], 1);
-        GraphicsSettings.DefaultRenderPipeline = null;
     }
 
-    public void Dispose()
-    {
-        QualitySettings.SetLevels(_levels, _current);
-        GraphicsSettings.DefaultRenderPipeline = _default;
-        _host.Dispose();
-    }
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void EachLevelGetsItsPipelineTheLastStaysActiveAndPipelineTwoIsTheDefault()

@@ -21,11 +21,7 @@ public sealed class PipelineOnRecordingDeviceTests : IDisposable
         Screen.SetSize(96, 96);
     }
 
-    public void Dispose()
-    {
-        GraphicsSettings.DefaultRenderPipeline = null;
-        m_host.Dispose();
-    }
+    public void Dispose() => m_host.Dispose();
 
     [Fact]
     public void FeaturePassAtEvent450RunsAfterOpaquesAndBeforeTransparents()

@@ -15,12 +15,7 @@ public sealed class RendererDrawingTests : IDisposable
 
     public RendererDrawingTests() => Screen.SetSize(96, 96);
 
-    public void Dispose()
-    {
-        QualitySettings.RenderPipeline = null;
-        GraphicsSettings.DefaultRenderPipeline = null;
-        m_host.Dispose();
-    }
+    public void Dispose() => m_host.Dispose();
 
     [Fact]
     public void ExtraMaterialsRedrawTheLastSubMeshAndCullingMaskAndLayersFilter()
@@ -124,16 +119,8 @@ public sealed class RendererDrawingTests : IDisposable
             lamp.Transform.Position = position;
         }
 
-        var before = QualitySettings.PixelLightCount;
         QualitySettings.PixelLightCount = pixelLights;
-        try
-        {
-            RenderPipelineManager.RenderFrame(m_device);
-        }
-        finally
-        {
-            QualitySettings.PixelLightCount = before;
-        }
+        RenderPipelineManager.RenderFrame(m_device);
 
         Assert.Equal(expected, ShaderGlobals.GetFloat("_PointLightCount"));
     }

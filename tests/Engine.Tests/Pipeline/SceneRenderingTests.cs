@@ -32,14 +32,7 @@ public sealed class SceneRenderingTests
             data.RequiresDepthTexture = cameraTextures;
             data.RequiresOpaqueTexture = cameraTextures;
             QualitySettings.AntiAliasing = antiAliasing;
-            try
-            {
-                host.Step(1.0 / 30);
-            }
-            finally
-            {
-                QualitySettings.AntiAliasing = 1;
-            }
+            host.Step(1.0 / 30);
 
             int Brightness(Vector3 world)
             {
@@ -68,23 +61,16 @@ public sealed class SceneRenderingTests
             using var host = new OffscreenHost(96, 96);
             var asset = new ForwardPipelineAsset();
             GraphicsSettings.DefaultRenderPipeline = asset;
-            try
-            {
-                var scene = new TestScene();
-                var glass = TestScene.AddMesh("Glass", Primitives.Quad(), new Vector3(1.5f, 1f, -1f), Color.White);
-                glass.SharedMaterial = new Material(BuiltinShaders.Unlit) { RenderQueue = RenderQueueRange.Transparent };
-                glass.SharedMaterial.SetColor("_Color", new Color(0, 1, 0, 1));
-                var paint = new Material(ShaderParser.Parse("paint.shader", PaintShader));
-                asset.RendererDataList[0].Features.Add(new RecordingFeature(new RecordingPass("Paint", RenderPassEvent.BeforeRenderingTransparents, paint)));
-                host.Step(1.0 / 30);
-                var c = scene.ToPixel(new Vector3(0f, 1f, 0f));
-                var g = scene.ToPixel(new Vector3(1.5f, 1f, -1f));
-                return (host.PixelAt(c.X, c.Y), host.PixelAt(g.X, g.Y));
-            }
-            finally
-            {
-                GraphicsSettings.DefaultRenderPipeline = null;
-            }
+            var scene = new TestScene();
+            var glass = TestScene.AddMesh("Glass", Primitives.Quad(), new Vector3(1.5f, 1f, -1f), Color.White);
+            glass.SharedMaterial = new Material(BuiltinShaders.Unlit) { RenderQueue = RenderQueueRange.Transparent };
+            glass.SharedMaterial.SetColor("_Color", new Color(0, 1, 0, 1));
+            var paint = new Material(ShaderParser.Parse("paint.shader", PaintShader));
+            asset.RendererDataList[0].Features.Add(new RecordingFeature(new RecordingPass("Paint", RenderPassEvent.BeforeRenderingTransparents, paint)));
+            host.Step(1.0 / 30);
+            var c = scene.ToPixel(new Vector3(0f, 1f, 0f));
+            var g = scene.ToPixel(new Vector3(1.5f, 1f, -1f));
+            return (host.PixelAt(c.X, c.Y), host.PixelAt(g.X, g.Y));
         });
 
         Assert.Equal((255, 0, 0), (cube.R, cube.G, cube.B));
@@ -155,35 +141,27 @@ public sealed class SceneRenderingTests
             var asset = new ForwardPipelineAsset();
             GraphicsSettings.DefaultRenderPipeline = asset;
             QualitySettings.AntiAliasing = antiAliasing;
-            try
-            {
-                var scene = new TestScene();
-                var cube = scene.ToPixel(new Vector3(0f, 1f, 0f));
-                host.Step(1.0 / 30);
-                var plain = host.PixelAt(cube.X, cube.Y);
+            var scene = new TestScene();
+            var cube = scene.ToPixel(new Vector3(0f, 1f, 0f));
+            host.Step(1.0 / 30);
+            var plain = host.PixelAt(cube.X, cube.Y);
 
-                var depthPass = new RecordingPass("Show depth", RenderPassEvent.BeforeRenderingTransparents,
-                    new Material(ShaderParser.Parse("depth.shader", PaintShader.Replace("o_Color = vec4(1.0, 0.0, 0.0, 1.0);", "float d = texelFetch(_CameraDepthTexture, ivec2(gl_FragCoord.xy), 0).r; o_Color = vec4(d, d, d, 1.0);").Replace("out vec4 o_Color;", "uniform sampler2D _CameraDepthTexture;\nout vec4 o_Color;"))));
-                depthPass.ConfigureInput(RenderPassInput.Depth);
-                var feature = new RecordingFeature(depthPass);
-                asset.RendererDataList[0].Features.Add(feature);
-                host.Step(1.0 / 30);
-                var depthAtCube = host.PixelAt(cube.X, cube.Y).R;
-                var depthAtSky = host.PixelAt(48, 92).R;
+            var depthPass = new RecordingPass("Show depth", RenderPassEvent.BeforeRenderingTransparents,
+                new Material(ShaderParser.Parse("depth.shader", PaintShader.Replace("o_Color = vec4(1.0, 0.0, 0.0, 1.0);", "float d = texelFetch(_CameraDepthTexture, ivec2(gl_FragCoord.xy), 0).r; o_Color = vec4(d, d, d, 1.0);").Replace("out vec4 o_Color;", "uniform sampler2D _CameraDepthTexture;\nout vec4 o_Color;"))));
+            depthPass.ConfigureInput(RenderPassInput.Depth);
+            var feature = new RecordingFeature(depthPass);
+            asset.RendererDataList[0].Features.Add(feature);
+            host.Step(1.0 / 30);
+            var depthAtCube = host.PixelAt(cube.X, cube.Y).R;
+            var depthAtSky = host.PixelAt(48, 92).R;
 
-                var colorPass = new RecordingPass("Invert", RenderPassEvent.BeforeRenderingTransparents,
-                    new Material(ShaderParser.Parse("invert.shader", PaintShader.Replace("o_Color = vec4(1.0, 0.0, 0.0, 1.0);", "vec4 c = texelFetch(_CameraOpaqueTexture, ivec2(gl_FragCoord.xy), 0); o_Color = vec4(1.0 - c.rgb, 1.0);").Replace("out vec4 o_Color;", "uniform sampler2D _CameraOpaqueTexture;\nout vec4 o_Color;"))));
-                colorPass.ConfigureInput(RenderPassInput.Color);
-                asset.RendererDataList[0].Features.Remove(feature);
-                asset.RendererDataList[0].Features.Add(new RecordingFeature(colorPass));
-                host.Step(1.0 / 30);
-                return (depthAtCube, depthAtSky, plain, host.PixelAt(cube.X, cube.Y));
-            }
-            finally
-            {
-                QualitySettings.AntiAliasing = 1;
-                GraphicsSettings.DefaultRenderPipeline = null;
-            }
+            var colorPass = new RecordingPass("Invert", RenderPassEvent.BeforeRenderingTransparents,
+                new Material(ShaderParser.Parse("invert.shader", PaintShader.Replace("o_Color = vec4(1.0, 0.0, 0.0, 1.0);", "vec4 c = texelFetch(_CameraOpaqueTexture, ivec2(gl_FragCoord.xy), 0); o_Color = vec4(1.0 - c.rgb, 1.0);").Replace("out vec4 o_Color;", "uniform sampler2D _CameraOpaqueTexture;\nout vec4 o_Color;"))));
+            colorPass.ConfigureInput(RenderPassInput.Color);
+            asset.RendererDataList[0].Features.Remove(feature);
+            asset.RendererDataList[0].Features.Add(new RecordingFeature(colorPass));
+            host.Step(1.0 / 30);
+            return (depthAtCube, depthAtSky, plain, host.PixelAt(cube.X, cube.Y));
         });
 
         Assert.Equal(255, depthSky);
