@@ -2,29 +2,39 @@ using Engine.Core;
 
 namespace Engine.Input;
 
-/// <summary>Keyboard and pointer events from the window, raised on the main thread at the start of a frame.</summary>
+/// <summary>Keyboard and pointer events from the running engine's window, raised on the main thread at the start of a frame.</summary>
 public static class InputEvents
 {
-    private static readonly HashSet<int> s_keysDown = [];
+    public static event Action<PointerEvent>? Pointer
+    {
+        add => Here.Pointer += value;
+        remove => Here.Pointer -= value;
+    }
 
-    public static event Action<PointerEvent>? Pointer;
-    public static event Action<KeyEvent>? Key;
+    public static event Action<KeyEvent>? Key
+    {
+        add => Here.Key += value;
+        remove => Here.Key -= value;
+    }
 
-    public static bool IsKeyDown(int scanCode) => s_keysDown.Contains(scanCode);
+    public static bool IsKeyDown(int scanCode) => Here.KeysDown.Contains(scanCode);
 
     /// <summary>Where the mouse was last seen.</summary>
-    public static (float X, float Y) MousePosition { get; private set; }
+    public static (float X, float Y) MousePosition => Here.MousePosition;
+
+    private static Listeners Here => EngineContext.Current.GetOrAdd(static () => new Listeners());
 
     public static void RaisePointer(in PointerEvent e)
     {
+        var here = Here;
         if (e.PointerId == 0)
         {
-            MousePosition = (e.X, e.Y);
+            here.MousePosition = (e.X, e.Y);
         }
 
         try
         {
-            Pointer?.Invoke(e);
+            here.OnPointer(e);
         }
         catch (Exception ex)
         {
@@ -34,22 +44,38 @@ public static class InputEvents
 
     public static void RaiseKey(in KeyEvent e)
     {
+        var here = Here;
         if (e.Down)
         {
-            s_keysDown.Add(e.ScanCode);
+            here.KeysDown.Add(e.ScanCode);
         }
         else
         {
-            s_keysDown.Remove(e.ScanCode);
+            here.KeysDown.Remove(e.ScanCode);
         }
 
         try
         {
-            Key?.Invoke(e);
+            here.OnKey(e);
         }
         catch (Exception ex)
         {
             Log.Exception(ex);
         }
+    }
+
+    private sealed class Listeners
+    {
+        public event Action<PointerEvent>? Pointer;
+
+        public event Action<KeyEvent>? Key;
+
+        public HashSet<int> KeysDown { get; } = [];
+
+        public (float X, float Y) MousePosition { get; set; }
+
+        public void OnPointer(in PointerEvent e) => Pointer?.Invoke(e);
+
+        public void OnKey(in KeyEvent e) => Key?.Invoke(e);
     }
 }

@@ -1,12 +1,13 @@
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
+using Engine.Core;
 
 namespace Engine.Native;
 
 /// <summary>
 /// Facts about the device, as a desktop can tell them. Sensors a desktop lacks (accelerometer,
-/// gyroscope, location, vibration) are reported absent; graphics facts come from the graphics host.
+/// gyroscope, location, vibration) are reported absent; graphics facts come from the running engine's graphics host.
 /// </summary>
 public static class DeviceInfo
 {
@@ -14,7 +15,11 @@ public static class DeviceInfo
     private static readonly Lazy<string> s_uniqueId = new(MakeUniqueId);
     private static readonly Lazy<(string Type, int MHz)> s_processor = new(ReadProcessor);
 
-    public static GraphicsFacts Graphics { get; set; } = new();
+    public static GraphicsFacts Graphics
+    {
+        get => Here.Facts;
+        set => Here.Facts = value;
+    }
 
     public static string DeviceModel => s_model.Value;
 
@@ -42,6 +47,8 @@ public static class DeviceInfo
     public static bool SupportsVibration => false;
 
     public static int SystemMemorySize => (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
+
+    private static GraphicsFactsSlot Here => EngineContext.Current.GetOrAdd(static () => new GraphicsFactsSlot());
 
     private static string ReadModel()
     {
@@ -102,5 +109,10 @@ public static class DeviceInfo
         {
             return null;
         }
+    }
+
+    private sealed class GraphicsFactsSlot
+    {
+        public GraphicsFacts Facts { get; set; } = new();
     }
 }

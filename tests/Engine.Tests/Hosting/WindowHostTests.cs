@@ -25,16 +25,14 @@ public sealed unsafe class WindowHostTests
         var root = Path.Combine(Path.GetTempPath(), "window-host-" + Guid.NewGuid().ToString("N"));
         var pointers = new List<PointerEvent>();
         var keys = new List<KeyEvent>();
-        void OnPointer(PointerEvent e) => pointers.Add(e);
-        void OnKey(KeyEvent e) => keys.Add(e);
-        InputEvents.Pointer += OnPointer;
-        InputEvents.Key += OnKey;
         try
         {
             var (lifeEvents, screen, running) = m_gl.Run(_ =>
             {
                 // The test process runs SDL on its offscreen driver, so this "window" needs no display.
                 using var host = WindowHost.Open(FolderSet.UnderRoot(root), new FakeClock(), 64, 64)!;
+                InputEvents.Pointer += pointers.Add;
+                InputEvents.Key += keys.Add;
                 var probe = new SceneObject("probe").AddComponent<LifeProbe>();
                 var id = host.WindowId;
                 Push(new SDL_Event { window = new SDL_WindowEvent { type = SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST, windowID = id } });
@@ -58,8 +56,6 @@ public sealed unsafe class WindowHostTests
         }
         finally
         {
-            InputEvents.Pointer -= OnPointer;
-            InputEvents.Key -= OnKey;
             if (Directory.Exists(root))
             {
                 Directory.Delete(root, recursive: true);
