@@ -21,16 +21,17 @@ public sealed class AssetBundle
     private static int t_loadNesting;
 
     private readonly BundleFile m_file;
-    private readonly string m_registryKey;
 
-    /// <summary>The engine that opened the bundle; only its main thread loads from it.</summary>
-    private readonly EngineContext m_context = EngineContext.Current;
+    /// <summary>The open bundles of the engine that opened this one; only that engine's main thread loads from it.</summary>
+    private readonly OpenBundleRegistry m_registry;
+    private readonly string m_registryKey;
     private readonly List<(string Name, Action<Scene> Build)> m_scenes = [];
     private Dictionary<BundleEntry, LoadedEntry>? m_loaded;
 
-    private AssetBundle(string name, string registryKey, BundleFile file)
+    private AssetBundle(string name, OpenBundleRegistry registry, string registryKey, BundleFile file)
     {
         Name = name;
+        m_registry = registry;
         m_registryKey = registryKey;
         m_file = file;
     }
@@ -73,8 +74,8 @@ public sealed class AssetBundle
     public static AssetBundleCreateRequest LoadFromFileAsync(string path, long offset) =>
         OpenAsync(new AssetBundleCreateRequest(), path, offset, long.MaxValue);
 
-    /// <summary>Every bundle currently open in the process.</summary>
-    public static IReadOnlyList<AssetBundle> GetAllLoadedAssetBundles() => OpenBundleRegistry.Snapshot();
+    /// <summary>Every bundle currently open in the running engine.</summary>
+    public static IReadOnlyList<AssetBundle> GetAllLoadedAssetBundles() => OpenBundleRegistry.Current.Snapshot();
 
     public bool Contains(string path) => FindEntry(path) != null;
 
@@ -122,7 +123,7 @@ public sealed class AssetBundle
 
         m_isOpen = false;
         m_file.Dispose();
-        OpenBundleRegistry.Release(m_registryKey);
+        m_registry.Release(m_registryKey);
         // Its scenes go with it: loading one now fails, logged, and leaves the open scenes as they are.
         foreach (var (name, build) in m_scenes)
         {
@@ -148,11 +149,10 @@ public sealed class AssetBundle
 
     /// <summary>
     /// An asset referenced by another asset: this bundle first, then the other bundles open in the same engine.
-    /// Bundles of another engine (parallel tests each run one) belong to another main thread and are not touched.
     /// </summary>
     internal object? FindReferencedAsset(string path, string? subAssetName, Type type)
     {
-        foreach (var bundle in OpenBundleRegistry.Snapshot().Where(b => b.m_context == m_context).Prepend(this).Distinct())
+        foreach (var bundle in m_registry.Snapshot().Prepend(this).Distinct())
         {
             var loaded = bundle.Find(path);
             if (loaded != null)
@@ -166,18 +166,19 @@ public sealed class AssetBundle
 
     private static AssetBundle? Open(string path, long offset, long length)
     {
-        if (!TryReserve(path, offset, out var key, out var name))
+        var registry = OpenBundleRegistry.Current;
+        if (!TryReserve(registry, path, offset, out var key, out var name))
         {
             return null;
         }
 
         try
         {
-            return Finish(name, key, BundleFile.Open(path, offset, length));
+            return Finish(name, registry, key, BundleFile.Open(path, offset, length));
         }
         catch (Exception ex) when (ex is BundleFormatException or IOException or UnauthorizedAccessException or ArgumentException)
         {
-            OpenBundleRegistry.Release(key);
+            registry.Release(key);
             Log.Error($"AssetBundle {name}: cannot open: {ex.Message}");
             return null;
         }
@@ -185,7 +186,8 @@ public sealed class AssetBundle
 
     private static AssetBundleCreateRequest OpenAsync(AssetBundleCreateRequest request, string path, long offset, long length)
     {
-        if (!TryReserve(path, offset, out var key, out var name))
+        var registry = OpenBundleRegistry.Current;
+        if (!TryReserve(registry, path, offset, out var key, out var name))
         {
             request.Complete(null);
             return request;
@@ -197,11 +199,11 @@ public sealed class AssetBundle
             {
                 var file = BundleFile.Open(path, offset, length);
                 request.Progress = 0.5f;
-                MainThreadQueue.Post(() => request.Complete(Finish(name, key, file)));
+                MainThreadQueue.Post(() => request.Complete(Finish(name, registry, key, file)));
             }
             catch (Exception ex) when (ex is BundleFormatException or IOException or UnauthorizedAccessException or ArgumentException)
             {
-                OpenBundleRegistry.Release(key);
+                registry.Release(key);
                 Log.Error($"AssetBundle {name}: cannot open: {ex.Message}");
                 MainThreadQueue.Post(() => request.Complete(null));
             }
@@ -209,7 +211,7 @@ public sealed class AssetBundle
         return request;
     }
 
-    private static bool TryReserve(string path, long offset, out string key, out string name)
+    private static bool TryReserve(OpenBundleRegistry registry, string path, long offset, out string key, out string name)
     {
         name = offset == 0 ? path : $"{path}@{offset}";
         try
@@ -223,7 +225,7 @@ public sealed class AssetBundle
             return false;
         }
 
-        if (OpenBundleRegistry.TryReserve(key))
+        if (registry.TryReserve(key))
         {
             return true;
         }
@@ -232,10 +234,10 @@ public sealed class AssetBundle
         return false;
     }
 
-    private static AssetBundle Finish(string name, string key, BundleFile file)
+    private static AssetBundle Finish(string name, OpenBundleRegistry registry, string key, BundleFile file)
     {
-        var bundle = new AssetBundle(name, key, file);
-        OpenBundleRegistry.Complete(key, bundle);
+        var bundle = new AssetBundle(name, registry, key, file);
+        registry.Complete(key, bundle);
         bundle.RegisterScenes();
         return bundle;
     }

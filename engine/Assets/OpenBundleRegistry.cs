@@ -1,13 +1,19 @@
+using Engine.Core;
+
 namespace Engine.Assets;
 
 /// <summary>
-/// The bundles open in the process, keyed by full file path and offset. A key is reserved when an open starts, so
-/// a second open of the same file is refused even while the first is still reading its index.
+/// The bundles open in one engine, keyed by full file path and offset. A key is reserved when an open starts, so
+/// a second open of the same file is refused even while the first is still reading its index. Another engine opens
+/// its own copy: its assets belong to its own main thread.
 /// </summary>
-internal static class OpenBundleRegistry
+internal sealed class OpenBundleRegistry
 {
-    private static readonly object s_gate = new();
-    private static readonly Dictionary<string, AssetBundle?> s_bundles = new(StringComparer.Ordinal);
+    private readonly Lock m_gate = new();
+    private readonly Dictionary<string, AssetBundle?> m_bundles = new(StringComparer.Ordinal);
+
+    /// <summary>The registry of the running engine.</summary>
+    public static OpenBundleRegistry Current => EngineContext.Current.GetOrAdd(static () => new OpenBundleRegistry());
 
     /// <summary>The key of a bundle file; a link counts as the file it leads to, so an alias cannot open a file twice.</summary>
     public static string KeyOf(string path, long offset)
@@ -17,35 +23,35 @@ internal static class OpenBundleRegistry
         return offset == 0 ? file : $"{file}@{offset}";
     }
 
-    public static bool TryReserve(string key)
+    public bool TryReserve(string key)
     {
-        lock (s_gate)
+        lock (m_gate)
         {
-            return s_bundles.TryAdd(key, null);
+            return m_bundles.TryAdd(key, null);
         }
     }
 
-    public static void Complete(string key, AssetBundle bundle)
+    public void Complete(string key, AssetBundle bundle)
     {
-        lock (s_gate)
+        lock (m_gate)
         {
-            s_bundles[key] = bundle;
+            m_bundles[key] = bundle;
         }
     }
 
-    public static void Release(string key)
+    public void Release(string key)
     {
-        lock (s_gate)
+        lock (m_gate)
         {
-            s_bundles.Remove(key);
+            m_bundles.Remove(key);
         }
     }
 
-    public static AssetBundle[] Snapshot()
+    public AssetBundle[] Snapshot()
     {
-        lock (s_gate)
+        lock (m_gate)
         {
-            return [.. s_bundles.Values.OfType<AssetBundle>()];
+            return [.. m_bundles.Values.OfType<AssetBundle>()];
         }
     }
 }
