@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Engine.Core;
 
 namespace Engine.Graphics;
@@ -6,13 +5,11 @@ namespace Engine.Graphics;
 /// <summary>The enabled cameras, renderers and lights of one engine, kept as they enable and disable.</summary>
 internal sealed class RenderRegistry
 {
-    private static readonly ConditionalWeakTable<EngineContext, RenderRegistry> s_registries = new();
-
     public List<Camera> Cameras { get; } = [];
     public List<Renderer> Renderers { get; } = [];
     public List<Light> Lights { get; } = [];
 
-    public static RenderRegistry For(EngineContext context) => s_registries.GetValue(context, _ => new RenderRegistry());
+    public static RenderRegistry For(EngineContext context) => context.GetOrAdd(static () => new RenderRegistry());
 
     public static RenderRegistry Current => For(EngineContext.Current);
 

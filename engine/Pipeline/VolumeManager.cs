@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Engine.Core;
 
 namespace Engine.Pipeline;
@@ -6,7 +5,6 @@ namespace Engine.Pipeline;
 /// <summary>The enabled volumes of one engine, and the blending of them into a camera's stack.</summary>
 public sealed class VolumeManager
 {
-    private static readonly ConditionalWeakTable<EngineContext, VolumeManager> s_managers = new();
     private readonly List<Volume> m_volumes = [];
     private readonly HashSet<Volume> m_reportedLocal = [];
 
@@ -17,7 +15,7 @@ public sealed class VolumeManager
     /// <summary>The stack blended last (the camera rendered most recently), or an unblended one before any camera.</summary>
     public VolumeStack Stack { get; private set; } = new();
 
-    internal static VolumeManager For(EngineContext context) => s_managers.GetValue(context, _ => new VolumeManager());
+    internal static VolumeManager For(EngineContext context) => context.GetOrAdd(static () => new VolumeManager());
 
     internal void Register(Volume volume) => m_volumes.Add(volume);
 
