@@ -1,11 +1,9 @@
 using Engine.Core;
 using Engine.Graphics;
 using Engine.Math;
-using Engine.Tests.Graphics;
 
 namespace Engine.Tests.Pipeline;
 
-[Collection(GraphicsCollection.Name)]
 public sealed class CameraTests : IDisposable
 {
     private readonly HeadlessHost m_host = new();

@@ -4,11 +4,9 @@ using Engine.Graphics.Recording;
 using Engine.Math;
 using Engine.Pipeline;
 using Engine.Pipeline.Forward;
-using Engine.Tests.Graphics;
 
 namespace Engine.Tests.Pipeline;
 
-[Collection(GraphicsCollection.Name)]
 public sealed class PipelineOnRecordingDeviceTests : IDisposable
 {
     private readonly HeadlessHost m_host = new();

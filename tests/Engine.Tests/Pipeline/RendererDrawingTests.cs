@@ -3,11 +3,9 @@ using Engine.Graphics;
 using Engine.Math;
 using Engine.Pipeline;
 using Engine.Pipeline.Forward;
-using Engine.Tests.Graphics;
 
 namespace Engine.Tests.Pipeline;
 
-[Collection(GraphicsCollection.Name)]
 public sealed class RendererDrawingTests : IDisposable
 {
     private readonly HeadlessHost m_host = new();
