@@ -31,12 +31,16 @@ public static class SceneManager
 
     public static bool SetActiveScene(Scene scene) => Registry.SetActive(scene);
 
-    /// <summary>Makes a scene loadable by name; <paramref name="build"/> creates its objects (replaces an earlier registration).</summary>
+    /// <summary>
+    /// Makes a scene loadable by name; <paramref name="build"/> creates its objects. It shadows an earlier registration of
+    /// that name until it is unregistered.
+    /// </summary>
     public static void Register(string name, Action<Scene> build) => Registry.Register(name, build);
 
     /// <summary>
-    /// Makes a scene no longer loadable by name, when <paramref name="build"/> is still its registration (a later
-    /// registration under the same name stays). Loads asked for before and not yet completed fail, logged.
+    /// Withdraws the registration <paramref name="build"/>: the registration it shadowed opens the name again, and
+    /// without one the scene is no longer loadable. Loads asked for before and not yet completed open what is then
+    /// registered, or fail, logged.
     /// </summary>
     public static void Unregister(string name, Action<Scene> build) => Registry.Unregister(name, build);
 

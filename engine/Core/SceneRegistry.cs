@@ -7,7 +7,9 @@ internal sealed class SceneRegistry
     public const string PersistentName = "DontDestroyOnLoad";
 
     private readonly EngineContext _context;
-    private readonly Dictionary<string, Action<Scene>> _builders = new(StringComparer.Ordinal);
+    // Per name the registrations in the order they were made; the last one opens. A bundle's scene shadows the app's
+    // own scene of that name only while the bundle is open.
+    private readonly Dictionary<string, List<Action<Scene>>> _builders = new(StringComparer.Ordinal);
     private readonly List<(string Name, LoadSceneMode Mode)> _deferredLoads = [];
     private readonly List<SceneOperation> _operations = [];
     private readonly List<SceneObject> _keptWhileBuilding = [];
@@ -38,16 +40,23 @@ internal sealed class SceneRegistry
     {
         lock (_builders)
         {
-            _builders[name] = build;
+            if (!_builders.TryGetValue(name, out var builds))
+            {
+                builds = [];
+                _builders.Add(name, builds);
+            }
+
+            builds.Remove(build);
+            builds.Add(build);
         }
     }
 
-    /// <summary>Forgets <paramref name="name"/> when <paramref name="build"/> is still what it opens with.</summary>
+    /// <summary>Forgets the registration <paramref name="build"/>; the one made before it under that name opens again.</summary>
     public void Unregister(string name, Action<Scene> build)
     {
         lock (_builders)
         {
-            if (_builders.TryGetValue(name, out var current) && current == build)
+            if (_builders.TryGetValue(name, out var builds) && builds.Remove(build) && builds.Count == 0)
             {
                 _builders.Remove(name);
             }
@@ -236,10 +245,13 @@ internal sealed class SceneRegistry
     /// <summary>Null (logged), leaving the open scenes alone, when the scene was unregistered since the load was asked for.</summary>
     private Scene? OpenScene(string name, LoadSceneMode mode)
     {
-        Action<Scene>? build;
+        Action<Scene>? build = null;
         lock (_builders)
         {
-            _builders.TryGetValue(name, out build);
+            if (_builders.TryGetValue(name, out var builds))
+            {
+                build = builds[^1];
+            }
         }
 
         if (build == null)

@@ -96,6 +96,23 @@ public class BundleSceneTests
         Assert.False(SceneManager.IsRegistered("Level"));
     }
 
+    [Fact]
+    public void ABundlesSceneShadowsTheAppsOwnSceneOfThatNameOnlyWhileTheBundleIsOpen()
+    {
+        using var host = new HeadlessHost();
+        using var folder = new TempFolder();
+        SceneManager.Register("Level", _ => new SceneObject("Built in"));
+        var bundle = AssetBundle.LoadFromFile(WriteScenes(folder))!;
+
+        SceneManager.LoadScene("Level");
+        Assert.NotNull(SceneObject.Find("Hero"));
+        bundle.Unload(true);
+
+        Assert.True(SceneManager.LoadScene("Level"));
+        Assert.NotNull(SceneObject.Find("Built in"));
+        Assert.Null(SceneObject.Find("Hero"));
+    }
+
     private static string WriteTo(BundleWriter writer, string path)
     {
         writer.WriteFile(path);
