@@ -101,7 +101,7 @@ public sealed class AssetBundle
     public object[] LoadAssetWithSubAssets(string path, Type type)
     {
         var loaded = Find(path);
-        return loaded == null ? [] : [.. AllOf(loaded, type).Select(s => loaded.Objects[s]!)];
+        return loaded == null ? [] : [.. AllOf(loaded, type).Select(s => s.Asset)];
     }
 
     /// <summary>As <see cref="LoadAsset(string, Type)"/>, decoding on a worker thread.</summary>
@@ -135,7 +135,7 @@ public sealed class AssetBundle
         {
             foreach (var loaded in m_loaded?.Values ?? Enumerable.Empty<LoadedEntry>())
             {
-                foreach (var asset in loaded.Objects)
+                foreach (var asset in loaded.LiveObjects())
                 {
                     AssetLifetime.Destroy(asset);
                 }
@@ -146,6 +146,21 @@ public sealed class AssetBundle
     }
 
     public override string ToString() => Name;
+
+    /// <summary>Forgets the assets the garbage collector reclaimed, giving back what they took from the decode budget.</summary>
+    internal void ForgetReclaimedAssets()
+    {
+        foreach (var loaded in m_loaded?.Values ?? Enumerable.Empty<LoadedEntry>())
+        {
+            for (var slot = 0; slot < loaded.SlotCount; slot++)
+            {
+                DecodeBudget.GiveBack(loaded.ForgetReclaimed(slot));
+            }
+        }
+    }
+
+    /// <summary>Every bundle open in the engine of the calling code.</summary>
+    internal static IEnumerable<AssetBundle> OpenInThisEngine() => OpenBundleRegistry.Current.Snapshot();
 
     /// <summary>
     /// An asset referenced by another asset: this bundle first, then the other bundles open in the same engine.
@@ -426,61 +441,65 @@ public sealed class AssetBundle
     {
         for (var slot = subAssetName == null ? 0 : 1; slot < loaded.SlotCount; slot++)
         {
-            if ((subAssetName == null || loaded.NameOf(slot) == subAssetName)
-                && MayProduce(loaded.TypeNameOf(slot), type) && type.IsInstanceOfType(LoadSlot(loaded, slot)))
+            if ((subAssetName == null || loaded.NameOf(slot) == subAssetName) && MayProduce(loaded.TypeNameOf(slot), type)
+                && LoadSlot(loaded, slot) is { } asset && type.IsInstanceOfType(asset))
             {
-                return loaded.Objects[slot];
+                return asset;
             }
         }
 
         return null;
     }
 
-    private IEnumerable<int> AllOf(LoadedEntry loaded, Type type)
+    private IEnumerable<(int Slot, object Asset)> AllOf(LoadedEntry loaded, Type type)
     {
         for (var slot = 0; slot < loaded.SlotCount; slot++)
         {
-            if (MayProduce(loaded.TypeNameOf(slot), type) && type.IsInstanceOfType(LoadSlot(loaded, slot)))
+            if (MayProduce(loaded.TypeNameOf(slot), type) && LoadSlot(loaded, slot) is { } asset && type.IsInstanceOfType(asset))
             {
-                yield return slot;
+                yield return (slot, asset);
             }
         }
     }
 
+    /// <summary>The slot's object, decoded when it was never loaded or was reclaimed; null when it fails.</summary>
     private object? LoadSlot(LoadedEntry loaded, int slot)
     {
-        if (slot > 0 && LoadSlot(loaded, 0) == null)
+        if (loaded.ObjectAt(slot) is { } live)
+        {
+            return live;
+        }
+
+        // A sub-asset is made from its main asset, which is kept alive here until the sub-asset is done.
+        var main = slot > 0 ? LoadSlot(loaded, 0) : null;
+        if ((slot > 0 && main == null) || loaded.IsTried(slot))
         {
             return null;
         }
 
-        if (!loaded.IsTried(slot))
+        DecodeBudget.GiveBack(loaded.ForgetReclaimed(slot));
+        var context = ContextOf(loaded, slot, main);
+        if (t_loadNesting >= MaxLoadNesting)
         {
-            var context = ContextOf(loaded, slot);
-            if (t_loadNesting >= MaxLoadNesting)
-            {
-                // Left untried, so the asset still loads when it is asked for itself.
-                context.Fail($"asset references nest more than {MaxLoadNesting} deep; this reference is left empty");
-                return null;
-            }
-
-            t_loadNesting++;
-            try
-            {
-                var prepared = Prepare(context, loaded.PayloadOf(slot));
-                Complete(loaded, slot, context, prepared);
-            }
-            finally
-            {
-                t_loadNesting--;
-            }
+            // Left untried, so the asset still loads when it is asked for itself.
+            context.Fail($"asset references nest more than {MaxLoadNesting} deep; this reference is left empty");
+            return null;
         }
 
-        return loaded.Objects[slot];
+        t_loadNesting++;
+        try
+        {
+            var prepared = Prepare(context, loaded.PayloadOf(slot));
+            return Complete(loaded, slot, context, context, prepared);
+        }
+        finally
+        {
+            t_loadNesting--;
+        }
     }
 
-    private AssetDecodeContext ContextOf(LoadedEntry loaded, int slot) =>
-        new(this, loaded.Entry.Path, loaded.NameOf(slot), loaded.TypeNameOf(slot), slot == 0 ? null : loaded.Objects[0]);
+    private AssetDecodeContext ContextOf(LoadedEntry loaded, int slot, object? main) =>
+        new(this, loaded.Entry.Path, loaded.NameOf(slot), loaded.TypeNameOf(slot), slot == 0 ? null : main);
 
     /// <summary>Reads and prepares one payload; thread-free, so asynchronous loads run it on a worker.</summary>
     private object? Prepare(AssetDecodeContext context, BundlePayload payload)
@@ -514,27 +533,31 @@ public sealed class AssetBundle
         }
     }
 
-    /// <summary>Main-thread end of a decode: builds the object and keeps it in its slot (null when it failed).</summary>
-    private void Complete(LoadedEntry loaded, int slot, AssetDecodeContext context, object? prepared)
+    /// <summary>
+    /// Main-thread end of a decode: builds the object in <paramref name="context"/> and records it in its slot with
+    /// the budget taken while preparing and completing it. Null when it failed.
+    /// </summary>
+    private object? Complete(LoadedEntry loaded, int slot, AssetDecodeContext preparedIn, AssetDecodeContext context, object? prepared)
     {
-        loaded.MarkTried(slot);
-        if (prepared == null || AssetDecoders.Find(context.TypeName) is not { } decoder)
+        object? asset = null;
+        if (prepared != null && AssetDecoders.Find(context.TypeName) is { } decoder)
         {
-            return;
+            try
+            {
+                asset = decoder.Complete(context, prepared);
+            }
+            catch (Exception ex)
+            {
+                context.Fail($"{ex.GetType().Name}: {ex.Message}");
+            }
+            finally
+            {
+                (prepared as IDisposable)?.Dispose();
+            }
         }
 
-        try
-        {
-            loaded.Objects[slot] = decoder.Complete(context, prepared);
-        }
-        catch (Exception ex)
-        {
-            context.Fail($"{ex.GetType().Name}: {ex.Message}");
-        }
-        finally
-        {
-            (prepared as IDisposable)?.Dispose();
-        }
+        loaded.Store(slot, asset, preparedIn.DecodeBudgetTaken + (ReferenceEquals(preparedIn, context) ? 0 : context.DecodeBudgetTaken));
+        return asset;
     }
 
     private AssetBundleRequest StartLoad(string path, Type type, bool withSubAssets)
@@ -548,6 +571,8 @@ public sealed class AssetBundle
         }
 
         // The main asset always (sub-assets are made from it), sub-assets when asked for or when only they can fit.
+        // A live main asset is held here until its sub-assets are done.
+        var main = loaded.ObjectAt(0);
         var wanted = new List<int>();
         if (!loaded.IsTried(0))
         {
@@ -570,7 +595,12 @@ public sealed class AssetBundle
             return request;
         }
 
-        var contexts = slots.Select(s => ContextOf(loaded, s)).ToArray();
+        foreach (var slot in slots)
+        {
+            DecodeBudget.GiveBack(loaded.ForgetReclaimed(slot));
+        }
+
+        var contexts = slots.Select(s => ContextOf(loaded, s, main)).ToArray();
         var payloads = slots.Select(loaded.PayloadOf).ToArray();
         Task.Run(() =>
         {
@@ -583,13 +613,19 @@ public sealed class AssetBundle
 
             MainThreadQueue.Post(() =>
             {
+                // What completes is held strongly until the request has it; the bundle itself holds it weakly.
+                var made = new object?[slots.Length];
                 for (var i = 0; i < slots.Length; i++)
                 {
                     if (IsOpen && !loaded.IsTried(slots[i]))
                     {
                         // Sub-assets see their main asset, finished just before them.
-                        var context = slots[i] == 0 ? contexts[i] : ContextOf(loaded, slots[i]);
-                        Complete(loaded, slots[i], context, prepared[i]);
+                        var context = slots[i] == 0 ? contexts[i] : ContextOf(loaded, slots[i], main ??= loaded.ObjectAt(0));
+                        made[i] = Complete(loaded, slots[i], contexts[i], context, prepared[i]);
+                        if (slots[i] == 0)
+                        {
+                            main = made[i];
+                        }
                     }
                     else
                     {
@@ -602,6 +638,8 @@ public sealed class AssetBundle
                 }
 
                 FinishLoad(request, loaded, type, withSubAssets);
+                GC.KeepAlive(made);
+                GC.KeepAlive(main);
             });
         });
         return request;
@@ -616,6 +654,6 @@ public sealed class AssetBundle
         }
 
         var all = withSubAssets ? AllOf(loaded, type).ToArray() : [];
-        request.Complete(Pick(loaded, type, subAssetName: null), [.. all.Select(s => loaded.Objects[s]!)], [.. all.Select(loaded.NameOf)]);
+        request.Complete(Pick(loaded, type, subAssetName: null), [.. all.Select(s => s.Asset)], [.. all.Select(s => loaded.NameOf(s.Slot))]);
     }
 }

@@ -1,32 +1,71 @@
 namespace Engine.Assets;
 
 /// <summary>
-/// What a bundle has produced for one index entry, so every load of a path gives the same objects. Slot 0 is the
-/// main asset, slot i + 1 sub-asset i. A slot is decoded at most once: a failed decode stays null and is not retried.
+/// What a bundle has produced for one index entry, so every load of a path gives the same objects while they live.
+/// Slot 0 is the main asset, slot i + 1 sub-asset i. The bundle holds its objects weakly: an asset that nothing else
+/// uses any more is reclaimed by the garbage collector, and the next load of it decodes it again. A failed decode
+/// stays failed and is not retried. Main thread only.
 /// </summary>
 internal sealed class LoadedEntry(BundleEntry entry)
 {
+    private readonly Slot[] m_slots = new Slot[entry.SubAssets.Length + 1];
+
     public BundleEntry Entry { get; } = entry;
 
-    public int SlotCount => Entry.SubAssets.Length + 1;
+    public int SlotCount => m_slots.Length;
 
-    public object?[] Objects { get; } = new object?[entry.SubAssets.Length + 1];
+    /// <summary>The slot's object while it lives; null when it was never loaded, failed or was reclaimed.</summary>
+    public object? ObjectAt(int slot) => m_slots[slot].Object is { } weak && weak.TryGetTarget(out var target) ? target : null;
 
-    // Which slots were decoded: bits for the first 64, an array only for entries with more sub-assets.
-    private readonly bool[]? m_triedMore = entry.SubAssets.Length >= 64 ? new bool[entry.SubAssets.Length + 1] : null;
-    private ulong m_tried;
+    /// <summary>True when the slot failed or holds a live object; a reclaimed object counts as never tried.</summary>
+    public bool IsTried(int slot) => m_slots[slot].Failed || ObjectAt(slot) != null;
 
-    public bool IsTried(int slot) => m_triedMore?[slot] ?? (m_tried & (1UL << slot)) != 0;
-
-    public void MarkTried(int slot)
+    /// <summary>Records a decode: its object (null when it failed) and the decode budget it took.</summary>
+    public void Store(int slot, object? asset, long taken)
     {
-        if (m_triedMore != null)
+        ref var entrySlot = ref m_slots[slot];
+        entrySlot.Failed = asset == null;
+        entrySlot.Taken = taken;
+        if (asset == null)
         {
-            m_triedMore[slot] = true;
+            entrySlot.Object = null;
+        }
+        else if (entrySlot.Object is { } weak)
+        {
+            weak.SetTarget(asset);
         }
         else
         {
-            m_tried |= 1UL << slot;
+            entrySlot.Object = new WeakReference<object>(asset);
+        }
+    }
+
+    /// <summary>
+    /// Forgets an object the garbage collector reclaimed and answers the decode budget it had taken, which the
+    /// bundle gives back; 0 for a slot that is live, failed or empty.
+    /// </summary>
+    public long ForgetReclaimed(int slot)
+    {
+        ref var entrySlot = ref m_slots[slot];
+        if (entrySlot.Failed || entrySlot.Object == null || ObjectAt(slot) != null)
+        {
+            return 0;
+        }
+
+        var taken = entrySlot.Taken;
+        entrySlot.Taken = 0;
+        return taken;
+    }
+
+    /// <summary>The live objects of every slot.</summary>
+    public IEnumerable<object> LiveObjects()
+    {
+        for (var slot = 0; slot < m_slots.Length; slot++)
+        {
+            if (ObjectAt(slot) is { } asset)
+            {
+                yield return asset;
+            }
         }
     }
 
@@ -35,4 +74,11 @@ internal sealed class LoadedEntry(BundleEntry entry)
     public string TypeNameOf(int slot) => slot == 0 ? Entry.TypeName : Entry.SubAssets[slot - 1].TypeName;
 
     public BundlePayload PayloadOf(int slot) => slot == 0 ? Entry.Payload : Entry.SubAssets[slot - 1].Payload;
+
+    private struct Slot
+    {
+        public WeakReference<object>? Object;
+        public bool Failed;
+        public long Taken;
+    }
 }
