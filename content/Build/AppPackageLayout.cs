@@ -99,6 +99,7 @@ public static class AppPackageLayout
                 Type = built.Type,
                 Crc = FileHelper.GetCrc(built.Data),
                 Size = built.Data.Length,
+                Suffix = built.Suffix,
             };
             foreach (var path in built.ResourcePaths)
             {

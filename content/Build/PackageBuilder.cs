@@ -1,8 +1,12 @@
+using Base;
 using Engine.Assets;
 
 namespace ContentBuild;
 
-/// <summary>Builds one package of the manifest into a bundle with the engine's own writer.</summary>
+/// <summary>
+/// Builds one package of the manifest: into a bundle with the engine's own writer, or, for an Unpackage package, as
+/// its one raw file exactly as it is, whose extension becomes the package's suffix, so the file is used by path.
+/// </summary>
 public sealed class PackageBuilder(ContentRoot root)
 {
     public const string ResourcePrefix = "Assets/GameResource/";
@@ -14,18 +18,18 @@ public sealed class PackageBuilder(ContentRoot root)
             throw new ContentBuildException("a package in the manifest has no name");
         }
 
+        if (package.Type.HasFlag(ResourceType.Unpackage))
+        {
+            return BuildRawFile(package);
+        }
+
         var writer = new BundleWriter();
         var paths = new List<string>();
         var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         foreach (var source in package.Sources)
         {
             var folder = root.Resolve(source.Folder);
-            if (!Directory.Exists(folder))
-            {
-                throw new ContentBuildException($"package {package.Name}: source folder {source.Folder} does not exist");
-            }
-
-            foreach (var file in root.FilesBelow(folder).Where(f => !ContentImporters.IsSettingsFile(f)))
+            foreach (var file in SourceFiles(package, source))
             {
                 var relative = Path.GetRelativePath(folder, file).Replace('\\', '/');
                 var asset = ContentImporters.For(file).Import(file, ResourcePath(source.Path, relative));
@@ -47,6 +51,38 @@ public sealed class PackageBuilder(ContentRoot root)
         using var bundle = new MemoryStream();
         writer.Write(bundle);
         return new BuiltPackage(package.Name, package.Type, bundle.ToArray(), paths, package.Dependencies);
+    }
+
+    private BuiltPackage BuildRawFile(PackageSource package)
+    {
+        var files = package.Sources
+            .SelectMany(source => SourceFiles(package, source).Select(file => (source, file)))
+            .ToList();
+        if (files.Count != 1)
+        {
+            throw new ContentBuildException($"package {package.Name}: an Unpackage package holds exactly one raw file, not {files.Count}");
+        }
+
+        var (from, raw) = files[0];
+        var suffix = Path.GetExtension(raw);
+        if (!PackageFileNames.IsSafeSuffix(suffix))
+        {
+            throw new ContentBuildException($"package {package.Name}: the extension \"{suffix}\" of {raw} cannot end a package file name");
+        }
+
+        var path = ResourcePath(from.Path, Path.GetRelativePath(root.Resolve(from.Folder), raw).Replace('\\', '/'));
+        return new BuiltPackage(package.Name, package.Type, File.ReadAllBytes(raw), [path], package.Dependencies, suffix);
+    }
+
+    private IEnumerable<string> SourceFiles(PackageSource package, SourceFolder source)
+    {
+        var folder = root.Resolve(source.Folder);
+        if (!Directory.Exists(folder))
+        {
+            throw new ContentBuildException($"package {package.Name}: source folder {source.Folder} does not exist");
+        }
+
+        return root.FilesBelow(folder).Where(f => !ContentImporters.IsSettingsFile(f));
     }
 
     private static string ResourcePath(string sourcePath, string relative)

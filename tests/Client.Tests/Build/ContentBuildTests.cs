@@ -65,6 +65,58 @@ public class ContentBuildTests
         scenes.Unload(true);
     }
 
+    [Fact]
+    public void AnUnpackagePackageIsItsRawFileAsItIsWithTheFilesExtensionAsSuffixReadableInPlace()
+    {
+        using var folder = ContentWithLuaAndScene();
+        var video = Enumerable.Range(0, 3000).Select(i => (byte)(i * 31)).ToArray();
+        Directory.CreateDirectory(folder.File("content/Video"));
+        File.WriteAllBytes(folder.File("content/Video/Intro.mp4"), video);
+        Write(folder, "content/packages.json", """
+            { "packages": [ { "name": "video/intro", "type": "Install, Unpackage", "sources": [ { "folder": "Video", "path": "External/Video" } ] } ] }
+            """);
+        var output = new StringWriter();
+
+        var code = ContentBuildCommand.Run(["--content", folder.File("content"), "--out", folder.File("out")], output);
+
+        Assert.True(code == 0, output.ToString());
+        var key = AppPackageLayout.KeyOf("video/intro");
+        var names = new Dictionary<string, Base.SingleResource>();
+        var catalogue = QK.Resource.ResourcePackageContainer.LoadResourcePackages(folder.File("out/app/assets/GameResource/ResourceList.ab"), names, editable: false)!;
+        var package = catalogue[key];
+        Assert.Equal((".mp4", video.Length, true), (package.Suffix, package.Size, package.IsUnpackage));
+        Assert.Same(package, names["external/video/intro.mp4"].Package);
+        Assert.Equal(video, File.ReadAllBytes(folder.File($"out/app/assets/GameResource/{key[..2]}/{key}.mp4")));
+        Assert.True(Engine.Assets.StoredZipEntry.TryLocate(folder.File("out/app.zip"), $"assets/GameResource/{key[..2]}/{key}.mp4", out var offset, out var length, out _));
+        using var zip = File.OpenRead(folder.File("out/app.zip"));
+        zip.Position = offset;
+        var inPlace = new byte[length];
+        zip.ReadExactly(inPlace);
+        Assert.Equal(video, inPlace);
+    }
+
+    [Theory]
+    [InlineData("Two", "exactly one raw file, not 2")]
+    [InlineData("Empty", "exactly one raw file, not 0")]
+    [InlineData("Odd", "cannot end a package file name")]
+    public void AnUnpackagePackageOfOtherThanOneSafelyNamedFileStopsTheBuild(string source, string reason)
+    {
+        using var folder = ContentWithLuaAndScene();
+        Write(folder, "content/Two/a.bin", "a");
+        Write(folder, "content/Two/b.bin", "b");
+        Directory.CreateDirectory(folder.File("content/Empty"));
+        Write(folder, "content/Odd/clip.m p4", "x");
+        Write(folder, "content/packages.json", $$"""
+            { "packages": [ { "name": "raw", "type": "Unpackage", "sources": [ { "folder": "{{source}}", "path": "Raw" } ] } ] }
+            """);
+        var output = new StringWriter();
+
+        var code = ContentBuildCommand.Run(["--content", folder.File("content"), "--out", folder.File("out")], output);
+
+        Assert.Equal(1, code);
+        Assert.Contains(reason, output.ToString());
+    }
+
     [Theory]
     [InlineData("""{ "packages": [ { "name": "p", "sources": [ { "folder": "../outside", "path": "" } ] } ] }""", "leaves the content folder")]
     [InlineData("""{ "packages": [ { "name": "p", "sources": [ { "folder": "/etc", "path": "" } ] } ] }""", "must be relative")]
