@@ -1,11 +1,19 @@
+using Engine.Core;
+
 /// <summary>
 /// Files inside the main expansion file (<see cref="ObbPath.GetMainObbPath"/>), found by their name as given,
-/// ignoring letter case. Without an expansion file every lookup misses. Main thread only.
+/// ignoring letter case. Without an expansion file every lookup misses. Each engine has its own index. Main thread only.
 /// </summary>
 public static class ObbAssetLoad
 {
     /// <summary>The index over the expansion file; made on first use, forgotten by <see cref="Release"/>.</summary>
-    public static AssetZip? ApkFile { get; private set; }
+    public static AssetZip? ApkFile
+    {
+        get => Here.Archive;
+        private set => Here.Archive = value;
+    }
+
+    private static Slot Here => EngineContext.Current.GetOrAdd(static () => new Slot());
 
     public static void Init()
     {
@@ -47,5 +55,13 @@ public static class ObbAssetLoad
     {
         Init();
         ApkFile!.EachAllFile(fun);
+    }
+
+    /// <summary>Each engine opens its own archive, closed with the engine.</summary>
+    private sealed class Slot : IDisposable
+    {
+        public AssetZip? Archive;
+
+        public void Dispose() => Archive?.Release();
     }
 }

@@ -14,8 +14,14 @@ public static class ObbPath
     /// <summary>The platform API level the desktop reports; above every level the client distinguishes.</summary>
     public const int AndroidApiLevel = 30;
 
-    /// <summary>Set by the host or tests; null uses the environment variable or the folder beside the executable.</summary>
-    public static string? ExternalStorageDirectory { get; set; }
+    /// <summary>Set by the host or tests for their engine; null uses the environment variable or the folder beside the executable.</summary>
+    public static string? ExternalStorageDirectory
+    {
+        get => Here.ExternalStorage;
+        set => Here.ExternalStorage = value;
+    }
+
+    private static Slot Here => EngineContext.Current.GetOrAdd(static () => new Slot());
 
     public static string GetExtSDPath()
     {
@@ -41,4 +47,9 @@ public static class ObbPath
     }
 
     public static int GetAndroidVersion() => AndroidApiLevel;
+
+    private sealed class Slot
+    {
+        public volatile string? ExternalStorage;
+    }
 }

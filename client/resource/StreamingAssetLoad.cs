@@ -2,14 +2,20 @@ using Engine.Core;
 
 /// <summary>
 /// Files inside the installed app package, a zip beside the executable on the desktop. Names are given under the
-/// app's streaming assets and found as "assets/" + name, ignoring letter case. Main thread only.
+/// app's streaming assets and found as "assets/" + name, ignoring letter case. Each engine has its own index. Main thread only.
 /// </summary>
 public static class StreamingAssetLoad
 {
     public const string AssetsPrefix = "assets/";
 
     /// <summary>The index over the app package; made on first use, forgotten by <see cref="Release"/>.</summary>
-    public static AssetZip? ApkFile { get; private set; }
+    public static AssetZip? ApkFile
+    {
+        get => Here.Archive;
+        private set => Here.Archive = value;
+    }
+
+    private static Slot Here => EngineContext.Current.GetOrAdd(static () => new Slot());
 
     /// <summary>
     /// The app's streaming-assets path in the engine's form for files inside an archive: the app package, "!/assets".
@@ -68,5 +74,13 @@ public static class StreamingAssetLoad
                 fun(name[AssetsPrefix.Length..]);
             }
         });
+    }
+
+    /// <summary>Each engine opens its own archive, closed with the engine.</summary>
+    private sealed class Slot : IDisposable
+    {
+        public AssetZip? Archive;
+
+        public void Dispose() => Archive?.Release();
     }
 }

@@ -4,11 +4,7 @@ using Engine.Core;
 
 namespace Client.Tests.Core;
 
-/// <summary>
-/// The game root over a real Lua state whose class "Game" counts its updates in the global "updates". The root
-/// reads the build settings through the app-package reader, which is one per process.
-/// </summary>
-[Collection(Resource.BuiltinArchives.Name)]
+/// <summary>The game root over a real Lua state whose class "Game" counts its updates in the global "updates".</summary>
 public sealed class GameClientTests : IDisposable
 {
     private const string WithUpdate = """

@@ -16,8 +16,5 @@ public static class LaunchState
         {
             Debugger.SetLogCallback((text, _, _) => logged(text));
         }
-
-        // The app-package reader is one per process: each start opens the package of its own engine.
-        StreamingAssetLoad.Release();
     }
 }

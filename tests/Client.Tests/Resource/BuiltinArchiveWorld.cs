@@ -5,8 +5,8 @@ using QK.Resource;
 
 namespace Client.Tests.Resource;
 
-/// <summary>Tests that use the process-wide app-package and expansion-file readers run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
+/// <summary>Tests of the app-package and expansion-file readers and the path providers over them.</summary>
+[CollectionDefinition(Name)]
 public sealed class BuiltinArchives
 {
     public const string Name = "Built-in archives";
@@ -14,7 +14,7 @@ public sealed class BuiltinArchives
 
 /// <summary>
 /// An engine over a temporary root whose app package the content build's layout wrote, with an external storage
-/// folder for the expansion file. Disposing releases the static readers and deletes everything.
+/// folder for the expansion file. Disposing closes the readers and deletes everything.
 /// </summary>
 public sealed class BuiltinArchiveWorld : IDisposable
 {
