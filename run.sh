@@ -1,23 +1,26 @@
 #!/usr/bin/env bash
-# Builds what changed, then starts the local server stand-ins and the client with its built-in demo content.
+# Builds what changed, the demo content into out/app.zip among it, then starts the local server stand-ins and the client
+# on that app package.
 # Arguments go to the client; relative paths in them are taken from the folder run.sh is called from.
 set -euo pipefail
 root=$(cd "$(dirname "$0")" && pwd)
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 client=$root/app/bin/Release/net10.0/client.dll
 servers=$root/devservers/bin/Release/net10.0/devservers.dll
+builder=$root/content/Build/bin/Release/net10.0/content-build.dll
+app_package=$root/out/app.zip
 
-# One build of the client and the stand-ins, skipped while the files they are built from are the ones of the last
+# One build of the client, the stand-ins and the content build, skipped while the files they are built from are the ones of the last
 # build: the same names, sizes and modification times. Files, not folders, are compared, since a build changes the
 # folders that hold bin and obj.
 stamp=$root/.run/build.stamp
 sources() {
-  find "$root"/{engine,protocol,client,app,devservers} "$root"/Directory.Build.* "$root"/Directory.Packages.props "$root"/run.slnf \
+  find "$root"/{engine,protocol,client,app,devservers,content/Build} "$root"/Directory.Build.* "$root"/Directory.Packages.props "$root"/run.slnf \
     \( -name bin -o -name obj \) -prune -o -type f -printf '%p %s %T@\n' | sort | md5sum
 }
 fingerprint=$(sources)
-if ! { [ -f "$client" ] && [ -f "$servers" ] && [ "$(cat "$stamp" 2>/dev/null)" = "$fingerprint" ]; }; then
-  echo "building the client and the local server stand-ins"
+if ! { [ -f "$client" ] && [ -f "$servers" ] && [ -f "$builder" ] && [ "$(cat "$stamp" 2>/dev/null)" = "$fingerprint" ]; }; then
+  echo "building the client, the local server stand-ins and the content build"
   if ! log=$(dotnet build "$root/run.slnf" -c Release -nologo -v q -clp:NoSummary 2>&1); then
     echo "$log" >&2
     exit 1
@@ -27,10 +30,26 @@ if ! { [ -f "$client" ] && [ -f "$servers" ] && [ "$(cat "$stamp" 2>/dev/null)" 
   echo "$fingerprint" >"$stamp"
 fi
 
-# Help and the version need no servers.
+# The client starts on the demo content's app package unless told another one.
+export CLIENT_APP_PACKAGE=${CLIENT_APP_PACKAGE:-$app_package}
+
+# Help and the version need no servers and no content.
 for arg in "$@"; do
   case $arg in -h | -\? | --help | --version) exec dotnet "$client" "$@" ;; esac
 done
+
+# The demo content, built again when it or the build changed since the app package was made.
+content_stamp=$root/.run/content.stamp
+content_fingerprint=$({ echo "$fingerprint"; find "$root/content" \( -name bin -o -name obj \) -prune -o -type f -printf '%p %s %T@\n' | sort; } | md5sum)
+if ! { [ -f "$app_package" ] && [ "$(cat "$content_stamp" 2>/dev/null)" = "$content_fingerprint" ]; }; then
+  echo "building the demo content into $app_package"
+  if ! log=$(dotnet "$builder" --content "$root/content" --out "$root/out" 2>&1); then
+    echo "$log" >&2
+    exit 1
+  fi
+  mkdir -p "$root/.run"
+  echo "$content_fingerprint" >"$content_stamp"
+fi
 
 # The stand-ins run beside the client and stop with it, however it ends; the client starts once they listen.
 exec 3< <(exec dotnet "$servers")

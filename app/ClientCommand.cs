@@ -15,7 +15,7 @@ public sealed class ClientCommand : RootCommand
 {
     private readonly Option<int?> m_frames;
     private readonly Option<string?> m_dataDir;
-    private readonly Option<string?> m_content;
+    private readonly Option<string?> m_appPackage;
     private readonly Option<bool> m_offscreen;
     private readonly Option<string?> m_screenshot;
 
@@ -29,17 +29,16 @@ public sealed class ClientCommand : RootCommand
             CustomParser = ParseFrames,
         };
         m_dataDir = PathOption("--data-dir", "DIR",
-            $"The writable folder: stored settings, log.txt, error.txt (default: {FolderSet.FromEnvironment().WritableFolder})",
-            mustExist: false);
-        m_content = PathOption("--content", "DIR",
-            "The installed content, the folder holding Install/ (default: content/Lua of the repository the client runs from)",
-            mustExist: true);
+            $"The writable folder: stored settings, log.txt, error.txt (default: {FolderSet.FromEnvironment().WritableFolder})");
+        m_appPackage = PathOption("--app-package", "FILE",
+            $"The app package that content-build wrote, which holds the game's content (default: {FolderSet.FromEnvironment().AppPackage})",
+            mustBeFile: true);
         m_offscreen = new Option<bool>("--offscreen") { Description = "Render without a window" };
-        m_screenshot = PathOption("--screenshot", "FILE", "Save the last frame as PNG when the client stops", mustExist: false);
+        m_screenshot = PathOption("--screenshot", "FILE", "Save the last frame as PNG when the client stops");
 
         Options.Add(m_frames);
         Options.Add(m_dataDir);
-        Options.Add(m_content);
+        Options.Add(m_appPackage);
         Options.Add(m_offscreen);
         Options.Add(m_screenshot);
         foreach (var option in Options)
@@ -75,7 +74,7 @@ public sealed class ClientCommand : RootCommand
     {
         Frames = parse.GetValue(m_frames),
         DataDir = parse.GetValue(m_dataDir),
-        ContentDir = parse.GetValue(m_content),
+        AppPackage = parse.GetValue(m_appPackage),
         Offscreen = parse.GetValue(m_offscreen),
         Screenshot = parse.GetValue(m_screenshot),
     };
@@ -97,15 +96,15 @@ public sealed class ClientCommand : RootCommand
         return null;
     }
 
-    private Option<string?> PathOption(string name, string helpName, string description, bool mustExist) => new(name)
+    private Option<string?> PathOption(string name, string helpName, string description, bool mustBeFile = false) => new(name)
     {
         Description = description,
         HelpName = helpName,
-        CustomParser = result => ParsePath(result, name, mustExist),
+        CustomParser = result => ParsePath(result, name, mustBeFile),
     };
 
     /// <summary>The value made absolute against the working folder; null (with the reason as the parse error) when it is no usable path.</summary>
-    private string? ParsePath(ArgumentResult result, string option, bool mustExist)
+    private string? ParsePath(ArgumentResult result, string option, bool mustBeFile)
     {
         var text = Value(result);
         if (text == null)
@@ -120,9 +119,9 @@ public sealed class ClientCommand : RootCommand
         }
 
         var path = Path.GetFullPath(text);
-        if (mustExist && !Directory.Exists(path))
+        if (mustBeFile && !File.Exists(path))
         {
-            result.AddError($"{option} {path}: no such folder");
+            result.AddError($"{option} {path}: no such file");
             return null;
         }
 

@@ -9,8 +9,8 @@ public sealed record ClientOptions
     /// <summary>The writable folder; null keeps the default.</summary>
     public string? DataDir { get; init; }
 
-    /// <summary>The installed content folder; null looks for the development layout's.</summary>
-    public string? ContentDir { get; init; }
+    /// <summary>The app package; null keeps the default.</summary>
+    public string? AppPackage { get; init; }
 
     /// <summary>Render without a window (SDL's offscreen driver) instead of opening one.</summary>
     public bool Offscreen { get; init; }

@@ -8,21 +8,25 @@ public static class ClientRunner
 {
     public static ExitCode Run(ClientOptions options)
     {
-        var content = options.ContentDir ?? ClientStart.FindContent(AppContext.BaseDirectory);
-        if (content == null)
-        {
-            Log.Error("No content folder: pass --content DIR (the folder holding Install/), or run from the repository");
-            return ExitCode.Failed;
-        }
-
         var folders = FolderSet.FromEnvironment();
         if (options.DataDir is { } dataDir)
         {
             folders = folders with { WritableFolder = dataDir };
         }
 
+        if (options.AppPackage is { } appPackage)
+        {
+            folders = folders with { AppPackage = appPackage };
+        }
+
         if (!Prepare("Data folder", folders.WritableFolder) || !Prepare("Temporary folder", folders.TemporaryFolder))
         {
+            return ExitCode.Failed;
+        }
+
+        if (!File.Exists(folders.AppPackage))
+        {
+            Log.Error($"No app package at {folders.AppPackage}: build one with content-build (run.sh does) and give it with --app-package");
             return ExitCode.Failed;
         }
 
@@ -36,7 +40,7 @@ public static class ClientRunner
             Application.Quit();
         };
 
-        ClientStart.Begin(Path.GetFullPath(content));
+        ClientStart.Begin();
         DemoScene.Install();
         var frames = host.Run(options.Frames ?? -1);
         host.Shutdown();

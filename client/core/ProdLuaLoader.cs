@@ -1,4 +1,5 @@
 using Base;
+using Engine.Assets;
 
 /// <summary>
 /// The script loader of the game: a script at loader path p is the text asset "Install/" + p + ".bytes"
@@ -7,7 +8,7 @@ using Base;
 /// </summary>
 public sealed class ProdLuaLoader : ILuaLoader
 {
-    public byte[]? Load(string path) => TextAssets.Load("Install/" + path + ".bytes");
+    public byte[]? Load(string path) => ResourceLoader.Load<TextAsset>("Install/" + path + ".bytes")?.Bytes;
 
     public void Close()
     {

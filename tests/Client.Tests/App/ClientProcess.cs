@@ -22,6 +22,27 @@ public sealed class ClientProcess : IDisposable
         return dll;
     }
 
+    private static readonly Lazy<string> s_demoAppPackage = new(() =>
+        Resource.TestAppPackage.BuildRepositoryContent(Path.Combine(Path.GetTempPath(), "client-demo-" + Guid.NewGuid().ToString("N"))));
+
+    /// <summary>The repository's demo content built once for the test run; the path of its app package.</summary>
+    public static string DemoAppPackage() => s_demoAppPackage.Value;
+
+    /// <summary>The built client's folder copied into <paramref name="folder"/>; the copied client.dll.</summary>
+    public static string CopyOfTheClient(string folder)
+    {
+        var built = Path.GetDirectoryName(ClientDll())!;
+        var copy = Path.Combine(folder, "client");
+        foreach (var file in Directory.EnumerateFiles(built, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(copy, Path.GetRelativePath(built, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+
+        return Path.Combine(copy, "client.dll");
+    }
+
     /// <summary>The folder of Client.slnx above this test build.</summary>
     public static string RepositoryRoot()
     {

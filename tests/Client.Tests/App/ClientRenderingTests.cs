@@ -12,7 +12,8 @@ public sealed class ClientRenderingTests
         var shot = Path.Combine(run.Folder, "shot.png");
 
         var (exit, output) = run.Run(ClientProcess.DotnetHost(),
-            [ClientProcess.ClientDll(), "--offscreen", "--frames", "30", "--screenshot", shot, "--data-dir", Path.Combine(run.Folder, "data")]);
+            [ClientProcess.ClientDll(), "--offscreen", "--frames", "30", "--screenshot", shot, "--data-dir", Path.Combine(run.Folder, "data"),
+                "--app-package", ClientProcess.DemoAppPackage()]);
 
         Assert.True(exit == 0, output);
         Assert.Contains("client stopped after 30 frames", output);
@@ -33,7 +34,8 @@ public sealed class ClientRenderingTests
         using var run = new ClientProcess();
 
         var (exit, output) = run.Run("/usr/bin/xvfb-run",
-            ["-a", "-s", "-screen 0 1280x720x24", ClientProcess.DotnetHost(), ClientProcess.ClientDll(), "--frames", "10", "--data-dir", Path.Combine(run.Folder, "data")]);
+            ["-a", "-s", "-screen 0 1280x720x24", ClientProcess.DotnetHost(), ClientProcess.ClientDll(), "--frames", "10", "--data-dir", Path.Combine(run.Folder, "data"),
+                "--app-package", ClientProcess.DemoAppPackage()]);
 
         Assert.True(exit == 0, output);
         Assert.Contains("(x11)", output);

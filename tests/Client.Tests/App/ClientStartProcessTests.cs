@@ -1,16 +1,22 @@
+using Client.Tests.Resource;
+
 namespace Client.Tests.App;
 
-/// <summary>The executable's real start through "Launch": its log file and exit code, for the demo content and a broken entry module.</summary>
+/// <summary>
+/// The executable's real start through "Launch" on a built app package, from a copy of the client outside the
+/// repository, so no content folder lies anywhere near it: its log file and exit code.
+/// </summary>
 public sealed class ClientStartProcessTests
 {
     [Fact]
     [Trait("Needs", "GL")]
-    public void TheDemoStartsAndItsLogShowsTheStart()
+    public void TheClientRunsTheEntryModuleFromItsAppPackage()
     {
         using var run = new ClientProcess();
         var data = Path.Combine(run.Folder, "data");
 
-        var (exit, output) = run.Run(ClientProcess.DotnetHost(), [ClientProcess.ClientDll(), "--offscreen", "--frames", "60", "--data-dir", data]);
+        var (exit, output) = run.Run(ClientProcess.DotnetHost(),
+            [ClientProcess.CopyOfTheClient(run.Folder), "--offscreen", "--frames", "60", "--data-dir", data, "--app-package", ClientProcess.DemoAppPackage()]);
 
         Assert.True(exit == 0, output);
         var log = File.ReadAllText(Path.Combine(data, "log.txt"));
@@ -19,24 +25,33 @@ public sealed class ClientStartProcessTests
         Assert.DoesNotContain("[ERROR]", log, StringComparison.Ordinal);
     }
 
-    [Fact]
+    [Theory]
     [Trait("Needs", "GL")]
-    public void ABrokenEntryModuleShowsFiveAttemptsAndTheDialogInTheLog()
+    [InlineData("a broken entry module", "[ERROR]    Init Lua fail! Use time : ")]
+    [InlineData("a broken catalogue", "[ERROR]    StreamingResourceList load fail!!!")]
+    public void AStartThatCannotSucceedShowsFiveAttemptsAndTheDialogInTheLog(string fault, string eachAttempt)
     {
         using var run = new ClientProcess();
         var data = Path.Combine(run.Folder, "data");
-        var content = Path.Combine(run.Folder, "content");
-        Directory.CreateDirectory(Path.Combine(content, "Install", "Lua"));
-        File.WriteAllText(Path.Combine(content, "Install", "Lua", "GameMain.lua.bytes"), "return = 1");
+        var appPackage = Path.Combine(run.Folder, "app.zip");
+        TestAppPackage.Write(appPackage,
+            staging =>
+            {
+                if (fault == "a broken catalogue")
+                {
+                    File.WriteAllText(Path.Combine(staging, "assets", "GameResource", "ResourceList.ab"), "not a catalogue");
+                }
+            },
+            TestAppPackage.GameMain(fault == "a broken entry module" ? "return = 1" : "function StartLuaGame() end"));
 
         var (exit, output) = run.Run(ClientProcess.DotnetHost(),
-            [ClientProcess.ClientDll(), "--offscreen", "--frames", "60", "--data-dir", data, "--content", content]);
+            [ClientProcess.ClientDll(), "--offscreen", "--frames", "60", "--data-dir", data, "--app-package", appPackage]);
 
         // The frames still run, so the dialog can be answered; the exit code tells a script the game never started.
         Assert.True(exit == 1, output);
         Assert.Contains("[Error] The game could not start; " + Path.Combine(data, "log.txt") + " tells why", output);
         var lines = File.ReadAllLines(Path.Combine(data, "log.txt"));
-        Assert.Equal(5, lines.Count(l => l.Contains("[ERROR]    Init Lua fail! Use time : ", StringComparison.Ordinal)));
+        Assert.Equal(5, lines.Count(l => l.Contains(eachAttempt, StringComparison.Ordinal)));
         Assert.Single(lines, l => l.EndsWith("[ERROR]    Game Init fail!!!", StringComparison.Ordinal));
         Assert.Single(lines, l => l.EndsWith("<b>ShowNativeDialog : 1    Lua代码编译错误！！！</b>", StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => l.Contains("StartLuaGame", StringComparison.Ordinal));

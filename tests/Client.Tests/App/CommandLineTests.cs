@@ -25,8 +25,9 @@ public class CommandLineTests
     }
 
     /// <summary>
-    /// The built executable (alone, through run.sh, or a copy of it outside the repository, where no content is found),
-    /// in a fresh working folder ("{dir}" in a row) that holds a file "a-file" and an empty folder "empty": exit code,
+    /// The built executable (alone, through run.sh, which builds and gives it the demo content's app package, or a copy
+    /// of it outside the repository, where no app package lies beside it; "{app}" is one the test built),
+    /// in a fresh working folder ("{dir}" in a row) that holds a file "a-file": exit code,
     /// first line of standard error, a line of standard output (none at all where the row has none), and a file the run
     /// leaves there.
     /// </summary>
@@ -39,16 +40,16 @@ public class CommandLineTests
     [InlineData("client", new[] { "--frames", "-5" }, 2, "--frames needs a whole number of frames (0 or more), not \"-5\"", "", "")]
     [InlineData("client", new[] { "--frames", "99999999999" }, 2, "--frames needs a whole number of frames (0 or more), not \"99999999999\"", "", "")]
     [InlineData("client", new[] { "--data-dir", "" }, 2, "--data-dir needs a path, not an empty value", "", "")]
-    [InlineData("client", new[] { "--content", "missing" }, 2, "--content {dir}/missing: no such folder", "", "")]
+    [InlineData("client", new[] { "--app-package", "missing.zip" }, 2, "--app-package {dir}/missing.zip: no such file", "", "")]
     [InlineData("client", new[] { "--offscreen", "--frames", "1", "--data-dir", "/proc/x" }, 1, "[Error] Data folder /proc/x cannot be used: it cannot be made (", "", "")]
     [InlineData("client", new[] { "--offscreen", "--frames", "1", "--data-dir", "a-file" }, 1, "[Error] Data folder {dir}/a-file cannot be used: a file is in its place", "", "")]
     [InlineData("client", new[] { "--offscreen", "--frames", "1", "--data-dir", "a-file/data" }, 1, "[Error] Data folder {dir}/a-file/data cannot be used: it cannot be made (", "", "")]
-    [InlineData("client", new[] { "--offscreen", "--frames", "2", "--data-dir", "data" }, 0, "data folder: {dir}/data", "", "data/log.txt")]
-    [InlineData("client", new[] { "--offscreen", "--frames", "2", "--data-dir", "data", "--content", "empty" }, 1, "data folder: {dir}/data", "", "data/error.txt")]
-    [InlineData("copy", new[] { "--offscreen", "--frames", "2", "--data-dir", "data" }, 1, "[Error] No content folder: pass --content DIR", "", "")]
-    [InlineData("copy", new[] { "--offscreen", "--frames", "2", "--data-dir", "data", "--content", "{repo}/content/Lua" }, 0, "data folder: {dir}/data", "", "data/log.txt")]
+    [InlineData("client", new[] { "--offscreen", "--frames", "2", "--data-dir", "data", "--app-package", "{app}" }, 0, "data folder: {dir}/data", "", "data/log.txt")]
+    [InlineData("client", new[] { "--offscreen", "--frames", "2", "--data-dir", "data", "--app-package", "a-file" }, 1, "data folder: {dir}/data", "", "data/error.txt")]
+    [InlineData("copy", new[] { "--offscreen", "--frames", "2", "--data-dir", "data" }, 1, "[Error] No app package at {dir}/client/app-package.zip: build one with content-build", "", "")]
+    [InlineData("copy", new[] { "--offscreen", "--frames", "2", "--data-dir", "data", "--app-package", "{app}" }, 0, "data folder: {dir}/data", "", "data/log.txt")]
     [InlineData("run.sh", new[] { "--offscreen", "--frames", "2", "--data-dir", "data", "--screenshot", "shot.png" }, 0, "data folder: {dir}/data", "devservers: game server (TCP) on 127.0.0.1:7101", "shot.png")]
-    [InlineData("run.sh", new[] { "--content", "missing" }, 2, "--content {dir}/missing: no such folder", "devservers: game server (TCP) on 127.0.0.1:7101", "")]
+    [InlineData("run.sh", new[] { "--app-package", "missing.zip" }, 2, "--app-package {dir}/missing.zip: no such file", "devservers: game server (TCP) on 127.0.0.1:7101", "")]
     [InlineData("run.sh", new[] { "--offscreen", "--frames", "1", "--data-dir", "a-file" }, 1, "[Error] Data folder {dir}/a-file cannot be used: a file is in its place", "devservers: game server (TCP) on 127.0.0.1:7101", "")]
     [InlineData("run.sh", new[] { "--version" }, 0, "", "{version}", "")]
     public void AnswersEveryCommandLineWithAnExitCodeAndOneClearLine(
@@ -56,13 +57,12 @@ public class CommandLineTests
     {
         using var run = new ClientProcess();
         File.WriteAllText(Path.Combine(run.Folder, "a-file"), "not a folder");
-        Directory.CreateDirectory(Path.Combine(run.Folder, "empty"));
-        string Fill(string text) => text.Replace("{dir}", run.Folder).Replace("{repo}", ClientProcess.RepositoryRoot())
+        string Fill(string text) => text.Replace("{dir}", run.Folder).Replace("{app}", text.Contains("{app}") ? ClientProcess.DemoAppPackage() : "")
             .Replace("{version}", Application.VersionCode.ToString(CultureInfo.InvariantCulture));
         var (program, launch) = launcher switch
         {
             "run.sh" => ("/bin/bash", Path.Combine(ClientProcess.RepositoryRoot(), "run.sh")),
-            "copy" => (ClientProcess.DotnetHost(), CopyOfTheClient(run.Folder)),
+            "copy" => (ClientProcess.DotnetHost(), ClientProcess.CopyOfTheClient(run.Folder)),
             _ => (ClientProcess.DotnetHost(), ClientProcess.ClientDll()),
         };
 
@@ -92,26 +92,11 @@ public class CommandLineTests
 
         Assert.Equal(0, exit);
         Assert.Empty(error);
-        foreach (var option in new[] { "--frames <N>", "--data-dir <DIR>", "--content <DIR>", "--offscreen", "--screenshot <FILE>", "--help", "--version" })
+        foreach (var option in new[] { "--frames <N>", "--data-dir <DIR>", "--app-package <FILE>", "--offscreen", "--screenshot <FILE>", "--help", "--version" })
         {
             // The option, then its meaning in the second column.
             Assert.Matches(new Regex("^ +(-\\S+, )*" + Regex.Escape(option) + "  +\\w", RegexOptions.Multiline), output);
         }
-    }
-
-    /// <summary>The built client's folder copied into <paramref name="folder"/>; the copied client.dll.</summary>
-    private static string CopyOfTheClient(string folder)
-    {
-        var built = Path.GetDirectoryName(ClientProcess.ClientDll())!;
-        var copy = Path.Combine(folder, "client");
-        foreach (var file in Directory.EnumerateFiles(built, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(copy, Path.GetRelativePath(built, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-
-        return Path.Combine(copy, "client.dll");
     }
 
     private static string FirstLine(string text) => text.Split('\n')[0].TrimEnd('\r');

@@ -3,21 +3,33 @@ using System.Runtime.Versioning;
 namespace Client.Tests.App;
 
 /// <summary>
-/// When run.sh builds: a copy of it in a small tree of the folders it builds from, with a stand-in `dotnet` first on
-/// the PATH that makes the build folders (bin and obj beside the sources, as a real build does) and notes each build.
+/// When run.sh builds the code and the demo content: a copy of it in a small tree of the folders it builds from, with a
+/// stand-in `dotnet` first on the PATH that makes the build folders (bin and obj beside the sources, as a real build
+/// does) and the app package, and notes each build of either; the client and the server stand-ins it starts do nothing.
 /// </summary>
 [SupportedOSPlatform("linux")]
 public sealed class RunScriptBuildTests
 {
+    private static readonly string[] s_projects = ["engine", "protocol", "client", "app", "devservers", "content/Build"];
+
     private const string StandInDotnet = """
         #!/bin/sh
-        if [ "$1" = build ]; then
-          root=$(dirname "$2")
-          for project in engine protocol client app devservers; do mkdir -p "$root/$project/obj"; done
-          mkdir -p "$root/app/bin/Release/net10.0" "$root/devservers/bin/Release/net10.0"
-          touch "$root/app/bin/Release/net10.0/client.dll" "$root/devservers/bin/Release/net10.0/devservers.dll"
-          echo build >>"$root/builds"
-        fi
+        case "$1" in
+          build)
+            root=$(dirname "$2")
+            for project in engine protocol client app devservers content/Build; do mkdir -p "$root/$project/obj"; done
+            mkdir -p "$root/app/bin/Release/net10.0" "$root/devservers/bin/Release/net10.0" "$root/content/Build/bin/Release/net10.0"
+            touch "$root/app/bin/Release/net10.0/client.dll" "$root/devservers/bin/Release/net10.0/devservers.dll" \
+              "$root/content/Build/bin/Release/net10.0/content-build.dll"
+            echo build >>"$root/builds"
+            ;;
+          */content-build.dll)
+            root=$(dirname "$3")
+            mkdir -p "$root/out"
+            touch "$root/out/app.zip"
+            echo content >>"$root/contents"
+            ;;
+        esac
         """;
 
     [Theory]
@@ -44,10 +56,33 @@ public sealed class RunScriptBuildTests
         Assert.Equal(builds ? 2 : 1, Builds(root));
     }
 
+    [Theory]
+    [InlineData("nothing", false)]
+    [InlineData("a file outside the projects", false)]
+    [InlineData("an edited content file", true)]
+    [InlineData("a new content file", true)]
+    [InlineData("an edited source", true)]
+    public void BuildsTheContentOnceAndAgainOnlyWhenItOrTheCodeChanged(string change, bool builds)
+    {
+        using var run = new ClientProcess();
+        var root = MakeTree(run.Folder);
+
+        Start(run, root, []);
+        Start(run, root, []);
+        Assert.True(Count(root, "contents") == 1, "a second start of unchanged content built it again");
+
+        Change(root, change);
+        Start(run, root, []);
+
+        Assert.Equal(builds ? 2 : 1, Count(root, "contents"));
+    }
+
     private static string MakeTree(string folder)
     {
         var root = Path.Combine(folder, "repo");
-        foreach (var project in new[] { "engine", "protocol", "client", "app", "devservers" })
+        Directory.CreateDirectory(Path.Combine(root, "content", "Lua"));
+        File.WriteAllText(Path.Combine(root, "content", "Lua", "GameMain.lua"), "print('main')");
+        foreach (var project in s_projects)
         {
             Directory.CreateDirectory(Path.Combine(root, project));
             File.WriteAllText(Path.Combine(root, project, "Source.cs"), "class Source {}");
@@ -89,18 +124,27 @@ public sealed class RunScriptBuildTests
             case "a source renamed, its time kept":
                 File.Move(source, Path.Combine(root, "client", "Renamed.cs"));
                 break;
+            case "an edited content file":
+                File.AppendAllText(Path.Combine(root, "content", "Lua", "GameMain.lua"), "-- more");
+                break;
+            case "a new content file":
+                File.WriteAllText(Path.Combine(root, "content", "Lua", "Other.lua"), "print('other')");
+                break;
             case "an edited package list":
                 File.AppendAllText(Path.Combine(root, "Directory.Packages.props"), " ");
                 break;
         }
     }
 
-    private static void Start(ClientProcess run, string root)
+    private static void Start(ClientProcess run, string root, string[]? arguments = null)
     {
         var path = Path.Combine(run.Folder, "tools") + ":" + Environment.GetEnvironmentVariable("PATH");
-        var (exit, output) = run.Run("/bin/bash", [Path.Combine(root, "run.sh"), "--version"], new Dictionary<string, string?> { ["PATH"] = path });
+        var (exit, output) = run.Run("/bin/bash", [Path.Combine(root, "run.sh"), .. arguments ?? ["--version"]],
+            new Dictionary<string, string?> { ["PATH"] = path });
         Assert.True(exit == 0, output);
     }
 
-    private static int Builds(string root) => File.Exists(Path.Combine(root, "builds")) ? File.ReadAllLines(Path.Combine(root, "builds")).Length : 0;
+    private static int Builds(string root) => Count(root, "builds");
+
+    private static int Count(string root, string notes) => File.Exists(Path.Combine(root, notes)) ? File.ReadAllLines(Path.Combine(root, notes)).Length : 0;
 }

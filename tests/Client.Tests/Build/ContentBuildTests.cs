@@ -234,7 +234,7 @@ public class ContentBuildTests
     {
         using var host = new HeadlessHost();
         using var folder = new TempFolder();
-        var content = RepositoryContent();
+        var content = TestAppPackage.RepositoryContent();
         var output = new StringWriter();
 
         Assert.True(ContentBuildCommand.Run(["--content", content, "--out", folder.File("out")], output) == 0, output.ToString());
@@ -256,19 +256,5 @@ public class ContentBuildTests
             scenes.Unload(true);
             lua.Unload(true);
         }
-    }
-
-    private static string RepositoryContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content", ContentManifest.FileName);
-            if (File.Exists(candidate))
-            {
-                return Path.GetDirectoryName(candidate)!;
-            }
-        }
-
-        throw new InvalidOperationException("the repository's content folder is not above the test binaries");
     }
 }

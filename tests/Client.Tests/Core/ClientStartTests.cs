@@ -1,8 +1,9 @@
+using Client.Tests.Resource;
 using Engine.Core;
 
 namespace Client.Tests.Core;
 
-/// <summary>The client's real start: the scene "Launch" over a content folder, sixty frames, the log file.</summary>
+/// <summary>The client's real start: the scene "Launch" over a built app package, sixty frames, the log file.</summary>
 public sealed class ClientStartTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("client-start-").FullName;
@@ -15,12 +16,11 @@ public sealed class ClientStartTests : IDisposable
     public void Dispose() => Directory.Delete(_root, true);
 
     [Fact]
-    public void TheDemoStartsThroughLaunchAndLogsItsStart()
+    public void TheRepositoryContentStartsThroughLaunchFromItsAppPackage()
     {
-        var content = ClientStart.FindContent(AppContext.BaseDirectory);
-        Assert.NotNull(content);
+        var zip = TestAppPackage.BuildRepositoryContent(Path.Combine(_root, "out"));
 
-        RunSixtyFrames(content);
+        RunSixtyFrames(_folders with { AppPackage = zip });
 
         Assert.Contains("[LOG]      <b>Init Lua finish. Use time : ", LogText, StringComparison.Ordinal);
         Assert.Contains("[LOG]      <b>StartLuaGame</b>", LogText, StringComparison.Ordinal);
@@ -30,12 +30,9 @@ public sealed class ClientStartTests : IDisposable
     [Fact]
     public void ABrokenEntryModuleLogsFiveAttemptsAndTheDialog()
     {
-        var content = Path.Combine(_root, "content");
-        var main = Path.Combine(content, "Install", "Lua", "GameMain.lua.bytes");
-        Directory.CreateDirectory(Path.GetDirectoryName(main)!);
-        File.WriteAllText(main, "local broken = ");
+        TestAppPackage.Write(_folders.AppPackage, TestAppPackage.GameMain("local broken = "));
 
-        RunSixtyFrames(content);
+        RunSixtyFrames(_folders);
 
         var log = LogText;
         Assert.Equal(GameLaunch.MaxAttempts, Count(log, "[ERROR]    Init Lua fail! Use time : "));
@@ -44,12 +41,28 @@ public sealed class ClientStartTests : IDisposable
         Assert.DoesNotContain("StartLuaGame", log, StringComparison.Ordinal);
     }
 
-    /// <summary>Disposing the host closes the log files.</summary>
-    private void RunSixtyFrames(string content)
+    [Fact]
+    public void ABrokenCatalogueFailsEveryAttemptAndEndsInTheDialog()
     {
-        using var host = new HeadlessHost(_folders);
+        TestAppPackage.Write(_folders.AppPackage,
+            staging => File.WriteAllText(Path.Combine(staging, "assets", "GameResource", "ResourceList.ab"), "not a catalogue"),
+            TestAppPackage.GameMain("function StartLuaGame() end"));
+
+        RunSixtyFrames(_folders);
+
+        var log = LogText;
+        Assert.Equal(GameLaunch.MaxAttempts, Count(log, "[ERROR]    StreamingResourceList load fail!!!"));
+        Assert.Equal(1, Count(log, "[ERROR]    Game Init fail!!!"));
+        Assert.Equal(1, Count(log, "<b>ShowNativeDialog : 1    Lua代码编译错误！！！</b>"));
+        Assert.DoesNotContain("Init Lua", log, StringComparison.Ordinal);
+    }
+
+    /// <summary>Disposing the host closes the log files.</summary>
+    private static void RunSixtyFrames(FolderSet folders)
+    {
+        using var host = new HeadlessHost(folders);
         Log.EchoToConsole = false;
-        ClientStart.Begin(content);
+        ClientStart.Begin();
         host.Step(60, 1.0 / 60);
     }
 

@@ -208,9 +208,7 @@ public sealed class GameClientTests : IDisposable
 
     private GameClient StartGame(string main)
     {
-        var path = Path.Combine(AppPaths.StreamingAssets, "Install", "Lua", "GameMain.lua.bytes");
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, main);
+        Resource.TestAppPackage.Write(AppPaths.AppPackage, Resource.TestAppPackage.GameMain(main));
         Assert.True(ResourceManager.Instance.Init());
         Assert.True(LuaManager.Instance!.Init(GameLaunch.EntryModule));
         new SceneObject(Engine.Native.NativeHelper.ReceiverName).AddComponent<NativeInterfaceHelper>();

@@ -1,14 +1,15 @@
 using Base;
 using Engine.Core;
 using Engine.Lua;
+using Client.Tests.Resource;
 using Engine.Native;
 
 namespace Client.Tests.Core;
 
 /// <summary>
-/// The start-up through the scene "Launch" with real Lua, loose content in temporary folders, a
-/// scripted dialog host and a fake wall clock. A "process start" is a fresh engine on the same
-/// folders.
+/// The start-up through the scene "Launch" with real Lua in a built app package in a temporary
+/// folder, a scripted dialog host and a fake wall clock. A "process start" is a fresh engine on the
+/// same folders.
 /// </summary>
 public sealed class GameLaunchTests : IDisposable
 {
@@ -152,18 +153,17 @@ public sealed class GameLaunchTests : IDisposable
     }
 
     [Fact]
-    public void AFailingFirstLuaAttemptRepairsAndTheSecondStarts()
+    public void AFailingFirstLuaAttemptRepairsAndTheSecondStartsFromTheInstalledScripts()
     {
         Install(GoodMain);
-        WriteScript(Path.Combine(_folders.WritableFolder, "files"), BrokenMain);
+        DownloadBrokenScripts();
 
         StartProcess();
 
         Assert.Equal(1, LuaStarts());
         Assert.Equal(1, Repair);
-        Assert.Equal(["install"], ResourceRunner.Instance!.Tags);
         Assert.Single(_log, l => l.StartsWith("Init Lua fail! Use time : ", StringComparison.Ordinal));
-        Assert.Single(_log, l => l.Contains("repair mode", StringComparison.Ordinal));
+        Assert.Single(_log, l => l == "Run to fix game client!!");
         Assert.Equal(0, StoredCount);
     }
 
@@ -179,7 +179,6 @@ public sealed class GameLaunchTests : IDisposable
         var dialog = Assert.Single(_dialogs.Dialogs);
         Assert.Equal(("提示", "Lua代码编译错误！！！", "确认", ""), (dialog.Title, dialog.Message, dialog.Ok, dialog.Cancel));
         Assert.Null(LuaManager.Instance!.Env);
-        Assert.Empty(ResourceRunner.Instance!.Tags);
 
         dialog.Press(false);
         Host.Step(0.02);
@@ -200,7 +199,6 @@ public sealed class GameLaunchTests : IDisposable
         Assert.Equal(failures, _log.Count(l => l.StartsWith("Start attempt ", StringComparison.Ordinal)
             && l.EndsWith(UnreadableTimeZone.Reason, StringComparison.Ordinal)));
         Assert.Equal(recovers ? 1 : 0, LuaStarts());
-        Assert.Equal(recovers ? ["install"] : [], ResourceRunner.Instance!.Tags);
         Assert.Equal(recovers ? 0 : 1, _log.Count(l => l == "Game Init fail!!!"));
         Assert.Equal(recovers ? [] : ["Lua代码编译错误！！！"], _dialogs.Dialogs.Select(d => d.Message));
         Assert.Equal(recovers, LuaManager.Instance!.Env != null);
@@ -353,13 +351,30 @@ public sealed class GameLaunchTests : IDisposable
     private static int PersistentObjects(string name) =>
         EngineContext.Current.Scenes.Persistent.GetRootObjects().Count(o => o.Name == name);
 
-    private void Install(string main) => WriteScript(_folders.StreamingAssets, main);
+    private void Install(string main) => TestAppPackage.Write(_folders.AppPackage, TestAppPackage.GameMain(main));
 
-    private static void WriteScript(string root, string main)
+    /// <summary>
+    /// What an update left behind: the scripts' package downloaded into the data folder, broken, and recorded in the
+    /// saved path table of a client that already prepared its data folder.
+    /// </summary>
+    private void DownloadBrokenScripts()
     {
-        var path = Path.Combine(root, "Install", "Lua", "GameMain.lua.bytes");
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, main);
+        var dataPath = Path.Combine(_folders.WritableFolder, "files") + "/";
+        var broken = TestAppPackage.GameMain(BrokenMain);
+        var key = ContentBuild.AppPackageLayout.KeyOf(broken.Name);
+        var file = dataPath + key[..2] + "/" + key + ".ab";
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, broken.Data);
+        ResourcePackage.SaveStringMap(dataPath + "ResourcePath.ab", new Dictionary<string, string>
+        {
+            ["streamingPath"] = _folders.AppPackage + "!/assets",
+            [key] = file,
+        });
+        WithSettings(() =>
+        {
+            StoredSettings.SetFloat(ResourceManager.CodeVersionKey, ResourceManager.CodeVersion);
+            StoredSettings.SetInt(ResourceManager.NativeVersionKey, Application.VersionCode);
+        });
     }
 
     private void StoreCounter(int count, DateTime last) => WithSettings(() =>

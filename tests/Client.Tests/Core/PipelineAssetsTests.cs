@@ -55,6 +55,9 @@ public sealed class PipelineAssetsTests : IDisposable
     [Fact]
     public void WithoutAPackNothingChangesAndNothingIsSaid()
     {
+        _ = Base.ResourceManager.Instance;
+        _log.Clear();
+
         GameLaunch.LoadRenderPipelineAssets();
 
         Assert.Equal(1, QualitySettings.CurrentLevel);

@@ -1,66 +1,53 @@
 using System.Text;
 using Base;
-using Engine.Core;
+using Client.Tests.Resource;
 
 namespace Client.Tests.Core;
 
 public sealed class ScriptAndConfigLoaderTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
     private readonly string _root = Path.Combine(Path.GetTempPath(), "loaders-" + Guid.NewGuid().ToString("N"));
-    private readonly List<string> _asked = new();
 
-    public ScriptAndConfigLoaderTests()
-    {
-        Directory.CreateDirectory(_root);
-        TextAssets.Reader = path =>
-        {
-            _asked.Add(path);
-            var file = Path.Combine(_root, path);
-            return File.Exists(file) ? File.ReadAllBytes(file) : null;
-        };
-    }
+    public ScriptAndConfigLoaderTests() => Directory.CreateDirectory(_root);
 
-    public void Dispose()
-    {
-        _host.Dispose();
-        Directory.Delete(_root, true);
-    }
+    public void Dispose() => Directory.Delete(_root, true);
 
     [Theory]
     [InlineData(true, "en", true, "localized")]
     [InlineData(true, "en", false, "plain")]
     [InlineData(true, "", true, "plain")]
+    [InlineData(true, "fr", true, "plain")]
     [InlineData(false, "en", true, "plain")]
     public void ConfigPrefersTheLanguageTableOnlyWhenLocalizedAndPresent(bool localize, string language, bool localizedExists, string expected)
     {
-        Write("Install/Data/items.bytes", "plain");
-        if (localizedExists)
-        {
-            Write("Install/Data/Language_en/items.bytes", "localized");
-        }
+        string[] tables = localizedExists
+            ? ["Install/Data/items.bytes", "Install/Data/Language_en/items.bytes"]
+            : ["Install/Data/items.bytes"];
+        using var world = new PackageWorld(PackageWorld.Texts("install/data", Base.ResourceType.Install, tables));
+        world.SetLanguages(["zh", "en"], []);
 
-        BinaryConfig.CurrentLanguage = () => language;
+        ResourceManager.Language = language;
 
-        Assert.Equal(expected, Encoding.UTF8.GetString(BinaryConfig.LoadConfig("items", localize)!));
+        var bytes = BinaryConfig.LoadConfig("items", localize);
+        Assert.Equal(expected == "localized" ? "Install/Data/Language_en/items.bytes" : "Install/Data/items.bytes", Encoding.UTF8.GetString(bytes!));
     }
 
     [Fact]
-    public void MissingConfigAndThrowingReaderGiveNull()
+    public void MissingAndUnreadableConfigGiveNull()
     {
+        using var world = new PackageWorld(PackageWorld.Corrupt("install/data", Base.ResourceType.Install, ["Install/Data/broken.bytes"]));
+
         Assert.Null(BinaryConfig.LoadConfig("absent", true));
-        TextAssets.Reader = _ => throw new IOException("disk gone");
-        Assert.Null(BinaryConfig.LoadConfig("absent", false));
+        Assert.Null(BinaryConfig.LoadConfig("broken", false));
     }
 
     [Fact]
     public void ProductionLoaderReadsTheInstallTextAsset()
     {
-        Write("Install/Lua/proto/x.pb.bytes", "schema");
+        using var world = new PackageWorld(TestAppPackage.Lua(new Dictionary<string, string> { ["Lua/proto/x.pb"] = "schema" }));
 
-        Assert.Equal("schema", Encoding.UTF8.GetString(new ProdLuaLoader().Load("Lua/proto/x.pb")!));
+        Assert.Equal("schema", Encoding.UTF8.GetString(new ProdLuaLoader().Load("Lua/proto/x.pb.lua")!));
         Assert.Null(new ProdLuaLoader().Load("Lua/none.lua"));
-        Assert.Equal(["Install/Lua/proto/x.pb.bytes", "Install/Lua/none.lua.bytes"], _asked);
     }
 
     [Theory]

@@ -14,7 +14,7 @@ public class ContentAppPackageTests
     {
         using var folder = new TempFolder();
         var output = new StringWriter();
-        Assert.True(ContentBuildCommand.Run(["--content", RepositoryContent(), "--out", folder.File("out")], output) == 0, output.ToString());
+        Assert.True(ContentBuildCommand.Run(["--content", TestAppPackage.RepositoryContent(), "--out", folder.File("out")], output) == 0, output.ToString());
         using var host = new HeadlessHost(FolderSet.UnderRoot(folder.File("root")) with { AppPackage = folder.File("out/app.zip") });
         StreamingAssetLoad.Release();
         try
@@ -40,18 +40,5 @@ public class ContentAppPackageTests
         {
             StreamingAssetLoad.Release();
         }
-    }
-
-    private static string RepositoryContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "content", "packages.json")))
-            {
-                return Path.Combine(dir.FullName, "content");
-            }
-        }
-
-        throw new DirectoryNotFoundException("content folder of the repository");
     }
 }

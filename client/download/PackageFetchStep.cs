@@ -1,0 +1,9 @@
+namespace Base;
+
+/// <summary>What one poll of a package source says about a package it fetches.</summary>
+public enum PackageFetchStep
+{
+    Running,
+    Done,
+    Failed,
+}

@@ -1,0 +1,139 @@
+using Base;
+using Engine.Assets;
+using Engine.Core;
+
+namespace Client.Tests.Resource;
+
+/// <summary>
+/// A package A that depends on B and C, loaded synchronously and asynchronously from a built app package: the
+/// bundles load dependencies first, references balance, and failures fail the dependant.
+/// </summary>
+public sealed class BundleDependencyTests
+{
+    private static PackageWorld World(string failing = "")
+    {
+        var packages = new[] { "B", "C", "A" }.Select(name =>
+        {
+            string[] deps = name == "A" ? ["B", "C"] : [];
+            return name == failing
+                ? PackageWorld.Corrupt(name, ResourceType.Install, [name + "/Text.bytes"], deps)
+                : PackageWorld.Texts(name, ResourceType.Install, [name + "/Text.bytes"], deps);
+        });
+        return new PackageWorld([.. packages]);
+    }
+
+    private static TextAsset? Load(PackageWorld world, string name, bool async) =>
+        async ? world.LoadAsync(name, typeof(TextAsset)) as TextAsset : ResourceLoader.Load<TextAsset>(name);
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ADependantLoadsItsDependenciesEachWithOneReferenceAndTheyAllGoWithItsLastRelease(bool async)
+    {
+        using var world = World();
+
+        var text = Load(world, "a/text.bytes", async);
+
+        Assert.Equal("A/Text.bytes", text?.Text);
+        Assert.Equal((1, 1, 0), (world.References("B"), world.References("C"), world.References("A")));
+        Assert.All(new[] { "A", "B", "C" }, p => Assert.Equal(RuntimeAssetBundleStatus.Loaded, world.Status(p)));
+
+        Assert.Same(text, Load(world, "A/Text.bytes", async));
+        Assert.Equal((1, 1), (world.References("B"), world.References("C")));
+
+        ResourceLoader.Unload("A/Text.bytes", text);
+        Assert.Equal(RuntimeAssetBundleStatus.Loaded, world.Status("A"));
+        ResourceLoader.Unload("A/Text.bytes", text);
+        Assert.All(new[] { "A", "B", "C" }, p => Assert.Equal(RuntimeAssetBundleStatus.Unloading, world.Status(p)));
+        Assert.Equal((0, 0), (world.References("B"), world.References("C")));
+
+        world.Step();
+        Assert.All(new[] { "A", "B", "C" }, p => Assert.Null(world.Holder(p)));
+        Assert.All(new[] { "A", "B", "C" }, p => Assert.False(world.IsOpen(p)));
+    }
+
+    [Theory]
+    [InlineData("A", false)]
+    [InlineData("A", true)]
+    [InlineData("B", false)]
+    [InlineData("B", true)]
+    [InlineData("C", false)]
+    [InlineData("C", true)]
+    public void AFailedPackageFailsItsDependantAndLeavesNoReferenceBehind(string failing, bool async)
+    {
+        using var world = World(failing);
+
+        Assert.Null(Load(world, "A/Text.bytes", async));
+
+        Assert.Contains(world.Errors, e => e.Contains(world["A"].Key, StringComparison.Ordinal) && e.Contains("failed", StringComparison.Ordinal));
+        Assert.False(world.IsOpen("A"));
+        Assert.Equal((0, 0), (world.References("B"), world.References("C")));
+        if (failing != "A")
+        {
+            Assert.Contains(world.Errors, e => e.Contains("dependency " + world[failing].Key, StringComparison.Ordinal));
+        }
+
+        world.Step(3);
+        Assert.All(new[] { "A", "B", "C" }, p => Assert.Null(world.Holder(p)));
+        Assert.All(new[] { "A", "B", "C" }, p => Assert.False(world.IsOpen(p)));
+    }
+
+    [Fact]
+    public void ASynchronousDependantStopsAtTheFirstFailedDependencyBeforeReadingTheOthersOrItself()
+    {
+        using var world = World("B");
+
+        Assert.Null(ResourceLoader.Load<TextAsset>("A/Text.bytes"));
+
+        Assert.Null(world.Holder("C"));
+        Assert.False(world.IsOpen("A"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ReleasesAfterTheCatalogueWasReadAgainInAnotherOrderGiveBackWhatTheLoadTook(bool async)
+    {
+        using var world = World();
+        var text = Load(world, "A/Text.bytes", async);
+        var catalogue = world.Manager.resourceContainer!;
+        var reordered = new QK.Resource.ResourcePackageContainer([.. catalogue.list.AsEnumerable().Reverse()], null) { editable = true };
+        foreach (var package in catalogue.list)
+        {
+            reordered.Assign(package.Key, package, package.depends?.Select(p => catalogue[p].Key).ToList());
+        }
+
+        reordered.Save(ResourceManager.DataPath + ResourceManager.k_resourceListFilename);
+        world.Manager.LoadResourceList();
+        Assert.NotEqual(catalogue[0].Key, world.Manager.resourceContainer![0].Key);
+
+        ResourceLoader.Unload("A/Text.bytes", text);
+        world.Step();
+
+        Assert.All(new[] { "A", "B", "C" }, p => Assert.Null(world.Holder(p)));
+        Assert.DoesNotContain(world.Log.Texts(LogKind.Warning), w => w.Contains("no package reference", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnUnloadingPackageLoadedAgainBeforeTheTickIsLoadedWithoutItsFileAndStillUnloadsLater(bool async)
+    {
+        using var world = World();
+        var file = world.Download("A");
+        var text = Load(world, "A/Text.bytes", async);
+        ResourceLoader.Unload("A/Text.bytes", text);
+        Assert.Equal(RuntimeAssetBundleStatus.Unloading, world.Status("A"));
+        File.Delete(file);
+
+        var again = Load(world, "A/Text.bytes", async);
+
+        Assert.Equal("A/Text.bytes", again?.Text);
+        Assert.Equal((RuntimeAssetBundleStatus.Loaded, 1, 1), (world.Status("A"), world.References("B"), world.References("C")));
+        world.Step(2);
+        Assert.Equal(RuntimeAssetBundleStatus.Loaded, world.Status("A"));
+        ResourceLoader.Unload("A/Text.bytes", again);
+        world.Step();
+        Assert.All(new[] { "A", "B", "C" }, p => Assert.Null(world.Holder(p)));
+    }
+}
