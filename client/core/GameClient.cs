@@ -114,6 +114,7 @@ public sealed class GameClient : LuaBehaviour
         {
             TimerManager.Instance.Update();
             LuaTimerManager.Instance.Update();
+            DownloadManager.Instance.Update();
             _tcpClient.Run();
             Debugger.frameCount++;
             base.OnOrrelUpdate();

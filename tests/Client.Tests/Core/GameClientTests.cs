@@ -43,6 +43,9 @@ public sealed class GameClientTests : IDisposable
         var luaTimersSaw = new List<int>();
         TimerManager.Instance.AddFarmeRepeatTimer(0, 1, () => nativeSaw.Add(Updates()));
         LuaTimerManager.Instance.AddFarmeRepeatTimer(0, 1, () => luaTimersSaw.Add(Updates()));
+        var downloads = new PollCounter();
+        DownloadManager.Instance.Source = downloads;
+        DownloadManager.Instance.StartTask(new ResourceDownloadTask([ResourceManager.Instance.resourceContainer![0]], null), DownloadPriority.Normal, false);
         var frames = Debugger.frameCount;
         var updates = Updates();
 
@@ -50,6 +53,7 @@ public sealed class GameClientTests : IDisposable
 
         Assert.Equal(Enumerable.Range(updates, 4), nativeSaw);
         Assert.Equal(Enumerable.Range(updates, 4), luaTimersSaw);
+        Assert.Equal(4, downloads.Polls);
         Assert.Equal(updates + 4, Updates());
         Assert.Equal(frames + 4, Debugger.frameCount);
         Assert.Same(root, GameClient.Instance);
@@ -218,4 +222,16 @@ public sealed class GameClientTests : IDisposable
     }
 
     private static int Updates() => (int)LuaManager.Instance!.Env!.GetGlobal<double>("updates");
+
+    /// <summary>A package source whose fetches never end; it counts how often the download queue asked it.</summary>
+    private sealed class PollCounter : IPackageSource
+    {
+        public int Polls { get; private set; }
+
+        public PackageFetchStep Fetch(ResourcePackage package, string target)
+        {
+            Polls++;
+            return PackageFetchStep.Running;
+        }
+    }
 }
