@@ -18,6 +18,14 @@ public sealed class PackageWorld : IDisposable
     private readonly Dictionary<string, BuiltPackage> m_built = new(StringComparer.Ordinal);
 
     public PackageWorld(params BuiltPackage[] packages)
+        : this(true, null, packages)
+    {
+    }
+
+    /// <param name="init">Whether the resource manager is initialised on the app package right away.</param>
+    /// <param name="alter">Changes the laid-out app package files before they are zipped.</param>
+    /// <param name="packages">What the app package holds.</param>
+    public PackageWorld(bool init, Action<string>? alter, params BuiltPackage[] packages)
     {
         Host = new HeadlessHost(FolderSet.UnderRoot(m_folder.Path));
         Engine.Core.Log.EchoToConsole = false;
@@ -28,8 +36,11 @@ public sealed class PackageWorld : IDisposable
             m_built.Add(package.Name, package);
         }
 
-        TestAppPackage.Write(AppPaths.AppPackage, packages);
-        Assert.True(ResourceManager.Instance.Init(), string.Join("\n", Log.Lines.Select(l => l.Text)));
+        TestAppPackage.Write(AppPaths.AppPackage, alter, packages);
+        if (init)
+        {
+            Assert.True(ResourceManager.Instance.Init(), string.Join("\n", Log.Lines.Select(l => l.Text)));
+        }
     }
 
     public HeadlessHost Host { get; }
@@ -65,6 +76,17 @@ public sealed class PackageWorld : IDisposable
     /// <summary>A package whose file is no bundle at all.</summary>
     public static BuiltPackage Corrupt(string name, ResourceType type, string[] paths, params string[] dependencies) =>
         new(name, type, Encoding.UTF8.GetBytes("this is no bundle"), [.. paths.Select(p => PackageBuilder.ResourcePrefix + p)], dependencies);
+
+    /// <summary>The file bytes the content build made for a package.</summary>
+    public byte[] DataOf(string packageName) => m_built[packageName].Data;
+
+    /// <summary>The self-update downloads, and the download queue fetches packages from <paramref name="source"/>.</summary>
+    public ScriptedPackageSource Downloading(ScriptedPackageSource source)
+    {
+        SelfUpdateManager.Instance.BeginDownloading();
+        DownloadManager.Instance.Source = source;
+        return source;
+    }
 
     public RuntimeAssetBundleHolder? Holder(string packageName) => Manager.Holders.Get(AppPackageLayout.KeyOf(packageName));
 
