@@ -135,10 +135,14 @@ public sealed class PackageWorld : IDisposable
         }
     }
 
-    /// <summary>Steps frames until <paramref name="done"/> holds, waiting briefly for worker threads between them.</summary>
-    public void StepUntil(Func<bool> done, int frames = 2000)
+    /// <summary>
+    /// Steps frames until <paramref name="done"/> holds, waiting briefly between them for worker threads, which a busy
+    /// test run may start late; fails after 30 s.
+    /// </summary>
+    public void StepUntil(Func<bool> done)
     {
-        for (var i = 0; i < frames && !done(); i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && clock.Elapsed < TimeSpan.FromSeconds(30))
         {
             Step();
             if (!done())
@@ -147,7 +151,7 @@ public sealed class PackageWorld : IDisposable
             }
         }
 
-        Assert.True(done(), "did not happen within " + frames + " frames");
+        Assert.True(done(), "did not happen within 30 s");
     }
 
     /// <summary>An asynchronous load's result, stepping frames until its callback came.</summary>
