@@ -1,3 +1,4 @@
+using Base;
 using Engine.Core;
 using Engine.Graphics;
 using Engine.Math;
@@ -6,11 +7,15 @@ namespace App;
 
 /// <summary>
 /// A small lit scene (a turning cube on a plane under the sky) that shows while the content brings no camera of its
-/// own; the whole scene hides as soon as another camera is enabled, so it never shows up in the game's world.
+/// own; the whole scene hides as soon as another camera is enabled, so it never shows up in the game's world. The cube
+/// is an instance of the content's prefab "Demo/Cube.prefab", asked for once the catalogue holds it.
 /// </summary>
 public sealed class DemoScene : Behaviour
 {
+    public const string CubePrefab = "Demo/Cube.prefab";
+
     private readonly List<SceneObject> m_parts = [];
+    private bool m_cubeRequested;
     private Camera? m_camera;
     private Transform? m_cube;
 
@@ -35,11 +40,16 @@ public sealed class DemoScene : Behaviour
         light.Shadows = LightShadows.Soft;
 
         AddMesh("Demo ground", Primitives.Plane(10f), Vector3.Zero, new Color(0.55f, 0.6f, 0.5f, 1f));
-        m_cube = AddMesh("Demo cube", Primitives.Cube(), new Vector3(0f, 0.5f, 0f), new Color(0.9f, 0.45f, 0.2f, 1f));
     }
 
     protected override void Update()
     {
+        if (!m_cubeRequested && ResourceManager.Instance.GetResourceData(CubePrefab) != null)
+        {
+            m_cubeRequested = true;
+            ResourceLoader.LoadAsync(CubePrefab, typeof(SceneObject), OnCube);
+        }
+
         if (m_cube != null)
         {
             m_cube.Rotation = Quaternion.Euler(0f, 30f * Time.DeltaTime, 0f) * m_cube.Rotation;
@@ -65,6 +75,18 @@ public sealed class DemoScene : Behaviour
         }
     }
 
+    private void OnCube(object? instance)
+    {
+        if (instance is not SceneObject cube || !IsAlive)
+        {
+            return;
+        }
+
+        cube.Transform.SetParent(Transform, keepWorldPose: false);
+        m_parts.Add(cube);
+        m_cube = cube.Transform;
+    }
+
     private SceneObject Child(string name)
     {
         var child = new SceneObject(name);
@@ -73,7 +95,7 @@ public sealed class DemoScene : Behaviour
         return child;
     }
 
-    private Transform AddMesh(string name, Mesh mesh, Vector3 position, Color color)
+    private void AddMesh(string name, Mesh mesh, Vector3 position, Color color)
     {
         var obj = Child(name);
         obj.Transform.Position = position;
@@ -81,6 +103,5 @@ public sealed class DemoScene : Behaviour
         var material = new Material(BuiltinShaders.Lit) { Name = name };
         material.SetColor("_BaseColor", color);
         obj.AddComponent<MeshRenderer>().SharedMaterial = material;
-        return obj.Transform;
     }
 }
