@@ -33,7 +33,16 @@ internal sealed class BundleAsyncLoading
     public AssetBundleAsyncLoader Load(ResourcePackage? package)
     {
         var loader = m_asyncLoaderPool.Get();
-        Start(package, loader, 0);
+        if (package != null && Holders.Get(package.Key) is { status: RuntimeAssetBundleStatus.Loaded, bundle: not null, Detached: false } loaded)
+        {
+            // What the routine would do at once for a loaded package, without a routine: most loads find it loaded.
+            loader.Set(Take(loaded), 1f);
+        }
+        else
+        {
+            Start(package, loader, 0);
+        }
+
         return loader;
     }
 

@@ -26,13 +26,14 @@ public static class ResourceLoader
     /// <summary>An asset of <paramref name="type"/>, or a new instance when it is the scene-object type; null on failure (logged).</summary>
     public static object? Load(string name, Type type)
     {
-        var record = ResourceManager.Instance.GetResourceData(ref name);
+        var manager = ResourceManager.Instance;
+        var record = manager.GetResourceData(ref name);
         if (record == null)
         {
             return null;
         }
 
-        return type == typeof(SceneObject) ? LoadInstance(name, record) : LoadAssetSync(name, type, record);
+        return type == typeof(SceneObject) ? LoadInstance(manager, name, record) : LoadAssetSync(manager, name, type, record);
     }
 
     /// <summary>Loads asynchronously at the default priority; without a load runner (quitting) nothing happens.</summary>
@@ -183,9 +184,9 @@ public static class ResourceLoader
         ResourceRunner.SafeCallback(callback, result);
     }
 
-    private static object? LoadAssetSync(string name, Type type, SingleResource record)
+    private static object? LoadAssetSync(ResourceManager manager, string name, Type type, SingleResource record)
     {
-        var holder = LoadAssetBundleSync(name, record);
+        var holder = LoadAssetBundleSync(manager, name, record);
         if (holder?.bundle == null)
         {
             return null;
@@ -195,13 +196,13 @@ public static class ResourceLoader
         holder.AddResourceReference(asset);
         if (asset == null)
         {
-            ResourceManager.Instance.TryUnloadBundle(holder);
+            manager.TryUnloadBundle(holder);
         }
 
         return asset;
     }
 
-    private static RuntimeAssetBundleHolder? LoadAssetBundleSync(string name, SingleResource record)
+    private static RuntimeAssetBundleHolder? LoadAssetBundleSync(ResourceManager manager, string name, SingleResource record)
     {
         if (record.Package is not { } package)
         {
@@ -220,7 +221,7 @@ public static class ResourceLoader
             return null;
         }
 
-        var holder = ResourceManager.Instance.LoadAssetBundle(package);
+        var holder = manager.LoadAssetBundle(package);
         if (holder == null)
         {
             Debugger.LogError(string.Format(k_syncloadError, name));
@@ -229,7 +230,7 @@ public static class ResourceLoader
         return holder;
     }
 
-    private static SceneObject? LoadInstance(string name, SingleResource record)
+    private static SceneObject? LoadInstance(ResourceManager manager, string name, SingleResource record)
     {
         if (ResourceRunner.Instance is not { } runner)
         {
@@ -257,11 +258,11 @@ public static class ResourceLoader
             return instance;
         }
 
-        var asset = LoadAssetSync(name, typeof(SceneObject), record);
+        var asset = LoadAssetSync(manager, name, typeof(SceneObject), record);
         var made = runner.InstantiateSync(key, asset as SceneObject);
         if (made == null && asset != null)
         {
-            ResourceManager.Instance.Release(record.Package!, asset);
+            manager.Release(record.Package!, asset);
         }
 
         return made;

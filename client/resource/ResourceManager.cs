@@ -47,6 +47,10 @@ public sealed class ResourceManager : Singleton<ResourceManager>, IDisposable
     private readonly SceneReferences m_sceneReferences = new();
     private readonly AndroidPackagePathProvider m_packagePathProvider;
     private Dictionary<string, SingleResource> _resourceNames = NewNameTable();
+
+    // Names as callers asked for them, found in the name table: callers ask the same names again and again, and an
+    // exact comparison is a third of the cost of one that ignores letter case. Bounded, and emptied with the table.
+    private readonly Dictionary<string, SingleResource> m_askedNames = new(StringComparer.Ordinal);
     private ResourcePackageContainer? m_resourceContainer;
     private ResourcePackageContainer? m_streamingResourceContainer;
     private Dictionary<string, string>? _streamingResourcePaths;
@@ -172,9 +176,6 @@ public sealed class ResourceManager : Singleton<ResourceManager>, IDisposable
 
     internal BundleAsyncLoading AsyncLoading => m_asyncLoading ??= new BundleAsyncLoading(this);
 
-    internal PackageLocations Locations => m_locations;
-
-
     /// <summary>
     /// Prepares both catalogues: reads the built-in one, brings the working one up to date with the installed client
     /// (a repair or a new client copies the built-in catalogue and drops the saved path tables) and reads it. False,
@@ -268,6 +269,7 @@ public sealed class ResourceManager : Singleton<ResourceManager>, IDisposable
 
         m_resourceContainer = container;
         _resourceNames = container != null ? names : NewNameTable();
+        m_askedNames.Clear();
         if (container != null)
         {
             Debugger.Log("Resource count : " + container.Count, true);
@@ -282,8 +284,30 @@ public sealed class ResourceManager : Singleton<ResourceManager>, IDisposable
     }
 
     /// <summary>The record of a name in any letter case, or null.</summary>
-    public SingleResource? GetResourceData(string? name) =>
-        name != null && _resourceNames.TryGetValue(name, out var record) ? record : null;
+    public SingleResource? GetResourceData(string? name)
+    {
+        if (name == null)
+        {
+            return null;
+        }
+
+        if (m_askedNames.TryGetValue(name, out var record))
+        {
+            return record;
+        }
+
+        if (!_resourceNames.TryGetValue(name, out record))
+        {
+            return null;
+        }
+
+        if (m_askedNames.Count < 2 * _resourceNames.Count)
+        {
+            m_askedNames[name] = record;
+        }
+
+        return record;
+    }
 
     /// <summary>
     /// The record of a name with language mapping: when the current language has a variant of it, the variant's
