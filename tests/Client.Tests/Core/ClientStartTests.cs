@@ -27,34 +27,28 @@ public sealed class ClientStartTests : IDisposable
         Assert.DoesNotContain("[ERROR]", LogText, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void ABrokenEntryModuleLogsFiveAttemptsAndTheDialog()
+    [Theory]
+    [InlineData("a broken entry module", "[ERROR]    Init Lua fail! Use time : ")]
+    [InlineData("a broken catalogue", "[ERROR]    StreamingResourceList load fail!!!")]
+    public void AStartThatCannotSucceedLogsFiveAttemptsAndTheDialog(string fault, string eachAttempt)
     {
-        TestAppPackage.Write(_folders.AppPackage, TestAppPackage.GameMain("local broken = "));
+        TestAppPackage.Write(_folders.AppPackage,
+            staging =>
+            {
+                if (fault == "a broken catalogue")
+                {
+                    File.WriteAllText(Path.Combine(staging, "assets", "GameResource", "ResourceList.ab"), "not a catalogue");
+                }
+            },
+            TestAppPackage.GameMain(fault == "a broken entry module" ? "local broken = " : "function StartLuaGame() end"));
 
         RunSixtyFrames(_folders);
 
         var log = LogText;
-        Assert.Equal(GameLaunch.MaxAttempts, Count(log, "[ERROR]    Init Lua fail! Use time : "));
+        Assert.Equal(GameLaunch.MaxAttempts, Count(log, eachAttempt));
         Assert.Equal(1, Count(log, "[ERROR]    Game Init fail!!!"));
         Assert.Equal(1, Count(log, "<b>ShowNativeDialog : 1    Lua代码编译错误！！！</b>"));
         Assert.DoesNotContain("StartLuaGame", log, StringComparison.Ordinal);
-    }
-
-    [Fact]
-    public void ABrokenCatalogueFailsEveryAttemptAndEndsInTheDialog()
-    {
-        TestAppPackage.Write(_folders.AppPackage,
-            staging => File.WriteAllText(Path.Combine(staging, "assets", "GameResource", "ResourceList.ab"), "not a catalogue"),
-            TestAppPackage.GameMain("function StartLuaGame() end"));
-
-        RunSixtyFrames(_folders);
-
-        var log = LogText;
-        Assert.Equal(GameLaunch.MaxAttempts, Count(log, "[ERROR]    StreamingResourceList load fail!!!"));
-        Assert.Equal(1, Count(log, "[ERROR]    Game Init fail!!!"));
-        Assert.Equal(1, Count(log, "<b>ShowNativeDialog : 1    Lua代码编译错误！！！</b>"));
-        Assert.DoesNotContain("Init Lua", log, StringComparison.Ordinal);
     }
 
     /// <summary>Disposing the host closes the log files.</summary>

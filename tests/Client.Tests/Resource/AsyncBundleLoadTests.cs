@@ -79,13 +79,21 @@ public sealed class AsyncBundleLoadTests
         Assert.Null(world.Holder("opt"));
     }
 
+    /// <summary>A world whose optional package "opt" is still to download, from a source that holds it until released.</summary>
+    private static PackageWorld OptionalNotDownloaded(out ScriptedPackageSource source)
+    {
+        var world = new PackageWorld(PackageWorld.Texts("opt", ResourceType.Optional, ["Opt.bytes"]));
+        var package = world["opt"];
+        world.Manager.packagePathProvider.SetPackagePath(package.Key, string.Empty);
+        source = world.Downloading(new ScriptedPackageSource().Serve(package.Key, world.DataOf("opt"), held: true));
+        return world;
+    }
+
     [Fact]
     public void AnAssetOfAnOptionalPackageIsDownloadedFirstAndRequestsWatchingTheDownloadGetItToo()
     {
-        using var world = new PackageWorld(PackageWorld.Texts("opt", ResourceType.Optional, ["Opt.bytes"]));
+        using var world = OptionalNotDownloaded(out var source);
         var package = world["opt"];
-        world.Manager.packagePathProvider.SetPackagePath(package.Key, string.Empty);
-        var source = world.Downloading(new ScriptedPackageSource().Serve(package.Key, world.DataOf("opt"), held: true));
         var results = new List<object?>();
         ResourceLoader.LoadAsync("Opt.bytes", typeof(TextAsset), results.Add);
         world.Step(3);
@@ -103,10 +111,8 @@ public sealed class AsyncBundleLoadTests
     [Fact]
     public void AStoppedDownloadEndsItsRequestWithNullAndTheRequestWatchingItDownloadsAgain()
     {
-        using var world = new PackageWorld(PackageWorld.Texts("opt", ResourceType.Optional, ["Opt.bytes"]));
+        using var world = OptionalNotDownloaded(out var source);
         var package = world["opt"];
-        world.Manager.packagePathProvider.SetPackagePath(package.Key, string.Empty);
-        var source = world.Downloading(new ScriptedPackageSource().Serve(package.Key, world.DataOf("opt"), held: true));
         var first = new List<object?>();
         var second = new List<object?>();
         ResourceLoader.LoadAsync("Opt.bytes", typeof(TextAsset), first.Add);
