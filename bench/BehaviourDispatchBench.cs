@@ -15,40 +15,40 @@ namespace Bench;
 public class BehaviourDispatchBench
 {
     private const int Count = 10_000;
-    private readonly List<IUpdate> _plain = [];
-    private readonly List<IUpdate> _compact = [];
-    private HeadlessHost _host = null!;
+    private readonly List<IUpdate> m_plain = [];
+    private readonly List<IUpdate> m_compact = [];
+    private HeadlessHost m_host = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         for (var i = 0; i < Count; i++)
         {
-            _compact.Add(new PlainCounter());
+            m_compact.Add(new PlainCounter());
         }
 
-        _host = new HeadlessHost();
-        _host.MakeProcessDefault();
+        m_host = new HeadlessHost();
+        m_host.MakeProcessDefault();
         for (var i = 0; i < Count; i++)
         {
-            _plain.Add(new SceneObject("counter " + i).AddComponent<CountingBehaviour>());
+            m_plain.Add(new SceneObject("counter " + i).AddComponent<CountingBehaviour>());
         }
 
         // Let every behaviour start, so the measured frames are steady state.
-        _host.Step(1.0 / 60);
+        m_host.Step(1.0 / 60);
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _host.Dispose();
+    public void Cleanup() => m_host.Dispose();
 
     [Benchmark(Baseline = true)]
-    public void PlainListOfIUpdate() => CallAll(_plain);
+    public void PlainListOfIUpdate() => CallAll(m_plain);
 
     [Benchmark]
-    public void EngineFrame() => _host.Step(1.0 / 60);
+    public void EngineFrame() => m_host.Step(1.0 / 60);
 
     [Benchmark]
-    public void PlainListOfCompactObjects() => CallAll(_compact);
+    public void PlainListOfCompactObjects() => CallAll(m_compact);
 
     private static void CallAll(List<IUpdate> list)
     {
@@ -60,17 +60,17 @@ public class BehaviourDispatchBench
 
     private sealed class PlainCounter : IUpdate
     {
-        private int _frames;
+        private int m_frames;
 
-        public void Update() => _frames++;
+        public void Update() => m_frames++;
     }
 
     private sealed class CountingBehaviour : Behaviour, IUpdate
     {
-        private int _frames;
+        private int m_frames;
 
-        void IUpdate.Update() => _frames++;
+        void IUpdate.Update() => m_frames++;
 
-        protected override void Update() => _frames++;
+        protected override void Update() => m_frames++;
     }
 }

@@ -17,16 +17,16 @@ public class FrameReceiveBenchmarks
     private const int FrameCount = 100_000;
     private const int FrameSize = 200;
 
-    private byte[] _frames = [];
-    private GameServer _server = null!;
-    private GameServerConnection _clientSide = null!;
-    private TCPClient _client = null!;
-    private int _handled;
+    private byte[] m_frames = [];
+    private GameServer m_server = null!;
+    private GameServerConnection m_clientSide = null!;
+    private TCPClient m_client = null!;
+    private int m_handled;
 
-    private TcpListener _plainListener = null!;
-    private Socket _plainSender = null!;
-    private Socket _plainReader = null!;
-    private readonly byte[] _plainBuffer = new byte[TCPClient.BufferSize];
+    private TcpListener m_plainListener = null!;
+    private Socket m_plainSender = null!;
+    private Socket m_plainReader = null!;
+    private readonly byte[] m_plainBuffer = new byte[TCPClient.BufferSize];
 
     [GlobalSetup]
     public void Setup()
@@ -34,40 +34,40 @@ public class FrameReceiveBenchmarks
         var body = new byte[FrameSize - TCPClient.HeaderSize];
         new Random(5).NextBytes(body);
         var frame = GameServerConnection.BuildFrame(body, Rc4.key);
-        _frames = Enumerable.Range(0, FrameCount).SelectMany(_ => frame).ToArray();
+        m_frames = Enumerable.Range(0, FrameCount).SelectMany(_ => frame).ToArray();
 
-        _server = new GameServer();
-        _client = new TCPClient();
-        var channel = new LuaPBChannel(_client) { DispatchOverride = (_, _) => _handled++ };
-        _client.SetPBChannel(channel);
-        _client.Connect("127.0.0.1", _server.Port);
-        _clientSide = _server.WaitForConnection(0, TimeSpan.FromSeconds(10)) ?? throw new InvalidOperationException("no connection");
+        m_server = new GameServer();
+        m_client = new TCPClient();
+        var channel = new LuaPBChannel(m_client) { DispatchOverride = (_, _) => m_handled++ };
+        m_client.SetPBChannel(channel);
+        m_client.Connect("127.0.0.1", m_server.Port);
+        m_clientSide = m_server.WaitForConnection(0, TimeSpan.FromSeconds(10)) ?? throw new InvalidOperationException("no connection");
 
-        _plainListener = new TcpListener(IPAddress.Loopback, 0);
-        _plainListener.Start();
-        _plainReader = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        _plainReader.Connect((IPEndPoint)_plainListener.LocalEndpoint);
-        _plainSender = _plainListener.AcceptSocket();
+        m_plainListener = new TcpListener(IPAddress.Loopback, 0);
+        m_plainListener.Start();
+        m_plainReader = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        m_plainReader.Connect((IPEndPoint)m_plainListener.LocalEndpoint);
+        m_plainSender = m_plainListener.AcceptSocket();
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        _client.Close();
-        _server.Dispose();
-        _plainReader.Close();
-        _plainSender.Close();
-        _plainListener.Stop();
+        m_client.Close();
+        m_server.Dispose();
+        m_plainReader.Close();
+        m_plainSender.Close();
+        m_plainListener.Stop();
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = FrameCount)]
     public long PlainSocketReader()
     {
-        var sender = Task.Run(() => _plainSender.Send(_frames));
+        var sender = Task.Run(() => m_plainSender.Send(m_frames));
         long received = 0;
-        while (received < _frames.Length)
+        while (received < m_frames.Length)
         {
-            received += _plainReader.Receive(_plainBuffer);
+            received += m_plainReader.Receive(m_plainBuffer);
         }
 
         sender.Wait();
@@ -77,14 +77,14 @@ public class FrameReceiveBenchmarks
     [Benchmark(OperationsPerInvoke = FrameCount)]
     public int CutAndDecipheredFrames()
     {
-        _handled = 0;
-        var sender = Task.Run(() => _clientSide.SendRaw(_frames));
-        while (_handled < FrameCount)
+        m_handled = 0;
+        var sender = Task.Run(() => m_clientSide.SendRaw(m_frames));
+        while (m_handled < FrameCount)
         {
-            _client.Run();
+            m_client.Run();
         }
 
         sender.Wait();
-        return _handled;
+        return m_handled;
     }
 }

@@ -10,14 +10,14 @@ public class Rc4Benchmarks
 {
     public const int BlockSize = 16384;
 
-    private readonly byte[] _key = Rc4.key;
-    private readonly byte[] _data = new byte[BlockSize];
+    private readonly byte[] m_key = Rc4.key;
+    private readonly byte[] m_data = new byte[BlockSize];
 
     [Benchmark]
     public bool Cipher16K()
     {
-        var output = _data;
-        return Rc4.rc4_go(ref output, _data, _data.Length, _key, _key.Length, 0);
+        var output = m_data;
+        return Rc4.rc4_go(ref output, m_data, m_data.Length, m_key, m_key.Length, 0);
     }
 
     private sealed class Rc4Config : ManualConfig

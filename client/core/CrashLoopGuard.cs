@@ -11,9 +11,9 @@ public sealed class CrashLoopGuard
 {
     private const int CrashLoopStarts = 3;
 
-    private readonly TimeProvider _clock;
+    private readonly TimeProvider m_clock;
 
-    public CrashLoopGuard(TimeProvider clock) => _clock = clock;
+    public CrashLoopGuard(TimeProvider clock) => m_clock = clock;
 
     /// <summary>Ends in <paramref name="ignite"/> now or after the answer, or in a repair and quit.</summary>
     public void Run(Action ignite)
@@ -25,7 +25,7 @@ public sealed class CrashLoopGuard
         }
 
         var count = StoredSettings.GetInt(GameLaunch.RestartTimesKey, 0) + 1;
-        var now = _clock.GetLocalNow().DateTime;
+        var now = m_clock.GetLocalNow().DateTime;
         var last = ParseStartTime(StoredSettings.GetString(GameLaunch.LastStartTimeKey, string.Empty)) ?? now;
         if (count >= CrashLoopStarts && now - last < GameLaunch.CrashLoopWindow)
         {

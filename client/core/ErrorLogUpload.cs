@@ -29,25 +29,25 @@ public sealed class ErrorLogUpload
 
     private static readonly HttpClient s_http = new() { Timeout = s_postTimeout };
 
-    private readonly string _folder;
-    private readonly TimeProvider _clock;
-    private readonly Func<string> _buildEndpoint;
+    private readonly string m_folder;
+    private readonly TimeProvider m_clock;
+    private readonly Func<string> m_buildEndpoint;
 
     /// <param name="buildEndpoint">The build's endpoint, asked only when none is stored.</param>
     public ErrorLogUpload(string folder, TimeProvider clock, Func<string> buildEndpoint)
     {
-        _folder = folder;
-        _clock = clock;
-        _buildEndpoint = buildEndpoint;
+        m_folder = folder;
+        m_clock = clock;
+        m_buildEndpoint = buildEndpoint;
     }
 
-    public string TempPath => Path.Combine(_folder, TempFile);
+    public string TempPath => Path.Combine(m_folder, TempFile);
 
     /// <summary>True when the previous log was moved aside and is to be uploaded.</summary>
     public bool MoveLogAside()
     {
-        var error = Path.Combine(_folder, ErrorFile);
-        var log = Path.Combine(_folder, LogFile);
+        var error = Path.Combine(m_folder, ErrorFile);
+        var log = Path.Combine(m_folder, LogFile);
         if (!File.Exists(error) || !File.Exists(log))
         {
             return false;
@@ -176,7 +176,7 @@ public sealed class ErrorLogUpload
     }
 
     private string UploadName() =>
-        _clock.GetLocalNow().ToString("HH-mm-ss", CultureInfo.InvariantCulture) + " " + DeviceInfo.DeviceModel + " "
+        m_clock.GetLocalNow().ToString("HH-mm-ss", CultureInfo.InvariantCulture) + " " + DeviceInfo.DeviceModel + " "
         + DeviceInfo.DeviceUniqueIdentifier + ".txt";
 
     private bool Prepare()
@@ -240,7 +240,7 @@ public sealed class ErrorLogUpload
         var text = StoredSettings.GetString(UploadUrlKey, string.Empty);
         if (string.IsNullOrEmpty(text))
         {
-            text = _buildEndpoint();
+            text = m_buildEndpoint();
         }
 
         if (Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))

@@ -19,8 +19,10 @@ public sealed class GameClient : LuaBehaviour
     }
 
     public LuaPBChannel? _pbChannel;
+#pragma warning disable IDE1006 // these fields keep the names the game's interface gives them
     private readonly TCPClient _tcpClient = new();
     private readonly UDPClient _udpClient = new();
+#pragma warning restore IDE1006
     public string versionStr = string.Empty;
     public string bugUploadUrl = string.Empty;
     public string gonggaoUrl = string.Empty;

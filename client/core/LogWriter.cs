@@ -19,10 +19,12 @@ public sealed class LogWriter
     private readonly object m_lock = new();
     private List<string> m_writingList = new();
     private List<string> m_savingList = new();
+#pragma warning disable IDE1006 // these fields keep the names the game's interface gives them
     private readonly string writeFile;
     private StreamWriter? writer;
     private readonly ManualResetEventSlim haveDataEvent = new(false);
     private readonly Thread writeThread;
+#pragma warning restore IDE1006
     private int m_droppedLines;
     private bool m_releasing;
     private bool m_reportedFailure;

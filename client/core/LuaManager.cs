@@ -14,10 +14,12 @@ using QK.LuaHost;
 /// </summary>
 public sealed class LuaManager : QK.Core.OrrelSingleton<LuaManager>
 {
+#pragma warning disable IDE1006 // these fields keep the names the game's interface gives them
     private LuaEnv? mLua;
     private ILuaLoader? mScriptLoader;
     private int _isLuaStarting;
     private float mLastGCTime;
+#pragma warning restore IDE1006
 
     /// <summary>When set, scripts are read from this content folder on disk instead of the packages.</summary>
     public static string? DevScriptRoot

@@ -10,7 +10,9 @@ public static class StringBuilderCache
     public const int MaxBuilderSize = 512;
 
     [ThreadStatic]
+#pragma warning disable IDE1006 // these fields keep the names the game's interface gives them
     private static StringBuilder? CachedInstance;
+#pragma warning restore IDE1006
 
     public static StringBuilder Acquire(int capacity)
     {

@@ -15,6 +15,7 @@ public sealed class CircularBuffer
     /// <summary>The largest capacity: the next power of two above it would not fit a signed 32-bit count.</summary>
     public const int MaxSize = 1 << 30;
 
+#pragma warning disable IDE1006 // these fields keep the names the game's interface gives them
     private readonly byte[] _buf;
     private readonly uint _size;
 
@@ -23,6 +24,7 @@ public sealed class CircularBuffer
     private uint _write;
     private uint _read;
     private readonly MemoryStream _stream;
+#pragma warning restore IDE1006
 
     public CircularBuffer()
         : this(DefaultSize)

@@ -19,8 +19,10 @@ public sealed class CryptoMemoryZip : IDisposable
     // Deflate cannot expand data by more than about 1032 to 1, so a larger claimed size is a lie.
     private const long MaxDeflateRatio = 1032;
 
+#pragma warning disable IDE1006 // these fields keep the names the game's interface gives them
     private ZipArchive? mZip;
     private readonly Dictionary<string, long> mDataEntries = [];
+#pragma warning restore IDE1006
 
     /// <summary>Deciphers <paramref name="bytes"/> in place (the caller's array changes), unpacks it and indexes its files.</summary>
     /// <exception cref="InvalidDataException">The block is not an enciphered, packed zip archive.</exception>

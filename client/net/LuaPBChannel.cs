@@ -11,13 +11,15 @@ namespace Base;
 /// </summary>
 public sealed class LuaPBChannel : IPBChannel
 {
+#pragma warning disable IDE1006 // these fields keep the names the game's interface gives them
     private readonly TCPClient _tcpClient;
     private readonly MemoryStream _serializeStream = new();
     private byte[] _deserializeBuffer = [];
     private readonly MemoryStream _tempStream = new();
     private byte[] _tempBuf = [];
-    private byte[] _key = Rc4.key;
-    private readonly Rc4Keystream _keystream = new();
+#pragma warning restore IDE1006
+    private byte[] m_key = Rc4.key;
+    private readonly Rc4Keystream m_keystream = new();
 
     /// <summary>Index of the next message sent; counts for the life of the channel and wraps after 255.</summary>
     public byte _msgIndex;
@@ -33,7 +35,7 @@ public sealed class LuaPBChannel : IPBChannel
     /// </summary>
     public byte[] _rc4Key
     {
-        get => _key;
+        get => m_key;
         set
         {
             if (value is not { Length: > 0 })
@@ -42,7 +44,7 @@ public sealed class LuaPBChannel : IPBChannel
                 return;
             }
 
-            _key = value;
+            m_key = value;
         }
     }
 
@@ -67,7 +69,7 @@ public sealed class LuaPBChannel : IPBChannel
         _serializeStream.SetLength(TCPClient.HeaderSize + bodyLength);
         var frame = _serializeStream.GetBuffer();
         BinaryPrimitives.WriteUInt32LittleEndian(frame, (uint)_serializeStream.Length);
-        _keystream.Apply(_key, _tempBuf.AsSpan(0, bodyLength), frame.AsSpan(TCPClient.HeaderSize, bodyLength));
+        m_keystream.Apply(m_key, _tempBuf.AsSpan(0, bodyLength), frame.AsSpan(TCPClient.HeaderSize, bodyLength));
         return _tcpClient.SendStream(_serializeStream);
     }
 
@@ -103,12 +105,12 @@ public sealed class LuaPBChannel : IPBChannel
         }
 
         _tempBuf = _deserializeBuffer;
-        _keystream.Apply(_key, frame.AsSpan(TCPClient.HeaderSize, bodyLength), _tempBuf);
+        m_keystream.Apply(m_key, frame.AsSpan(TCPClient.HeaderSize, bodyLength), _tempBuf);
 
         // Lua reads the message during the call; an error it raises ends this frame and reaches the drain's caller.
         dispatch(_deserializeBuffer, bodyLength);
         return true;
     }
 
-    public void ResetKey() => _key = Rc4.key;
+    public void ResetKey() => m_key = Rc4.key;
 }

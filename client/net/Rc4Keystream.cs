@@ -19,20 +19,20 @@ internal sealed class Rc4Keystream
     private const int KeyBytesUsed = 256;
 
     // A copy of the key bytes the stream was made from: the key array may be changed in place between messages.
-    private readonly byte[] _keyBytes = new byte[KeyBytesUsed];
-    private int _keyLength = -1;
+    private readonly byte[] m_keyBytes = new byte[KeyBytesUsed];
+    private int m_keyLength = -1;
 
     // The cipher state after the last kept byte, from which the stream grows.
-    private readonly int[] _table = new int[256];
-    private Rc4.rc4_state _state;
+    private readonly int[] m_table = new int[256];
+    private Rc4.rc4_state m_state;
 
     // Where a message longer than the kept stream goes on from; the kept state stays as it is.
-    private readonly int[] _overflowTable = new int[256];
+    private readonly int[] m_overflowTable = new int[256];
 
-    private byte[] _stream = [];
-    private int _length;
+    private byte[] m_stream = [];
+    private int m_length;
 
-    public Rc4Keystream() => _state.m = _table;
+    public Rc4Keystream() => m_state.m = m_table;
 
     /// <summary>
     /// Writes <paramref name="source"/> enciphered (or deciphered: the same operation) under <paramref name="key"/>,
@@ -44,50 +44,50 @@ internal sealed class Rc4Keystream
         UseKey(key);
         var kept = Math.Min(source.Length, MaxLength);
         Grow(kept);
-        Xor(source[..kept], _stream.AsSpan(0, kept), destination);
+        Xor(source[..kept], m_stream.AsSpan(0, kept), destination);
         if (kept == source.Length)
         {
             return;
         }
 
         source[kept..].CopyTo(destination[kept..]);
-        _table.CopyTo(_overflowTable, 0);
-        var overflow = new Rc4.rc4_state { x = _state.x, y = _state.y, m = _overflowTable };
+        m_table.CopyTo(m_overflowTable, 0);
+        var overflow = new Rc4.rc4_state { x = m_state.x, y = m_state.y, m = m_overflowTable };
         Rc4.Crypt(ref overflow, destination[kept..source.Length]);
     }
 
     private void UseKey(byte[] key)
     {
         var used = Math.Min(key.Length, KeyBytesUsed);
-        if (used == _keyLength && key.AsSpan(0, used).SequenceEqual(_keyBytes.AsSpan(0, used)))
+        if (used == m_keyLength && key.AsSpan(0, used).SequenceEqual(m_keyBytes.AsSpan(0, used)))
         {
             return;
         }
 
-        key.AsSpan(0, used).CopyTo(_keyBytes);
-        _keyLength = used;
-        Rc4.rc4_setup(ref _state, key, key.Length);
-        _length = 0;
+        key.AsSpan(0, used).CopyTo(m_keyBytes);
+        m_keyLength = used;
+        Rc4.rc4_setup(ref m_state, key, key.Length);
+        m_length = 0;
     }
 
     /// <summary>Makes at least the first <paramref name="length"/> bytes of the stream, in doubling steps.</summary>
     private void Grow(int length)
     {
-        if (length <= _length)
+        if (length <= m_length)
         {
             return;
         }
 
-        var target = Math.Min(MaxLength, Math.Max(length, Math.Max(256, 2 * _length)));
-        if (target > _stream.Length)
+        var target = Math.Min(MaxLength, Math.Max(length, Math.Max(256, 2 * m_length)));
+        if (target > m_stream.Length)
         {
-            Array.Resize(ref _stream, target);
+            Array.Resize(ref m_stream, target);
         }
 
-        var fresh = _stream.AsSpan(_length, target - _length);
+        var fresh = m_stream.AsSpan(m_length, target - m_length);
         fresh.Clear();
-        Rc4.Crypt(ref _state, fresh);
-        _length = target;
+        Rc4.Crypt(ref m_state, fresh);
+        m_length = target;
     }
 
     private static void Xor(ReadOnlySpan<byte> source, ReadOnlySpan<byte> keystream, Span<byte> destination)

@@ -40,9 +40,11 @@ public sealed class TCPClient
     /// <summary>How long one <see cref="SendStream"/> may hold the caller before it fails and ends the connection.</summary>
     public TimeSpan SendTimeout { get; set; } = TimeSpan.FromSeconds(5);
 
-    private TCPConnection? _connection;
-    private State _idleState = State.Init;
+    private TCPConnection? m_connection;
+    private State m_idleState = State.Init;
+#pragma warning disable IDE1006 // these fields keep the names the game's interface gives them
     private IPBChannel? _pbChannel;
+#pragma warning restore IDE1006
 
     public IPBChannel? Channel => _pbChannel;
 
@@ -50,19 +52,19 @@ public sealed class TCPClient
     /// True while a connection exists and its state is OK. The socket's own flag is not asked: it drops on a reset
     /// before the frames received ahead of the reset are handed over, and every failure of the socket ends the state.
     /// </summary>
-    public bool Connected => _connection is { State: State.OK };
+    public bool Connected => m_connection is { State: State.OK };
 
     /// <summary>The state of the current connection, or how the last one ended.</summary>
-    public State CurrentState => _connection?.State ?? _idleState;
+    public State CurrentState => m_connection?.State ?? m_idleState;
 
     /// <summary>True while the receive side waits for ring space; for tests.</summary>
-    internal bool RingFull => _connection?.RingFull ?? false;
+    internal bool RingFull => m_connection?.RingFull ?? false;
 
     /// <summary>The current connection's receive loop; tests wait for it so nothing logs after they end.</summary>
-    internal Task Receiving => _connection?.Receiving ?? Task.CompletedTask;
+    internal Task Receiving => m_connection?.Receiving ?? Task.CompletedTask;
 
     /// <summary>Bytes waiting in the current connection's ring; for tests.</summary>
-    internal int BytesWaiting => _connection?.Ring.Length() ?? 0;
+    internal int BytesWaiting => m_connection?.Ring.Length() ?? 0;
 
     public void SetPBChannel(IPBChannel pbChannel) => _pbChannel = pbChannel;
 
@@ -89,19 +91,19 @@ public sealed class TCPClient
         }
 
         var connection = new TCPConnection(this, socket, address);
-        _connection = connection;
+        m_connection = connection;
         connection.StartReceiving();
     }
 
     public void Close()
     {
-        if (_connection is not { } connection)
+        if (m_connection is not { } connection)
         {
             return;
         }
 
-        _connection = null;
-        _idleState = State.Close;
+        m_connection = null;
+        m_idleState = State.Close;
         connection.Retire();
     }
 
@@ -113,7 +115,7 @@ public sealed class TCPClient
     /// </summary>
     public void Run()
     {
-        var connection = _connection;
+        var connection = m_connection;
         if (connection is not { State: State.OK })
         {
             return;
@@ -159,7 +161,7 @@ public sealed class TCPClient
 
                 // Lua may close or reconnect while it handles a frame; what the old connection still holds
                 // was never meant for the new one, nor for a client that has let go of it.
-                if (_connection != connection || connection.State != State.OK)
+                if (m_connection != connection || connection.State != State.OK)
                 {
                     break;
                 }
@@ -187,7 +189,7 @@ public sealed class TCPClient
     /// </summary>
     public bool SendStream(MemoryStream stream)
     {
-        var connection = _connection;
+        var connection = m_connection;
         if (connection is not { State: State.OK } || connection.Ending)
         {
             return false;

@@ -9,27 +9,29 @@ namespace Base;
 /// </summary>
 internal sealed class TCPConnection
 {
-    private readonly TCPClient _owner;
+    private readonly TCPClient m_owner;
+#pragma warning disable IDE1006 // these fields keep the names the game's interface gives them
     private readonly byte[] _recvBuffer = new byte[TCPClient.BufferSize];
     private int _state;
-    private volatile bool _ringFull;
-    private volatile bool _retired;
+#pragma warning restore IDE1006
+    private volatile bool m_ringFull;
+    private volatile bool m_retired;
 
     // An end that the server or the socket brought about, waiting until the frames received before it are handed
     // over: whether one was claimed, what is logged when it is published, and the state it leads to (-1 for none),
     // written last so that whoever sees it also sees the rest.
-    private int _endClaimed;
-    private string? _endError;
-    private Exception? _endException;
-    private int _pendingEnd = -1;
+    private int m_endClaimed;
+    private string? m_endError;
+    private Exception? m_endException;
+    private int m_pendingEnd = -1;
 
     // Wakes a receive that waits for ring space as soon as the drain has made some, instead of after the full wait.
-    private readonly SemaphoreSlim _spaceFreed = new(0, 1);
+    private readonly SemaphoreSlim m_spaceFreed = new(0, 1);
 
     /// <summary>A connection over a socket that has just connected to <paramref name="address"/>, in state OK.</summary>
     public TCPConnection(TCPClient owner, Socket socket, string address)
     {
-        _owner = owner;
+        m_owner = owner;
         Socket = socket;
         Address = address;
         _state = (int)TCPClient.State.OK;
@@ -52,12 +54,12 @@ internal sealed class TCPConnection
     /// <summary>Set when a received chunk found the ring full; lifts the drain's frame limit until the drain clears it.</summary>
     public bool RingFull
     {
-        get => _ringFull;
-        set => _ringFull = value;
+        get => m_ringFull;
+        set => m_ringFull = value;
     }
 
     /// <summary>True once the connection has ended but the frames received before its end are still being handed over.</summary>
-    public bool Ending => Volatile.Read(ref _pendingEnd) >= 0;
+    public bool Ending => Volatile.Read(ref m_pendingEnd) >= 0;
 
     /// <summary>The receive loop, once started; it ends when the connection closes, fails or is replaced.</summary>
     public Task Receiving { get; private set; } = Task.CompletedTask;
@@ -68,7 +70,7 @@ internal sealed class TCPConnection
     /// <summary>Marks the connection as no longer the client's and closes its socket, which ends its receive.</summary>
     public void Retire()
     {
-        _retired = true;
+        m_retired = true;
         Socket.Close();
         SignalSpaceFreed();
     }
@@ -78,7 +80,7 @@ internal sealed class TCPConnection
     {
         try
         {
-            _spaceFreed.Release();
+            m_spaceFreed.Release();
         }
         catch (SemaphoreFullException)
         {
@@ -102,14 +104,14 @@ internal sealed class TCPConnection
     /// </summary>
     public void EndAfterDelivery(TCPClient.State reason, string? error, Exception? exception)
     {
-        if (_retired || State != TCPClient.State.OK || Interlocked.Exchange(ref _endClaimed, 1) != 0)
+        if (m_retired || State != TCPClient.State.OK || Interlocked.Exchange(ref m_endClaimed, 1) != 0)
         {
             return;
         }
 
-        _endError = error;
-        _endException = exception;
-        Volatile.Write(ref _pendingEnd, (int)reason);
+        m_endError = error;
+        m_endException = exception;
+        Volatile.Write(ref m_pendingEnd, (int)reason);
         if (Ring.Length() == 0)
         {
             PublishEnd();
@@ -119,18 +121,18 @@ internal sealed class TCPConnection
     /// <summary>Turns a pending end into the state, once; the drain calls it when no whole frame is left.</summary>
     public void PublishEnd()
     {
-        var reason = Volatile.Read(ref _pendingEnd);
+        var reason = Volatile.Read(ref m_pendingEnd);
         if (reason < 0 || Interlocked.CompareExchange(ref _state, reason, (int)TCPClient.State.OK) != (int)TCPClient.State.OK)
         {
             return;
         }
 
-        if (_endError is { } error)
+        if (m_endError is { } error)
         {
             Debugger.LogError(error);
         }
 
-        if (_endException is { } exception)
+        if (m_endException is { } exception)
         {
             Debugger.LogException(exception);
         }
@@ -161,7 +163,7 @@ internal sealed class TCPConnection
             {
                 count = await Socket.ReceiveAsync(inPlace ? free : _recvBuffer, SocketFlags.None).ConfigureAwait(false);
             }
-            catch (Exception) when (_retired || State != TCPClient.State.OK || Ending)
+            catch (Exception) when (m_retired || State != TCPClient.State.OK || Ending)
             {
                 LogEndOfAbandonedReceive();
                 return;
@@ -177,7 +179,7 @@ internal sealed class TCPConnection
                 return;
             }
 
-            if (_retired)
+            if (m_retired)
             {
                 LogEndOfAbandonedReceive();
                 return;
@@ -205,7 +207,7 @@ internal sealed class TCPConnection
     // fitted, so a drain that keeps freeing space, however slowly, never makes the chunk give up.
     private async Task<bool> PushAsync(int count)
     {
-        var tries = _owner.TryCountOfRecvBufferFull;
+        var tries = m_owner.TryCountOfRecvBufferFull;
         var pushed = 0;
         var refusals = 0;
         while (pushed < count)
@@ -224,8 +226,8 @@ internal sealed class TCPConnection
                 break;
             }
 
-            await _spaceFreed.WaitAsync(TCPClient.RingFullWaitMilliseconds).ConfigureAwait(false);
-            if (_retired || State != TCPClient.State.OK)
+            await m_spaceFreed.WaitAsync(TCPClient.RingFullWaitMilliseconds).ConfigureAwait(false);
+            if (m_retired || State != TCPClient.State.OK)
             {
                 LogEndOfAbandonedReceive();
                 return false;
@@ -247,7 +249,7 @@ internal sealed class TCPConnection
 
     private void LogEndOfAbandonedReceive()
     {
-        if (_retired)
+        if (m_retired)
         {
             Debugger.LogWarning("cursocket not now");
         }

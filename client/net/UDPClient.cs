@@ -11,8 +11,10 @@ public sealed class UDPClient
 {
     public const int SocketBufferSize = 65_536;
 
-    private UDPReceiver? _receiver;
+    private UDPReceiver? m_receiver;
+#pragma warning disable IDE1006 // these fields keep the names the game's interface gives them
     private readonly IPEndPoint? _SelfIp;
+#pragma warning restore IDE1006
 
     public UDPClient()
     {
@@ -32,10 +34,10 @@ public sealed class UDPClient
     }
 
     /// <summary>True between <see cref="Start"/> and <see cref="Stop"/>.</summary>
-    public bool IsStarted => _receiver is not null;
+    public bool IsStarted => m_receiver is not null;
 
     /// <summary>The socket's local endpoint once it is bound, else null; for tests and diagnostics.</summary>
-    public IPEndPoint? LocalEndPoint => _receiver?.Socket.LocalEndPoint as IPEndPoint;
+    public IPEndPoint? LocalEndPoint => m_receiver?.Socket.LocalEndPoint as IPEndPoint;
 
     public void Start(IUDPHandle hander)
     {
@@ -58,20 +60,20 @@ public sealed class UDPClient
             return;
         }
 
-        _receiver = new UDPReceiver(socket, hander);
+        m_receiver = new UDPReceiver(socket, hander);
     }
 
     public void Stop()
     {
-        var receiver = _receiver;
-        _receiver = null;
+        var receiver = m_receiver;
+        m_receiver = null;
         receiver?.Stop();
     }
 
     /// <summary>Sends the first <paramref name="length"/> bytes of <paramref name="buffer"/> as one datagram; failures are logged, never raised.</summary>
     public void Send(IPEndPoint target, byte[] buffer, int length)
     {
-        var receiver = _receiver;
+        var receiver = m_receiver;
         if (receiver is null)
         {
             Debugger.LogColor("FF0000FF", "send buffer fail!  The udpClient is null!", true);

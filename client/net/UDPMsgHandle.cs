@@ -17,9 +17,11 @@ public sealed class UDPMsgHandle : Singleton<UDPMsgHandle>, IUDPHandle
     /// </summary>
     public const int MaxWaiting = 1024;
 
+#pragma warning disable IDE1006 // these fields keep the names the game's interface gives them
     private volatile IUDPHandle? _msgHandle;
-    private int _waiting;
-    private bool _dropping;
+#pragma warning restore IDE1006
+    private int m_waiting;
+    private bool m_dropping;
 
     /// <summary>Registers the receiver, replacing any earlier one.</summary>
     public void SetHangle(IUDPHandle handle) => _msgHandle = handle;
@@ -44,19 +46,19 @@ public sealed class UDPMsgHandle : Singleton<UDPMsgHandle>, IUDPHandle
             return;
         }
 
-        if (Interlocked.Increment(ref _waiting) > MaxWaiting)
+        if (Interlocked.Increment(ref m_waiting) > MaxWaiting)
         {
-            Interlocked.Decrement(ref _waiting);
-            if (!_dropping)
+            Interlocked.Decrement(ref m_waiting);
+            if (!m_dropping)
             {
-                _dropping = true;
+                m_dropping = true;
                 Debugger.LogWarning("UDPMsgHandle: " + MaxWaiting + " datagrams already wait for the main thread; dropping datagrams until they are delivered");
             }
 
             return;
         }
 
-        _dropping = false;
+        m_dropping = false;
         MainThreadQueue.Post(() => Deliver(receiver, ip, buffer, length));
     }
 
@@ -74,7 +76,7 @@ public sealed class UDPMsgHandle : Singleton<UDPMsgHandle>, IUDPHandle
 
     private void Deliver(IUDPHandle receiver, IPEndPoint ip, byte[] buffer, int length)
     {
-        Interlocked.Decrement(ref _waiting);
+        Interlocked.Decrement(ref m_waiting);
         try
         {
             receiver.Handle(ip, buffer, length);

@@ -12,10 +12,12 @@ internal sealed class UDPReceiver
     private const int PollMicroseconds = 10_000;
     private const int MaxDatagram = 65_536;
 
+#pragma warning disable IDE1006 // these fields keep the names the game's interface gives them
     private readonly IUDPHandle _hander;
     private readonly Thread _thread;
-    private readonly byte[] _receiveBuffer = new byte[MaxDatagram];
+    private readonly byte[] m_receiveBuffer = new byte[MaxDatagram];
     private volatile bool _isReceive = true;
+#pragma warning restore IDE1006
 
     public UDPReceiver(Socket socket, IUDPHandle hander)
     {
@@ -50,8 +52,8 @@ internal sealed class UDPReceiver
                     continue;
                 }
 
-                var count = Socket.ReceiveFrom(_receiveBuffer, ref sender);
-                _hander.Handle((IPEndPoint)sender, _receiveBuffer[..count], count);
+                var count = Socket.ReceiveFrom(m_receiveBuffer, ref sender);
+                _hander.Handle((IPEndPoint)sender, m_receiveBuffer[..count], count);
             }
             catch (Exception ex) when (!_isReceive && ex is SocketException or ObjectDisposedException)
             {

@@ -9,12 +9,14 @@ using Engine.Assets;
 /// </summary>
 public sealed class AssetZip
 {
+#pragma warning disable IDE1006 // these fields keep the names the game's interface gives them
     private readonly Dictionary<string, long> mZipEntrys = new(StringComparer.Ordinal);
     private ZipArchive? mZipfile;
-    private string mPath = string.Empty;
+#pragma warning restore IDE1006
+    private string m_mPath = string.Empty;
 
     /// <summary>The archive file, or "" before <see cref="Init"/> opened one.</summary>
-    public string ArchivePath => mZipfile is null ? string.Empty : mPath;
+    public string ArchivePath => mZipfile is null ? string.Empty : m_mPath;
 
     /// <summary>
     /// Opens the archive at <paramref name="filepath"/> and indexes it; nothing happens when there is no file.
@@ -35,7 +37,7 @@ public sealed class AssetZip
                 throw new NotSupportedException("password-protected archives are not supported");
             }
 
-            mPath = filepath;
+            m_mPath = filepath;
             var stream = new FileStream(filepath, FileMode.Open, FileAccess.Read, FileShare.Read);
             try
             {
@@ -77,7 +79,7 @@ public sealed class AssetZip
 
             if (!mZipEntrys.TryAdd(name.ToLowerInvariant(), number))
             {
-                Debugger.LogWarning("AssetZip: entry " + name + " of " + mPath + " differs from an earlier one only in case; kept the first");
+                Debugger.LogWarning("AssetZip: entry " + name + " of " + m_mPath + " differs from an earlier one only in case; kept the first");
             }
         }
     }
@@ -97,7 +99,7 @@ public sealed class AssetZip
         }
         catch (Exception ex) when (ex is IOException or InvalidDataException or NotSupportedException)
         {
-            Debugger.LogError("file: " + file + " of " + mPath + " cannot be opened: " + ex.Message);
+            Debugger.LogError("file: " + file + " of " + m_mPath + " cannot be opened: " + ex.Message);
             return null;
         }
     }
@@ -126,9 +128,9 @@ public sealed class AssetZip
         }
 
         var entryName = mZipfile.Entries[(int)number].FullName;
-        if (!StoredZipEntry.TryLocate(mPath, entryName, out offset, out _, out var error))
+        if (!StoredZipEntry.TryLocate(m_mPath, entryName, out offset, out _, out var error))
         {
-            Debugger.LogError("file: " + file + " of " + mPath + " has no offset: " + error);
+            Debugger.LogError("file: " + file + " of " + m_mPath + " has no offset: " + error);
             return false;
         }
 

@@ -46,6 +46,7 @@ public sealed class ResourceManager : Singleton<ResourceManager>, IDisposable
     private readonly PackageLocations m_locations = new();
     private readonly SceneReferences m_sceneReferences = new();
     private readonly AndroidPackagePathProvider m_packagePathProvider;
+#pragma warning disable IDE1006 // these fields keep the names the game's interface gives them
     private Dictionary<string, SingleResource> _resourceNames = NewNameTable();
 
     // Names as callers asked for them, found in the name table: callers ask the same names again and again, and an
@@ -64,6 +65,7 @@ public sealed class ResourceManager : Singleton<ResourceManager>, IDisposable
     private bool m_isTestPatch;
     private bool m_suppressSynchronConflict;
     private bool _isFixGameClient;
+#pragma warning restore IDE1006
 
     public ResourceManager()
     {

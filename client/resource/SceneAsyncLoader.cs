@@ -11,13 +11,15 @@ namespace Base;
 /// </summary>
 public sealed class SceneAsyncLoader
 {
+#pragma warning disable IDE1006 // these fields keep the names the game's interface gives them
     private readonly string _sceneName;
     private readonly bool _additive;
-    private readonly bool _allowSceneActivation;
+    private readonly bool m_allowSceneActivation;
     private ResourceDownloadTask? _downloader;
     private AssetBundleAsyncLoader? _assetLoader;
     private SceneOperation? _async;
     private float _lastShowProgress;
+#pragma warning restore IDE1006
 
     public SceneAsyncLoader(string name, bool additive)
         : this(name, additive, allowSceneActivation: true)
@@ -28,7 +30,7 @@ public sealed class SceneAsyncLoader
     {
         _sceneName = name;
         _additive = additive;
-        _allowSceneActivation = allowSceneActivation;
+        m_allowSceneActivation = allowSceneActivation;
         _lastShowProgress = 0f;
         if (Host() is { } host)
         {
@@ -153,7 +155,7 @@ public sealed class SceneAsyncLoader
                 yield break;
             }
 
-            operation.AllowSceneActivation = _allowSceneActivation;
+            operation.AllowSceneActivation = m_allowSceneActivation;
             _async = operation;
             yield return operation;
             referenced = operation.Scene == null;

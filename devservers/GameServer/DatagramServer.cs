@@ -13,18 +13,18 @@ public sealed class DatagramServer : IDisposable
     /// <summary>The port the demo's stand-in listens on.</summary>
     public const int DemoPort = 7102;
 
-    private readonly Socket _socket = new(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-    private readonly List<(IPEndPoint Sender, byte[] Bytes)> _received = [];
-    private readonly Thread _thread;
-    private volatile bool _stopping;
+    private readonly Socket m_socket = new(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+    private readonly List<(IPEndPoint Sender, byte[] Bytes)> m_received = [];
+    private readonly Thread m_thread;
+    private volatile bool m_stopping;
 
     /// <summary>Starts on 127.0.0.1; port 0 picks a free one.</summary>
     public DatagramServer(int port = 0)
     {
-        _socket.Bind(new IPEndPoint(IPAddress.Loopback, port));
-        EndPoint = (IPEndPoint)_socket.LocalEndPoint!;
-        _thread = new Thread(ReceiveLoop) { IsBackground = true, Name = "datagram server" };
-        _thread.Start();
+        m_socket.Bind(new IPEndPoint(IPAddress.Loopback, port));
+        EndPoint = (IPEndPoint)m_socket.LocalEndPoint!;
+        m_thread = new Thread(ReceiveLoop) { IsBackground = true, Name = "datagram server" };
+        m_thread.Start();
     }
 
     public IPEndPoint EndPoint { get; }
@@ -36,9 +36,9 @@ public sealed class DatagramServer : IDisposable
     {
         get
         {
-            lock (_received)
+            lock (m_received)
             {
-                return [.. _received];
+                return [.. m_received];
             }
         }
     }
@@ -47,9 +47,9 @@ public sealed class DatagramServer : IDisposable
     public bool WaitForDatagrams(int count, TimeSpan timeout)
     {
         var deadline = DateTime.UtcNow + timeout;
-        lock (_received)
+        lock (m_received)
         {
-            while (_received.Count < count)
+            while (m_received.Count < count)
             {
                 var left = deadline - DateTime.UtcNow;
                 if (left <= TimeSpan.Zero)
@@ -57,14 +57,14 @@ public sealed class DatagramServer : IDisposable
                     return false;
                 }
 
-                Monitor.Wait(_received, left);
+                Monitor.Wait(m_received, left);
             }
 
             return true;
         }
     }
 
-    public void SendTo(IPEndPoint target, byte[] bytes) => _socket.SendTo(bytes, target);
+    public void SendTo(IPEndPoint target, byte[] bytes) => m_socket.SendTo(bytes, target);
 
     /// <summary>A datagram in the client's format: total length as int32 LE, then the payload.</summary>
     public static byte[] Datagram(ReadOnlySpan<byte> payload)
@@ -77,37 +77,37 @@ public sealed class DatagramServer : IDisposable
 
     public void Dispose()
     {
-        _stopping = true;
-        _socket.Close();
-        _thread.Join();
+        m_stopping = true;
+        m_socket.Close();
+        m_thread.Join();
     }
 
     private void ReceiveLoop()
     {
         var buffer = new byte[65_536];
         EndPoint sender = new IPEndPoint(IPAddress.Any, 0);
-        while (!_stopping)
+        while (!m_stopping)
         {
             try
             {
-                var count = _socket.ReceiveFrom(buffer, ref sender);
+                var count = m_socket.ReceiveFrom(buffer, ref sender);
                 var bytes = buffer[..count];
-                lock (_received)
+                lock (m_received)
                 {
-                    _received.Add(((IPEndPoint)sender, bytes));
-                    Monitor.PulseAll(_received);
+                    m_received.Add(((IPEndPoint)sender, bytes));
+                    Monitor.PulseAll(m_received);
                 }
 
                 if (Echo && count >= 4 && BinaryPrimitives.ReadInt32LittleEndian(bytes) == count)
                 {
-                    _socket.SendTo(bytes, sender);
+                    m_socket.SendTo(bytes, sender);
                 }
             }
-            catch (SocketException ex) when (!_stopping)
+            catch (SocketException ex) when (!m_stopping)
             {
                 ServerLog.Info("datagram server: " + ex.Message);
             }
-            catch (Exception ex) when (_stopping && ex is SocketException or ObjectDisposedException)
+            catch (Exception ex) when (m_stopping && ex is SocketException or ObjectDisposedException)
             {
                 return;
             }

@@ -12,19 +12,19 @@ public sealed class GameServer : IDisposable
     /// <summary>The port the demo's stand-in listens on.</summary>
     public const int DemoPort = 7101;
 
-    private readonly TcpListener _listener;
-    private readonly List<GameServerConnection> _connections = [];
-    private readonly Thread _acceptThread;
-    private volatile bool _stopping;
+    private readonly TcpListener m_listener;
+    private readonly List<GameServerConnection> m_connections = [];
+    private readonly Thread m_acceptThread;
+    private volatile bool m_stopping;
 
     /// <summary>Starts listening on 127.0.0.1; port 0 picks a free one.</summary>
     public GameServer(int port = 0)
     {
-        _listener = new TcpListener(IPAddress.Loopback, port);
-        _listener.Start();
-        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
-        _acceptThread = new Thread(AcceptLoop) { IsBackground = true, Name = "game server accept" };
-        _acceptThread.Start();
+        m_listener = new TcpListener(IPAddress.Loopback, port);
+        m_listener.Start();
+        Port = ((IPEndPoint)m_listener.LocalEndpoint).Port;
+        m_acceptThread = new Thread(AcceptLoop) { IsBackground = true, Name = "game server accept" };
+        m_acceptThread.Start();
     }
 
     public int Port { get; }
@@ -39,9 +39,9 @@ public sealed class GameServer : IDisposable
     {
         get
         {
-            lock (_connections)
+            lock (m_connections)
             {
-                return [.. _connections];
+                return [.. m_connections];
             }
         }
     }
@@ -50,9 +50,9 @@ public sealed class GameServer : IDisposable
     public GameServerConnection? WaitForConnection(int number, TimeSpan timeout)
     {
         var deadline = DateTime.UtcNow + timeout;
-        lock (_connections)
+        lock (m_connections)
         {
-            while (_connections.Count <= number)
+            while (m_connections.Count <= number)
             {
                 var left = deadline - DateTime.UtcNow;
                 if (left <= TimeSpan.Zero)
@@ -60,18 +60,18 @@ public sealed class GameServer : IDisposable
                     return null;
                 }
 
-                Monitor.Wait(_connections, left);
+                Monitor.Wait(m_connections, left);
             }
 
-            return _connections[number];
+            return m_connections[number];
         }
     }
 
     public void Dispose()
     {
-        _stopping = true;
-        _listener.Stop();
-        _acceptThread.Join();
+        m_stopping = true;
+        m_listener.Stop();
+        m_acceptThread.Join();
         foreach (var connection in Connections)
         {
             connection.Stop();
@@ -80,16 +80,16 @@ public sealed class GameServer : IDisposable
 
     private void AcceptLoop()
     {
-        while (!_stopping)
+        while (!m_stopping)
         {
             Socket socket;
             try
             {
-                socket = _listener.AcceptSocket();
+                socket = m_listener.AcceptSocket();
             }
             catch (Exception ex) when (ex is SocketException or ObjectDisposedException or InvalidOperationException)
             {
-                if (!_stopping)
+                if (!m_stopping)
                 {
                     ServerLog.Error("game server: accept failed: " + ex.Message);
                 }
@@ -101,10 +101,10 @@ public sealed class GameServer : IDisposable
             var peer = socket.RemoteEndPoint;
             var connection = new GameServerConnection(socket, this);
             connection.Start();
-            lock (_connections)
+            lock (m_connections)
             {
-                _connections.Add(connection);
-                Monitor.PulseAll(_connections);
+                m_connections.Add(connection);
+                Monitor.PulseAll(m_connections);
             }
 
             ServerLog.Info("game server: connection " + peer + " accepted");

@@ -10,21 +10,21 @@ namespace DevServers;
 /// </summary>
 public sealed class GameServerConnection
 {
-    private readonly Socket _socket;
-    private readonly GameServer _server;
-    private readonly object _gate = new();
-    private readonly List<byte[]> _messages = [];
-    private readonly List<byte[]> _frames = [];
-    private readonly List<byte> _indices = [];
-    private readonly object _sendGate = new();
-    private byte[] _key = CipherKey.Build();
-    private bool _closed;
-    private Thread? _reader;
+    private readonly Socket m_socket;
+    private readonly GameServer m_server;
+    private readonly object m_gate = new();
+    private readonly List<byte[]> m_messages = [];
+    private readonly List<byte[]> m_frames = [];
+    private readonly List<byte> m_indices = [];
+    private readonly object m_sendGate = new();
+    private byte[] m_key = CipherKey.Build();
+    private bool m_closed;
+    private Thread? m_reader;
 
     internal GameServerConnection(Socket socket, GameServer server)
     {
-        _socket = socket;
-        _server = server;
+        m_socket = socket;
+        m_server = server;
     }
 
     /// <summary>The key this connection deciphers and enciphers with; starts as the built-in key, like the client's channel.</summary>
@@ -32,35 +32,35 @@ public sealed class GameServerConnection
     {
         get
         {
-            lock (_gate)
+            lock (m_gate)
             {
-                return _key;
+                return m_key;
             }
         }
 
         set
         {
-            lock (_gate)
+            lock (m_gate)
             {
-                _key = value;
+                m_key = value;
             }
         }
     }
 
     /// <summary>The received messages, index removed, in order.</summary>
-    public IReadOnlyList<byte[]> Messages => Snapshot(_messages);
+    public IReadOnlyList<byte[]> Messages => Snapshot(m_messages);
 
     /// <summary>The received frames exactly as they arrived, header included.</summary>
-    public IReadOnlyList<byte[]> Frames => Snapshot(_frames);
+    public IReadOnlyList<byte[]> Frames => Snapshot(m_frames);
 
     /// <summary>The message index of every received message, in order.</summary>
     public IReadOnlyList<byte> Indices
     {
         get
         {
-            lock (_gate)
+            lock (m_gate)
             {
-                return [.. _indices];
+                return [.. m_indices];
             }
         }
     }
@@ -73,18 +73,18 @@ public sealed class GameServerConnection
     {
         get
         {
-            lock (_gate)
+            lock (m_gate)
             {
-                return _closed;
+                return m_closed;
             }
         }
     }
 
     /// <summary>Waits until at least <paramref name="count"/> messages arrived; false when they didn't within the time-out.</summary>
-    public bool WaitForMessages(int count, TimeSpan timeout) => WaitUntil(() => _messages.Count >= count, timeout);
+    public bool WaitForMessages(int count, TimeSpan timeout) => WaitUntil(() => m_messages.Count >= count, timeout);
 
     /// <summary>Waits until the connection is closed; false when it wasn't within the time-out.</summary>
-    public bool WaitForClose(TimeSpan timeout) => WaitUntil(() => _closed, timeout);
+    public bool WaitForClose(TimeSpan timeout) => WaitUntil(() => m_closed, timeout);
 
     /// <summary>Sends one message as a frame, enciphered with the connection's key.</summary>
     public bool SendMessage(byte[] body) => SendRaw(BuildFrame(body, Key));
@@ -94,11 +94,11 @@ public sealed class GameServerConnection
     {
         try
         {
-            lock (_sendGate)
+            lock (m_sendGate)
             {
                 while (bytes.Length > 0)
                 {
-                    bytes = bytes[_socket.Send(bytes)..];
+                    bytes = bytes[m_socket.Send(bytes)..];
                 }
             }
 
@@ -118,14 +118,14 @@ public sealed class GameServerConnection
         try
         {
             // An orderly end (the client reads it as end of stream), not a reset.
-            _socket.Shutdown(SocketShutdown.Both);
+            m_socket.Shutdown(SocketShutdown.Both);
         }
         catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
         {
             // Already closed or reset by the client.
         }
 
-        _socket.Close();
+        m_socket.Close();
     }
 
     /// <summary>Ends the connection with a reset instead of an orderly end, as a failing server or network would.</summary>
@@ -134,14 +134,14 @@ public sealed class GameServerConnection
         MarkClosed();
         try
         {
-            _socket.LingerState = new LingerOption(true, 0);
+            m_socket.LingerState = new LingerOption(true, 0);
         }
         catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
         {
             // Already closed or reset by the client.
         }
 
-        _socket.Close();
+        m_socket.Close();
     }
 
     /// <summary>A frame as the client expects it: total length, then the body enciphered with <paramref name="key"/>.</summary>
@@ -156,15 +156,15 @@ public sealed class GameServerConnection
 
     internal void Start()
     {
-        _reader = new Thread(ReadLoop) { IsBackground = true, Name = "game server connection" };
-        _reader.Start();
+        m_reader = new Thread(ReadLoop) { IsBackground = true, Name = "game server connection" };
+        m_reader.Start();
     }
 
     /// <summary>Closes the connection and waits for its reader thread to end.</summary>
     internal void Stop()
     {
         Close();
-        if (_reader is { } reader && reader != Thread.CurrentThread)
+        if (m_reader is { } reader && reader != Thread.CurrentThread)
         {
             reader.Join();
         }
@@ -178,7 +178,7 @@ public sealed class GameServerConnection
         {
             while (true)
             {
-                var count = _socket.Receive(chunk);
+                var count = m_socket.Receive(chunk);
                 if (count <= 0)
                 {
                     break;
@@ -239,25 +239,25 @@ public sealed class GameServerConnection
         Cipher(Key, body);
         var index = body[^1];
         var message = body[..^1];
-        lock (_gate)
+        lock (m_gate)
         {
-            var expected = _indices.Count == 0 ? 0 : (byte)(_indices[^1] + 1);
+            var expected = m_indices.Count == 0 ? 0 : (byte)(m_indices[^1] + 1);
             if (index != expected)
             {
                 IndexErrors++;
                 ServerLog.Warning("game server: message index " + index + " out of sequence");
             }
 
-            _indices.Add(index);
-            _frames.Add(frame);
-            _messages.Add(message);
-            Monitor.PulseAll(_gate);
+            m_indices.Add(index);
+            m_frames.Add(frame);
+            m_messages.Add(message);
+            Monitor.PulseAll(m_gate);
         }
 
         List<byte[]> replies;
         try
         {
-            replies = [.. _server.Reply?.Invoke(this, message) ?? [message]];
+            replies = [.. m_server.Reply?.Invoke(this, message) ?? [message]];
         }
         catch (Exception ex)
         {
@@ -288,16 +288,16 @@ public sealed class GameServerConnection
 
     private void MarkClosed()
     {
-        lock (_gate)
+        lock (m_gate)
         {
-            _closed = true;
-            Monitor.PulseAll(_gate);
+            m_closed = true;
+            Monitor.PulseAll(m_gate);
         }
     }
 
     private IReadOnlyList<byte[]> Snapshot(List<byte[]> list)
     {
-        lock (_gate)
+        lock (m_gate)
         {
             return [.. list];
         }
@@ -306,7 +306,7 @@ public sealed class GameServerConnection
     private bool WaitUntil(Func<bool> condition, TimeSpan timeout)
     {
         var deadline = DateTime.UtcNow + timeout;
-        lock (_gate)
+        lock (m_gate)
         {
             while (!condition())
             {
@@ -316,7 +316,7 @@ public sealed class GameServerConnection
                     return false;
                 }
 
-                Monitor.Wait(_gate, left);
+                Monitor.Wait(m_gate, left);
             }
 
             return true;

@@ -18,7 +18,7 @@ public sealed class AssetBundle
     private const int MaxLoadNesting = 16;
 
     [ThreadStatic]
-    private static int t_loadNesting;
+    private static int s_loadNesting;
 
     private readonly BundleFile m_file;
 
@@ -479,14 +479,14 @@ public sealed class AssetBundle
 
         DecodeBudget.GiveBack(loaded.ForgetReclaimed(slot));
         var context = ContextOf(loaded, slot, main);
-        if (t_loadNesting >= MaxLoadNesting)
+        if (s_loadNesting >= MaxLoadNesting)
         {
             // Left untried, so the asset still loads when it is asked for itself.
             context.Fail($"asset references nest more than {MaxLoadNesting} deep; this reference is left empty");
             return null;
         }
 
-        t_loadNesting++;
+        s_loadNesting++;
         try
         {
             var prepared = Prepare(context, loaded.PayloadOf(slot));
@@ -494,7 +494,7 @@ public sealed class AssetBundle
         }
         finally
         {
-            t_loadNesting--;
+            s_loadNesting--;
         }
     }
 

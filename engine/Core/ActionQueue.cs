@@ -6,17 +6,17 @@ namespace Engine.Core;
 /// </summary>
 internal sealed class ActionQueue
 {
-    private readonly object _gate = new();
-    private List<Action> _pending = [];
-    private List<Action> _running = [];
+    private readonly object m_gate = new();
+    private List<Action> m_pending = [];
+    private List<Action> m_running = [];
 
     public int Count
     {
         get
         {
-            lock (_gate)
+            lock (m_gate)
             {
-                return _pending.Count;
+                return m_pending.Count;
             }
         }
     }
@@ -24,20 +24,20 @@ internal sealed class ActionQueue
     public void Post(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        lock (_gate)
+        lock (m_gate)
         {
-            _pending.Add(action);
+            m_pending.Add(action);
         }
     }
 
     public void Drain()
     {
-        lock (_gate)
+        lock (m_gate)
         {
-            (_pending, _running) = (_running, _pending);
+            (m_pending, m_running) = (m_running, m_pending);
         }
 
-        foreach (var action in _running)
+        foreach (var action in m_running)
         {
             try
             {
@@ -49,6 +49,6 @@ internal sealed class ActionQueue
             }
         }
 
-        _running.Clear();
+        m_running.Clear();
     }
 }

@@ -3,9 +3,9 @@ namespace Engine.Core;
 /// <summary>The application flags of one engine.</summary>
 internal sealed class ApplicationState
 {
-    private volatile bool _quitRequested;
+    private volatile bool m_quitRequested;
 
-    public bool QuitRequested => _quitRequested;
+    public bool QuitRequested => m_quitRequested;
 
     public bool HasQuit { get; set; }
 
@@ -17,5 +17,5 @@ internal sealed class ApplicationState
 
     public bool NeverSleep { get; set; }
 
-    public void RequestQuit() => _quitRequested = true;
+    public void RequestQuit() => m_quitRequested = true;
 }

@@ -13,25 +13,25 @@ namespace Engine.Core;
 public abstract class Behaviour : Component
 {
     internal readonly int[] Slots = [-1, -1, -1];
-    private bool[] _overrides = [];
-    private bool _enabled = true;
-    private bool _awoken;
-    private bool _running;
-    private bool _started;
-    private bool _startQueued;
-    private List<Routine>? _routines;
+    private bool[] m_overrides = [];
+    private bool m_enabled = true;
+    private bool m_awoken;
+    private bool m_running;
+    private bool m_started;
+    private bool m_startQueued;
+    private List<Routine>? m_routines;
 
     public bool Enabled
     {
-        get => _enabled;
+        get => m_enabled;
         set
         {
-            if (_enabled == value)
+            if (m_enabled == value)
             {
                 return;
             }
 
-            _enabled = value;
+            m_enabled = value;
             if (State != ObjectState.Destroyed && IsBound)
             {
                 SyncState();
@@ -40,11 +40,11 @@ public abstract class Behaviour : Component
     }
 
     /// <summary>True between OnEnable and OnDisable: enabled, on an active object, not destroyed.</summary>
-    public bool IsActiveAndEnabled => _running;
+    public bool IsActiveAndEnabled => m_running;
 
-    internal bool IsAwoken => _awoken;
+    internal bool IsAwoken => m_awoken;
 
-    private bool IsBound => _overrides.Length > 0;
+    private bool IsBound => m_overrides.Length > 0;
 
     /// <summary>
     /// Starts a routine and runs it up to its first yield. Yield null (next frame), <see cref="WaitForSeconds"/>,
@@ -56,14 +56,14 @@ public abstract class Behaviour : Component
     {
         ArgumentNullException.ThrowIfNull(routine);
         var handle = new Routine(this, routine);
-        if (!_enabled || State >= ObjectState.Destroying || !SceneObject.ActiveInHierarchy)
+        if (!m_enabled || State >= ObjectState.Destroying || !SceneObject.ActiveInHierarchy)
         {
             Log.Error($"Routine could not start: {this} is disabled, inactive or destroyed");
             handle.Stop();
             return handle;
         }
 
-        (_routines ??= []).Add(handle);
+        (m_routines ??= []).Add(handle);
         Context.Routines.Add(handle);
         handle.Advance();
         return handle;
@@ -79,14 +79,14 @@ public abstract class Behaviour : Component
 
     public void StopAllRoutines()
     {
-        if (_routines is null)
+        if (m_routines is null)
         {
             return;
         }
 
         // Stopping runs finally blocks, which may start or stop routines; work on what was running now.
-        var running = _routines.ToArray();
-        _routines.Clear();
+        var running = m_routines.ToArray();
+        m_routines.Clear();
         foreach (var routine in running)
         {
             routine.Stop();
@@ -149,9 +149,9 @@ public abstract class Behaviour : Component
 
     internal void CallQuit() => Guard(OnApplicationQuit);
 
-    internal void RoutineEnded(Routine routine) => _routines?.Remove(routine);
+    internal void RoutineEnded(Routine routine) => m_routines?.Remove(routine);
 
-    internal void BindEvents() => _overrides = LifeEventTable.Of(GetType());
+    internal void BindEvents() => m_overrides = LifeEventTable.Of(GetType());
 
     internal override void SyncState()
     {
@@ -162,42 +162,42 @@ public abstract class Behaviour : Component
         }
 
         var active = State < ObjectState.Destroying && obj.State < ObjectState.Destroying && obj.ActiveInHierarchy;
-        if (active && !_awoken)
+        if (active && !m_awoken)
         {
-            _awoken = true;
+            m_awoken = true;
             Guard(Awake);
             SyncState();
             return;
         }
 
-        var shouldRun = active && _enabled;
-        if (shouldRun && !_running)
+        var shouldRun = active && m_enabled;
+        if (shouldRun && !m_running)
         {
-            _running = true;
+            m_running = true;
             Guard(OnEnable);
-            if (!_running)
+            if (!m_running)
             {
                 return;
             }
 
-            if (_started)
+            if (m_started)
             {
                 JoinLists();
             }
-            else if (!_startQueued)
+            else if (!m_startQueued)
             {
-                _startQueued = true;
+                m_startQueued = true;
                 Context.PendingStarts.Add(this);
             }
         }
-        else if (!shouldRun && _running)
+        else if (!shouldRun && m_running)
         {
-            _running = false;
+            m_running = false;
             LeaveLists();
             StopAllRoutines();
             Guard(OnDisable);
         }
-        else if (!shouldRun && _routines is { Count: > 0 })
+        else if (!shouldRun && m_routines is { Count: > 0 })
         {
             // A routine started in Awake outlives nothing: the behaviour never got to run.
             StopAllRoutines();
@@ -207,15 +207,15 @@ public abstract class Behaviour : Component
     /// <summary>Called by the frame loop at a start point; skips a behaviour that was disabled meanwhile.</summary>
     internal void RunStart()
     {
-        _startQueued = false;
-        if (!_running || _started)
+        m_startQueued = false;
+        if (!m_running || m_started)
         {
             return;
         }
 
-        _started = true;
+        m_started = true;
         Guard(Start);
-        if (_running)
+        if (m_running)
         {
             JoinLists();
         }
@@ -224,7 +224,7 @@ public abstract class Behaviour : Component
     internal override void RunDestroy()
     {
         SyncState();
-        if (_awoken)
+        if (m_awoken)
         {
             Guard(OnDestroy);
         }
@@ -236,17 +236,17 @@ public abstract class Behaviour : Component
     private void JoinLists()
     {
         var context = Context;
-        if (_overrides[(int)LifeEvent.Update])
+        if (m_overrides[(int)LifeEvent.Update])
         {
             context.Updates.Add(this);
         }
 
-        if (_overrides[(int)LifeEvent.LateUpdate])
+        if (m_overrides[(int)LifeEvent.LateUpdate])
         {
             context.LateUpdates.Add(this);
         }
 
-        if (_overrides[(int)LifeEvent.FixedUpdate])
+        if (m_overrides[(int)LifeEvent.FixedUpdate])
         {
             context.FixedUpdates.Add(this);
         }

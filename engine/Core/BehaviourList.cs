@@ -8,50 +8,50 @@ namespace Engine.Core;
 /// </summary>
 internal sealed class BehaviourList
 {
-    private readonly LifeEvent _event;
-    private Behaviour?[] _items = new Behaviour?[16];
-    private int _count;
-    private int _holes;
+    private readonly LifeEvent m_event;
+    private Behaviour?[] m_items = new Behaviour?[16];
+    private int m_count;
+    private int m_holes;
 
-    public BehaviourList(LifeEvent lifeEvent) => _event = lifeEvent;
+    public BehaviourList(LifeEvent lifeEvent) => m_event = lifeEvent;
 
-    public int Count => _count - _holes;
+    public int Count => m_count - m_holes;
 
     public void Add(Behaviour behaviour)
     {
-        var slot = (int)_event;
+        var slot = (int)m_event;
         if (behaviour.Slots[slot] >= 0)
         {
             return;
         }
 
-        if (_count == _items.Length)
+        if (m_count == m_items.Length)
         {
-            Array.Resize(ref _items, _items.Length * 2);
+            Array.Resize(ref m_items, m_items.Length * 2);
         }
 
-        behaviour.Slots[slot] = _count;
-        _items[_count++] = behaviour;
+        behaviour.Slots[slot] = m_count;
+        m_items[m_count++] = behaviour;
     }
 
     public void Remove(Behaviour behaviour)
     {
-        var slot = (int)_event;
+        var slot = (int)m_event;
         var index = behaviour.Slots[slot];
         if (index < 0)
         {
             return;
         }
 
-        _items[index] = null;
+        m_items[index] = null;
         behaviour.Slots[slot] = -1;
-        _holes++;
+        m_holes++;
     }
 
     public void Run()
     {
         Compact();
-        var end = _count;
+        var end = m_count;
         var i = 0;
         while (i < end)
         {
@@ -60,7 +60,7 @@ internal sealed class BehaviourList
             {
                 for (; i < end; i++)
                 {
-                    var behaviour = _items[i];
+                    var behaviour = m_items[i];
                     if (behaviour is not null)
                     {
                         Invoke(behaviour);
@@ -77,7 +77,7 @@ internal sealed class BehaviourList
 
     private void Invoke(Behaviour behaviour)
     {
-        switch (_event)
+        switch (m_event)
         {
             case LifeEvent.Update:
                 behaviour.CallUpdate();
@@ -93,27 +93,27 @@ internal sealed class BehaviourList
 
     private void Compact()
     {
-        if (_holes == 0)
+        if (m_holes == 0)
         {
             return;
         }
 
-        var slot = (int)_event;
+        var slot = (int)m_event;
         var kept = 0;
-        for (var i = 0; i < _count; i++)
+        for (var i = 0; i < m_count; i++)
         {
-            var behaviour = _items[i];
+            var behaviour = m_items[i];
             if (behaviour is null)
             {
                 continue;
             }
 
             behaviour.Slots[slot] = kept;
-            _items[kept++] = behaviour;
+            m_items[kept++] = behaviour;
         }
 
-        Array.Clear(_items, kept, _count - kept);
-        _count = kept;
-        _holes = 0;
+        Array.Clear(m_items, kept, m_count - kept);
+        m_count = kept;
+        m_holes = 0;
     }
 }

@@ -3,10 +3,10 @@ namespace Engine.Core;
 /// <summary>A part of a scene object. Create components with <see cref="Core.SceneObject.AddComponent{T}"/>.</summary>
 public abstract class Component : EngineObject
 {
-    private SceneObject? _owner;
+    private SceneObject? m_owner;
 
     /// <summary>The object this component belongs to.</summary>
-    public SceneObject SceneObject => _owner ?? throw new InvalidOperationException($"{GetType().Name} was created outside AddComponent");
+    public SceneObject SceneObject => m_owner ?? throw new InvalidOperationException($"{GetType().Name} was created outside AddComponent");
 
     public Transform Transform => SceneObject.Transform;
 
@@ -27,11 +27,11 @@ public abstract class Component : EngineObject
     public T? GetComponentInParent<T>(bool includeInactive = false) where T : class =>
         SceneObject.GetComponentInParent<T>(includeInactive);
 
-    public override string ToString() => $"{(_owner is null ? "?" : _owner.Name)} ({GetType().Name})";
+    public override string ToString() => $"{(m_owner is null ? "?" : m_owner.Name)} ({GetType().Name})";
 
     internal void Bind(SceneObject owner)
     {
-        _owner = owner;
+        m_owner = owner;
         InstanceId = owner.Context.NextInstanceId();
     }
 
@@ -50,5 +50,5 @@ public abstract class Component : EngineObject
         SceneObject.RemoveComponent(this);
     }
 
-    private protected override bool CanBeDestroyed() => _owner is not null;
+    private protected override bool CanBeDestroyed() => m_owner is not null;
 }

@@ -16,11 +16,11 @@ public sealed class EngineContext
     private static EngineContext? s_default;
     private static readonly object s_defaultGate = new();
 
-    private readonly object _settingsGate = new();
-    private readonly ConcurrentDictionary<Type, ServiceSlot> _services = new();
-    private readonly List<object> _made = [];
-    private SettingsStore? _settings;
-    private int _lastInstanceId;
+    private readonly object m_settingsGate = new();
+    private readonly ConcurrentDictionary<Type, ServiceSlot> m_services = new();
+    private readonly List<object> m_made = [];
+    private SettingsStore? m_settings;
+    private int m_lastInstanceId;
 
     internal EngineContext(FolderSet folders, IClock clock)
     {
@@ -73,9 +73,9 @@ public sealed class EngineContext
     {
         get
         {
-            lock (_settingsGate)
+            lock (m_settingsGate)
             {
-                return _settings ??= new SettingsStore(Folders.WritableFolder);
+                return m_settings ??= new SettingsStore(Folders.WritableFolder);
             }
         }
     }
@@ -84,9 +84,9 @@ public sealed class EngineContext
     {
         get
         {
-            lock (_settingsGate)
+            lock (m_settingsGate)
             {
-                return _settings is not null;
+                return m_settings is not null;
             }
         }
     }
@@ -110,16 +110,16 @@ public sealed class EngineContext
     /// keep their per-engine state here. A service that is <see cref="IDisposable"/> is disposed with the engine.
     /// </summary>
     public T GetOrAdd<T>(Func<T> create) where T : class =>
-        (T)_services.GetOrAdd(typeof(T), static _ => new ServiceSlot()).GetOrCreate(create, this);
+        (T)m_services.GetOrAdd(typeof(T), static _ => new ServiceSlot()).GetOrCreate(create, this);
 
     /// <summary>Disposes the services that are disposable, the last made first; one that fails is logged and the others still go.</summary>
     internal void Dispose()
     {
         object[] made;
-        lock (_made)
+        lock (m_made)
         {
-            made = [.. _made];
-            _made.Clear();
+            made = [.. m_made];
+            m_made.Clear();
         }
 
         for (var i = made.Length - 1; i >= 0; i--)
@@ -137,9 +137,9 @@ public sealed class EngineContext
 
     internal void Keep(object service)
     {
-        lock (_made)
+        lock (m_made)
         {
-            _made.Add(service);
+            m_made.Add(service);
         }
     }
 
@@ -152,7 +152,7 @@ public sealed class EngineContext
         }
     }
 
-    internal int NextInstanceId() => Interlocked.Increment(ref _lastInstanceId);
+    internal int NextInstanceId() => Interlocked.Increment(ref m_lastInstanceId);
 
     internal void QueueDestroy(EngineObject obj) => PendingDestroys.Add(obj);
 

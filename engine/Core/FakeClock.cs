@@ -6,9 +6,9 @@ namespace Engine.Core;
 /// </summary>
 public sealed class FakeClock : IClock
 {
-    private long _ticks;
+    private long m_ticks;
 
-    public double Seconds => Interlocked.Read(ref _ticks) / (double)TimeSpan.TicksPerSecond;
+    public double Seconds => Interlocked.Read(ref m_ticks) / (double)TimeSpan.TicksPerSecond;
 
     public void Advance(double seconds)
     {
@@ -17,6 +17,6 @@ public sealed class FakeClock : IClock
             throw new ArgumentOutOfRangeException(nameof(seconds), "a clock only moves forward");
         }
 
-        Interlocked.Add(ref _ticks, (long)System.Math.Round(seconds * TimeSpan.TicksPerSecond));
+        Interlocked.Add(ref m_ticks, (long)System.Math.Round(seconds * TimeSpan.TicksPerSecond));
     }
 }

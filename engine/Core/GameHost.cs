@@ -9,12 +9,12 @@ namespace Engine.Core;
 /// </summary>
 public abstract class GameHost : IDisposable
 {
-    private readonly EngineContext? _previous;
-    private bool _disposed;
+    private readonly EngineContext? m_previous;
+    private bool m_disposed;
 
     protected GameHost(FolderSet folders, IClock clock)
     {
-        _previous = EngineContext.Flowing;
+        m_previous = EngineContext.Flowing;
         Context = new EngineContext(folders, clock);
         EngineContext.Enter(Context);
     }
@@ -162,12 +162,12 @@ public abstract class GameHost : IDisposable
 
     public void Dispose()
     {
-        if (_disposed)
+        if (m_disposed)
         {
             return;
         }
 
-        _disposed = true;
+        m_disposed = true;
 
         // Whichever flow disposes the host, the teardown runs in its engine, so quit handlers, services and the
         // host's own resources find their own state.
@@ -181,7 +181,7 @@ public abstract class GameHost : IDisposable
         }
         finally
         {
-            EngineContext.Enter(flowing == Context ? _previous : flowing);
+            EngineContext.Enter(flowing == Context ? m_previous : flowing);
         }
 
         GC.SuppressFinalize(this);

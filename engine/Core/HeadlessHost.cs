@@ -7,7 +7,7 @@ namespace Engine.Core;
 /// </summary>
 public sealed class HeadlessHost : GameHost
 {
-    private readonly string? _ownedRoot;
+    private readonly string? m_ownedRoot;
 
     public HeadlessHost()
         : this(null, null)
@@ -24,7 +24,7 @@ public sealed class HeadlessHost : GameHost
     {
         if (ownsFolders)
         {
-            _ownedRoot = Path.GetDirectoryName(folders.WritableFolder);
+            m_ownedRoot = Path.GetDirectoryName(folders.WritableFolder);
         }
 
         Clock = clock as FakeClock;
@@ -63,18 +63,18 @@ public sealed class HeadlessHost : GameHost
 
     protected override void Dispose(bool disposing)
     {
-        if (_ownedRoot is null)
+        if (m_ownedRoot is null)
         {
             return;
         }
 
         try
         {
-            Directory.Delete(_ownedRoot, recursive: true);
+            Directory.Delete(m_ownedRoot, recursive: true);
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"Could not remove the temporary folder {_ownedRoot}: {exception.Message}");
+            Log.Warning($"Could not remove the temporary folder {m_ownedRoot}: {exception.Message}");
         }
     }
 

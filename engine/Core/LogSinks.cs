@@ -6,41 +6,41 @@ namespace Engine.Core;
 /// </summary>
 internal sealed class LogSinks
 {
-    private readonly object _gate = new();
-    private LogMessageHandler[] _handlers = [];
-    private volatile bool _echoToConsole = true;
+    private readonly object m_gate = new();
+    private LogMessageHandler[] m_handlers = [];
+    private volatile bool m_echoToConsole = true;
 
     public bool EchoToConsole
     {
-        get => _echoToConsole;
-        set => _echoToConsole = value;
+        get => m_echoToConsole;
+        set => m_echoToConsole = value;
     }
 
     public void Add(LogMessageHandler handler)
     {
-        lock (_gate)
+        lock (m_gate)
         {
-            _handlers = [.. _handlers, handler];
+            m_handlers = [.. m_handlers, handler];
         }
     }
 
     public void Remove(LogMessageHandler handler)
     {
-        lock (_gate)
+        lock (m_gate)
         {
-            _handlers = Array.FindAll(_handlers, h => h != handler);
+            m_handlers = Array.FindAll(m_handlers, h => h != handler);
         }
     }
 
     public void Write(string text, string stackTrace, LogKind kind)
     {
-        var echo = _echoToConsole;
+        var echo = m_echoToConsole;
         if (echo)
         {
             Console.Error.WriteLine(kind == LogKind.Log ? text : $"[{kind}] {text}");
         }
 
-        foreach (var handler in Volatile.Read(ref _handlers))
+        foreach (var handler in Volatile.Read(ref m_handlers))
         {
             try
             {

@@ -8,13 +8,13 @@ namespace Engine.Core;
 /// </summary>
 public sealed class ObjectPool<T> : IDisposable where T : class
 {
-    private readonly Func<T> _create;
-    private readonly Action<T>? _onGet;
-    private readonly Action<T>? _onRelease;
-    private readonly Action<T>? _onDestroy;
-    private readonly int _maxSize;
-    private readonly Stack<T> _kept;
-    private readonly HashSet<T> _keptSet;
+    private readonly Func<T> m_create;
+    private readonly Action<T>? m_onGet;
+    private readonly Action<T>? m_onRelease;
+    private readonly Action<T>? m_onDestroy;
+    private readonly int m_maxSize;
+    private readonly Stack<T> m_kept;
+    private readonly HashSet<T> m_keptSet;
 
     public ObjectPool(
         Func<T> create,
@@ -26,38 +26,38 @@ public sealed class ObjectPool<T> : IDisposable where T : class
     {
         ArgumentNullException.ThrowIfNull(create);
         ArgumentOutOfRangeException.ThrowIfLessThan(maxSize, 1);
-        _create = create;
-        _onGet = onGet;
-        _onRelease = onRelease;
-        _onDestroy = onDestroy;
-        _maxSize = maxSize;
+        m_create = create;
+        m_onGet = onGet;
+        m_onRelease = onRelease;
+        m_onDestroy = onDestroy;
+        m_maxSize = maxSize;
         var capacity = System.Math.Clamp(defaultCapacity, 0, maxSize);
-        _kept = new Stack<T>(capacity);
-        _keptSet = new HashSet<T>(capacity, ReferenceEqualityComparer.Instance);
+        m_kept = new Stack<T>(capacity);
+        m_keptSet = new HashSet<T>(capacity, ReferenceEqualityComparer.Instance);
     }
 
     /// <summary>Objects created and not destroyed.</summary>
     public int CountAll { get; private set; }
 
-    public int CountInactive => _kept.Count;
+    public int CountInactive => m_kept.Count;
 
     public int CountActive => CountAll - CountInactive;
 
     public T Get()
     {
         T item;
-        if (_kept.Count > 0)
+        if (m_kept.Count > 0)
         {
-            item = _kept.Pop();
-            _keptSet.Remove(item);
+            item = m_kept.Pop();
+            m_keptSet.Remove(item);
         }
         else
         {
-            item = _create();
+            item = m_create();
             CountAll++;
         }
 
-        _onGet?.Invoke(item);
+        m_onGet?.Invoke(item);
         return item;
     }
 
@@ -66,33 +66,33 @@ public sealed class ObjectPool<T> : IDisposable where T : class
         ArgumentNullException.ThrowIfNull(item);
         // With none handed out, this is a second release of an object the full pool already destroyed; taking it
         // would run the destroy action on it twice.
-        if (_keptSet.Contains(item) || CountActive <= 0)
+        if (m_keptSet.Contains(item) || CountActive <= 0)
         {
             throw new InvalidOperationException("Trying to release an object that has already been released to the pool.");
         }
 
-        _onRelease?.Invoke(item);
-        if (_kept.Count < _maxSize)
+        m_onRelease?.Invoke(item);
+        if (m_kept.Count < m_maxSize)
         {
-            _kept.Push(item);
-            _keptSet.Add(item);
+            m_kept.Push(item);
+            m_keptSet.Add(item);
         }
         else
         {
             CountAll--;
-            _onDestroy?.Invoke(item);
+            m_onDestroy?.Invoke(item);
         }
     }
 
     /// <summary>Destroys every kept object.</summary>
     public void Clear()
     {
-        while (_kept.Count > 0)
+        while (m_kept.Count > 0)
         {
-            var item = _kept.Pop();
-            _keptSet.Remove(item);
+            var item = m_kept.Pop();
+            m_keptSet.Remove(item);
             CountAll--;
-            _onDestroy?.Invoke(item);
+            m_onDestroy?.Invoke(item);
         }
     }
 

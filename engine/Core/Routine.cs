@@ -9,19 +9,19 @@ namespace Engine.Core;
 /// </summary>
 public sealed class Routine : IAsyncOperation
 {
-    private readonly Stack<IEnumerator> _stack = new(2);
-    private WaitKind _wait;
-    private double _waitStart;
-    private float _waitSeconds;
-    private int _frame;
-    private IAsyncOperation? _operation;
-    private bool _advancing;
-    private bool _stopRequested;
+    private readonly Stack<IEnumerator> m_stack = new(2);
+    private WaitKind m_wait;
+    private double m_waitStart;
+    private float m_waitSeconds;
+    private int m_frame;
+    private IAsyncOperation? m_operation;
+    private bool m_advancing;
+    private bool m_stopRequested;
 
     internal Routine(Behaviour owner, IEnumerator body)
     {
         Owner = owner;
-        _stack.Push(body);
+        m_stack.Push(body);
     }
 
     private enum WaitKind
@@ -43,15 +43,15 @@ public sealed class Routine : IAsyncOperation
     {
         if (endOfFrame)
         {
-            return _wait == WaitKind.EndOfFrame && time.FrameCount >= _frame;
+            return m_wait == WaitKind.EndOfFrame && time.FrameCount >= m_frame;
         }
 
-        return _wait switch
+        return m_wait switch
         {
-            WaitKind.NextFrame => time.FrameCount >= _frame,
+            WaitKind.NextFrame => time.FrameCount >= m_frame,
             WaitKind.ScaledSeconds => Waited(time.ScaledTime),
             WaitKind.RealSeconds => Waited(time.RealtimeSinceStartup),
-            WaitKind.Operation => _operation!.IsDone,
+            WaitKind.Operation => m_operation!.IsDone,
             _ => false,
         };
     }
@@ -63,9 +63,9 @@ public sealed class Routine : IAsyncOperation
             return;
         }
 
-        if (_advancing)
+        if (m_advancing)
         {
-            _stopRequested = true;
+            m_stopRequested = true;
             return;
         }
 
@@ -78,9 +78,9 @@ public sealed class Routine : IAsyncOperation
         var context = Owner.Context;
         while (!IsDone)
         {
-            var top = _stack.Peek();
+            var top = m_stack.Peek();
             bool moved;
-            _advancing = true;
+            m_advancing = true;
             try
             {
                 moved = top.MoveNext();
@@ -88,13 +88,13 @@ public sealed class Routine : IAsyncOperation
             catch (Exception exception)
             {
                 Log.Exception(exception);
-                _advancing = false;
+                m_advancing = false;
                 Finish();
                 return;
             }
 
-            _advancing = false;
-            if (_stopRequested)
+            m_advancing = false;
+            if (m_stopRequested)
             {
                 Finish();
                 return;
@@ -102,8 +102,8 @@ public sealed class Routine : IAsyncOperation
 
             if (!moved)
             {
-                Dispose(_stack.Pop());
-                if (_stack.Count == 0)
+                Dispose(m_stack.Pop());
+                if (m_stack.Count == 0)
                 {
                     Finish();
                     return;
@@ -123,25 +123,25 @@ public sealed class Routine : IAsyncOperation
     private bool Wait(object? yielded, EngineContext context)
     {
         var time = context.Timing;
-        _operation = null;
+        m_operation = null;
         switch (yielded)
         {
             case WaitForSeconds seconds:
-                _wait = WaitKind.ScaledSeconds;
-                _waitStart = time.ScaledTime;
-                _waitSeconds = seconds.Seconds;
+                m_wait = WaitKind.ScaledSeconds;
+                m_waitStart = time.ScaledTime;
+                m_waitSeconds = seconds.Seconds;
                 return true;
             case WaitForSecondsRealtime seconds:
-                _wait = WaitKind.RealSeconds;
-                _waitStart = time.RealtimeSinceStartup;
-                _waitSeconds = seconds.Seconds;
+                m_wait = WaitKind.RealSeconds;
+                m_waitStart = time.RealtimeSinceStartup;
+                m_waitSeconds = seconds.Seconds;
                 return true;
             case WaitForEndOfFrame:
-                _wait = WaitKind.EndOfFrame;
-                _frame = context.InEndOfFrame ? time.FrameCount + 1 : time.FrameCount;
+                m_wait = WaitKind.EndOfFrame;
+                m_frame = context.InEndOfFrame ? time.FrameCount + 1 : time.FrameCount;
                 return true;
             case IEnumerator nested:
-                _stack.Push(nested);
+                m_stack.Push(nested);
                 return false;
             case IAsyncOperation operation:
                 if (operation.IsDone)
@@ -149,12 +149,12 @@ public sealed class Routine : IAsyncOperation
                     return false;
                 }
 
-                _wait = WaitKind.Operation;
-                _operation = operation;
+                m_wait = WaitKind.Operation;
+                m_operation = operation;
                 return true;
             default:
-                _wait = WaitKind.NextFrame;
-                _frame = time.FrameCount + 1;
+                m_wait = WaitKind.NextFrame;
+                m_frame = time.FrameCount + 1;
                 return true;
         }
     }
@@ -163,15 +163,15 @@ public sealed class Routine : IAsyncOperation
     /// The time passed is compared in the float the wait was given in: 0.1f is a hair more than 0.1, so comparing
     /// in double would end a wait of whole frames one frame late.
     /// </summary>
-    private bool Waited(double now) => (float)(now - _waitStart) >= _waitSeconds;
+    private bool Waited(double now) => (float)(now - m_waitStart) >= m_waitSeconds;
 
     private void Finish()
     {
         IsDone = true;
-        _operation = null;
-        while (_stack.Count > 0)
+        m_operation = null;
+        while (m_stack.Count > 0)
         {
-            Dispose(_stack.Pop());
+            Dispose(m_stack.Pop());
         }
 
         Owner.RoutineEnded(this);

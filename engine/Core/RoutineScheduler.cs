@@ -6,19 +6,19 @@ namespace Engine.Core;
 /// </summary>
 internal sealed class RoutineScheduler
 {
-    private readonly List<Routine> _routines = [];
+    private readonly List<Routine> m_routines = [];
 
-    public int Count => _routines.Count;
+    public int Count => m_routines.Count;
 
-    public void Add(Routine routine) => _routines.Add(routine);
+    public void Add(Routine routine) => m_routines.Add(routine);
 
     public void Resume(TimeState time, bool endOfFrame)
     {
-        _routines.RemoveAll(static r => r.IsDone);
-        var end = _routines.Count;
+        m_routines.RemoveAll(static r => r.IsDone);
+        var end = m_routines.Count;
         for (var i = 0; i < end; i++)
         {
-            var routine = _routines[i];
+            var routine = m_routines[i];
             if (!routine.IsDone && routine.IsDue(time, endOfFrame))
             {
                 routine.Advance();

@@ -10,10 +10,10 @@ public sealed class SceneObject : EngineObject
 {
     public const string DefaultTag = "Untagged";
 
-    private readonly EngineContext _context;
-    private readonly List<Component> _components = new(4);
-    private bool _activeSelf = true;
-    private int _layer;
+    private readonly EngineContext m_context;
+    private readonly List<Component> m_components = new(4);
+    private bool m_activeSelf = true;
+    private int m_layer;
 
     public SceneObject(string name = "New Object")
         : this(EngineContext.Current, name)
@@ -22,7 +22,7 @@ public sealed class SceneObject : EngineObject
 
     internal SceneObject(EngineContext context, string name)
     {
-        _context = context;
+        m_context = context;
         Name = name;
         InstanceId = context.NextInstanceId();
         Scene = context.Scenes.CreationTarget;
@@ -40,7 +40,7 @@ public sealed class SceneObject : EngineObject
     /// <summary>The scene that holds this object's hierarchy.</summary>
     public Scene Scene { get; internal set; }
 
-    public bool ActiveSelf => _activeSelf;
+    public bool ActiveSelf => m_activeSelf;
 
     /// <summary>Active itself and every parent active.</summary>
     public bool ActiveInHierarchy
@@ -49,7 +49,7 @@ public sealed class SceneObject : EngineObject
         {
             for (var t = Transform; t is not null; t = t.Parent)
             {
-                if (!t.SceneObject._activeSelf)
+                if (!t.SceneObject.m_activeSelf)
                 {
                     return false;
                 }
@@ -62,22 +62,22 @@ public sealed class SceneObject : EngineObject
     /// <summary>Layer index 0–31; names come from <see cref="Layers"/>. Values outside the range are refused with a logged error.</summary>
     public int Layer
     {
-        get => _layer;
+        get => m_layer;
         set
         {
             if ((uint)value > 31)
             {
-                Log.Error($"Layer {value} of {Name} is outside 0..31; kept {_layer}");
+                Log.Error($"Layer {value} of {Name} is outside 0..31; kept {m_layer}");
                 return;
             }
 
-            _layer = value;
+            m_layer = value;
         }
     }
 
-    internal override EngineContext Context => _context;
+    internal override EngineContext Context => m_context;
 
-    internal List<Component> Components => _components;
+    internal List<Component> Components => m_components;
 
     /// <summary>
     /// The first active object with this name in any loaded scene, searched root by root, depth first.
@@ -86,7 +86,7 @@ public sealed class SceneObject : EngineObject
     public static SceneObject? Find(string name) => EngineContext.Current.Scenes.FindObject(name);
 
     /// <summary>Keeps the object's whole hierarchy (from its root) across single-mode scene loads.</summary>
-    public static void DontDestroyOnLoad(SceneObject obj) => obj._context.Scenes.MakePersistent(obj.Transform.Root.SceneObject);
+    public static void DontDestroyOnLoad(SceneObject obj) => obj.m_context.Scenes.MakePersistent(obj.Transform.Root.SceneObject);
 
     /// <summary>
     /// Calls a method named <paramref name="method"/> taking one string (or nothing) on each behaviour of the first
@@ -101,12 +101,12 @@ public sealed class SceneObject : EngineObject
 
     public void SetActive(bool active)
     {
-        if (_activeSelf == active || State >= ObjectState.Destroying)
+        if (m_activeSelf == active || State >= ObjectState.Destroying)
         {
             return;
         }
 
-        _activeSelf = active;
+        m_activeSelf = active;
         SyncHierarchy();
     }
 
@@ -136,7 +136,7 @@ public sealed class SceneObject : EngineObject
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var component in _components)
+        foreach (var component in m_components)
         {
             if (component is T match)
             {
@@ -157,7 +157,7 @@ public sealed class SceneObject : EngineObject
     /// <summary>Appends this object's components of type T to <paramref name="results"/> (no allocation when it has room).</summary>
     public void GetComponents<T>(List<T> results) where T : class
     {
-        foreach (var component in _components)
+        foreach (var component in m_components)
         {
             if (component is T match)
             {
@@ -214,13 +214,13 @@ public sealed class SceneObject : EngineObject
     internal void SyncComponents()
     {
         // A handler may add or destroy components; walking a copy reaches every component that was here.
-        foreach (var component in _components.ToArray())
+        foreach (var component in m_components.ToArray())
         {
             component.SyncState();
         }
     }
 
-    internal void RemoveComponent(Component component) => _components.Remove(component);
+    internal void RemoveComponent(Component component) => m_components.Remove(component);
 
     /// <summary>
     /// Destroys the hierarchy: every component's disable handler (parents first), then the destroy handlers,
@@ -262,7 +262,7 @@ public sealed class SceneObject : EngineObject
     {
         // Children come later in the hierarchy list, so walking it backwards runs children first;
         // within one object the components go in the order they were added.
-        var components = _components.ToArray();
+        var components = m_components.ToArray();
         foreach (var component in components)
         {
             if (component.State != ObjectState.Destroyed)
@@ -290,7 +290,7 @@ public sealed class SceneObject : EngineObject
             behaviour.BindEvents();
         }
 
-        _components.Add(component);
+        m_components.Add(component);
         component.SyncState();
         return component;
     }
@@ -312,7 +312,7 @@ public sealed class SceneObject : EngineObject
         for (var i = 0; i < transform.ChildCount; i++)
         {
             var child = transform.GetChild(i).SceneObject;
-            match = FindInChildren<T>(child, active && child._activeSelf, includeInactive);
+            match = FindInChildren<T>(child, active && child.m_activeSelf, includeInactive);
             if (match is not null)
             {
                 return match;
@@ -334,7 +334,7 @@ public sealed class SceneObject : EngineObject
         for (var i = 0; i < transform.ChildCount; i++)
         {
             var child = transform.GetChild(i).SceneObject;
-            CollectInChildren(child, active && child._activeSelf, includeInactive, results);
+            CollectInChildren(child, active && child.m_activeSelf, includeInactive, results);
         }
     }
 
@@ -348,7 +348,7 @@ public sealed class SceneObject : EngineObject
         }
 
         var delivered = false;
-        foreach (var component in target._components.ToArray())
+        foreach (var component in target.m_components.ToArray())
         {
             if (component is not Behaviour || component.State == ObjectState.Destroyed)
             {

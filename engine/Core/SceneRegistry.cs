@@ -6,21 +6,21 @@ internal sealed class SceneRegistry
     public const string UntitledName = "Untitled";
     public const string PersistentName = "DontDestroyOnLoad";
 
-    private readonly EngineContext _context;
+    private readonly EngineContext m_context;
     // Per name the registrations in the order they were made; the last one opens. A bundle's scene shadows the app's
     // own scene of that name only while the bundle is open.
-    private readonly Dictionary<string, List<Action<Scene>>> _builders = new(StringComparer.Ordinal);
-    private readonly List<(string Name, LoadSceneMode Mode)> _deferredLoads = [];
-    private readonly List<SceneOperation> _operations = [];
-    private readonly List<SceneObject> _keptWhileBuilding = [];
-    private Scene? _building;
-    private int _nextHandle = 1;
+    private readonly Dictionary<string, List<Action<Scene>>> m_builders = new(StringComparer.Ordinal);
+    private readonly List<(string Name, LoadSceneMode Mode)> m_deferredLoads = [];
+    private readonly List<SceneOperation> m_operations = [];
+    private readonly List<SceneObject> m_keptWhileBuilding = [];
+    private Scene? m_building;
+    private int m_nextHandle = 1;
 
     public SceneRegistry(EngineContext context)
     {
-        _context = context;
-        Persistent = new Scene(PersistentName, _nextHandle++) { IsLoaded = true };
-        Active = new Scene(UntitledName, _nextHandle++) { IsLoaded = true };
+        m_context = context;
+        Persistent = new Scene(PersistentName, m_nextHandle++) { IsLoaded = true };
+        Active = new Scene(UntitledName, m_nextHandle++) { IsLoaded = true };
         Open.Add(Active);
     }
 
@@ -34,16 +34,16 @@ internal sealed class SceneRegistry
 
     public Scene Persistent { get; }
 
-    public Scene CreationTarget => _building ?? Active;
+    public Scene CreationTarget => m_building ?? Active;
 
     public void Register(string name, Action<Scene> build)
     {
-        lock (_builders)
+        lock (m_builders)
         {
-            if (!_builders.TryGetValue(name, out var builds))
+            if (!m_builders.TryGetValue(name, out var builds))
             {
                 builds = [];
-                _builders.Add(name, builds);
+                m_builders.Add(name, builds);
             }
 
             builds.Remove(build);
@@ -54,20 +54,20 @@ internal sealed class SceneRegistry
     /// <summary>Forgets the registration <paramref name="build"/>; the one made before it under that name opens again.</summary>
     public void Unregister(string name, Action<Scene> build)
     {
-        lock (_builders)
+        lock (m_builders)
         {
-            if (_builders.TryGetValue(name, out var builds) && builds.Remove(build) && builds.Count == 0)
+            if (m_builders.TryGetValue(name, out var builds) && builds.Remove(build) && builds.Count == 0)
             {
-                _builders.Remove(name);
+                m_builders.Remove(name);
             }
         }
     }
 
     public bool IsRegistered(string name)
     {
-        lock (_builders)
+        lock (m_builders)
         {
-            return _builders.ContainsKey(name);
+            return m_builders.ContainsKey(name);
         }
     }
 
@@ -90,9 +90,9 @@ internal sealed class SceneRegistry
             return false;
         }
 
-        if (_context.InFrame)
+        if (m_context.InFrame)
         {
-            _deferredLoads.Add((name, mode));
+            m_deferredLoads.Add((name, mode));
         }
         else
         {
@@ -110,7 +110,7 @@ internal sealed class SceneRegistry
         }
 
         var operation = new SceneOperation(name, mode, null);
-        _operations.Add(operation);
+        m_operations.Add(operation);
         return operation;
     }
 
@@ -129,22 +129,22 @@ internal sealed class SceneRegistry
         }
 
         var operation = new SceneOperation(scene.Name, LoadSceneMode.Additive, scene);
-        _operations.Add(operation);
+        m_operations.Add(operation);
         return operation;
     }
 
     /// <summary>Moves the first pending operation on by one frame (start of frame).</summary>
     public void AdvanceOperations()
     {
-        if (_operations.Count == 0)
+        if (m_operations.Count == 0)
         {
             return;
         }
 
-        var operation = _operations[0];
+        var operation = m_operations[0];
         if (operation.UnloadTarget is { } target)
         {
-            _operations.RemoveAt(0);
+            m_operations.RemoveAt(0);
             if (target.IsLoaded && Open.Count > 1)
             {
                 Close(target);
@@ -162,7 +162,7 @@ internal sealed class SceneRegistry
 
         if (operation.AllowSceneActivation)
         {
-            _operations.RemoveAt(0);
+            m_operations.RemoveAt(0);
             operation.Scene = OpenScene(operation.SceneName, operation.Mode);
             operation.Complete();
         }
@@ -171,13 +171,13 @@ internal sealed class SceneRegistry
     /// <summary>Completes the synchronous loads asked for during this frame (end of frame).</summary>
     public void ApplyDeferredLoads()
     {
-        for (var i = 0; i < _deferredLoads.Count; i++)
+        for (var i = 0; i < m_deferredLoads.Count; i++)
         {
-            var (name, mode) = _deferredLoads[i];
+            var (name, mode) = m_deferredLoads[i];
             OpenScene(name, mode);
         }
 
-        _deferredLoads.Clear();
+        m_deferredLoads.Clear();
     }
 
     public void MakePersistent(SceneObject root)
@@ -190,7 +190,7 @@ internal sealed class SceneRegistry
         // Its life events waited for the scene being built; they still come when that scene is done.
         if (root.Scene.IsLoading)
         {
-            _keptWhileBuilding.Add(root);
+            m_keptWhileBuilding.Add(root);
         }
 
         root.Scene.Roots.Remove(root);
@@ -246,9 +246,9 @@ internal sealed class SceneRegistry
     private Scene? OpenScene(string name, LoadSceneMode mode)
     {
         Action<Scene>? build = null;
-        lock (_builders)
+        lock (m_builders)
         {
-            if (_builders.TryGetValue(name, out var builds))
+            if (m_builders.TryGetValue(name, out var builds))
             {
                 build = builds[^1];
             }
@@ -260,7 +260,7 @@ internal sealed class SceneRegistry
             return null;
         }
 
-        var scene = new Scene(name, _nextHandle++) { IsLoading = true };
+        var scene = new Scene(name, m_nextHandle++) { IsLoading = true };
         var previous = mode == LoadSceneMode.Single ? Open.ToArray() : [];
         Open.Add(scene);
         if (mode == LoadSceneMode.Single)
@@ -274,7 +274,7 @@ internal sealed class SceneRegistry
             Close(old);
         }
 
-        _building = scene;
+        m_building = scene;
         try
         {
             build(scene);
@@ -285,7 +285,7 @@ internal sealed class SceneRegistry
         }
         finally
         {
-            _building = null;
+            m_building = null;
         }
 
         scene.IsLoading = false;
@@ -298,8 +298,8 @@ internal sealed class SceneRegistry
             }
         }
 
-        var kept = _keptWhileBuilding.ToArray();
-        _keptWhileBuilding.Clear();
+        var kept = m_keptWhileBuilding.ToArray();
+        m_keptWhileBuilding.Clear();
         foreach (var root in kept)
         {
             root.SyncHierarchy();

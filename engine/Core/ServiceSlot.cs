@@ -3,8 +3,8 @@ namespace Engine.Core;
 /// <summary>Holds one per-engine service, made on first use and only once, even when threads race for it.</summary>
 internal sealed class ServiceSlot
 {
-    private readonly object _gate = new();
-    private object? _service;
+    private readonly object m_gate = new();
+    private object? m_service;
 
     /// <summary>
     /// The service, made by <paramref name="create"/> when there is none yet. Each slot has its own lock, so a
@@ -12,22 +12,22 @@ internal sealed class ServiceSlot
     /// </summary>
     public object GetOrCreate(Func<object> create, EngineContext owner)
     {
-        var service = Volatile.Read(ref _service);
+        var service = Volatile.Read(ref m_service);
         if (service is not null)
         {
             return service;
         }
 
-        lock (_gate)
+        lock (m_gate)
         {
-            if (_service is null)
+            if (m_service is null)
             {
                 var made = create();
                 owner.Keep(made);
-                Volatile.Write(ref _service, made);
+                Volatile.Write(ref m_service, made);
             }
 
-            return _service;
+            return m_service;
         }
     }
 }

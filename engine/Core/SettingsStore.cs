@@ -20,11 +20,11 @@ public sealed class SettingsStore
 
     private static ReadOnlySpan<byte> Utf8ByteOrderMark => [0xEF, 0xBB, 0xBF];
 
-    private readonly object _gate = new();
-    private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
-    private bool _dirty;
+    private readonly object m_gate = new();
+    private readonly Dictionary<string, int> m_ints = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> m_floats = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> m_strings = new(StringComparer.Ordinal);
+    private bool m_dirty;
 
     public SettingsStore(string folder)
     {
@@ -39,71 +39,71 @@ public sealed class SettingsStore
     {
         get
         {
-            lock (_gate)
+            lock (m_gate)
             {
-                return _dirty;
+                return m_dirty;
             }
         }
     }
 
     public int GetInt(string key, int defaultValue = 0)
     {
-        lock (_gate)
+        lock (m_gate)
         {
-            return _ints.TryGetValue(key, out var value) ? value : defaultValue;
+            return m_ints.TryGetValue(key, out var value) ? value : defaultValue;
         }
     }
 
     public float GetFloat(string key, float defaultValue = 0f)
     {
-        lock (_gate)
+        lock (m_gate)
         {
-            return _floats.TryGetValue(key, out var value) ? value : defaultValue;
+            return m_floats.TryGetValue(key, out var value) ? value : defaultValue;
         }
     }
 
     public string GetString(string key, string defaultValue = "")
     {
-        lock (_gate)
+        lock (m_gate)
         {
-            return _strings.TryGetValue(key, out var value) ? value : defaultValue;
+            return m_strings.TryGetValue(key, out var value) ? value : defaultValue;
         }
     }
 
     public void SetInt(string key, int value)
     {
-        lock (_gate)
+        lock (m_gate)
         {
             RemoveEverywhere(key);
-            _ints[key] = value;
-            _dirty = true;
+            m_ints[key] = value;
+            m_dirty = true;
         }
     }
 
     public void SetFloat(string key, float value)
     {
-        lock (_gate)
+        lock (m_gate)
         {
             RemoveEverywhere(key);
-            _floats[key] = value;
-            _dirty = true;
+            m_floats[key] = value;
+            m_dirty = true;
         }
     }
 
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        lock (_gate)
+        lock (m_gate)
         {
             RemoveEverywhere(key);
-            _strings[key] = value;
-            _dirty = true;
+            m_strings[key] = value;
+            m_dirty = true;
         }
     }
 
     public bool HasKey(string key)
     {
-        lock (_gate)
+        lock (m_gate)
         {
             return Holds(key);
         }
@@ -111,27 +111,27 @@ public sealed class SettingsStore
 
     public void DeleteKey(string key)
     {
-        lock (_gate)
+        lock (m_gate)
         {
-            _dirty |= RemoveEverywhere(key);
+            m_dirty |= RemoveEverywhere(key);
         }
     }
 
     public void DeleteAll()
     {
-        lock (_gate)
+        lock (m_gate)
         {
-            _ints.Clear();
-            _floats.Clear();
-            _strings.Clear();
-            _dirty = true;
+            m_ints.Clear();
+            m_floats.Clear();
+            m_strings.Clear();
+            m_dirty = true;
         }
     }
 
     /// <summary>Writes every setting to the file; false (logged) when the file could not be written.</summary>
     public bool Save()
     {
-        lock (_gate)
+        lock (m_gate)
         {
             var temporary = FilePath + ".tmp";
             try
@@ -148,7 +148,7 @@ public sealed class SettingsStore
                 }
 
                 File.Move(temporary, FilePath, overwrite: true);
-                _dirty = false;
+                m_dirty = false;
                 return true;
             }
             catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
@@ -164,14 +164,14 @@ public sealed class SettingsStore
     {
         writer.WriteStartObject();
         writer.WriteStartObject("int");
-        foreach (var (key, value) in _ints)
+        foreach (var (key, value) in m_ints)
         {
             writer.WriteNumber(key, value);
         }
 
         writer.WriteEndObject();
         writer.WriteStartObject("float");
-        foreach (var (key, value) in _floats)
+        foreach (var (key, value) in m_floats)
         {
             if (float.IsFinite(value))
             {
@@ -186,7 +186,7 @@ public sealed class SettingsStore
 
         writer.WriteEndObject();
         writer.WriteStartObject("string");
-        foreach (var (key, value) in _strings)
+        foreach (var (key, value) in m_strings)
         {
             writer.WriteString(key, value);
         }
@@ -227,9 +227,9 @@ public sealed class SettingsStore
         }
         catch (Exception exception) when (exception is JsonException or FormatException)
         {
-            _ints.Clear();
-            _floats.Clear();
-            _strings.Clear();
+            m_ints.Clear();
+            m_floats.Clear();
+            m_strings.Clear();
             SetAsideDamaged(exception.Message);
             return;
         }
@@ -309,15 +309,15 @@ public sealed class SettingsStore
         {
             case "int" when value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var number):
                 RemoveEverywhere(key);
-                _ints[key] = number;
+                m_ints[key] = number;
                 return true;
             case "float" when TryGetFloat(value, out var real):
                 RemoveEverywhere(key);
-                _floats[key] = real;
+                m_floats[key] = real;
                 return true;
             case "string" when TextOf(value) is { } text:
                 RemoveEverywhere(key);
-                _strings[key] = text;
+                m_strings[key] = text;
                 return true;
             default:
                 return false;
@@ -391,9 +391,9 @@ public sealed class SettingsStore
         }
     }
 
-    private bool Holds(string key) => _ints.ContainsKey(key) || _floats.ContainsKey(key) || _strings.ContainsKey(key);
+    private bool Holds(string key) => m_ints.ContainsKey(key) || m_floats.ContainsKey(key) || m_strings.ContainsKey(key);
 
-    private bool RemoveEverywhere(string key) => _ints.Remove(key) | _floats.Remove(key) | _strings.Remove(key);
+    private bool RemoveEverywhere(string key) => m_ints.Remove(key) | m_floats.Remove(key) | m_strings.Remove(key);
 
     private static void TryDelete(string path)
     {

@@ -7,13 +7,13 @@ internal sealed class TimeState
     private const double FixedStepTolerance = 1e-7;
     private const double SmoothingWeight = 0.2;
 
-    private readonly double _startSeconds;
-    private double _lastRealtime;
+    private readonly double m_startSeconds;
+    private double m_lastRealtime;
 
     public TimeState(IClock clock)
     {
         Clock = clock;
-        _startSeconds = clock.Seconds;
+        m_startSeconds = clock.Seconds;
     }
 
     public IClock Clock { get; }
@@ -32,13 +32,13 @@ internal sealed class TimeState
 
     public bool InFixedStep { get; set; }
 
-    public double RealtimeSinceStartup => Clock.Seconds - _startSeconds;
+    public double RealtimeSinceStartup => Clock.Seconds - m_startSeconds;
 
     public void BeginFrame()
     {
         var now = RealtimeSinceStartup;
-        var unscaled = System.Math.Max(0.0, now - _lastRealtime);
-        _lastRealtime = now;
+        var unscaled = System.Math.Max(0.0, now - m_lastRealtime);
+        m_lastRealtime = now;
         FrameCount++;
         UnscaledDeltaTime = unscaled;
         DeltaTime = System.Math.Min(unscaled, MaximumDeltaTime) * System.Math.Max(0f, TimeScale);

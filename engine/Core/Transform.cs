@@ -8,14 +8,14 @@ namespace Engine.Core;
 /// </summary>
 public sealed class Transform : Component
 {
-    private readonly List<Transform> _children = [];
-    private Transform? _parent;
-    private Vector3 _localPosition;
-    private Quaternion _localRotation = Quaternion.Identity;
-    private Vector3 _localScale = Vector3.One;
-    private Matrix4x4 _localToWorld = Matrix4x4.Identity;
-    private Quaternion _rotation = Quaternion.Identity;
-    private bool _dirty;
+    private readonly List<Transform> m_children = [];
+    private Transform? m_parent;
+    private Vector3 m_localPosition;
+    private Quaternion m_localRotation = Quaternion.Identity;
+    private Vector3 m_localScale = Vector3.One;
+    private Matrix4x4 m_localToWorld = Matrix4x4.Identity;
+    private Quaternion m_rotation = Quaternion.Identity;
+    private bool m_dirty;
 
     internal Transform()
     {
@@ -23,7 +23,7 @@ public sealed class Transform : Component
 
     public Transform? Parent
     {
-        get => _parent;
+        get => m_parent;
         set => SetParent(value);
     }
 
@@ -32,57 +32,57 @@ public sealed class Transform : Component
         get
         {
             var t = this;
-            while (t._parent is not null)
+            while (t.m_parent is not null)
             {
-                t = t._parent;
+                t = t.m_parent;
             }
 
             return t;
         }
     }
 
-    public int ChildCount => _children.Count;
+    public int ChildCount => m_children.Count;
 
     public Vector3 LocalPosition
     {
-        get => _localPosition;
+        get => m_localPosition;
         set
         {
-            _localPosition = value;
+            m_localPosition = value;
             MarkDirty();
         }
     }
 
     public Quaternion LocalRotation
     {
-        get => _localRotation;
+        get => m_localRotation;
         set
         {
-            _localRotation = value.Normalized;
+            m_localRotation = value.Normalized;
             MarkDirty();
         }
     }
 
     public Vector3 LocalScale
     {
-        get => _localScale;
+        get => m_localScale;
         set
         {
-            _localScale = value;
+            m_localScale = value;
             MarkDirty();
         }
     }
 
     public Vector3 LocalEulerAngles
     {
-        get => _localRotation.EulerAngles;
+        get => m_localRotation.EulerAngles;
         set => LocalRotation = Quaternion.Euler(value);
     }
 
     public Vector3 Position
     {
         get => LocalToWorldMatrix.GetPosition();
-        set => LocalPosition = _parent is null ? value : _parent.WorldToLocalMatrix.MultiplyPoint3x4(value);
+        set => LocalPosition = m_parent is null ? value : m_parent.WorldToLocalMatrix.MultiplyPoint3x4(value);
     }
 
     public Quaternion Rotation
@@ -90,9 +90,9 @@ public sealed class Transform : Component
         get
         {
             UpdateWorld();
-            return _rotation;
+            return m_rotation;
         }
-        set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
+        set => LocalRotation = m_parent is null ? value : Quaternion.Inverse(m_parent.Rotation) * value;
     }
 
     public Vector3 EulerAngles
@@ -123,17 +123,17 @@ public sealed class Transform : Component
         get
         {
             UpdateWorld();
-            return _localToWorld;
+            return m_localToWorld;
         }
     }
 
     public Matrix4x4 WorldToLocalMatrix => LocalToWorldMatrix.Inverse;
 
-    public Transform GetChild(int index) => _children[index];
+    public Transform GetChild(int index) => m_children[index];
 
     public bool IsChildOf(Transform ancestor)
     {
-        for (var t = this; t is not null; t = t._parent)
+        for (var t = this; t is not null; t = t.m_parent)
         {
             if (t == ancestor)
             {
@@ -156,7 +156,7 @@ public sealed class Transform : Component
             }
 
             Transform? next = null;
-            foreach (var child in current._children)
+            foreach (var child in current.m_children)
             {
                 if (child.SceneObject.Name == part)
                 {
@@ -183,7 +183,7 @@ public sealed class Transform : Component
     /// </summary>
     public void SetParent(Transform? parent, bool keepWorldPose = true)
     {
-        if (parent == _parent)
+        if (parent == m_parent)
         {
             return;
         }
@@ -205,14 +205,14 @@ public sealed class Transform : Component
         var scale = keepWorldPose ? LossyScale : default;
 
         DetachFromParentOrScene();
-        _parent = parent;
+        m_parent = parent;
         if (parent is null)
         {
             SceneObject.Scene.Roots.Add(SceneObject);
         }
         else
         {
-            parent._children.Add(this);
+            parent.m_children.Add(this);
             SetScene(parent.SceneObject.Scene);
         }
 
@@ -270,10 +270,10 @@ public sealed class Transform : Component
 
     internal void DetachFromParentOrScene()
     {
-        if (_parent is not null)
+        if (m_parent is not null)
         {
-            _parent._children.Remove(this);
-            _parent = null;
+            m_parent.m_children.Remove(this);
+            m_parent = null;
         }
         else
         {
@@ -284,7 +284,7 @@ public sealed class Transform : Component
     internal void SetScene(Scene scene)
     {
         SceneObject.Scene = scene;
-        foreach (var child in _children)
+        foreach (var child in m_children)
         {
             child.SetScene(scene);
         }
@@ -305,28 +305,28 @@ public sealed class Transform : Component
     private Vector3 LocalScaleGiving(Quaternion worldRotation, Vector3 worldScale)
     {
         // A parent scaled to nothing along an axis has no inverse; the scale is then kept as it was.
-        if (_parent is null || MathF.Abs(_parent.LocalToWorldMatrix.Determinant) < 1e-12f)
+        if (m_parent is null || MathF.Abs(m_parent.LocalToWorldMatrix.Determinant) < 1e-12f)
         {
             return worldScale;
         }
 
         var world = Matrix4x4.Rotate(worldRotation) * Matrix4x4.Scale(worldScale);
-        var local = Matrix4x4.Rotate(Quaternion.Inverse(_localRotation)) * _parent.WorldToLocalMatrix * world;
+        var local = Matrix4x4.Rotate(Quaternion.Inverse(m_localRotation)) * m_parent.WorldToLocalMatrix * world;
         return new Vector3(local.M00, local.M11, local.M22);
     }
 
-    private SiblingList Siblings() => _parent is null ? new SiblingList(SceneObject.Scene.Roots, null) : new SiblingList(null, _parent._children);
+    private SiblingList Siblings() => m_parent is null ? new SiblingList(SceneObject.Scene.Roots, null) : new SiblingList(null, m_parent.m_children);
 
     private void MarkDirty()
     {
-        if (_dirty)
+        if (m_dirty)
         {
             // A dirty transform's whole hierarchy is already dirty.
             return;
         }
 
-        _dirty = true;
-        foreach (var child in _children)
+        m_dirty = true;
+        foreach (var child in m_children)
         {
             child.MarkDirty();
         }
@@ -334,24 +334,24 @@ public sealed class Transform : Component
 
     private void UpdateWorld()
     {
-        if (!_dirty)
+        if (!m_dirty)
         {
             return;
         }
 
-        var local = Matrix4x4.TRS(_localPosition, _localRotation, _localScale);
-        if (_parent is null)
+        var local = Matrix4x4.TRS(m_localPosition, m_localRotation, m_localScale);
+        if (m_parent is null)
         {
-            _localToWorld = local;
-            _rotation = _localRotation;
+            m_localToWorld = local;
+            m_rotation = m_localRotation;
         }
         else
         {
-            _localToWorld = _parent.LocalToWorldMatrix * local;
-            _rotation = (_parent.Rotation * _localRotation).Normalized;
+            m_localToWorld = m_parent.LocalToWorldMatrix * local;
+            m_rotation = (m_parent.Rotation * m_localRotation).Normalized;
         }
 
-        _dirty = false;
+        m_dirty = false;
     }
 
     /// <summary>Either the scene's root objects or a parent's children, so sibling order works the same for both.</summary>

@@ -10,9 +10,9 @@ namespace Engine.Native;
 /// </summary>
 public sealed unsafe class SdlDialogHost : INativeDialogHost
 {
-    private readonly SDL_Window* _window;
+    private readonly SDL_Window* m_window;
 
-    public SdlDialogHost(SDL_Window* window) => _window = window;
+    public SdlDialogHost(SDL_Window* window) => m_window = window;
 
     public void Show(string title, string message, string ok, string cancel, Action<bool> answered)
     {
@@ -35,7 +35,7 @@ public sealed unsafe class SdlDialogHost : INativeDialogHost
             var data = new SDL_MessageBoxData
             {
                 flags = SDL_MessageBoxFlags.SDL_MESSAGEBOX_INFORMATION | SDL_MessageBoxFlags.SDL_MESSAGEBOX_BUTTONS_LEFT_TO_RIGHT,
-                window = _window,
+                window = m_window,
                 title = titleText,
                 message = messageText,
                 numbuttons = cancel.Length == 0 ? 1 : 2,

@@ -9,8 +9,8 @@ namespace Client.Tests;
 /// </summary>
 public sealed class LoopbackHttpListener : IDisposable
 {
-    private readonly HttpListener _listener;
-    private readonly TaskCompletionSource<Received> _first = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly HttpListener m_listener;
+    private readonly TaskCompletionSource<Received> m_first = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public LoopbackHttpListener()
     {
@@ -25,7 +25,7 @@ public sealed class LoopbackHttpListener : IDisposable
             try
             {
                 listener.Start();
-                _listener = listener;
+                m_listener = listener;
                 Url = "http://127.0.0.1:" + port + "/upload";
                 break;
             }
@@ -42,18 +42,18 @@ public sealed class LoopbackHttpListener : IDisposable
 
     /// <summary>The first request, or a failure after <paramref name="limit"/>.</summary>
     public Received WaitForRequest(TimeSpan limit) =>
-        _first.Task.Wait(limit) ? _first.Task.Result : throw new TimeoutException("no request reached the listener");
+        m_first.Task.Wait(limit) ? m_first.Task.Result : throw new TimeoutException("no request reached the listener");
 
-    public void Dispose() => _listener.Close();
+    public void Dispose() => m_listener.Close();
 
     private async Task ServeAsync()
     {
-        while (_listener.IsListening)
+        while (m_listener.IsListening)
         {
             HttpListenerContext context;
             try
             {
-                context = await _listener.GetContextAsync();
+                context = await m_listener.GetContextAsync();
             }
             catch (Exception ex) when (ex is HttpListenerException or ObjectDisposedException or InvalidOperationException)
             {
@@ -62,7 +62,7 @@ public sealed class LoopbackHttpListener : IDisposable
 
             using var body = new MemoryStream();
             await context.Request.InputStream.CopyToAsync(body);
-            _first.TrySetResult(new Received(context.Request.HttpMethod, context.Request.ContentType ?? string.Empty, body.ToArray()));
+            m_first.TrySetResult(new Received(context.Request.HttpMethod, context.Request.ContentType ?? string.Empty, body.ToArray()));
             context.Response.StatusCode = 200;
             context.Response.Close();
         }

@@ -5,14 +5,14 @@ namespace Client.Tests;
 /// <summary>Records every dialog asked for; the test presses a button when it wants to, on the thread it likes.</summary>
 public sealed class ScriptedDialogHost : INativeDialogHost
 {
-    private readonly List<Shown> _shown = [];
+    private readonly List<Shown> m_shown = [];
 
-    public IReadOnlyList<Shown> Dialogs => _shown;
+    public IReadOnlyList<Shown> Dialogs => m_shown;
 
-    public Shown Last => _shown[^1];
+    public Shown Last => m_shown[^1];
 
     public void Show(string title, string message, string ok, string cancel, Action<bool> answered) =>
-        _shown.Add(new Shown(title, message, ok, cancel, answered));
+        m_shown.Add(new Shown(title, message, ok, cancel, answered));
 
     public sealed record Shown(string Title, string Message, string Ok, string Cancel, Action<bool> Answered)
     {

@@ -6,9 +6,11 @@ namespace Base;
 /// </summary>
 public sealed class FrameRepeatTimer : Timer
 {
+#pragma warning disable IDE1006 // these fields keep the names the game's interface gives them
     private readonly int _repeatFrame;
     private int _executeFrame;
     private int _curFrame;
+#pragma warning restore IDE1006
 
     public FrameRepeatTimer(int delayFrame, int repeatFrame, Action<object?[]?>? callback, object?[]? args)
         : base(callback, args)

@@ -6,7 +6,9 @@ namespace Base;
 /// </summary>
 public sealed class LuaTimerManager : Singleton<LuaTimerManager>
 {
+#pragma warning disable IDE1006 // these fields keep the names the game's interface gives them
     private readonly List<Timer> _timers = [];
+#pragma warning restore IDE1006
 
     /// <summary>The local wall clock the delay and repeat timers read.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;

@@ -6,21 +6,23 @@ namespace Base;
 /// </summary>
 public sealed class RepeatTimer : Timer
 {
-    private readonly TimeProvider _clock;
+    private readonly TimeProvider m_clock;
+#pragma warning disable IDE1006 // these fields keep the names the game's interface gives them
     private readonly TimeSpan _repeatTime;
     private DateTime _executeTime;
+#pragma warning restore IDE1006
 
     public RepeatTimer(TimeProvider clock, float delayTime, float repeatTime, Action<object?[]?>? callback, object?[]? args)
         : base(callback, args)
     {
-        _clock = clock;
+        m_clock = clock;
         _executeTime = WallClockSpan.Add(clock.GetLocalNow().DateTime, WallClockSpan.FromSeconds(delayTime));
         _repeatTime = WallClockSpan.FromSeconds(repeatTime);
     }
 
     public override bool CheckExecute()
     {
-        if (_clock.GetLocalNow().DateTime >= _executeTime)
+        if (m_clock.GetLocalNow().DateTime >= _executeTime)
         {
             Execute();
             _executeTime = WallClockSpan.Add(_executeTime, _repeatTime);

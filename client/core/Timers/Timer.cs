@@ -7,8 +7,10 @@ namespace Base;
 public abstract class Timer
 {
     private volatile bool m_removed;
+#pragma warning disable IDE1006 // these fields keep the names the game's interface gives them
     private Action<object?[]?>? _callback;
     private object?[]? _args;
+#pragma warning restore IDE1006
 
     protected Timer(Action<object?[]?>? callback, object?[]? args)
     {

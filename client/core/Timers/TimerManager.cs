@@ -7,6 +7,7 @@ namespace Base;
 /// </summary>
 public sealed class TimerManager : Singleton<TimerManager>
 {
+#pragma warning disable IDE1006 // these fields keep the names the game's interface gives them
     private static readonly object threadLoack = new();
 
     private readonly List<Timer> _timers = [];
@@ -14,6 +15,7 @@ public sealed class TimerManager : Singleton<TimerManager>
     // A set, not a list: a timer asked to be removed twice, or one that already finished, must
     // not leave entries behind that no sweep ever takes out again.
     private readonly HashSet<Timer> _removed = new(ReferenceEqualityComparer.Instance);
+#pragma warning restore IDE1006
 
     /// <summary>The local wall clock the delay and repeat timers read.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;

@@ -10,15 +10,15 @@ namespace Client.Tests.App;
 /// <summary>The demo scene of the client over the repository's built content.</summary>
 public sealed class DemoSceneTests : IDisposable
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("demo-scene-").FullName;
+    private readonly string m_root = Directory.CreateTempSubdirectory("demo-scene-").FullName;
 
-    public void Dispose() => Directory.Delete(_root, true);
+    public void Dispose() => Directory.Delete(m_root, true);
 
     [Fact]
     public void TheTurningCubeIsAnInstanceOfThePrefabPackageFromTheInstanceCache()
     {
-        var zip = TestAppPackage.BuildRepositoryContent(Path.Combine(_root, "out"));
-        using var host = new HeadlessHost(FolderSet.UnderRoot(_root) with { AppPackage = zip });
+        var zip = TestAppPackage.BuildRepositoryContent(Path.Combine(m_root, "out"));
+        using var host = new HeadlessHost(FolderSet.UnderRoot(m_root) with { AppPackage = zip });
         using var log = new LogCapture("");
         ClientStart.Begin();
         DemoScene.Install();

@@ -6,21 +6,21 @@ namespace Client.Tests.Core;
 /// <summary>The client's real start: the scene "Launch" over a built app package, sixty frames, the log file.</summary>
 public sealed class ClientStartTests : IDisposable
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("client-start-").FullName;
-    private readonly FolderSet _folders;
+    private readonly string m_root = Directory.CreateTempSubdirectory("client-start-").FullName;
+    private readonly FolderSet m_folders;
 
-    public ClientStartTests() => _folders = FolderSet.UnderRoot(_root);
+    public ClientStartTests() => m_folders = FolderSet.UnderRoot(m_root);
 
-    private string LogText => File.ReadAllText(Path.Combine(_folders.WritableFolder, "log.txt"));
+    private string LogText => File.ReadAllText(Path.Combine(m_folders.WritableFolder, "log.txt"));
 
-    public void Dispose() => Directory.Delete(_root, true);
+    public void Dispose() => Directory.Delete(m_root, true);
 
     [Fact]
     public void TheRepositoryContentStartsThroughLaunchFromItsAppPackage()
     {
-        var zip = TestAppPackage.BuildRepositoryContent(Path.Combine(_root, "out"));
+        var zip = TestAppPackage.BuildRepositoryContent(Path.Combine(m_root, "out"));
 
-        RunSixtyFrames(_folders with { AppPackage = zip });
+        RunSixtyFrames(m_folders with { AppPackage = zip });
 
         Assert.Contains("[LOG]      <b>Init Lua finish. Use time : ", LogText, StringComparison.Ordinal);
         Assert.Contains("[LOG]      <b>StartLuaGame</b>", LogText, StringComparison.Ordinal);
@@ -32,7 +32,7 @@ public sealed class ClientStartTests : IDisposable
     [InlineData("a broken catalogue", "[ERROR]    StreamingResourceList load fail!!!")]
     public void AStartThatCannotSucceedLogsFiveAttemptsAndTheDialog(string fault, string eachAttempt)
     {
-        TestAppPackage.Write(_folders.AppPackage,
+        TestAppPackage.Write(m_folders.AppPackage,
             staging =>
             {
                 if (fault == "a broken catalogue")
@@ -42,7 +42,7 @@ public sealed class ClientStartTests : IDisposable
             },
             TestAppPackage.GameMain(fault == "a broken entry module" ? "local broken = " : "function StartLuaGame() end"));
 
-        RunSixtyFrames(_folders);
+        RunSixtyFrames(m_folders);
 
         var log = LogText;
         Assert.Equal(GameLaunch.MaxAttempts, Count(log, eachAttempt));

@@ -9,28 +9,28 @@ public sealed class DebuggerTests : IDisposable
 {
     private static readonly Regex s_timePrefix = new(@"^\d\d:\d\d:\d\d\.\d\d\d-", RegexOptions.Multiline);
 
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "debugger-" + Guid.NewGuid().ToString("N"));
-    private readonly HeadlessHost _host = new();
+    private readonly string m_folder = Path.Combine(Path.GetTempPath(), "debugger-" + Guid.NewGuid().ToString("N"));
+    private readonly HeadlessHost m_host = new();
 
     public DebuggerTests() => Engine.Core.Log.EchoToConsole = false;
 
     public void Dispose()
     {
-        _host.Dispose();
-        if (Directory.Exists(_folder))
+        m_host.Dispose();
+        if (Directory.Exists(m_folder))
         {
-            Directory.Delete(_folder, true);
+            Directory.Delete(m_folder, true);
         }
     }
 
     [Fact]
     public void FilesHoldExactLinesFromMainThreadAndWorkers()
     {
-        _host.Step(42, 0.02);
-        Directory.CreateDirectory(_folder);
-        File.WriteAllText(Path.Combine(_folder, "log.txt"), "previous run");
-        Debugger.Init(_folder, null);
-        Assert.False(File.Exists(Path.Combine(_folder, "log.txt")));
+        m_host.Step(42, 0.02);
+        Directory.CreateDirectory(m_folder);
+        File.WriteAllText(Path.Combine(m_folder, "log.txt"), "previous run");
+        Debugger.Init(m_folder, null);
+        Assert.False(File.Exists(Path.Combine(m_folder, "log.txt")));
         Assert.Equal(42, Time.FrameCount);
 
         Debugger.Log("plain, not kept");
@@ -82,8 +82,8 @@ public sealed class DebuggerTests : IDisposable
         Engine.Core.Log.MessageReceived += engineTap;
         try
         {
-            Debugger.Init(_folder, () => calls.Add("error"));
-            Debugger.Init(_folder, () => calls.Add("second init"));
+            Debugger.Init(m_folder, () => calls.Add("error"));
+            Debugger.Init(m_folder, () => calls.Add("second init"));
             Debugger.SetLogCallback((t, s, k) => calls.Add($"{(int)k}:{t}:{s}"));
 
             Debugger.Log("a");
@@ -110,7 +110,7 @@ public sealed class DebuggerTests : IDisposable
     [Fact]
     public void LogCallbackHearsWorkerMessagesOnTheMainThreadInTheNextFrame()
     {
-        Debugger.Init(_folder, null);
+        Debugger.Init(m_folder, null);
         var seen = new List<(string Text, int Thread)>();
         Debugger.SetLogCallback((t, _, _) => seen.Add((t, Environment.CurrentManagedThreadId)));
 
@@ -119,7 +119,7 @@ public sealed class DebuggerTests : IDisposable
         worker.Join();
         Assert.Empty(seen);
 
-        _host.Step(0.02);
+        m_host.Step(0.02);
 
         Assert.Equal([("from worker", Environment.CurrentManagedThreadId)], seen);
     }
@@ -128,32 +128,32 @@ public sealed class DebuggerTests : IDisposable
     public void ColourMarkupOnlyInsideTheEditor()
     {
         Debugger.IsEditor = true;
-        Debugger.Init(_folder, null);
+        Debugger.Init(m_folder, null);
         var seen = new List<string>();
         Debugger.SetLogCallback((t, _, _) => seen.Add(t));
         Debugger.Log("kept", true);
         Debugger.Log("plain");
         Assert.Equal(["<b><color=#00FF00FF>kept</color></b>", "<color=#FFFFFFFF>plain</color>"], seen);
-        Assert.False(Directory.Exists(_folder));
+        Assert.False(Directory.Exists(m_folder));
     }
 
     [Fact]
     public void FailingCallbacksNeverFailTheLogger()
     {
-        Debugger.Init(_folder, () => throw new InvalidOperationException("error callback"));
+        Debugger.Init(m_folder, () => throw new InvalidOperationException("error callback"));
         Debugger.SetLogCallback((_, _, _) => throw new InvalidOperationException("log callback"));
 
         Debugger.LogError("still fine");
         Debugger.LogException(new Exception("still fine"));
         Debugger.Release();
 
-        Assert.Contains("still fine", File.ReadAllText(Path.Combine(_folder, "error.txt")));
+        Assert.Contains("still fine", File.ReadAllText(Path.Combine(m_folder, "error.txt")));
     }
 
     /// <summary>The file's entries, read as raw UTF-8 (so a byte-order mark would show), each with its time stripped.</summary>
     private string ReadEntriesWithoutTimes(string name)
     {
-        var text = Encoding.UTF8.GetString(File.ReadAllBytes(Path.Combine(_folder, name)));
+        var text = Encoding.UTF8.GetString(File.ReadAllBytes(Path.Combine(m_folder, name)));
         Assert.Matches(@"^\d\d:\d\d:\d\d\.\d\d\d-", text);
         return s_timePrefix.Replace(text, string.Empty);
     }

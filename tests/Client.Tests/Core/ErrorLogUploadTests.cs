@@ -17,21 +17,21 @@ public sealed class ErrorLogUploadTests : IDisposable
         string.Empty,
     ];
 
-    private readonly HeadlessHost _host = new();
-    private readonly FakeClock _clock = new(new DateTimeOffset(2026, 5, 6, 7, 8, 9, TimeSpan.Zero));
-    private readonly RoutineHost _routines;
-    private int _buildEndpointReads;
+    private readonly HeadlessHost m_host = new();
+    private readonly FakeClock m_clock = new(new DateTimeOffset(2026, 5, 6, 7, 8, 9, TimeSpan.Zero));
+    private readonly RoutineHost m_routines;
+    private int m_buildEndpointReads;
 
     public ErrorLogUploadTests()
     {
         Log.EchoToConsole = false;
-        _routines = new SceneObject("routines").AddComponent<RoutineHost>();
+        m_routines = new SceneObject("routines").AddComponent<RoutineHost>();
         InternetReachability.Override = () => true;
     }
 
     private string Folder => AppPaths.WritableFolder;
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose() => m_host.Dispose();
 
     [Theory]
     [InlineData(true, true, 10, true)]
@@ -66,7 +66,7 @@ public sealed class ErrorLogUploadTests : IDisposable
         var upload = NewUpload();
         Assert.True(upload.MoveLogAside());
 
-        _routines.StartRoutine(upload.ReadyFileDataAndCheckNetwork());
+        m_routines.StartRoutine(upload.ReadyFileDataAndCheckNetwork());
         var request = RunUntilRequest(listener);
         RunUntil(() => !File.Exists(upload.TempPath));
 
@@ -89,7 +89,7 @@ public sealed class ErrorLogUploadTests : IDisposable
         Assert.Equal(["", ""], lines[31..33]);
         Assert.Equal(s_previousLog, lines[33..^1]);
         Assert.Equal(string.Empty, lines[^1]);
-        Assert.Equal(0, _buildEndpointReads);
+        Assert.Equal(0, m_buildEndpointReads);
     }
 
     /// <summary>Lines of 64 bytes end exactly where the kept part begins; lines of 100 bytes are cut there.</summary>
@@ -107,7 +107,7 @@ public sealed class ErrorLogUploadTests : IDisposable
         var upload = NewUpload();
         Assert.True(upload.MoveLogAside());
 
-        _routines.StartRoutine(upload.ReadyFileDataAndCheckNetwork());
+        m_routines.StartRoutine(upload.ReadyFileDataAndCheckNetwork());
         var request = RunUntilRequest(listener);
 
         var lines = MultipartForm.Parse(request.ContentType, request.Body)[1].Content.Split('\n');
@@ -122,10 +122,10 @@ public sealed class ErrorLogUploadTests : IDisposable
         var upload = NewUpload("http://127.0.0.1:1/refused");
         Assert.True(upload.MoveLogAside());
 
-        _routines.StartRoutine(upload.ReadyFileDataAndCheckNetwork());
+        m_routines.StartRoutine(upload.ReadyFileDataAndCheckNetwork());
         RunUntil(() => !File.Exists(upload.TempPath));
 
-        Assert.Equal(1, _buildEndpointReads);
+        Assert.Equal(1, m_buildEndpointReads);
     }
 
     [Fact]
@@ -135,14 +135,14 @@ public sealed class ErrorLogUploadTests : IDisposable
         WritePreviousRun();
         var upload = NewUpload("file:///etc/passwd");
         Assert.True(upload.MoveLogAside());
-        _routines.StartRoutine(upload.ReadyFileDataAndCheckNetwork());
+        m_routines.StartRoutine(upload.ReadyFileDataAndCheckNetwork());
 
-        _host.Step(10, 0.02);
+        m_host.Step(10, 0.02);
         Assert.Equal(s_previousLog.Length, File.ReadAllLines(upload.TempPath).Length);
 
         InternetReachability.Override = () => true;
         RunUntil(() => !File.Exists(upload.TempPath));
-        Assert.Equal(1, _buildEndpointReads);
+        Assert.Equal(1, m_buildEndpointReads);
     }
 
     [Theory]
@@ -163,9 +163,9 @@ public sealed class ErrorLogUploadTests : IDisposable
     }
 
     private ErrorLogUpload NewUpload(string buildEndpoint = "") =>
-        new(Folder, _clock, () =>
+        new(Folder, m_clock, () =>
         {
-            _buildEndpointReads++;
+            m_buildEndpointReads++;
             return buildEndpoint;
         });
 
@@ -187,7 +187,7 @@ public sealed class ErrorLogUploadTests : IDisposable
     {
         for (var frame = 0; frame < 20_000 && !condition(); frame++)
         {
-            _host.Step(0.02);
+            m_host.Step(0.02);
             Thread.Sleep(1);
         }
 

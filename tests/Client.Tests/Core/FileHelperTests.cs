@@ -5,9 +5,9 @@ namespace Client.Tests.Core;
 
 public sealed class FileHelperTests : IDisposable
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("filehelper-").FullName;
+    private readonly string m_root = Directory.CreateTempSubdirectory("filehelper-").FullName;
 
-    public void Dispose() => Directory.Delete(_root, true);
+    public void Dispose() => Directory.Delete(m_root, true);
 
     [Theory]
     [InlineData("", 0u, "")]
@@ -35,7 +35,7 @@ public sealed class FileHelperTests : IDisposable
         Assert.Equal(0u, FileHelper.GetFileCrc(empty));
         Assert.Equal("d41d8cd98f00b204e9800998ecf8427e", FileHelper.GetFileMd5(empty));
 
-        var missing = Path.Combine(_root, "missing.bin");
+        var missing = Path.Combine(m_root, "missing.bin");
         Assert.Equal(0u, FileHelper.GetFileCrc(missing));
         Assert.Equal(string.Empty, FileHelper.GetFileMd5(missing));
         Assert.Equal(0u, FileHelper.GetCrc(null));
@@ -56,13 +56,13 @@ public sealed class FileHelperTests : IDisposable
 
     [Fact]
     public void FileSizeOfMissingFileIsZero() =>
-        Assert.Equal(0, FileHelper.GetFileSize(Path.Combine(_root, "missing.bin")));
+        Assert.Equal(0, FileHelper.GetFileSize(Path.Combine(m_root, "missing.bin")));
 
     [Fact]
     public void CopyFileCopiesOnlyWhenTargetIsMissingOrDifferent()
     {
         var source = Write("source.txt", "one"u8.ToArray());
-        var target = Path.Combine(_root, "target.txt");
+        var target = Path.Combine(m_root, "target.txt");
 
         FileHelper.CopyFile(source, target);
         Assert.Equal("one", File.ReadAllText(target));
@@ -76,18 +76,18 @@ public sealed class FileHelperTests : IDisposable
         FileHelper.CopyFile(source, target);
         Assert.Equal("two", File.ReadAllText(target));
 
-        Assert.ThrowsAny<IOException>(() => FileHelper.CopyFile(Path.Combine(_root, "nope"), Path.Combine(_root, "t2")));
+        Assert.ThrowsAny<IOException>(() => FileHelper.CopyFile(Path.Combine(m_root, "nope"), Path.Combine(m_root, "t2")));
     }
 
     [Fact]
     public void CopyFolderCopiesFilesRecursivelyAndSkipsEmptyFolders()
     {
-        var source = Path.Combine(_root, "src");
+        var source = Path.Combine(m_root, "src");
         Directory.CreateDirectory(Path.Combine(source, "empty", "deeper"));
         Directory.CreateDirectory(Path.Combine(source, "sub"));
         File.WriteAllText(Path.Combine(source, "a.txt"), "a");
         File.WriteAllText(Path.Combine(source, "sub", "b.txt"), "b");
-        var destination = Path.Combine(_root, "dst");
+        var destination = Path.Combine(m_root, "dst");
 
         FileHelper.CopyFolder(source, destination);
 
@@ -104,9 +104,9 @@ public sealed class FileHelperTests : IDisposable
     [Fact]
     public void CopyFolderOfOnlyEmptyFoldersCreatesNothing()
     {
-        var source = Path.Combine(_root, "hollow");
+        var source = Path.Combine(m_root, "hollow");
         Directory.CreateDirectory(Path.Combine(source, "inner"));
-        var destination = Path.Combine(_root, "out");
+        var destination = Path.Combine(m_root, "out");
 
         FileHelper.CopyFolder(source, destination);
 
@@ -120,14 +120,14 @@ public sealed class FileHelperTests : IDisposable
     [InlineData("../self/copy")]
     public void CopyFolderRefusesToCopyAFolderIntoItself(string under)
     {
-        var source = Path.Combine(_root, "self");
+        var source = Path.Combine(m_root, "self");
         Directory.CreateDirectory(source);
         File.WriteAllText(Path.Combine(source, "a.txt"), "a");
 
         Assert.Throws<IOException>(() => FileHelper.CopyFolder(source, Path.Combine(source, under), overwrite: true));
         Assert.Equal(["a.txt"], Directory.GetFileSystemEntries(source).Select(Path.GetFileName));
 
-        var sibling = Path.Combine(_root, "selfish");
+        var sibling = Path.Combine(m_root, "selfish");
         FileHelper.CopyFolder(source, sibling);
         Assert.Equal("a", File.ReadAllText(Path.Combine(sibling, "a.txt")));
     }
@@ -141,15 +141,15 @@ public sealed class FileHelperTests : IDisposable
     [InlineData("dangling", "{root}/nowhere")]
     public void CopyFolderSkipsSymbolicLinksWithAWarningAndCopiesTheRest(string link, string target)
     {
-        var source = Path.Combine(_root, "linked");
+        var source = Path.Combine(m_root, "linked");
         Directory.CreateDirectory(Path.Combine(source, "sub"));
         File.WriteAllText(Path.Combine(source, "a.txt"), "a");
         File.WriteAllText(Path.Combine(source, "sub", "b.txt"), "b");
-        Directory.CreateDirectory(Path.Combine(_root, "foreign"));
-        File.WriteAllText(Path.Combine(_root, "foreign", "secret.txt"), "not ours");
+        Directory.CreateDirectory(Path.Combine(m_root, "foreign"));
+        File.WriteAllText(Path.Combine(m_root, "foreign", "secret.txt"), "not ours");
         var linkPath = Path.Combine(source, "sub", link);
-        File.CreateSymbolicLink(linkPath, target.Replace("{source}", source).Replace("{root}", _root));
-        var destination = Path.Combine(_root, "copied");
+        File.CreateSymbolicLink(linkPath, target.Replace("{source}", source).Replace("{root}", m_root));
+        var destination = Path.Combine(m_root, "copied");
 
         using var log = new LogCapture(linkPath);
         FileHelper.CopyFolder(source, destination);
@@ -169,7 +169,7 @@ public sealed class FileHelperTests : IDisposable
 
     private string Write(string name, byte[] bytes)
     {
-        var path = Path.Combine(_root, name);
+        var path = Path.Combine(m_root, name);
         File.WriteAllBytes(path, bytes);
         return path;
     }

@@ -23,15 +23,15 @@ public sealed class GameClientTests : IDisposable
         function NewLuaObject(name) if name == "Game" then return setmetatable({}, Game) end end
         """;
 
-    private readonly HeadlessHost _host = new();
-    private readonly ScriptedDialogHost _dialogs = new();
-    private readonly List<string> _log = [];
+    private readonly HeadlessHost m_host = new();
+    private readonly ScriptedDialogHost m_dialogs = new();
+    private readonly List<string> m_log = [];
 
-    public GameClientTests() => LaunchState.Prepare(TimeProvider.System, _dialogs, _log.Add);
+    public GameClientTests() => LaunchState.Prepare(TimeProvider.System, m_dialogs, m_log.Add);
 
     public void Dispose()
     {
-        _host.Dispose();
+        m_host.Dispose();
         StreamingAssetLoad.Release();
     }
 
@@ -49,7 +49,7 @@ public sealed class GameClientTests : IDisposable
         var frames = Debugger.frameCount;
         var updates = Updates();
 
-        _host.Step(4, 0.02);
+        m_host.Step(4, 0.02);
 
         Assert.Equal(Enumerable.Range(updates, 4), nativeSaw);
         Assert.Equal(Enumerable.Range(updates, 4), luaTimersSaw);
@@ -70,7 +70,7 @@ public sealed class GameClientTests : IDisposable
         TimerManager.Instance.AddFarmeRepeatTimer(0, 1, () => fired++);
         var frames = Debugger.frameCount;
 
-        _host.Step(3, 0.02);
+        m_host.Step(3, 0.02);
 
         Assert.Equal(0, fired);
         Assert.Equal(frames, Debugger.frameCount);
@@ -86,7 +86,7 @@ public sealed class GameClientTests : IDisposable
         var frames = Debugger.frameCount;
         var updates = Updates();
 
-        _host.Step(3, 0.02);
+        m_host.Step(3, 0.02);
 
         Assert.Equal(3, fired);
         Assert.Equal(frames + 3, Debugger.frameCount);
@@ -107,9 +107,9 @@ public sealed class GameClientTests : IDisposable
             }
         });
 
-        _host.Step(3, 0.02);
+        m_host.Step(3, 0.02);
 
-        Assert.Equal(2, _log.Count(l => l == "GameClient OnOrrelUpdate: timer broke"));
+        Assert.Equal(2, m_log.Count(l => l == "GameClient OnOrrelUpdate: timer broke"));
         Assert.Equal(updates + 1, Updates());
     }
 
@@ -120,18 +120,18 @@ public sealed class GameClientTests : IDisposable
 
         GameClient.ShowQuitGame();
         GameClient.ShowQuitGame();
-        var question = Assert.Single(_dialogs.Dialogs);
+        var question = Assert.Single(m_dialogs.Dialogs);
         Assert.Equal(("T:COMMON_TIP", "T:COMMON_QUIT_GAME"), (question.Title, question.Message));
 
         question.Press(false);
-        _host.Step(0.02);
+        m_host.Step(0.02);
         Assert.False(GameClient.isShowing);
         Assert.False(Application.IsQuitting);
 
         GameClient.ShowQuitGame();
-        Assert.Equal(2, _dialogs.Dialogs.Count);
-        _dialogs.Last.Press(true);
-        _host.Step(0.02);
+        Assert.Equal(2, m_dialogs.Dialogs.Count);
+        m_dialogs.Last.Press(true);
+        m_host.Step(0.02);
         Assert.True(Application.IsQuitting);
     }
 
@@ -142,10 +142,10 @@ public sealed class GameClientTests : IDisposable
         StoredSettings.SetInt(GameLaunch.RestartTimesKey, 4);
 
         GameClient.ShowFixClient();
-        _dialogs.Last.Press(false);
-        _host.Step(0.02);
+        m_dialogs.Last.Press(false);
+        m_host.Step(0.02);
 
-        Assert.Equal("T:SELFUPDATE_FIXCLIENT_TIP", _dialogs.Last.Message);
+        Assert.Equal("T:SELFUPDATE_FIXCLIENT_TIP", m_dialogs.Last.Message);
         Assert.Equal(4, StoredSettings.GetInt(GameLaunch.RestartTimesKey));
         Assert.Equal(0, StoredSettings.GetInt(GameLaunch.RepairKey));
         Assert.False(Application.IsQuitting);
@@ -167,14 +167,14 @@ public sealed class GameClientTests : IDisposable
         StoredSettings.SetInt(GameLaunch.RestartTimesKey, 4);
 
         GameClient.ShowFixClient();
-        _dialogs.Last.Press(true);
-        _host.Step(0.02);
+        m_dialogs.Last.Press(true);
+        m_host.Step(0.02);
 
         Assert.False(Directory.Exists(serverFiles));
         Assert.Equal(0, StoredSettings.GetInt(GameLaunch.RestartTimesKey));
         Assert.Equal(1, StoredSettings.GetInt(GameLaunch.RepairKey));
         Assert.True(Application.IsQuitting);
-        Assert.Equal(serverFilesExist ? 0 : 1, _log.Count(l => l.Contains("serverfiles", StringComparison.Ordinal)));
+        Assert.Equal(serverFilesExist ? 0 : 1, m_log.Count(l => l.Contains("serverfiles", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -204,7 +204,7 @@ public sealed class GameClientTests : IDisposable
         var root = StartGame(WithUpdate);
 
         SceneObject.Destroy(root.SceneObject);
-        _host.Step(0.02);
+        m_host.Step(0.02);
 
         Assert.Null(GameClient.Instance);
         Assert.False(root.UdpClient.IsStarted);
@@ -217,7 +217,7 @@ public sealed class GameClientTests : IDisposable
         Assert.True(LuaManager.Instance!.Init(GameLaunch.EntryModule));
         new SceneObject(Engine.Native.NativeHelper.ReceiverName).AddComponent<NativeInterfaceHelper>();
         var root = new SceneObject("Game").AddComponent<GameClient>();
-        _host.Step(0.02);
+        m_host.Step(0.02);
         return root;
     }
 

@@ -26,20 +26,20 @@ public sealed class GameLaunchTests : IDisposable
 
     private const string BrokenMain = "this is not lua";
 
-    private readonly string _root = Directory.CreateTempSubdirectory("launch-").FullName;
-    private readonly FolderSet _folders;
-    private readonly FakeClock _clock = new();
-    private readonly List<string> _log = [];
-    private ScriptedDialogHost _dialogs = new();
-    private HeadlessHost? _host;
+    private readonly string m_root = Directory.CreateTempSubdirectory("launch-").FullName;
+    private readonly FolderSet m_folders;
+    private readonly FakeClock m_clock = new();
+    private readonly List<string> m_log = [];
+    private ScriptedDialogHost m_dialogs = new();
+    private HeadlessHost? m_host;
 
     public GameLaunchTests()
     {
-        _folders = FolderSet.UnderRoot(_root);
-        Directory.CreateDirectory(_folders.StreamingAssets);
+        m_folders = FolderSet.UnderRoot(m_root);
+        Directory.CreateDirectory(m_folders.StreamingAssets);
     }
 
-    private HeadlessHost Host => _host!;
+    private HeadlessHost Host => m_host!;
 
     private int StoredCount => StoredSettings.GetInt(GameLaunch.RestartTimesKey, 0);
 
@@ -48,7 +48,7 @@ public sealed class GameLaunchTests : IDisposable
     public void Dispose()
     {
         EndProcess();
-        Directory.Delete(_root, true);
+        Directory.Delete(m_root, true);
     }
 
     [Fact]
@@ -60,15 +60,15 @@ public sealed class GameLaunchTests : IDisposable
         Assert.Equal(1, LuaStarts());
         Assert.Equal(1, StoredCount);
 
-        _clock.Advance(TimeSpan.FromMinutes(2));
+        m_clock.Advance(TimeSpan.FromMinutes(2));
         StartProcess();
         Assert.Equal(1, LuaStarts());
         Assert.Equal(2, StoredCount);
 
-        _clock.Advance(TimeSpan.FromMinutes(4));
+        m_clock.Advance(TimeSpan.FromMinutes(4));
         StartProcess();
         Assert.Equal(0, LuaStarts());
-        var question = Assert.Single(_dialogs.Dialogs);
+        var question = Assert.Single(m_dialogs.Dialogs);
         Assert.Equal(("T:COMMON_TIP", "T:SELFUPDATE_RESTART_MANY_TIMES", "T:COMMON_OK", "T:COMMON_CANCEL"),
             (question.Title, question.Message, question.Ok, question.Cancel));
         Assert.Equal(2, StoredCount);
@@ -77,30 +77,30 @@ public sealed class GameLaunchTests : IDisposable
         Host.Step(0.02);
         Assert.Equal(1, LuaStarts());
         Assert.Equal(0, StoredCount);
-        Assert.Equal(_clock.GetLocalNow().DateTime, CrashLoopGuard.ParseStartTime(StoredSettings.GetString(GameLaunch.LastStartTimeKey)));
+        Assert.Equal(m_clock.GetLocalNow().DateTime, CrashLoopGuard.ParseStartTime(StoredSettings.GetString(GameLaunch.LastStartTimeKey)));
 
-        _clock.Advance(TimeSpan.FromMinutes(1));
+        m_clock.Advance(TimeSpan.FromMinutes(1));
         StartProcess();
         Assert.Equal(1, LuaStarts());
         Assert.Equal(1, StoredCount);
-        Assert.Empty(_dialogs.Dialogs);
+        Assert.Empty(m_dialogs.Dialogs);
     }
 
     [Fact]
     public void OkOnTheQuestionSetsTheRepairFlagAndQuits()
     {
         Install(GoodMain);
-        StoreCounter(2, _clock.GetLocalNow().DateTime.AddMinutes(-1));
+        StoreCounter(2, m_clock.GetLocalNow().DateTime.AddMinutes(-1));
 
         StartProcess();
-        Single(_dialogs.Dialogs).Press(true);
+        Single(m_dialogs.Dialogs).Press(true);
         Host.Step(0.02);
 
         Assert.Equal(1, Repair);
         Assert.Equal(0, StoredCount);
         Assert.Equal(0, LuaStarts());
         Assert.True(Application.IsQuitting);
-        Assert.Contains("<b>QuiteGame!</b>", _log);
+        Assert.Contains("<b>QuiteGame!</b>", m_log);
     }
 
     [Fact]
@@ -109,16 +109,16 @@ public sealed class GameLaunchTests : IDisposable
         Install(GoodMain);
         for (var expected = 1; expected <= 5; expected++)
         {
-            _clock.Advance(TimeSpan.FromMinutes(6));
+            m_clock.Advance(TimeSpan.FromMinutes(6));
             StartProcess();
             Assert.Equal(expected, StoredCount);
             Assert.Equal(1, LuaStarts());
-            Assert.Empty(_dialogs.Dialogs);
+            Assert.Empty(m_dialogs.Dialogs);
         }
 
-        _clock.Advance(TimeSpan.FromMinutes(4.9));
+        m_clock.Advance(TimeSpan.FromMinutes(4.9));
         StartProcess();
-        Assert.Single(_dialogs.Dialogs);
+        Assert.Single(m_dialogs.Dialogs);
     }
 
     [Theory]
@@ -135,21 +135,21 @@ public sealed class GameLaunchTests : IDisposable
 
         StartProcess();
 
-        Assert.Single(_dialogs.Dialogs);
+        Assert.Single(m_dialogs.Dialogs);
     }
 
     [Fact]
     public void APendingRepairSkipsTheGuard()
     {
         Install(GoodMain);
-        StoreCounter(7, _clock.GetLocalNow().DateTime);
+        StoreCounter(7, m_clock.GetLocalNow().DateTime);
         WithSettings(() => StoredSettings.SetInt(GameLaunch.RepairKey, 1));
 
         StartProcess();
 
         Assert.Equal(1, LuaStarts());
         Assert.Equal(7, StoredCount);
-        Assert.Empty(_dialogs.Dialogs);
+        Assert.Empty(m_dialogs.Dialogs);
     }
 
     [Fact]
@@ -162,8 +162,8 @@ public sealed class GameLaunchTests : IDisposable
 
         Assert.Equal(1, LuaStarts());
         Assert.Equal(1, Repair);
-        Assert.Single(_log, l => l.StartsWith("Init Lua fail! Use time : ", StringComparison.Ordinal));
-        Assert.Single(_log, l => l == "Run to fix game client!!");
+        Assert.Single(m_log, l => l.StartsWith("Init Lua fail! Use time : ", StringComparison.Ordinal));
+        Assert.Single(m_log, l => l == "Run to fix game client!!");
         Assert.Equal(0, StoredCount);
     }
 
@@ -174,9 +174,9 @@ public sealed class GameLaunchTests : IDisposable
 
         StartProcess();
 
-        Assert.Equal(GameLaunch.MaxAttempts, _log.Count(l => l.StartsWith("Init Lua fail!", StringComparison.Ordinal)));
-        Assert.Single(_log, l => l == "Game Init fail!!!");
-        var dialog = Assert.Single(_dialogs.Dialogs);
+        Assert.Equal(GameLaunch.MaxAttempts, m_log.Count(l => l.StartsWith("Init Lua fail!", StringComparison.Ordinal)));
+        Assert.Single(m_log, l => l == "Game Init fail!!!");
+        var dialog = Assert.Single(m_dialogs.Dialogs);
         Assert.Equal(("提示", "Lua代码编译错误！！！", "确认", ""), (dialog.Title, dialog.Message, dialog.Ok, dialog.Cancel));
         Assert.Null(LuaManager.Instance!.Env);
 
@@ -193,14 +193,14 @@ public sealed class GameLaunchTests : IDisposable
     {
         Install(GoodMain);
 
-        StartProcess(new UnreadableTimeZone(_clock, failures));
+        StartProcess(new UnreadableTimeZone(m_clock, failures));
 
         var recovers = failures < GameLaunch.MaxAttempts;
-        Assert.Equal(failures, _log.Count(l => l.StartsWith("Start attempt ", StringComparison.Ordinal)
+        Assert.Equal(failures, m_log.Count(l => l.StartsWith("Start attempt ", StringComparison.Ordinal)
             && l.EndsWith(UnreadableTimeZone.Reason, StringComparison.Ordinal)));
         Assert.Equal(recovers ? 1 : 0, LuaStarts());
-        Assert.Equal(recovers ? 0 : 1, _log.Count(l => l == "Game Init fail!!!"));
-        Assert.Equal(recovers ? [] : ["Lua代码编译错误！！！"], _dialogs.Dialogs.Select(d => d.Message));
+        Assert.Equal(recovers ? 0 : 1, m_log.Count(l => l == "Game Init fail!!!"));
+        Assert.Equal(recovers ? [] : ["Lua代码编译错误！！！"], m_dialogs.Dialogs.Select(d => d.Message));
         Assert.Equal(recovers, LuaManager.Instance!.Env != null);
     }
 
@@ -227,7 +227,7 @@ public sealed class GameLaunchTests : IDisposable
         Assert.Equal(1, PersistentObjects(NativeHelper.ReceiverName));
         Assert.Equal(2, StoredCount);
         Debugger.Release();
-        Assert.Contains("before the relaunch", File.ReadAllText(Path.Combine(_folders.WritableFolder, "log.txt")), StringComparison.Ordinal);
+        Assert.Contains("before the relaunch", File.ReadAllText(Path.Combine(m_folders.WritableFolder, "log.txt")), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -241,7 +241,7 @@ public sealed class GameLaunchTests : IDisposable
         Host.Step(0.02);
 
         Assert.Equal("photo|saved", LuaManager.Instance!.Env!.GetGlobal<string>("received"));
-        Assert.Contains(_log, l => l.Contains("callback failed", StringComparison.Ordinal));
+        Assert.Contains(m_log, l => l.Contains("callback failed", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -249,7 +249,7 @@ public sealed class GameLaunchTests : IDisposable
     {
         Install(GoodMain);
         StartProcess();
-        _log.Clear();
+        m_log.Clear();
 
         GameLaunch.Relaunch();
         GameLaunch.Relaunch();
@@ -257,8 +257,8 @@ public sealed class GameLaunchTests : IDisposable
         GameLaunch.Relaunch();
         Host.Step(5, 0.02);
 
-        Assert.Equal(2, _log.Count(l => l.Contains("Init Lua finish", StringComparison.Ordinal)));
-        Assert.Single(_log, l => l.Contains("Relaunch already under way.", StringComparison.Ordinal));
+        Assert.Equal(2, m_log.Count(l => l.Contains("Init Lua finish", StringComparison.Ordinal)));
+        Assert.Single(m_log, l => l.Contains("Relaunch already under way.", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -271,12 +271,12 @@ public sealed class GameLaunchTests : IDisposable
         holder.SetActive(false);
         GameLaunch.Relaunch();
         holder.SetActive(true);
-        _log.Clear();
+        m_log.Clear();
         GameLaunch.Relaunch();
         Host.Step(5, 0.02);
 
-        Assert.Single(_log, l => l.Contains("Init Lua finish", StringComparison.Ordinal));
-        Assert.DoesNotContain(_log, l => l.Contains("Relaunch already under way.", StringComparison.Ordinal));
+        Assert.Single(m_log, l => l.Contains("Init Lua finish", StringComparison.Ordinal));
+        Assert.DoesNotContain(m_log, l => l.Contains("Relaunch already under way.", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -287,8 +287,8 @@ public sealed class GameLaunchTests : IDisposable
         StartProcess();
         Host.Step(60, 0.02);
 
-        Assert.Equal(1 + GameLaunch.MaxRepairRelaunches, _log.Count(l => l.Contains("Init Lua finish", StringComparison.Ordinal)));
-        Assert.Single(_log, l => l.Contains("not relaunching again", StringComparison.Ordinal));
+        Assert.Equal(1 + GameLaunch.MaxRepairRelaunches, m_log.Count(l => l.Contains("Init Lua finish", StringComparison.Ordinal)));
+        Assert.Single(m_log, l => l.Contains("not relaunching again", StringComparison.Ordinal));
         Assert.Equal(1, Repair);
     }
 
@@ -296,13 +296,13 @@ public sealed class GameLaunchTests : IDisposable
     public void ThePreviousRunsLogIsMovedAsideBeforeLoggingStartsAfresh()
     {
         Install(GoodMain);
-        Directory.CreateDirectory(_folders.WritableFolder);
-        File.WriteAllText(Path.Combine(_folders.WritableFolder, "error.txt"), "old error");
-        File.WriteAllText(Path.Combine(_folders.WritableFolder, "log.txt"), "old log line\n");
+        Directory.CreateDirectory(m_folders.WritableFolder);
+        File.WriteAllText(Path.Combine(m_folders.WritableFolder, "error.txt"), "old error");
+        File.WriteAllText(Path.Combine(m_folders.WritableFolder, "log.txt"), "old log line\n");
 
         StartProcess();
 
-        Assert.Equal("old log line\n", File.ReadAllText(Path.Combine(_folders.WritableFolder, "temp.txt")));
+        Assert.Equal("old log line\n", File.ReadAllText(Path.Combine(m_folders.WritableFolder, "temp.txt")));
         Assert.Equal(1, LuaStarts());
     }
 
@@ -325,10 +325,10 @@ public sealed class GameLaunchTests : IDisposable
     private void StartProcess(TimeProvider? clock = null)
     {
         EndProcess();
-        _dialogs = new ScriptedDialogHost();
-        _log.Clear();
-        _host = new HeadlessHost(_folders);
-        LaunchState.Prepare(clock ?? _clock, _dialogs, _log.Add);
+        m_dialogs = new ScriptedDialogHost();
+        m_log.Clear();
+        m_host = new HeadlessHost(m_folders);
+        LaunchState.Prepare(clock ?? m_clock, m_dialogs, m_log.Add);
         InternetReachability.Override = () => false;
         LaunchScene.Register();
         SceneManager.LoadScene(GameLaunch.LaunchSceneName);
@@ -338,8 +338,8 @@ public sealed class GameLaunchTests : IDisposable
 
     private void EndProcess()
     {
-        _host?.Dispose();
-        _host = null;
+        m_host?.Dispose();
+        m_host = null;
     }
 
     private int LuaStarts()
@@ -351,7 +351,7 @@ public sealed class GameLaunchTests : IDisposable
     private static int PersistentObjects(string name) =>
         EngineContext.Current.Scenes.Persistent.GetRootObjects().Count(o => o.Name == name);
 
-    private void Install(string main) => TestAppPackage.Write(_folders.AppPackage, TestAppPackage.GameMain(main));
+    private void Install(string main) => TestAppPackage.Write(m_folders.AppPackage, TestAppPackage.GameMain(main));
 
     /// <summary>
     /// What an update left behind: the scripts' package downloaded into the data folder, broken, and recorded in the
@@ -359,7 +359,7 @@ public sealed class GameLaunchTests : IDisposable
     /// </summary>
     private void DownloadBrokenScripts()
     {
-        var dataPath = Path.Combine(_folders.WritableFolder, "files") + "/";
+        var dataPath = Path.Combine(m_folders.WritableFolder, "files") + "/";
         var broken = TestAppPackage.GameMain(BrokenMain);
         var key = ContentBuild.AppPackageLayout.KeyOf(broken.Name);
         var file = dataPath + key[..2] + "/" + key + ".ab";
@@ -367,7 +367,7 @@ public sealed class GameLaunchTests : IDisposable
         File.WriteAllBytes(file, broken.Data);
         ResourcePackage.SaveStringMap(dataPath + "ResourcePath.ab", new Dictionary<string, string>
         {
-            ["streamingPath"] = _folders.AppPackage + "!/assets",
+            ["streamingPath"] = m_folders.AppPackage + "!/assets",
             [key] = file,
         });
         WithSettings(() =>
@@ -386,7 +386,7 @@ public sealed class GameLaunchTests : IDisposable
     /// <summary>Writes stored settings between process starts, through an engine of their own on the same folders.</summary>
     private void WithSettings(Action write)
     {
-        using var host = new HeadlessHost(_folders);
+        using var host = new HeadlessHost(m_folders);
         write();
         StoredSettings.Save();
     }
@@ -398,10 +398,10 @@ public sealed class GameLaunchTests : IDisposable
     {
         public const string Reason = "the local time zone file is damaged";
 
-        private int _failures = failures;
+        private int m_failures = failures;
 
         public override TimeZoneInfo LocalTimeZone =>
-            _failures-- > 0 ? throw new InvalidTimeZoneException(Reason) : clock.LocalTimeZone;
+            m_failures-- > 0 ? throw new InvalidTimeZoneException(Reason) : clock.LocalTimeZone;
 
         public override DateTimeOffset GetUtcNow() => clock.GetUtcNow();
     }

@@ -6,9 +6,9 @@ namespace Client.Tests.Core;
 
 public sealed class ImageHelperTests : IDisposable
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("imagehelper-").FullName;
+    private readonly string m_root = Directory.CreateTempSubdirectory("imagehelper-").FullName;
 
-    public void Dispose() => Directory.Delete(_root, true);
+    public void Dispose() => Directory.Delete(m_root, true);
 
     [Theory]
     [InlineData(3000, 2000, false, 1024, 682)]
@@ -19,7 +19,7 @@ public sealed class ImageHelperTests : IDisposable
     public void LargeImagesAreResampledToJpegAtTheOutputPath(int width, int height, bool square, int outWidth, int outHeight)
     {
         var input = WritePng("in.png", width, height);
-        var output = Path.Combine(_root, "out.jpg");
+        var output = Path.Combine(m_root, "out.jpg");
         var outpath = output;
 
         var bytes = ImageHelper.AdjustImageMaxSize(input, ref outpath, 1024, square);
@@ -39,13 +39,13 @@ public sealed class ImageHelperTests : IDisposable
     public void ImagesWithinTheLimitComeBackAsTheirOwnBytes(int width, int height, bool square)
     {
         var input = WritePng("small.png", width, height);
-        var outpath = Path.Combine(_root, "never.jpg");
+        var outpath = Path.Combine(m_root, "never.jpg");
 
         var bytes = ImageHelper.AdjustImageMaxSize(input, ref outpath, 1024, square);
 
         Assert.Equal(File.ReadAllBytes(input), bytes);
         Assert.Equal(input, outpath);
-        Assert.False(File.Exists(Path.Combine(_root, "never.jpg")));
+        Assert.False(File.Exists(Path.Combine(m_root, "never.jpg")));
     }
 
     [Fact]
@@ -53,9 +53,9 @@ public sealed class ImageHelperTests : IDisposable
     {
         // Left quarter red, middle half green, right quarter blue.
         var input = WritePng("bands.png", 2000, 1000, x => x < 500 ? SKColors.Red : x < 1500 ? SKColors.Lime : SKColors.Blue);
-        var outpath = Path.Combine(_root, "square.jpg");
+        var outpath = Path.Combine(m_root, "square.jpg");
         using var square = SKBitmap.Decode(ImageHelper.AdjustImageMaxSize(input, ref outpath, 512, true));
-        outpath = Path.Combine(_root, "fit.jpg");
+        outpath = Path.Combine(m_root, "fit.jpg");
         using var fit = SKBitmap.Decode(ImageHelper.AdjustImageMaxSize(input, ref outpath, 512, false));
 
         Assert.True(square.GetPixel(5, 250).Green > 200 && square.GetPixel(505, 250).Green > 200);
@@ -67,11 +67,11 @@ public sealed class ImageHelperTests : IDisposable
     [Fact]
     public void MissingOrBrokenFilesGiveNothingAndAnEmptyOutpath()
     {
-        var broken = Path.Combine(_root, "broken.png");
+        var broken = Path.Combine(m_root, "broken.png");
         File.WriteAllBytes(broken, [0x89, 0x50, 0x4E, 0x47, 1, 2, 3]);
-        foreach (var path in new[] { broken, Path.Combine(_root, "missing.png") })
+        foreach (var path in new[] { broken, Path.Combine(m_root, "missing.png") })
         {
-            var outpath = Path.Combine(_root, "x.jpg");
+            var outpath = Path.Combine(m_root, "x.jpg");
             Assert.Null(ImageHelper.AdjustImageMaxSize(path, ref outpath, 1024, false));
             Assert.Equal(string.Empty, outpath);
         }
@@ -82,16 +82,16 @@ public sealed class ImageHelperTests : IDisposable
     {
         var small = WritePng("photo.png", 800, 600);
         Assert.Equal(Convert.ToBase64String(File.ReadAllBytes(small)), FileHelper.GetFileBase64(small));
-        Assert.False(File.Exists(Path.Combine(_root, "_photo.jpg")));
+        Assert.False(File.Exists(Path.Combine(m_root, "_photo.jpg")));
 
         var large = WritePng("big.png", 2048, 1024);
         var base64 = FileHelper.GetFileBase64(large);
-        var jpeg = Path.Combine(_root, "_big.jpg");
+        var jpeg = Path.Combine(m_root, "_big.jpg");
         Assert.Equal(Convert.ToBase64String(File.ReadAllBytes(jpeg)), base64);
         using var codec = SKCodec.Create(jpeg);
         Assert.Equal((1024, 512), (codec.Info.Width, codec.Info.Height));
 
-        Assert.Equal(string.Empty, FileHelper.GetFileBase64(Path.Combine(_root, "missing.png")));
+        Assert.Equal(string.Empty, FileHelper.GetFileBase64(Path.Combine(m_root, "missing.png")));
     }
 
     [Theory]
@@ -101,13 +101,13 @@ public sealed class ImageHelperTests : IDisposable
     [InlineData("ffd8ffe000104a464946")]
     public void FileBase64OfAFileThatIsNoImageIsEmptyAndLogged(string hex)
     {
-        var broken = Path.Combine(_root, "broken.png");
+        var broken = Path.Combine(m_root, "broken.png");
         File.WriteAllBytes(broken, Convert.FromHexString(hex));
         using var log = new LogCapture(broken);
 
         Assert.Equal(string.Empty, FileHelper.GetFileBase64(broken));
         Assert.Contains(log.Lines, l => l.Kind == LogKind.Error);
-        Assert.False(File.Exists(Path.Combine(_root, "_broken.jpg")));
+        Assert.False(File.Exists(Path.Combine(m_root, "_broken.jpg")));
     }
 
     private string WritePng(string name, int width, int height, Func<int, SKColor>? colourAtColumn = null)
@@ -126,7 +126,7 @@ public sealed class ImageHelperTests : IDisposable
             }
         }
 
-        var path = Path.Combine(_root, name);
+        var path = Path.Combine(m_root, name);
         using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
         File.WriteAllBytes(path, data.ToArray());
         return path;

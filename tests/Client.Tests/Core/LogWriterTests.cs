@@ -5,20 +5,20 @@ namespace Client.Tests.Core;
 
 public sealed class LogWriterTests : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "logwriter-" + Guid.NewGuid().ToString("N"));
+    private readonly string m_folder = Path.Combine(Path.GetTempPath(), "logwriter-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {
-        if (Directory.Exists(_folder))
+        if (Directory.Exists(m_folder))
         {
-            Directory.Delete(_folder, true);
+            Directory.Delete(m_folder, true);
         }
     }
 
     [Fact]
     public void AFileThatCannotBeWrittenCostsItsLinesAndTheWriterRecoversWithACount()
     {
-        var path = Path.Combine(_folder, "log.txt");
+        var path = Path.Combine(m_folder, "log.txt");
         Directory.CreateDirectory(path);
         using var failed = new ManualResetEventSlim();
         LogMessageHandler watch = (text, _, _) =>

@@ -47,22 +47,22 @@ public sealed class LuaBehaviourDispatchTests : IDisposable
         function EndGame() Note("EndGame") end
         """;
 
-    private readonly LuaHostFixture _lua = new();
-    private readonly List<string> _notes = new();
-    private Action<string>? _onNote;
+    private readonly LuaHostFixture m_lua = new();
+    private readonly List<string> m_notes = new();
+    private Action<string>? m_onNote;
 
     public LuaBehaviourDispatchTests()
     {
-        _lua.WriteScript("Lua.TestMain", EntryModule);
-        Assert.True(_lua.Manager.Init("'Lua.TestMain'"), string.Join("\n", _lua.Logged));
-        _lua.Manager.Env!.RegisterFunction("Note", (Action<string>)(text =>
+        m_lua.WriteScript("Lua.TestMain", EntryModule);
+        Assert.True(m_lua.Manager.Init("'Lua.TestMain'"), string.Join("\n", m_lua.Logged));
+        m_lua.Manager.Env!.RegisterFunction("Note", (Action<string>)(text =>
         {
-            _notes.Add(text);
-            _onNote?.Invoke(text);
+            m_notes.Add(text);
+            m_onNote?.Invoke(text);
         }));
     }
 
-    public void Dispose() => _lua.Dispose();
+    public void Dispose() => m_lua.Dispose();
 
     [Fact]
     public void CallsFollowSignInOrderWithChangesInsideAPassAppliedAfterIt()
@@ -72,7 +72,7 @@ public sealed class LuaBehaviourDispatchTests : IDisposable
         var c = Spawn("C");
         LuaBehaviour? d = null;
         var frame = 0;
-        _onNote = text =>
+        m_onNote = text =>
         {
             if (frame == 2 && text == "A:Update")
             {
@@ -86,31 +86,31 @@ public sealed class LuaBehaviourDispatchTests : IDisposable
         Expect("A:Awake", "A:OnEnable", "B:Awake", "B:OnEnable", "C:Awake", "C:OnEnable");
 
         frame = 1;
-        _lua.Step();
+        m_lua.Step();
         Expect("A:Start", "B:Start", "C:Start", "A:Update", "B:Update", "C:Update", "A:LateUpdate", "B:LateUpdate", "C:LateUpdate");
 
         frame = 2;
-        _lua.Step();
+        m_lua.Step();
         Expect("A:Update", "D:Awake", "B:Update", "C:Update", "A:LateUpdate", "B:LateUpdate", "C:LateUpdate");
 
         frame = 3;
-        _lua.Step();
+        m_lua.Step();
         Expect("D:Start", "A:Update", "B:Update", "C:OnDisable", "C:OnDestroy", "C:Finalize", "D:Update", "A:LateUpdate", "B:LateUpdate");
         Assert.Null(c.luaObj);
 
         b.Enabled = false;
         frame = 4;
-        _lua.Step();
+        m_lua.Step();
         Expect("B:OnDisable", "A:Update", "D:Update", "A:LateUpdate");
 
         b.Enabled = true;
         frame = 5;
-        _lua.Step();
+        m_lua.Step();
         Expect("B:OnEnable", "A:Update", "B:Update", "D:Update", "A:LateUpdate", "B:LateUpdate");
 
-        var wrapper = new NotingWrapper(_notes);
+        var wrapper = new NotingWrapper(m_notes);
         LuaWrapperManager.Instance.Register(wrapper);
-        _lua.Manager.Tini();
+        m_lua.Manager.Tini();
         Expect(
             "wrapper:OnLuaDispose",
             "A:OnDisable", "A:OnDestroy", "A:Finalize",
@@ -127,26 +127,26 @@ public sealed class LuaBehaviourDispatchTests : IDisposable
     [Fact]
     public void ReimportReadsChangedFunctionsButNeverJoinsNewLists()
     {
-        _lua.Manager.Env!.DoString("""
+        m_lua.Manager.Env!.DoString("""
             Class("E", { "Update" })
             Class("F", { "Start" })
             """);
         Spawn("E");
         Spawn("F");
-        _lua.Step();
+        m_lua.Step();
         Expect("F:Start", "E:Update");
 
-        _lua.Manager.Env!.DoString("""
+        m_lua.Manager.Env!.DoString("""
             local e = getmetatable(NewLuaObject("E"))
             e.Update = function(self) Note("E:Update again") end
             local f = getmetatable(NewLuaObject("F"))
             f.Update = function(self) Note("F:Update") end
             """);
-        _lua.Step();
+        m_lua.Step();
         Expect("E:Update");
 
         LuaWrapperManager.Instance.Reimport();
-        _lua.Step(2);
+        m_lua.Step(2);
         Expect("E:Update again", "E:Update again");
     }
 
@@ -156,13 +156,13 @@ public sealed class LuaBehaviourDispatchTests : IDisposable
         Spawn("Failing");
         Spawn("A");
         var inert = Spawn("NoSuchClass");
-        _notes.Clear();
+        m_notes.Clear();
 
-        _lua.Step(2);
+        m_lua.Step(2);
 
         Expect("Failing:Start", "A:Start", "A:Update", "A:LateUpdate", "A:Update", "A:LateUpdate");
-        Assert.Equal(2, _lua.Logged.Count(l => l.Kind == LogKind.Exception && l.Text.Contains("update failed on purpose")));
-        Assert.Contains(_lua.Logged, l => l.Kind == LogKind.Warning && l.Text.Contains("NoSuchClass"));
+        Assert.Equal(2, m_lua.Logged.Count(l => l.Kind == LogKind.Exception && l.Text.Contains("update failed on purpose")));
+        Assert.Contains(m_lua.Logged, l => l.Kind == LogKind.Warning && l.Text.Contains("NoSuchClass"));
         Assert.Null(inert.luaObj);
         Assert.NotNull(inert.node);
         Assert.False(inert.isWaitingRegister);
@@ -179,7 +179,7 @@ public sealed class LuaBehaviourDispatchTests : IDisposable
     [InlineData("Finalize")]
     public void ALuaErrorInALifeEventIsLoggedAndEveryLaterCallStillComes(string failingEvent)
     {
-        _lua.Manager.Env!.DoString($$"""
+        m_lua.Manager.Env!.DoString($$"""
             local broken = Class("Broken", { "Awake", "OnEnable", "Start", "Update", "LateUpdate", "OnDisable", "OnDestroy", "Finalize" })
             broken.{{failingEvent}} = function(self)
                 Note("Broken:{{failingEvent}}")
@@ -188,7 +188,7 @@ public sealed class LuaBehaviourDispatchTests : IDisposable
             """);
         var broken = Spawn("Broken");
         var other = Spawn("A");
-        _lua.Step();
+        m_lua.Step();
         EngineObject.DestroyImmediate(broken);
         EngineObject.DestroyImmediate(other);
 
@@ -196,8 +196,8 @@ public sealed class LuaBehaviourDispatchTests : IDisposable
             "Broken:Awake", "Broken:OnEnable", "A:Awake", "A:OnEnable",
             "Broken:Start", "A:Start", "Broken:Update", "A:Update", "Broken:LateUpdate", "A:LateUpdate",
             "Broken:OnDisable", "Broken:OnDestroy", "Broken:Finalize", "A:OnDisable", "A:OnDestroy", "A:Finalize");
-        Assert.Single(_lua.Logged, l => l.Kind == LogKind.Exception);
-        Assert.Contains(failingEvent + " failed on purpose", _lua.Logged.Single(l => l.Kind == LogKind.Exception).Text);
+        Assert.Single(m_lua.Logged, l => l.Kind == LogKind.Exception);
+        Assert.Contains(failingEvent + " failed on purpose", m_lua.Logged.Single(l => l.Kind == LogKind.Exception).Text);
         Assert.All(new[] { broken, other }, x => Assert.Equal((null, null, null, null), x.GetContract()));
     }
 
@@ -205,9 +205,9 @@ public sealed class LuaBehaviourDispatchTests : IDisposable
     public void AComponentCreatedAndDestroyedInOnePassNeverJoinsTheRegistry()
     {
         Spawn("A");
-        _lua.Step();
+        m_lua.Step();
         LuaBehaviour? brief = null;
-        _onNote = text =>
+        m_onNote = text =>
         {
             if (text == "A:Update" && brief == null)
             {
@@ -216,16 +216,16 @@ public sealed class LuaBehaviourDispatchTests : IDisposable
                 EngineObject.DestroyImmediate(brief);
             }
         };
-        _notes.Clear();
+        m_notes.Clear();
 
-        _lua.Step();
-        _lua.Manager.Tini();
+        m_lua.Step();
+        m_lua.Manager.Tini();
 
         Expect("A:Update", "B:Awake", "B:OnEnable", "B:OnDisable", "B:OnDestroy", "B:Finalize", "A:LateUpdate",
             "A:OnDisable", "A:OnDestroy", "A:Finalize", "EndGame");
         Assert.Equal((null, null, null, null), brief!.GetContract());
         Assert.False(brief.isWaitingRegister);
-        Assert.DoesNotContain(_lua.Logged, l => l.Text.StartsWith("Invalid status", StringComparison.Ordinal));
+        Assert.DoesNotContain(m_lua.Logged, l => l.Text.StartsWith("Invalid status", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -239,16 +239,16 @@ public sealed class LuaBehaviourDispatchTests : IDisposable
         talker.OnCustomEvent("OnHeelIK", [0.5f]);
 
         Expect("Say:nil", "Say:hello", "Event:OnHeelIK:0.5");
-        Assert.Contains(_lua.Logged, l => l.Kind == LogKind.Error && l.Text == "can't find Lua function of Shout");
+        Assert.Contains(m_lua.Logged, l => l.Kind == LogKind.Error && l.Text == "can't find Lua function of Shout");
     }
 
     [Fact]
     public void OnDestroySeesEveryCachedFunctionAndFinalizeRunsAfterTheyWereCleared()
     {
         var probe = Spawn<CacheProbe>("A");
-        _lua.Step();
+        m_lua.Step();
         var seen = new List<string>();
-        _onNote = text =>
+        m_onNote = text =>
         {
             if (text is "A:OnDestroy" or "A:Finalize")
             {
@@ -267,9 +267,9 @@ public sealed class LuaBehaviourDispatchTests : IDisposable
     {
         Spawn("Watcher");
 
-        _lua.Host.SetFocused(false);
-        _lua.Host.SetPaused(true);
-        _lua.Host.SetPaused(false);
+        m_lua.Host.SetFocused(false);
+        m_lua.Host.SetPaused(true);
+        m_lua.Host.SetPaused(false);
 
         Expect("Focus:boolean:false", "Pause:boolean:true", "Pause:boolean:false");
     }
@@ -279,14 +279,14 @@ public sealed class LuaBehaviourDispatchTests : IDisposable
     {
         var awake = Spawn("Talker");
         var asleep = Spawn("Sleeper");
-        _lua.Step();
+        m_lua.Step();
         Expect("Sleeper:Update");
         asleep.SceneObject.SetActive(false);
-        _lua.Step();
+        m_lua.Step();
         Assert.True(asleep.Enabled);
-        Assert.Empty(_notes);
+        Assert.Empty(m_notes);
 
-        _lua.Host.Shutdown();
+        m_lua.Host.Shutdown();
 
         Expect("Talker:OnApplicationQuit", "Sleeper:OnApplicationQuit", "EndGame");
         Assert.False(awake.IsAlive);
@@ -297,10 +297,10 @@ public sealed class LuaBehaviourDispatchTests : IDisposable
     {
         var failing = Spawn<ThrowingBehaviour>("A");
         Spawn("B");
-        _notes.Clear();
+        m_notes.Clear();
         failing.Throw = true;
         LuaBehaviour? late = null;
-        _onNote = text =>
+        m_onNote = text =>
         {
             if (text == "B:Update" && late == null)
             {
@@ -308,11 +308,11 @@ public sealed class LuaBehaviourDispatchTests : IDisposable
             }
         };
 
-        _lua.Step(2);
+        m_lua.Step(2);
 
         Expect("A:Start", "B:Start", "B:Update", "C:Awake", "C:OnEnable", "A:LateUpdate", "B:LateUpdate",
             "C:Start", "B:Update", "C:Update", "A:LateUpdate", "B:LateUpdate", "C:LateUpdate");
-        Assert.Equal(2, _lua.Logged.Count(l => l.Kind == LogKind.Exception && l.Text.Contains("native failure")));
+        Assert.Equal(2, m_lua.Logged.Count(l => l.Kind == LogKind.Exception && l.Text.Contains("native failure")));
         Assert.Equal(LuaWrapperManager.IterationState.None, LuaWrapperManager.Instance.iterationState);
     }
 
@@ -364,10 +364,10 @@ public sealed class LuaBehaviourDispatchTests : IDisposable
     public void SigningInWhileWaitingForRegistrationIsRefused()
     {
         Spawn("A");
-        _lua.Step();
+        m_lua.Step();
         InvalidOperationException? error = null;
         LuaBehaviour? waiting = null;
-        _onNote = text =>
+        m_onNote = text =>
         {
             if (text == "A:Update" && waiting == null)
             {
@@ -376,7 +376,7 @@ public sealed class LuaBehaviourDispatchTests : IDisposable
             }
         };
 
-        _lua.Step();
+        m_lua.Step();
 
         Assert.Equal("waiting register", error!.Message);
         Assert.False(waiting!.isWaitingRegister);
@@ -419,8 +419,8 @@ public sealed class LuaBehaviourDispatchTests : IDisposable
 
     private void Expect(params string[] calls)
     {
-        Assert.Equal(calls, _notes);
-        _notes.Clear();
+        Assert.Equal(calls, m_notes);
+        m_notes.Clear();
     }
 
     public sealed class CacheProbe : LuaBehaviour

@@ -7,13 +7,13 @@ namespace Client.Tests.Core;
 /// <summary>A fresh headless engine with a Lua host that reads its scripts from a temporary content folder.</summary>
 public sealed class LuaHostFixture : IDisposable
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "luahost-" + Guid.NewGuid().ToString("N"));
+    private readonly string m_root = Path.Combine(Path.GetTempPath(), "luahost-" + Guid.NewGuid().ToString("N"));
 
     public LuaHostFixture()
     {
         Host = new HeadlessHost();
         Engine.Core.Log.EchoToConsole = false;
-        LuaManager.DevScriptRoot = _root;
+        LuaManager.DevScriptRoot = m_root;
         Debugger.SetLogCallback((text, _, kind) => Logged.Add((kind, text)));
     }
 
@@ -25,7 +25,7 @@ public sealed class LuaHostFixture : IDisposable
 
     public void WriteScript(string module, string source)
     {
-        var file = Path.Combine(_root, "Install", module.Replace('.', '/') + ".lua.bytes");
+        var file = Path.Combine(m_root, "Install", module.Replace('.', '/') + ".lua.bytes");
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllText(file, source, new UTF8Encoding(false));
     }
@@ -35,9 +35,9 @@ public sealed class LuaHostFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        if (Directory.Exists(_root))
+        if (Directory.Exists(m_root))
         {
-            Directory.Delete(_root, true);
+            Directory.Delete(m_root, true);
         }
     }
 }

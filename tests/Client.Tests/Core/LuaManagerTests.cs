@@ -20,28 +20,28 @@ public sealed class LuaManagerTests : IDisposable
         function DispatchServerMsg(buffer, len) end
         """;
 
-    private readonly LuaHostFixture _lua = new();
+    private readonly LuaHostFixture m_lua = new();
 
     public LuaManagerTests()
     {
-        _lua.WriteScript("a.b.c", "return { value = 'from a/b/c' }");
-        _lua.WriteScript("Lua.GoodMain", GoodEntry);
+        m_lua.WriteScript("a.b.c", "return { value = 'from a/b/c' }");
+        m_lua.WriteScript("Lua.GoodMain", GoodEntry);
     }
 
-    public void Dispose() => _lua.Dispose();
+    public void Dispose() => m_lua.Dispose();
 
     [Fact]
     public void AGoodEntryModuleRunsThroughTheLoaderAndBindsTheGlobals()
     {
-        Assert.True(_lua.Manager.Init("'Lua.GoodMain'"));
+        Assert.True(m_lua.Manager.Init("'Lua.GoodMain'"));
 
-        Assert.Equal("from a/b/c", _lua.Manager.Env!.GetGlobal<string>("Deep"));
-        Assert.Equal("[1,2]", _lua.Manager.Env!.GetGlobal<string>("Encoded"));
-        Assert.True(_lua.Manager.Env!.GetGlobal<bool>("HasPb"));
+        Assert.Equal("from a/b/c", m_lua.Manager.Env!.GetGlobal<string>("Deep"));
+        Assert.Equal("[1,2]", m_lua.Manager.Env!.GetGlobal<string>("Encoded"));
+        Assert.True(m_lua.Manager.Env!.GetGlobal<bool>("HasPb"));
         Assert.Equal("text of COMMON_OK", CoreCallLuaFunctions.GetLanguage!("COMMON_OK"));
         Assert.Null(CoreCallLuaFunctions.DispatchServerMsg);
         Assert.Null(CoreCallLuaFunctions.NewLuaObject);
-        Assert.Contains(_lua.Logged, l => l.Kind == LogKind.Log && Regex.IsMatch(l.Text, @"^<b>Init Lua finish\. Use time : \d+ ms</b>$"));
+        Assert.Contains(m_lua.Logged, l => l.Kind == LogKind.Log && Regex.IsMatch(l.Text, @"^<b>Init Lua finish\. Use time : \d+ ms</b>$"));
         Assert.Equal(0, StoredSettings.GetInt("FIX_GAME_CLIENT"));
     }
 
@@ -54,79 +54,79 @@ public sealed class LuaManagerTests : IDisposable
     {
         if (source != null)
         {
-            _lua.WriteScript(luamain.Split('\'')[1], source);
+            m_lua.WriteScript(luamain.Split('\'')[1], source);
         }
 
         var relaunches = 0;
         LuaManager.Relaunch = () => relaunches++;
-        Debugger.Init(_lua.Host.Context.Folders.WritableFolder, _lua.Manager.OnErrorLog);
+        Debugger.Init(m_lua.Host.Context.Folders.WritableFolder, m_lua.Manager.OnErrorLog);
 
-        Assert.False(_lua.Manager.Init(luamain));
+        Assert.False(m_lua.Manager.Init(luamain));
 
-        Assert.Null(_lua.Manager.Env);
+        Assert.Null(m_lua.Manager.Env);
         Assert.Null(CoreCallLuaFunctions.GetLanguage);
-        Assert.Matches(@"^Init Lua fail! Use time : \d+ ms$", _lua.Logged.Single(l => l.Kind == LogKind.Error).Text);
-        Assert.Single(_lua.Logged, l => l.Kind == LogKind.Exception);
+        Assert.Matches(@"^Init Lua fail! Use time : \d+ ms$", m_lua.Logged.Single(l => l.Kind == LogKind.Error).Text);
+        Assert.Single(m_lua.Logged, l => l.Kind == LogKind.Exception);
         Assert.Equal(1, StoredSettings.GetInt("FIX_GAME_CLIENT"));
-        _lua.Step();
+        m_lua.Step();
         Assert.Equal(0, relaunches);
     }
 
     [Fact]
     public void ScriptsWithAByteOrderMarkLoadAndSchemaFilesAreReadAsTheyAre()
     {
-        var root = Path.Combine(_lua.Host.Context.Folders.TemporaryFolder, "scripts");
+        var root = Path.Combine(m_lua.Host.Context.Folders.TemporaryFolder, "scripts");
         LuaManager.DevScriptRoot = root;
         Directory.CreateDirectory(Path.Combine(root, "Install", "Lua", "proto"));
         File.WriteAllBytes(Path.Combine(root, "Install", "Lua", "Bom.lua.bytes"), [0xEF, 0xBB, 0xBF, .. "Bom = true"u8]);
         File.WriteAllBytes(Path.Combine(root, "Install", "Lua", "proto", "x.pb.bytes"), [0xEF, 0xBB, 0xBF, 0, 1]);
 
-        Assert.True(_lua.Manager.Init("'Lua.Bom'"));
+        Assert.True(m_lua.Manager.Init("'Lua.Bom'"));
 
-        Assert.True(_lua.Manager.Env!.GetGlobal<bool>("Bom"));
-        Assert.Equal([0xEF, 0xBB, 0xBF, 0, 1], _lua.Manager.LoadPbFile("Lua/proto/x.pb"));
-        Assert.Null(_lua.Manager.LoadPbFile("Lua/proto/none.pb"));
+        Assert.True(m_lua.Manager.Env!.GetGlobal<bool>("Bom"));
+        Assert.Equal([0xEF, 0xBB, 0xBF, 0, 1], m_lua.Manager.LoadPbFile("Lua/proto/x.pb"));
+        Assert.Null(m_lua.Manager.LoadPbFile("Lua/proto/none.pb"));
     }
 
     [Fact]
     public void InitAgainEndsTheFirstGameBeforeBuildingTheSecond()
     {
-        Assert.True(_lua.Manager.Init("'Lua.GoodMain'"));
-        var first = _lua.Manager.Env!;
+        Assert.True(m_lua.Manager.Init("'Lua.GoodMain'"));
+        var first = m_lua.Manager.Env!;
         var ended = 0;
         first.RegisterFunction("Ended", (Action)(() => ended++));
 
-        Assert.True(_lua.Manager.Init("'Lua.GoodMain'"));
+        Assert.True(m_lua.Manager.Init("'Lua.GoodMain'"));
 
         Assert.Equal(1, ended);
         Assert.True(first.IsDisposed);
-        Assert.NotSame(first, _lua.Manager.Env);
+        Assert.NotSame(first, m_lua.Manager.Env);
         Assert.Equal("text of COMMON_OK", CoreCallLuaFunctions.GetLanguage!("COMMON_OK"));
     }
 
     [Fact]
     public void AFailingEndGameIsLoggedAndTheStateIsStillDisposed()
     {
-        _lua.WriteScript("Lua.BadEnd", "function EndGame() error('end failed') end");
-        Assert.True(_lua.Manager.Init("'Lua.BadEnd'"));
-        var env = _lua.Manager.Env!;
+        m_lua.WriteScript("Lua.BadEnd", "function EndGame() error('end failed') end");
+        Assert.True(m_lua.Manager.Init("'Lua.BadEnd'"));
+        var env = m_lua.Manager.Env!;
 
-        _lua.Manager.Tini();
+        m_lua.Manager.Tini();
 
         Assert.True(env.IsDisposed);
-        Assert.Null(_lua.Manager.Env);
-        Assert.Contains(_lua.Logged, l => l.Kind == LogKind.Exception && l.Text.Contains("end failed"));
+        Assert.Null(m_lua.Manager.Env);
+        Assert.Contains(m_lua.Logged, l => l.Kind == LogKind.Exception && l.Text.Contains("end failed"));
     }
 
     [Fact]
     public void IgniteWithoutStartLuaGameFailsTowardsTheCaller()
     {
-        _lua.WriteScript("Lua.NoStart", "Loaded = true");
-        Assert.True(_lua.Manager.Init("'Lua.NoStart'"));
+        m_lua.WriteScript("Lua.NoStart", "Loaded = true");
+        Assert.True(m_lua.Manager.Init("'Lua.NoStart'"));
 
-        Assert.Contains("StartLuaGame", Assert.ThrowsAny<Exception>(_lua.Manager.Ignite).Message);
-        _lua.Manager.Tini();
-        Assert.Contains("Lua state", Assert.Throws<InvalidOperationException>(_lua.Manager.Ignite).Message);
+        Assert.Contains("StartLuaGame", Assert.ThrowsAny<Exception>(m_lua.Manager.Ignite).Message);
+        m_lua.Manager.Tini();
+        Assert.Contains("Lua state", Assert.Throws<InvalidOperationException>(m_lua.Manager.Ignite).Message);
     }
 
     [Fact]
@@ -134,11 +134,11 @@ public sealed class LuaManagerTests : IDisposable
     {
         var relaunches = new List<int>();
         LuaManager.Relaunch = () => relaunches.Add(Environment.CurrentManagedThreadId);
-        Debugger.Init(_lua.Host.Context.Folders.WritableFolder, _lua.Manager.OnErrorLog);
+        Debugger.Init(m_lua.Host.Context.Folders.WritableFolder, m_lua.Manager.OnErrorLog);
         StoredSettings.SetInt("GAME_CLIENT_RESTART_TIMES", 4);
-        Assert.True(_lua.Manager.Init("'Lua.GoodMain'"));
-        _lua.Manager.Ignite();
-        Assert.Equal(1, _lua.Manager.Env!.GetGlobal<int>("Started"));
+        Assert.True(m_lua.Manager.Init("'Lua.GoodMain'"));
+        m_lua.Manager.Ignite();
+        Assert.Equal(1, m_lua.Manager.Env!.GetGlobal<int>("Started"));
 
         var worker = new Thread(() => Debugger.LogError("worker failed while starting"));
         worker.Start();
@@ -146,13 +146,13 @@ public sealed class LuaManagerTests : IDisposable
         Debugger.LogException(new InvalidOperationException("main failed too"));
         Assert.Empty(relaunches);
 
-        _lua.Step();
+        m_lua.Step();
 
         Assert.Equal([Environment.CurrentManagedThreadId], relaunches);
         Assert.Equal(1, StoredSettings.GetInt("FIX_GAME_CLIENT"));
         Assert.Equal(0, StoredSettings.GetInt("GAME_CLIENT_RESTART_TIMES"));
         Debugger.LogError("later");
-        _lua.Step();
+        m_lua.Step();
         Assert.Single(relaunches);
     }
 
@@ -161,13 +161,13 @@ public sealed class LuaManagerTests : IDisposable
     {
         var relaunches = 0;
         LuaManager.Relaunch = () => relaunches++;
-        Debugger.Init(_lua.Host.Context.Folders.WritableFolder, _lua.Manager.OnErrorLog);
-        Assert.True(_lua.Manager.Init("'Lua.GoodMain'"));
-        _lua.Manager.Ignite();
+        Debugger.Init(m_lua.Host.Context.Folders.WritableFolder, m_lua.Manager.OnErrorLog);
+        Assert.True(m_lua.Manager.Init("'Lua.GoodMain'"));
+        m_lua.Manager.Ignite();
 
-        _lua.Manager.StartUpdate();
+        m_lua.Manager.StartUpdate();
         Debugger.LogError("running");
-        _lua.Step();
+        m_lua.Step();
 
         Assert.Equal(0, relaunches);
         Assert.Equal(0, StoredSettings.GetInt("FIX_GAME_CLIENT"));
@@ -176,13 +176,13 @@ public sealed class LuaManagerTests : IDisposable
     [Fact]
     public void TheEnvironmentTicksAfterMoreThanItsIntervalOfRealTime()
     {
-        Assert.True(_lua.Manager.Init("'Lua.GoodMain'"));
+        Assert.True(m_lua.Manager.Init("'Lua.GoodMain'"));
         var ticked = new List<int>();
         for (var frame = 1; frame <= 10; frame++)
         {
-            var before = _lua.Manager.EnvironmentTicks;
-            _lua.Host.Step(0.4);
-            if (_lua.Manager.EnvironmentTicks > before)
+            var before = m_lua.Manager.EnvironmentTicks;
+            m_lua.Host.Step(0.4);
+            if (m_lua.Manager.EnvironmentTicks > before)
             {
                 ticked.Add(frame);
             }
@@ -190,9 +190,9 @@ public sealed class LuaManagerTests : IDisposable
 
         Assert.Equal([4, 7, 10], ticked);
 
-        _lua.Manager.gcInterval = 0;
-        _lua.Host.Step(10, 0.4);
-        Assert.Equal(3, _lua.Manager.EnvironmentTicks);
+        m_lua.Manager.gcInterval = 0;
+        m_lua.Host.Step(10, 0.4);
+        Assert.Equal(3, m_lua.Manager.EnvironmentTicks);
     }
 
     [Fact]
@@ -200,8 +200,8 @@ public sealed class LuaManagerTests : IDisposable
     {
         LuaManager.DevScriptRoot = Path.Combine(RepositoryRoot(), "content", "Lua");
 
-        Assert.True(_lua.Manager.Init("'Lua.GameMain'"), string.Join("\n", _lua.Logged));
-        _lua.Manager.Ignite();
+        Assert.True(m_lua.Manager.Init("'Lua.GameMain'"), string.Join("\n", m_lua.Logged));
+        m_lua.Manager.Ignite();
 
         Assert.NotNull(CoreCallLuaFunctions.NewLuaObject);
         Assert.NotNull(CoreCallLuaFunctions.DispatchServerMsg);
@@ -212,23 +212,23 @@ public sealed class LuaManagerTests : IDisposable
         var root = game.AddComponent<LuaBehaviour>();
         root.luaClassName = "Game";
         game.SetActive(true);
-        _lua.Step(3);
+        m_lua.Step(3);
         Assert.Equal(3L, root.luaObj!.Get<long>("frames"));
 
-        _lua.Manager.Env!.DoString("""
+        m_lua.Manager.Env!.DoString("""
             package.loaded["Lua.Game"] = nil
             local Game = require "Lua.Game"
             function Game:Update() self.frames = self.frames + 10 end
             """);
         QK.LuaHost.LuaWrapperManager.Instance.Reimport();
-        _lua.Step();
+        m_lua.Step();
         Assert.Equal(13L, root.luaObj!.Get<long>("frames"));
 
         var bound = typeof(CoreCallLuaFunctions).GetProperties(BindingFlags.Public | BindingFlags.Static);
         Assert.Equal(14, bound.Length);
         Assert.Equal(["GLoaderUrlLuaFix"], bound.Where(p => p.GetValue(null) == null).Select(p => p.Name));
 
-        _lua.Manager.Tini();
+        m_lua.Manager.Tini();
         Assert.False(root.IsAlive);
         Assert.All(bound, p => Assert.Null(p.GetValue(null)));
     }

@@ -7,22 +7,22 @@ namespace Client.Tests.Core;
 
 public sealed class NativeBridgeTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
-    private readonly ScriptedDialogHost _dialogs = new();
-    private readonly NativeInterfaceHelper _receiver;
-    private readonly List<string> _kept = [];
+    private readonly HeadlessHost m_host = new();
+    private readonly ScriptedDialogHost m_dialogs = new();
+    private readonly NativeInterfaceHelper m_receiver;
+    private readonly List<string> m_kept = [];
 
     public NativeBridgeTests()
     {
         Log.EchoToConsole = false;
-        NativeHelper.DialogHost = _dialogs;
-        Debugger.SetLogCallback((text, _, _) => _kept.Add(text));
+        NativeHelper.DialogHost = m_dialogs;
+        Debugger.SetLogCallback((text, _, _) => m_kept.Add(text));
         var holder = new SceneObject(NativeHelper.ReceiverName);
-        _receiver = holder.AddComponent<NativeInterfaceHelper>();
-        _host.Step();
+        m_receiver = holder.AddComponent<NativeInterfaceHelper>();
+        m_host.Step();
     }
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose() => m_host.Dispose();
 
     [Fact]
     public void RequestsShareOneIdCounterAndAnswersArriveOnTheNextFrame()
@@ -31,18 +31,18 @@ public sealed class NativeBridgeTests : IDisposable
         NativeFunctions.GetPermission(NativeFunctions.PermissionType.MICROPHONE, granted => answers.Add("permission " + granted));
         NativeFunctions.ShowNativeDialog("title", "message", "ok", "cancel", ok => answers.Add("dialog " + ok));
 
-        Assert.Contains("<b>ShowNativeDialog : 2    message</b>", _kept);
+        Assert.Contains("<b>ShowNativeDialog : 2    message</b>", m_kept);
         Assert.True(NativeFunctions.isShowingDialog);
-        Assert.Equal(("title", "message", "ok", "cancel"), (_dialogs.Last.Title, _dialogs.Last.Message, _dialogs.Last.Ok, _dialogs.Last.Cancel));
+        Assert.Equal(("title", "message", "ok", "cancel"), (m_dialogs.Last.Title, m_dialogs.Last.Message, m_dialogs.Last.Ok, m_dialogs.Last.Cancel));
 
-        _dialogs.Last.Press(true);
+        m_dialogs.Last.Press(true);
         Assert.Empty(answers);
-        _host.Step();
+        m_host.Step();
 
         Assert.Equal(["permission True", "dialog True"], answers);
         Assert.False(NativeFunctions.isShowingDialog);
-        Assert.Contains("<b>NativeCallback2 : \nNativeDialog|0|2</b>", _kept);
-        Assert.Contains("<b>OnNativeDialogCallback : 2    True</b>", _kept);
+        Assert.Contains("<b>NativeCallback2 : \nNativeDialog|0|2</b>", m_kept);
+        Assert.Contains("<b>OnNativeDialogCallback : 2    True</b>", m_kept);
     }
 
     [Fact]
@@ -51,12 +51,12 @@ public sealed class NativeBridgeTests : IDisposable
         var mainThread = Environment.CurrentManagedThreadId;
         var answeredOn = -1;
         NativeFunctions.ShowNativeDialog("t", "m", "ok", _ => answeredOn = Environment.CurrentManagedThreadId);
-        Assert.Equal(string.Empty, _dialogs.Last.Cancel);
+        Assert.Equal(string.Empty, m_dialogs.Last.Cancel);
 
-        var presser = new Thread(() => _dialogs.Last.Press(false));
+        var presser = new Thread(() => m_dialogs.Last.Press(false));
         presser.Start();
         presser.Join();
-        _host.Step();
+        m_host.Step();
 
         Assert.Equal(mainThread, answeredOn);
     }
@@ -70,20 +70,20 @@ public sealed class NativeBridgeTests : IDisposable
         NativeFunctions.ShowNativeDialog("t", "m", "ok", "no", ok => answers.Add("3:" + ok));
         answers.Clear();
 
-        _receiver.NativeCallback2("NativeDialog|1|3");
+        m_receiver.NativeCallback2("NativeDialog|1|3");
         Assert.Equal(["3:False"], answers);
 
         NativeFunctions.isShowingDialog = true;
-        _receiver.NativeCallback2("NativeDialog|0|3");
+        m_receiver.NativeCallback2("NativeDialog|0|3");
         Assert.Equal(["3:False"], answers);
         Assert.False(NativeFunctions.isShowingDialog);
 
         NativeFunctions.isShowingDialog = true;
-        _receiver.NativeCallback2("NativeDialog|0|two");
+        m_receiver.NativeCallback2("NativeDialog|0|two");
         Assert.False(NativeFunctions.isShowingDialog);
         Assert.Equal(["3:False"], answers);
 
-        _receiver.NativeCallback2("NativeDialog|0|2");
+        m_receiver.NativeCallback2("NativeDialog|0|2");
         Assert.Equal(["3:False", "2:True"], answers);
     }
 
@@ -102,7 +102,7 @@ public sealed class NativeBridgeTests : IDisposable
         var answers = new List<string>();
         NativeFunctions.GetPermission(NativeFunctions.PermissionType.STORAGE, g => answers.Add(g.ToString()));
 
-        _receiver.NativeCallback2(text);
+        m_receiver.NativeCallback2(text);
 
         Assert.Equal(expected, string.Concat(answers));
     }
@@ -111,14 +111,14 @@ public sealed class NativeBridgeTests : IDisposable
     public void PhotoResultsCompleteThePendingRequestOnlyWithAPath()
     {
         var results = new List<object?>();
-        _receiver.NativeCallback2("PickPhoto|/nowhere.png|0");
+        m_receiver.NativeCallback2("PickPhoto|/nowhere.png|0");
         NativePhotoHelper.PickPhoto(results.Add, 512, true);
         Assert.True(Directory.Exists(Path.Combine(AppPaths.WritableFolder, "Temp")));
 
-        _receiver.NativeCallback2("PickPhoto||0");
+        m_receiver.NativeCallback2("PickPhoto||0");
         Assert.Empty(results);
-        _receiver.NativeCallback2("PickPhoto|/a.png|0");
-        _receiver.NativeCallback2("PickPhoto|/b.png|0");
+        m_receiver.NativeCallback2("PickPhoto|/a.png|0");
+        m_receiver.NativeCallback2("PickPhoto|/b.png|0");
 
         Assert.Equal(["/a.png"], results);
     }
@@ -133,25 +133,25 @@ public sealed class NativeBridgeTests : IDisposable
             throw new InvalidOperationException("callback broke");
         });
 
-        _receiver.NativeCallback2("NativeDialog|0|1");
-        _receiver.NativeCallback2("NativeDialog|0|1");
+        m_receiver.NativeCallback2("NativeDialog|0|1");
+        m_receiver.NativeCallback2("NativeDialog|0|1");
 
         Assert.Equal(1, calls);
-        Assert.Contains(_kept, t => t.Contains("callback broke", StringComparison.Ordinal));
+        Assert.Contains(m_kept, t => t.Contains("callback broke", StringComparison.Ordinal));
     }
 
     [Fact]
     public void MessagesToTheReceiverAreLoggedAsThePhoneSendsThem()
     {
-        _receiver.NativeLog("hello");
-        _receiver.NativeLogError("bad");
-        _receiver.NativeCallback("payload");
+        m_receiver.NativeLog("hello");
+        m_receiver.NativeLogError("bad");
+        m_receiver.NativeCallback("payload");
         NativeInterfaceHelper.ExecuteNative("cmd");
 
-        Assert.Contains("<b>NATIVE : hello</b>", _kept);
-        Assert.Contains("NATIVE : bad", _kept);
-        Assert.Contains("<b>NativeCallback : \npayload</b>", _kept);
-        Assert.Contains("<b>ExecuteNative : \ncmd</b>", _kept);
+        Assert.Contains("<b>NATIVE : hello</b>", m_kept);
+        Assert.Contains("NATIVE : bad", m_kept);
+        Assert.Contains("<b>NativeCallback : \npayload</b>", m_kept);
+        Assert.Contains("<b>ExecuteNative : \ncmd</b>", m_kept);
     }
 
     [Fact]
@@ -159,7 +159,7 @@ public sealed class NativeBridgeTests : IDisposable
     {
         NativeFunctions.QuiteGame();
         Assert.True(Application.IsQuitting);
-        Assert.Contains("<b>QuiteGame!</b>", _kept);
+        Assert.Contains("<b>QuiteGame!</b>", m_kept);
     }
 
     [Fact]

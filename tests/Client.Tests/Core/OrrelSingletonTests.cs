@@ -17,9 +17,9 @@ public sealed class OrrelSingletonTests : IDisposable
         public void RaiseQuit() => OnApplicationQuit();
     }
 
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost m_host = new();
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose() => m_host.Dispose();
 
     [Fact]
     public void OneHolderObjectNamedAfterTheTypeSurvivesSceneLoads()
@@ -33,7 +33,7 @@ public sealed class OrrelSingletonTests : IDisposable
 
         SceneManager.Register("Next", _ => { });
         Assert.True(SceneManager.LoadScene("Next", LoadSceneMode.Single));
-        _host.Step(0.02);
+        m_host.Step(0.02);
 
         Assert.True(first.IsAlive);
         Assert.Same(first, Holder.Instance);
@@ -46,7 +46,7 @@ public sealed class OrrelSingletonTests : IDisposable
 
         Holder.Release();
         Assert.True(first.IsAlive);
-        _host.Step(0.02);
+        m_host.Step(0.02);
 
         Assert.False(first.IsAlive);
         var second = Holder.Instance!;
@@ -59,7 +59,7 @@ public sealed class OrrelSingletonTests : IDisposable
     {
         var first = Holder.Instance!;
 
-        _host.Shutdown();
+        m_host.Shutdown();
 
         Assert.Equal(1, first.Quits);
         Assert.False(first.IsAlive);
@@ -73,7 +73,7 @@ public sealed class OrrelSingletonTests : IDisposable
         var first = Holder.Instance!;
         first.RaiseQuit();
         Holder.Release();
-        _host.Step(0.02);
+        m_host.Step(0.02);
 
         Assert.Same(first, Holder.Instance);
         Assert.False(first.IsAlive);

@@ -9,16 +9,16 @@ namespace Client.Tests.Core;
 /// <summary>The pipeline assets per quality level, on an engine of four levels.</summary>
 public sealed class PipelineAssetsTests : IDisposable
 {
-    private readonly List<string> _log = [];
-    private readonly HeadlessHost _host = new();
+    private readonly List<string> m_log = [];
+    private readonly HeadlessHost m_host = new();
 
     public PipelineAssetsTests()
     {
-        Debugger.SetLogCallback((text, _, _) => _log.Add(text));
+        Debugger.SetLogCallback((text, _, _) => m_log.Add(text));
         QualitySettings.SetLevels([new("Low"), new("Medium"), new("High"), new("Ultra")], 1);
     }
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose() => m_host.Dispose();
 
     [Fact]
     public void EachLevelGetsItsPipelineTheLastStaysActiveAndPipelineTwoIsTheDefault()
@@ -30,7 +30,7 @@ public sealed class PipelineAssetsTests : IDisposable
         Assert.Equal(3, QualitySettings.CurrentLevel);
         Assert.Equal(pack.pipelines, QualitySettings.Levels.Select(l => l.RenderPipeline));
         Assert.Same(pack.pipelines[2], GraphicsSettings.DefaultRenderPipeline);
-        Assert.Equal(["<b>Player includes no pipeline asset.</b>", "<b>Pipeline assets loaded.</b>"], _log);
+        Assert.Equal(["<b>Player includes no pipeline asset.</b>", "<b>Pipeline assets loaded.</b>"], m_log);
 
         GameLaunch.UnloadRenderPipelineAssets();
 
@@ -38,7 +38,7 @@ public sealed class PipelineAssetsTests : IDisposable
         Assert.All(QualitySettings.Levels.Take(3), l => Assert.Null(l.RenderPipeline));
         Assert.Same(pack.pipelines[3], QualitySettings.Levels[3].RenderPipeline);
         Assert.Null(GraphicsSettings.DefaultRenderPipeline);
-        Assert.Equal("Pipeline assets unloaded.", _log[^1]);
+        Assert.Equal("Pipeline assets unloaded.", m_log[^1]);
     }
 
     [Fact]
@@ -49,19 +49,19 @@ public sealed class PipelineAssetsTests : IDisposable
         Assert.Equal(1, QualitySettings.CurrentLevel);
         Assert.All(QualitySettings.Levels, l => Assert.Null(l.RenderPipeline));
         Assert.Null(GraphicsSettings.DefaultRenderPipeline);
-        Assert.Contains("holds 3 pipelines", Assert.Single(_log), StringComparison.Ordinal);
+        Assert.Contains("holds 3 pipelines", Assert.Single(m_log), StringComparison.Ordinal);
     }
 
     [Fact]
     public void WithoutAPackNothingChangesAndNothingIsSaid()
     {
         _ = Base.ResourceManager.Instance;
-        _log.Clear();
+        m_log.Clear();
 
         GameLaunch.LoadRenderPipelineAssets();
 
         Assert.Equal(1, QualitySettings.CurrentLevel);
-        Assert.Empty(_log);
+        Assert.Empty(m_log);
     }
 
     private static PipelineAssetsPack Pack(int count) =>

@@ -6,11 +6,11 @@ namespace Client.Tests.Core;
 
 public sealed class ScriptAndConfigLoaderTests : IDisposable
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "loaders-" + Guid.NewGuid().ToString("N"));
+    private readonly string m_root = Path.Combine(Path.GetTempPath(), "loaders-" + Guid.NewGuid().ToString("N"));
 
-    public ScriptAndConfigLoaderTests() => Directory.CreateDirectory(_root);
+    public ScriptAndConfigLoaderTests() => Directory.CreateDirectory(m_root);
 
-    public void Dispose() => Directory.Delete(_root, true);
+    public void Dispose() => Directory.Delete(m_root, true);
 
     [Theory]
     [InlineData(true, "en", true, "localized")]
@@ -57,7 +57,7 @@ public sealed class ScriptAndConfigLoaderTests : IDisposable
     [InlineData("/etc/passwd", null)]
     public void DevelopmentLoaderReadsInsideItsFolderOnly(string path, string? expected)
     {
-        var content = Path.Combine(_root, "content");
+        var content = Path.Combine(m_root, "content");
         Write("content/Install/a/b/c.lua.bytes", "ok");
         Write("outside.lua.bytes", "secret");
 
@@ -68,7 +68,7 @@ public sealed class ScriptAndConfigLoaderTests : IDisposable
 
     private void Write(string relative, string text)
     {
-        var file = Path.Combine(_root, relative);
+        var file = Path.Combine(m_root, relative);
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllText(file, text);
     }

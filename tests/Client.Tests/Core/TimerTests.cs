@@ -5,16 +5,16 @@ namespace Client.Tests.Core;
 
 public sealed class TimerTests
 {
-    private readonly FakeClock _clock = new();
-    private readonly DateTimeOffset _start;
-    private readonly TimerManager _native;
-    private readonly LuaTimerManager _lua;
+    private readonly FakeClock m_clock = new();
+    private readonly DateTimeOffset m_start;
+    private readonly TimerManager m_native;
+    private readonly LuaTimerManager m_lua;
 
     public TimerTests()
     {
-        _start = _clock.GetUtcNow();
-        _native = new TimerManager { Clock = _clock };
-        _lua = new LuaTimerManager { Clock = _clock };
+        m_start = m_clock.GetUtcNow();
+        m_native = new TimerManager { Clock = m_clock };
+        m_lua = new LuaTimerManager { Clock = m_clock };
     }
 
     public enum Kind
@@ -42,20 +42,20 @@ public sealed class TimerTests
             Action callback = () => fired.Add(sweep);
             if (kind == Kind.Frame)
             {
-                if (useLua) _lua.AddFarmeTimer(delay, callback); else _native.AddFarmeTimer(delay, callback);
+                if (useLua) m_lua.AddFarmeTimer(delay, callback); else m_native.AddFarmeTimer(delay, callback);
             }
             else
             {
-                if (useLua) _lua.AddFarmeRepeatTimer(delay, repeat, callback); else _native.AddFarmeRepeatTimer(delay, repeat, callback);
+                if (useLua) m_lua.AddFarmeRepeatTimer(delay, repeat, callback); else m_native.AddFarmeRepeatTimer(delay, repeat, callback);
             }
 
             for (sweep = 1; sweep <= 10; sweep++)
             {
-                if (useLua) _lua.Update(); else _native.Update();
+                if (useLua) m_lua.Update(); else m_native.Update();
             }
 
             Assert.Equal(expected, fired);
-            if (useLua) _lua.RemoveAll();
+            if (useLua) m_lua.RemoveAll();
         }
     }
 
@@ -76,18 +76,18 @@ public sealed class TimerTests
         var sweep = 0;
         if (repeat)
         {
-            _native.AddRepeatTimer(delay, period, () => fired.Add(sweep));
+            m_native.AddRepeatTimer(delay, period, () => fired.Add(sweep));
         }
         else
         {
-            _native.AddDelayTimer(delay, () => fired.Add(sweep));
+            m_native.AddDelayTimer(delay, () => fired.Add(sweep));
         }
 
         foreach (var seconds in sweepTimes)
         {
             sweep++;
-            _clock.Set(_start + TimeSpan.FromSeconds(seconds));
-            _native.Update();
+            m_clock.Set(m_start + TimeSpan.FromSeconds(seconds));
+            m_native.Update();
         }
 
         Assert.Equal(expected, fired);
@@ -97,13 +97,13 @@ public sealed class TimerTests
     public void ClockSetForwardAnHourMakesAFiveSecondRepeatCatchUpOncePerSweep()
     {
         var fired = 0;
-        _lua.AddRepeatTimer(0f, 5f, () => fired++);
-        _lua.Update();
-        _clock.Advance(TimeSpan.FromHours(1));
+        m_lua.AddRepeatTimer(0f, 5f, () => fired++);
+        m_lua.Update();
+        m_clock.Advance(TimeSpan.FromHours(1));
 
         for (var i = 0; i < 800; i++)
         {
-            _lua.Update();
+            m_lua.Update();
         }
 
         Assert.Equal(1 + 720, fired);
@@ -114,13 +114,13 @@ public sealed class TimerTests
     {
         object?[]? seen = ["untouched"];
         var args = new object?[] { 7, "x" };
-        _native.AddFarmeTimer(0, a => seen = a, args);
-        _native.Update();
+        m_native.AddFarmeTimer(0, a => seen = a, args);
+        m_native.Update();
         Assert.Same(args, seen);
 
         var plainCalls = 0;
-        _lua.AddDelayTimer(0f, () => plainCalls++);
-        _lua.Update();
+        m_lua.AddDelayTimer(0f, () => plainCalls++);
+        m_lua.Update();
         Assert.Equal(1, plainCalls);
     }
 
@@ -128,17 +128,17 @@ public sealed class TimerTests
     public void TimersAddedByACallbackAreReachedInTheSameSweep()
     {
         var order = new List<string>();
-        _native.AddFarmeTimer(0, () =>
+        m_native.AddFarmeTimer(0, () =>
         {
             order.Add("outer");
-            _native.AddFarmeTimer(0, () => order.Add("frame"));
-            _native.AddDelayTimer(0f, () => order.Add("delay"));
-            _native.AddFarmeTimer(1, () => order.Add("next"));
+            m_native.AddFarmeTimer(0, () => order.Add("frame"));
+            m_native.AddDelayTimer(0f, () => order.Add("delay"));
+            m_native.AddFarmeTimer(1, () => order.Add("next"));
         });
 
-        _native.Update();
+        m_native.Update();
         Assert.Equal(["outer", "frame", "delay"], order);
-        _native.Update();
+        m_native.Update();
         Assert.Equal(["outer", "frame", "delay", "next"], order);
     }
 
@@ -146,44 +146,44 @@ public sealed class TimerTests
     public void RemovedTimersNeverFireAndLeaveNothingBehind()
     {
         var fired = new List<string>();
-        var nativeTimer = _native.AddFarmeTimer(0, () => fired.Add("native"));
-        var luaTimer = _lua.AddFarmeTimer(0, () => fired.Add("lua"));
-        _native.RemoveTimer(nativeTimer);
-        _native.RemoveTimer(nativeTimer);
-        _lua.RemoveTimer(luaTimer);
-        _lua.RemoveTimer(null);
-        _native.RemoveTimer(null);
+        var nativeTimer = m_native.AddFarmeTimer(0, () => fired.Add("native"));
+        var luaTimer = m_lua.AddFarmeTimer(0, () => fired.Add("lua"));
+        m_native.RemoveTimer(nativeTimer);
+        m_native.RemoveTimer(nativeTimer);
+        m_lua.RemoveTimer(luaTimer);
+        m_lua.RemoveTimer(null);
+        m_native.RemoveTimer(null);
 
-        _native.Update();
-        _lua.Update();
+        m_native.Update();
+        m_lua.Update();
 
         Assert.Empty(fired);
-        Assert.Equal(0, _native.PendingCount);
-        Assert.Equal(0, _lua.Count);
+        Assert.Equal(0, m_native.PendingCount);
+        Assert.Equal(0, m_lua.Count);
         Assert.True(luaTimer.removed);
     }
 
     [Fact]
     public void RemovingAFinishedOrForeignTimerChangesNothing()
     {
-        var finished = _native.AddFarmeTimer(0, () => { });
-        _native.Update();
-        var foreign = new TimerManager { Clock = _clock }.AddFarmeTimer(0, () => { });
+        var finished = m_native.AddFarmeTimer(0, () => { });
+        m_native.Update();
+        var foreign = new TimerManager { Clock = m_clock }.AddFarmeTimer(0, () => { });
         var fired = 0;
-        var pending = _native.AddFarmeRepeatTimer(0, 1, () => fired++);
+        var pending = m_native.AddFarmeRepeatTimer(0, 1, () => fired++);
 
         for (var i = 0; i < 1000; i++)
         {
-            _native.RemoveTimer(finished);
-            _native.RemoveTimer(foreign);
+            m_native.RemoveTimer(finished);
+            m_native.RemoveTimer(foreign);
         }
 
-        _native.Update();
+        m_native.Update();
         Assert.Equal(1, fired);
-        Assert.Equal(1, _native.PendingCount);
-        _native.RemoveTimer(pending);
-        _native.Update();
-        Assert.Equal(0, _native.PendingCount);
+        Assert.Equal(1, m_native.PendingCount);
+        m_native.RemoveTimer(pending);
+        m_native.Update();
+        Assert.Equal(0, m_native.PendingCount);
     }
 
     [Fact]
@@ -191,20 +191,20 @@ public sealed class TimerTests
     {
         var fired = new List<string>();
         Timer? victim = null;
-        _native.AddFarmeTimer(0, () =>
+        m_native.AddFarmeTimer(0, () =>
         {
             fired.Add("first");
-            var worker = new Thread(() => _native.RemoveTimer(victim));
+            var worker = new Thread(() => m_native.RemoveTimer(victim));
             worker.Start();
             worker.Join();
         });
-        victim = _native.AddFarmeRepeatTimer(0, 1, () => fired.Add("victim"));
+        victim = m_native.AddFarmeRepeatTimer(0, 1, () => fired.Add("victim"));
 
-        _native.Update();
-        _native.Update();
+        m_native.Update();
+        m_native.Update();
 
         Assert.Equal(["first"], fired);
-        Assert.Equal(0, _native.PendingCount);
+        Assert.Equal(0, m_native.PendingCount);
     }
 
     [Fact]
@@ -220,11 +220,11 @@ public sealed class TimerTests
             for (var i = 0; i < PerThread; i++)
             {
                 var id = t * PerThread + i;
-                var timer = _native.AddFarmeTimer(1, () => Interlocked.Increment(ref counts[id]));
+                var timer = m_native.AddFarmeTimer(1, () => Interlocked.Increment(ref counts[id]));
                 if (i % 3 == 0)
                 {
                     removedIds[id] = true;
-                    _native.RemoveTimer(timer);
+                    m_native.RemoveTimer(timer);
                 }
             }
         })).ToList();
@@ -232,12 +232,12 @@ public sealed class TimerTests
         go.Set();
         while (workers.Any(w => w.IsAlive))
         {
-            _native.Update();
+            m_native.Update();
         }
 
         workers.ForEach(w => w.Join());
-        _native.Update();
-        _native.Update();
+        m_native.Update();
+        m_native.Update();
 
         // A removal races with the sweeps, so a removed timer may have fired before it; never twice.
         for (var id = 0; id < counts.Length; id++)
@@ -245,7 +245,7 @@ public sealed class TimerTests
             Assert.InRange(counts[id], removedIds[id] ? 0 : 1, 1);
         }
 
-        Assert.Equal(0, _native.PendingCount);
+        Assert.Equal(0, m_native.PendingCount);
     }
 
     [Fact]
@@ -253,7 +253,7 @@ public sealed class TimerTests
     {
         var calls = new List<string>();
         var failures = 1;
-        _native.AddFarmeTimer(0, () =>
+        m_native.AddFarmeTimer(0, () =>
         {
             calls.Add("failing");
             if (failures-- > 0)
@@ -261,54 +261,54 @@ public sealed class TimerTests
                 throw new InvalidOperationException("boom");
             }
         });
-        _native.AddFarmeTimer(0, () => calls.Add("later"));
+        m_native.AddFarmeTimer(0, () => calls.Add("later"));
 
-        Assert.Throws<InvalidOperationException>(_native.Update);
+        Assert.Throws<InvalidOperationException>(m_native.Update);
         Assert.Equal(["failing"], calls);
-        _native.Update();
+        m_native.Update();
         Assert.Equal(["failing", "failing", "later"], calls);
-        Assert.Equal(0, _native.PendingCount);
+        Assert.Equal(0, m_native.PendingCount);
     }
 
     [Fact]
     public void RemoveAllFromALuaTimerCallbackEndsTheSweepCleanly()
     {
         var fired = new List<string>();
-        _lua.AddFarmeTimer(0, () =>
+        m_lua.AddFarmeTimer(0, () =>
         {
             fired.Add("clear");
-            _lua.RemoveAll();
+            m_lua.RemoveAll();
         });
-        var later = _lua.AddFarmeTimer(0, () => fired.Add("later"));
+        var later = m_lua.AddFarmeTimer(0, () => fired.Add("later"));
 
-        _lua.Update();
-        _lua.Update();
+        m_lua.Update();
+        m_lua.Update();
 
         Assert.Equal(["clear"], fired);
-        Assert.Equal(0, _lua.Count);
+        Assert.Equal(0, m_lua.Count);
         Assert.True(later.removed);
     }
 
     [Fact]
     public void EmptyCallbackTimersKeepTheirSchedule()
     {
-        _native.AddFarmeTimer(1, null, null);
-        _lua.AddFarmeTimer(1, null, null);
-        _native.Update();
-        _lua.Update();
-        Assert.Equal(1, _native.PendingCount);
-        Assert.Equal(1, _lua.Count);
-        _native.Update();
-        _lua.Update();
-        Assert.Equal(0, _native.PendingCount);
-        Assert.Equal(0, _lua.Count);
+        m_native.AddFarmeTimer(1, null, null);
+        m_lua.AddFarmeTimer(1, null, null);
+        m_native.Update();
+        m_lua.Update();
+        Assert.Equal(1, m_native.PendingCount);
+        Assert.Equal(1, m_lua.Count);
+        m_native.Update();
+        m_lua.Update();
+        Assert.Equal(0, m_native.PendingCount);
+        Assert.Equal(0, m_lua.Count);
     }
 
     [Fact]
     public void DisposeClearsTheCallbackAndSetsTheFlag()
     {
         var fired = 0;
-        var timer = _lua.AddDelayTimer(0f, () => fired++);
+        var timer = m_lua.AddDelayTimer(0f, () => fired++);
         timer.Dispose();
         timer.Execute();
         Assert.True(timer.removed);
@@ -325,10 +325,10 @@ public sealed class TimerTests
     {
         var delayed = 0;
         var repeated = 0;
-        _lua.AddDelayTimer(delay, () => delayed++);
-        _lua.AddRepeatTimer(delay, delay, () => repeated++);
-        _lua.Update();
-        _lua.Update();
+        m_lua.AddDelayTimer(delay, () => delayed++);
+        m_lua.AddRepeatTimer(delay, delay, () => repeated++);
+        m_lua.Update();
+        m_lua.Update();
         Assert.Equal(delayFires, delayed);
         Assert.Equal(repeatFires, repeated);
     }

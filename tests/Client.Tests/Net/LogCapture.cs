@@ -9,7 +9,7 @@ namespace Client.Tests.Net;
 public sealed class LogCapture : IDisposable
 {
     private static readonly AsyncLocal<LogCapture?> s_current = new();
-    private readonly List<(string Text, LogKind Kind)> _lines = [];
+    private readonly List<(string Text, LogKind Kind)> m_lines = [];
 
     public LogCapture()
     {
@@ -21,9 +21,9 @@ public sealed class LogCapture : IDisposable
     {
         get
         {
-            lock (_lines)
+            lock (m_lines)
             {
-                return [.. _lines];
+                return [.. m_lines];
             }
         }
     }
@@ -45,9 +45,9 @@ public sealed class LogCapture : IDisposable
             return;
         }
 
-        lock (_lines)
+        lock (m_lines)
         {
-            _lines.Add((text, kind));
+            m_lines.Add((text, kind));
         }
     }
 }

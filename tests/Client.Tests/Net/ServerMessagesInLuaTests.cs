@@ -14,17 +14,17 @@ public sealed class ServerMessagesInLuaTests : IDisposable
         end
         """;
 
-    private readonly LuaHostFixture _lua = new();
-    private readonly List<string> _notes = [];
+    private readonly LuaHostFixture m_lua = new();
+    private readonly List<string> m_notes = [];
 
     public ServerMessagesInLuaTests()
     {
-        _lua.WriteScript("Lua.TestMain", EntryModule);
-        Assert.True(_lua.Manager.Init("'Lua.TestMain'"), string.Join("\n", _lua.Logged));
-        _lua.Manager.Env!.RegisterFunction("Note", (Action<string>)_notes.Add);
+        m_lua.WriteScript("Lua.TestMain", EntryModule);
+        Assert.True(m_lua.Manager.Init("'Lua.TestMain'"), string.Join("\n", m_lua.Logged));
+        m_lua.Manager.Env!.RegisterFunction("Note", (Action<string>)m_notes.Add);
     }
 
-    public void Dispose() => _lua.Dispose();
+    public void Dispose() => m_lua.Dispose();
 
     [Fact]
     public void ReceivedMessagesReachTheLuaGlobalWithTheirLengthInTheReusedBuffer()
@@ -34,9 +34,9 @@ public sealed class ServerMessagesInLuaTests : IDisposable
 
         server.SendMessage("a longer message"u8.ToArray());
         server.SendMessage("short"u8.ToArray());
-        rig.PumpUntil(() => _notes.Count == 2, "both messages in Lua");
+        rig.PumpUntil(() => m_notes.Count == 2, "both messages in Lua");
 
-        Assert.Equal(["16:a longer message:16", "5:short:16"], _notes);
+        Assert.Equal(["16:a longer message:16", "5:short:16"], m_notes);
     }
 
     [Fact]
@@ -51,10 +51,10 @@ public sealed class ServerMessagesInLuaTests : IDisposable
 
         var error = Assert.Throws<LuaException>(rig.Client.Run);
         Assert.Contains("dispatch failed on purpose", error.Message);
-        Assert.Equal(["6:before:6"], _notes);
+        Assert.Equal(["6:before:6"], m_notes);
 
         rig.Client.Run();
-        Assert.Equal(["6:before:6", "5:after:6"], _notes);
+        Assert.Equal(["6:before:6", "5:after:6"], m_notes);
         Assert.True(rig.Client.Connected);
     }
 }

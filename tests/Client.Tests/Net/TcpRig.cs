@@ -8,9 +8,9 @@ public sealed class TcpRig : IDisposable
 {
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
 
-    private readonly List<byte[]> _received = [];
-    private readonly List<Task> _receiveLoops = [];
-    private int _connects;
+    private readonly List<byte[]> m_received = [];
+    private readonly List<Task> m_receiveLoops = [];
+    private int m_connects;
 
     /// <param name="throughLua">When true, messages go to the Lua global as in the game, not to <see cref="Received"/>.</param>
     public TcpRig(bool throughLua = false)
@@ -18,7 +18,7 @@ public sealed class TcpRig : IDisposable
         Channel = new LuaPBChannel(Client);
         if (!throughLua)
         {
-            Channel.DispatchOverride = (buffer, length) => _received.Add(buffer[..length]);
+            Channel.DispatchOverride = (buffer, length) => m_received.Add(buffer[..length]);
         }
 
         Client.SetPBChannel(Channel);
@@ -31,13 +31,13 @@ public sealed class TcpRig : IDisposable
     public LuaPBChannel Channel { get; }
 
     /// <summary>Message bodies that reached the channel's dispatch, in order.</summary>
-    public List<byte[]> Received => _received;
+    public List<byte[]> Received => m_received;
 
     public GameServerConnection Connect()
     {
         Client.Connect("127.0.0.1", Server.Port);
-        _receiveLoops.Add(Client.Receiving);
-        return Server.WaitForConnection(_connects++, Patience) ?? throw new TimeoutException("the server saw no connection");
+        m_receiveLoops.Add(Client.Receiving);
+        return Server.WaitForConnection(m_connects++, Patience) ?? throw new TimeoutException("the server saw no connection");
     }
 
     /// <summary>Runs the drain once per loop, like the game root each frame, until the condition holds.</summary>
@@ -68,6 +68,6 @@ public sealed class TcpRig : IDisposable
     {
         Client.Close();
         Server.Dispose();
-        Assert.True(Task.WaitAll([.. _receiveLoops], Patience), "a receive loop did not end");
+        Assert.True(Task.WaitAll([.. m_receiveLoops], Patience), "a receive loop did not end");
     }
 }

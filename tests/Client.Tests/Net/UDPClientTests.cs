@@ -193,7 +193,7 @@ public class UDPClientTests
 
     private sealed class RecordingReceiver : IUDPHandle
     {
-        private readonly List<(IPEndPoint Sender, byte[] Buffer, int Length, bool OnMainThread)> _seen = [];
+        private readonly List<(IPEndPoint Sender, byte[] Buffer, int Length, bool OnMainThread)> m_seen = [];
 
         public UDPMsgHandle? Filter { get; set; }
 
@@ -201,9 +201,9 @@ public class UDPClientTests
         {
             get
             {
-                lock (_seen)
+                lock (m_seen)
                 {
-                    return _seen.Count;
+                    return m_seen.Count;
                 }
             }
         }
@@ -212,18 +212,18 @@ public class UDPClientTests
         {
             get
             {
-                lock (_seen)
+                lock (m_seen)
                 {
-                    return [.. _seen];
+                    return [.. m_seen];
                 }
             }
         }
 
         public void Handle(IPEndPoint ip, byte[] buffer, int length)
         {
-            lock (_seen)
+            lock (m_seen)
             {
-                _seen.Add((ip, buffer, length, MainThreadQueue.IsMainThread));
+                m_seen.Add((ip, buffer, length, MainThreadQueue.IsMainThread));
             }
         }
     }

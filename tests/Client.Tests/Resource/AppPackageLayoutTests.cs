@@ -6,18 +6,18 @@ namespace Client.Tests.Resource;
 
 public class AppPackageLayoutTests
 {
-    private static readonly BuiltPackage Launch = new("Scenes/Launch", ResourceType.Install, [1, 2, 3, 4, 5],
+    private static readonly BuiltPackage s_launch = new("Scenes/Launch", ResourceType.Install, [1, 2, 3, 4, 5],
         ["Assets/GameResource/Scenes/Launch.orrel"], ["Shared"]);
 
-    private static readonly BuiltPackage Shared = new("Shared", ResourceType.Install | ResourceType.Novice, [9, 8, 7],
+    private static readonly BuiltPackage s_shared = new("Shared", ResourceType.Install | ResourceType.Novice, [9, 8, 7],
         ["Assets/GameResource/Shared/Font.ttf", "Assets/GameResource/Shared/Atlas.png"], []);
 
     [Fact]
-    public void The_app_package_holds_a_catalogue_maps_and_packages_the_client_reads()
+    public void TheAppPackageHoldsACatalogueMapsAndPackagesTheClientReads()
     {
         using var folder = new TempFolder();
         var zipPath = folder.File("app-package.zip");
-        AppPackageLayout.WriteStreamingRoot(folder.File("staging"), [Launch, Shared]);
+        AppPackageLayout.WriteStreamingRoot(folder.File("staging"), [s_launch, s_shared]);
         AppPackageLayout.WriteZip(folder.File("staging"), zipPath);
         var zip = new AssetZip();
         zip.Init(zipPath, "");
@@ -27,7 +27,7 @@ public class AppPackageLayoutTests
         var catalogue = ResourcePackageContainer.LoadResourcePackages(zip.FindFileStream("assets/gameresource/resourcelist.ab")!, names);
         var launch = names["launch.orrel"].Package!;
         Assert.Equal(AppPackageLayout.KeyOf("Scenes/Launch"), launch.Key);
-        Assert.Equal((ResourceType.Install, 5, FileHelper.GetCrc(Launch.Data)), (launch.Type, launch.Size, launch.Crc));
+        Assert.Equal((ResourceType.Install, 5, FileHelper.GetCrc(s_launch.Data)), (launch.Type, launch.Size, launch.Crc));
         Assert.Equal(AppPackageLayout.KeyOf("Shared"), catalogue[Assert.Single(launch.depends!)].Key);
         Assert.Same(catalogue[1], names["shared/atlas.png"].Package);
 
@@ -38,26 +38,26 @@ public class AppPackageLayoutTests
         Assert.True(zip.TryGetDataOffset("assets/GameResource/" + fileName, out var offset));
         using var file = File.OpenRead(zipPath);
         file.Position = offset;
-        var bytes = new byte[Launch.Data.Length];
+        var bytes = new byte[s_launch.Data.Length];
         file.ReadExactly(bytes);
-        Assert.Equal(Launch.Data, bytes);
+        Assert.Equal(s_launch.Data, bytes);
     }
 
     [Theory]
     [InlineData("Missing", typeof(InvalidOperationException))]
     [InlineData("Scenes/Launch", typeof(InvalidDataException))]
-    public void Unknown_dependencies_and_cycles_stop_the_build(string dependency, Type failure)
+    public void UnknownDependenciesAndCyclesStopTheBuild(string dependency, Type failure)
     {
         using var folder = new TempFolder();
-        var broken = Shared with { Dependencies = [dependency] };
+        var broken = s_shared with { Dependencies = [dependency] };
 
-        Assert.Throws(failure, () => AppPackageLayout.WriteStreamingRoot(folder.File("staging"), [Launch, broken]));
+        Assert.Throws(failure, () => AppPackageLayout.WriteStreamingRoot(folder.File("staging"), [s_launch, broken]));
     }
 
     [Fact]
-    public void Packages_named_twice_stop_the_build()
+    public void PackagesNamedTwiceStopTheBuild()
     {
         using var folder = new TempFolder();
-        Assert.Throws<InvalidOperationException>(() => AppPackageLayout.WriteStreamingRoot(folder.File("staging"), [Shared, Shared]));
+        Assert.Throws<InvalidOperationException>(() => AppPackageLayout.WriteStreamingRoot(folder.File("staging"), [s_shared, s_shared]));
     }
 }

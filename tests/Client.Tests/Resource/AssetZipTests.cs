@@ -6,7 +6,7 @@ namespace Client.Tests.Resource;
 public class AssetZipTests
 {
     [Fact]
-    public void The_index_ignores_case_folders_and_the_res_folder()
+    public void TheIndexIgnoresCaseFoldersAndTheResFolder()
     {
         using var folder = new TempFolder();
         var path = folder.File("app.zip");
@@ -31,7 +31,7 @@ public class AssetZipTests
     }
 
     [Fact]
-    public void Names_differing_only_in_case_keep_the_first_and_indexing_goes_on()
+    public void NamesDifferingOnlyInCaseKeepTheFirstAndIndexingGoesOn()
     {
         using var folder = new TempFolder();
         var path = folder.File("case-twins.zip");
@@ -46,7 +46,7 @@ public class AssetZipTests
     }
 
     [Fact]
-    public void A_missing_name_logs_and_answers_absent()
+    public void AMissingNameLogsAndAnswersAbsent()
     {
         using var folder = new TempFolder();
         var path = folder.File("app.zip");
@@ -60,7 +60,7 @@ public class AssetZipTests
     }
 
     [Fact]
-    public void Missing_and_damaged_archives_leave_an_empty_index()
+    public void MissingAndDamagedArchivesLeaveAnEmptyIndex()
     {
         using var folder = new TempFolder();
         var zip = new AssetZip();
@@ -89,7 +89,7 @@ public class AssetZipTests
     }
 
     [Fact]
-    public void Stored_entries_tell_where_their_bytes_lie_and_compressed_ones_do_not()
+    public void StoredEntriesTellWhereTheirBytesLieAndCompressedOnesDoNot()
     {
         using var folder = new TempFolder();
         var path = folder.File("app.zip");
@@ -119,7 +119,7 @@ public class AssetZipTests
     }
 
     [Fact]
-    public void Release_forgets_the_archive_and_init_opens_it_again()
+    public void ReleaseForgetsTheArchiveAndInitOpensItAgain()
     {
         using var folder = new TempFolder();
         var path = folder.File("app.zip");

@@ -6,7 +6,7 @@ namespace Client.Tests.Resource;
 public class BuiltinReaderTests
 {
     [Fact]
-    public void The_app_package_reader_finds_streaming_assets_by_name_in_any_case()
+    public void TheAppPackageReaderFindsStreamingAssetsByNameInAnyCase()
     {
         using var world = new BuiltinArchiveWorld();
 
@@ -29,7 +29,7 @@ public class BuiltinReaderTests
     }
 
     [Fact]
-    public void Each_file_of_the_app_package_is_reported_under_assets_only()
+    public void EachFileOfTheAppPackageIsReportedUnderAssetsOnly()
     {
         using var world = new BuiltinArchiveWorld();
         File.Delete(AppPaths.AppPackage);
@@ -41,7 +41,7 @@ public class BuiltinReaderTests
     }
 
     [Fact]
-    public void Without_an_expansion_file_every_lookup_misses_and_after_release_it_is_opened_again()
+    public void WithoutAnExpansionFileEveryLookupMissesAndAfterReleaseItIsOpenedAgain()
     {
         using var world = new BuiltinArchiveWorld();
         var obb = ObbPath.GetMainObbPath();

@@ -11,7 +11,7 @@ public class CatalogueFileTests
         "2F 61 2E 70 6E 67 00 00 00 00 00 00 00 00";
 
     [Fact]
-    public void Versioned_catalogues_are_written_byte_for_byte()
+    public void VersionedCataloguesAreWrittenByteForByte()
     {
         Assert.Equal(Hex("FF FF FF FF 00 00 00 00 00 00 00 00 00 00 00 00 00 00 00 00"), Save(new ResourcePackageContainer([], null)));
 
@@ -28,7 +28,7 @@ public class CatalogueFileTests
     }
 
     [Fact]
-    public void Older_form_and_other_negative_versions_carry_no_language_fields()
+    public void OlderFormAndOtherNegativeVersionsCarryNoLanguageFields()
     {
         var empty = ResourcePackageContainer.LoadResourcePackages(new MemoryStream(Hex("00 00 00 00")), null);
         Assert.Equal(0, empty.Count);
@@ -66,7 +66,7 @@ public class CatalogueFileTests
     }
 
     [Fact]
-    public void A_catalogue_of_ten_thousand_packages_round_trips()
+    public void ACatalogueOfTenThousandPackagesRoundTrips()
     {
         var source = GeneratedCatalogue.Make(10_000, seed: 7);
         var bytes = Save(source);
@@ -88,7 +88,7 @@ public class CatalogueFileTests
     }
 
     [Fact]
-    public void A_catalogue_cut_at_any_byte_fails_whole_and_leaves_no_names()
+    public void ACatalogueCutAtAnyByteFailsWholeAndLeavesNoNames()
     {
         var bytes = Save(GeneratedCatalogue.Make(3, seed: 1));
         var names = new Dictionary<string, SingleResource> { ["stale"] = new() };
@@ -103,7 +103,7 @@ public class CatalogueFileTests
     }
 
     [Fact]
-    public void Absent_and_empty_dependencies_and_plain_files_read_back_as_absent()
+    public void AbsentAndEmptyDependenciesAndPlainFilesReadBackAsAbsent()
     {
         var a = new ResourcePackage { Key = "aa", depends = null, Startpos = 5, Endpos = 9, Rootname = "ignored" };
         var b = new ResourcePackage { Key = "bb", depends = [] };
@@ -118,10 +118,10 @@ public class CatalogueFileTests
     [InlineData("Other/Data.bytes", "other/data.bytes")]
     [InlineData("Assets/GameResource/Scenes/Home.orrel", "home.orrel")]
     [InlineData("Home.orrel", "home.orrel")]
-    public void Name_table_keys(string path, string key) => Assert.Equal(key, ResourcePackage.NameKey(path));
+    public void NameTableKeys(string path, string key) => Assert.Equal(key, ResourcePackage.NameKey(path));
 
     [Fact]
-    public void Later_resources_replace_earlier_ones_under_the_same_key()
+    public void LaterResourcesReplaceEarlierOnesUnderTheSameKey()
     {
         var a = new ResourcePackage { Key = "aa" };
         a.Resources.Add(new SingleResource { Path = "Assets/GameResource/X.png" });
@@ -153,7 +153,7 @@ public class CatalogueFileTests
 
     [Theory]
     [MemberData(nameof(UnsafePackageNames))]
-    public void Unsafe_package_names_make_the_catalogue_invalid_to_read_and_to_save(string key, string suffix, string rootname)
+    public void UnsafePackageNamesMakeTheCatalogueInvalidToReadAndToSave(string key, string suffix, string rootname)
     {
         var package = new ResourcePackage { Key = key, Suffix = suffix, Bigfile = rootname.Length > 0, Rootname = rootname };
         var container = new ResourcePackageContainer([package], null);
@@ -169,7 +169,7 @@ public class CatalogueFileTests
     [InlineData("1;2;0")]
     [InlineData(";2;1")]
     [InlineData("-1,1;9,0;")]
-    public void Dependency_cycles_make_the_catalogue_invalid_to_read_and_to_save(string graph)
+    public void DependencyCyclesMakeTheCatalogueInvalidToReadAndToSave(string graph)
     {
         var container = new ResourcePackageContainer(Graph(graph), null);
         var bytes = Unchecked(container);
@@ -184,7 +184,7 @@ public class CatalogueFileTests
     [InlineData("5;;", "", "5")]
     [InlineData("-1,1;;", "1", "-1")]
     [InlineData("7,-1,3,3;;;1;", "3,3", "7 -1")]
-    public void A_downloaded_catalogue_drops_dependency_positions_outside_its_packages_and_keeps_the_rest(string graph, string kept, string dropped)
+    public void ADownloadedCatalogueDropsDependencyPositionsOutsideItsPackagesAndKeepsTheRest(string graph, string kept, string dropped)
     {
         using var folder = new TempFolder();
         var path = folder.File("ResourceList.ab");
@@ -209,7 +209,7 @@ public class CatalogueFileTests
     }
 
     [Fact]
-    public void A_diamond_of_dependencies_is_no_cycle()
+    public void ADiamondOfDependenciesIsNoCycle()
     {
         var bytes = Save(new ResourcePackageContainer(Graph("1,2;3;3;"), null));
 
@@ -217,7 +217,7 @@ public class CatalogueFileTests
     }
 
     [Fact]
-    public void Name_table_keys_ignore_the_current_culture()
+    public void NameTableKeysIgnoreTheCurrentCulture()
     {
         var before = System.Globalization.CultureInfo.CurrentCulture;
         try
@@ -245,7 +245,7 @@ public class CatalogueFileTests
 
     [Theory]
     [MemberData(nameof(UnsafeResourcePaths))]
-    public void Resource_paths_that_could_leave_their_folder_make_the_catalogue_invalid_to_read_and_to_save(string path, bool asDependency)
+    public void ResourcePathsThatCouldLeaveTheirFolderMakeTheCatalogueInvalidToReadAndToSave(string path, bool asDependency)
     {
         var resource = new SingleResource { Path = asDependency ? "Assets/GameResource/a.prefab" : path };
         if (asDependency)
@@ -266,7 +266,7 @@ public class CatalogueFileTests
     }
 
     [Fact]
-    public void Names_and_paths_as_long_as_a_file_name_may_be_round_trip()
+    public void NamesAndPathsAsLongAsAFileNameMayBeRoundTrip()
     {
         var package = new ResourcePackage { Key = new string('k', 248), Bigfile = true, Rootname = new string('b', 251) };
         var longest = "Assets/GameResource/" + string.Concat(Enumerable.Repeat("图", 82)) + ".png";
@@ -281,7 +281,7 @@ public class CatalogueFileTests
     }
 
     [Fact]
-    public void Negative_counts_fail_except_the_package_count()
+    public void NegativeCountsFailExceptThePackageCount()
     {
         Assert.Equal(0, ResourcePackageContainer.LoadResourcePackages(new MemoryStream(Hex("FE FF FF FF FF FF FF FF")), null).Count);
 
@@ -300,7 +300,7 @@ public class CatalogueFileTests
     }
 
     [Fact]
-    public void Huge_counts_fail_before_anything_is_sized_from_them()
+    public void HugeCountsFailBeforeAnythingIsSizedFromThem()
     {
         var bytes = Save(new ResourcePackageContainer([new ResourcePackage { Key = "ab12" }], null));
         BitConverter.GetBytes(int.MaxValue).CopyTo(bytes, bytes.Length - 4);
@@ -311,7 +311,7 @@ public class CatalogueFileTests
     }
 
     [Fact]
-    public void Language_fields_must_point_into_the_table()
+    public void LanguageFieldsMustPointIntoTheTable()
     {
         var table = new ResourceL10n(["cn", "en"], ["_{0}"], 0);
         var good = new ResourcePackage { Key = "ab12" };
@@ -345,7 +345,7 @@ public class CatalogueFileTests
     [InlineData("a}", false)]
     [InlineData("{ 0}", false)]
     [InlineData("{0:{}", false)]
-    public void Language_affixes_are_checked_by_their_text_not_by_the_numbers_in_them(string affix, bool accepted)
+    public void LanguageAffixesAreCheckedByTheirTextNotByTheNumbersInThem(string affix, bool accepted)
     {
         var table = new ResourceL10n(["cn"], [.. Enumerable.Repeat(affix, 50)], 0);
         var bytes = Unchecked(new ResourcePackageContainer([], table));
@@ -368,7 +368,7 @@ public class CatalogueFileTests
     }
 
     [Fact]
-    public void Language_table_lookups_and_checksum()
+    public void LanguageTableLookupsAndChecksum()
     {
         var table = new ResourceL10n();
         table.Set(["1234", "5"], ["6789"]);
@@ -388,11 +388,11 @@ public class CatalogueFileTests
     [InlineData(ResourceType.Optional27, 27, true)]
     [InlineData(ResourceType.All, 29, false)]
     [InlineData(ResourceType.All, -1, false)]
-    public void Optional_levels(ResourceType type, int level, bool expected) =>
+    public void OptionalLevels(ResourceType type, int level, bool expected) =>
         Assert.Equal(expected, new ResourcePackage { Type = type }.IsOptionalLevel(level));
 
     [Fact]
-    public void Type_tests_follow_their_bits()
+    public void TypeTestsFollowTheirBits()
     {
         var package = new ResourcePackage { Type = ResourceType.Install | ResourceType.Vital | ResourceType.Unpackage };
         Assert.Equal((true, false, true, false, true),
@@ -401,7 +401,7 @@ public class CatalogueFileTests
     }
 
     [Fact]
-    public void The_copy_constructor_shares_resources_and_copies_dependencies()
+    public void TheCopyConstructorSharesResourcesAndCopiesDependencies()
     {
         var source = new ResourcePackage { Key = "ab", depends = [1, 2], Bigfile = true, Rootname = "r", Size = 3 };
         source.Resources.Add(new SingleResource { Path = "x", Package = source });

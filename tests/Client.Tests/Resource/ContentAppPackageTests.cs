@@ -10,7 +10,7 @@ namespace Client.Tests.Resource;
 public class ContentAppPackageTests
 {
     [Fact]
-    public void The_demo_content_builds_an_app_package_whose_launch_scene_the_client_finds_and_opens()
+    public void TheDemoContentBuildsAnAppPackageWhoseLaunchSceneTheClientFindsAndOpens()
     {
         using var folder = new TempFolder();
         var output = new StringWriter();

@@ -5,26 +5,26 @@ namespace Client.Tests.Resource;
 
 public class EditorPackagePathProviderTests
 {
-    private static readonly ResourcePackage Installed = new() { Key = "in01", Type = ResourceType.Install };
-    private static readonly ResourcePackage Optional = new() { Key = "op01", Type = ResourceType.Optional, Suffix = ".bytes" };
+    private static readonly ResourcePackage s_installed = new() { Key = "in01", Type = ResourceType.Install };
+    private static readonly ResourcePackage s_optional = new() { Key = "op01", Type = ResourceType.Optional, Suffix = ".bytes" };
 
     [Fact]
-    public void Plainly_every_package_is_a_file_named_after_its_key()
+    public void PlainlyEveryPackageIsAFileNamedAfterItsKey()
     {
         var provider = new EditorPackagePathProvider(() => null, isPatchTest: false);
         provider.Init("/streaming/", "/data/");
-        provider.SetPackagePath(Installed.Key, "/elsewhere");
-        provider.UpdateOptionalPackage(Optional);
+        provider.SetPackagePath(s_installed.Key, "/elsewhere");
+        provider.UpdateOptionalPackage(s_optional);
 
-        Assert.Equal("op01.bytes", provider.ComposePackageFileName(Optional));
-        Assert.Equal("/data/in01.ab", provider.GetPackagePath(Installed));
-        Assert.Equal("/streaming/in01.ab", provider.GetBuiltinPackagePath(Installed));
+        Assert.Equal("op01.bytes", provider.ComposePackageFileName(s_optional));
+        Assert.Equal("/data/in01.ab", provider.GetPackagePath(s_installed));
+        Assert.Equal("/streaming/in01.ab", provider.GetBuiltinPackagePath(s_installed));
         Assert.Equal(0, provider.Count);
         provider.Tini();
     }
 
     [Fact]
-    public void Testing_a_patch_without_maps_finds_existing_files_data_first()
+    public void TestingAPatchWithoutMapsFindsExistingFilesDataFirst()
     {
         using var folder = new TempFolder();
         var (streaming, data) = (folder.Slash + "streaming/", folder.Slash + "data/");
@@ -38,31 +38,31 @@ public class EditorPackagePathProviderTests
         provider.Init(streaming, data);
         provider.Tini();
 
-        Assert.Equal(streaming + "in/in01.ab", provider.GetPackagePath(Installed));
-        Assert.Equal(streaming + "in/in01.ab", provider.GetBuiltinPackagePath(Installed));
-        Assert.Equal(data + "op/op01.bytes", provider.GetPackagePath(Optional));
-        Assert.Equal(streaming + "op/op01.bytes", provider.GetBuiltinPackagePath(Optional));
+        Assert.Equal(streaming + "in/in01.ab", provider.GetPackagePath(s_installed));
+        Assert.Equal(streaming + "in/in01.ab", provider.GetBuiltinPackagePath(s_installed));
+        Assert.Equal(data + "op/op01.bytes", provider.GetPackagePath(s_optional));
+        Assert.Equal(streaming + "op/op01.bytes", provider.GetBuiltinPackagePath(s_optional));
         Assert.False(File.Exists(data + "ResourcePath.ab"));
     }
 
     [Fact]
-    public void Testing_a_patch_merges_recorded_optional_packages_into_a_new_map()
+    public void TestingAPatchMergesRecordedOptionalPackagesIntoANewMap()
     {
         using var folder = new TempFolder();
         var (streaming, data) = (folder.Slash + "streaming/", folder.Slash + "data/");
         Directory.CreateDirectory(data);
-        ResourcePackage.SaveStringSet(data + "OptionalPath.ab", [Optional.Key]);
-        var catalogue = new ResourcePackageContainer([Installed, Optional], null);
+        ResourcePackage.SaveStringSet(data + "OptionalPath.ab", [s_optional.Key]);
+        var catalogue = new ResourcePackageContainer([s_installed, s_optional], null);
         var provider = new EditorPackagePathProvider(() => catalogue, isPatchTest: true);
         provider.Init(streaming, data);
 
-        Assert.Equal(data + "op/op01.bytes", provider.GetPackagePath(Optional));
-        Assert.Equal(new Dictionary<string, string> { [Optional.Key] = data + "op/op01.bytes" }, ResourcePackage.LoadStringMap(data + "ResourcePath.ab"));
+        Assert.Equal(data + "op/op01.bytes", provider.GetPackagePath(s_optional));
+        Assert.Equal(new Dictionary<string, string> { [s_optional.Key] = data + "op/op01.bytes" }, ResourcePackage.LoadStringMap(data + "ResourcePath.ab"));
         Assert.False(File.Exists(data + "OptionalPath.ab"));
-        Assert.Null(provider.GetPackagePath(Installed));
+        Assert.Null(provider.GetPackagePath(s_installed));
 
-        provider.UpdateOptionalPackage(Optional);
+        provider.UpdateOptionalPackage(s_optional);
         provider.Tini();
-        Assert.Equal([Optional.Key], ResourcePackage.LoadStringSet(data + "OptionalPath.ab"));
+        Assert.Equal([s_optional.Key], ResourcePackage.LoadStringSet(data + "OptionalPath.ab"));
     }
 }

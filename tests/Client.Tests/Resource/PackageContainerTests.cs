@@ -6,7 +6,7 @@ namespace Client.Tests.Resource;
 public class PackageContainerTests
 {
     [Fact]
-    public void The_path_form_is_absent_without_a_file_and_empty_for_zero_packages()
+    public void ThePathFormIsAbsentWithoutAFileAndEmptyForZeroPackages()
     {
         using var folder = new TempFolder();
         var path = folder.File("ResourceList.ab");
@@ -19,7 +19,7 @@ public class PackageContainerTests
     }
 
     [Fact]
-    public void A_damaged_file_names_itself_and_leaves_the_name_table_empty()
+    public void ADamagedFileNamesItselfAndLeavesTheNameTableEmpty()
     {
         using var folder = new TempFolder();
         var path = folder.File("ResourceList.ab");
@@ -32,7 +32,7 @@ public class PackageContainerTests
     }
 
     [Fact]
-    public void Duplicate_keys_make_the_load_fail()
+    public void DuplicateKeysMakeTheLoadFail()
     {
         var bytes = CatalogueFileTests.Save(new ResourcePackageContainer([new() { Key = "aa" }, new() { Key = "bb" }], null));
         // The last record is "bb" with nothing after its key but 26 bytes of fields.
@@ -45,7 +45,7 @@ public class PackageContainerTests
     }
 
     [Fact]
-    public void Editable_containers_keep_dependencies_by_key()
+    public void EditableContainersKeepDependenciesByKey()
     {
         var container = new ResourcePackageContainer(CatalogueFileTests.Graph("2,4;;;;0"), null) { editable = true };
         Assert.Equal(["p2", "p4"], container.GetPackageDependency("p0")!);
@@ -57,7 +57,7 @@ public class PackageContainerTests
     }
 
     [Fact]
-    public void Save_of_an_editable_container_sorts_by_ordinal_key_and_recomputes_positions()
+    public void SaveOfAnEditableContainerSortsByOrdinalKeyAndRecomputesPositions()
     {
         using var folder = new TempFolder();
         var path = folder.File("ResourceList.ab");
@@ -80,7 +80,7 @@ public class PackageContainerTests
     }
 
     [Fact]
-    public void A_container_that_is_not_editable_refuses_changes_and_saves_in_list_order()
+    public void AContainerThatIsNotEditableRefusesChangesAndSavesInListOrder()
     {
         var container = new ResourcePackageContainer(CatalogueFileTests.Graph("1;"), null);
         container.Assign("p0", null, null);
@@ -92,7 +92,7 @@ public class PackageContainerTests
     }
 
     [Fact]
-    public void A_failed_save_leaves_the_old_catalogue_whole()
+    public void AFailedSaveLeavesTheOldCatalogueWhole()
     {
         using var folder = new TempFolder();
         var path = folder.File("ResourceList.ab");
@@ -105,7 +105,7 @@ public class PackageContainerTests
     }
 
     [Fact]
-    public void A_save_that_the_reader_would_refuse_fails_before_writing()
+    public void ASaveThatTheReaderWouldRefuseFailsBeforeWriting()
     {
         using var folder = new TempFolder();
         var path = folder.File("ResourceList.ab");
@@ -138,7 +138,7 @@ public class PackageContainerTests
     }
 
     [Fact]
-    public void Clone_copies_packages_and_shares_resources()
+    public void CloneCopiesPackagesAndSharesResources()
     {
         var source = GeneratedCatalogue.Make(3, seed: 5);
         source.editable = true;
@@ -158,7 +158,7 @@ public class PackageContainerTests
     }
 
     [Fact]
-    public void Lookups_and_asset_dependency_removal()
+    public void LookupsAndAssetDependencyRemoval()
     {
         var container = GeneratedCatalogue.Make(20, seed: 9);
         Assert.True(container.TryGetValue("00000a", out var package));

@@ -10,7 +10,7 @@ public class PackagePathProviderTests
     private const string Wrote = "PackagePathProvider: optional paths wrote";
 
     [Fact]
-    public void First_start_makes_a_map_of_only_the_streaming_path_and_serves_installed_packages_from_the_app_package()
+    public void FirstStartMakesAMapOfOnlyTheStreamingPathAndServesInstalledPackagesFromTheAppPackage()
     {
         using var world = new BuiltinArchiveWorld();
         var provider = world.NewProvider();
@@ -35,7 +35,7 @@ public class PackagePathProviderTests
     }
 
     [Fact]
-    public void A_downloaded_path_is_preferred_and_kept_across_starts_with_the_same_streaming_path()
+    public void ADownloadedPathIsPreferredAndKeptAcrossStartsWithTheSameStreamingPath()
     {
         using var world = new BuiltinArchiveWorld();
         var installed = world[BuiltinArchiveWorld.Installed];
@@ -55,7 +55,7 @@ public class PackagePathProviderTests
     }
 
     [Fact]
-    public void A_map_written_under_another_streaming_path_starts_over()
+    public void AMapWrittenUnderAnotherStreamingPathStartsOver()
     {
         using var world = new BuiltinArchiveWorld();
         ResourcePackage.SaveStringMap(world.MapPath, new Dictionary<string, string> { ["streamingPath"] = "/old.zip!/assets", ["k1"] = "/a" });
@@ -72,7 +72,7 @@ public class PackagePathProviderTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_backup_replaces_a_missing_or_damaged_map_and_is_removed_after(bool damagedMain)
+    public void ABackupReplacesAMissingOrDamagedMapAndIsRemovedAfter(bool damagedMain)
     {
         using var world = new BuiltinArchiveWorld();
         var backup = new Dictionary<string, string> { ["streamingPath"] = AppPaths.AppPackage + "!/assets", ["k1"] = "/a" };
@@ -92,7 +92,7 @@ public class PackagePathProviderTests
     }
 
     [Fact]
-    public void A_damaged_backup_gives_the_empty_map()
+    public void ADamagedBackupGivesTheEmptyMap()
     {
         using var world = new BuiltinArchiveWorld();
         File.WriteAllBytes(world.MapPath + ".ab", [1, 0]);
@@ -105,7 +105,7 @@ public class PackagePathProviderTests
     }
 
     [Fact]
-    public void Optional_paths_of_the_last_run_are_merged_into_the_map_and_the_file_removed()
+    public void OptionalPathsOfTheLastRunAreMergedIntoTheMapAndTheFileRemoved()
     {
         using var world = new BuiltinArchiveWorld();
         var optional = world[BuiltinArchiveWorld.Optional];
@@ -123,7 +123,7 @@ public class PackagePathProviderTests
     }
 
     [Fact]
-    public void Optional_paths_survive_a_map_that_cannot_be_saved()
+    public void OptionalPathsSurviveAMapThatCannotBeSaved()
     {
         using var world = new BuiltinArchiveWorld();
         var optional = world[BuiltinArchiveWorld.Optional];
@@ -138,7 +138,7 @@ public class PackagePathProviderTests
     }
 
     [Fact]
-    public void The_writer_records_each_new_optional_package_once_and_is_joined_on_tini()
+    public void TheWriterRecordsEachNewOptionalPackageOnceAndIsJoinedOnTini()
     {
         using var world = new BuiltinArchiveWorld();
         using var log = new LogCapture("PackagePathProvider");
@@ -166,7 +166,7 @@ public class PackagePathProviderTests
     }
 
     [Fact]
-    public void Built_in_map_prefixes_become_paths_inside_the_archives()
+    public void BuiltInMapPrefixesBecomePathsInsideTheArchives()
     {
         using var world = new BuiltinArchiveWorld();
         File.Delete(AppPaths.AppPackage);
@@ -196,7 +196,7 @@ public class PackagePathProviderTests
     }
 
     [Fact]
-    public void Without_a_built_in_map_no_built_in_path_is_known()
+    public void WithoutABuiltInMapNoBuiltInPathIsKnown()
     {
         using var world = new BuiltinArchiveWorld();
         File.Delete(AppPaths.AppPackage);
@@ -211,7 +211,7 @@ public class PackagePathProviderTests
     [Theory]
     [InlineData("../../etc", "")]
     [InlineData("ab12", "/../../x")]
-    public void Unsafe_names_have_no_file_name(string key, string suffix)
+    public void UnsafeNamesHaveNoFileName(string key, string suffix)
     {
         using var world = new BuiltinArchiveWorld();
         var package = new ResourcePackage { Key = key, Suffix = suffix };

@@ -10,9 +10,9 @@ namespace Client.Tests.Resource;
 /// <summary>The resource manager over built app packages: catalogues, lookups, languages, raw files and availability.</summary>
 public sealed class ResourceManagerTests
 {
-    private static readonly BuiltPackage Icons = PackageWorld.Texts("ui/icons", ResourceType.Install, ["UI/Icons/Star.png", "UI/Icon.png", "UI/en/Icon.png"]);
+    private static readonly BuiltPackage s_icons = PackageWorld.Texts("ui/icons", ResourceType.Install, ["UI/Icons/Star.png", "UI/Icon.png", "UI/en/Icon.png"]);
 
-    private static readonly byte[] Video = Enumerable.Range(0, 5000).Select(i => (byte)(i * 7)).ToArray();
+    private static readonly byte[] s_video = Enumerable.Range(0, 5000).Select(i => (byte)(i * 7)).ToArray();
 
     private static string CataloguePath => ResourceManager.DataPath + ResourceManager.k_resourceListFilename;
 
@@ -27,7 +27,7 @@ public sealed class ResourceManagerTests
     [InlineData(2.4f, false, true)]
     public void ANewClientCopiesTheBuiltInCatalogueAndDropsTheSavedPathTables(float? storedCode, bool sameVersionCode, bool isNew)
     {
-        using var world = new PackageWorld(false, null, Icons);
+        using var world = new PackageWorld(false, null, s_icons);
         if (storedCode is { } code)
         {
             StoredSettings.SetFloat(ResourceManager.CodeVersionKey, code);
@@ -64,7 +64,7 @@ public sealed class ResourceManagerTests
             {
                 File.WriteAllBytes(catalogue, [0xFF, 0xFF, 0xFF, 0xFF, 9]);
             }
-        }, Icons);
+        }, s_icons);
 
         Assert.False(world.Manager.Init());
 
@@ -74,7 +74,7 @@ public sealed class ResourceManagerTests
     [Fact]
     public void ADamagedWorkingCatalogueIsReplacedWholeByTheBuiltInOne()
     {
-        using var world = new PackageWorld(false, null, Icons);
+        using var world = new PackageWorld(false, null, s_icons);
         StoredSettings.SetFloat(ResourceManager.CodeVersionKey, ResourceManager.CodeVersion);
         StoredSettings.SetInt(ResourceManager.NativeVersionKey, Application.VersionCode);
         Directory.CreateDirectory(ResourceManager.DataPath);
@@ -100,7 +100,7 @@ public sealed class ResourceManagerTests
             Directory.Move(Path.Combine(staging, "assets", "Data"), Path.Combine(staging, "assets", "GameResource", "Res"));
             Directory.Move(Path.Combine(staging, "assets", "GameResource"), Path.Combine(staging, "assets", "Data"));
             File.WriteAllText(Path.Combine(staging, "assets", "root.txt"), "Data\\Res\\\n");
-        }, Icons);
+        }, s_icons);
 
         Assert.True(world.Manager.Init());
 
@@ -115,7 +115,7 @@ public sealed class ResourceManagerTests
     [InlineData("en", "ui/icons/star.png", "ui/icons/star.png", 2u)]
     public void ANameIsMappedToItsVariantOnlyWhenTheCurrentLanguageHasOne(string language, string asked, string mapped, uint bit)
     {
-        using var world = new PackageWorld(Icons);
+        using var world = new PackageWorld(s_icons);
         var icon = world.Manager.GetResourceData("UI/Icon.png")!;
         icon.l10nBits = 0b110;
         icon.l10nPos = (ushort)icon.Path.IndexOf("Icon.png", StringComparison.Ordinal);
@@ -132,7 +132,7 @@ public sealed class ResourceManagerTests
     [Fact]
     public void AnUnlistedLanguageIsTheBaseLanguageWithOneWarning()
     {
-        using var world = new PackageWorld(Icons);
+        using var world = new PackageWorld(s_icons);
         world.SetLanguages(["zh", "en"], []);
 
         ResourceManager.Language = "fr";
@@ -146,7 +146,7 @@ public sealed class ResourceManagerTests
     [InlineData("downloaded", false)]
     public void ARawFileIsFoundByItsPackagePathAndReadWhole(string where, bool streaming)
     {
-        using var world = new PackageWorld(Raw("video/intro", ResourceType.Install, "External/Video/Intro.mp4", Video));
+        using var world = new PackageWorld(Raw("video/intro", ResourceType.Install, "External/Video/Intro.mp4", s_video));
         if (where == "downloaded")
         {
             world.Download("video/intro");
@@ -157,11 +157,11 @@ public sealed class ResourceManagerTests
 
         Assert.Equal(streaming, isStreaming);
         Assert.EndsWith("/" + world["video/intro"].Key + ".mp4", path);
-        Assert.Equal(Video, ResourceLoader.LoadUnpackageResBuffer(name));
+        Assert.Equal(s_video, ResourceLoader.LoadUnpackageResBuffer(name));
         using var stream = ResourceLoader.LoadUnpackageResStream(name)!;
         var read = new MemoryStream();
         stream.CopyTo(read);
-        Assert.Equal(Video, read.ToArray());
+        Assert.Equal(s_video, read.ToArray());
         Assert.Null(ResourceLoader.Load<TextAsset>(name));
         Assert.Contains(string.Format(ResourceLoader.k_syncloadUnpackError, name), world.Errors);
     }
@@ -169,7 +169,7 @@ public sealed class ResourceManagerTests
     [Fact]
     public void AnOptionalRawFileNotYetDownloadedHasTheEmptyPathAndNoBytes()
     {
-        using var world = new PackageWorld(Raw("opt/clip", ResourceType.Optional, "Opt/Clip.bin", Video));
+        using var world = new PackageWorld(Raw("opt/clip", ResourceType.Optional, "Opt/Clip.bin", s_video));
         world.Manager.packagePathProvider.SetPackagePath(world["opt/clip"].Key, string.Empty);
 
         var name = "Opt/Clip.bin";
@@ -185,18 +185,18 @@ public sealed class ResourceManagerTests
     [InlineData("was done by the update", true)]
     public void WhileTheUpdateDownloadsAMissingPackageIsFetchedAtOnceAndOnlyAFetchedFileBecomesItsPath(string fetch, bool fetched)
     {
-        using var world = new PackageWorld(Raw("raw/urgent", ResourceType.Vital, "Raw/Urgent.bin", Video));
+        using var world = new PackageWorld(Raw("raw/urgent", ResourceType.Vital, "Raw/Urgent.bin", s_video));
         var package = world["raw/urgent"];
         var target = world.Manager.packagePathProvider.ComposeDownloadPackagePath(package)!;
         var source = world.Downloading(new ScriptedPackageSource());
         if (fetch == "completes")
         {
-            source.Serve(package.Key, Video);
+            source.Serve(package.Key, s_video);
         }
         else if (fetch == "was done by the update")
         {
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.WriteAllBytes(target, Video);
+            File.WriteAllBytes(target, s_video);
             SelfUpdateManager.Instance.RecordResourcePath(package.Key, target);
         }
 
@@ -207,7 +207,7 @@ public sealed class ResourceManagerTests
         Assert.Equal(fetched ? target : null, world.Manager.packagePathProvider.GetPackagePath(package));
         Assert.Equal(fetch == "was done by the update" ? [] : [package.Key], source.Asked);
         Assert.False(DownloadManager.Instance.IsDownloading(target));
-        Assert.Equal(fetched ? Video : null, ResourceLoader.LoadUnpackageResBuffer(name));
+        Assert.Equal(fetched ? s_video : null, ResourceLoader.LoadUnpackageResBuffer(name));
         if (!fetched)
         {
             Assert.Contains("GetUnpackageResPath: downloading " + package.Key + " failed; " + target + " is not there", world.Errors);
@@ -259,7 +259,7 @@ public sealed class ResourceManagerTests
     [InlineData("a/../../b")]
     public void StreamingFilesStayUnderTheStreamingRoot(string file)
     {
-        using var world = new PackageWorld(Icons);
+        using var world = new PackageWorld(s_icons);
 
         Assert.Null(ResourceManager.GetStreamingFile(file));
         Assert.False(ResourceManager.HasStreamingFile(file, null));
@@ -321,7 +321,7 @@ public sealed class ResourceManagerTests
     [Fact]
     public void AnOptionalLevelAddsItsBitAndKeepsTheOthers()
     {
-        using var world = new PackageWorld(Icons);
+        using var world = new PackageWorld(s_icons);
         StoredSettings.SetInt(ResourceManager.OptionalStateKey, 0b1001);
 
         ResourceManager.SetOptionalResourseLevel(3);

@@ -11,7 +11,7 @@ public sealed class ResourceRunnerTests
 {
     private const string Thing = "Things/Thing.prefab";
 
-    private static readonly BuiltPackage Things = PackageWorld.Bundle("things", ResourceType.Install,
+    private static readonly BuiltPackage s_things = PackageWorld.Bundle("things", ResourceType.Install,
     [
         (Thing, "Prefab", Encoding.UTF8.GetBytes("""{ "name": "Thing" }""")),
         ("Things/Broken.prefab", "Prefab", Encoding.UTF8.GetBytes("{ broken")),
@@ -91,7 +91,7 @@ public sealed class ResourceRunnerTests
     [Fact]
     public void RequestsOfOneSceneObjectInOneFrameLoadItsTemplateOnceAndEachInstanceHoldsAReference()
     {
-        using var world = new PackageWorld(Things);
+        using var world = new PackageWorld(s_things);
         var instances = new List<(int Request, SceneObject? Instance)>();
         for (var request = 0; request < 3; request++)
         {
@@ -124,7 +124,7 @@ public sealed class ResourceRunnerTests
     [Fact]
     public void InstancesAreMadeSixteenAFrameMostUrgentFirst()
     {
-        using var world = new PackageWorld(Things);
+        using var world = new PackageWorld(s_things);
         InstanceOf(world);
         var frames = new List<string>();
         var made = new StringBuilder();
@@ -151,7 +151,7 @@ public sealed class ResourceRunnerTests
     [Fact]
     public void ACallbackThatThrowsIsLoggedAndTheOthersOfTheFrameStillRun()
     {
-        using var world = new PackageWorld(Things);
+        using var world = new PackageWorld(s_things);
         InstanceOf(world);
         SceneObject? second = null;
         ResourceLoader.LoadAsync(Thing, typeof(SceneObject), _ => throw new InvalidOperationException("the caller broke"));
@@ -169,7 +169,7 @@ public sealed class ResourceRunnerTests
     [InlineData("No/Such.bytes:Part", typeof(TextAsset))]
     public void ANameTheCatalogueDoesNotHoldAnswersNullBeforeTheCallReturns(string key, Type type)
     {
-        using var world = new PackageWorld(Things);
+        using var world = new PackageWorld(s_things);
         var answered = false;
 
         ResourceLoader.LoadAsync(key, type, result =>
@@ -184,7 +184,7 @@ public sealed class ResourceRunnerTests
     [Fact]
     public void ATemplateThatFailsToLoadAnswersNullToEveryWaitingRequestAndLeavesNoEntry()
     {
-        using var world = new PackageWorld(Things);
+        using var world = new PackageWorld(s_things);
         var answers = new List<object?>();
         ResourceLoader.LoadAsync("Things/Broken.prefab", typeof(SceneObject), answers.Add);
         ResourceLoader.LoadAsync("Things/Broken.prefab", typeof(SceneObject), answers.Add);
@@ -198,7 +198,7 @@ public sealed class ResourceRunnerTests
     [Fact]
     public void ACopyOfATaggedInstanceKeepsTheTemplateAndOnlyReferencesOfTheCallersOwnGiveWay()
     {
-        using var world = new PackageWorld(Things);
+        using var world = new PackageWorld(s_things);
         var instance = InstanceOf(world);
         var handle = HandleOf(instance);
         var copy = Instantiation.Instantiate(instance)!;
@@ -220,7 +220,7 @@ public sealed class ResourceRunnerTests
     [Fact]
     public void SynchronousInstanceLoadsShareTheTemplateWithAsynchronousOnesUnderAnyLetterCase()
     {
-        using var world = new PackageWorld(Things);
+        using var world = new PackageWorld(s_things);
         var first = ResourceLoader.Load<SceneObject>("things/THING.prefab")!;
         var second = ResourceLoader.Load<SceneObject>(Thing)!;
         var third = InstanceOf(world, "THINGS/thing.PREFAB");
@@ -235,7 +235,7 @@ public sealed class ResourceRunnerTests
     [InlineData(true, LogKind.Warning)]
     public void ASynchronousInstanceLoadWhileItsTemplateLoadsAsynchronouslyIsRefused(bool suppress, LogKind kind)
     {
-        using var world = new PackageWorld(Things);
+        using var world = new PackageWorld(s_things);
         ResourceManager.suppressSynchronConflict = suppress;
         ResourceLoader.LoadAsync(Thing, typeof(SceneObject), null);
 
@@ -247,7 +247,7 @@ public sealed class ResourceRunnerTests
     [Fact]
     public void ADestroyedTemplateIsLoadedAgainByTheNextRequestSynchronousOrNot()
     {
-        using var world = new PackageWorld(Things);
+        using var world = new PackageWorld(s_things);
         var old = InstanceOf(world);
         world.Manager.ClearLoadedAssetBundles();
 

@@ -5,7 +5,7 @@ namespace Client.Tests.Resource;
 public class StringFileTests
 {
     [Fact]
-    public void String_maps_round_trip_and_are_absent_when_missing_or_damaged()
+    public void StringMapsRoundTripAndAreAbsentWhenMissingOrDamaged()
     {
         using var folder = new TempFolder();
         var path = folder.File("ResourcePath.ab");
@@ -25,7 +25,7 @@ public class StringFileTests
     }
 
     [Fact]
-    public void A_string_map_with_a_key_twice_or_a_negative_count_is_absent()
+    public void AStringMapWithAKeyTwiceOrANegativeCountIsAbsent()
     {
         using var stream = new MemoryStream();
         var w = new BinaryWriter(stream);
@@ -35,7 +35,7 @@ public class StringFileTests
     }
 
     [Fact]
-    public void The_stream_form_closes_its_stream()
+    public void TheStreamFormClosesItsStream()
     {
         var stream = new MemoryStream(BitConverter.GetBytes(0));
         Assert.Empty(ResourcePackage.LoadStringMap(stream)!);
@@ -43,7 +43,7 @@ public class StringFileTests
     }
 
     [Fact]
-    public void A_failed_map_save_leaves_the_old_file_whole()
+    public void AFailedMapSaveLeavesTheOldFileWhole()
     {
         using var folder = new TempFolder();
         var path = folder.File("ResourcePath.ab");
@@ -56,7 +56,7 @@ public class StringFileTests
     }
 
     [Fact]
-    public void String_sets_round_trip_and_keep_what_was_read_before_damage()
+    public void StringSetsRoundTripAndKeepWhatWasReadBeforeDamage()
     {
         using var folder = new TempFolder();
         var path = folder.File("OptionalPath.ab");
@@ -76,7 +76,7 @@ public class StringFileTests
     }
 
     [Fact]
-    public void A_set_save_that_fails_is_quiet_and_leaves_the_old_file_whole()
+    public void ASetSaveThatFailsIsQuietAndLeavesTheOldFileWhole()
     {
         using var folder = new TempFolder();
         ResourcePackage.SaveStringSet(folder.File("no/such/OptionalPath.ab"), ["a"]);

@@ -6,7 +6,7 @@ namespace Client.Tests.Resource;
 public class WriterReplacementTests
 {
     [Fact]
-    public void A_writer_that_does_not_stop_in_time_finishes_into_its_own_folder_and_leaves_its_successor_alone()
+    public void AWriterThatDoesNotStopInTimeFinishesIntoItsOwnFolderAndLeavesItsSuccessorAlone()
     {
         using var folder = new TempFolder();
         var (first, second) = (folder.Slash + "first/", folder.Slash + "second/");

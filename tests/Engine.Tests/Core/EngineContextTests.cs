@@ -4,12 +4,12 @@ namespace Engine.Tests.Core;
 
 public class EngineContextTests
 {
-    private readonly HeadlessHost _hostFromConstructor = new();
+    private readonly HeadlessHost m_hostFromConstructor = new();
 
     [Fact]
     public async Task HostCreatedInTheTestConstructorIsTheCurrentEngineOfTheTest()
     {
-        using var host = _hostFromConstructor;
+        using var host = m_hostFromConstructor;
         Assert.Same(host.Context, EngineContext.Current);
         Assert.Same(host.Context, await Task.Run(() => EngineContext.Current));
         await Task.Yield();
@@ -19,7 +19,7 @@ public class EngineContextTests
     [Fact]
     public void HostsOnParallelFlowsNeverSeeEachOthersObjects()
     {
-        _hostFromConstructor.Dispose();
+        m_hostFromConstructor.Dispose();
         var names = Enumerable.Range(0, 8).AsParallel().Select(i =>
         {
             using var host = new HeadlessHost();
@@ -33,7 +33,7 @@ public class EngineContextTests
     [Fact]
     public void DisposingAHostLeavesItsEngineAndDeletesItsOwnFolders()
     {
-        _hostFromConstructor.Dispose();
+        m_hostFromConstructor.Dispose();
         var outer = EngineContext.Current;
         string folder;
         using (var host = new HeadlessHost())
@@ -49,7 +49,7 @@ public class EngineContextTests
     [Fact]
     public void FoldersThatCannotBeCreatedAreLoggedAndTheHostStillRuns()
     {
-        _hostFromConstructor.Dispose();
+        m_hostFromConstructor.Dispose();
         var file = Path.GetTempFileName();
         try
         {
@@ -69,7 +69,7 @@ public class EngineContextTests
     [Fact]
     public void AServiceIsMadeOnceForThreadsRacingToItAndGoesWithItsEngineTheLastMadeFirst()
     {
-        _hostFromConstructor.Dispose();
+        m_hostFromConstructor.Dispose();
         var gone = new List<string>();
         var made = 0;
         var seen = new First?[8];

@@ -253,14 +253,14 @@ public class LifecycleTests
 
     private sealed class Adder : Behaviour
     {
-        private string _pass = "";
-        private List<string> _journal = [];
-        private bool _added;
+        private string m_pass = "";
+        private List<string> m_journal = [];
+        private bool m_added;
 
         public void Setup(string pass, List<string> journal)
         {
-            _pass = pass;
-            _journal = journal;
+            m_pass = pass;
+            m_journal = journal;
         }
 
         protected override void FixedUpdate() => Note("FixedUpdate");
@@ -271,11 +271,11 @@ public class LifecycleTests
 
         private void Note(string pass)
         {
-            _journal.Add($"{Time.FrameCount}:host.{pass}");
-            if (pass == _pass && !_added)
+            m_journal.Add($"{Time.FrameCount}:host.{pass}");
+            if (pass == m_pass && !m_added)
             {
-                _added = true;
-                Recorder.On(SceneObject, "new", _journal);
+                m_added = true;
+                Recorder.On(SceneObject, "new", m_journal);
             }
         }
     }

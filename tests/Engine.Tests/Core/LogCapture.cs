@@ -5,8 +5,8 @@ namespace Engine.Tests.Core;
 /// <summary>Collects engine log messages logged on this test's thread while it is alive.</summary>
 public sealed class LogCapture : IDisposable
 {
-    private readonly int _thread = Environment.CurrentManagedThreadId;
-    private readonly List<(string Text, LogKind Kind)> _messages = [];
+    private readonly int m_thread = Environment.CurrentManagedThreadId;
+    private readonly List<(string Text, LogKind Kind)> m_messages = [];
 
     public LogCapture() => Log.MessageReceived += OnMessage;
 
@@ -14,9 +14,9 @@ public sealed class LogCapture : IDisposable
     {
         get
         {
-            lock (_messages)
+            lock (m_messages)
             {
-                return [.. _messages];
+                return [.. m_messages];
             }
         }
     }
@@ -25,14 +25,14 @@ public sealed class LogCapture : IDisposable
 
     private void OnMessage(string text, string stackTrace, LogKind kind)
     {
-        if (Environment.CurrentManagedThreadId != _thread)
+        if (Environment.CurrentManagedThreadId != m_thread)
         {
             return;
         }
 
-        lock (_messages)
+        lock (m_messages)
         {
-            _messages.Add((text, kind));
+            m_messages.Add((text, kind));
         }
     }
 }

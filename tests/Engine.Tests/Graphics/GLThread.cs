@@ -34,7 +34,8 @@ public sealed class GLThread : IDisposable
 
             m_device?.Dispose();
             m_surface?.Dispose();
-        }) { IsBackground = true, Name = "GL tests" };
+        })
+        { IsBackground = true, Name = "GL tests" };
         m_thread.Start();
         ready.Wait();
     }

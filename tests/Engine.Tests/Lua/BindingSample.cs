@@ -3,8 +3,8 @@ namespace Engine.Tests.Lua;
 /// <summary>A type with one member of every kind the binding supports.</summary>
 public class BindingSample
 {
-    private readonly List<Action<int>> _listeners = [];
-    private readonly Dictionary<int, string> _slots = [];
+    private readonly List<Action<int>> m_listeners = [];
+    private readonly Dictionary<int, string> m_slots = [];
 
     public BindingSample()
     {
@@ -27,12 +27,12 @@ public class BindingSample
 
     public SampleColor Color { get; set; } = SampleColor.Green;
 
-    public int ListenerCount => _listeners.Count;
+    public int ListenerCount => m_listeners.Count;
 
     public string this[int key]
     {
-        get => _slots.TryGetValue(key, out var v) ? v : "none";
-        set => _slots[key] = value;
+        get => m_slots.TryGetValue(key, out var v) ? v : "none";
+        set => m_slots[key] = value;
     }
 
     public static int Twice(int x) => x * 2;
@@ -82,13 +82,13 @@ public class BindingSample
 
     public Dictionary<string, int> Map() => new() { ["a"] = 1, ["Count"] = 5 };
 
-    public void AddListener(Action<int> listener) => _listeners.Add(listener);
+    public void AddListener(Action<int> listener) => m_listeners.Add(listener);
 
-    public void RemoveListener(Action<int> listener) => _listeners.Remove(listener);
+    public void RemoveListener(Action<int> listener) => m_listeners.Remove(listener);
 
     public void Fire(int value)
     {
-        foreach (var listener in _listeners.ToList())
+        foreach (var listener in m_listeners.ToList())
         {
             listener(value);
         }
