@@ -8,8 +8,8 @@ namespace Base;
 /// Fetches a package that a load needs now, while the self-update is still downloading: through an urgent task of the
 /// download queue into the package's download path. The synchronous form blocks the main thread, sleeping 20 ms at a
 /// time and pumping the queue; the routine form waits frame by frame. Either waits at most
-/// <see cref="k_timeoutSeconds"/>; a fetch that times out or ends without the file is logged and gives no path, so
-/// a failure is never recorded as the package's path.
+/// <see cref="k_timeoutSeconds"/>; a fetch that times out, fails or ends without the file is logged and gives no
+/// path, so a failure is never recorded as the package's path, not even over a file an earlier download left there.
 /// </summary>
 internal static class UrgentPackageFetch
 {
@@ -26,7 +26,7 @@ internal static class UrgentPackageFetch
 
         if (fetch.Downloaded)
         {
-            return Finish(package, fetch.Target, prefix);
+            return Finish(package, fetch, prefix);
         }
 
         var queue = DownloadManager.Instance;
@@ -42,7 +42,7 @@ internal static class UrgentPackageFetch
             queue.Update();
         }
 
-        return Finish(package, fetch.Target, prefix);
+        return Finish(package, fetch, prefix);
     }
 
     /// <summary>As <see cref="Blocking"/>, waiting frame by frame; <paramref name="result"/> gets the path or null.</summary>
@@ -67,10 +67,11 @@ internal static class UrgentPackageFetch
             yield return null;
         }
 
-        result(Finish(package, fetch.Target, prefix));
+        result(Finish(package, fetch, prefix));
     }
 
-    private static (string Target, bool Downloaded)? Begin(ResourcePackage package, string prefix)
+    /// <summary>The fetch under way: null <c>Task</c> when it was done already or another fetch of the path runs.</summary>
+    private static (string Target, bool Downloaded, DownloadTask? Task)? Begin(ResourcePackage package, string prefix)
     {
         if (ResourceManager.Instance.packagePathProvider.ComposeDownloadPackagePath(package) is not { } target)
         {
@@ -80,21 +81,30 @@ internal static class UrgentPackageFetch
         if (SelfUpdateManager.Instance.SafeGetResourcePath(package.Key) == target)
         {
             Debugger.Log(prefix + ": downloaded " + package.Key, true);
-            return (target, true);
+            return (target, true, null);
         }
 
         Debugger.Log(prefix + ": start downloading " + package.Key, true);
         var queue = DownloadManager.Instance;
-        if (queue.RegisterDownloading(target))
+        if (!queue.RegisterDownloading(target))
         {
-            queue.StartTask(new ResourceUrgentDownloadTask(package, target, null), DownloadPriority.Solo, superSolo: false);
+            return (target, false, null);
         }
 
-        return (target, false);
+        var task = new ResourceUrgentDownloadTask(package, target, null);
+        queue.StartTask(task, DownloadPriority.Solo, superSolo: false);
+        return (target, false, task);
     }
 
-    private static string? Finish(ResourcePackage package, string target, string prefix)
+    private static string? Finish(ResourcePackage package, (string Target, bool Downloaded, DownloadTask? Task) fetch, string prefix)
     {
+        var target = fetch.Target;
+        if (fetch.Task is { State: not DownloadTaskState.Completed } task)
+        {
+            Debugger.LogError(prefix + ": downloading " + package.Key + " failed; the fetch ended " + task.State);
+            return null;
+        }
+
         if (!File.Exists(target))
         {
             Debugger.LogError(prefix + ": downloading " + package.Key + " failed; " + target + " is not there");

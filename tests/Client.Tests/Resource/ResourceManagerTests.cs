@@ -183,6 +183,7 @@ public sealed class ResourceManagerTests
     [InlineData("completes", true)]
     [InlineData("fails", false)]
     [InlineData("was done by the update", true)]
+    [InlineData("fails over a file left from before", false)]
     public void WhileTheUpdateDownloadsAMissingPackageIsFetchedAtOnceAndOnlyAFetchedFileBecomesItsPath(string fetch, bool fetched)
     {
         using var world = new PackageWorld(Raw("raw/urgent", ResourceType.Vital, "Raw/Urgent.bin", s_video));
@@ -199,6 +200,11 @@ public sealed class ResourceManagerTests
             File.WriteAllBytes(target, s_video);
             SelfUpdateManager.Instance.RecordResourcePath(package.Key, target);
         }
+        else if (fetch == "fails over a file left from before")
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.WriteAllBytes(target, s_video[..1]);
+        }
 
         var name = "Raw/Urgent.bin";
         var path = world.Manager.GetUnpackageResPath(ref name, out _);
@@ -210,7 +216,7 @@ public sealed class ResourceManagerTests
         Assert.Equal(fetched ? s_video : null, ResourceLoader.LoadUnpackageResBuffer(name));
         if (!fetched)
         {
-            Assert.Contains("GetUnpackageResPath: downloading " + package.Key + " failed; " + target + " is not there", world.Errors);
+            Assert.Contains(world.Errors, e => e.StartsWith("GetUnpackageResPath: downloading " + package.Key + " failed", StringComparison.Ordinal));
         }
     }
 
@@ -257,6 +263,8 @@ public sealed class ResourceManagerTests
     [InlineData("../setting.txt")]
     [InlineData("/etc/passwd")]
     [InlineData("a/../../b")]
+    [InlineData("..\\..\\setting.txt")]
+    [InlineData("ResourceList.ab\0.txt")]
     public void StreamingFilesStayUnderTheStreamingRoot(string file)
     {
         using var world = new PackageWorld(s_icons);
