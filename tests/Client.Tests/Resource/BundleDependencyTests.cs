@@ -136,4 +136,65 @@ public sealed class BundleDependencyTests
         world.Step();
         Assert.All(new[] { "A", "B", "C" }, p => Assert.Null(world.Holder(p)));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASharedDependencyStaysForTheLoadedDependantWhenAnotherDependantOfItFails(bool async)
+    {
+        using var world = new PackageWorld(
+            PackageWorld.Texts("B", ResourceType.Install, ["B/Text.bytes"]),
+            PackageWorld.Texts("A", ResourceType.Install, ["A/Text.bytes"], "B"),
+            PackageWorld.Corrupt("D", ResourceType.Install, ["D/Text.bytes"], "B"));
+        var text = Load(world, "A/Text.bytes", async);
+
+        Assert.Null(Load(world, "D/Text.bytes", async));
+        world.Step(3);
+
+        Assert.Equal((RuntimeAssetBundleStatus.Loaded, 1), (world.Status("B"), world.References("B")));
+        Assert.Equal("B/Text.bytes", Load(world, "B/Text.bytes", async)?.Text);
+        ResourceLoader.Unload("A/Text.bytes", text);
+        world.Step();
+        Assert.Null(world.Holder("A"));
+        Assert.Equal(RuntimeAssetBundleStatus.Loaded, world.Status("B"));
+    }
+
+    [Fact]
+    public void ASynchronousLoadRefusedForADependencyLoadingAsynchronouslyLeavesThatLoadToFinishWithItsOwnReferences()
+    {
+        using var world = World();
+        object? fromB = null;
+        var done = false;
+        ResourceLoader.LoadAsync("B/Text.bytes", typeof(TextAsset), r => (fromB, done) = (r, true));
+
+        Assert.Null(ResourceLoader.Load<TextAsset>("A/Text.bytes"));
+        Assert.Contains(world.Errors, e => e.Contains(world["A"].Key, StringComparison.Ordinal));
+        world.StepUntil(() => done);
+
+        Assert.Equal("B/Text.bytes", (fromB as TextAsset)?.Text);
+        Assert.Equal(0, world.References("B"));
+        Assert.False(world.IsOpen("A"));
+        Assert.Equal("A/Text.bytes", ResourceLoader.Load<TextAsset>("A/Text.bytes")?.Text);
+        Assert.Equal((1, 1), (world.References("B"), world.References("C")));
+    }
+
+    [Theory]
+    [InlineData(2, false)]
+    [InlineData(2, true)]
+    [InlineData(1, false)]
+    [InlineData(1, true)]
+    public void ABundleCutShortGivesNoAssetLogsAnErrorAndKeepsNoReference(int bytesLess, bool async)
+    {
+        var whole = PackageWorld.Texts("A", ResourceType.Install, ["A/Text.bytes", "A/Other.bytes"], "B");
+        using var world = new PackageWorld(
+            PackageWorld.Texts("B", ResourceType.Install, ["B/Text.bytes"]),
+            whole with { Data = whole.Data[..^bytesLess] });
+
+        Assert.Null(Load(world, "A/Other.bytes", async));
+
+        Assert.NotEmpty(world.Errors);
+        world.Step(3);
+        Assert.Equal(0, world.References("B"));
+        Assert.All(new[] { "A", "B" }, p => Assert.False(world.IsOpen(p)));
+    }
 }
