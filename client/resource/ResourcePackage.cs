@@ -226,7 +226,18 @@ public sealed class ResourcePackage
             return null;
         }
 
-        return ReadStringMap(File.OpenRead(path), path);
+        FileStream stream;
+        try
+        {
+            stream = File.OpenRead(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Debugger.LogError("string map " + path + " cannot be opened: " + ex.Message);
+            return null;
+        }
+
+        return ReadStringMap(stream, path);
     }
 
     /// <summary>The string map in a stream, which is closed afterwards; absent when damaged (logged).</summary>

@@ -1,3 +1,4 @@
+using Engine.Core;
 using Base;
 
 namespace Client.Tests.Resource;
@@ -22,6 +23,18 @@ public class StringFileTests
         {
             Assert.Null(ResourcePackage.LoadStringMap(new MemoryStream(bytes, 0, length)));
         }
+    }
+
+    [Fact]
+    public void AStringMapThatCannotBeOpenedIsAbsentAndLogged()
+    {
+        // Refused even to root: the kernel only takes writes there.
+        const string unreadable = "/proc/sys/vm/compact_memory";
+        Assert.True(File.Exists(unreadable));
+        using var log = new LogCapture(unreadable);
+
+        Assert.Null(ResourcePackage.LoadStringMap(unreadable));
+        Assert.Contains(log.Texts(LogKind.Error), e => e.Contains("string map " + unreadable + " cannot be opened", StringComparison.Ordinal));
     }
 
     [Fact]
