@@ -170,8 +170,8 @@ internal static class NamedTypes
                     : OfSignature(member.DecodeMethodSignature(provider, null));
                 return [.. OfEntity(reader, member.Parent), .. signature];
             case HandleKind.MethodSpecification:
-                var specification = reader.GetMethodSpecification((MethodSpecificationHandle)handle);
-                return [.. OfEntity(reader, specification.Method), .. specification.DecodeSignature(provider, null).SelectMany(a => a)];
+                var instantiation = reader.GetMethodSpecification((MethodSpecificationHandle)handle);
+                return [.. OfEntity(reader, instantiation.Method), .. instantiation.DecodeSignature(provider, null).SelectMany(a => a)];
             case HandleKind.StandaloneSignature:
                 var standalone = reader.GetStandaloneSignature((StandaloneSignatureHandle)handle);
                 return standalone.GetKind() == StandaloneSignatureKind.Method ? OfSignature(standalone.DecodeMethodSignature(provider, null)) : [];
