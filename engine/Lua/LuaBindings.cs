@@ -12,19 +12,21 @@ namespace Engine.Lua;
 internal sealed class LuaBindings(LuaEnv env)
 {
     private const BindingFlags StaticMembers = BindingFlags.Public | BindingFlags.Static;
+    private const BindingFlags InheritedStatics = StaticMembers | BindingFlags.FlattenHierarchy;
 
-    private readonly HashSet<Type> m_registered = [];
+    private readonly Dictionary<Type, LuaMembers> m_registered = [];
     private readonly Dictionary<Type, LuaTypeBinding> m_bindings = [];
     private readonly Dictionary<Type, int> m_classTables = [];
     private readonly List<MethodInfo> m_services = [];
 
-    public void Register(Type type)
+    public void Register(Type type, LuaMembers members)
     {
-        if (m_registered.Add(type))
+        members.Check(type);
+        if (m_registered.TryAdd(type, members))
         {
             foreach (var service in m_services)
             {
-                ReportIfHidden(service, type);
+                ReportIfHidden(service, type, members);
             }
 
             // Objects already seen as opaque or through a base class get the new members from now on.
@@ -41,21 +43,24 @@ internal sealed class LuaBindings(LuaEnv env)
     {
         if (!m_bindings.TryGetValue(runtimeType, out var binding))
         {
-            binding = new LuaTypeBinding(env, runtimeType, Exposed(runtimeType), m_services);
+            var exposed = Exposed(runtimeType);
+            binding = new LuaTypeBinding(env, runtimeType, exposed, MembersOf(exposed), m_services);
             m_bindings[runtimeType] = binding;
         }
 
         return binding;
     }
 
-    public void RegisterServices(Type staticClass)
+    public void RegisterServices(Type staticClass, LuaMembers methodForms)
     {
-        var added = staticClass.GetMethods(StaticMembers).Where(IsService).ToList();
+        var candidates = staticClass.GetMethods(StaticMembers).Where(IsService).ToList();
+        methodForms.Check(staticClass, candidates);
+        var added = candidates.Where(m => methodForms.Includes(m.Name)).ToList();
         foreach (var service in added)
         {
-            foreach (var type in m_registered)
+            foreach (var (type, members) in m_registered)
             {
-                ReportIfHidden(service, type);
+                ReportIfHidden(service, type, members);
             }
         }
 
@@ -72,7 +77,7 @@ internal sealed class LuaBindings(LuaEnv env)
         var l = env.State;
         if (!m_classTables.TryGetValue(type, out var reference))
         {
-            reference = BuildClassTable(l, type);
+            reference = BuildClassTable(l, type, MembersOf(type));
             m_classTables[type] = reference;
         }
 
@@ -81,10 +86,10 @@ internal sealed class LuaBindings(LuaEnv env)
     }
 
     /// <summary>Logs when a registered type's own member hides a service that its objects (or a base's) would get.</summary>
-    private static void ReportIfHidden(MethodInfo service, Type type)
+    private static void ReportIfHidden(MethodInfo service, Type type, LuaMembers members)
     {
         var target = service.GetParameters()[0].ParameterType;
-        if ((target.IsAssignableFrom(type) || type.IsAssignableFrom(target)) && LuaTypeBinding.HasOwnMember(type, service.Name))
+        if ((target.IsAssignableFrom(type) || type.IsAssignableFrom(target)) && members.Includes(service.Name) && LuaTypeBinding.HasOwnMember(type, service.Name))
         {
             Log.Warning($"Lua service {service.DeclaringType!.Name}.{service.Name} is hidden on {LuaTypeNames.Describe(type)} by the type's own member of that name");
         }
@@ -112,13 +117,13 @@ internal sealed class LuaBindings(LuaEnv env)
     {
         for (var type = runtimeType; type != null; type = type.BaseType)
         {
-            if (m_registered.Contains(type))
+            if (m_registered.ContainsKey(type))
             {
                 return type;
             }
         }
 
-        if (runtimeType.GetInterfaces().FirstOrDefault(m_registered.Contains) is { } registeredInterface)
+        if (runtimeType.GetInterfaces().FirstOrDefault(m_registered.ContainsKey) is { } registeredInterface)
         {
             return registeredInterface;
         }
@@ -129,7 +134,28 @@ internal sealed class LuaBindings(LuaEnv env)
         return isContainer ? runtimeType : null;
     }
 
-    private unsafe int BuildClassTable(IntPtr l, Type type)
+    private LuaMembers MembersOf(Type? type) => type != null && m_registered.TryGetValue(type, out var members) ? members : LuaMembers.All;
+
+    /// <summary>Public statics of a type and its bases; a base's member hidden by a derived one of the same name is left out.</summary>
+    private static IEnumerable<T> Statics<T>(IEnumerable<T> members, LuaMembers included) where T : MemberInfo =>
+        members.Where(m => included.Includes(m.Name)).GroupBy(m => m.Name).SelectMany(group =>
+        {
+            var nearest = group.MaxBy(m => Depth(m.DeclaringType!))!.DeclaringType;
+            return group.Where(m => m.DeclaringType == nearest);
+        });
+
+    private static int Depth(Type type)
+    {
+        var depth = 0;
+        for (var t = type.BaseType; t != null; t = t.BaseType)
+        {
+            depth++;
+        }
+
+        return depth;
+    }
+
+    private unsafe int BuildClassTable(IntPtr l, Type type, LuaMembers included)
     {
         var top = LuaNative.lua_gettop(l);
         LuaStack.Reserve(l, 16);
@@ -152,14 +178,14 @@ internal sealed class LuaBindings(LuaEnv env)
         }
         else
         {
-            foreach (var group in type.GetMethods(StaticMembers).Where(m => !m.IsSpecialName && LuaOverload.IsBindable(m)).GroupBy(m => m.Name))
+            foreach (var group in Statics(type.GetMethods(InheritedStatics).Where(m => !m.IsSpecialName && LuaOverload.IsBindable(m)), included).GroupBy(m => m.Name))
             {
                 var callable = new LuaMethodGroup(group.Key, group.Select(m => LuaOverload.For(m, 1)).ToList());
                 env.PushCallable(l, callable);
                 LuaStack.SetField(l, table, group.Key);
             }
 
-            foreach (var property in type.GetProperties(StaticMembers).Where(p => p.GetIndexParameters().Length == 0))
+            foreach (var property in Statics(type.GetProperties(InheritedStatics).Where(p => p.GetIndexParameters().Length == 0), included))
             {
                 if (property.GetMethod is { IsPublic: true } get && LuaOverload.IsBindable(get))
                 {
@@ -174,7 +200,7 @@ internal sealed class LuaBindings(LuaEnv env)
                 }
             }
 
-            foreach (var field in type.GetFields(StaticMembers))
+            foreach (var field in Statics(type.GetFields(InheritedStatics), included))
             {
                 env.PushRawCallable(l, new LuaAccessorCallable(field.Name, () => LuaAccessors.FieldGetter(field)));
                 LuaStack.SetField(l, getters, field.Name);
@@ -185,7 +211,7 @@ internal sealed class LuaBindings(LuaEnv env)
                 }
             }
 
-            var constructors = type.IsAbstract ? [] : type.GetConstructors().Where(LuaOverload.IsBindable).Select(c => LuaOverload.For(c, 2)).ToList();
+            var constructors = type.IsAbstract || !included.Includes(LuaMembers.Constructor) ? [] : type.GetConstructors().Where(LuaOverload.IsBindable).Select(c => LuaOverload.For(c, 2)).ToList();
             if (constructors.Count > 0)
             {
                 var construct = new LuaMethodGroup(name, constructors);

@@ -228,13 +228,16 @@ public sealed unsafe class LuaEnv : IDisposable
     public void RegisterFunction(string name, Delegate function) => SetGlobal(name, LuaFunction.FromDelegate(this, function, name[(name.LastIndexOf('.') + 1)..]));
 
     /// <summary>
-    /// Makes a type reachable from Lua: its objects get its members, and with a global name its static
-    /// members, constructors (by calling the table) and enum values are reachable there.
+    /// Makes a type reachable from Lua: its objects get its members, and with a global name (dotted
+    /// names allowed) its static members, inherited ones too, its constructors (by calling the table) and
+    /// its enum values are reachable there. <paramref name="members"/> restricts both to a list, all
+    /// members by default; a list naming a member the type lacks throws <see cref="ArgumentException"/>.
+    /// A type is registered once; registering it again keeps its first list.
     /// </summary>
-    public void RegisterType(Type type, string? globalName = null)
+    public void RegisterType(Type type, string? globalName = null, LuaMembers? members = null)
     {
         EnsureAlive();
-        Bindings.Register(type);
+        Bindings.Register(type, members ?? LuaMembers.All);
         if (globalName != null)
         {
             using var table = Bindings.ClassTable(type);
@@ -244,12 +247,14 @@ public sealed unsafe class LuaEnv : IDisposable
 
     /// <summary>
     /// Offers a static class's methods whose first parameter is an object as methods of that object's
-    /// type (<c>obj:Service(...)</c>). A member of the type with the same name wins; the clash is logged.
+    /// type (<c>obj:Service(...)</c>): all such methods by default, else those <paramref name="methodForms"/>
+    /// includes (a name that is no such method throws <see cref="ArgumentException"/>). A member of the
+    /// type with the same name wins; the clash is logged.
     /// </summary>
-    public void RegisterServices(Type staticClass)
+    public void RegisterServices(Type staticClass, LuaMembers? methodForms = null)
     {
         EnsureAlive();
-        Bindings.RegisterServices(staticClass);
+        Bindings.RegisterServices(staticClass, methodForms ?? LuaMembers.All);
     }
 
     /// <summary>One incremental collector step, then the release of handles that were let go.</summary>

@@ -17,7 +17,7 @@ internal sealed class LuaTypeBinding
     private readonly int m_methodsRef;
     private bool m_indexerTakesStrings;
 
-    public unsafe LuaTypeBinding(LuaEnv env, Type runtimeType, Type? exposed, IReadOnlyList<MethodInfo> services)
+    public unsafe LuaTypeBinding(LuaEnv env, Type runtimeType, Type? exposed, LuaMembers included, IReadOnlyList<MethodInfo> services)
     {
         m_env = env;
         RuntimeType = runtimeType;
@@ -37,7 +37,7 @@ internal sealed class LuaTypeBinding
         if (exposed != null)
         {
             foreach (var group in exposed.GetMethods(InstanceMembers)
-                         .Where(m => !m.IsSpecialName && m.Name != nameof(GetType) && LuaOverload.IsBindable(m))
+                         .Where(m => !m.IsSpecialName && m.Name != nameof(GetType) && included.Includes(m.Name) && LuaOverload.IsBindable(m))
                          .GroupBy(m => m.Name))
             {
                 m_ownNames.Add(group.Key);
@@ -51,7 +51,7 @@ internal sealed class LuaTypeBinding
                 }
             }
 
-            foreach (var property in exposed.GetProperties(InstanceMembers))
+            foreach (var property in exposed.GetProperties(InstanceMembers).Where(p => included.Includes(p.Name)))
             {
                 var parameters = property.GetIndexParameters();
                 if (parameters.Length == 1)
@@ -84,7 +84,7 @@ internal sealed class LuaTypeBinding
                 }
             }
 
-            foreach (var field in exposed.GetFields(InstanceMembers))
+            foreach (var field in exposed.GetFields(InstanceMembers).Where(f => included.Includes(f.Name)))
             {
                 m_ownNames.Add(field.Name);
                 env.PushRawCallable(l, new LuaAccessorCallable(field.Name, () => LuaAccessors.FieldGetter(field)));
