@@ -58,12 +58,12 @@ internal static class LuaAccessors
         (Expression.Parameter(typeof(LuaEnv), "env"), Expression.Parameter(typeof(IntPtr), "l"));
 
     private static Expression Receiver(Expression env, Expression l, Type type) =>
-        Expression.Convert(Expression.Call(s_toSelf, env, l, Expression.Constant(type, typeof(Type))), type);
+        Expression.Convert(Expression.Call(s_toSelf, env, l, Expression.Constant(type, typeof(Type)), Expression.Constant(false)), type);
 
     // A struct field is set on the boxed object Lua holds, not on a copy of it.
     private static Expression UnboxedReceiver(Expression env, Expression l, Type type)
     {
-        var boxed = Expression.Call(s_toSelf, env, l, Expression.Constant(type, typeof(Type)));
+        var boxed = Expression.Call(s_toSelf, env, l, Expression.Constant(type, typeof(Type)), Expression.Constant(false));
         return type.IsValueType ? Expression.Unbox(boxed, type) : Expression.Convert(boxed, type);
     }
 

@@ -7,7 +7,8 @@ namespace Engine.Lua;
 /// while that delegate lives (so a listener added and removed from Lua is the same delegate); the
 /// delegate keeps the function alive, so its address cannot be reused by another function meanwhile.
 /// Delegates call through <see cref="LuaFunction"/>, which makes them logged no-ops once the state is
-/// disposed.
+/// disposed. A delegate of (byte[], int) hands Lua only that many bytes of the array, the shape of a
+/// reused buffer that holds one message at its front.
 /// </summary>
 internal sealed class LuaDelegateCache(LuaEnv env)
 {
@@ -15,6 +16,7 @@ internal sealed class LuaDelegateCache(LuaEnv env)
 
     private static readonly MethodInfo[] s_run = Methods(nameof(LuaFunction.Run));
     private static readonly MethodInfo[] s_invoke = Methods(nameof(LuaFunction.Invoke));
+    private static readonly MethodInfo s_runBytes = typeof(LuaFunction).GetMethod(nameof(LuaFunction.RunBytes))!;
 
     private readonly Dictionary<(IntPtr, Type), WeakReference<Delegate>> m_cache = [];
     private int m_pruneAt = 256;
@@ -49,6 +51,11 @@ internal sealed class LuaDelegateCache(LuaEnv env)
         }
 
         var types = parameters.Select(p => p.ParameterType).ToList();
+        if (invoke.ReturnType == typeof(void) && types is [var bytes, var length] && bytes == typeof(byte[]) && length == typeof(int))
+        {
+            return s_runBytes;
+        }
+
         if (invoke.ReturnType == typeof(void))
         {
             var run = s_run[types.Count];

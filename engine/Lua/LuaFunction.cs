@@ -201,6 +201,41 @@ public sealed class LuaFunction : LuaHandle
         return Finish<TResult>(top, 4);
     }
 
+    /// <summary>
+    /// Calls with the first <paramref name="length"/> bytes of a buffer as one string, then the length: the
+    /// (bytes, length) shape of a reused buffer, of which only the front is the message. A length outside the
+    /// buffer is cut to it.
+    /// </summary>
+    public void RunBytes(byte[] buffer, int length)
+    {
+        if (!Begin(nameof(RunBytes), out var top))
+        {
+            return;
+        }
+
+        var count = System.Math.Clamp(length, 0, buffer?.Length ?? 0);
+        try
+        {
+            if (buffer == null)
+            {
+                LuaNative.lua_pushnil(Env.State);
+            }
+            else
+            {
+                LuaMarshal.PushBytes(Env.State, buffer.AsSpan(0, count));
+            }
+
+            LuaNative.lua_pushinteger(Env.State, count);
+        }
+        catch
+        {
+            Env.EndCall(top);
+            throw;
+        }
+
+        Finish(top, 2);
+    }
+
     internal static TResult? ReadResult<TResult>(LuaEnv env, IntPtr l, int top, int count)
     {
         if (count <= 0 || LuaNative.lua_type(l, top + 2) <= LuaNative.TypeNil)

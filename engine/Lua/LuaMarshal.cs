@@ -1,3 +1,4 @@
+using Engine.Core;
 using System.Buffers;
 using System.Globalization;
 using System.Runtime.CompilerServices;
@@ -282,11 +283,20 @@ internal static unsafe class LuaMarshal
     }
 
     /// <summary>The receiver of an instance member (argument 1): must be a bound object of the type.</summary>
-    public static object ToSelf(LuaEnv env, IntPtr l, Type type)
+    /// <summary>
+    /// The receiver at argument 1. A destroyed engine object is no receiver, except for the members that
+    /// tell whether it lives (<paramref name="evenDestroyed"/>).
+    /// </summary>
+    public static object ToSelf(LuaEnv env, IntPtr l, Type type, bool evenDestroyed)
     {
         var bound = BoundObject(env, l, 1);
         if (bound != null && type.IsInstanceOfType(bound))
         {
+            if (!evenDestroyed && bound is EngineObject { IsAlive: false })
+            {
+                throw new LuaArgumentException($"the {LuaTypeNames.Describe(bound.GetType())} has been destroyed");
+            }
+
             return bound;
         }
 
@@ -485,6 +495,9 @@ internal static unsafe class LuaMarshal
         {
             case LuaHandle handle:
                 handle.Push(env, l);
+                return;
+            case ILuaTableAdapter adapter when adapter.Table.Env == env:
+                adapter.Table.Push(env, l);
                 return;
             case Delegate d when d.Target is LuaFunction function && function.Env == env:
                 function.Push(env, l);

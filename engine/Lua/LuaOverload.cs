@@ -92,7 +92,8 @@ internal sealed unsafe class LuaOverload
         if (!method.IsStatic && method is MethodInfo)
         {
             var declaring = method.DeclaringType!;
-            var self = Expression.Call(s_toSelf, env, l, Expression.Constant(declaring, typeof(Type)));
+            var evenDestroyed = method.Name is "get_IsAlive" or nameof(ToString) or nameof(Equals) or nameof(GetHashCode);
+            var self = Expression.Call(s_toSelf, env, l, Expression.Constant(declaring, typeof(Type)), Expression.Constant(evenDestroyed));
 
             // A struct's methods and property setters act on the boxed value that Lua holds, not on a copy of it.
             receiver = target ?? (declaring.IsValueType ? Expression.Unbox(self, declaring) : Expression.Convert(self, declaring));
