@@ -60,6 +60,7 @@ public sealed class LuaManager : QK.Core.OrrelSingleton<LuaManager>
             mLua.AddBuiltin("json", LuaJsonModule.Open);
             mLua.AddBuiltin("pb", LuaPbModule.Open);
             mLua.AddLoader(LuaLoader);
+            LuaExports.Register(mLua);
             mLua.DoString("require " + luamain, "chunk");
             CoreCallLuaFunctions.Init(mLua);
         }
@@ -117,6 +118,7 @@ public sealed class LuaManager : QK.Core.OrrelSingleton<LuaManager>
         }
 
         CoreCallLuaFunctions.Tini();
+        DropLuaCallables();
         mScriptLoader?.Close();
         mLua.Dispose();
         mLua = null;
@@ -196,6 +198,26 @@ public sealed class LuaManager : QK.Core.OrrelSingleton<LuaManager>
     }
 
     protected override void OnDestroy() => Tini();
+
+    /// <summary>The callables Lua handed to the core die with the state: the log callback, the Lua timers, and a Lua receiver or channel.</summary>
+    private static void DropLuaCallables()
+    {
+        if (Debugger.logCallback?.Target is LuaFunction)
+        {
+            Debugger.SetLogCallback(null);
+        }
+
+        LuaTimerManager.Instance.RemoveAll();
+        if (UDPMsgHandle.Instance.Receiver is ILuaTableAdapter)
+        {
+            UDPMsgHandle.Instance.ClearHangle();
+        }
+
+        if (GameClient.Instance is { IsAlive: true } root && root.TcpClient.Channel is ILuaTableAdapter)
+        {
+            root.TcpClient.SetPBChannel(root._pbChannel!);
+        }
+    }
 
     private void TickLuaGC()
     {

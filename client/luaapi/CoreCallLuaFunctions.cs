@@ -57,6 +57,7 @@ public static class CoreCallLuaFunctions
         UrltoFileNameFix = Bind<LuaStringFunction2>(luaenv, "UrltoFileNameFix");
         LuaDownloadFileHandler = Bind<LuaAction4>(luaenv, "LuaDownloadFileHandler");
         CustomDestroyMethodHandler = Bind<LuaAction>(luaenv, "CustomDestroyMethodHandler");
+        LuaCallCoreFunctions.Init();
     }
 
     /// <summary>Empties every field, so nothing refers to a state that is about to go.</summary>
@@ -76,6 +77,7 @@ public static class CoreCallLuaFunctions
         UrltoFileNameFix = null;
         LuaDownloadFileHandler = null;
         CustomDestroyMethodHandler = null;
+        LuaCallCoreFunctions.Tini();
     }
 
     private static T? Bind<T>(LuaEnv env, string global) where T : Delegate => env.GetGlobal<T>(global);

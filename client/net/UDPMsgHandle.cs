@@ -26,6 +26,12 @@ public sealed class UDPMsgHandle : Singleton<UDPMsgHandle>, IUDPHandle
     /// <summary>Registers the receiver, replacing any earlier one.</summary>
     public void SetHangle(IUDPHandle handle) => _msgHandle = handle;
 
+    /// <summary>The registered receiver, null when there is none.</summary>
+    internal IUDPHandle? Receiver => _msgHandle;
+
+    /// <summary>Forgets the receiver; datagrams are dropped until the next one registers.</summary>
+    internal void ClearHangle() => _msgHandle = null;
+
     /// <summary>Called on the receive thread: checks the length field, then queues the datagram for the receiver on the main thread, unless too many already wait.</summary>
     public void Handle(IPEndPoint ip, byte[] buffer, int length)
     {

@@ -134,6 +134,20 @@ public sealed class SceneObject : EngineObject
         return Attach(component);
     }
 
+    /// <summary>The first component of the type or one derived from it, for callers that know the type only at run time.</summary>
+    public Component? GetComponent(Type type)
+    {
+        foreach (var component in m_components)
+        {
+            if (type.IsInstanceOfType(component))
+            {
+                return component;
+            }
+        }
+
+        return null;
+    }
+
     public T? GetComponent<T>() where T : class
     {
         foreach (var component in m_components)

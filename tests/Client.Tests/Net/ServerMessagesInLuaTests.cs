@@ -27,7 +27,7 @@ public sealed class ServerMessagesInLuaTests : IDisposable
     public void Dispose() => m_lua.Dispose();
 
     [Fact]
-    public void ReceivedMessagesReachTheLuaGlobalWithTheirLengthInTheReusedBuffer()
+    public void ReceivedMessagesReachTheLuaGlobalAsExactlyTheirOwnBytesThoughTheBufferIsReused()
     {
         using var rig = new TcpRig(throughLua: true);
         var server = rig.Connect();
@@ -36,7 +36,7 @@ public sealed class ServerMessagesInLuaTests : IDisposable
         server.SendMessage("short"u8.ToArray());
         rig.PumpUntil(() => m_notes.Count == 2, "both messages in Lua");
 
-        Assert.Equal(["16:a longer message:16", "5:short:16"], m_notes);
+        Assert.Equal(["16:a longer message:16", "5:short:5"], m_notes);
     }
 
     [Fact]
@@ -54,7 +54,7 @@ public sealed class ServerMessagesInLuaTests : IDisposable
         Assert.Equal(["6:before:6"], m_notes);
 
         rig.Client.Run();
-        Assert.Equal(["6:before:6", "5:after:6"], m_notes);
+        Assert.Equal(["6:before:6", "5:after:5"], m_notes);
         Assert.True(rig.Client.Connected);
     }
 }
