@@ -176,6 +176,9 @@ public sealed class ResourceManager : Singleton<ResourceManager>, IDisposable
 
     internal BundleHolders Holders { get; } = new();
 
+    /// <summary>The urgent fetches loads started, by download path, so a load that finds the path being fetched ends as that fetch did.</summary>
+    internal Dictionary<string, ResourceUrgentDownloadTask> UrgentFetches { get; } = new(StringComparer.Ordinal);
+
     internal BundleAsyncLoading AsyncLoading => m_asyncLoading ??= new BundleAsyncLoading(this);
 
     /// <summary>

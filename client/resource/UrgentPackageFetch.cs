@@ -70,10 +70,14 @@ internal static class UrgentPackageFetch
         result(Finish(package, fetch, prefix));
     }
 
-    /// <summary>The fetch under way: null <c>Task</c> when it was done already or another fetch of the path runs.</summary>
+    /// <summary>
+    /// The fetch under way: the urgent task of this load, or of the load that fetches the path already; no task when
+    /// the update had it already or another download of the path runs.
+    /// </summary>
     private static (string Target, bool Downloaded, DownloadTask? Task)? Begin(ResourcePackage package, string prefix)
     {
-        if (ResourceManager.Instance.packagePathProvider.ComposeDownloadPackagePath(package) is not { } target)
+        var manager = ResourceManager.Instance;
+        if (manager.packagePathProvider.ComposeDownloadPackagePath(package) is not { } target)
         {
             return null;
         }
@@ -88,20 +92,42 @@ internal static class UrgentPackageFetch
         var queue = DownloadManager.Instance;
         if (!queue.RegisterDownloading(target))
         {
-            return (target, false, null);
+            var running = manager.UrgentFetches.GetValueOrDefault(target);
+            return (target, false, running is { IsDone: false } ? running : null);
         }
 
         var task = new ResourceUrgentDownloadTask(package, target, null);
+        manager.UrgentFetches[target] = task;
         queue.StartTask(task, DownloadPriority.Solo, superSolo: false);
         return (target, false, task);
     }
 
+    /// <summary>
+    /// The path once the fetch waited for has ended: an urgent task must have completed with the file there; another
+    /// download of the path counts only when it recorded the path. A file alone proves nothing, since an earlier
+    /// download may have left it.
+    /// </summary>
     private static string? Finish(ResourcePackage package, (string Target, bool Downloaded, DownloadTask? Task) fetch, string prefix)
     {
+        var manager = ResourceManager.Instance;
         var target = fetch.Target;
-        if (fetch.Task is { State: not DownloadTaskState.Completed } task)
+        if (fetch.Task is { } task)
         {
-            Debugger.LogError(prefix + ": downloading " + package.Key + " failed; the fetch ended " + task.State);
+            if (manager.UrgentFetches.GetValueOrDefault(target) == task)
+            {
+                manager.UrgentFetches.Remove(target);
+            }
+
+            if (task.State != DownloadTaskState.Completed)
+            {
+                Debugger.LogError(prefix + ": downloading " + package.Key + " failed; the fetch ended " + task.State);
+                return null;
+            }
+        }
+        else if (!fetch.Downloaded && SelfUpdateManager.Instance.SafeGetResourcePath(package.Key) != target
+            && manager.packagePathProvider.GetPackagePath(package) != target)
+        {
+            Debugger.LogError(prefix + ": downloading " + package.Key + " failed; the download of " + target + " ended without recording it");
             return null;
         }
 
@@ -111,7 +137,7 @@ internal static class UrgentPackageFetch
             return null;
         }
 
-        ResourceManager.Instance.packagePathProvider.SetPackagePath(package.Key, target);
+        manager.packagePathProvider.SetPackagePath(package.Key, target);
         return target;
     }
 

@@ -221,6 +221,31 @@ public sealed class ResourceManagerTests
     }
 
     [Fact]
+    public void ALoadWaitingForAnotherLoadsUrgentFetchFailsWithItOverAFileLeftFromBefore()
+    {
+        using var world = new PackageWorld(Raw("raw/urgent", ResourceType.Vital, "Raw/Urgent.bin", s_video));
+        var package = world["raw/urgent"];
+        var target = world.Manager.packagePathProvider.ComposeDownloadPackagePath(package)!;
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.WriteAllBytes(target, s_video[..1]);
+        var source = world.Downloading(new ScriptedPackageSource().Serve(package.Key, s_video, held: true));
+        object? first = "not yet";
+        ResourceLoader.LoadAsync("Raw/Urgent.bin", typeof(TextAsset), r => first = r);
+        Assert.True(DownloadManager.Instance.IsDownloading(target));
+        source.Fail(package.Key);
+
+        var name = "Raw/Urgent.bin";
+        var second = world.Manager.GetUnpackageResPath(ref name, out _);
+        world.Step(3);
+
+        Assert.Null(second);
+        Assert.Null(first);
+        Assert.Null(world.Manager.packagePathProvider.GetPackagePath(package));
+        Assert.Contains(world.Errors, e => e.StartsWith("GetUnpackageResPath: downloading " + package.Key + " failed", StringComparison.Ordinal));
+        Assert.Contains(world.Errors, e => e.StartsWith("LoadAssetBundleAsync: downloading " + package.Key + " failed", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void AnAsynchronousLoadWaitsForItsUrgentFetchOnlySoLongAndThenFailsLogged()
     {
         using var world = new PackageWorld(PackageWorld.Texts("plain", ResourceType.Normal, ["Plain.bytes"]));
