@@ -6,7 +6,8 @@ namespace Base;
 
 /// <summary>
 /// The diagnostic dump of the bundle holders: one line per holder in ascending key order, "key,references,assets".
-/// It is written inside the writable folder only; a folder outside it is refused, logged.
+/// It is written inside the writable folder only: a relative folder is taken from there, and a folder outside it is
+/// refused, logged.
 /// </summary>
 internal static class HolderDump
 {
@@ -16,10 +17,9 @@ internal static class HolderDump
     public static void Write(BundleHolders holders, string? directory, DateTime now)
     {
         var writable = AppPaths.WritableFolder;
-        var folder = string.IsNullOrEmpty(directory) ? writable : directory;
-        if (!IsInside(folder, writable))
+        if (Inside(string.IsNullOrEmpty(directory) ? writable : directory, writable) is not { } folder)
         {
-            Debugger.LogError("Dump: refused " + folder + ", which lies outside the writable folder " + writable);
+            Debugger.LogError("Dump: refused " + directory + ", which lies outside the writable folder " + writable);
             return;
         }
 
@@ -45,17 +45,18 @@ internal static class HolderDump
         }
     }
 
-    private static bool IsInside(string folder, string root)
+    /// <summary>The full path of <paramref name="folder"/> taken from <paramref name="root"/>; null when it lies outside it.</summary>
+    private static string? Inside(string folder, string root)
     {
         try
         {
-            var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
             var rootFull = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
-            return full == rootFull || full.StartsWith(rootFull + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+            var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder, rootFull));
+            return full == rootFull || full.StartsWith(rootFull + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
         }
         catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            return false;
+            return null;
         }
     }
 }

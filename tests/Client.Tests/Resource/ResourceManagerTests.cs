@@ -373,8 +373,9 @@ public sealed class ResourceManagerTests
         two.Destroy();
         var folder = Path.Combine(AppPaths.WritableFolder, "dumps");
 
-        world.Manager.Dump(folder);
+        world.Manager.Dump("dumps");
         world.Manager.Dump("/tmp");
+        world.Manager.Dump("../escape");
 
         var dump = Assert.Single(Directory.GetFiles(folder));
         Assert.Matches(@"/Bundle_Dump_[0-9a-f]+_\d{4}_\d{2}_\d{1,2}_\d{2}_\d{2}_\d{2}\.txt$", dump);
@@ -384,6 +385,8 @@ public sealed class ResourceManagerTests
         var expected = new[] { $"{a},0,One (OrrelEngine.TextAsset)|null (Engine.Assets.TextAsset)", $"{b},1," }.OrderBy(l => l, StringComparer.Ordinal);
         Assert.Equal(expected, lines);
         Assert.Contains(world.Errors, e => e.StartsWith("Dump: refused /tmp", StringComparison.Ordinal));
+        Assert.Contains(world.Errors, e => e.StartsWith("Dump: refused ../escape", StringComparison.Ordinal));
+        Assert.False(Directory.Exists(Path.Combine(world.Root, "escape")));
         GC.KeepAlive(one);
     }
 }
