@@ -33,7 +33,7 @@ internal sealed class BundleAsyncLoading
     public AssetBundleAsyncLoader Load(ResourcePackage? package)
     {
         var loader = m_asyncLoaderPool.Get();
-        if (package != null && Holders.Get(package.Key) is { status: RuntimeAssetBundleStatus.Loaded, bundle: not null, Detached: false } loaded)
+        if (package != null && Holders.Get(package) is { status: RuntimeAssetBundleStatus.Loaded, bundle: not null, Detached: false } loaded)
         {
             // What the routine would do at once for a loaded package, without a routine: most loads find it loaded.
             loader.Set(Take(loaded), 1f);
@@ -66,7 +66,7 @@ internal sealed class BundleAsyncLoading
     /// <summary>Waits while the package downloads, then reports the optional packages it still lacks (null for none) and its holder.</summary>
     public IEnumerator DownloadCheck(ResourcePackage package, Action<List<ResourcePackage>?, RuntimeAssetBundleHolder> report)
     {
-        var holder = Holders.GetOrAlloc(package.Key);
+        var holder = Holders.GetOrAlloc(package);
         holder.Hold();
         try
         {
@@ -119,7 +119,7 @@ internal sealed class BundleAsyncLoading
             yield break;
         }
 
-        var holder = Holders.GetOrAlloc(package.Key);
+        var holder = Holders.GetOrAlloc(package);
         holder.Hold();
         var ownsLoad = false;
         AssetBundleCreateRequest? request = null;

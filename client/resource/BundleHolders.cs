@@ -31,7 +31,38 @@ internal sealed class BundleHolders
 
     public RuntimeAssetBundleHolder? Get(string key) => m_bundleHolders.GetValueOrDefault(key);
 
-    public RuntimeAssetBundleHolder GetOrAlloc(string key) => Get(key) ?? Alloc(key);
+    /// <summary>
+    /// The package's holder, or null. The holder found last is kept on the package and taken while it is still in
+    /// use for that key (it has not been freed or reused since), so most lookups need no search.
+    /// </summary>
+    public RuntimeAssetBundleHolder? Get(ResourcePackage package)
+    {
+        if (package.CachedHolder is { Detached: false } cached && cached.Generation == package.CachedHolderGeneration
+            && string.Equals(cached.key, package.Key, StringComparison.Ordinal))
+        {
+            return cached;
+        }
+
+        var holder = Get(package.Key);
+        if (holder != null)
+        {
+            Remember(package, holder);
+        }
+
+        return holder;
+    }
+
+    public RuntimeAssetBundleHolder GetOrAlloc(ResourcePackage package)
+    {
+        if (Get(package) is { } holder)
+        {
+            return holder;
+        }
+
+        holder = Alloc(package.Key);
+        Remember(package, holder);
+        return holder;
+    }
 
     /// <summary>A fresh holder for <paramref name="key"/>, which must have none.</summary>
     public RuntimeAssetBundleHolder Alloc(string key)
@@ -40,6 +71,12 @@ internal sealed class BundleHolders
         holder.key = key;
         m_bundleHolders.Add(key, holder);
         return holder;
+    }
+
+    private static void Remember(ResourcePackage package, RuntimeAssetBundleHolder holder)
+    {
+        package.CachedHolder = holder;
+        package.CachedHolderGeneration = holder.Generation;
     }
 
     /// <summary>Takes the holder out of the table; it goes back to the pool now, or when the last load holding it leaves.</summary>

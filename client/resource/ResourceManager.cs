@@ -546,7 +546,7 @@ public sealed class ResourceManager : Singleton<ResourceManager>, IDisposable
     /// <summary>Gives back one handout of <paramref name="asset"/> from the package's bundle and unloads it when nothing else refers to it.</summary>
     public void Release(ResourcePackage package, object? asset)
     {
-        if (Holders.Get(package.Key) is { } holder)
+        if (Holders.Get(package) is { } holder)
         {
             holder.RemoveResourceReference(asset);
             Holders.TryUnload(holder);
@@ -556,7 +556,7 @@ public sealed class ResourceManager : Singleton<ResourceManager>, IDisposable
     /// <summary>Gives back one package reference and unloads the package's holder when nothing else refers to it.</summary>
     public void DecPackageReference(ResourcePackage package)
     {
-        if (Holders.Get(package.Key) is { } holder)
+        if (Holders.Get(package) is { } holder)
         {
             holder.DecPackageReference();
             Holders.TryUnload(holder);
@@ -580,11 +580,11 @@ public sealed class ResourceManager : Singleton<ResourceManager>, IDisposable
     {
         if (downloading)
         {
-            Holders.GetOrAlloc(package.Key).Enter(RuntimeAssetBundleStatus.Downloading);
+            Holders.GetOrAlloc(package).Enter(RuntimeAssetBundleStatus.Downloading);
         }
         else
         {
-            Holders.Get(package.Key)?.Exit();
+            Holders.Get(package)?.Exit();
         }
     }
 
@@ -793,7 +793,7 @@ public sealed class ResourceManager : Singleton<ResourceManager>, IDisposable
 
     private RuntimeAssetBundleHolder? LoadAssetBundle(ResourcePackage package, int depth)
     {
-        var holder = Holders.GetOrAlloc(package.Key);
+        var holder = Holders.GetOrAlloc(package);
         if (holder.status is RuntimeAssetBundleStatus.Downloading or RuntimeAssetBundleStatus.Loading)
         {
             var refusal = "LoadAssetBundle " + package.Key + " failed! It's async-loading now!";

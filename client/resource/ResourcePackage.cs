@@ -76,6 +76,11 @@ public sealed class ResourcePackage
 
     public bool IsInstall => Has(ResourceType.Install);
 
+    /// <summary>The bundle holder last found for this package and the generation it had then; see <see cref="BundleHolders.Get(ResourcePackage)"/>.</summary>
+    internal RuntimeAssetBundleHolder? CachedHolder { get; set; }
+
+    internal int CachedHolderGeneration { get; set; }
+
     public bool IsNovice => Has(ResourceType.Novice);
 
     public bool IsVital => Has(ResourceType.Vital);

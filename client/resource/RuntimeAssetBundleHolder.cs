@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Text;
 using Engine.Assets;
 using Engine.Core;
@@ -15,9 +14,9 @@ public sealed class RuntimeAssetBundleHolder
     private readonly BundleHolders m_owner;
     private readonly List<(RuntimeAssetBundleHolder Holder, int Generation)> m_dependencies = [];
 
-    // Every handout of an asset counts, so two owners of one asset keep the bundle until both have released it. The
-    // table does not keep its assets alive: an asset the garbage collector reclaims no longer refers to the bundle.
-    private readonly ConditionalWeakTable<object, StrongBox<int>> m_objectReferences = new();
+    // Every handout of an asset counts, so two owners of one asset keep the bundle until both have released it. They
+    // are held weakly: an asset the garbage collector reclaims no longer refers to the bundle.
+    private readonly AssetHandouts m_objectReferences = new();
     private int m_packageReferenceCount;
     private short m_assetLoadingCount;
     private short m_generalCounter;
@@ -45,7 +44,7 @@ public sealed class RuntimeAssetBundleHolder
     public int assetLoadingCount => m_assetLoadingCount;
 
     /// <summary>True while an asset load runs on it, a package or scene refers to it, or an asset handed out from it lives.</summary>
-    public bool isRefered => m_assetLoadingCount > 0 || m_packageReferenceCount > 0 || HasLiveObjectReferences();
+    public bool isRefered => m_assetLoadingCount > 0 || m_packageReferenceCount > 0 || m_objectReferences.AnyLive();
 
     /// <summary>True before it is loaded, and while requests that took or watch it have not left.</summary>
     public bool isPending => status < RuntimeAssetBundleStatus.Loaded
@@ -139,14 +138,14 @@ public sealed class RuntimeAssetBundleHolder
     {
         if (asset != null)
         {
-            m_objectReferences.GetOrCreateValue(asset).Value++;
+            m_objectReferences.Add(asset);
         }
     }
 
     /// <summary>Gives back one handout of <paramref name="asset"/>; the asset no longer refers to the bundle after its last.</summary>
     public void RemoveResourceReference(object? asset)
     {
-        if (asset != null && m_objectReferences.TryGetValue(asset, out var count) && --count.Value <= 0)
+        if (asset != null)
         {
             m_objectReferences.Remove(asset);
         }
@@ -208,7 +207,7 @@ public sealed class RuntimeAssetBundleHolder
     public void GetObjectReferenceString(StringBuilder builder)
     {
         var first = true;
-        foreach (var (asset, _) in m_objectReferences)
+        foreach (var asset in m_objectReferences.Live())
         {
             if (!first)
             {
@@ -270,15 +269,5 @@ public sealed class RuntimeAssetBundleHolder
         m_holds = 0;
         Detached = false;
         Generation++;
-    }
-
-    private bool HasLiveObjectReferences()
-    {
-        foreach (var _ in m_objectReferences)
-        {
-            return true;
-        }
-
-        return false;
     }
 }

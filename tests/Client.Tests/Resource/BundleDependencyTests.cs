@@ -52,6 +52,33 @@ public sealed class BundleDependencyTests
         Assert.All(new[] { "A", "B", "C" }, p => Assert.False(world.IsOpen(p)));
     }
 
+    [Fact]
+    public void AnAssetHandedOutKeepsItsBundleOnlyWhileItLives()
+    {
+        using var world = new PackageWorld(
+            PackageWorld.Texts("P", ResourceType.Install, ["P/Text.bytes"]),
+            PackageWorld.Texts("Q", ResourceType.Install, ["Q/Text.bytes"]));
+        var kept = LoadAndDrop(world, "P/Text.bytes", "Q/Text.bytes");
+
+        ResourceManager.UnloadUnusedAssets();
+        ResourceManager.UnloadUnusedAssets();
+
+        Assert.Equal((RuntimeAssetBundleStatus.Loaded, RuntimeAssetBundleStatus.Unloading), (world.Status("P"), world.Status("Q")));
+        world.Manager.Dump(null);
+        var dump = File.ReadAllText(Directory.GetFiles(AppPaths.WritableFolder, "Bundle_Dump_*").Single());
+        Assert.Equal(new[] { $"{world["P"].Key},0,Text (OrrelEngine.TextAsset)", $"{world["Q"].Key},0," }.Order(StringComparer.Ordinal),
+            dump.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        GC.KeepAlive(kept);
+    }
+
+    /// <summary>Loads both and keeps only the first, out of reach of the caller's frame.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static TextAsset LoadAndDrop(PackageWorld world, string kept, string dropped)
+    {
+        Assert.NotNull(ResourceLoader.Load<TextAsset>(dropped));
+        return ResourceLoader.Load<TextAsset>(kept)!;
+    }
+
     [Theory]
     [InlineData("A", false)]
     [InlineData("A", true)]
