@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-
 namespace Engine.Core;
 
 /// <summary>
@@ -16,8 +14,12 @@ public sealed class EngineContext
     private static EngineContext? s_default;
     private static readonly object s_defaultGate = new();
 
+    // How many service types have been given a place; a numbering of types shared by every engine.
+    private static int s_serviceTypeCount;
+
     private readonly object m_settingsGate = new();
-    private readonly ConcurrentDictionary<Type, ServiceSlot> m_services = new();
+    private readonly object m_servicesGate = new();
+    private ServiceSlot?[] m_services = new ServiceSlot?[32];
     private readonly List<object> m_made = [];
     private SettingsStore? m_settings;
     private int m_lastInstanceId;
@@ -109,8 +111,14 @@ public sealed class EngineContext
     /// even when threads race for it) and kept as long as the engine. The static facades of code built on the engine
     /// keep their per-engine state here. A service that is <see cref="IDisposable"/> is disposed with the engine.
     /// </summary>
-    public T GetOrAdd<T>(Func<T> create) where T : class =>
-        (T)m_services.GetOrAdd(typeof(T), static _ => new ServiceSlot()).GetOrCreate(create, this);
+    public T GetOrAdd<T>(Func<T> create) where T : class
+    {
+        // Services are asked for on every call of the facades built on them, so each type has a fixed place.
+        var place = ServiceType<T>.Place;
+        var services = Volatile.Read(ref m_services);
+        var slot = place < services.Length ? services[place] : null;
+        return (T)(slot ?? SlotAt(place)).GetOrCreate(create, this);
+    }
 
     /// <summary>Disposes the services that are disposable, the last made first; one that fails is logged and the others still go.</summary>
     internal void Dispose()
@@ -132,6 +140,24 @@ public sealed class EngineContext
             {
                 Log.Exception(exception);
             }
+        }
+    }
+
+    private ServiceSlot SlotAt(int place)
+    {
+        lock (m_servicesGate)
+        {
+            var services = m_services;
+            if (place >= services.Length)
+            {
+                var grown = new ServiceSlot?[System.Math.Max(place + 1, services.Length * 2)];
+                services.CopyTo(grown, 0);
+                services = grown;
+            }
+
+            var slot = services[place] ??= new ServiceSlot();
+            Volatile.Write(ref m_services, services);
+            return slot;
         }
     }
 
@@ -209,5 +235,10 @@ public sealed class EngineContext
         }
 
         return behaviours;
+    }
+
+    private static class ServiceType<T>
+    {
+        public static readonly int Place = Interlocked.Increment(ref s_serviceTypeCount) - 1;
     }
 }
