@@ -5,8 +5,8 @@ namespace Base;
 
 /// <summary>
 /// Carried by every instance the instance cache makes: the handle of its template, whose reference the instance
-/// gives back when it is destroyed. A copy of a tagged instance takes a reference of its own, so the template stays
-/// as long as any of them lives.
+/// gives back when it is destroyed, also when it was never active. A copy of a tagged instance takes a reference of its
+/// own, so the template stays as long as any of them lives.
 /// </summary>
 public sealed class PrefabReference : Behaviour, IStoredObjectHooks
 {
@@ -31,7 +31,7 @@ public sealed class PrefabReference : Behaviour, IStoredObjectHooks
         m_counted = true;
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroyed()
     {
         if (m_counted && ResourceRunner.Instance is { IsAlive: true } runner)
         {

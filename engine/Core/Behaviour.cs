@@ -221,7 +221,7 @@ public abstract class Behaviour : Component
         }
     }
 
-    internal override void RunDestroy()
+    internal override void EndLife()
     {
         SyncState();
         if (m_awoken)
@@ -230,7 +230,6 @@ public abstract class Behaviour : Component
         }
 
         StopAllRoutines();
-        State = ObjectState.Destroyed;
     }
 
     private void JoinLists()

@@ -40,8 +40,35 @@ public abstract class Component : EngineObject
     {
     }
 
+    /// <summary>
+    /// Called when the component is destroyed, whether or not its object was ever active, after a behaviour's
+    /// disable and destroy handlers. A behaviour's <c>OnDestroy</c> runs only when its <c>Awake</c> did, so what a
+    /// component must give back in every case belongs here.
+    /// </summary>
+    protected virtual void OnDestroyed()
+    {
+    }
+
     /// <summary>Runs the component's disable and destroy handlers, in that order, and marks it destroyed.</summary>
-    internal virtual void RunDestroy() => State = ObjectState.Destroyed;
+    internal void RunDestroy()
+    {
+        EndLife();
+        try
+        {
+            OnDestroyed();
+        }
+        catch (Exception exception)
+        {
+            Log.Exception(exception);
+        }
+
+        State = ObjectState.Destroyed;
+    }
+
+    /// <summary>The life events a component has before it is destroyed.</summary>
+    internal virtual void EndLife()
+    {
+    }
 
     internal override void DestroyNow()
     {

@@ -15,6 +15,7 @@ public sealed class ResourceRunnerTests
     [
         (Thing, "Prefab", Encoding.UTF8.GetBytes("""{ "name": "Thing" }""")),
         ("Things/Broken.prefab", "Prefab", Encoding.UTF8.GetBytes("{ broken")),
+        ("Things/Hidden.prefab", "Prefab", Encoding.UTF8.GetBytes("""{ "name": "Hidden", "active": false }""")),
     ]);
 
     private static PackageWorld BlockedWorld(int packages, out ScriptedPackageSource source)
@@ -215,6 +216,20 @@ public sealed class ResourceRunnerTests
         SceneObject.DestroyImmediate(probe);
         SceneObject.DestroyImmediate(copy);
         Assert.Null(runner.InstantiateFromCache(handle));
+    }
+
+    [Fact]
+    public void AnInstanceNeverActivatedGivesItsReferenceBackWhenDestroyed()
+    {
+        using var world = new PackageWorld(s_things);
+        var instance = InstanceOf(world, "Things/Hidden.prefab");
+        var handle = HandleOf(instance);
+        Assert.False(instance.ActiveInHierarchy);
+
+        SceneObject.DestroyImmediate(instance);
+
+        Assert.Null(ResourceRunner.Instance!.InstantiateFromCache(handle));
+        Assert.False(ResourceRunner.Instance!.TryInstantiateFromCache("things/hidden.prefab", out _));
     }
 
     [Fact]
