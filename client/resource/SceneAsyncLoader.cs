@@ -6,7 +6,8 @@ namespace Base;
 /// <summary>
 /// One asynchronous scene load: the scene's missing optional packages are downloaded, its package's bundle loaded,
 /// then the engine loads the scene, activating it at once or when the caller allows. Loads run one at a time in
-/// their engine; the next starts when the one before has ended, also when that one's routine was stopped. Progress
+/// their engine; the next starts when the one before has ended, also when that one's routine was stopped, and a
+/// held-back scene whose routine stopped is withdrawn, so it cannot hold the engine's later scene loads. Progress
 /// never decreases. The routine runs on the game root, or on the load runner while there is no game root.
 /// </summary>
 public sealed class SceneAsyncLoader
@@ -110,6 +111,7 @@ public sealed class SceneAsyncLoader
         sIsLoading = true;
         var manager = ResourceManager.Instance;
         var referenced = false;
+        SceneOperation? operation = null;
         try
         {
             if (manager.GetResourceData(_sceneName + SceneLoader.SceneSuffix)?.Package is { } package)
@@ -149,7 +151,7 @@ public sealed class SceneAsyncLoader
             }
 
             yield return null;
-            var operation = SceneManager.LoadSceneAsync(_sceneName, _additive ? LoadSceneMode.Additive : LoadSceneMode.Single);
+            operation = SceneManager.LoadSceneAsync(_sceneName, _additive ? LoadSceneMode.Additive : LoadSceneMode.Single);
             if (operation == null)
             {
                 yield break;
@@ -162,6 +164,13 @@ public sealed class SceneAsyncLoader
         }
         finally
         {
+            if (operation is { IsDone: false, AllowSceneActivation: false })
+            {
+                // Nobody is left to allow it, and the engine's later scene loads would wait behind it.
+                SceneManager.AbandonLoad(operation);
+                _async = null;
+            }
+
             if (referenced)
             {
                 manager.DropExpectedSceneReference(_sceneName);

@@ -57,6 +57,12 @@ public static class SceneManager
     public static SceneOperation? LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Single) =>
         Registry.LoadAsync(name, mode);
 
+    /// <summary>
+    /// Withdraws a load that has not completed: its scene never opens and the operations after it go on. The
+    /// operation completes without a scene. Nothing happens to an operation that is done or is no load.
+    /// </summary>
+    public static void AbandonLoad(SceneOperation operation) => Registry.Abandon(operation);
+
     /// <summary>Starts closing an open scene; null (logged) when it is not open or is the last open scene.</summary>
     public static SceneOperation? UnloadSceneAsync(Scene scene) => Registry.UnloadAsync(scene);
 }

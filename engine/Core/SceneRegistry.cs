@@ -114,6 +114,16 @@ internal sealed class SceneRegistry
         return operation;
     }
 
+    public void Abandon(SceneOperation operation)
+    {
+        if (operation.IsDone || operation.UnloadTarget != null || !m_operations.Remove(operation))
+        {
+            return;
+        }
+
+        operation.Complete();
+    }
+
     public SceneOperation? UnloadAsync(Scene scene)
     {
         if (!Open.Contains(scene))

@@ -123,6 +123,25 @@ public sealed class SceneLoaderTests
     }
 
     [Fact]
+    public void AHeldBackLoadWhoseHostIsDestroyedIsWithdrawnAndTheNextOneRuns()
+    {
+        using var world = World(SceneOf("level", "Level"), SceneOf("extra", "Extra"));
+        var held = SceneLoader.LoadSceneAllowActivationAdditive("Level");
+        world.StepUntil(() => held.LoadOver);
+
+        ResourceRunner.Release();
+        world.Step();
+        var next = SceneLoader.LoadSceneAsync("Extra");
+        world.StepUntil(() => next.IsDone);
+
+        Assert.NotNull(SceneObject.Find("Extra from extra"));
+        Assert.False(held.SceneActive());
+        world.Step(3);
+        Assert.Null(SceneObject.Find("Level from level"));
+        Assert.Equal(0, world.References("level"));
+    }
+
+    [Fact]
     public void ProgressStaysWhileOptionalPackagesDownloadAndNeverGoesBack()
     {
         using var world = World(SceneOf("level", "Level", ResourceType.Optional));
