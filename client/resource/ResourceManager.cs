@@ -563,8 +563,14 @@ public sealed class ResourceManager : Singleton<ResourceManager>, IDisposable
         }
     }
 
-    /// <summary>Gives back the package references the holder took on its dependencies.</summary>
-    public void OnResourcePackageUnload(RuntimeAssetBundleHolder holder) => Holders.ReleaseDependencies(holder);
+    /// <summary>Gives back the package references the package's holder took on its dependencies, which may then unload.</summary>
+    public void OnResourcePackageUnload(ResourcePackage package)
+    {
+        if (Holders.Get(package) is { } holder)
+        {
+            Holders.ReleaseDependencies(holder);
+        }
+    }
 
     public void RemoveUnusedAssetBundles() => Holders.RemoveUnused();
 
