@@ -63,13 +63,14 @@ public class ResourceAsyncLoadBench
     {
         long total = 0;
         var arrived = 0;
+        Action<object?> arrive = asset =>
+        {
+            total += ((TextAsset)asset!).Bytes[0];
+            arrived++;
+        };
         foreach (var name in m_fixture.Names)
         {
-            ResourceLoader.LoadAsync(name, typeof(TextAsset), asset =>
-            {
-                total += ((TextAsset)asset!).Bytes[0];
-                arrived++;
-            });
+            ResourceLoader.LoadAsync(name, typeof(TextAsset), arrive);
         }
 
         while (arrived < m_fixture.Names.Length)
