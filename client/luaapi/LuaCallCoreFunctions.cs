@@ -56,6 +56,9 @@ public static partial class LuaCallCoreFunctions
     /// <summary>Whether the object is of the named type or one derived from it; false when the name resolves to nothing.</summary>
     public static bool IsType(EngineObject obj, string typename) => GetType(typename) is { } type && type.IsInstanceOfType(obj);
 
+    /// <summary>The same for the assets of bundles, which are engine objects as much as scene objects are.</summary>
+    public static bool IsType(Engine.Assets.Asset obj, string typename) => GetType(typename) is { } type && type.IsInstanceOfType(obj);
+
     public static void Init()
     {
     }

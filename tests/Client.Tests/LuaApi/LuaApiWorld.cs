@@ -24,7 +24,11 @@ public sealed class LuaApiWorld : IDisposable
         function Game:Update() end
         function NewLuaObject(name) if name == "Game" then return setmetatable({}, Game) end end
         function GetLanguage(key) return "T:" .. key end
-        function LoadResourceFinished(par) got[#got + 1] = tostring(par[0]) .. "=" .. tostring(par[1]) end
+        function LoadResourceFinished(par)
+            if failFinished then failFinished = false error("finished failed on purpose") end
+            local id, obj = par[0], par[1]
+            got[#got + 1] = tostring(id) .. "=" .. (obj == nil and "nil" or obj:IsType("TextAsset") and obj.Text or obj:IsType("SceneObject") and obj.Name or "?")
+        end
         function DownloadFileFinished(id) got[#got + 1] = "downloaded " .. tostring(id) end
         function DispatchServerMsg2(bytes, len) got[#got + 1] = #bytes .. ":" .. len end
         """;
@@ -35,7 +39,7 @@ public sealed class LuaApiWorld : IDisposable
     {
         m_world = new PackageWorld(
             TestAppPackage.GameMain(entryModule),
-            PackageWorld.Bundle("demo/things", ResourceType.Normal,
+            PackageWorld.Bundle("demo/things", ResourceType.Install,
             [
                 (Hello, "TextAsset", Encoding.UTF8.GetBytes("hello")),
                 (Thing, "Prefab", Encoding.UTF8.GetBytes("""{ "name": "Thing" }""")),
