@@ -199,7 +199,7 @@ public sealed class LuaManager : QK.Core.OrrelSingleton<LuaManager>
 
     protected override void OnDestroy() => Tini();
 
-    /// <summary>The callables Lua handed to the core die with the state: the log callback, the Lua timers, and a Lua receiver or channel.</summary>
+    /// <summary>The callables Lua handed to the core die with the state: the log callback, the Lua timers and a Lua datagram receiver; a Lua channel goes with the game root.</summary>
     private static void DropLuaCallables()
     {
         if (Debugger.logCallback?.Target is LuaFunction)
@@ -211,11 +211,6 @@ public sealed class LuaManager : QK.Core.OrrelSingleton<LuaManager>
         if (UDPMsgHandle.Instance.Receiver is ILuaTableAdapter)
         {
             UDPMsgHandle.Instance.ClearHangle();
-        }
-
-        if (GameClient.Instance is { IsAlive: true } root && root.TcpClient.Channel is ILuaTableAdapter)
-        {
-            root.TcpClient.SetPBChannel(root._pbChannel!);
         }
     }
 
