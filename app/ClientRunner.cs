@@ -41,7 +41,6 @@ public static class ClientRunner
         };
 
         ClientStart.Begin();
-        DemoScene.Install();
         var frames = host.Run(options.Frames ?? -1);
         host.Shutdown();
         Log.Info($"client stopped after {frames} frames");
