@@ -13,10 +13,11 @@ public sealed class ClientStartProcessTests
     public void TheClientRunsTheEntryModuleFromItsAppPackage()
     {
         using var run = new ClientProcess();
+        using var server = new DevServers.GameServer();
         var data = Path.Combine(run.Folder, "data");
 
         var (exit, output) = run.Run(ClientProcess.DotnetHost(),
-            [ClientProcess.CopyOfTheClient(run.Folder), "--offscreen", "--frames", "60", "--data-dir", data, "--app-package", ClientProcess.DemoAppPackage()]);
+            [ClientProcess.CopyOfTheClient(run.Folder), "--offscreen", "--frames", "60", "--data-dir", data, "--app-package", DemoContent.Build(run.Folder, server.Port)]);
 
         Assert.True(exit == 0, output);
         var log = File.ReadAllText(Path.Combine(data, "log.txt"));

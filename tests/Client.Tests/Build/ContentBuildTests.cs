@@ -246,7 +246,7 @@ public class ContentBuildTests
         var lua = AssetBundle.LoadFromFile($"{zip}!/assets/GameResource/{luaKey[..2]}/{luaKey}.ab")!;
         try
         {
-            Assert.Equal(["assets/gameresource/scenes/game.orrel", "assets/gameresource/scenes/launch.orrel"], scenes.GetAllScenePaths().Order());
+            Assert.Equal(["assets/gameresource/scenes/launch.orrel"], scenes.GetAllScenePaths());
             Assert.True(SceneManager.IsRegistered("Launch"));
             Assert.Equal(typeof(GameLaunch), FieldRegistry.ResolveType("GameLaunch", typeof(Component)));
             Assert.NotNull(lua.LoadAsset<TextAsset>("Assets/GameResource/Install/Lua/GameMain.lua.bytes"));

@@ -18,7 +18,8 @@ public sealed class ClientStartTests : IDisposable
     [Fact]
     public void TheRepositoryContentStartsThroughLaunchFromItsAppPackage()
     {
-        var zip = TestAppPackage.BuildRepositoryContent(Path.Combine(m_root, "out"));
+        using var server = new DevServers.GameServer();
+        var zip = App.DemoContent.Build(m_root, server.Port);
 
         RunSixtyFrames(m_folders with { AppPackage = zip });
 
