@@ -9,6 +9,26 @@ namespace QK.Lua;
 /// </summary>
 internal static class LuaFilePaths
 {
+    /// <summary>Whether a text names, by a rooted path, an existing file inside the writable folder; nothing is logged.</summary>
+    public static bool IsWritableFile(string? text, out string full)
+    {
+        full = string.Empty;
+        if (string.IsNullOrEmpty(text) || !Path.IsPathRooted(text) || text.Contains('\0') || text.Split('/', '\\').Contains(".."))
+        {
+            return false;
+        }
+
+        var root = Path.GetFullPath(AppPaths.WritableFolder);
+        var candidate = Path.GetFullPath(text);
+        if (!candidate.StartsWith(root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(candidate))
+        {
+            return false;
+        }
+
+        full = candidate;
+        return true;
+    }
+
     public static bool TryResolve(string? path, string service, out string full)
     {
         full = string.Empty;
