@@ -24,6 +24,10 @@ public sealed class ServiceTableTests : IDisposable
     [InlineData("return S.GetPrefabHandle(nil), S.Instantiate(12345)", "0,")]
     [InlineData("return S.GetPrefabHandle(GameClient.Instance.SceneObject)", "0")]
     [InlineData("return S.LoadResourceAsync('Demo/Hello.txt')", "error: ")]
+    [InlineData("return S.LoadConfigFile('Nope'), S.LoadLanguageConfigFile('Nope'), S.LoadPbFile('Lua/GameMain.lua') ~= nil", ",,True")]
+    [InlineData("S.LoadConfigBinFile('x') S.Collect(false) S.Collect(true) S.Reimport() return 0", "0")]
+    [InlineData("return S.GetVideoPath('Nope.mp4')", "")]
+    [InlineData("S.RegisterTypeResolvingAssembly('/tmp/evil.dll') return S.GetType('Evil') == nil", "True")]
     public void ServiceCase(string chunk, string expected) => m_lua.Expect("local S = QK.Lua.LuaCallCoreFunctions " + chunk, expected);
 
     [Fact]
@@ -78,6 +82,23 @@ public sealed class ServiceTableTests : IDisposable
         m_lua.Step(2);
         Assert.Empty(LiveThings());
         m_lua.Expect("return #got", "1");
+    }
+
+    [Fact]
+    public void InstanceHandlesFromLuaMakeCopiesAndCountReferences()
+    {
+        m_lua.Expect("QK.Lua.LuaCallCoreFunctions.LoadResourceAsync('Demo/Thing.prefab', 'SceneObject', 6) return 0", "0");
+        m_lua.StepUntil(() => m_lua.Got.Count == 1);
+        var thing = LiveThings().Single();
+        m_lua.Env.SetGlobal("thing", thing);
+        m_lua.Expect("""
+            local S = QK.Lua.LuaCallCoreFunctions
+            local handle = S.GetPrefabHandle(thing)
+            local copy = S.Instantiate(handle)
+            S.IncPrefabReference(thing)
+            S.DecPrefabReference(handle)
+            return handle > 0, copy.Name, S.GetPrefabHandle(copy) == handle
+            """, "True,Thing,True");
     }
 
     [Fact]
