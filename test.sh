@@ -4,7 +4,7 @@ set -uo pipefail
 cd "$(dirname "$0")"
 
 # System libraries the rendering, window and audio tests need. Installed only when we may.
-packages=(libegl1 libegl-mesa0 libgl1-mesa-dri libgles2 libgbm1 libfontconfig1 xvfb xauth openssl)
+packages=(libegl1 libegl-mesa0 libgl1-mesa-dri libgles2 libgbm1 libfontconfig1 xvfb xauth openssl libastcenc3d astcenc)
 if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null; then
   missing=()
   for p in "${packages[@]}"; do dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p"); done

@@ -11,6 +11,12 @@ public static partial class LuaCallCoreFunctions
 
     public const int LzmaPropertyBytes = 5;
 
+    /// <summary>The largest ASTC file read; its blocks decode to four times as many pixel bytes at most.</summary>
+    public const int MaxAstcFileBytes = 64 << 20;
+
+    public const int AstcHeaderBytes = 16;
+    public const int AstcBlockSize = 6;
+
     public static object? LoadResource(string path, string typename) =>
         GetType(typename) is { } type ? ResourceLoader.Load(path, type) : null;
 
@@ -132,5 +138,58 @@ public static partial class LuaCallCoreFunctions
             Debugger.LogError("Save file : " + path + " fail!");
             return false;
         }
+    }
+
+    /// <summary>
+    /// A texture from an ASTC file in the writable folder, read as 6x6 blocks whatever its header says; nothing,
+    /// logged, for a missing, short or oversized file, a zero size or blocks that do not fill that size exactly.
+    /// </summary>
+    public static Engine.Graphics.Texture2D? LoadAstcTexture(string path)
+    {
+        if (!LuaFilePaths.TryResolve(path, nameof(LoadAstcTexture), out var file))
+        {
+            return null;
+        }
+
+        byte[] bytes;
+        try
+        {
+            var length = new FileInfo(file).Length;
+            if (length > MaxAstcFileBytes)
+            {
+                Debugger.LogError("LUA: LoadAstcTexture " + path + ": " + length + " bytes is more than the " + MaxAstcFileBytes + " an ASTC file may have");
+                return null;
+            }
+
+            bytes = File.ReadAllBytes(file);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Debugger.LogError("LUA: LoadAstcTexture " + path + ": " + ex.Message);
+            return null;
+        }
+
+        if (bytes.Length <= AstcHeaderBytes)
+        {
+            Debugger.LogError("LUA: LoadAstcTexture " + path + ": " + bytes.Length + " bytes hold no blocks after the header");
+            return null;
+        }
+
+        int width = bytes[7] | (bytes[8] << 8), height = bytes[10] | (bytes[11] << 8);
+        var blocks = bytes.AsSpan(AstcHeaderBytes);
+        if (width == 0 || height == 0 || blocks.Length != Engine.Graphics.Texture2D.AstcBlocksLength(width, height, AstcBlockSize, AstcBlockSize))
+        {
+            Debugger.LogError("LUA: LoadAstcTexture " + path + ": " + blocks.Length + " bytes of blocks do not make a " + width + "x" + height + " image of 6x6 blocks");
+            return null;
+        }
+
+        var texture = new Engine.Graphics.Texture2D(width, height) { Name = Path.GetFileNameWithoutExtension(file) };
+        if (!texture.LoadAstcBlocks(blocks, AstcBlockSize, AstcBlockSize))
+        {
+            return null;
+        }
+
+        texture.Apply();
+        return texture;
     }
 }

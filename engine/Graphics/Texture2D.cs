@@ -76,6 +76,34 @@ public sealed class Texture2D : Texture
     /// <summary>Marks the pixels changed so the device uploads them again.</summary>
     public void Apply() => Version++;
 
+    /// <summary>The bytes the ASTC blocks of an image take: 16 for each started block of pixels.</summary>
+    public static long AstcBlocksLength(int width, int height, int blockWidth, int blockHeight) =>
+        AstcDecoder.BlocksLength(width, height, blockWidth, blockHeight);
+
+    /// <summary>
+    /// Fills the texture from ASTC blocks of the given block size (exactly the bytes its size takes), decoded to
+    /// its pixels, since no driver here samples ASTC; false, logged, when the blocks do not fit or do not decode.
+    /// Call <see cref="Apply"/> after.
+    /// </summary>
+    public bool LoadAstcBlocks(ReadOnlySpan<byte> blocks, int blockWidth, int blockHeight)
+    {
+        if (Format is not (TextureFormat.RGBA8 or TextureFormat.RGBA8_SRGB))
+        {
+            Log.Error($"LoadAstcBlocks: texture {this} is {Format}, not RGBA8");
+            return false;
+        }
+
+        var decoded = AstcDecoder.Decode(blocks, Width, Height, blockWidth, blockHeight, out var error);
+        if (decoded == null)
+        {
+            Log.Error($"LoadAstcBlocks: texture {this}: {error}");
+            return false;
+        }
+
+        FlipRows(decoded, Width, Height).CopyTo(m_pixels, 0);
+        return true;
+    }
+
     /// <summary>Replaces size and pixels with a decoded image (RGBA8); false, logged and unchanged on a bad file.</summary>
     public bool LoadImage(ReadOnlySpan<byte> fileData)
     {
