@@ -22,20 +22,28 @@ internal sealed class LuaBindings(LuaEnv env)
     public void Register(Type type, LuaMembers members)
     {
         members.Check(type);
-        if (m_registered.TryAdd(type, members))
+        if (m_registered.TryGetValue(type, out var registered))
         {
-            foreach (var service in m_services)
+            if (!registered.SameAs(members))
             {
-                ReportIfHidden(service, type, members);
+                throw new ArgumentException($"{LuaTypeNames.Describe(type)} is registered for Lua already, with another member list; one registration names all its members");
             }
 
-            // Objects already seen as opaque or through a base class get the new members from now on.
-            foreach (var stale in m_bindings.Keys.Where(t => type.IsAssignableFrom(t)).ToList())
-            {
-                // Userdata made before keep their metatable; only the registry's hold on it goes.
-                LuaNative.luaL_unref(env.State, LuaNative.RegistryIndex, m_bindings[stale].MetatableRef);
-                m_bindings.Remove(stale);
-            }
+            return;
+        }
+
+        m_registered.Add(type, members);
+        foreach (var service in m_services)
+        {
+            ReportIfHidden(service, type, members);
+        }
+
+        // Objects already seen as opaque or through a base class get the new members from now on.
+        foreach (var stale in m_bindings.Keys.Where(t => type.IsAssignableFrom(t)).ToList())
+        {
+            // Userdata made before keep their metatable; only the registry's hold on it goes.
+            LuaNative.luaL_unref(env.State, LuaNative.RegistryIndex, m_bindings[stale].MetatableRef);
+            m_bindings.Remove(stale);
         }
     }
 

@@ -232,7 +232,7 @@ public sealed unsafe class LuaEnv : IDisposable
     /// names allowed) its static members, inherited ones too, its constructors (by calling the table) and
     /// its enum values are reachable there. <paramref name="members"/> restricts both to a list, all
     /// members by default; a list naming a member the type lacks throws <see cref="ArgumentException"/>.
-    /// A type is registered once; registering it again keeps its first list.
+    /// A type has one list: registering it again with the same list changes nothing, with another one throws.
     /// </summary>
     public void RegisterType(Type type, string? globalName = null, LuaMembers? members = null)
     {

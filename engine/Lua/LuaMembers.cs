@@ -32,6 +32,9 @@ public sealed class LuaMembers
 
     public bool Includes(string name) => m_names.Contains(name) == m_listed;
 
+    /// <summary>Whether both lists let Lua reach the same members.</summary>
+    public bool SameAs(LuaMembers other) => m_listed == other.m_listed && m_names.SetEquals(other.m_names);
+
     /// <summary>Throws when a named member is not a public member of the type.</summary>
     internal void Check(Type type)
     {

@@ -56,6 +56,17 @@ public class LuaMemberListTests
     }
 
     [Fact]
+    public void ATypeHasOneMemberListAndASecondRegistrationMustNameTheSame()
+    {
+        using var env = new LuaEnv();
+        env.RegisterType(typeof(SampleClock), "Clock", LuaMembers.Only("Instance", "Update"));
+        env.RegisterType(typeof(SampleClock), "Clock", LuaMembers.Only("Update", "Instance"));
+        Assert.Contains("another member list", Assert.Throws<ArgumentException>(() => env.RegisterType(typeof(SampleClock), "Clock", LuaMembers.All)).Message);
+        env.SetGlobal("fresh", new SampleClock());
+        Assert.Equal(1L, env.DoString("return fresh:Update()")[0]);
+    }
+
+    [Fact]
     public void OnlyTheNamedServicesAreOfferedInMethodForm()
     {
         using var env = new LuaEnv();
