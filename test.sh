@@ -3,8 +3,9 @@
 set -uo pipefail
 cd "$(dirname "$0")"
 
-# System libraries the rendering, window and audio tests need. Installed only when we may.
-packages=(libegl1 libegl-mesa0 libgl1-mesa-dri libgles2 libgbm1 libfontconfig1 xvfb xauth openssl libastcenc3d astcenc)
+# System libraries the rendering, window and audio tests need, the compiler and codec libraries the native AAC/MP3
+# library is built from, and ffmpeg, which the codec tests decode with. Installed only when we may.
+packages=(libegl1 libegl-mesa0 libgl1-mesa-dri libgles2 libgbm1 libfontconfig1 xvfb xauth openssl libastcenc3d astcenc libavcodec-dev libmp3lame-dev pkgconf gcc ffmpeg)
 if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null; then
   missing=()
   for p in "${packages[@]}"; do dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p"); done
