@@ -19,9 +19,6 @@ public abstract class EncoderPipeline
 
     private protected EncoderPipeline(string name) => m_name = name;
 
-    /// <summary>Whether blocks are taken in.</summary>
-    public bool IsEncoding => m_encoding;
-
     private protected CircularBuffer? Ring => m_ring;
 
     /// <summary>Bytes of PCM in one frame of the coder.</summary>
@@ -98,7 +95,7 @@ public abstract class EncoderPipeline
     }
 
     /// <summary>Waits at most <paramref name="timeout"/> for the worker to finish; true when no worker runs.</summary>
-    public bool WaitFinished(TimeSpan timeout) => m_thread?.Join(timeout) ?? true;
+    internal bool WaitFinished(TimeSpan timeout) => m_thread?.Join(timeout) ?? true;
 
     private protected abstract bool StartCoder();
 

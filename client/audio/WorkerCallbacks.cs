@@ -1,5 +1,4 @@
 using Engine.Core;
-using Engine.Lua;
 
 /// <summary>
 /// Callbacks that a worker thread calls. A Lua function may run only on the main thread, so a Lua callback gets a
@@ -9,7 +8,7 @@ internal static class WorkerCallbacks
 {
     public static Action<byte[], int>? ForWorker(Action<byte[], int>? callback)
     {
-        if (callback?.Target is not LuaFunction)
+        if (callback?.Target is not Engine.Lua.LuaFunction)
         {
             return callback;
         }
@@ -22,8 +21,8 @@ internal static class WorkerCallbacks
     }
 
     public static Action<int, int>? ForWorker(Action<int, int>? callback) =>
-        callback?.Target is LuaFunction ? (a, b) => MainThreadQueue.Post(() => callback(a, b)) : callback;
+        callback?.Target is Engine.Lua.LuaFunction ? (a, b) => MainThreadQueue.Post(() => callback(a, b)) : callback;
 
     public static Action? ForWorker(Action? callback) =>
-        callback?.Target is LuaFunction ? () => MainThreadQueue.Post(callback) : callback;
+        callback?.Target is Engine.Lua.LuaFunction ? () => MainThreadQueue.Post(callback) : callback;
 }

@@ -15,6 +15,7 @@ public static class LuaExports
         NetLuaExports.Register(env);
         ResourceLuaExports.Register(env);
         ServiceTableLuaExports.Register(env);
+        CodecLuaExports.Register(env);
     }
 
     /// <summary>Registers a type under its namespace-qualified name ("Base.TCPClient"), or its plain name when it has no namespace.</summary>
