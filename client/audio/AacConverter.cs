@@ -69,6 +69,12 @@ internal static unsafe partial class AacConverter
     [LibraryImport(LibraryName)]
     public static partial void EndEncodeMp3(IntPtr encoder, byte* output, int* outputSize);
 
+    [LibraryImport(LibraryName)]
+    public static partial AudioOutputPlugin* AacOutputDescription();
+
+    [LibraryImport(LibraryName)]
+    public static partial AudioOutputPlugin* Mp3OutputDescription();
+
     private sealed class Availability
     {
         public volatile bool Checked;

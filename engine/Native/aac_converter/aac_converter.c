@@ -3,6 +3,7 @@
 #include <lame/lame.h>
 #include <libavcodec/avcodec.h>
 #include <libavutil/channel_layout.h>
+#include <stdio.h>
 #include <stdlib.h>
 #include <string.h>
 
@@ -332,3 +333,126 @@ void EndEncodeMp3(void *handle, uint8_t *output, int32_t *outputSize)
     }
     lame_close(handle);
 }
+
+/* An output file fed by a mixer: floats gathered into whole coder frames, each encoded and written. */
+typedef struct FileOutput {
+    FILE *file;
+    void *coder;
+    int mp3;
+    int channels;
+    int frameSamples;
+    int held;
+    int failed;
+    int16_t pcm[MP3_MAX_FRAME_SAMPLES * 2];
+    uint8_t encoded[MP3_MAX_OUTPUT_BYTES];
+} FileOutput;
+
+static int WriteEncoded(FileOutput *output, int32_t size)
+{
+    if (size > 0 && fwrite(output->encoded, 1, (size_t)size, output->file) != (size_t)size) {
+        output->failed = 1;
+    }
+    return output->failed ? -1 : 0;
+}
+
+static int EncodeHeld(FileOutput *output)
+{
+    int32_t size = 0;
+    int result;
+    if (output->mp3) {
+        result = EncodeOneMp3Frame(output->coder, output->pcm, output->held, output->channels, output->encoded, &size);
+    } else {
+        result = EncodeOneFrame(output->coder, (const uint8_t *)output->pcm, output->held * output->channels * 2,
+                                (int32_t)sizeof output->encoded, 0, output->encoded, &size);
+    }
+    output->held = 0;
+    if (result != 0) {
+        output->failed = 1;
+        return -1;
+    }
+    return WriteEncoded(output, size);
+}
+
+static void *OpenOutput(const output_info *info, int32_t *rate, int32_t *channels, int mp3)
+{
+    if (info == NULL || info->path == NULL || rate == NULL || channels == NULL || info->channels < 1 || info->channels > 2) {
+        return NULL;
+    }
+    FileOutput *output = calloc(1, sizeof *output);
+    if (output == NULL) {
+        return NULL;
+    }
+    int32_t samples = 0;
+    int32_t largest = 0;
+    output->mp3 = mp3;
+    output->channels = info->channels;
+    output->coder = mp3 ? StartEncodeMp3(info->frequency, 0, info->channels, info->quality, &largest)
+                        : StartEncode(info->frequency, info->channels, info->quality, &samples, &largest);
+    output->frameSamples = mp3 ? MP3_MAX_FRAME_SAMPLES : AAC_FRAME_SAMPLES;
+    if (output->coder == NULL || (output->file = fopen(info->path, "wb")) == NULL) {
+        if (output->coder != NULL) {
+            mp3 ? EndEncodeMp3(output->coder, NULL, NULL) : EndEncode(output->coder);
+        }
+        free(output);
+        return NULL;
+    }
+    *rate = info->frequency;
+    *channels = info->channels;
+    return output;
+}
+
+static void *OpenAac(const output_info *info, int32_t *rate, int32_t *channels) { return OpenOutput(info, rate, channels, 0); }
+
+static void *OpenMp3(const output_info *info, int32_t *rate, int32_t *channels) { return OpenOutput(info, rate, channels, 1); }
+
+static int32_t WriteOutput(void *handle, const float *interleaved, int32_t frames)
+{
+    FileOutput *output = handle;
+    if (output == NULL || frames < 0 || (frames > 0 && interleaved == NULL) || output->failed) {
+        return -1;
+    }
+    for (int32_t i = 0; i < frames; i++) {
+        for (int c = 0; c < output->channels; c++) {
+            output->pcm[output->held * output->channels + c] = ToPcm16(interleaved[(int64_t)i * output->channels + c]);
+        }
+        if (++output->held == output->frameSamples && EncodeHeld(output) != 0) {
+            return -1;
+        }
+    }
+    return 0;
+}
+
+static int32_t CloseOutput(void *handle)
+{
+    FileOutput *output = handle;
+    if (output == NULL) {
+        return -1;
+    }
+    if (!output->failed && output->held > 0) {
+        EncodeHeld(output);
+    }
+    int32_t size = 0;
+    if (output->mp3) {
+        EndEncodeMp3(output->coder, output->failed ? NULL : output->encoded, &size);
+        WriteEncoded(output, size);
+    } else {
+        while (!output->failed && EncodeOneFrame(output->coder, NULL, 0, (int32_t)sizeof output->encoded, 0, output->encoded, &size) == 0 &&
+               size > 0) {
+            WriteEncoded(output, size);
+        }
+        EndEncode(output->coder);
+    }
+    if (fclose(output->file) != 0) {
+        output->failed = 1;
+    }
+    int32_t result = output->failed ? -1 : 0;
+    free(output);
+    return result;
+}
+
+static const audio_output_plugin kAacOutput = {"aac_converter AAC file", OpenAac, WriteOutput, CloseOutput};
+static const audio_output_plugin kMp3Output = {"aac_converter MP3 file", OpenMp3, WriteOutput, CloseOutput};
+
+const audio_output_plugin *AacOutputDescription(void) { return &kAacOutput; }
+
+const audio_output_plugin *Mp3OutputDescription(void) { return &kMp3Output; }
