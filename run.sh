@@ -11,16 +11,7 @@ builder=$root/content/Build/bin/Release/net10.0/content-build.dll
 app_package=$root/out/app.zip
 
 # The compiler and codec libraries the native AAC/MP3 library is built from. Installed only when we may.
-packages=(libavcodec-dev libmp3lame-dev pkgconf gcc)
-if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null; then
-  missing=()
-  for p in "${packages[@]}"; do dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p"); done
-  if [ ${#missing[@]} -gt 0 ]; then
-    echo "installing: ${missing[*]}"
-    apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null \
-      || echo "warning: could not install ${missing[*]}; AAC and MP3 coding will not work"
-  fi
-fi
+INSTALL_WARNING="AAC and MP3 coding will not work" "$root/.ci/install-packages" libavcodec-dev libmp3lame-dev pkgconf gcc
 
 # One build of the client, the stand-ins and the content build, skipped while the files they are built from are the ones of the last
 # build: the same names, sizes and modification times. Files, not folders, are compared, since a build changes the

@@ -5,16 +5,9 @@ cd "$(dirname "$0")"
 
 # System libraries the rendering, window and audio tests need, the compiler and codec libraries the native AAC/MP3
 # library is built from, and ffmpeg, which the codec tests decode with. Installed only when we may.
-packages=(libegl1 libegl-mesa0 libgl1-mesa-dri libgles2 libgbm1 libfontconfig1 xvfb xauth openssl libastcenc3d astcenc libavcodec-dev libmp3lame-dev pkgconf gcc ffmpeg)
-if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null; then
-  missing=()
-  for p in "${packages[@]}"; do dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p"); done
-  if [ ${#missing[@]} -gt 0 ]; then
-    echo "installing: ${missing[*]}"
-    apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null \
-      || echo "warning: could not install ${missing[*]}; GL and window tests may fail"
-  fi
-fi
+INSTALL_WARNING="GL, window and codec tests may fail" .ci/install-packages \
+  libegl1 libegl-mesa0 libgl1-mesa-dri libgles2 libgbm1 libfontconfig1 xvfb xauth openssl libastcenc3d astcenc \
+  libavcodec-dev libmp3lame-dev pkgconf gcc ffmpeg
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
 dotnet build Client.slnx -c Release -nologo -v q -clp:NoSummary || { echo "0 passed, 1 failed"; exit 1; }

@@ -14,29 +14,6 @@
 #define AAC_EXPORT __attribute__((visibility("default")))
 #else
 #define AAC_EXPORT
-/*
- * Output plug-ins: the mixer opens one with the settings below and gets back the rate and channel count it must mix
- * at, writes interleaved float blocks (any number of frames), and closes it, which encodes what is left and closes
- * the file. open returns NULL on failure; write and close return 0 on success. The quality is the coder's own
- * (AAC 0-100, MP3 0-9).
- */
-typedef struct output_info {
-    int32_t frequency;
-    int32_t channels;
-    int32_t quality;
-    const char *path;
-} output_info;
-
-typedef struct audio_output_plugin {
-    const char *name;
-    void *(*open)(const output_info *info, int32_t *rate, int32_t *channels);
-    int32_t (*write)(void *output, const float *interleaved, int32_t frames);
-    int32_t (*close)(void *output);
-} audio_output_plugin;
-
-AAC_EXPORT const audio_output_plugin *AacOutputDescription(void);
-AAC_EXPORT const audio_output_plugin *Mp3OutputDescription(void);
-
 #endif
 
 /* One decoded frame fits this: 1,024 samples of two 16-bit channels. A frame that would not fit fails. */

@@ -94,6 +94,8 @@ public sealed class RunScriptBuildTests
         }
 
         File.Copy(Path.Combine(ClientProcess.RepositoryRoot(), "run.sh"), Path.Combine(root, "run.sh"));
+        Directory.CreateDirectory(Path.Combine(root, ".ci"));
+        File.Copy(Path.Combine(ClientProcess.RepositoryRoot(), ".ci", "install-packages"), Path.Combine(root, ".ci", "install-packages"));
         var tools = Path.Combine(folder, "tools");
         Directory.CreateDirectory(tools);
         File.WriteAllText(Path.Combine(tools, "dotnet"), StandInDotnet.ReplaceLineEndings("\n") + "\n");

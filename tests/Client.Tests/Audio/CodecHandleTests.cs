@@ -93,7 +93,6 @@ public sealed unsafe class CodecHandleTests
         Assert.Null(mp3.EncodeFrameBuffer(new byte[8192], 4096, out size));
         Assert.True(log.Has(LogKind.Error, "MP3 output rate 5000 Hz"));
 
-        var threads = Process.GetCurrentProcess().Threads.Count;
         var pipeline = new AudioEncoder(12345, 1, 70, 65536);
         for (var i = 0; i < 20; i++)
         {
@@ -102,7 +101,7 @@ public sealed unsafe class CodecHandleTests
 
         Assert.False(pipeline.EncodeBuffer(new byte[100], 100));
         Assert.Equal(20, log.Count(LogKind.Error, "AudioEncoder cannot start: its coder did not start"));
-        Assert.InRange(Process.GetCurrentProcess().Threads.Count, 0, threads + 2);
+        Assert.True(pipeline.WaitFinished(TimeSpan.Zero), "a worker runs for a pipeline that did not start");
     }
 
     [Fact]
@@ -140,18 +139,7 @@ public sealed unsafe class CodecHandleTests
         var path = Path.Combine(Path.GetTempPath(), "surround-" + Guid.NewGuid() + ".aac");
         try
         {
-            var start = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true };
-            foreach (var arg in new[] { "-v", "error", "-f", "lavfi", "-i", "sine=frequency=1000:duration=0.2:sample_rate=48000", "-ac", "6", "-c:a", "aac", "-f", "adts", path })
-            {
-                start.ArgumentList.Add(arg);
-            }
-
-            using (var process = Process.Start(start)!)
-            {
-                var errors = process.StandardError.ReadToEnd();
-                Assert.True(process.WaitForExit(60_000) && process.ExitCode == 0, errors);
-            }
-
+            Codecs.Tool("ffmpeg", "-v", "error", "-f", "lavfi", "-i", "sine=frequency=1000:duration=0.2:sample_rate=48000", "-ac", "6", "-c:a", "aac", "-f", "adts", path);
             var frames = new List<byte[]>();
             var stream = new MemoryStream(File.ReadAllBytes(path));
             var array = new byte[8192];

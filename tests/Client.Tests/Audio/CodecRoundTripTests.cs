@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using NLayer;
 
 namespace Client.Tests.Audio;
@@ -48,7 +47,7 @@ public sealed class CodecRoundTripTests : IDisposable
 
         var path = Path.Combine(m_folder, "tone.aac");
         File.WriteAllBytes(path, file);
-        AssertHoldsTone(pcm, FfmpegDecode(path, channels), rate, hz);
+        AssertHoldsTone(pcm, Codecs.FfmpegPcm(path, channels), rate, hz);
     }
 
     [Theory]
@@ -114,20 +113,4 @@ public sealed class CodecRoundTripTests : IDisposable
         }
     }
 
-    private static byte[] FfmpegDecode(string path, int channels)
-    {
-        var start = new ProcessStartInfo("ffmpeg") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { "-v", "error", "-i", path, "-f", "s16le", "-ac", channels.ToString(), "-" })
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        using var process = Process.Start(start)!;
-        var output = new MemoryStream();
-        var errors = process.StandardError.ReadToEndAsync();
-        process.StandardOutput.BaseStream.CopyTo(output);
-        Assert.True(process.WaitForExit(60_000));
-        Assert.True(process.ExitCode == 0, errors.Result);
-        return output.ToArray();
-    }
 }

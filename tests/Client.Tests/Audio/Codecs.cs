@@ -1,3 +1,6 @@
+using System.Diagnostics;
+using System.Globalization;
+
 namespace Client.Tests.Audio;
 
 /// <summary>Runs the encoder pipelines to the end and decodes what they made.</summary>
@@ -37,5 +40,27 @@ internal static class Codecs
         }
 
         return (pcm.ToArray(), decoder.SampleRate, decoder.Channel);
+    }
+
+    /// <summary>What ffmpeg decodes of a file, as 16-bit PCM of <paramref name="channels"/> channels.</summary>
+    public static byte[] FfmpegPcm(string path, int channels) =>
+        Tool("ffmpeg", "-v", "error", "-i", path, "-f", "s16le", "-ac", channels.ToString(CultureInfo.InvariantCulture), "-");
+
+    /// <summary>The standard output of a system tool that must succeed.</summary>
+    public static byte[] Tool(string tool, params string[] args)
+    {
+        var start = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using var process = Process.Start(start)!;
+        var output = new MemoryStream();
+        var errors = process.StandardError.ReadToEndAsync();
+        process.StandardOutput.BaseStream.CopyTo(output);
+        Assert.True(process.WaitForExit(60_000), tool + " did not finish");
+        Assert.True(process.ExitCode == 0, tool + ": " + errors.Result);
+        return output.ToArray();
     }
 }

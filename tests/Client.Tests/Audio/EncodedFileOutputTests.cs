@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Client.Tests.Net;
 using Engine.Core;
 
@@ -36,8 +35,8 @@ public sealed class EncodedFileOutputTests : IDisposable
             Assert.True(output.Close());
         }
 
-        Assert.Equal("48000,2", Probe(path));
-        var pcm = FileRecordingTests.FfmpegPcm(path);
+        Assert.Equal("48000,2", System.Text.Encoding.ASCII.GetString(Codecs.Tool("ffprobe", "-v", "error", "-show_entries", "stream=sample_rate,channels", "-of", "csv=p=0", path)).Trim());
+        var pcm = Codecs.FfmpegPcm(path, 2);
         double[] hz = [1000, 1500];
         for (var c = 0; c < 2; c++)
         {
@@ -72,18 +71,4 @@ public sealed class EncodedFileOutputTests : IDisposable
         Assert.Equal(1, log.Count(LogKind.Error, "cannot write /dev/full"));
     }
 
-    private static string Probe(string path)
-    {
-        var start = new ProcessStartInfo("ffprobe") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { "-v", "error", "-show_entries", "stream=sample_rate,channels", "-of", "csv=p=0", path })
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEnd().Trim();
-        Assert.True(process.WaitForExit(30_000));
-        var fields = output.Split(',');
-        return fields.Length == 2 ? $"{fields[0]},{fields[1]}" : output;
-    }
 }

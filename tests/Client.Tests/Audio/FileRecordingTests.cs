@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Diagnostics;
 using Client.Tests.Net;
 using Engine.Core;
 
@@ -87,7 +86,7 @@ public sealed class FileRecordingTests : IDisposable
         Assert.True(recording.WaitClosed(TimeSpan.FromSeconds(30)));
         Assert.True(recording.HasEncoder);
 
-        var decoded = Pcm.Channel(FfmpegPcm(path), 2, 1);
+        var decoded = Pcm.Channel(Codecs.FfmpegPcm(path, 2), 2, 1);
         var first = Array.FindIndex(decoded, s => Math.Abs(s) > 0.1f);
         var last = Array.FindLastIndex(decoded, s => Math.Abs(s) > 0.1f);
         Assert.InRange(last - first, (48000 * 2) - 2400, (48000 * 2) + 2400);
@@ -114,22 +113,6 @@ public sealed class FileRecordingTests : IDisposable
         Assert.False(bad.HasEncoder);
     }
 
-    internal static byte[] FfmpegPcm(string path)
-    {
-        var start = new ProcessStartInfo("ffmpeg") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { "-v", "error", "-i", path, "-f", "s16le", "-ac", "2", "-" })
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        using var process = Process.Start(start)!;
-        var output = new MemoryStream();
-        var errors = process.StandardError.ReadToEndAsync();
-        process.StandardOutput.BaseStream.CopyTo(output);
-        Assert.True(process.WaitForExit(60_000));
-        Assert.True(process.ExitCode == 0, errors.Result);
-        return output.ToArray();
-    }
 
     private static EncoderPipeline AacEncoder(int rate, int channels) => new AudioEncoder(rate, channels, 70, 65536);
 
