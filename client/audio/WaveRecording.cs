@@ -53,6 +53,11 @@ internal sealed class WaveRecording(FileStream file, Action? onEnded) : FileReco
 
     public override void Stop()
     {
+        if (IsClosed)
+        {
+            return;
+        }
+
         if (m_data < 0 && !HasHeader())
         {
             Discard("the microphone never started");

@@ -70,6 +70,7 @@ public sealed class FileRecordingTests : IDisposable
         Assert.True(aac.WaitClosed(TimeSpan.FromSeconds(30)));
         Assert.Equal(2, m_ended);
         Assert.Equal(2, log.Count(LogKind.Error, "cannot write /dev/full"));
+        Assert.Equal(2, log.Lines.Count(l => l.Kind == LogKind.Error));
     }
 
     [Theory]
