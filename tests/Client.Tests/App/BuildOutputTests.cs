@@ -31,6 +31,26 @@ public sealed class BuildOutputTests
         Assert.True(foreign.Count == 0, $"{output} holds libraries of other systems:\n{string.Join('\n', foreign.Take(20))}");
     }
 
+    [Theory]
+    [InlineData("app")]
+    [InlineData("bench")]
+    [InlineData("tests/Client.Tests")]
+    [InlineData("tests/Engine.Tests")]
+    public void BuildFoldersHoldTheCodecLibraryAsBuilt(string project)
+    {
+        var configuration = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name;
+        var output = Path.Combine(ClientProcess.RepositoryRoot(), project, "bin", configuration, "net10.0");
+        if (!Directory.Exists(output))
+        {
+            return;
+        }
+
+        var built = Path.Combine(ClientProcess.RepositoryRoot(), "engine", "obj", "aac_converter", "libaac_converter.so");
+        var copied = Path.Combine(output, "libaac_converter.so");
+        Assert.True(File.Exists(copied), copied + " is missing");
+        Assert.Equal(File.ReadAllBytes(built), File.ReadAllBytes(copied));
+    }
+
     private static bool IsForeignNative(string output, string file)
     {
         var parts = file.Split(Path.DirectorySeparatorChar);
