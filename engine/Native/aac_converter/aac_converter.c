@@ -3,6 +3,7 @@
 #include <lame/lame.h>
 #include <libavcodec/avcodec.h>
 #include <libavutil/channel_layout.h>
+#include <math.h>
 #include <stdio.h>
 #include <stdlib.h>
 #include <string.h>
@@ -37,6 +38,9 @@ static int RateIndex(int rate)
 static int16_t ToPcm16(float value)
 {
     float scaled = value * 32768.0f;
+    if (isnan(scaled)) {
+        return 0;
+    }
     if (scaled >= 32767.0f) {
         return 32767;
     }

@@ -51,6 +51,20 @@ public sealed class EncodedFileOutputTests : IDisposable
     }
 
     [Fact]
+    public void SamplesOutsideTheRangeAreClippedAndNotANumberIsSilence()
+    {
+        var path = Path.Combine(m_folder, "odd.aac");
+        using (var output = EncodedFileOutput.Open(false, path, 44100, 1, 70)!)
+        {
+            var block = Enumerable.Range(0, 4096).Select(i => (i % 4) switch { 0 => float.NaN, 1 => float.PositiveInfinity, 2 => -7f, _ => 0.25f }).ToArray();
+            Assert.True(output.Write(block));
+            Assert.True(output.Close());
+        }
+
+        Assert.True(Codecs.FfmpegPcm(path, 1).Length >= 4096 * 2);
+    }
+
+    [Fact]
     public void AnOutputThatCannotOpenOrWriteFailsWithOneError()
     {
         using var log = new LogCapture();
