@@ -16,9 +16,7 @@ public sealed class BuildOutputTests
     [InlineData("tests/Engine.Tests")]
     public void BuildFoldersHoldNativeLibrariesOfTheClientsPlatformsOnly(string project)
     {
-        var configuration = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name;
-        var output = Path.Combine(ClientProcess.RepositoryRoot(), project, "bin", configuration, "net10.0");
-        if (!Directory.Exists(output))
+        if (OutputOf(project) is not { } output)
         {
             return;
         }
@@ -38,9 +36,7 @@ public sealed class BuildOutputTests
     [InlineData("tests/Engine.Tests")]
     public void BuildFoldersHoldTheCodecLibraryAsBuilt(string project)
     {
-        var configuration = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name;
-        var output = Path.Combine(ClientProcess.RepositoryRoot(), project, "bin", configuration, "net10.0");
-        if (!Directory.Exists(output))
+        if (OutputOf(project) is not { } output)
         {
             return;
         }
@@ -49,6 +45,14 @@ public sealed class BuildOutputTests
         var copied = Path.Combine(output, "libaac_converter.so");
         Assert.True(File.Exists(copied), copied + " is missing");
         Assert.Equal(File.ReadAllBytes(built), File.ReadAllBytes(copied));
+    }
+
+    /// <summary>The project's build folder in this test build's configuration; null when it is not built.</summary>
+    private static string? OutputOf(string project)
+    {
+        var configuration = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name;
+        var output = Path.Combine(ClientProcess.RepositoryRoot(), project, "bin", configuration, "net10.0");
+        return Directory.Exists(output) ? output : null;
     }
 
     private static bool IsForeignNative(string output, string file)
