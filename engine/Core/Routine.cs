@@ -7,9 +7,14 @@ namespace Engine.Core;
 /// outer one goes on, in the same step, when it ends. Stopping disposes every enumerator on the stack, innermost
 /// first, so their finally blocks run. An exception escaping the routine is logged and ends it.
 /// </summary>
+/// <remarks>
+/// Most routines never nest, and many are started for one short load each, so the innermost enumerator is kept
+/// apart and only the ones it interrupted go on a stack, made when a routine first nests.
+/// </remarks>
 public sealed class Routine : IAsyncOperation
 {
-    private readonly Stack<IEnumerator> m_stack = new(2);
+    private IEnumerator? m_top;
+    private Stack<IEnumerator>? m_outer;
     private WaitKind m_wait;
     private double m_waitStart;
     private float m_waitSeconds;
@@ -21,7 +26,7 @@ public sealed class Routine : IAsyncOperation
     internal Routine(Behaviour owner, IEnumerator body)
     {
         Owner = owner;
-        m_stack.Push(body);
+        m_top = body;
     }
 
     private enum WaitKind
@@ -78,7 +83,7 @@ public sealed class Routine : IAsyncOperation
         var context = Owner.Context;
         while (!IsDone)
         {
-            var top = m_stack.Peek();
+            var top = m_top!;
             bool moved;
             m_advancing = true;
             try
@@ -102,8 +107,9 @@ public sealed class Routine : IAsyncOperation
 
             if (!moved)
             {
-                Dispose(m_stack.Pop());
-                if (m_stack.Count == 0)
+                m_top = m_outer is { Count: > 0 } ? m_outer.Pop() : null;
+                Dispose(top);
+                if (m_top == null)
                 {
                     Finish();
                     return;
@@ -141,7 +147,8 @@ public sealed class Routine : IAsyncOperation
                 m_frame = context.InEndOfFrame ? time.FrameCount + 1 : time.FrameCount;
                 return true;
             case IEnumerator nested:
-                m_stack.Push(nested);
+                (m_outer ??= new Stack<IEnumerator>(2)).Push(m_top!);
+                m_top = nested;
                 return false;
             case IAsyncOperation operation:
                 if (operation.IsDone)
@@ -167,11 +174,22 @@ public sealed class Routine : IAsyncOperation
 
     private void Finish()
     {
+        if (IsDone)
+        {
+            return;
+        }
+
         IsDone = true;
         m_operation = null;
-        while (m_stack.Count > 0)
+        if (m_top is { } top)
         {
-            Dispose(m_stack.Pop());
+            m_top = null;
+            Dispose(top);
+        }
+
+        while (m_outer is { Count: > 0 })
+        {
+            Dispose(m_outer.Pop());
         }
 
         Owner.RoutineEnded(this);
