@@ -31,10 +31,14 @@ public sealed class ResourceRunner : OrrelSingleton<ResourceRunner>
     private readonly ObjectPool<InstantiationTask> m_instantiationTaskPool = new(
         () => new InstantiationTask(), onRelease: task => task.Clear(), defaultCapacity: PoolCapacity, maxSize: PoolMaximum);
 
+    private readonly Action m_slotFreed;
+
     private int m_asyncLoadingMax = 32;
     private int m_asyncLoadingCount;
     private int m_maxInstantiationPerFrame = 16;
     private uint m_currPrefabHandle;
+
+    public ResourceRunner() => m_slotFreed = SlotFreed;
 
     /// <summary>Most load routines running at once.</summary>
     public int maxConcurrentAsyncLoading
@@ -487,7 +491,7 @@ public sealed class ResourceRunner : OrrelSingleton<ResourceRunner>
     {
         if (m_asyncLoadingCount < m_asyncLoadingMax)
         {
-            StartRoutine(InSlot(routine));
+            StartInSlot(routine);
         }
         else
         {
@@ -503,26 +507,24 @@ public sealed class ResourceRunner : OrrelSingleton<ResourceRunner>
             var queue = m_waitingQueues[priority];
             while (m_asyncLoadingCount < m_asyncLoadingMax && queue.TryDequeue(out var routine))
             {
-                StartRoutine(InSlot(routine));
+                StartInSlot(routine);
             }
         }
     }
 
-    /// <summary>A routine in one of the running slots, given back when it ends or is stopped.</summary>
-    private IEnumerator InSlot(IEnumerator routine)
+    /// <summary>Starts a routine in one of the running slots, given back when it ends or is stopped.</summary>
+    private void StartInSlot(IEnumerator routine)
     {
         m_asyncLoadingCount++;
-        try
+        StartRoutine(routine, m_slotFreed);
+    }
+
+    private void SlotFreed()
+    {
+        m_asyncLoadingCount--;
+        if (IsAlive && IsActiveAndEnabled)
         {
-            yield return routine;
-        }
-        finally
-        {
-            m_asyncLoadingCount--;
-            if (IsAlive && IsActiveAndEnabled)
-            {
-                Next();
-            }
+            Next();
         }
     }
 

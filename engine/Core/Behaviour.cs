@@ -52,10 +52,16 @@ public abstract class Behaviour : Component
     /// (run nested, then this one goes on), a <see cref="Routine"/> or any <see cref="IAsyncOperation"/> (wait until done).
     /// The routine stops when this behaviour is disabled or destroyed.
     /// </summary>
-    public Routine StartRoutine(IEnumerator routine)
+    public Routine StartRoutine(IEnumerator routine) => StartRoutine(routine, null);
+
+    /// <summary>
+    /// Starts a routine as <see cref="StartRoutine(IEnumerator)"/> does; <paramref name="ended"/> is called once when
+    /// it ends, however it ends (run out, stopped, failed, or refused at the start), after its finally blocks ran.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator routine, Action? ended)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        var handle = new Routine(this, routine);
+        var handle = new Routine(this, routine, ended);
         if (!m_enabled || State >= ObjectState.Destroying || !SceneObject.ActiveInHierarchy)
         {
             Log.Error($"Routine could not start: {this} is disabled, inactive or destroyed");

@@ -22,11 +22,13 @@ public sealed class Routine : IAsyncOperation
     private IAsyncOperation? m_operation;
     private bool m_advancing;
     private bool m_stopRequested;
+    private readonly Action? m_ended;
 
-    internal Routine(Behaviour owner, IEnumerator body)
+    internal Routine(Behaviour owner, IEnumerator body, Action? ended)
     {
         Owner = owner;
         m_top = body;
+        m_ended = ended;
     }
 
     private enum WaitKind
@@ -193,6 +195,19 @@ public sealed class Routine : IAsyncOperation
         }
 
         Owner.RoutineEnded(this);
+        if (m_ended == null)
+        {
+            return;
+        }
+
+        try
+        {
+            m_ended();
+        }
+        catch (Exception exception)
+        {
+            Log.Exception(exception);
+        }
     }
 
     private static void Dispose(IEnumerator enumerator)

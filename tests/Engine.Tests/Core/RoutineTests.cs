@@ -10,6 +10,7 @@ public class RoutineTests
         public List<string> Journal { get; } = [];
         public Func<Runner, IEnumerator>? Body { get; set; }
         public Routine? Running { get; private set; }
+        public bool NotesEnd { get; set; }
 
         public void Note(string text) => Journal.Add($"{Time.FrameCount}:{text}");
 
@@ -17,7 +18,7 @@ public class RoutineTests
         {
             if (Body is not null)
             {
-                Running = StartRoutine(Body(this));
+                Running = StartRoutine(Body(this), NotesEnd ? () => Note("ended") : null);
             }
         }
 
@@ -123,6 +124,69 @@ public class RoutineTests
         host.Step(3, 0.1);
         Assert.Equal(["1:outer", "2:inner", "2:inner finally", "2:outer finally"], runner.Journal.Where(j => !j.EndsWith(":U") && !j.EndsWith(":L")));
         Assert.True(runner.Running!.IsDone);
+    }
+
+    [Theory]
+    [InlineData("run out")]
+    [InlineData("throw")]
+    [InlineData("stop")]
+    [InlineData("destroy")]
+    [InlineData("refused")]
+    public void EndedIsCalledOnceAfterTheFinallyBlocksHoweverTheRoutineEnds(string how)
+    {
+        using var host = new HeadlessHost();
+        using var log = new LogCapture();
+        var runner = new SceneObject("runner").AddComponent<Runner>();
+        if (how == "refused")
+        {
+            runner.Enabled = false;
+            var refused = runner.StartRoutine(Finite(runner, throws: false), () => runner.Note("ended"));
+            Assert.True(refused.IsDone);
+            Assert.Equal(["0:ended"], runner.Journal);
+            return;
+        }
+
+        runner.NotesEnd = true;
+        runner.Body = how switch
+        {
+            "run out" => r => Finite(r, throws: false),
+            "throw" => r => Finite(r, throws: true),
+            _ => r => Outer(r),
+        };
+        host.Step(0.1);
+        host.Step(0.1);
+        if (how == "stop")
+        {
+            runner.StopRoutine(runner.Running);
+        }
+        else if (how == "destroy")
+        {
+            EngineObject.DestroyImmediate(runner.SceneObject);
+        }
+
+        host.Step(3, 0.1);
+        var notes = runner.Journal.Where(j => !j.EndsWith(":U") && !j.EndsWith(":L")).ToList();
+        Assert.Equal("2:ended", Assert.Single(notes, j => j.EndsWith(":ended")));
+        Assert.Equal("2:ended", notes[^1]);
+        Assert.EndsWith("outer finally", notes[^2]);
+        Assert.True(runner.Running!.IsDone);
+    }
+
+    private static IEnumerator Finite(Runner r, bool throws)
+    {
+        try
+        {
+            r.Note("outer");
+            yield return Nested(r);
+            if (throws)
+            {
+                throw new InvalidOperationException("routine broke");
+            }
+        }
+        finally
+        {
+            r.Note("outer finally");
+        }
     }
 
     private static IEnumerator Outer(Runner r)
