@@ -33,10 +33,9 @@ internal sealed class BundleAsyncLoading
     public AssetBundleAsyncLoader Load(ResourcePackage? package)
     {
         var loader = m_asyncLoaderPool.Get();
-        if (package != null && Holders.Get(package) is { status: RuntimeAssetBundleStatus.Loaded, bundle: not null, Detached: false } loaded)
+        if (TakeLoaded(package) is { } loaded)
         {
-            // What the routine would do at once for a loaded package, without a routine: most loads find it loaded.
-            loader.Set(Take(loaded), 1f);
+            loader.Set(loaded, 1f);
         }
         else
         {
@@ -45,6 +44,15 @@ internal sealed class BundleAsyncLoading
 
         return loader;
     }
+
+    /// <summary>
+    /// What the routine would do at once for a loaded package, without a routine or loader: the holder, taken as a
+    /// load takes it; null when the package is not loaded. Most loads find their package loaded.
+    /// </summary>
+    public RuntimeAssetBundleHolder? TakeLoaded(ResourcePackage? package) =>
+        package != null && Holders.Get(package) is { status: RuntimeAssetBundleStatus.Loaded, bundle: not null, Detached: false } loaded
+            ? Take(loaded)
+            : null;
 
     public void Free(AssetBundleAsyncLoader? loader)
     {

@@ -138,14 +138,19 @@ public static class ResourceLoader
     public static IEnumerator ResourceAsyncLoadingCoroutine(SingleResource record, string? subAssetName, Type type, Action<object?>? callback)
     {
         var manager = ResourceManager.Instance;
-        var loader = manager.LoadAssetBundleAsync(record.Package);
-        while (!loader.IsDone)
+        var holder = manager.AsyncLoading.TakeLoaded(record.Package);
+        if (holder == null)
         {
-            yield return loader.coroutine;
+            var loader = manager.LoadAssetBundleAsync(record.Package);
+            while (!loader.IsDone)
+            {
+                yield return loader.coroutine;
+            }
+
+            holder = loader.bundleHolder;
+            manager.FreeLoader(loader);
         }
 
-        var holder = loader.bundleHolder;
-        manager.FreeLoader(loader);
         object? result = null;
         if (holder != null)
         {
