@@ -445,13 +445,18 @@ public sealed class ResourceRunner : OrrelSingleton<ResourceRunner>
         if (record.Package!.IsOptional)
         {
             queue.UpdateInterestedTask(interested, null);
-            Run(ResourceManager.Instance.DownloadingBundleCoroutine(record.Package, (list, holder) =>
-                OnDownloadChecked(list, holder, record, subAssetName, type, priority, callback, interested)), priority);
+            RequestOptional(record, subAssetName, type, priority, callback, interested);
             return;
         }
 
         Run(ResourceLoader.ResourceAsyncLoadingCoroutine(record, subAssetName, type, callback), priority);
     }
+
+    // A method of its own: a closure is made where the method holding it begins, so inside RequestAsset it was made
+    // for every load, also for the many that need no download.
+    private void RequestOptional(SingleResource record, string? subAssetName, Type type, int priority, Action<object?>? callback, int interested) =>
+        Run(ResourceManager.Instance.DownloadingBundleCoroutine(record.Package!, (list, holder) =>
+            OnDownloadChecked(list, holder, record, subAssetName, type, priority, callback, interested)), priority);
 
     private void OnDownloadChecked(List<ResourcePackage>? list, RuntimeAssetBundleHolder holder, SingleResource record,
         string? subAssetName, Type type, int priority, Action<object?>? callback, int interested)
