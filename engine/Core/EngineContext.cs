@@ -58,6 +58,12 @@ public sealed class EngineContext
 
     internal ActionQueue Queue { get; } = new();
 
+    /// <summary>Engine services that run once per frame right after LateUpdate (the audio runtime), in the order they joined.</summary>
+    internal List<Action> AfterLateUpdate { get; } = [];
+
+    /// <summary>Engine services that close when the engine shuts down, after every object is destroyed.</summary>
+    internal List<Action> OnShutdown { get; } = [];
+
     internal ApplicationState App { get; } = new();
 
     internal LogSinks Logging { get; } = new();

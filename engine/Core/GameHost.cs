@@ -152,6 +152,18 @@ public abstract class GameHost : IDisposable
             }
         }
 
+        foreach (var hook in context.OnShutdown.ToArray())
+        {
+            try
+            {
+                hook();
+            }
+            catch (Exception exception)
+            {
+                Log.Exception(exception);
+            }
+        }
+
         if (context.HasSettings && context.Settings.IsDirty)
         {
             context.Settings.Save();
@@ -248,6 +260,18 @@ public abstract class GameHost : IDisposable
         context.Updates.Run();
         context.Routines.Resume(time, endOfFrame: false);
         context.LateUpdates.Run();
+        foreach (var hook in context.AfterLateUpdate.ToArray())
+        {
+            try
+            {
+                hook();
+            }
+            catch (Exception exception)
+            {
+                Log.Exception(exception);
+            }
+        }
+
         RenderFrame();
 
         context.InEndOfFrame = true;

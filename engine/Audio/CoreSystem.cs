@@ -1,0 +1,473 @@
+using Engine.Core;
+using Engine.Math;
+
+namespace Engine.Audio;
+
+/// <summary>
+/// The mixer: sounds, channels on a tree of channel groups, effect units and one output. Everything it shares with
+/// the mixing thread is guarded by <see cref="Gate"/>; a block is mixed under it in one go.
+/// </summary>
+public sealed class CoreSystem
+{
+    private readonly List<Channel> m_channels = [];
+    private readonly List<ChannelGroup> m_groups = [];
+    private readonly List<Dsp> m_dsps = [];
+    private AudioOutput m_output;
+    private int m_sampleRate = 48000;
+    private SpeakerMode m_speakerMode = SpeakerMode.Stereo;
+    private int m_rawSpeakers = 2;
+    private int m_dspBufferLength = 512;
+    private int m_dspBufferCount = 4;
+    private bool m_started;
+    private bool m_closed;
+    private bool m_released;
+    private bool m_suspended;
+    private Vector3 m_listenerPosition;
+    private Vector3 m_listenerRight = Vector3.Right;
+
+    public CoreSystem(AudioOutput output, int maxVoices = 64)
+    {
+        m_output = output;
+        MaxVoices = System.Math.Clamp(maxVoices, 1, 4096);
+        Master = new ChannelGroup(this, "master", null);
+        m_groups.Add(Master);
+    }
+
+    internal object Gate { get; } = new();
+
+    public ChannelGroup Master { get; }
+
+    public int SampleRate => m_sampleRate;
+
+    public int DspBufferLength => m_dspBufferLength;
+
+    public int DspBufferCount => m_dspBufferCount;
+
+    public int MaxVoices { get; }
+
+    public bool IsStarted => m_started && !m_closed;
+
+    /// <summary>Called on the mixer before each block with its length in seconds, under <see cref="Gate"/>.</summary>
+    internal event Action<double>? BlockStarting;
+
+    public int GetSoftwareFormat(out int sampleRate, out SpeakerMode mode, out int rawSpeakers)
+    {
+        sampleRate = m_sampleRate;
+        mode = m_speakerMode;
+        rawSpeakers = m_rawSpeakers;
+        return m_released ? AudioResult.InvalidHandle : AudioResult.Ok;
+    }
+
+    /// <summary>Only before the mixer starts; the mix itself is always two channels.</summary>
+    public int SetSoftwareFormat(int sampleRate, SpeakerMode mode, int rawSpeakers)
+    {
+        if (m_started)
+        {
+            return AudioResult.BadFormat;
+        }
+
+        if (sampleRate is < 8000 or > 192000)
+        {
+            return AudioResult.InvalidParam;
+        }
+
+        m_sampleRate = sampleRate;
+        m_speakerMode = mode;
+        m_rawSpeakers = rawSpeakers;
+        return AudioResult.Ok;
+    }
+
+    public int GetDspBufferSize(out int length, out int count)
+    {
+        length = m_dspBufferLength;
+        count = m_dspBufferCount;
+        return m_released ? AudioResult.InvalidHandle : AudioResult.Ok;
+    }
+
+    public int SetDspBufferSize(int length, int count)
+    {
+        if (m_started)
+        {
+            return AudioResult.BadFormat;
+        }
+
+        if (length is < 64 or > 8192 || count is < 2 or > 16)
+        {
+            return AudioResult.InvalidParam;
+        }
+
+        m_dspBufferLength = length;
+        m_dspBufferCount = count;
+        return AudioResult.Ok;
+    }
+
+    public int GetOutput(out OutputType type)
+    {
+        type = m_output.Type;
+        return AudioResult.Ok;
+    }
+
+    public int GetNumDrivers(out int count)
+    {
+        count = m_output.Drivers.Count;
+        return AudioResult.Ok;
+    }
+
+    public int GetDriverInfo(int index, out AudioDriverInfo? info)
+    {
+        var drivers = m_output.Drivers;
+        info = index >= 0 && index < drivers.Count ? drivers[index] : null;
+        return info == null ? AudioResult.InvalidParam : AudioResult.Ok;
+    }
+
+    /// <summary>Starts the output; a device that cannot be opened leaves the mixer running in real time without sound.</summary>
+    public int Init()
+    {
+        if (m_started)
+        {
+            return AudioResult.BadFormat;
+        }
+
+        m_started = true;
+        if (!m_output.Start(this))
+        {
+            m_output = new NoSoundOutput();
+            m_output.Start(this);
+        }
+
+        return AudioResult.Ok;
+    }
+
+    /// <summary>Opens a file ("archive!/entry" and app-asset paths too). Non-blocking opens decode on a worker.</summary>
+    public int CreateSound(string? path, OpenMode mode, out Sound? sound)
+    {
+        sound = null;
+        if (m_released)
+        {
+            return AudioResult.InvalidHandle;
+        }
+
+        if (string.IsNullOrEmpty(path))
+        {
+            return AudioResult.InvalidParam;
+        }
+
+        if ((mode & OpenMode.NonBlocking) != 0)
+        {
+            var pending = new Sound(this, mode, null);
+            ThreadPool.QueueUserWorkItem(_ => pending.Finish(Open(path, out var _)));
+            sound = pending;
+            return AudioResult.Ok;
+        }
+
+        var audio = Open(path, out var result);
+        if (audio != null)
+        {
+            sound = new Sound(this, mode, audio);
+        }
+
+        return result;
+    }
+
+    public int CreateStream(string? path, OpenMode mode, out Sound? sound) => CreateSound(path, mode | OpenMode.CreateStream, out sound);
+
+    public Sound CreateSound(DecodedAudio audio, OpenMode mode) => new(this, mode, audio);
+
+    public ChannelGroup CreateChannelGroup(string name, ChannelGroup? parent)
+    {
+        lock (Gate)
+        {
+            var group = new ChannelGroup(this, name, parent ?? Master);
+            m_groups.Add(group);
+            return group;
+        }
+    }
+
+    /// <summary>Plays on <paramref name="group"/> (the master when null); past the voice limit the oldest voice is stolen.</summary>
+    public int PlaySound(Sound? sound, ChannelGroup? group, bool paused, out Channel? channel)
+    {
+        channel = null;
+        if (m_released)
+        {
+            return AudioResult.InvalidHandle;
+        }
+
+        if (sound == null || sound.IsReleased)
+        {
+            return AudioResult.InvalidHandle;
+        }
+
+        if (sound.Audio == null)
+        {
+            return AudioResult.NotReady;
+        }
+
+        lock (Gate)
+        {
+            if (m_channels.Count >= MaxVoices)
+            {
+                EndChannel(m_channels[0], AudioResult.ChannelStolen);
+            }
+
+            channel = new Channel(this, sound, group ?? Master);
+            channel.SetPaused(paused);
+            m_channels.Add(channel);
+            sound.ActiveChannels++;
+            return AudioResult.Ok;
+        }
+    }
+
+    public int CreateDspFft(out Dsp? dsp)
+    {
+        dsp = null;
+        if (m_released)
+        {
+            return AudioResult.InvalidHandle;
+        }
+
+        lock (Gate)
+        {
+            dsp = new Dsp(this);
+            m_dsps.Add(dsp);
+            return AudioResult.Ok;
+        }
+    }
+
+    /// <summary>The mixer stops taking time: channels hold their places and the output gets silence.</summary>
+    public int MixerSuspend() => SetSuspended(true);
+
+    public int MixerResume() => SetSuspended(false);
+
+    /// <summary>Stops the output; the objects stay but nothing plays.</summary>
+    public int Close()
+    {
+        if (m_released)
+        {
+            return AudioResult.InvalidHandle;
+        }
+
+        if (!m_closed)
+        {
+            m_closed = true;
+            m_output.Stop();
+        }
+
+        return AudioResult.Ok;
+    }
+
+    public int Release()
+    {
+        if (m_released)
+        {
+            return AudioResult.InvalidHandle;
+        }
+
+        Close();
+        lock (Gate)
+        {
+            foreach (var channel in m_channels.ToArray())
+            {
+                EndChannel(channel, AudioResult.InvalidHandle);
+            }
+
+            m_released = true;
+        }
+
+        return AudioResult.Ok;
+    }
+
+    /// <summary>Where listener 0 stands, for the pan and roll-off of 3D voices.</summary>
+    public void SetListener(Vector3 position, Vector3 right)
+    {
+        lock (Gate)
+        {
+            m_listenerPosition = position;
+            m_listenerRight = right.SqrMagnitude > 0 ? right.Normalized : Vector3.Right;
+        }
+    }
+
+    /// <summary>Mixes <paramref name="frames"/> frames into <paramref name="stereo"/> (interleaved left, right).</summary>
+    internal void Mix(float[] stereo, int frames)
+    {
+        var length = frames * 2;
+        Array.Clear(stereo, 0, length);
+        lock (Gate)
+        {
+            if (m_suspended || m_closed)
+            {
+                return;
+            }
+
+            BlockStarting?.Invoke((double)frames / m_sampleRate);
+            foreach (var group in m_groups)
+            {
+                if (group.Buffer.Length < length)
+                {
+                    group.Buffer = new float[length];
+                }
+
+                Array.Clear(group.Buffer, 0, length);
+            }
+
+            for (var i = m_channels.Count - 1; i >= 0; i--)
+            {
+                var channel = m_channels[i];
+                if (!channel.IsPaused && !channel.Group.IsHeld)
+                {
+                    Render(channel, channel.Group.Buffer, frames);
+                }
+            }
+
+            for (var g = m_groups.Count - 1; g >= 0; g--)
+            {
+                var group = m_groups[g];
+                var buffer = group.Buffer;
+                var gain = group.IsMuted ? 0 : group.Volume;
+                for (var i = 0; i < length; i++)
+                {
+                    buffer[i] *= gain;
+                }
+
+                for (var d = group.Dsps.Count - 1; d >= 0; d--)
+                {
+                    group.Dsps[d].Process(buffer, frames);
+                }
+
+                var into = group.Parent?.Buffer ?? stereo;
+                for (var i = 0; i < length; i++)
+                {
+                    into[i] += buffer[i];
+                }
+            }
+        }
+    }
+
+    internal void EndChannel(Channel channel, int result)
+    {
+        if (channel.Ended == 0)
+        {
+            channel.Ended = result;
+            channel.Sound.ActiveChannels--;
+            m_channels.Remove(channel);
+        }
+    }
+
+    internal void StopChannelsOf(Sound sound)
+    {
+        lock (Gate)
+        {
+            foreach (var channel in m_channels.ToArray())
+            {
+                if (channel.Sound == sound)
+                {
+                    EndChannel(channel, AudioResult.InvalidHandle);
+                }
+            }
+        }
+    }
+
+    internal void DetachDsp(Dsp dsp)
+    {
+        foreach (var group in m_groups)
+        {
+            group.Detach(dsp);
+        }
+
+        m_dsps.Remove(dsp);
+    }
+
+    private static DecodedAudio? Open(string path, out int result)
+    {
+        var bytes = AudioFile.ReadAll(path, out result);
+        if (bytes == null)
+        {
+            return null;
+        }
+
+        try
+        {
+            return AudioDecoders.Decode(bytes);
+        }
+        catch (InvalidDataException ex)
+        {
+            Log.Warning("Audio: " + path + " is not a sound that can be played: " + ex.Message);
+            result = AudioResult.Format;
+            return null;
+        }
+    }
+
+    private int SetSuspended(bool suspended)
+    {
+        if (m_released)
+        {
+            return AudioResult.InvalidHandle;
+        }
+
+        lock (Gate)
+        {
+            m_suspended = suspended;
+        }
+
+        return AudioResult.Ok;
+    }
+
+    private void Render(Channel channel, float[] into, int frames)
+    {
+        var audio = channel.Sound.Audio!;
+        var samples = audio.Samples;
+        var sourceChannels = audio.Channels;
+        var total = audio.Frames;
+        var step = channel.Frequency * channel.EventPitch / m_sampleRate;
+        var gain = channel.IsMuted ? 0 : channel.Volume * channel.EventGain;
+        float left = gain, right = gain;
+        if (channel.Is3D)
+        {
+            Spatialise(channel, ref left, ref right);
+        }
+
+        var cursor = channel.Cursor;
+        var loops = channel.Sound.Loops;
+        for (var f = 0; f < frames; f++)
+        {
+            if (cursor >= total)
+            {
+                if (!loops || total == 0)
+                {
+                    EndChannel(channel, AudioResult.InvalidHandle);
+                    return;
+                }
+
+                cursor %= total;
+            }
+
+            var index = (int)cursor;
+            var next = index + 1 < total ? index + 1 : loops ? 0 : index;
+            var fraction = (float)(cursor - index);
+            var l = Lerp(samples, index, next, 0, sourceChannels, fraction);
+            var r = sourceChannels > 1 ? Lerp(samples, index, next, 1, sourceChannels, fraction) : l;
+            into[f * 2] += l * left;
+            into[f * 2 + 1] += r * right;
+            cursor += step;
+        }
+
+        channel.Cursor = cursor;
+    }
+
+    private static float Lerp(float[] samples, int index, int next, int offset, int channels, float fraction)
+    {
+        var a = samples[index * channels + offset];
+        var b = samples[next * channels + offset];
+        return a + (b - a) * fraction;
+    }
+
+    private void Spatialise(Channel channel, ref float left, ref float right)
+    {
+        var relative = channel.Position3D - m_listenerPosition;
+        var distance = relative.Magnitude;
+        var min = MathF.Max(channel.MinDistance, 0.001f);
+        var rolloff = distance <= min ? 1 : min / MathF.Min(distance, MathF.Max(channel.MaxDistance, min));
+        var pan = distance > 0.0001f ? System.Math.Clamp(Vector3.Dot(relative / distance, m_listenerRight), -1, 1) : 0;
+        left *= rolloff * MathF.Min(1, 1 - pan);
+        right *= rolloff * MathF.Min(1, 1 + pan);
+    }
+}
