@@ -24,7 +24,7 @@ public sealed class AudioManager : Singleton<AudioManager>
     public List<CoreSystem> _activeSystems = [];
 
     /// <summary>The seeks that wait for sounds still loading.</summary>
-    public ChannelSeeker Seeker { get; } = new();
+    internal ChannelSeeker Seeker { get; } = new();
 
     private static bool EventSystemValid => AudioRuntime.IsInitialized ? AudioRuntime.StudioSystem.IsValid() : TryStart();
 
@@ -47,7 +47,7 @@ public sealed class AudioManager : Singleton<AudioManager>
         return ResourceManager.Instance.GetUnpackageResPath(ref key, out _);
     }
 
-    public static string ComposeBankPath(string bankFolder, string bankName) =>
+    internal static string ComposeBankPath(string bankFolder, string bankName) =>
         Path.GetExtension(bankName) == ".bank" ? bankFolder + "/" + bankName : bankFolder + "/" + bankName + ".bank";
 
     public static string? GetBankPath(string bankName)
@@ -275,7 +275,7 @@ public sealed class AudioManager : Singleton<AudioManager>
         return description.IsValid() ? DoPlayEvent(description, transform, args) : null;
     }
 
-    public EventInstance? DoPlayEvent(EventDescription eventDescription, Transform? transform, ParamRef[]? args)
+    internal EventInstance? DoPlayEvent(EventDescription eventDescription, Transform? transform, ParamRef[]? args)
     {
         FillIds(eventDescription, args);
         ERRCHECK(eventDescription.CreateInstance(out var instance));
@@ -354,7 +354,7 @@ public sealed class AudioManager : Singleton<AudioManager>
     }
 
     /// <summary>The callback of programmer events; the event system calls it on the main thread.</summary>
-    public static int ProgrammerEventCallback(EventCallbackType type, EventInstance instance, object? parameter)
+    internal static int ProgrammerEventCallback(EventCallbackType type, EventInstance instance, object? parameter)
     {
         var result = instance.GetUserData(out var data);
         if (result != AudioResult.Ok)

@@ -7,7 +7,7 @@ namespace Base;
 /// done, when its channel ends, when its sound is released or fails to open, or after 10 seconds, and a failure is
 /// logged once. One polling thread serves them all and runs only while seeks wait.
 /// </summary>
-public sealed class ChannelSeeker
+internal sealed class ChannelSeeker
 {
     private const int PollMilliseconds = 5;
     private static readonly TimeSpan s_limit = TimeSpan.FromSeconds(10);

@@ -114,6 +114,7 @@ public sealed class GameClient : LuaBehaviour
     {
         try
         {
+            AudioManager.Instance.Update();
             TimerManager.Instance.Update();
             LuaTimerManager.Instance.Update();
             DownloadManager.Instance.Update();
@@ -132,6 +133,7 @@ public sealed class GameClient : LuaBehaviour
         luaClassName = LuaClassName;
         base.Awake();
         Here._instance = this;
+        AudioManager.Instance.Init();
         _pbChannel = new LuaPBChannel(_tcpClient);
         _tcpClient.SetPBChannel(_pbChannel);
         _udpClient.Start(UDPMsgHandle.Instance);
@@ -139,9 +141,24 @@ public sealed class GameClient : LuaBehaviour
         RendererFeatureCenter.GetInstance();
     }
 
+    /// <summary>Lua hears of the pause first, then the audio systems.</summary>
+    protected override void OnApplicationPause(bool paused)
+    {
+        base.OnApplicationPause(paused);
+        if (paused)
+        {
+            AudioManager.Instance.SystemPause();
+        }
+        else
+        {
+            AudioManager.Instance.SystemResume();
+        }
+    }
+
     protected override void OnDestroy()
     {
         base.OnDestroy();
+        AudioManager.Instance.Release();
         _tcpClient.Close();
         _udpClient.Stop();
         var here = Here;
