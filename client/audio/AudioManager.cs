@@ -451,7 +451,9 @@ public sealed class AudioManager : Singleton<AudioManager>
             }
 
             ERRCHECK(wrapper.sound.GetOpenState(out var state));
-            if (state == OpenState.Ready)
+
+            // A stream that started while loading reports "playing" once its data is there.
+            if (state is OpenState.Ready or OpenState.Playing)
             {
                 wrapper.Init();
                 _loadingSounds.RemoveAt(i);

@@ -19,7 +19,6 @@ public sealed class Channel
         m_system = system;
         Sound = sound;
         Group = group;
-        m_frequency = sound.Audio!.SampleRate;
     }
 
     internal Sound Sound { get; }
@@ -48,7 +47,8 @@ public sealed class Channel
 
     internal float Volume => m_volume;
 
-    internal float Frequency => m_frequency;
+    /// <summary>The playback rate; a stream that is still loading has none until its data arrives.</summary>
+    internal float Frequency => m_frequency > 0 ? m_frequency : m_frequency = Sound.Audio?.SampleRate ?? 0;
 
     internal bool IsPaused => m_paused;
 
@@ -67,7 +67,8 @@ public sealed class Channel
     {
         lock (m_system.Gate)
         {
-            position = Ended != 0 ? 0 : unit == TimeUnit.PcmFrames ? (uint)Cursor : (uint)(Cursor * 1000 / Sound.Audio!.SampleRate);
+            var rate = Sound.Audio?.SampleRate ?? 0;
+            position = Ended != 0 || rate == 0 ? 0 : unit == TimeUnit.PcmFrames ? (uint)Cursor : (uint)(Cursor * 1000 / rate);
             return Ended;
         }
     }
@@ -81,7 +82,11 @@ public sealed class Channel
                 return Ended;
             }
 
-            var audio = Sound.Audio!;
+            if (Sound.Audio is not { } audio)
+            {
+                return AudioResult.NotReady;
+            }
+
             var frames = unit == TimeUnit.PcmFrames ? position : position * (double)audio.SampleRate / 1000;
             if (frames >= audio.Frames)
             {
@@ -105,12 +110,17 @@ public sealed class Channel
 
     public int SetVolume(float volume) => Write(() => m_volume = float.IsFinite(volume) ? System.Math.Clamp(volume, 0, 16) : 0);
 
-    public int GetFrequency(out float frequency) => Read(m_frequency, out frequency);
+    public int GetFrequency(out float frequency) => Read(Frequency, out frequency);
 
     /// <summary>The playback rate in Hz, held to 1/64 and 64 times the sound's own so a bad value neither stalls nor floods the mixer.</summary>
     public int SetFrequency(float frequency)
     {
-        var own = Sound.Audio!.SampleRate;
+        if (Sound.Audio is not { } audio)
+        {
+            return AudioResult.NotReady;
+        }
+
+        var own = audio.SampleRate;
         return Write(() => m_frequency = float.IsFinite(frequency) ? System.Math.Clamp(frequency, own / 64f, own * 64f) : own);
     }
 

@@ -197,7 +197,8 @@ public sealed class CoreSystem
             return AudioResult.InvalidHandle;
         }
 
-        if (sound.Audio == null)
+        // A stream may start before its data is there: it plays silence until the data arrives.
+        if (sound.Audio == null && (sound.Mode & OpenMode.CreateStream) == 0)
         {
             return AudioResult.NotReady;
         }
@@ -413,7 +414,16 @@ public sealed class CoreSystem
 
     private void Render(Channel channel, float[] into, int frames)
     {
-        var audio = channel.Sound.Audio!;
+        if (channel.Sound.Audio is not { } audio)
+        {
+            if (channel.Sound.IsFailed)
+            {
+                EndChannel(channel, AudioResult.InvalidHandle);
+            }
+
+            return;
+        }
+
         var samples = audio.Samples;
         var sourceChannels = audio.Channels;
         var total = audio.Frames;

@@ -354,8 +354,8 @@ public sealed class EventInstance
 
         if (m_released && m_state == PlaybackState.Stopped)
         {
-            Destroyed = true;
             Report(EventCallbackType.Destroyed, null);
+            Destroyed = true;
             m_userData = null;
         }
     }

@@ -19,6 +19,23 @@ public sealed unsafe class SdlAudioOutput(OutputType reportedType = OutputType.S
 
     public override IReadOnlyList<AudioDriverInfo> Drivers => m_drivers.Length > 0 ? m_drivers : base.Drivers;
 
+    /// <summary>
+    /// Chooses SDL's audio driver for devices opened from now on (null leaves SDL's own choice); with the "disk"
+    /// driver, <paramref name="diskFile"/> receives the raw samples in the device's format.
+    /// </summary>
+    public static void UseDriver(string? driver, string? diskFile)
+    {
+        if (driver != null)
+        {
+            SDL_SetHint(SDL_HINT_AUDIO_DRIVER, driver);
+        }
+
+        if (diskFile != null)
+        {
+            SDL_SetHint(SDL_HINT_AUDIO_DISK_OUTPUT_FILE, diskFile);
+        }
+    }
+
     /// <summary>The device's rate and channels before the mixer starts; the pre-init hook reads them.</summary>
     internal bool Probe()
     {

@@ -31,6 +31,8 @@ public sealed class Sound
 
     internal bool IsReleased => m_released;
 
+    internal bool IsFailed => m_state == (int)OpenState.Error;
+
     public int GetOpenState(out OpenState state)
     {
         state = (OpenState)m_state;
