@@ -23,6 +23,9 @@ public sealed class AudioManager : Singleton<AudioManager>
     public List<AudioSpectrumData> mSpectrumDataList = [];
     public List<CoreSystem> _activeSystems = [];
 
+    /// <summary>The manager of the calling engine; declared here as well so that Lua finds it on the class.</summary>
+    public static new AudioManager Instance => Singleton<AudioManager>.Instance;
+
     /// <summary>The seeks that wait for sounds still loading.</summary>
     internal ChannelSeeker Seeker { get; } = new();
 

@@ -4,8 +4,7 @@ using Engine.Lua;
 namespace QK.Lua;
 
 /// <summary>
-/// What Lua reaches of the audio side: the audio manager (as "Base.AudioManager", its instance at
-/// "Base.AudioManager.Instance"), sounds and their records, the spectra, the small audio components, the FFT and the
+/// What Lua reaches of the audio side: the audio manager (as "Base.AudioManager"), sounds and their records, the spectra, the small audio components, the FFT and the
 /// key and delay analysers. The manager's bank-path composition, event body and programmer callback, and the
 /// wrapper's raw seek, are not among them.
 /// </summary>
@@ -28,6 +27,5 @@ public static class AudioLuaExports
         env.RegisterType(typeof(FFT), "FFT");
         env.RegisterType(typeof(SpectrumAnalyzer), "SpectrumAnalyzer");
         env.RegisterType(typeof(DelayAnalyser), "DelayAnalyser");
-        env.SetGlobal("Base.AudioManager.Instance", AudioManager.Instance);
     }
 }

@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using Base;
+using Engine.Audio;
 using Engine.Core;
 
 namespace Client.Tests.Core;
@@ -208,6 +209,49 @@ public sealed class GameClientTests : IDisposable
 
         Assert.Null(GameClient.Instance);
         Assert.False(root.UdpClient.IsStarted);
+    }
+
+    [Fact]
+    public void AudioIsTickedFirstPausedAfterLuaAndItsResolverGoesWithTheRoot()
+    {
+        AudioRuntime.Output = new ManualOutput();
+        var root = StartGame(WithUpdate);
+        var resolver = AudioRuntime.BankPathResolver;
+        Assert.NotNull(resolver);
+        var bank = Path.Combine(AppPaths.WritableFolder, "Master.bank");
+        File.WriteAllBytes(bank, BankFormat.Write(Audio.AudioRig.Bank()));
+        AudioRuntime.BankPathResolver = _ => bank;
+        AudioRuntime.LoadBank("Master");
+        AudioRuntime.BankPathResolver = resolver;
+        var order = new List<string>();
+        var sound = AudioManager.Instance.LoadSound(WriteTone(), SoundType.Samples, extra: true)!;
+        sound.Play("SFX", () => order.Add("audio"));
+        sound.Stop();
+        TimerManager.Instance.AddFarmeTimer(0, () => order.Add("timers"));
+        m_host.Step(0.02);
+        Assert.Equal(["audio", "timers"], order);
+
+        var extraOutput = new ManualOutput();
+        var extra = new CoreSystem(extraOutput);
+        extra.Init();
+        AudioManager.Instance.AddSystem(extra);
+        extra.PlaySound(extra.CreateSound(new DecodedAudio(WavWriter.Sine(440, 1, 48000), 1, 48000, 16), OpenMode.CreateSample), null, false, out _);
+        m_host.SetPaused(true);
+        Assert.Equal(0, extraOutput.PullMilliseconds(20).Max(Math.Abs));
+        m_host.SetPaused(false);
+        Assert.True(extraOutput.PullMilliseconds(20).Max(Math.Abs) > 0.1);
+
+        SceneObject.Destroy(root.SceneObject);
+        m_host.Step(0.02);
+        Assert.Null(AudioRuntime.BankPathResolver);
+        Assert.Equal(AudioResult.InvalidHandle, extra.MixerResume());
+    }
+
+    private static string WriteTone()
+    {
+        var path = Path.Combine(AppPaths.WritableFolder, "tone.wav");
+        File.WriteAllBytes(path, WavWriter.Write(WavWriter.Sine(440, 0.1, 48000), 1, 48000));
+        return path;
     }
 
     private GameClient StartGame(string main)
