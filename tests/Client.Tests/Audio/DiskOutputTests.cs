@@ -1,0 +1,129 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Base;
+using Engine.Audio;
+using static SDL.SDL3;
+
+namespace Client.Tests.Audio;
+
+/// <summary>SDL's audio driver is one per process; tests that choose it run alone.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class SdlAudioCollection
+{
+    public const string Name = "SDL audio driver";
+}
+
+/// <summary>The client's sounds through SDL's disk driver, the written file measured by sox.</summary>
+[Collection(SdlAudioCollection.Name)]
+public sealed class DiskOutputTests : IDisposable
+{
+    private readonly string m_file = Path.Combine(Path.GetTempPath(), "disk-audio-" + Guid.NewGuid() + ".raw");
+
+    public DiskOutputTests()
+    {
+        SDL_SetHint(SDL_HINT_AUDIO_FORMAT, "F32");
+        SDL_SetHint(SDL_HINT_AUDIO_CHANNELS, "2");
+        SDL_SetHint(SDL_HINT_AUDIO_FREQUENCY, "48000");
+        SDL_SetHint(SDL_HINT_AUDIO_DISK_TIMESCALE, "4");
+        SdlAudioOutput.UseDriver("disk", m_file);
+    }
+
+    public void Dispose()
+    {
+        SDL_ResetHint(SDL_HINT_AUDIO_DRIVER);
+        SDL_ResetHint(SDL_HINT_AUDIO_DISK_OUTPUT_FILE);
+        SDL_ResetHint(SDL_HINT_AUDIO_FORMAT);
+        SDL_ResetHint(SDL_HINT_AUDIO_CHANNELS);
+        SDL_ResetHint(SDL_HINT_AUDIO_FREQUENCY);
+        SDL_ResetHint(SDL_HINT_AUDIO_DISK_TIMESCALE);
+
+        File.Delete(m_file);
+    }
+
+    [Fact]
+    public void ASineOnTheSfxBusMeasuresItsFrequencyAndLevelAndSpeedUpDoublesItsPitch()
+    {
+        using (var rig = new AudioRig(new SdlAudioOutput()))
+        {
+            Assert.Contains("system output: Sdl", rig.Lines);
+            var tone = rig.Manager.LoadSound(rig.Wav("tone.wav", 1000, 1), SoundType.Samples, extra: true)!;
+            PlayToTheEnd(tone, speedUp: false);
+            PlayToTheEnd(tone, speedUp: true);
+        }
+
+        var runs = Runs(File.ReadAllBytes(m_file));
+        Assert.Equal(2, runs.Count);
+        var (hz, dbfs) = Sox(runs[0]);
+        Assert.InRange(hz, 990, 1010);
+        Assert.InRange(dbfs, -6.22, -5.82);
+        Assert.InRange(Sox(runs[1]).Hz, 1980, 2020);
+    }
+
+    private static void PlayToTheEnd(SoundWrapper tone, bool speedUp)
+    {
+        tone.Play("SFX");
+        if (speedUp)
+        {
+            tone.MusicSpeedUp();
+        }
+
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (tone.GetIsPlaying())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the sound did not end within 30 s");
+            Thread.Sleep(10);
+        }
+
+        AudioManager.Instance.Update();
+
+        // A gap of silence between the two sounds, so the file can be cut at it.
+        Thread.Sleep(300);
+    }
+
+    /// <summary>The stretches of the file that are not silent, as raw stereo float bytes.</summary>
+    private static List<byte[]> Runs(byte[] file)
+    {
+        var samples = new float[file.Length / 4];
+        Buffer.BlockCopy(file, 0, samples, 0, samples.Length * 4);
+        var runs = new List<byte[]>();
+        var start = -1;
+        var quiet = 0;
+        for (var frame = 0; frame < samples.Length / 2; frame++)
+        {
+            var loud = Math.Abs(samples[frame * 2]) > 1e-4;
+            if (loud && start < 0)
+            {
+                start = frame;
+            }
+
+            quiet = loud ? 0 : quiet + 1;
+            if (start >= 0 && (quiet > 2400 || frame == samples.Length / 2 - 1))
+            {
+                // Trim a few milliseconds at both ends, where the sine starts and stops.
+                var from = start + 480;
+                var to = frame - quiet - 480;
+                if (to > from)
+                {
+                    runs.Add(file[(from * 8)..(to * 8)]);
+                }
+
+                start = -1;
+            }
+        }
+
+        return runs;
+    }
+
+    private (double Hz, double Dbfs) Sox(byte[] raw)
+    {
+        var path = m_file + ".part";
+        File.WriteAllBytes(path, raw);
+        using var sox = Process.Start(new ProcessStartInfo("sox", $"-t raw -e floating-point -b 32 -c 2 -r 48000 {path} -n remix 1 stat") { RedirectStandardError = true })!;
+        var stat = sox.StandardError.ReadToEnd();
+        sox.WaitForExit();
+        File.Delete(path);
+        double Value(string name) => double.Parse(Regex.Match(stat, name + @":\s+(\S+)").Groups[1].Value, CultureInfo.InvariantCulture);
+        return (Value("Rough\\s+frequency"), 20 * Math.Log10(Value("RMS\\s+amplitude") * Math.Sqrt(2)));
+    }
+}
