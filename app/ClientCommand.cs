@@ -18,6 +18,8 @@ public sealed class ClientCommand : RootCommand
     private readonly Option<string?> m_appPackage;
     private readonly Option<bool> m_offscreen;
     private readonly Option<string?> m_screenshot;
+    private readonly Option<string?> m_audioDriver;
+    private readonly Option<string?> m_audioOut;
 
     public ClientCommand()
         : base("Starts the game client. Close its window or press Ctrl+C to quit.")
@@ -35,12 +37,16 @@ public sealed class ClientCommand : RootCommand
             mustBeFile: true);
         m_offscreen = new Option<bool>("--offscreen") { Description = "Render without a window" };
         m_screenshot = PathOption("--screenshot", "FILE", "Save the last frame as PNG when the client stops");
+        m_audioDriver = new Option<string?>("--audio-driver") { Description = "SDL's audio driver, such as disk or dummy (default: SDL's choice)", HelpName = "NAME" };
+        m_audioOut = PathOption("--audio-out", "FILE", "Write the audio as raw samples to FILE through SDL's disk driver");
 
         Options.Add(m_frames);
         Options.Add(m_dataDir);
         Options.Add(m_appPackage);
         Options.Add(m_offscreen);
         Options.Add(m_screenshot);
+        Options.Add(m_audioDriver);
+        Options.Add(m_audioOut);
         foreach (var option in Options)
         {
             if (option is VersionOption version)
@@ -77,6 +83,8 @@ public sealed class ClientCommand : RootCommand
         AppPackage = parse.GetValue(m_appPackage),
         Offscreen = parse.GetValue(m_offscreen),
         Screenshot = parse.GetValue(m_screenshot),
+        AudioDriver = parse.GetValue(m_audioDriver),
+        AudioOut = parse.GetValue(m_audioOut),
     };
 
     private int? ParseFrames(ArgumentResult result)

@@ -17,4 +17,10 @@ public sealed record ClientOptions
 
     /// <summary>Where to write the last frame as PNG when the client stops; null writes none.</summary>
     public string? Screenshot { get; init; }
+
+    /// <summary>SDL's audio driver ("disk", "dummy", ...); null leaves SDL's choice.</summary>
+    public string? AudioDriver { get; init; }
+
+    /// <summary>The file the disk audio driver writes; giving it chooses the disk driver unless another is named.</summary>
+    public string? AudioOut { get; init; }
 }

@@ -1,4 +1,5 @@
 using Base;
+using Engine.Audio;
 using Engine.Core;
 
 namespace App;
@@ -31,6 +32,11 @@ public static class ClientRunner
         }
 
         Log.Info($"data folder: {folders.WritableFolder}");
+        if (options.AudioDriver != null || options.AudioOut != null)
+        {
+            SdlAudioOutput.UseDriver(options.AudioDriver ?? "disk", options.AudioOut);
+        }
+
         using var host = HostSelector.Open(options, folders, new SystemClock());
         host.MakeProcessDefault();
         Rc4.ApplyStoredKey();

@@ -1,3 +1,5 @@
+using Engine.Audio;
+
 namespace ContentBuild;
 
 /// <summary>
@@ -53,6 +55,13 @@ public static class ContentBuildCommand
             output.WriteLine($"content-build: [{i + 1}/{manifest.Packages.Count}] {package.Name}: {package.ResourcePaths.Count} assets, {package.Data.Length} bytes");
         }
 
+        var (audio, audioSettings) = AudioContent.Build(root);
+        packages.AddRange(audio);
+        if (audio.Count > 0)
+        {
+            output.WriteLine($"content-build: audio: {audio.Count} banks and sounds, {audio.Sum(p => p.Data.Length)} bytes");
+        }
+
         var staging = Path.Combine(outFolder, "app");
         if (Directory.Exists(staging))
         {
@@ -60,6 +69,10 @@ public static class ContentBuildCommand
         }
 
         AppPackageLayout.WriteStreamingRoot(staging, packages);
+        if (audioSettings != null)
+        {
+            File.WriteAllBytes(Path.Combine(staging, AppPackageLayout.AssetsFolder, AudioSettings.FileName), audioSettings);
+        }
         var zip = Path.Combine(outFolder, "app.zip");
         AppPackageLayout.WriteZip(staging, zip);
         output.WriteLine($"content-build: app package {Path.GetFullPath(zip)}");
