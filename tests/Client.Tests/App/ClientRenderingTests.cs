@@ -27,6 +27,37 @@ public sealed class ClientRenderingTests
     }
 
     [Fact]
+    [Trait("Needs", "GL")]
+    public void TheDemoGamePlaysItsMusicIntoTheAudioFileAndShowsItsSpectrum()
+    {
+        using var run = new ClientProcess();
+        var shot = Path.Combine(run.Folder, "shot.png");
+        var audio = Path.Combine(run.Folder, "audio.raw");
+
+        var (exit, output) = run.Run(ClientProcess.DotnetHost(),
+            [ClientProcess.ClientDll(), "--offscreen", "--frames", "90", "--screenshot", shot, "--audio-out", audio, "--data-dir", Path.Combine(run.Folder, "data"),
+                "--app-package", ClientProcess.DemoAppPackage()]);
+
+        Assert.True(exit == 0, output);
+        using var image = SKBitmap.Decode(shot);
+        var row = image.GetPixel(300, 138);
+        Assert.True(row.Red > 60 && row.Green < row.Red / 2, $"the analyser's texture row shows red, is {row}");
+        Assert.Contains(Enumerable.Range(390, 500), x => image.GetPixel(x, 337) is { Blue: > 200 } bar && bar.Blue > bar.Red);
+
+        var bytes = File.ReadAllBytes(audio);
+        var samples = new float[bytes.Length / 4];
+        Buffer.BlockCopy(bytes, 0, samples, 0, samples.Length * 4);
+        var start = Array.FindIndex(samples, s => Math.Abs(s) > 0.01) / 2;
+        const int n = 8192;
+        Assert.True(start >= 0 && samples.Length / 2 > start + n, "the file holds the music");
+        var left = Enumerable.Range(start, n).Select(i => samples[i * 2]).ToArray();
+        float[] re = new float[n], im = new float[n], power = new float[n];
+        FFT.Compute(n, left, null, re, im, false);
+        FFT.Norm(n, re, im, power);
+        Assert.InRange(FFT.PeakFrequency(n, power, 48000, out _, 1), 517, 529);
+    }
+
+    [Fact]
     [Trait("Needs", "Display")]
     public void WindowOpensUnderXvfbAndClosesCleanly()
     {
