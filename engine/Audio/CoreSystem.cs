@@ -22,6 +22,7 @@ public sealed class CoreSystem
     private bool m_closed;
     private bool m_released;
     private bool m_suspended;
+    private SdlRecorder? m_recorder;
     private Vector3 m_listenerPosition;
     private Vector3 m_listenerRight = Vector3.Right;
 
@@ -264,6 +265,7 @@ public sealed class CoreSystem
         }
 
         Close();
+        RecordStop(0);
         lock (Gate)
         {
             foreach (var channel in m_channels.ToArray())
@@ -275,6 +277,50 @@ public sealed class CoreSystem
         }
 
         return AudioResult.Ok;
+    }
+
+    /// <summary>The recording devices: SDL's default one.</summary>
+    public int GetRecordNumDrivers(out int count)
+    {
+        count = 1;
+        return m_released ? AudioResult.InvalidHandle : AudioResult.Ok;
+    }
+
+    /// <summary>Records device <paramref name="driver"/> into a one-channel sound made from data, from its start.</summary>
+    public int RecordStart(int driver, Sound? sound, bool loop)
+    {
+        if (m_released)
+        {
+            return AudioResult.InvalidHandle;
+        }
+
+        if (driver != 0 || sound?.Audio is not { } audio)
+        {
+            return AudioResult.InvalidParam;
+        }
+
+        RecordStop(driver);
+        m_recorder = SdlRecorder.Start(audio, loop);
+        return m_recorder == null ? AudioResult.OutputInit : AudioResult.Ok;
+    }
+
+    public int RecordStop(int driver)
+    {
+        m_recorder?.Stop();
+        m_recorder = null;
+        return driver == 0 ? AudioResult.Ok : AudioResult.InvalidParam;
+    }
+
+    public int GetRecordPosition(int driver, out uint position)
+    {
+        position = m_recorder?.Position ?? 0;
+        return driver == 0 ? AudioResult.Ok : AudioResult.InvalidParam;
+    }
+
+    public int IsRecording(int driver, out bool recording)
+    {
+        recording = m_recorder?.IsRecording ?? false;
+        return driver == 0 ? AudioResult.Ok : AudioResult.InvalidParam;
     }
 
     /// <summary>Where listener 0 stands, for the pan and roll-off of 3D voices.</summary>

@@ -37,6 +37,8 @@ public sealed class DiskOutputTests : IDisposable
         SDL_ResetHint(SDL_HINT_AUDIO_CHANNELS);
         SDL_ResetHint(SDL_HINT_AUDIO_FREQUENCY);
         SDL_ResetHint(SDL_HINT_AUDIO_DISK_TIMESCALE);
+        SDL_ResetHint(SDL_HINT_AUDIO_DISK_INPUT_FILE);
+        File.Delete(m_file + ".in");
 
         File.Delete(m_file);
     }
@@ -58,6 +60,49 @@ public sealed class DiskOutputTests : IDisposable
         Assert.InRange(hz, 990, 1010);
         Assert.InRange(dbfs, -6.22, -5.82);
         Assert.InRange(Sox(runs[1]).Hz, 1980, 2020);
+    }
+
+    [Fact]
+    public void TwoBurstsRecordedFromTheDiskInput210MillisecondsApartMeasure210()
+    {
+        var input = m_file + ".in";
+        File.WriteAllBytes(input, Bursts(48000, 0.6, [0.1, 0.31]));
+        SDL_SetHint(SDL_HINT_AUDIO_DISK_INPUT_FILE, input);
+        using var rig = new AudioRig(new SdlAudioOutput());
+        var core = AudioRuntime.CoreSystem;
+        var buffer = new DecodedAudio(new float[48000], 1, 48000, 16);
+
+        Assert.Equal(AudioResult.Ok, core.RecordStart(0, core.CreateSound(buffer, OpenMode.LoopOff), false));
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (core.IsRecording(0, out var recording) == AudioResult.Ok && recording)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the recording did not fill its buffer within 30 s");
+            Thread.Sleep(10);
+        }
+
+        var analyser = new DelayAnalyser(5, 0.1f);
+        analyser.Init(48000);
+        analyser.ProcessBuffer(buffer.Samples, buffer.Samples.Length);
+        Assert.Equal(210, analyser.GetDelay());
+    }
+
+    /// <summary>Floats of silence, in the one channel SDL's disk driver records, with a 15 ms burst at each start time, loudest in its middle 5 ms.</summary>
+    private static byte[] Bursts(int rate, double seconds, double[] starts)
+    {
+        var frames = new float[(int)(seconds * rate)];
+        foreach (var start in starts)
+        {
+            var at = (int)(start * rate);
+            var window = rate / 200;
+            for (var i = 0; i < window * 3; i++)
+            {
+                frames[at + i] = (i / window == 1 ? 0.9f : 0.3f) * (i % 2 == 0 ? 1 : -1);
+            }
+        }
+
+        var bytes = new byte[frames.Length * 4];
+        Buffer.BlockCopy(frames, 0, bytes, 0, bytes.Length);
+        return bytes;
     }
 
     private static void PlayToTheEnd(SoundWrapper tone, bool speedUp)
