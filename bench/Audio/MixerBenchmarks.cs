@@ -5,8 +5,8 @@ namespace Bench.Audio;
 
 /// <summary>
 /// One second of 48 kHz stereo mixed from 1, 16 or 64 voices in 1024-frame blocks, beside a plain loop that scales
-/// and sums the same voices into the same blocks (the baseline; goal: at most 1.5 times its time, 2.5 times when every
-/// voice is resampled by linear interpolation). Allocations are per second of audio; the mixer's goal is none.
+/// and sums the same voices into the same blocks, interpolating linearly when the voices are resampled (the baseline;
+/// goal: at most 1.5 times its time, 2.5 times when every voice is resampled). Allocations are per second of audio; the mixer's goal is none.
 /// </summary>
 [MemoryDiagnoser]
 public class MixerBenchmarks
@@ -55,6 +55,21 @@ public class MixerBenchmarks
             for (var v = 0; v < m_sources.Length; v++)
             {
                 var source = m_sources[v];
+                if (!Resampled)
+                {
+                    var at = (int)m_cursors[v];
+                    for (var f = 0; f < Block; f++)
+                    {
+                        var s = source[at] * 0.5f;
+                        m_block[f * 2] += s;
+                        m_block[f * 2 + 1] += s;
+                        at = at + 1 < source.Length ? at + 1 : 0;
+                    }
+
+                    m_cursors[v] = at;
+                    continue;
+                }
+
                 var cursor = m_cursors[v];
                 for (var f = 0; f < Block; f++)
                 {

@@ -67,10 +67,14 @@ public sealed class AudioManager : Singleton<AudioManager>
         return group;
     }
 
-    /// <summary>Installs the resolver, starts the runtime through it and logs the output configuration.</summary>
+    /// <summary>
+    /// Installs the resolver, starts the runtime through it and logs the output configuration. The phone's
+    /// pre-initialisation handler becomes the runtime's unless another was installed before.
+    /// </summary>
     public void Init()
     {
         AudioRuntime.BankPathResolver = GetBankPath;
+        AudioRuntime.PreInitializeHandler ??= new AndroidCallback();
         var core = AudioRuntime.CoreSystem;
         ERRCHECK(core.GetOutput(out var output));
         Debugger.Log("system output: " + output, true);
@@ -157,20 +161,10 @@ public sealed class AudioManager : Singleton<AudioManager>
 
     public SoundWrapper? LoadSound(string name, SoundType soundType, bool extra = false, bool loop = false, bool accurateTime = false)
     {
-        if (!EventSystemValid)
+        var wrapper = CachedOrOpened(name, soundType, extra, loop, accurateTime, false, "Load sound ", out var opened);
+        if (opened)
         {
-            return null;
-        }
-
-        if (_sounds.TryGetValue(name, out var cached) && cached.sound != null)
-        {
-            return cached;
-        }
-
-        var wrapper = Open(name, soundType, extra, loop, accurateTime, false, "Load sound ");
-        if (wrapper != null)
-        {
-            wrapper.Init();
+            wrapper!.Init();
             _sounds[name] = wrapper;
         }
 
@@ -201,21 +195,11 @@ public sealed class AudioManager : Singleton<AudioManager>
 
     public SoundWrapper? LoadSoundAsync(string name, SoundType soundType, bool extra = false, bool loop = false, bool accurateTime = false)
     {
-        if (!EventSystemValid)
+        var wrapper = CachedOrOpened(name, soundType, extra, loop, accurateTime, true, "Load sound async ", out var opened);
+        if (opened)
         {
-            return null;
-        }
-
-        if (_sounds.TryGetValue(name, out var cached) && cached.sound != null)
-        {
-            return cached;
-        }
-
-        var wrapper = Open(name, soundType, extra, loop, accurateTime, true, "Load sound async ");
-        if (wrapper != null)
-        {
-            _loadingSounds.Add(wrapper);
-            _sounds[name] = wrapper;
+            _loadingSounds.Add(wrapper!);
+            _sounds[name] = wrapper!;
         }
 
         return wrapper;
@@ -585,6 +569,25 @@ public sealed class AudioManager : Singleton<AudioManager>
         {
             Debugger.LogException(ex);
         }
+    }
+
+    /// <summary>The cached sound of the name while it has a sound, else a newly opened one (<paramref name="opened"/>).</summary>
+    private SoundWrapper? CachedOrOpened(string name, SoundType soundType, bool extra, bool loop, bool accurateTime, bool nonBlocking, string failure, out bool opened)
+    {
+        opened = false;
+        if (!EventSystemValid)
+        {
+            return null;
+        }
+
+        if (_sounds.TryGetValue(name, out var cached) && cached.sound != null)
+        {
+            return cached;
+        }
+
+        var wrapper = Open(name, soundType, extra, loop, accurateTime, nonBlocking, failure);
+        opened = wrapper != null;
+        return wrapper;
     }
 
     private SoundWrapper? Open(string name, SoundType soundType, bool extra, bool loop, bool accurateTime, bool nonBlocking, string failure)

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using Engine.Audio;
 
 namespace ContentBuild;
@@ -13,13 +12,6 @@ public sealed class AudioManifest
 {
     public const string FileName = "audio.json";
 
-    private static readonly JsonSerializerOptions s_options = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        Converters = { new JsonStringEnumConverter() },
-    };
-
     public AudioSettings Settings { get; set; } = new();
 
     public List<string> Buses { get; set; } = [];
@@ -32,7 +24,7 @@ public sealed class AudioManifest
     {
         try
         {
-            return JsonSerializer.Deserialize<AudioManifest>(File.ReadAllText(path), s_options)
+            return JsonSerializer.Deserialize<AudioManifest>(File.ReadAllText(path), ContentManifest.JsonOptions)
                 ?? throw new ContentBuildException($"{path} is empty");
         }
         catch (Exception ex) when (ex is JsonException or IOException)

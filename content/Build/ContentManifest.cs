@@ -12,7 +12,8 @@ public sealed class ContentManifest
 {
     public const string FileName = "packages.json";
 
-    private static readonly JsonSerializerOptions s_options = new()
+    /// <summary>How the build reads its JSON files: any letter case, comments, enums by name.</summary>
+    internal static readonly JsonSerializerOptions JsonOptions = new()
     {
         PropertyNameCaseInsensitive = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
@@ -26,7 +27,7 @@ public sealed class ContentManifest
         var path = root.Resolve(FileName);
         try
         {
-            return JsonSerializer.Deserialize<ContentManifest>(File.ReadAllText(path), s_options)
+            return JsonSerializer.Deserialize<ContentManifest>(File.ReadAllText(path), JsonOptions)
                 ?? throw new ContentBuildException($"{path} is empty");
         }
         catch (Exception ex) when (ex is JsonException or IOException)

@@ -22,6 +22,9 @@ public sealed class ChannelGroup
 
     internal float[] Buffer { get; set; } = [];
 
+    /// <summary>Something reached the group in the block being mixed.</summary>
+    internal bool Active { get; set; }
+
     internal IReadOnlyList<Dsp> Dsps => m_dsps;
 
     internal bool IsMuted => m_mute;

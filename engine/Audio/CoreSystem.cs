@@ -333,27 +333,30 @@ public sealed class CoreSystem
         }
     }
 
-    /// <summary>Mixes <paramref name="frames"/> frames into <paramref name="stereo"/> (interleaved left, right).</summary>
+    /// <summary>
+    /// Mixes <paramref name="frames"/> frames into <paramref name="stereo"/> (interleaved left, right). The master
+    /// group mixes straight into it; a group that nothing reached this block is skipped, unless an effect unit listens.
+    /// </summary>
     internal void Mix(float[] stereo, int frames)
     {
         var length = frames * 2;
-        Array.Clear(stereo, 0, length);
         lock (Gate)
         {
             if (m_suspended || m_closed)
             {
+                Array.Clear(stereo, 0, length);
                 return;
             }
 
             BlockStarting?.Invoke((double)frames / m_sampleRate);
+            Master.Buffer = stereo;
             foreach (var group in m_groups)
             {
+                group.Active = false;
                 if (group.Buffer.Length < length)
                 {
                     group.Buffer = new float[length];
                 }
-
-                Array.Clear(group.Buffer, 0, length);
             }
 
             for (var i = m_channels.Count - 1; i >= 0; i--)
@@ -361,6 +364,7 @@ public sealed class CoreSystem
                 var channel = m_channels[i];
                 if (!channel.IsPaused && !channel.Group.IsHeld)
                 {
+                    Touch(channel.Group, length);
                     Render(channel, channel.Group.Buffer, frames);
                 }
             }
@@ -368,11 +372,20 @@ public sealed class CoreSystem
             for (var g = m_groups.Count - 1; g >= 0; g--)
             {
                 var group = m_groups[g];
+                if (!group.Active && group.Dsps.Count == 0)
+                {
+                    continue;
+                }
+
+                Touch(group, length);
                 var buffer = group.Buffer;
                 var gain = group.IsMuted ? 0 : group.Volume;
-                for (var i = 0; i < length; i++)
+                if (gain != 1)
                 {
-                    buffer[i] *= gain;
+                    for (var i = 0; i < length; i++)
+                    {
+                        buffer[i] *= gain;
+                    }
                 }
 
                 for (var d = group.Dsps.Count - 1; d >= 0; d--)
@@ -380,11 +393,27 @@ public sealed class CoreSystem
                     group.Dsps[d].Process(buffer, frames);
                 }
 
-                var into = group.Parent?.Buffer ?? stereo;
-                for (var i = 0; i < length; i++)
+                if (group.Parent is { } parent)
                 {
-                    into[i] += buffer[i];
+                    if (parent.Active)
+                    {
+                        var into = parent.Buffer;
+                        for (var i = 0; i < length; i++)
+                        {
+                            into[i] += buffer[i];
+                        }
+                    }
+                    else
+                    {
+                        Array.Copy(buffer, parent.Buffer, length);
+                        parent.Active = true;
+                    }
                 }
+            }
+
+            if (!Master.Active)
+            {
+                Array.Clear(stereo, 0, length);
             }
         }
     }
@@ -443,6 +472,16 @@ public sealed class CoreSystem
         }
     }
 
+    /// <summary>A group's first use in a block starts it from silence.</summary>
+    private static void Touch(ChannelGroup group, int length)
+    {
+        if (!group.Active)
+        {
+            Array.Clear(group.Buffer, 0, length);
+            group.Active = true;
+        }
+    }
+
     private int SetSuspended(bool suspended)
     {
         if (m_released)
@@ -483,7 +522,41 @@ public sealed class CoreSystem
 
         var cursor = channel.Cursor;
         var loops = channel.Sound.Loops;
-        for (var f = 0; f < frames; f++)
+        var f = 0;
+
+        // At the sound's own rate on a whole frame, runs up to the sound's end are plain gain and sum.
+        while (step == 1 && cursor == System.Math.Floor(cursor) && f < frames && cursor < total)
+        {
+            var index = (int)cursor;
+            var run = System.Math.Min(frames - f, total - index);
+            var to = into.AsSpan(f * 2, run * 2);
+            if (sourceChannels == 1)
+            {
+                var from = samples.AsSpan(index, run);
+                for (var i = 0; i < from.Length; i++)
+                {
+                    to[i * 2] += from[i] * left;
+                    to[i * 2 + 1] += from[i] * right;
+                }
+            }
+            else
+            {
+                for (var i = 0; i < run; i++)
+                {
+                    to[i * 2] += samples[(index + i) * sourceChannels] * left;
+                    to[i * 2 + 1] += samples[(index + i) * sourceChannels + 1] * right;
+                }
+            }
+
+            f += run;
+            cursor += run;
+            if (cursor >= total && loops && total > 0)
+            {
+                cursor = 0;
+            }
+        }
+
+        for (; f < frames; f++)
         {
             if (cursor >= total)
             {

@@ -34,5 +34,12 @@ public sealed class BuiltBankTests : IDisposable
 
         AudioManager.Instance.Release();
         Assert.Equal(AudioResult.BankLoad, Assert.Throws<AudioException>(() => AudioRuntime.LoadBank("Extra")).Result);
+
+        AudioManager.Instance.EditorInit();
+        var master = AudioRuntime.StudioSystem.Banks.Single(b => b.Name == "Master");
+        Assert.Equal(2, master.LoadCount);
+        AudioManager.Instance.EditorInit(["Music"]);
+        Assert.Equal(2, master.LoadCount);
+        Assert.IsType<AndroidCallback>(AudioRuntime.PreInitializeHandler);
     }
 }
