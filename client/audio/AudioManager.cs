@@ -23,9 +23,6 @@ public sealed class AudioManager : Singleton<AudioManager>
     public List<AudioSpectrumData> mSpectrumDataList = [];
     public List<CoreSystem> _activeSystems = [];
 
-    /// <summary>The manager of the calling engine; declared here as well so that Lua finds it on the class.</summary>
-    public static new AudioManager Instance => Singleton<AudioManager>.Instance;
-
     /// <summary>The seeks that wait for sounds still loading.</summary>
     internal ChannelSeeker Seeker { get; } = new();
 
@@ -50,7 +47,7 @@ public sealed class AudioManager : Singleton<AudioManager>
         return ResourceManager.Instance.GetUnpackageResPath(ref key, out _);
     }
 
-    internal static string ComposeBankPath(string bankFolder, string bankName) =>
+    public static string ComposeBankPath(string bankFolder, string bankName) =>
         Path.GetExtension(bankName) == ".bank" ? bankFolder + "/" + bankName : bankFolder + "/" + bankName + ".bank";
 
     public static string? GetBankPath(string bankName)
@@ -262,7 +259,7 @@ public sealed class AudioManager : Singleton<AudioManager>
         return description.IsValid() ? DoPlayEvent(description, transform, args) : null;
     }
 
-    internal EventInstance? DoPlayEvent(EventDescription eventDescription, Transform? transform, ParamRef[]? args)
+    public EventInstance? DoPlayEvent(EventDescription eventDescription, Transform? transform, ParamRef[]? args)
     {
         FillIds(eventDescription, args);
         ERRCHECK(eventDescription.CreateInstance(out var instance));
@@ -341,7 +338,7 @@ public sealed class AudioManager : Singleton<AudioManager>
     }
 
     /// <summary>The callback of programmer events; the event system calls it on the main thread.</summary>
-    internal static int ProgrammerEventCallback(EventCallbackType type, EventInstance instance, object? parameter)
+    public static int ProgrammerEventCallback(EventCallbackType type, EventInstance instance, object? parameter)
     {
         var result = instance.GetUserData(out var data);
         if (result != AudioResult.Ok)

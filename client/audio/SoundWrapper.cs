@@ -106,7 +106,7 @@ public class SoundWrapper(string name, SoundType type, Sound? sound)
     }
 
     /// <summary>Seeks a playing (or paused) channel; while the sound still loads, the seek waits for it without blocking.</summary>
-    internal void SetPlayingChannlePosition(int index, uint pos, uint timeunit)
+    public void SetPlayingChannlePosition(int index, uint pos, uint timeunit)
     {
         if (index < 0 || index >= playingchannles.Count || playingchannles[index] is not { } channel || sound is not { } s)
         {
