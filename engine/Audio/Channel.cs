@@ -37,6 +37,9 @@ public sealed class Channel
     /// <summary>A pitch factor the event layer sets.</summary>
     internal float EventPitch { get; set; } = 1;
 
+    /// <summary>A position set while the sound was still loading.</summary>
+    internal (uint Position, TimeUnit Unit)? PendingStart { get; set; }
+
     internal bool Is3D { get; set; }
 
     internal Vector3 Position3D { get; set; }
@@ -84,7 +87,9 @@ public sealed class Channel
 
             if (Sound.Audio is not { } audio)
             {
-                return AudioResult.NotReady;
+                // Taken up when the data arrives.
+                PendingStart = (position, unit);
+                return AudioResult.Ok;
             }
 
             var frames = unit == TimeUnit.PcmFrames ? position : position * (double)audio.SampleRate / 1000;

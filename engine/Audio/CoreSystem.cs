@@ -185,7 +185,10 @@ public sealed class CoreSystem
     }
 
     /// <summary>Plays on <paramref name="group"/> (the master when null); past the voice limit the oldest voice is stolen.</summary>
-    public int PlaySound(Sound? sound, ChannelGroup? group, bool paused, out Channel? channel)
+    public int PlaySound(Sound? sound, ChannelGroup? group, bool paused, out Channel? channel) => PlaySound(sound, group, paused, false, out channel);
+
+    /// <summary>As <see cref="PlaySound(Sound?, ChannelGroup?, bool, out Channel?)"/>; with <paramref name="waitForData"/> a sound still loading plays silence until its data arrives, as the event system's sounds do.</summary>
+    internal int PlaySound(Sound? sound, ChannelGroup? group, bool paused, bool waitForData, out Channel? channel)
     {
         channel = null;
         if (m_released)
@@ -199,7 +202,7 @@ public sealed class CoreSystem
         }
 
         // A stream may start before its data is there: it plays silence until the data arrives.
-        if (sound.Audio == null && (sound.Mode & OpenMode.CreateStream) == 0)
+        if (sound.Audio == null && (sound.Mode & OpenMode.CreateStream) == 0 && !waitForData)
         {
             return AudioResult.NotReady;
         }
@@ -507,6 +510,13 @@ public sealed class CoreSystem
             }
 
             return;
+        }
+
+        if (channel.PendingStart is { } pending)
+        {
+            channel.PendingStart = null;
+            var start = pending.Unit == TimeUnit.PcmFrames ? pending.Position : pending.Position * (double)audio.SampleRate / 1000;
+            channel.Cursor = start < audio.Frames ? start : 0;
         }
 
         var samples = audio.Samples;

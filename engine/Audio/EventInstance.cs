@@ -71,7 +71,7 @@ public sealed class EventInstance
                 return AudioResult.Ok;
             }
 
-            var result = m_studio.Core.PlaySound(sound, Description.Bus.Group, true, out m_channel);
+            var result = m_studio.Core.PlaySound(sound, Description.Bus.Group, true, true, out m_channel);
             if (result != AudioResult.Ok)
             {
                 m_state = PlaybackState.Stopped;

@@ -230,9 +230,13 @@ public sealed class AudioManagerTests : IDisposable
     [Fact]
     public void AProgrammerEventPlaysTheGivenSoundFromItsTimelineAndReleasesItWithTheInstance()
     {
-        var voice = Manager.LoadSoundReferences(m_rig.Wav("voice.wav", 600, 3), SoundType.Samples, extra: true);
+        var path = m_rig.Fifo("voice.wav");
+        var voice = Manager.LoadSoundReferences(path, SoundType.Samples, extra: true);
         var transform = new SceneObject("speaker").Transform;
         var instance = Manager.PlayProgrammerEvent(AudioRig.VoiceEvent, voice, transform, 1500);
+        Assert.Equal(0, Measure.Peak(m_rig.Pull(50)));
+        AudioRig.Feed(path, WavWriter.Write(WavWriter.Sine(600, 3, AudioRig.Rate), 1, AudioRig.Rate));
+        WaitUntil(() => voice!.sound!.GetOpenState(out var state) == AudioResult.Ok && state == OpenState.Ready);
 
         Assert.InRange(Measure.Hz(m_rig.Pull(200), AudioRig.Rate), 600 - 12, 600 + 12);
         instance!.GetTimelinePosition(out var position);
