@@ -45,11 +45,11 @@ public sealed unsafe class SdlAudioOutput(OutputType reportedType = OutputType.S
             return false;
         }
 
-        SDL_AudioSpec spec;
+        SDL_AudioSpec device;
         int frames;
-        if (SDL_GetAudioDeviceFormat(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &spec, &frames))
+        if (SDL_GetAudioDeviceFormat(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &device, &frames))
         {
-            m_drivers = [new AudioDriverInfo(SDL_GetCurrentAudioDriver() ?? "sdl", spec.freq, spec.channels == 1 ? SpeakerMode.Mono : SpeakerMode.Stereo, spec.channels)];
+            m_drivers = [new AudioDriverInfo(SDL_GetCurrentAudioDriver() ?? "sdl", device.freq, device.channels == 1 ? SpeakerMode.Mono : SpeakerMode.Stereo, device.channels)];
         }
 
         return true;
@@ -62,8 +62,8 @@ public sealed unsafe class SdlAudioOutput(OutputType reportedType = OutputType.S
             return false;
         }
 
-        var spec = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = 2, freq = system.SampleRate };
-        m_stream = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &spec, null, IntPtr.Zero);
+        var wanted = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = 2, freq = system.SampleRate };
+        m_stream = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &wanted, null, IntPtr.Zero);
         if (m_stream == null)
         {
             Log.Warning("Audio: the SDL playback device could not be opened: " + SDL_GetError());

@@ -43,8 +43,8 @@ internal sealed unsafe class SdlRecorder
         }
 
         var recorder = new SdlRecorder(target, loop);
-        var spec = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = 1, freq = target.SampleRate };
-        recorder.m_stream = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_RECORDING, &spec, null, IntPtr.Zero);
+        var wanted = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = 1, freq = target.SampleRate };
+        recorder.m_stream = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_RECORDING, &wanted, null, IntPtr.Zero);
         if (recorder.m_stream == null)
         {
             Log.Warning("Audio: the SDL recording device could not be opened: " + SDL_GetError());

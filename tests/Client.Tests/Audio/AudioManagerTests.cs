@@ -166,6 +166,22 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
+    public void AWaitingSeekEndsWithItsSound()
+    {
+        var path = m_rig.Fifo("gone.wav");
+        var wrapper = Manager.LoadSoundAsync(path, SoundType.Stream, extra: true)!;
+        Manager.PlaySound(wrapper.name, "SFX", null, 4800);
+        Assert.Equal(1, Manager.Seeker.PendingCount);
+
+        wrapper.Dispose();
+        WaitUntil(() => Manager.Seeker.PendingCount == 0);
+        AudioRig.Feed(path, WavWriter.Write(WavWriter.Sine(440, 0.1, AudioRig.Rate), 1, AudioRig.Rate));
+
+        Manager.Update();
+        Assert.Empty(Manager._playingSounds);
+    }
+
+    [Fact]
     public void AFailedNonBlockingOpenIsLoggedOnceAndDropped()
     {
         var path = Path.Combine(Path.GetTempPath(), "audio-missing-" + Guid.NewGuid() + ".wav");

@@ -50,11 +50,17 @@ public sealed class SmallComponentTests
         flat.instance!.GetPlaybackState(out var state);
         Assert.Equal(PlaybackState.Stopping, state);
 
+        var listener = new SceneObject("ears");
+        listener.Transform.Position = new Vector3(0, 0, 1);
+        listener.AddComponent<AudioListener>();
         var sea = new SceneObject("sea").Transform;
         var shore = new SceneObject("shore").AddComponent<UpdateSeasideSFX>();
         shore.SeasideSFX = sea;
         shore.SeasidePoints = [Point(5), Point(3), Point(-3)];
         rig.Host.Step(0.02);
+        rig.Host.Step(0.02);
+        AudioRuntime.StudioSystem.GetListenerAttributes(0, out var heard);
+        Assert.Equal(new Vector3(0, 0, 1), heard.Position);
         Assert.Equal(new Vector3(3, 0, 0), sea.Position);
         shore.SeasidePoints = [];
         rig.Host.Step(0.02);
