@@ -65,6 +65,26 @@ public sealed class AudioLuaTests : IDisposable
     }
 
     [Fact]
+    public void LuaReadsTheKernelAndSetsAnEmittersEvent()
+    {
+        new Engine.Core.SceneObject("kernel").AddComponent<SpectrumKernel>();
+        var emitter = new Engine.Core.SceneObject("emitter").AddComponent<EventEmitter>();
+        m_lua.SetGlobal("emitter", emitter);
+
+        var results = m_lua.DoString($$"""
+            emitter.Event = "{{AudioRig.ToneEvent}}"
+            emitter.is3d = true
+            local kernel = SpectrumKernel.Instance
+            return kernel.threshold, #kernel.spects
+            """);
+        m_rig.Host.Step(0.02);
+
+        Assert.Equal("3 1024", string.Join(" ", results));
+        Assert.Equal((AudioRig.ToneEvent, true), (emitter.Event, emitter.is3d));
+        Assert.True(m_rig.Manager.HasPlayEvent(AudioRig.ToneEvent));
+    }
+
+    [Fact]
     public void WhatThePartsKeepFromLuaIsNotThere()
     {
         var results = m_lua.DoString("""
