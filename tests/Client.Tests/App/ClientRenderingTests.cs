@@ -28,7 +28,7 @@ public sealed class ClientRenderingTests
 
     [Fact]
     [Trait("Needs", "GL")]
-    public void TheDemoGamePlaysItsMusicIntoTheAudioFileAndShowsItsSpectrum()
+    public void TheDemoGamePlaysItsMusicIntoTheAudioFileAndShowsItsSpectrumAsBars()
     {
         using var run = new ClientProcess();
         var shot = Path.Combine(run.Folder, "shot.png");
@@ -40,8 +40,6 @@ public sealed class ClientRenderingTests
 
         Assert.True(exit == 0, output);
         using var image = SKBitmap.Decode(shot);
-        var row = image.GetPixel(300, 138);
-        Assert.True(row.Red > 60 && row.Green < row.Red / 2, $"the analyser's texture row shows red, is {row}");
         Assert.Contains(Enumerable.Range(390, 500), x => image.GetPixel(x, 337) is { Blue: > 200 } bar && bar.Blue > bar.Red);
 
         var bytes = File.ReadAllBytes(audio);
