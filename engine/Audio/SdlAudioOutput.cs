@@ -14,6 +14,7 @@ public sealed unsafe class SdlAudioOutput(OutputType reportedType = OutputType.S
     private Thread? m_thread;
     private volatile bool m_running;
     private AudioDriverInfo[] m_drivers = [];
+    private bool m_sdlStarted;
 
     public override OutputType Type => reportedType;
 
@@ -39,11 +40,18 @@ public sealed unsafe class SdlAudioOutput(OutputType reportedType = OutputType.S
     /// <summary>The device's rate and channels before the mixer starts; the pre-init hook reads them.</summary>
     internal bool Probe()
     {
+        if (m_sdlStarted)
+        {
+            return true;
+        }
+
         if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO))
         {
             Log.Warning("Audio: SDL audio could not start: " + SDL_GetError());
             return false;
         }
+
+        m_sdlStarted = true;
 
         SDL_AudioSpec device;
         int frames;
@@ -57,7 +65,7 @@ public sealed unsafe class SdlAudioOutput(OutputType reportedType = OutputType.S
 
     internal override bool Start(CoreSystem system)
     {
-        if (m_drivers.Length == 0 && !Probe())
+        if (!Probe())
         {
             return false;
         }
@@ -67,7 +75,7 @@ public sealed unsafe class SdlAudioOutput(OutputType reportedType = OutputType.S
         if (m_stream == null)
         {
             Log.Warning("Audio: the SDL playback device could not be opened: " + SDL_GetError());
-            SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
+            QuitSdl();
             m_drivers = [];
             return false;
         }
@@ -79,20 +87,29 @@ public sealed unsafe class SdlAudioOutput(OutputType reportedType = OutputType.S
         return true;
     }
 
+    /// <summary>Ends the stream and SDL's audio, which a probe alone also started.</summary>
     internal override void Stop()
     {
-        if (m_stream == null)
+        if (m_stream != null)
         {
-            return;
+            m_running = false;
+            m_thread?.Join(2000);
+            m_thread = null;
+            SDL_FlushAudioStream(m_stream);
+            SDL_DestroyAudioStream(m_stream);
+            m_stream = null;
         }
 
-        m_running = false;
-        m_thread?.Join(2000);
-        m_thread = null;
-        SDL_FlushAudioStream(m_stream);
-        SDL_DestroyAudioStream(m_stream);
-        m_stream = null;
-        SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
+        QuitSdl();
+    }
+
+    private void QuitSdl()
+    {
+        if (m_sdlStarted)
+        {
+            m_sdlStarted = false;
+            SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
+        }
     }
 
     private void Run(CoreSystem system)

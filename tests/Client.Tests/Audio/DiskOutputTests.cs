@@ -22,6 +22,7 @@ public sealed class DiskOutputTests : IDisposable
 
     public DiskOutputTests()
     {
+        Assert.True((SDL_WasInit(SDL.SDL_InitFlags.SDL_INIT_AUDIO) & SDL.SDL_InitFlags.SDL_INIT_AUDIO) == 0, "SDL audio is still started (driver " + SDL_GetCurrentAudioDriver() + "), so the disk driver cannot be chosen");
         SDL_SetHint(SDL_HINT_AUDIO_FORMAT, "F32");
         SDL_SetHint(SDL_HINT_AUDIO_CHANNELS, "2");
         SDL_SetHint(SDL_HINT_AUDIO_FREQUENCY, "48000");
