@@ -1,0 +1,283 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace DevServers;
+
+/// <summary>
+/// The content server stand-in: serves the files under a folder (the content build's server output, whose big files lie
+/// under "Android/") over HTTP on 127.0.0.1, whole or by one byte range (206 with Content-Range, 416 past the end),
+/// always with Content-Length. Tests set faults per path and read the requests it answered.
+/// </summary>
+public sealed class ContentServer : IDisposable
+{
+    public const int DemoPort = 8080;
+    private const int ChunkSize = 16384;
+
+    private readonly string m_root;
+    private readonly WebApplication m_app;
+    private readonly Dictionary<string, ContentFault> m_faults = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, TaskCompletionSource> m_stalls = new(StringComparer.Ordinal);
+    private readonly List<ServedRequest> m_requests = [];
+
+    public ContentServer(string root, int port = 0)
+    {
+        m_root = Path.GetFullPath(root);
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(options => options.Listen(IPAddress.Loopback, port));
+        m_app = builder.Build();
+        m_app.Run(ServeAsync);
+        m_app.StartAsync().GetAwaiter().GetResult();
+        var address = m_app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        Port = new Uri(address).Port;
+    }
+
+    public int Port { get; }
+
+    /// <summary>"http://127.0.0.1:&lt;port&gt;/".</summary>
+    public string BaseUrl => "http://127.0.0.1:" + Port + "/";
+
+    /// <summary>The requests answered so far, oldest first.</summary>
+    public IReadOnlyList<ServedRequest> Requests
+    {
+        get
+        {
+            lock (m_requests)
+            {
+                return [.. m_requests];
+            }
+        }
+    }
+
+    /// <summary>Makes requests of <paramref name="path"/> (as "/Android/big0") go wrong as <paramref name="fault"/> says.</summary>
+    public void SetFault(string path, ContentFault fault)
+    {
+        lock (m_faults)
+        {
+            m_faults[path] = fault;
+        }
+    }
+
+    public void ClearFault(string path)
+    {
+        lock (m_faults)
+        {
+            m_faults.Remove(path);
+        }
+
+        Release(path);
+    }
+
+    /// <summary>Lets the stalled bodies of <paramref name="path"/> go on, and later ones not stall.</summary>
+    public void Release(string path)
+    {
+        lock (m_faults)
+        {
+            if (m_faults.TryGetValue(path, out var fault) && fault.Stall)
+            {
+                m_faults.Remove(path);
+            }
+
+            if (m_stalls.Remove(path, out var stall))
+            {
+                stall.TrySetResult();
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (m_faults)
+        {
+            foreach (var stall in m_stalls.Values)
+            {
+                stall.TrySetResult();
+            }
+
+            m_stalls.Clear();
+        }
+
+        using (var stopping = new CancellationTokenSource(TimeSpan.FromSeconds(2)))
+        {
+            m_app.StopAsync(stopping.Token).GetAwaiter().GetResult();
+        }
+
+        m_app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+
+    private ContentFault? TakeFault(string path, out Task stalled)
+    {
+        stalled = Task.CompletedTask;
+        lock (m_faults)
+        {
+            if (!m_faults.TryGetValue(path, out var fault))
+            {
+                return null;
+            }
+
+            if (fault.Times is not null && --fault.Times <= 0)
+            {
+                m_faults.Remove(path);
+            }
+
+            if (fault.Stall)
+            {
+                if (!m_stalls.TryGetValue(path, out var stall))
+                {
+                    stall = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                    m_stalls[path] = stall;
+                }
+
+                stalled = stall.Task;
+            }
+
+            return fault;
+        }
+    }
+
+    private async Task ServeAsync(HttpContext context)
+    {
+        var path = context.Request.Path.Value ?? "/";
+        var range = context.Request.Headers.Range.ToString();
+        var status = await AnswerAsync(context, path, range);
+        lock (m_requests)
+        {
+            m_requests.Add(new ServedRequest(path, range, status));
+        }
+    }
+
+    private async Task<int> AnswerAsync(HttpContext context, string path, string rangeHeader)
+    {
+        var response = context.Response;
+        var aborted = context.RequestAborted;
+        var fault = TakeFault(path, out var stalled);
+        if (fault is { DelayMs: > 0 })
+        {
+            await Task.Delay(fault.DelayMs, aborted).ContinueWith(_ => { }, TaskScheduler.Default);
+        }
+
+        if (fault?.RedirectLoop == true)
+        {
+            response.StatusCode = StatusCodes.Status302Found;
+            response.Headers.Location = path;
+            return response.StatusCode;
+        }
+
+        if (fault?.Status is { } forced)
+        {
+            response.StatusCode = forced;
+            response.ContentLength = 0;
+            return forced;
+        }
+
+        var file = Path.GetFullPath(Path.Combine(m_root, path.TrimStart('/')));
+        if (!file.StartsWith(m_root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(file))
+        {
+            response.StatusCode = StatusCodes.Status404NotFound;
+            response.ContentLength = 0;
+            return response.StatusCode;
+        }
+
+        await using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1, useAsync: true);
+        var length = stream.Length;
+        long from = 0;
+        var to = length - 1;
+        if (fault?.IgnoreRange != true && TryParseRange(rangeHeader, out var first, out var last))
+        {
+            if (first >= length)
+            {
+                response.StatusCode = StatusCodes.Status416RangeNotSatisfiable;
+                response.Headers.ContentRange = "bytes */" + length;
+                response.ContentLength = 0;
+                return response.StatusCode;
+            }
+
+            from = first;
+            to = Math.Min(last, length - 1);
+            response.StatusCode = StatusCodes.Status206PartialContent;
+            response.Headers.ContentRange = "bytes " + (from + (fault?.ShiftRange ?? 0)) + "-" + to + "/" + length;
+        }
+
+        response.ContentLength = to - from + 1;
+        await response.StartAsync(aborted);
+        await response.Body.FlushAsync(aborted);
+        await stalled.WaitAsync(aborted).ContinueWith(_ => { }, TaskScheduler.Default);
+        if (aborted.IsCancellationRequested)
+        {
+            return response.StatusCode;
+        }
+
+        await SendAsync(context, stream, from, to, fault);
+        return response.StatusCode;
+    }
+
+    private static async Task SendAsync(HttpContext context, FileStream stream, long from, long to, ContentFault? fault)
+    {
+        var buffer = new byte[ChunkSize];
+        var sent = 0L;
+        var limit = fault?.AbortAfter ?? long.MaxValue;
+        stream.Position = from;
+        try
+        {
+            while (from + sent <= to)
+            {
+                var wanted = (int)Math.Min(buffer.Length, Math.Min(to - from - sent + 1, limit - sent));
+                if (wanted <= 0)
+                {
+                    await context.Response.Body.FlushAsync();
+                    context.Abort();
+                    return;
+                }
+
+                var read = await stream.ReadAsync(buffer.AsMemory(0, wanted));
+                if (read == 0)
+                {
+                    break;
+                }
+
+                if (fault?.CorruptAt is { } at && at >= from + sent && at < from + sent + read)
+                {
+                    buffer[at - from - sent] ^= 0xFF;
+                }
+
+                await context.Response.Body.WriteAsync(buffer.AsMemory(0, read), context.RequestAborted);
+                sent += read;
+            }
+        }
+        catch (Exception ex) when (ex is OperationCanceledException or IOException)
+        {
+            context.Abort();
+        }
+    }
+
+    /// <summary>One range "bytes=a-b" or "bytes=a-"; other forms are served as a whole file.</summary>
+    private static bool TryParseRange(string header, out long first, out long last)
+    {
+        first = 0;
+        last = long.MaxValue;
+        if (!header.StartsWith("bytes=", StringComparison.Ordinal) || header.Contains(',', StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        var dash = header.IndexOf('-', StringComparison.Ordinal);
+        if (dash < 0 || !long.TryParse(header.AsSpan(6, dash - 6), out first) || first < 0)
+        {
+            return false;
+        }
+
+        var end = header.AsSpan(dash + 1);
+        if (end.Length == 0)
+        {
+            return true;
+        }
+
+        return long.TryParse(end, out last) && last >= first;
+    }
+}
