@@ -1,57 +1,35 @@
 namespace Base;
 
 /// <summary>
-/// One job of the download queue, moved on by the queue's update on the main thread until it ends: completed, failed
-/// or stopped. The end is reported once, on the main thread, whichever it is.
+/// One long-running job of the download queue. The queue starts, pauses, resumes and stops it and moves it on once per
+/// frame, all on the main thread, and calls <see cref="OnFinish"/> once it is finished.
 /// </summary>
 public abstract class DownloadTask
 {
-    public DownloadTaskState State { get; private set; } = DownloadTaskState.Running;
+    protected DownloadTask(Action onFinish)
+    {
+        OnFinish = onFinish ?? throw new ArgumentNullException(nameof(onFinish));
+    }
+
+#pragma warning disable IDE1006
+    public Action OnFinish { get; }
+
+    public bool Started { get; private set; }
+#pragma warning restore IDE1006
+
+    /// <summary>True once the task was stopped for good; a stopped task never completes.</summary>
+    public bool Stopped { get; private set; }
+
+    public abstract bool Finish { get; }
 
     /// <summary>From 0 to 1.</summary>
-    public float Progress { get; protected set; }
+    public abstract float Progress { get; }
 
-    public DownloadPriority Priority { get; internal set; }
+    public virtual void Start() => Started = true;
 
-    public bool IsDone => State != DownloadTaskState.Running;
+    public virtual void Stop() => Stopped = true;
 
-    /// <summary>Stops the task; it ends as stopped unless it had already ended.</summary>
-    public void Stop() => End(DownloadTaskState.Stopped);
+    public abstract void Pause(bool paused);
 
-    /// <summary>One step of the work; called by the queue's update while the task runs.</summary>
-    internal void Tick()
-    {
-        if (!IsDone)
-        {
-            Step();
-        }
-    }
-
-    protected abstract void Step();
-
-    /// <summary>Called once when the task ends, in whichever way.</summary>
-    protected abstract void OnEnded();
-
-    protected void End(DownloadTaskState state)
-    {
-        if (IsDone)
-        {
-            return;
-        }
-
-        State = state;
-        if (state == DownloadTaskState.Completed)
-        {
-            Progress = 1f;
-        }
-
-        try
-        {
-            OnEnded();
-        }
-        catch (Exception ex)
-        {
-            Debugger.LogException(ex);
-        }
-    }
+    public abstract void Update();
 }

@@ -287,12 +287,12 @@ public static class ResourceLoader
             return null;
         }
 
-        var task = new ResourceDownloadTask(list, _ =>
+        var task = new ResourceDownloadTask(list, () =>
         {
             ResourceManager.Instance.OnOptionalDownloadingFinished(list);
             finished();
-        });
-        DownloadManager.Instance.StartTask(task, DownloadPriority.Normal, superSolo: true);
+        }, null, null);
+        DownloadManager.Instance.StartDownloadTask(task, DownloadPriority.Normal, superSolo: true);
         return task;
     }
 

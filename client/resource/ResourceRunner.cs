@@ -471,14 +471,15 @@ public sealed class ResourceRunner : OrrelSingleton<ResourceRunner>
 
         holder.Enter(RuntimeAssetBundleStatus.Downloading);
         var generation = holder.Generation;
-        var task = new ResourceDownloadTask(list, done =>
+        ResourceDownloadTask? task = null;
+        task = new ResourceDownloadTask(list, () =>
         {
             if (holder.Generation == generation && !holder.Detached && holder.status == RuntimeAssetBundleStatus.Downloading)
             {
                 holder.Exit();
             }
 
-            if (done.State == DownloadTaskState.Stopped || !IsAlive)
+            if (task!.Stopped || !IsAlive)
             {
                 SafeCallback(callback, null);
                 return;
@@ -486,9 +487,9 @@ public sealed class ResourceRunner : OrrelSingleton<ResourceRunner>
 
             ResourceManager.Instance.OnOptionalDownloadingFinished(list);
             Run(ResourceLoader.ResourceAsyncLoadingCoroutine(record, subAssetName, type, callback), priority);
-        });
+        }, null, null);
         queue.UpdateInterestedTask(interested, task);
-        queue.StartTask(task, (DownloadPriority)Math.Clamp(priority, 0, k_asyncLoadingPriorityRange - 1), superSolo: true);
+        queue.StartDownloadTask(task, (DownloadPriority)Math.Clamp(priority, 0, k_asyncLoadingPriorityRange - 1), superSolo: true);
     }
 
     /// <summary>Starts the routine now when a slot is free, else queues it by priority.</summary>

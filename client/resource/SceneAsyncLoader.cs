@@ -122,12 +122,12 @@ public sealed class SceneAsyncLoader
                 if (missing.Count > 0)
                 {
                     var downloading = true;
-                    _downloader = new ResourceDownloadTask(missing, _ =>
+                    _downloader = new ResourceDownloadTask(missing, () =>
                     {
                         manager.OnOptionalDownloadingFinished(missing);
                         downloading = false;
-                    });
-                    DownloadManager.Instance.StartTask(_downloader, DownloadPriority.High, superSolo: true);
+                    }, null, null);
+                    DownloadManager.Instance.StartDownloadTask(_downloader, DownloadPriority.High, superSolo: true);
                     while (downloading)
                     {
                         yield return null;

@@ -31,7 +31,7 @@ internal static class UrgentPackageFetch
 
         var queue = DownloadManager.Instance;
         var clock = Stopwatch.StartNew();
-        while (queue.IsDownloading(fetch.Target))
+        while (queue.IsDownloading(fetch.Target) && fetch.Task is not { Finish: true })
         {
             if (clock.Elapsed.TotalSeconds >= k_timeoutSeconds)
             {
@@ -56,7 +56,7 @@ internal static class UrgentPackageFetch
 
         var queue = DownloadManager.Instance;
         var deadline = Time.RealtimeSinceStartup + k_timeoutSeconds;
-        while (!fetch.Downloaded && queue.IsDownloading(fetch.Target))
+        while (!fetch.Downloaded && queue.IsDownloading(fetch.Target) && fetch.Task is not { Finish: true })
         {
             if (Time.RealtimeSinceStartup >= deadline)
             {
@@ -74,7 +74,7 @@ internal static class UrgentPackageFetch
     /// The fetch under way: the urgent task of this load, or of the load that fetches the path already; no task when
     /// the update had it already or another download of the path runs.
     /// </summary>
-    private static (string Target, bool Downloaded, DownloadTask? Task)? Begin(ResourcePackage package, string prefix)
+    private static (string Target, bool Downloaded, ResourceUrgentDownloadTask? Task)? Begin(ResourcePackage package, string prefix)
     {
         var manager = ResourceManager.Instance;
         if (manager.packagePathProvider.ComposeDownloadPackagePath(package) is not { } target)
@@ -93,12 +93,12 @@ internal static class UrgentPackageFetch
         if (!queue.RegisterDownloading(target))
         {
             var running = manager.UrgentFetches.GetValueOrDefault(target);
-            return (target, false, running is { IsDone: false } ? running : null);
+            return (target, false, running is { Finish: false } ? running : null);
         }
 
-        var task = new ResourceUrgentDownloadTask(package, target, null);
+        var task = new ResourceUrgentDownloadTask(package, static () => { });
         manager.UrgentFetches[target] = task;
-        queue.StartTask(task, DownloadPriority.Solo, superSolo: false);
+        queue.StartDownloadTask(task, DownloadPriority.Solo, superSolo: false);
         return (target, false, task);
     }
 
@@ -107,7 +107,7 @@ internal static class UrgentPackageFetch
     /// download of the path counts only when it recorded the path. A file alone proves nothing, since an earlier
     /// download may have left it.
     /// </summary>
-    private static string? Finish(ResourcePackage package, (string Target, bool Downloaded, DownloadTask? Task) fetch, string prefix)
+    private static string? Finish(ResourcePackage package, (string Target, bool Downloaded, ResourceUrgentDownloadTask? Task) fetch, string prefix)
     {
         var manager = ResourceManager.Instance;
         var target = fetch.Target;
@@ -118,9 +118,11 @@ internal static class UrgentPackageFetch
                 manager.UrgentFetches.Remove(target);
             }
 
-            if (task.State != DownloadTaskState.Completed)
+            // A task that gave up before it opened the package's file leaves the registration this fetch made.
+            DownloadManager.Instance.UnregisterDownloading(target);
+            if (task.Stopped || task.DeliveredCount == 0)
             {
-                Debugger.LogError(prefix + ": downloading " + package.Key + " failed; the fetch ended " + task.State);
+                Debugger.LogError(prefix + ": downloading " + package.Key + " failed; the fetch ended " + (task.Stopped ? "stopped" : "without the package"));
                 return null;
             }
         }

@@ -44,9 +44,8 @@ public sealed class GameClientTests : IDisposable
         var luaTimersSaw = new List<int>();
         TimerManager.Instance.AddFarmeRepeatTimer(0, 1, () => nativeSaw.Add(Updates()));
         LuaTimerManager.Instance.AddFarmeRepeatTimer(0, 1, () => luaTimersSaw.Add(Updates()));
-        var downloads = new PollCounter();
-        DownloadManager.Instance.Source = downloads;
-        DownloadManager.Instance.StartTask(new ResourceDownloadTask([ResourceManager.Instance.resourceContainer![0]], null), DownloadPriority.Normal, false);
+        var downloads = new EndlessTask();
+        DownloadManager.Instance.StartDownloadTask(downloads, DownloadPriority.Normal, false);
         var frames = Debugger.frameCount;
         var updates = Updates();
 
@@ -267,15 +266,19 @@ public sealed class GameClientTests : IDisposable
 
     private static int Updates() => (int)LuaManager.Instance!.Env!.GetGlobal<double>("updates");
 
-    /// <summary>A package source whose fetches never end; it counts how often the download queue asked it.</summary>
-    private sealed class PollCounter : IPackageSource
+    /// <summary>A download task that never ends; it counts how often the download queue moved it on.</summary>
+    private sealed class EndlessTask() : DownloadTask(static () => { })
     {
         public int Polls { get; private set; }
 
-        public PackageFetchStep Fetch(ResourcePackage package, string target)
+        public override bool Finish => false;
+
+        public override float Progress => 0f;
+
+        public override void Pause(bool paused)
         {
-            Polls++;
-            return PackageFetchStep.Running;
         }
+
+        public override void Update() => Polls++;
     }
 }

@@ -23,7 +23,7 @@ public sealed class AsyncBundleLoadTests
             PackageWorld.Texts("B", ResourceType.Normal, ["B.bytes"]),
             PackageWorld.Texts("C", ResourceType.Normal, ["C.bytes"]),
             PackageWorld.Texts("A", ResourceType.Install, ["A.bytes"], "B", "C"));
-        var source = world.Downloading(new ScriptedPackageSource()
+        var source = world.Downloading(new PackageServer()
             .Serve(world["B"].Key, world.DataOf("B"), held: true)
             .Serve(world["C"].Key, world.DataOf("C"), held: true));
 
@@ -80,12 +80,12 @@ public sealed class AsyncBundleLoadTests
     }
 
     /// <summary>A world whose optional package "opt" is still to download, from a source that holds it until released.</summary>
-    private static PackageWorld OptionalNotDownloaded(out ScriptedPackageSource source)
+    private static PackageWorld OptionalNotDownloaded(out PackageServer source)
     {
         var world = new PackageWorld(PackageWorld.Texts("opt", ResourceType.Optional, ["Opt.bytes"]));
         var package = world["opt"];
         world.Manager.packagePathProvider.SetPackagePath(package.Key, string.Empty);
-        source = world.Downloading(new ScriptedPackageSource().Serve(package.Key, world.DataOf("opt"), held: true));
+        source = world.Downloading(new PackageServer().Serve(package.Key, world.DataOf("opt"), held: true));
         return world;
     }
 

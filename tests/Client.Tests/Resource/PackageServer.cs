@@ -1,58 +1,97 @@
 using Base;
+using DevServers;
 
 namespace Client.Tests.Resource;
 
 /// <summary>
-/// A package source whose fetches do what the test says: a package is written and done, fails, or runs until the test
-/// lets it finish. It notes the packages in the order they were first asked for.
+/// A content server on 127.0.0.1 that serves the packages a test names, each inside a big file of its own
+/// ("Android/&lt;key&gt;.big", with bytes before and after it), and points their catalogue records there. A package is
+/// served, fails (404), or stalls until the test releases it. It notes the packages in the order they were first asked for.
 /// </summary>
-public sealed class ScriptedPackageSource : IPackageSource
+public sealed class PackageServer : IDisposable
 {
-    private readonly Dictionary<string, byte[]> m_files = new(StringComparer.Ordinal);
-    private readonly HashSet<string> m_failing = new(StringComparer.Ordinal);
+    public const int Before = 37;
+    public const int After = 11;
+
+    private readonly TempFolder m_folder = new();
+    private readonly Dictionary<string, byte[]?> m_packages = new(StringComparer.Ordinal);
     private readonly HashSet<string> m_held = new(StringComparer.Ordinal);
+    private ResourceManager? m_manager;
 
-    public List<string> Asked { get; } = [];
-
-    /// <summary>Fetches of <paramref name="key"/> write <paramref name="data"/>; held ones wait for <see cref="Release"/>.</summary>
-    public ScriptedPackageSource Serve(string key, byte[] data, bool held = false)
+    public PackageServer()
     {
-        m_files[key] = data;
+        Server = new ContentServer(m_folder.Path);
+    }
+
+    public ContentServer Server { get; }
+
+    public string BaseUrl => Server.BaseUrl + "Android/";
+
+    public List<string> Asked =>
+        [.. Server.Requests.Select(r => Path.GetFileNameWithoutExtension(r.Path)).Distinct()];
+
+    /// <summary>Fetches of <paramref name="key"/> get <paramref name="data"/>; held ones stall until <see cref="Release"/>.</summary>
+    public PackageServer Serve(string key, byte[] data, bool held = false)
+    {
+        m_packages[key] = data;
         if (held)
         {
             m_held.Add(key);
+            Server.SetFault(PathOf(key), new ContentFault { Stall = true });
         }
 
+        Apply(key);
         return this;
     }
 
-    public ScriptedPackageSource Fail(string key)
+    /// <summary>Fetches of <paramref name="key"/> find no big file.</summary>
+    public PackageServer Fail(string key)
     {
-        m_failing.Add(key);
+        m_packages[key] = null;
+        Apply(key);
         return this;
     }
 
-    public void Release(string key) => m_held.Remove(key);
+    public void Release(string key) => Server.Release(PathOf(key));
 
-    public PackageFetchStep Fetch(ResourcePackage package, string target)
+    /// <summary>Points the manager's content URLs here and the records of the packages named so far at their big files.</summary>
+    public void Attach(ResourceManager manager)
     {
-        if (!Asked.Contains(package.Key))
+        m_manager = manager;
+        ResourceManager.ResourceUrl = BaseUrl;
+        ResourceManager.ResourceUrl2 = BaseUrl;
+        foreach (var key in m_packages.Keys)
         {
-            Asked.Add(package.Key);
+            Apply(key);
+        }
+    }
+
+    public void Dispose()
+    {
+        Server.Dispose();
+        m_folder.Dispose();
+    }
+
+    private static string PathOf(string key) => "/Android/" + key + ".big";
+
+    private void Apply(string key)
+    {
+        if (m_manager?.resourceContainer is not { } catalogue || !catalogue.TryGetValue(key, out var record))
+        {
+            return;
         }
 
-        if (m_failing.Contains(package.Key) || !m_files.TryGetValue(package.Key, out var data))
+        var data = m_packages[key];
+        record.Bigfile = true;
+        record.Rootname = key + ".big";
+        record.Startpos = Before;
+        record.Endpos = Before + (data?.Length ?? 1) - 1;
+        record.Crc = FileHelper.GetCrc(data ?? [0]);
+        if (data != null)
         {
-            return PackageFetchStep.Failed;
+            var file = m_folder.File("Android/" + key + ".big");
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllBytes(file, [.. new byte[Before], .. data, .. new byte[After]]);
         }
-
-        if (m_held.Contains(package.Key))
-        {
-            return PackageFetchStep.Running;
-        }
-
-        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-        File.WriteAllBytes(target, data);
-        return PackageFetchStep.Done;
     }
 }

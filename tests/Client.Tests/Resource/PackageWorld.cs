@@ -16,6 +16,7 @@ public sealed class PackageWorld : IDisposable
 {
     private readonly TempFolder m_folder = new();
     private readonly Dictionary<string, BuiltPackage> m_built = new(StringComparer.Ordinal);
+    private PackageServer? m_server;
 
     public PackageWorld(params BuiltPackage[] packages)
         : this(true, null, packages)
@@ -80,12 +81,13 @@ public sealed class PackageWorld : IDisposable
     /// <summary>The file bytes the content build made for a package.</summary>
     public byte[] DataOf(string packageName) => m_built[packageName].Data;
 
-    /// <summary>The self-update downloads, and the download queue fetches packages from <paramref name="source"/>.</summary>
-    public ScriptedPackageSource Downloading(ScriptedPackageSource source)
+    /// <summary>The self-update downloads, and the download queue fetches packages from <paramref name="server"/>.</summary>
+    public PackageServer Downloading(PackageServer server)
     {
         SelfUpdateManager.Instance.BeginDownloading();
-        DownloadManager.Instance.Source = source;
-        return source;
+        m_server = server;
+        server.Attach(Manager);
+        return server;
     }
 
     public RuntimeAssetBundleHolder? Holder(string packageName) => Manager.Holders.Get(AppPackageLayout.KeyOf(packageName));
@@ -170,6 +172,8 @@ public sealed class PackageWorld : IDisposable
 
     public void Dispose()
     {
+        DownloadManager.Instance.StopAll();
+        m_server?.Dispose();
         Log.Dispose();
         Host.Dispose();
         m_folder.Dispose();

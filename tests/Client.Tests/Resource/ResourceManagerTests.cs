@@ -189,10 +189,14 @@ public sealed class ResourceManagerTests
         using var world = new PackageWorld(Raw("raw/urgent", ResourceType.Vital, "Raw/Urgent.bin", s_video));
         var package = world["raw/urgent"];
         var target = world.Manager.packagePathProvider.ComposeDownloadPackagePath(package)!;
-        var source = world.Downloading(new ScriptedPackageSource());
+        var source = world.Downloading(new PackageServer());
         if (fetch == "completes")
         {
             source.Serve(package.Key, s_video);
+        }
+        else if (fetch == "fails")
+        {
+            source.Fail(package.Key);
         }
         else if (fetch == "was done by the update")
         {
@@ -204,6 +208,7 @@ public sealed class ResourceManagerTests
         {
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.WriteAllBytes(target, s_video[..1]);
+            source.Fail(package.Key);
         }
 
         var name = "Raw/Urgent.bin";
@@ -250,7 +255,7 @@ public sealed class ResourceManagerTests
     {
         using var world = new PackageWorld(PackageWorld.Texts("plain", ResourceType.Normal, ["Plain.bytes"]));
         var package = world["plain"];
-        world.Downloading(new ScriptedPackageSource().Serve(package.Key, world.DataOf("plain"), held: true));
+        world.Downloading(new PackageServer().Serve(package.Key, world.DataOf("plain"), held: true));
         object? result = "not yet";
         ResourceLoader.LoadAsync("Plain.bytes", typeof(TextAsset), r => result = r);
 

@@ -18,11 +18,11 @@ public sealed class ResourceRunnerTests
         ("Things/Hidden.prefab", "Prefab", Encoding.UTF8.GetBytes("""{ "name": "Hidden", "active": false }""")),
     ]);
 
-    private static PackageWorld BlockedWorld(int packages, out ScriptedPackageSource source)
+    private static PackageWorld BlockedWorld(int packages, out PackageServer source)
     {
         var built = Enumerable.Range(0, packages).Select(i => PackageWorld.Texts("p" + i, ResourceType.Normal, [$"P{i}.bytes"])).ToArray();
         var world = new PackageWorld(built);
-        source = world.Downloading(new ScriptedPackageSource());
+        source = world.Downloading(new PackageServer());
         for (var i = 0; i < packages; i++)
         {
             source.Serve(world["p" + i].Key, world.DataOf("p" + i), held: true);
@@ -55,8 +55,8 @@ public sealed class ResourceRunnerTests
         Assert.All(Enumerable.Range(0, 32), i => Assert.True(Started(world, i)));
         Assert.False(Started(world, 32));
 
-        source.Release(world["p5"].Key);
-        world.StepUntil(() => done.Contains(5));
+        source.Release(world["p0"].Key);
+        world.StepUntil(() => done.Contains(0));
         world.Step();
 
         Assert.True(Started(world, 32));

@@ -108,7 +108,7 @@ public sealed class SceneLoaderTests
     public void ALoadWhoseHostIsDestroyedLetsTheNextOneRun()
     {
         using var world = World(SceneOf("level", "Level", ResourceType.Normal), SceneOf("extra", "Extra"));
-        world.Downloading(new ScriptedPackageSource().Serve(world["level"].Key, world.DataOf("level"), held: true));
+        world.Downloading(new PackageServer().Serve(world["level"].Key, world.DataOf("level"), held: true));
         var stuck = SceneLoader.LoadSceneAsync("Level");
         world.Step(5);
         Assert.True(SceneAsyncLoader.sIsLoading);
@@ -147,7 +147,7 @@ public sealed class SceneLoaderTests
         using var world = World(SceneOf("level", "Level", ResourceType.Optional));
         var package = world["level"];
         world.Manager.packagePathProvider.SetPackagePath(package.Key, string.Empty);
-        var source = world.Downloading(new ScriptedPackageSource().Serve(package.Key, world.DataOf("level"), held: true));
+        var source = world.Downloading(new PackageServer().Serve(package.Key, world.DataOf("level"), held: true));
 
         var loader = SceneLoader.LoadSceneAsync("Level");
         world.Step(5);
