@@ -160,7 +160,16 @@ public sealed class DownloadThread
                 return;
             }
 
-            var count = m_transfer.Read(buffer, 0, (int)Math.Min(BlockSize, left));
+            int count;
+            try
+            {
+                count = m_transfer.Read(buffer, 0, (int)Math.Min(BlockSize, left));
+            }
+            catch (Exception ex) when (ex is IOException or TimeoutException && !finish)
+            {
+                throw new IOException("reading " + url + " failed after " + (pos - from) + " of " + (to - from + 1) + " bytes: " + ex.Message, ex);
+            }
+
             if (count < 1)
             {
                 if (!finish)

@@ -9,7 +9,7 @@ public partial class ResourceDownloadTask
         /// <summary>
         /// Writes one package into "&lt;path&gt;.temp" and, once its checksum matches, renames it over the path. A file
         /// that fails its checksum is kept aside as "&lt;path&gt;.temp.bak"; a write that fails (a full disk) deletes the
-        /// temporary file and ends the attempt. A placeholder stands for a package another download writes.
+        /// temporary file and ends the attempt. Writes are not buffered, so a write that fails is known at once. A placeholder stands for a package another download writes.
         /// </summary>
         public sealed class DownloadFileHandler
         {
@@ -37,7 +37,7 @@ public partial class ResourceDownloadTask
                 _crc = crc;
                 _temppath = path + ".temp";
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                _fs = new FileStream(_temppath, FileMode.Create, FileAccess.Write, FileShare.None, 65536);
+                _fs = new FileStream(_temppath, FileMode.Create, FileAccess.Write, FileShare.None, 0);
             }
 
             private DownloadFileHandler(string path, uint crc, bool failed)

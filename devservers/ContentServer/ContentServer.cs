@@ -1,4 +1,5 @@
 using System.Net;
+using System.Security.Cryptography.X509Certificates;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -18,19 +19,31 @@ public sealed class ContentServer : IDisposable
 {
     public const int DemoPort = 8080;
     private const int ChunkSize = 16384;
+    private const int AbortGraceMs = 300;
 
     private readonly string m_root;
+    private readonly string m_scheme;
     private readonly WebApplication m_app;
     private readonly Dictionary<string, ContentFault> m_faults = new(StringComparer.Ordinal);
     private readonly Dictionary<string, TaskCompletionSource> m_stalls = new(StringComparer.Ordinal);
     private readonly List<ServedRequest> m_requests = [];
 
-    public ContentServer(string root, int port = 0)
+    /// <param name="root">The folder served.</param>
+    /// <param name="port">0 for one the system picks.</param>
+    /// <param name="certificate">Serves https with this certificate instead of http.</param>
+    public ContentServer(string root, int port = 0, X509Certificate2? certificate = null)
     {
+        m_scheme = certificate == null ? "http" : "https";
         m_root = Path.GetFullPath(root);
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(options => options.Listen(IPAddress.Loopback, port));
+        builder.WebHost.UseKestrel(options => options.Listen(IPAddress.Loopback, port, listen =>
+        {
+            if (certificate != null)
+            {
+                listen.UseHttps(certificate);
+            }
+        }));
         m_app = builder.Build();
         m_app.Run(ServeAsync);
         m_app.StartAsync().GetAwaiter().GetResult();
@@ -40,8 +53,8 @@ public sealed class ContentServer : IDisposable
 
     public int Port { get; }
 
-    /// <summary>"http://127.0.0.1:&lt;port&gt;/".</summary>
-    public string BaseUrl => "http://127.0.0.1:" + Port + "/";
+    /// <summary>"http://127.0.0.1:&lt;port&gt;/", or https.</summary>
+    public string BaseUrl => m_scheme + "://127.0.0.1:" + Port + "/";
 
     /// <summary>The requests answered so far, oldest first.</summary>
     public IReadOnlyList<ServedRequest> Requests
@@ -230,7 +243,9 @@ public sealed class ContentServer : IDisposable
                 var wanted = (int)Math.Min(buffer.Length, Math.Min(to - from - sent + 1, limit - sent));
                 if (wanted <= 0)
                 {
+                    // A reset can make the client drop bytes it has not read yet; give it time to read them first.
                     await context.Response.Body.FlushAsync();
+                    await Task.Delay(AbortGraceMs);
                     context.Abort();
                     return;
                 }
