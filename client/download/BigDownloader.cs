@@ -77,7 +77,7 @@ public sealed class BigDownloader
 #pragma warning restore IDE1006
 
     /// <summary>Adds a member at the end of the run.</summary>
-    public void Add(DownloadFile file, int index)
+    internal void Add(DownloadFile file, int index)
     {
         mDownloadList.Add(file);
         mDownloadIndexList.Add(index);

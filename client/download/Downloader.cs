@@ -9,7 +9,7 @@ namespace Base;
 /// frame, each finished file on its own, the end once. Files whose saved copy already has their CRC-32 are not fetched
 /// again; a file is tried three times, the last from its second URL. A process-wide registry keeps two downloaders
 /// from fetching one URL into one path at once; at most <see cref="downloaderTaskLimit"/> downloaders run before new
-/// ones wait, audio and direct files excepted. Members of packed big files are fetched by range, one request per
+/// ones wait, audio and direct files excepted. Every callback runs on the main thread. Members of packed big files are fetched by range, one request per
 /// member or, for patch lists, one per run of members.
 /// </summary>
 public sealed class Downloader
@@ -62,6 +62,7 @@ public sealed class Downloader
     private readonly string m_prefix;
     private readonly ConcurrentDictionary<WebDownloaderBase, byte> m_transfers = new();
     private readonly ConcurrentDictionary<string, byte> m_unpackFailed = new(StringComparer.Ordinal);
+    private readonly ConcurrentQueue<DownloadFile> m_delivered = new();
     private long m_bigBytes;
     private int m_runsHeld;
     private volatile bool m_disposed;
@@ -372,8 +373,10 @@ public sealed class Downloader
     {
         while (!m_disposed)
         {
+            ReportDelivered();
             if (downloadfinish)
             {
+                ReportDelivered();
                 _lastProgress = 1f;
                 Report(1f);
                 yield return null;
@@ -422,10 +425,19 @@ public sealed class Downloader
         Call<object[]>(_onProgress, _progressParam!);
     }
 
+    /// <summary>A file is done; it is reported on the main thread, which Lua callbacks need, at the next frame.</summary>
     private void Done(DownloadFile file)
     {
-        Call(_onSingleFinish, file);
+        m_delivered.Enqueue(file);
         Interlocked.Add(ref _downloadSize, file.size);
+    }
+
+    private void ReportDelivered()
+    {
+        while (m_delivered.TryDequeue(out var file) && !m_disposed)
+        {
+            Call(_onSingleFinish, file);
+        }
     }
 
     private void WaitWhilePaused()
@@ -731,7 +743,7 @@ public sealed class Downloader
 
     private void RunDelivered(int index, List<int> finished)
     {
-        Call(_onSingleFinish, _files[index]);
+        m_delivered.Enqueue(_files[index]);
         lock (bigdownloadLock)
         {
             finished.Add(index);

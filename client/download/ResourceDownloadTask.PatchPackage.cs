@@ -240,15 +240,7 @@ public partial class ResourceDownloadTask
 
         private void Report(ResourcePackage package)
         {
-            m_owner.Delivered();
-            try
-            {
-                onSingleFinish?.Invoke(package.Key);
-            }
-            catch (Exception ex)
-            {
-                Debugger.LogException(ex);
-            }
+            m_owner.Delivered(onSingleFinish, package.Key);
         }
 
         private static void Release(DownloadFileHandler handler)

@@ -27,6 +27,7 @@ public partial class ResourceDownloadTask : DownloadTask
     protected readonly Action<float>? onProgress;
 #pragma warning restore IDE1006, CA2211
 
+    private readonly System.Collections.Concurrent.ConcurrentQueue<(Action<string> Callback, string Key)> m_reports = new();
     private int m_delivered;
 
     public ResourceDownloadTask(List<ResourcePackage> packages, Action onFinish, Action<float>? onProgress, Action<string>? onSingleFinish)
@@ -39,7 +40,7 @@ public partial class ResourceDownloadTask : DownloadTask
     /// <summary>Packages delivered so far: written and verified, or awaited from another download that delivered them.</summary>
     public int DeliveredCount => Volatile.Read(ref m_delivered);
 
-    public override bool Finish => waitingpackages.Count == 0 && downloadingPackages.Count == 0;
+    public override bool Finish => waitingpackages.Count == 0 && downloadingPackages.Count == 0 && m_reports.IsEmpty;
 
     public override float Progress
     {
@@ -93,6 +94,7 @@ public partial class ResourceDownloadTask : DownloadTask
     public override void Stop()
     {
         base.Stop();
+        m_reports.Clear();
         foreach (var range in downloadingPackages)
         {
             range.Stop();
@@ -105,6 +107,18 @@ public partial class ResourceDownloadTask : DownloadTask
 
     public override void Update()
     {
+        while (m_reports.TryDequeue(out var report))
+        {
+            try
+            {
+                report.Callback(report.Key);
+            }
+            catch (Exception ex)
+            {
+                Debugger.LogException(ex);
+            }
+        }
+
         for (var i = downloadingPackages.Count - 1; i >= 0; i--)
         {
             var range = downloadingPackages[i];
@@ -140,7 +154,15 @@ public partial class ResourceDownloadTask : DownloadTask
         }
     }
 
-    private void Delivered() => Interlocked.Increment(ref m_delivered);
+    /// <summary>A package arrived; its callback runs on the main thread, which Lua callbacks need, at the next update.</summary>
+    private void Delivered(Action<string>? callback, string key)
+    {
+        Interlocked.Increment(ref m_delivered);
+        if (callback != null)
+        {
+            m_reports.Enqueue((callback, key));
+        }
+    }
 
     /// <summary>A package another download was writing but did not deliver is fetched by this task after all.</summary>
     private void Refetch(PatchPackage from, ResourcePackage package)

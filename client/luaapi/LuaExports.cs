@@ -14,6 +14,7 @@ public static class LuaExports
         CoreLuaExports.Register(env);
         NetLuaExports.Register(env);
         ResourceLuaExports.Register(env);
+        DownloadLuaExports.Register(env);
         ServiceTableLuaExports.Register(env);
         AudioLuaExports.Register(env);
         CodecLuaExports.Register(env);

@@ -25,7 +25,7 @@ public sealed class ContentServer : IDisposable
     private readonly string m_scheme;
     private readonly WebApplication m_app;
     private readonly Dictionary<string, ContentFault> m_faults = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, TaskCompletionSource> m_stalls = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, TaskCompletionSource<bool>> m_stalls = new(StringComparer.Ordinal);
     private readonly List<ServedRequest> m_requests = [];
 
     /// <param name="root">The folder served.</param>
@@ -88,7 +88,12 @@ public sealed class ContentServer : IDisposable
     }
 
     /// <summary>Lets the stalled bodies of <paramref name="path"/> go on, and later ones not stall.</summary>
-    public void Release(string path)
+    public void Release(string path) => EndStalls(path, true);
+
+    /// <summary>Cuts the connections of the stalled bodies of <paramref name="path"/>; later ones do not stall.</summary>
+    public void Cut(string path) => EndStalls(path, false);
+
+    private void EndStalls(string path, bool go)
     {
         lock (m_faults)
         {
@@ -99,7 +104,7 @@ public sealed class ContentServer : IDisposable
 
             if (m_stalls.Remove(path, out var stall))
             {
-                stall.TrySetResult();
+                stall.TrySetResult(go);
             }
         }
     }
@@ -110,7 +115,7 @@ public sealed class ContentServer : IDisposable
         {
             foreach (var stall in m_stalls.Values)
             {
-                stall.TrySetResult();
+                stall.TrySetResult(false);
             }
 
             m_stalls.Clear();
@@ -124,9 +129,9 @@ public sealed class ContentServer : IDisposable
         m_app.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 
-    private ContentFault? TakeFault(string path, out Task stalled)
+    private ContentFault? TakeFault(string path, out Task<bool> stalled)
     {
-        stalled = Task.CompletedTask;
+        stalled = Task.FromResult(true);
         lock (m_faults)
         {
             if (!m_faults.TryGetValue(path, out var fault))
@@ -143,7 +148,7 @@ public sealed class ContentServer : IDisposable
             {
                 if (!m_stalls.TryGetValue(path, out var stall))
                 {
-                    stall = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                    stall = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
                     m_stalls[path] = stall;
                 }
 
@@ -220,9 +225,10 @@ public sealed class ContentServer : IDisposable
         response.ContentLength = to - from + 1;
         await response.StartAsync(aborted);
         await response.Body.FlushAsync(aborted);
-        await stalled.WaitAsync(aborted).ContinueWith(_ => { }, TaskScheduler.Default);
-        if (aborted.IsCancellationRequested)
+        var go = await stalled.WaitAsync(aborted).ContinueWith(t => t.IsCompletedSuccessfully && t.Result, TaskScheduler.Default);
+        if (!go)
         {
+            context.Abort();
             return response.StatusCode;
         }
 

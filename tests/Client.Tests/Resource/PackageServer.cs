@@ -44,10 +44,16 @@ public sealed class PackageServer : IDisposable
         return this;
     }
 
-    /// <summary>Fetches of <paramref name="key"/> find no big file.</summary>
+    /// <summary>Fetches of <paramref name="key"/> find no big file; a held one is cut off.</summary>
     public PackageServer Fail(string key)
     {
         m_packages[key] = null;
+        if (m_held.Remove(key))
+        {
+            Server.SetFault(PathOf(key), new ContentFault { Status = 404 });
+            Server.Cut(PathOf(key));
+        }
+
         Apply(key);
         return this;
     }

@@ -233,7 +233,7 @@ public sealed class ResourceManagerTests
         var target = world.Manager.packagePathProvider.ComposeDownloadPackagePath(package)!;
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
         File.WriteAllBytes(target, s_video[..1]);
-        var source = world.Downloading(new ScriptedPackageSource().Serve(package.Key, s_video, held: true));
+        var source = world.Downloading(new PackageServer().Serve(package.Key, s_video, held: true));
         object? first = "not yet";
         ResourceLoader.LoadAsync("Raw/Urgent.bin", typeof(TextAsset), r => first = r);
         Assert.True(DownloadManager.Instance.IsDownloading(target));
