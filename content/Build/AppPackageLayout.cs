@@ -27,10 +27,11 @@ public static class AppPackageLayout
     /// (<paramref name="stagingFolder"/> holds its "assets/" folder) and returns the catalogue as the client reads it.
     /// Unknown dependencies, key clashes and dependency cycles stop the build.
     /// </summary>
+    /// <param name="places">Where the content server holds each package; the catalogue records it.</param>
     public static ResourcePackageContainer WriteStreamingRoot(
-        string stagingFolder, IReadOnlyList<BuiltPackage> packages, string streamingRoot = DefaultStreamingRoot)
+        string stagingFolder, IReadOnlyList<BuiltPackage> packages, string streamingRoot = DefaultStreamingRoot, IReadOnlyList<BigFilePlace>? places = null)
     {
-        var catalogue = BuildCatalogue(packages);
+        var catalogue = BuildCatalogue(packages, places);
         var rootFolder = Path.Combine(stagingFolder, AssetsFolder, streamingRoot);
         Directory.CreateDirectory(rootFolder);
         File.WriteAllText(Path.Combine(stagingFolder, AssetsFolder, ResourceFileNames.Root), "/" + streamingRoot + "/", Encoding.ASCII);
@@ -78,7 +79,7 @@ public static class AppPackageLayout
         File.Move(temp, zipPath, overwrite: true);
     }
 
-    private static ResourcePackageContainer BuildCatalogue(IReadOnlyList<BuiltPackage> packages)
+    private static ResourcePackageContainer BuildCatalogue(IReadOnlyList<BuiltPackage> packages, IReadOnlyList<BigFilePlace>? places)
     {
         var positions = new Dictionary<string, int>(StringComparer.Ordinal);
         var keys = new HashSet<string>(StringComparer.Ordinal);
@@ -91,8 +92,9 @@ public static class AppPackageLayout
         }
 
         var list = new List<ResourcePackage>(packages.Count);
-        foreach (var built in packages)
+        for (var index = 0; index < packages.Count; index++)
         {
+            var built = packages[index];
             var package = new ResourcePackage
             {
                 Key = KeyOf(built.Name),
@@ -101,6 +103,11 @@ public static class AppPackageLayout
                 Size = built.Data.Length,
                 Suffix = built.Suffix,
             };
+            if (places?[index] is { } place)
+            {
+                (package.Bigfile, package.Rootname, package.Startpos, package.Endpos) = (true, place.Rootname, place.Startpos, place.Endpos);
+            }
+
             foreach (var path in built.ResourcePaths)
             {
                 package.Resources.Add(new SingleResource { Path = path });

@@ -4,17 +4,18 @@ namespace ContentBuild;
 
 /// <summary>
 /// The command line of "content-build": builds every package of the content folder's manifest and lays them out
-/// as the app package ("&lt;out&gt;/app/assets/..." and "&lt;out&gt;/app.zip"). Prints one line per step; exit code 1 with
+/// as the app package ("&lt;out&gt;/app/assets/..." and "&lt;out&gt;/app.zip") and, with --server, the content server's files. Prints one line per step; exit code 1 with
 /// the reason when the content is wrong.
 /// </summary>
 public static class ContentBuildCommand
 {
-    public const string Usage = "usage: content-build [--content <folder>] [--out <folder>]";
+    public const string Usage = "usage: content-build [--content <folder>] [--out <folder>] [--server <folder>]";
 
     public static int Run(string[] args, TextWriter output)
     {
         var content = "content";
         var outFolder = "out";
+        string? serverFolder = null;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -25,6 +26,9 @@ public static class ContentBuildCommand
                 case "--out" when i + 1 < args.Length:
                     outFolder = args[++i];
                     break;
+                case "--server" when i + 1 < args.Length:
+                    serverFolder = args[++i];
+                    break;
                 default:
                     output.WriteLine(Usage);
                     return 2;
@@ -33,7 +37,7 @@ public static class ContentBuildCommand
 
         try
         {
-            Build(new ContentRoot(content), outFolder, output);
+            Build(new ContentRoot(content), outFolder, output, serverFolder);
             return 0;
         }
         catch (Exception ex) when (ex is ContentBuildException or IOException or UnauthorizedAccessException or InvalidOperationException or InvalidDataException)
@@ -43,7 +47,8 @@ public static class ContentBuildCommand
         }
     }
 
-    public static void Build(ContentRoot root, string outFolder, TextWriter output)
+    /// <param name="serverFolder">Where the content server's big and packed files go, which the catalogue then names; none without.</param>
+    public static void Build(ContentRoot root, string outFolder, TextWriter output, string? serverFolder = null)
     {
         var manifest = ContentManifest.Load(root);
         var builder = new PackageBuilder(root);
@@ -68,11 +73,18 @@ public static class ContentBuildCommand
             Directory.Delete(staging, recursive: true);
         }
 
-        AppPackageLayout.WriteStreamingRoot(staging, packages);
+        var places = serverFolder == null ? null : ServerLayout.Place(packages);
+        AppPackageLayout.WriteStreamingRoot(staging, packages, places: places);
         if (audioSettings != null)
         {
             File.WriteAllBytes(Path.Combine(staging, AppPackageLayout.AssetsFolder, AudioSettings.FileName), audioSettings);
         }
+        if (serverFolder != null)
+        {
+            ServerLayout.Write(serverFolder, packages, places!);
+            output.WriteLine($"content-build: content server files {Path.GetFullPath(Path.Combine(serverFolder, ServerLayout.PlatformFolder))}");
+        }
+
         var zip = Path.Combine(outFolder, "app.zip");
         AppPackageLayout.WriteZip(staging, zip);
         output.WriteLine($"content-build: app package {Path.GetFullPath(zip)}");
