@@ -46,7 +46,7 @@ content_stamp=$root/.run/content.stamp
 content_fingerprint=$({ echo "$fingerprint"; find "$root/content" \( -name bin -o -name obj \) -prune -o -type f -printf '%p %s %T@\n' | sort; } | md5sum)
 if ! { [ -f "$app_package" ] && [ "$(cat "$content_stamp" 2>/dev/null)" = "$content_fingerprint" ]; }; then
   echo "building the demo content into $app_package"
-  if ! log=$(dotnet "$builder" --content "$root/content" --out "$root/out" 2>&1); then
+  if ! log=$(dotnet "$builder" --content "$root/content" --out "$root/out" --server "$root/out/server" 2>&1); then
     echo "$log" >&2
     exit 1
   fi
@@ -55,10 +55,10 @@ if ! { [ -f "$app_package" ] && [ "$(cat "$content_stamp" 2>/dev/null)" = "$cont
 fi
 
 # The stand-ins run beside the client and stop with it, however it ends; the client starts once they listen.
-exec 3< <(exec dotnet "$servers")
+exec 3< <(exec dotnet "$servers" --content "$root/out/server")
 devservers=$!
 trap 'kill $devservers 2>/dev/null || true' EXIT
-for _ in 1 2; do
+for _ in 1 2 3; do
   read -r -t 20 line <&3 || break
   echo "$line"
 done
