@@ -216,6 +216,20 @@ public sealed class DownloaderTests : IDisposable
     }
 
     [Fact]
+    public void AFailingRunIsRestartedAsOftenAsTheRetriesSayTheLastTimeFromTheSecondUrl()
+    {
+        (Downloader.downloadType, Downloader.maxDownloadCnt, Downloader.retriesNum) = (1, 1, 2);
+        var members = ServeBig((3000, 0), (3000, 0));
+        m_server.SetFault("/main/big", new ContentFault { Status = 500 });
+
+        var (single, _, _) = Run(members, patch: true);
+
+        Assert.Equal(["m0", "m1"], single.Order());
+        AssertSaved("m0", "m1");
+        Assert.Equal(["/main/big", "/main/big", "/mirror/big"], m_server.Requests.Select(r => r.Path));
+    }
+
+    [Fact]
     public void ADownloaderWaitingOnAFileAnotherGaveUpOnFetchesItItself()
     {
         var first = Serve("a", 8000);
