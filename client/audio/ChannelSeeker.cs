@@ -7,11 +7,12 @@ namespace Base;
 /// done, when its channel ends, when its sound is released or fails to open, or after 10 seconds, and a failure is
 /// logged once. One polling thread serves them all and runs only while seeks wait.
 /// </summary>
-internal sealed class ChannelSeeker
+internal sealed class ChannelSeeker(TimeProvider? clock = null)
 {
     private const int PollMilliseconds = 5;
     private static readonly TimeSpan s_limit = TimeSpan.FromSeconds(10);
 
+    private readonly TimeProvider m_clock = clock ?? TimeProvider.System;
     private readonly object m_gate = new();
     private readonly Dictionary<Channel, Pending> m_pending = [];
     private bool m_polling;
@@ -26,7 +27,7 @@ internal sealed class ChannelSeeker
 
         lock (m_gate)
         {
-            m_pending[channel] = new Pending(sound, position, unit, report, DateTime.UtcNow + s_limit);
+            m_pending[channel] = new Pending(sound, position, unit, report, m_clock.GetUtcNow() + s_limit);
             if (!m_polling)
             {
                 m_polling = true;
@@ -101,7 +102,7 @@ internal sealed class ChannelSeeker
                 {
                     done = true;
                 }
-                else if (DateTime.UtcNow > pending.Deadline)
+                else if (m_clock.GetUtcNow() > pending.Deadline)
                 {
                     done = Finish(AudioResult.NotReady, "its sound was not ready within 10 s", pending.Report);
                 }
@@ -125,5 +126,5 @@ internal sealed class ChannelSeeker
         }
     }
 
-    private sealed record Pending(Sound Sound, uint Position, TimeUnit Unit, Action<int> Report, DateTime Deadline);
+    private sealed record Pending(Sound Sound, uint Position, TimeUnit Unit, Action<int> Report, DateTimeOffset Deadline);
 }

@@ -182,6 +182,41 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
+    public void AWaitingSeekEndsOnceWhenItsOpenFails()
+    {
+        var path = m_rig.Fifo("broken.wav");
+        var wrapper = Manager.LoadSoundAsync(path, SoundType.Stream, extra: true)!;
+        Manager.PlaySound(wrapper.name, "SFX", null, 4800);
+        Assert.Equal(1, Manager.Seeker.PendingCount);
+
+        AudioRig.Feed(path, "not a sound at all"u8.ToArray());
+        WaitUntil(() => Manager.Seeker.PendingCount == 0);
+
+        Assert.Single(m_rig.Lines, l => l == "Seek dropped: its sound failed or was released");
+    }
+
+    [Fact]
+    public void AWaitingSeekGivesUpOnceAfterTenSeconds()
+    {
+        var clock = new FakeClock();
+        var seeker = new ChannelSeeker(clock);
+        var path = m_rig.Fifo("slow.wav");
+        var wrapper = Manager.LoadSoundAsync(path, SoundType.Stream, extra: true)!;
+        var channel = Manager.PlaySound(wrapper.name, "SFX")!;
+        var results = new System.Collections.Concurrent.ConcurrentQueue<int>();
+        seeker.Seek(wrapper.sound!, channel, 4800, TimeUnit.PcmFrames, results.Enqueue);
+
+        clock.Advance(TimeSpan.FromSeconds(9.9));
+        Assert.Equal(1, seeker.PendingCount);
+        clock.Advance(TimeSpan.FromSeconds(0.2));
+        WaitUntil(() => seeker.PendingCount == 0);
+
+        Assert.Equal([AudioResult.NotReady], results);
+        Assert.Single(m_rig.Lines, l => l == "Seek dropped: its sound was not ready within 10 s");
+        AudioRig.Feed(path, WavWriter.Write(WavWriter.Sine(440, 0.1, AudioRig.Rate), 1, AudioRig.Rate));
+    }
+
+    [Fact]
     public void AFailedNonBlockingOpenIsLoggedOnceAndDropped()
     {
         var path = Path.Combine(Path.GetTempPath(), "audio-missing-" + Guid.NewGuid() + ".wav");
