@@ -151,18 +151,19 @@ public class SoundWrapper(string name, SoundType type, Sound? sound)
         }
 
         Set(c.IsPlaying(out var playing));
-        return _result == AudioResult.Ok && playing;
+        if (_result is AudioResult.ChannelStolen or AudioResult.InvalidHandle)
+        {
+            return false;
+        }
+
+        return !AudioManager.ERRCHECK(_result) && playing;
     }
 
     public void Stop(int index = -1)
     {
         if (Choose(index, out _) is { } c)
         {
-            Set(c.Stop());
-            if (_result is not (AudioResult.ChannelStolen or AudioResult.InvalidHandle))
-            {
-                AudioManager.ERRCHECK(_result);
-            }
+            CheckAll(c.Stop());
         }
     }
 
