@@ -28,7 +28,7 @@ public sealed class ClientRenderingTests
 
     [Fact]
     [Trait("Needs", "GL")]
-    public void TheDemoGamePlaysItsMusicIntoTheAudioFileAndShowsItsSpectrumAsBars()
+    public void TheDemoGamePlaysItsMusicIntoTheAudioFileAndShowsItsSpectrumAsBarsAndTexture()
     {
         using var run = new ClientProcess();
         var shot = Path.Combine(run.Folder, "shot.png");
@@ -41,6 +41,8 @@ public sealed class ClientRenderingTests
         Assert.True(exit == 0, output);
         using var image = SKBitmap.Decode(shot);
         Assert.Contains(Enumerable.Range(390, 500), x => image.GetPixel(x, 337) is { Blue: > 200 } bar && bar.Blue > bar.Red);
+        SKColor low = image.GetPixel(400, 175), high = image.GetPixel(900, 175);
+        Assert.True(low.Red > 120 && low.Green < 60 && high.Red + 60 < low.Red, $"the analyser's texture strip is red at its low bins and dark at its high ones, is {low} and {high}");
 
         var bytes = File.ReadAllBytes(audio);
         var samples = new float[bytes.Length / 4];
