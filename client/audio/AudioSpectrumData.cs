@@ -102,7 +102,7 @@ public sealed class AudioSpectrumData
         }
 
         ApplyRemovals();
-        mSubscribers?.Invoke(1);
+        Notify(1);
     }
 
     public void Release()
@@ -125,7 +125,7 @@ public sealed class AudioSpectrumData
             texture = null;
         }
 
-        mSubscribers?.Invoke(0);
+        Notify(0);
         ApplyRemovals();
     }
 
@@ -154,6 +154,22 @@ public sealed class AudioSpectrumData
         if (result != AudioResult.Ok)
         {
             throw new AudioException(result, AudioResult.Text(result));
+        }
+    }
+
+    /// <summary>Each subscriber on its own guard: one that throws is logged and neither stops the others nor the frame's sweep.</summary>
+    private void Notify(int value)
+    {
+        foreach (var handler in Delegate.EnumerateInvocationList(Volatile.Read(ref mSubscribers)))
+        {
+            try
+            {
+                handler(value);
+            }
+            catch (Exception ex)
+            {
+                Debugger.LogException(ex);
+            }
         }
     }
 

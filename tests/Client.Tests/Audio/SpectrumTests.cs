@@ -52,6 +52,8 @@ public sealed class SpectrumTests : IDisposable
         var spectrum = m_rig.Manager.GetSpectrumData("bus:/GameMusic", true)!;
         Play(Bin64, 0.5f);
         m_rig.Pull(50);
+        var heard = 0;
+        spectrum.AddSubscriber(_ => heard++);
         spectrum.Update();
 
         var before = GC.GetAllocatedBytesForCurrentThread();
@@ -88,6 +90,24 @@ public sealed class SpectrumTests : IDisposable
         Assert.Equal([1, 1, 0], heard);
         Assert.Equal([1], once);
         Assert.Null(spectrum.texture);
+    }
+
+    [Fact]
+    public void ASubscriberThatThrowsIsLoggedEachTimeAndTheOthersStillHear()
+    {
+        var spectrum = m_rig.Manager.GetSpectrumData("bus:/GameMusic", true)!;
+        Play(Bin64, 0.5f);
+        m_rig.Pull(50);
+        var heard = new List<int>();
+        spectrum.AddSubscriber(_ => throw new InvalidOperationException("the subscriber broke"));
+        spectrum.AddSubscriber(heard.Add);
+
+        m_rig.Manager.Update();
+        m_rig.Manager.Update();
+        m_rig.Manager.DestroySpectrumData("bus:/GameMusic");
+
+        Assert.Equal([1, 1, 0], heard);
+        Assert.Equal(3, m_rig.Lines.Count(l => l.Contains("the subscriber broke")));
     }
 
     [Fact]
