@@ -13,6 +13,9 @@ app_package=$root/out/app.zip
 # The compiler and codec libraries the native AAC/MP3 library is built from. Installed only when we may.
 INSTALL_WARNING="AAC and MP3 coding will not work" "$root/.ci/install-packages" libavcodec-dev libmp3lame-dev pkgconf gcc
 
+# The interface's texts are Chinese: its font comes from Debian, installed when we may.
+INSTALL_WARNING="interface texts will not show" "$root/.ci/install-packages" fonts-noto-cjk
+
 # One build of the client, the stand-ins and the content build, skipped while the files they are built from are the ones of the last
 # build: the same names, sizes and modification times. Files, not folders, are compared, since a build changes the
 # folders that hold bin and obj.

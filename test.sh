@@ -3,11 +3,11 @@
 set -uo pipefail
 cd "$(dirname "$0")"
 
-# System libraries the rendering, window and audio tests need, the compiler and codec libraries the native AAC/MP3
-# library is built from, ffmpeg, which the codec tests decode with, and oggenc, lame and sox, which the audio tests
-# encode and measure with. Installed only when we may.
+# System libraries the rendering, window and audio tests need, the interface's CJK font, the compiler and codec
+# libraries the native AAC/MP3 library is built from, ffmpeg, which the codec tests decode with, and oggenc, lame and
+# sox, which the audio tests encode and measure with. Installed only when we may.
 INSTALL_WARNING="GL, window and codec tests may fail" .ci/install-packages \
-  libegl1 libegl-mesa0 libgl1-mesa-dri libgles2 libgbm1 libfontconfig1 xvfb xauth openssl libastcenc3d astcenc \
+  libegl1 libegl-mesa0 libgl1-mesa-dri libgles2 libgbm1 libfontconfig1 fonts-noto-cjk xvfb xauth openssl libastcenc3d astcenc \
   libavcodec-dev libmp3lame-dev pkgconf gcc ffmpeg vorbis-tools lame sox
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1

@@ -10,6 +10,7 @@ public static class BuiltinShaders
     private static readonly Lazy<Shader> s_lit = new(() => Load("Lit"));
     private static readonly Lazy<Shader> s_skybox = new(() => Load("Skybox"));
     private static readonly Lazy<Shader> s_blit = new(() => Load("Blit"));
+    private static readonly Lazy<Shader> s_ui = new(() => Load("UiDefault"));
     private static readonly Lazy<string> s_common = new(() => ReadResource("Common.glsl") ?? string.Empty);
 
     /// <summary>Magenta: what draws in place of a shader that failed to load or compile.</summary>
@@ -18,6 +19,9 @@ public static class BuiltinShaders
     public static Shader Lit => s_lit.Value;
     public static Shader Skybox => s_skybox.Value;
     public static Shader Blit => s_blit.Value;
+
+    /// <summary>"UI/Default": what the interface draws with.</summary>
+    public static Shader UiDefault => s_ui.Value;
 
     /// <summary>GLSL placed before every pass: the standard uniforms and vertex inputs.</summary>
     public static string CommonGlsl => s_common.Value;
@@ -29,6 +33,7 @@ public static class BuiltinShaders
         "Engine/Lit" => Lit,
         "Engine/Skybox" => Skybox,
         "Engine/Blit" => Blit,
+        "UI/Default" => UiDefault,
         _ => null,
     };
 

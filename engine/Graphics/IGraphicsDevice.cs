@@ -34,6 +34,12 @@ public interface IGraphicsDevice
 
     void DrawProcedural(in Matrix4x4 matrix, Material material, int pass, MeshTopology topology, int vertexCount, int instanceCount, MaterialPropertyBlock? properties);
 
+    /// <summary>
+    /// Draws triangles streamed for this call alone (the interface's batches) with <paramref name="texture"/> as
+    /// "_MainTex" and the target's size as "_ScreenSize", cut to <paramref name="scissor"/> when given.
+    /// </summary>
+    void DrawTransient2D(ReadOnlySpan<Vertex2D> vertices, ReadOnlySpan<ushort> indices, Texture texture, Material material, ScissorRect? scissor);
+
     /// <summary>Draws <paramref name="source"/> over the whole of <paramref name="destination"/> as "_MainTex"; pass −1 runs every pass.</summary>
     void Blit(Texture? source, RenderTexture? destination, Material? material, int pass);
 

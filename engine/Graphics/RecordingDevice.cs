@@ -56,6 +56,9 @@ public sealed class RecordingDevice : IGraphicsDevice
     public void DrawProcedural(in Matrix4x4 matrix, Material material, int pass, MeshTopology topology, int vertexCount, int instanceCount, MaterialPropertyBlock? properties) =>
         Add(new RecordedDrawProcedural(material, pass, vertexCount));
 
+    public void DrawTransient2D(ReadOnlySpan<Vertex2D> vertices, ReadOnlySpan<ushort> indices, Texture texture, Material material, ScissorRect? scissor) =>
+        Add(new RecordedDrawTransient2D(texture, material, vertices.Length, indices.Length, scissor));
+
     public void Blit(Texture? source, RenderTexture? destination, Material? material, int pass) =>
         Add(new RecordedBlit(source, destination, material, pass));
 

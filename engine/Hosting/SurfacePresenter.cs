@@ -2,6 +2,7 @@ using Engine.Core;
 using Engine.Graphics;
 using Engine.Graphics.GL;
 using Engine.Pipeline;
+using Engine.Ui;
 
 namespace Engine.Hosting;
 
@@ -36,6 +37,7 @@ internal sealed class SurfacePresenter : IDisposable
         Screen.SetSize(width, height);
         GraphicsCapabilities.SetDevice(Device);
         RenderPipelineManager.RenderFrame(Device);
+        UiStage.RenderFrame(Device);
     }
 
     public void Present()

@@ -10,8 +10,10 @@ namespace Engine.Graphics.GL;
 /// compile and textures that cannot be used are logged once, naming the asset, and drawn magenta.
 /// Must be used only on the thread that owns the GL context.
 /// </summary>
-public sealed class GLDevice : IGraphicsDevice, IDisposable
+public sealed unsafe class GLDevice : IGraphicsDevice, IDisposable
 {
+    private static readonly int s_mainTex = ShaderPropertyIds.ToId("_MainTex");
+    private static readonly int s_screenSize = ShaderPropertyIds.ToId("_ScreenSize");
     private readonly GLApi m_gl;
     private readonly Func<(int Width, int Height)> m_backbufferSize;
     private readonly GLReports m_reports = new();
@@ -25,6 +27,8 @@ public sealed class GLDevice : IGraphicsDevice, IDisposable
     private readonly MaterialPropertyBlock m_blitBlock = new();
     private readonly Material m_blitMaterial = new(BuiltinShaders.Blit);
     private readonly uint m_emptyVertexArray;
+    private readonly GLTransient2D m_transient2D;
+    private readonly MaterialPropertyBlock m_transientBlock = new();
     private (int X, int Y, int Width, int Height) m_viewport;
     private bool m_invertCulling;
 
@@ -36,6 +40,7 @@ public sealed class GLDevice : IGraphicsDevice, IDisposable
         VersionMinor = versionMinor;
         SupportsCompute = versionMajor > 4 || (versionMajor == 4 && versionMinor >= 3);
         m_emptyVertexArray = gl.GenVertexArray();
+        m_transient2D = new GLTransient2D(gl);
         m_formats = new GLFormatSupport(gl, versionMajor, versionMinor, SupportsCompute);
         m_programs = new GLPrograms(gl, versionMajor, versionMinor, SupportsCompute);
         m_targets = new GLRenderTargets(gl, this, new GLTextures(gl, this, m_reports), m_reports, backbufferSize);
@@ -154,6 +159,36 @@ public sealed class GLDevice : IGraphicsDevice, IDisposable
         m_targets.MarkDrawn();
     }
 
+    public void DrawTransient2D(ReadOnlySpan<Vertex2D> vertices, ReadOnlySpan<ushort> indices, Texture texture, Material material, ScissorRect? scissor)
+    {
+        if (vertices.IsEmpty || indices.IsEmpty)
+        {
+            return;
+        }
+
+        m_transientBlock.SetTexture(s_mainTex, texture);
+        m_transientBlock.SetVector(s_screenSize, new Vector4(m_viewport.Width, m_viewport.Height, 0, 0));
+        if (!PrepareDraw(material, 0, m_transientBlock, Matrix4x4.Identity, false))
+        {
+            return;
+        }
+
+        if (scissor is { } clip)
+        {
+            m_gl.Enable(EnableCap.ScissorTest);
+            m_gl.Scissor(m_viewport.X + clip.X, m_viewport.Y + m_viewport.Height - clip.Y - clip.Height, (uint)System.Math.Max(0, clip.Width), (uint)System.Math.Max(0, clip.Height));
+        }
+
+        m_transient2D.BindAndFill(vertices, indices);
+        m_gl.DrawElements(PrimitiveType.Triangles, (uint)indices.Length, DrawElementsType.UnsignedShort, null);
+        if (scissor != null)
+        {
+            m_gl.Disable(EnableCap.ScissorTest);
+        }
+
+        m_targets.MarkDrawn();
+    }
+
     /// <summary>Draws into <paramref name="destination"/>, then binds the target and viewport that were bound before.</summary>
     public void Blit(Texture? source, RenderTexture? destination, Material? material, int pass)
     {
@@ -252,6 +287,7 @@ public sealed class GLDevice : IGraphicsDevice, IDisposable
         m_programs.Dispose();
         m_targets.Dispose();
         m_gl.DeleteVertexArray(m_emptyVertexArray);
+        m_transient2D.Dispose();
     }
 
     /// <summary>Binds the pass's program, state and uniforms; a pass that does not compile draws with the error shader.</summary>

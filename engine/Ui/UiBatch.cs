@@ -1,0 +1,95 @@
+using Engine.Graphics;
+using Engine.Math;
+
+namespace Engine.Ui;
+
+/// <summary>
+/// The frame's interface triangles in tree order. Consecutive triangles that share texture, material and clip form
+/// one run and one draw; the arrays are kept from frame to frame, so a steady interface allocates nothing.
+/// </summary>
+internal sealed class UiBatch
+{
+    private const int MaxRunVertices = ushort.MaxValue + 1;
+    private Vertex2D[] m_vertices = new Vertex2D[4096];
+    private ushort[] m_indices = new ushort[6144];
+    private readonly List<Run> m_runs = [];
+    private int m_vertexCount;
+    private int m_indexCount;
+    private Material m_defaultMaterial = null!;
+
+    public void Begin(Material defaultMaterial)
+    {
+        m_defaultMaterial = defaultMaterial;
+        m_vertexCount = 0;
+        m_indexCount = 0;
+        m_runs.Clear();
+    }
+
+    /// <summary>Starts or continues the run for a texture, material and clip, with room for the mesh that follows.</summary>
+    public void Reserve(Texture texture, Material? material, ScissorRect? clip, int vertices, int indices)
+    {
+        material ??= m_defaultMaterial;
+        var last = m_runs.Count - 1;
+        if (last < 0 || m_runs[last].Texture != texture || m_runs[last].Material != material || m_runs[last].Clip != clip
+            || m_vertexCount - m_runs[last].FirstVertex + vertices > MaxRunVertices)
+        {
+            m_runs.Add(new Run(texture, material, clip, m_vertexCount, m_indexCount));
+        }
+
+        Grow(ref m_vertices, m_vertexCount + vertices);
+        Grow(ref m_indices, m_indexCount + indices);
+    }
+
+    /// <summary>The index of the next vertex within the current run.</summary>
+    public int RunVertex => m_vertexCount - m_runs[^1].FirstVertex;
+
+    public void AddVertex(float x, float y, float u, float v, Color32 color, float alpha) =>
+        m_vertices[m_vertexCount++] = new Vertex2D(x, y, u, v, Vertex2D.Pack(color.R, color.G, color.B, (byte)(color.A * System.Math.Clamp(alpha, 0, 1))));
+
+    public void AddIndex(int runVertex) => m_indices[m_indexCount++] = (ushort)runVertex;
+
+    /// <summary>A quad of four vertices added in the order top-left, top-right, bottom-right, bottom-left.</summary>
+    public void AddQuad(Rect screen, Vector2 uvTopLeft, Vector2 uvBottomRight, Color32 color, float alpha)
+    {
+        var first = RunVertex;
+        AddVertex(screen.X, screen.Y, uvTopLeft.X, uvTopLeft.Y, color, alpha);
+        AddVertex(screen.X + screen.Width, screen.Y, uvBottomRight.X, uvTopLeft.Y, color, alpha);
+        AddVertex(screen.X + screen.Width, screen.Y + screen.Height, uvBottomRight.X, uvBottomRight.Y, color, alpha);
+        AddVertex(screen.X, screen.Y + screen.Height, uvTopLeft.X, uvBottomRight.Y, color, alpha);
+        AddIndex(first);
+        AddIndex(first + 1);
+        AddIndex(first + 2);
+        AddIndex(first);
+        AddIndex(first + 2);
+        AddIndex(first + 3);
+    }
+
+    /// <summary>Hands each run to the device; returns how many draws it made.</summary>
+    public int Flush(IGraphicsDevice device)
+    {
+        for (var i = 0; i < m_runs.Count; i++)
+        {
+            var run = m_runs[i];
+            var vertexEnd = i + 1 < m_runs.Count ? m_runs[i + 1].FirstVertex : m_vertexCount;
+            var indexEnd = i + 1 < m_runs.Count ? m_runs[i + 1].FirstIndex : m_indexCount;
+            device.DrawTransient2D(
+                m_vertices.AsSpan(run.FirstVertex, vertexEnd - run.FirstVertex),
+                m_indices.AsSpan(run.FirstIndex, indexEnd - run.FirstIndex),
+                run.Texture,
+                run.Material,
+                run.Clip);
+        }
+
+        return m_runs.Count;
+    }
+
+    private static void Grow<T>(ref T[] array, int needed)
+    {
+        if (needed > array.Length)
+        {
+            Array.Resize(ref array, System.Math.Max(needed, array.Length * 2));
+        }
+    }
+
+    private readonly record struct Run(Texture Texture, Material Material, ScissorRect? Clip, int FirstVertex, int FirstIndex);
+}

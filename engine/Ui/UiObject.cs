@@ -1,0 +1,125 @@
+using Engine.Math;
+
+namespace Engine.Ui;
+
+/// <summary>
+/// A node of the interface tree. Positions are pixels from the parent's top-left corner, y growing downwards, as
+/// interface layouts are written; the stage turns them into screen pixels when it draws and hit-tests.
+/// </summary>
+public class UiObject : IDisposable
+{
+#pragma warning disable IDE1006
+    public float x { get; set; }
+
+    public float y { get; set; }
+
+    public float width { get; set; }
+
+    public float height { get; set; }
+
+    public float alpha { get; set; } = 1f;
+
+    public bool visible { get; set; } = true;
+
+    /// <summary>Whether pointers can hit this object; a container that is not touchable hides its children from them too.</summary>
+    public bool touchable { get; set; } = true;
+
+    public string name { get; set; } = string.Empty;
+
+    public UiComponent? parent { get; internal set; }
+
+    public bool isDisposed { get; private set; }
+
+    /// <summary>Raised once for a press and a release on this object with the same pointer.</summary>
+    public event Action<UiObject>? onClick;
+
+    /// <summary>True while the object hangs, through its parents, under a stage.</summary>
+    public bool onStage => root != null;
+
+    public UiStage? root
+    {
+        get
+        {
+            UiObject node = this;
+            while (node.parent != null)
+            {
+                node = node.parent;
+            }
+
+            return node as UiStage;
+        }
+    }
+#pragma warning restore IDE1006
+
+    public void SetXY(float newX, float newY)
+    {
+        x = newX;
+        y = newY;
+    }
+
+    public void SetSize(float newWidth, float newHeight)
+    {
+        width = newWidth;
+        height = newHeight;
+    }
+
+    /// <summary>A point of this object's space in the stage's space.</summary>
+    public Vector2 LocalToGlobal(Vector2 point)
+    {
+        for (UiObject? node = this; node != null; node = node.parent)
+        {
+            point = new Vector2(point.X + node.x, point.Y + node.y);
+        }
+
+        return point;
+    }
+
+    /// <summary>A point of the stage's space in this object's space.</summary>
+    public Vector2 GlobalToLocal(Vector2 point)
+    {
+        for (UiObject? node = this; node != null; node = node.parent)
+        {
+            point = new Vector2(point.X - node.x, point.Y - node.y);
+        }
+
+        return point;
+    }
+
+    /// <summary>Removes the object from its parent and frees what it shows; a second call does nothing.</summary>
+    public virtual void Dispose()
+    {
+        if (isDisposed)
+        {
+            return;
+        }
+
+        isDisposed = true;
+        parent?.RemoveChild(this);
+        onClick = null;
+        GC.SuppressFinalize(this);
+    }
+
+    internal void RaiseClick()
+    {
+        try
+        {
+            onClick?.Invoke(this);
+        }
+        catch (Exception ex)
+        {
+            Core.Log.Exception(ex);
+        }
+    }
+
+    /// <summary>Adds this object's triangles to the frame's batch; <paramref name="state"/> already holds its own position.</summary>
+    internal virtual void Draw(UiBatch batch, in UiDrawState state)
+    {
+    }
+
+    /// <summary>A press and release on this object with one pointer, at a point of its own space.</summary>
+    internal virtual void Click(Vector2 local) => RaiseClick();
+
+    /// <summary>The topmost object under a point of this object's space, or null.</summary>
+    internal virtual UiObject? HitTest(Vector2 local) =>
+        visible && touchable && local.X >= 0 && local.Y >= 0 && local.X < width && local.Y < height ? this : null;
+}

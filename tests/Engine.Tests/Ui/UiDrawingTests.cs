@@ -1,0 +1,183 @@
+using Engine.Core;
+using Engine.Graphics;
+using Engine.Graphics.GL;
+using Engine.Graphics.Recording;
+using Engine.Math;
+using Engine.Tests.Graphics;
+using Engine.Ui;
+
+namespace Engine.Tests.Ui;
+
+[Collection(GraphicsCollection.Name)]
+[Trait("Needs", "GL")]
+public sealed class UiDrawingTests : IDisposable
+{
+    private const int Size = 64;
+    private readonly HeadlessHost m_host = new();
+    private readonly GLThread m_gl;
+
+    public UiDrawingTests(GLThread gl)
+    {
+        m_gl = gl;
+        Screen.SetSize(Size, Size);
+    }
+
+    public void Dispose()
+    {
+        UiStage.inst.Dispose();
+        m_host.Dispose();
+    }
+
+    [Fact]
+    public void ImagesDrawAtTheirPlaceWithTheirAlphaAndTheLaterOnTop()
+    {
+        var stage = UiStage.inst;
+        stage.AddChild(Image(Solid(255, 0, 0), 8, 8, 24, 24));
+        var half = Image(Solid(0, 0, 255), 20, 20, 24, 24);
+        half.alpha = 0.5f;
+        stage.AddChild(half);
+
+        var frame = Render();
+
+        Assert.Equal((255, 0, 0), At(frame, 10, 10));
+        Assert.Equal((0, 0, 0), At(frame, 4, 4));
+        var (r, g, b) = At(frame, 22, 22);
+        Assert.InRange(r, 125, 130);
+        Assert.Equal(0, g);
+        Assert.InRange(b, 125, 130);
+        var (_, _, alone) = At(frame, 40, 40);
+        Assert.InRange(alone, 125, 130);
+    }
+
+    [Fact]
+    public void NineSliceKeepsTheCornersAndStretchesTheMiddle()
+    {
+        // A 3×3 image: red corners, green edges, white middle; grid (1,1,1,1) keeps one pixel round it.
+        var texture = new Texture2D(3, 3) { Filter = FilterMode.Point };
+        for (var y = 0; y < 3; y++)
+        {
+            for (var x = 0; x < 3; x++)
+            {
+                var corner = x != 1 && y != 1;
+                var middle = x == 1 && y == 1;
+                texture.SetPixel(x, y, corner ? new Color(1, 0, 0) : middle ? new Color(1, 1, 1) : new Color(0, 1, 0));
+            }
+        }
+
+        texture.Apply();
+        var image = Image(texture, 10, 10, 30, 30);
+        image.nineSlice = new Rect(1, 1, 1, 1);
+        UiStage.inst.AddChild(image);
+
+        var frame = Render();
+
+        Assert.Equal((255, 0, 0), At(frame, 10, 10));
+        Assert.Equal((255, 0, 0), At(frame, 39, 39));
+        Assert.Equal((0, 255, 0), At(frame, 25, 10));
+        Assert.Equal((0, 255, 0), At(frame, 10, 25));
+        Assert.Equal((255, 255, 255), At(frame, 12, 12));
+        Assert.Equal((255, 255, 255), At(frame, 37, 37));
+    }
+
+    [Fact]
+    public void AClippingContainerCutsItsChildren()
+    {
+        var box = new UiComponent { clip = true };
+        box.SetXY(8, 8);
+        box.SetSize(16, 16);
+        box.AddChild(Image(Solid(0, 255, 0), 4, 4, 40, 40));
+        UiStage.inst.AddChild(box);
+
+        var frame = Render();
+
+        Assert.Equal((0, 255, 0), At(frame, 20, 20));
+        Assert.Equal((0, 0, 0), At(frame, 30, 20));
+        Assert.Equal((0, 0, 0), At(frame, 20, 30));
+    }
+
+    [Fact]
+    public void ChineseAndLatinTextDrawsGlyphs()
+    {
+        var text = new UiTextField { text = "中文Abc", fontSize = 14, color = new Color32(255, 255, 255, 255) };
+        text.SetXY(2, 20);
+        text.SetSize(60, 20);
+        UiStage.inst.AddChild(text);
+
+        var frame = Render();
+
+        // Each glyph lights pixels in its own column band; the ideographs are about a font size wide each.
+        Assert.True(Lit(frame, 2, 15) > 10, "中 drew nothing");
+        Assert.True(Lit(frame, 16, 29) > 10, "文 drew nothing");
+        Assert.True(Lit(frame, 30, 60) > 10, "Abc drew nothing");
+        Assert.Equal(0, Lit(frame, 0, Size, 0, 18));
+    }
+
+    [Fact]
+    public void TwoThousandImagesOfOneAtlasAreOneDraw()
+    {
+        var atlas = Solid(10, 20, 30);
+        for (var i = 0; i < 2000; i++)
+        {
+            var part = new UiTexture(atlas, new Rect(i % 4 * 0.25f, 0, 0.25f, 1), false);
+            UiStage.inst.AddChild(new UiImage { texture = part, x = i % 60, y = i / 60, width = 4, height = 4 });
+        }
+
+        var device = new RecordingDevice(Size, Size);
+        UiStage.inst.Render(device);
+
+        var draws = device.Commands.OfType<RecordedDrawTransient2D>().ToList();
+        Assert.Single(draws);
+        Assert.Equal(8000, draws[0].VertexCount);
+        Assert.Equal(1, UiStage.inst.lastDrawCalls);
+    }
+
+    private static UiImage Image(Texture2D texture, float x, float y, float w, float h) =>
+        new() { texture = new UiTexture(texture), x = x, y = y, width = w, height = h };
+
+    private static Texture2D Solid(byte r, byte g, byte b)
+    {
+        var texture = new Texture2D(2, 2);
+        for (var i = 0; i < 4; i++)
+        {
+            texture.SetPixel(i % 2, i / 2, new Color(r / 255f, g / 255f, b / 255f));
+        }
+
+        texture.Apply();
+        return texture;
+    }
+
+    private byte[] Render() => m_gl.Run(device =>
+    {
+        device.SetRenderTarget(null, null, LoadAction.DontCare, StoreAction.Store);
+        device.SetViewport(0, 0, Size, Size);
+        device.Clear(true, true, new Color(0, 0, 0, 1));
+        UiStage.inst.Render(device);
+        var pixels = new byte[Size * Size * 4];
+        Assert.True(device.ReadPixels(null, 0, 0, Size, Size, pixels));
+        return pixels;
+    });
+
+    /// <summary>The colour at a point given from the top-left, as the interface places things.</summary>
+    private static (int R, int G, int B) At(byte[] frame, int x, int y)
+    {
+        var offset = (((Size - 1 - y) * Size) + x) * 4;
+        return (frame[offset], frame[offset + 1], frame[offset + 2]);
+    }
+
+    private static int Lit(byte[] frame, int fromX, int toX, int fromY = 0, int toY = Size)
+    {
+        var count = 0;
+        for (var y = fromY; y < toY; y++)
+        {
+            for (var x = fromX; x < toX; x++)
+            {
+                if (At(frame, x, y).R > 100)
+                {
+                    count++;
+                }
+            }
+        }
+
+        return count;
+    }
+}
