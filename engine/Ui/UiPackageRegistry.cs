@@ -18,7 +18,7 @@ public static class UiPackageRegistry
 
 #pragma warning disable IDE1006
     /// <summary>Set while the application quits, so callers can tell a removal that fails for that reason.</summary>
-    public static bool quitting { get => Here.Quitting; set => Here.Quitting = value; }
+    public static bool quitting { get => Here.Quitting || Application.IsQuitting; set => Here.Quitting = value; }
 #pragma warning restore IDE1006
 
     public static IReadOnlyList<UiPackage> packages => Here.Packages;

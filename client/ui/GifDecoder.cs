@@ -1,0 +1,119 @@
+using System.Collections;
+using Base;
+using Engine.Graphics;
+using SkiaSharp;
+
+/// <summary>
+/// Decodes a GIF with SkiaSharp's codec, one frame per step of a routine, each frame composed over the frame it
+/// depends on (so disposal and transparency come out as the file asks). Bounded: 16384 pixels a side and 256 MiB
+/// for all frames together; frames beyond the budget are left out with a warning.
+/// </summary>
+internal static class GifDecoder
+{
+    public const int MaxSide = ImageCodec.MaxDimension;
+    public const long MaxBytes = 256L << 20;
+
+    /// <summary>Delays below this count as <see cref="SlowDelay"/>, as browsers do; a GIF of zero delays would never move on.</summary>
+    public const float FastestDelay = 0.02f;
+    public const float SlowDelay = 0.1f;
+
+    /// <summary>The result handed to <c>done</c>: no frames when nothing could be decoded.</summary>
+    public readonly record struct Result(List<GifFrame>? Frames, int LoopCount, int Width, int Height);
+
+    /// <summary>Steps through the frames; at the end calls <paramref name="done"/> once.</summary>
+    public static IEnumerator<object?> Decode(byte[] bytes, int maxFrames, Action<Result> done)
+    {
+        var frames = new List<GifFrame>();
+        var (loopCount, width, height) = (0, 0, 0);
+        using var data = SKData.CreateCopy(bytes);
+        using var codec = SKCodec.Create(data);
+        if (codec == null || codec.EncodedFormat != SKEncodedImageFormat.Gif)
+        {
+            done(new Result(null, 0, 0, 0));
+            yield break;
+        }
+
+        (width, height) = (codec.Info.Width, codec.Info.Height);
+        if (width <= 0 || height <= 0 || width > MaxSide || height > MaxSide)
+        {
+            Debugger.LogError($"GIF of {width}x{height} is larger than {MaxSide} a side");
+            done(new Result(null, 0, 0, 0));
+            yield break;
+        }
+
+        loopCount = codec.RepetitionCount < 0 ? 0 : codec.RepetitionCount + 1;
+        var infos = codec.FrameInfo;
+        var count = infos.Length == 0 ? 1 : infos.Length;
+        if (maxFrames >= 0)
+        {
+            count = System.Math.Min(count, maxFrames);
+        }
+
+        var frameBytes = (long)width * height * 4;
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var composed = new List<byte[]>();
+        for (var i = 0; i < count; i++)
+        {
+            if ((i + 1) * frameBytes > MaxBytes)
+            {
+                Debugger.LogWarning($"GIF of {width}x{height}: frames after {i} would pass {MaxBytes >> 20} MiB and are left out");
+                break;
+            }
+
+            var required = infos.Length == 0 ? -1 : infos[i].RequiredFrame;
+            var pixels = required >= 0 && required < composed.Count ? (byte[])composed[required].Clone() : new byte[frameBytes];
+            var result = Decode(codec, info, pixels, i, required >= 0 && required < composed.Count ? required : -1);
+            if (result is not (SKCodecResult.Success or SKCodecResult.IncompleteInput))
+            {
+                break;
+            }
+
+            composed.Add(pixels);
+            var delay = infos.Length == 0 ? 0 : infos[i].Duration / 1000f;
+            frames.Add(new GifFrame(ToTexture(pixels, width, height, i), delay < FastestDelay ? SlowDelay : delay));
+            if (result == SKCodecResult.IncompleteInput)
+            {
+                break;
+            }
+
+            yield return null;
+        }
+
+        done(new Result(frames.Count > 0 ? frames : null, loopCount, width, height));
+    }
+
+    /// <summary>Runs a routine to its end now, stepping any routine it yields first; other yields are not waited for.</summary>
+    public static void RunToEnd(IEnumerator routine)
+    {
+        while (routine.MoveNext())
+        {
+            if (routine.Current is IEnumerator inner)
+            {
+                RunToEnd(inner);
+            }
+        }
+    }
+
+    private static unsafe SKCodecResult Decode(SKCodec codec, SKImageInfo info, byte[] pixels, int frame, int prior)
+    {
+        fixed (byte* p = pixels)
+        {
+            return codec.GetPixels(info, (IntPtr)p, info.RowBytes, new SKCodecOptions(frame, prior));
+        }
+    }
+
+    private static Texture2D ToTexture(byte[] rgbaTopFirst, int width, int height, int index)
+    {
+        var texture = new Texture2D(width, height) { Name = $"gif frame {index}", Filter = FilterMode.Point, Wrap = WrapMode.Clamp };
+        var stride = width * 4;
+        var bottomFirst = new byte[rgbaTopFirst.Length];
+        for (var y = 0; y < height; y++)
+        {
+            rgbaTopFirst.AsSpan(y * stride, stride).CopyTo(bottomFirst.AsSpan((height - 1 - y) * stride, stride));
+        }
+
+        texture.SetPixelData(bottomFirst);
+        texture.Apply();
+        return texture;
+    }
+}
