@@ -8,7 +8,7 @@ namespace ContentBuild;
 
 /// <summary>
 /// Images (".png", ".jpg", ".jpeg") become textures holding the image file as it is, behind the import settings of
-/// "&lt;file&gt;.import.json" when there is one: {"filter", "wrap", "mips", "sprites": [{"name", "rect": [x, y, w, h],
+/// "&lt;file&gt;.import.json" when there is one: {"filter", "wrap", "mips", "streamingMips", "sprites": [{"name", "rect": [x, y, w, h],
 /// "pivot": [x, y], "pixelsPerUnit"}]}. Each sprite becomes a sub-asset; the image must decode and hold every sprite.
 /// </summary>
 public sealed class TextureImporter : IContentImporter
@@ -58,7 +58,7 @@ public sealed class TextureImporter : IContentImporter
             sprites.Add(new ImportedSubAsset(sprite.Name, Sprite.TypeName, data));
         }
 
-        var payload = new TextureImportSettings(settings.Filter, settings.Wrap, settings.Mips).WritePayload(image);
+        var payload = new TextureImportSettings(settings.Filter, settings.Wrap, settings.Mips || settings.StreamingMips, settings.StreamingMips).WritePayload(image);
         if (TextureImportSettings.Read(payload) == null)
         {
             throw new ContentBuildException($"{file}: filter {settings.Filter} or wrap {settings.Wrap} is not one the engine knows");
@@ -91,6 +91,8 @@ public sealed class TextureImporter : IContentImporter
         public WrapMode Wrap { get; set; } = WrapMode.Repeat;
 
         public bool Mips { get; set; }
+
+        public bool StreamingMips { get; set; }
 
         public List<SpriteSettings> Sprites { get; set; } = [];
     }

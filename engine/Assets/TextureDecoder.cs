@@ -52,6 +52,7 @@ internal sealed class TextureDecoder : AssetDecoder
         texture.Name = context.Name;
         texture.Filter = settings.Filter;
         texture.Wrap = settings.Wrap;
+        texture.streamingMips = settings.StreamingMips;
         texture.Apply();
         return texture;
     }

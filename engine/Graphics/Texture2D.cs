@@ -12,6 +12,7 @@ public sealed class Texture2D : Texture
     private static readonly Lazy<Texture2D> s_bump = new(() => Solid("bump", new Color(0.5f, 0.5f, 1, 1)));
     private static readonly Lazy<Texture2D> s_magenta = new(() => Solid("error", new Color(1, 0, 1, 1)));
     private byte[] m_pixels;
+    private int m_requestedMipmapLevel = -1;
 
     public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA8, bool mipChain = false)
         : base(System.Math.Max(1, width), System.Math.Max(1, height), format, 1)
@@ -41,6 +42,37 @@ public sealed class Texture2D : Texture
         "bump" => Bump,
         _ => White,
     };
+
+    /// <summary>Levels with no request drop this many levels: a streamed texture nobody asked for stays small.</summary>
+    public const int UnrequestedMipDrop = 2;
+
+#pragma warning disable IDE1006
+    /// <summary>Whether the device keeps only the mip levels asked for through <see cref="requestedMipmapLevel"/>.</summary>
+    public bool streamingMips { get; set; }
+
+    /// <summary>The finest mip level wanted of a streamed texture; −1 when nobody asked, which keeps the texture <see cref="UnrequestedMipDrop"/> levels down.</summary>
+    public int requestedMipmapLevel
+    {
+        get => m_requestedMipmapLevel;
+        set
+        {
+            value = System.Math.Max(-1, value);
+            if (value != m_requestedMipmapLevel)
+            {
+                m_requestedMipmapLevel = value;
+                if (streamingMips)
+                {
+                    Version++;
+                }
+            }
+        }
+    }
+#pragma warning restore IDE1006
+
+    /// <summary>The finest level the device keeps: 0 for textures that do not stream, else the request, limited to the chain.</summary>
+    public int LoadedMipLevel => !streamingMips || MipCount <= 1
+        ? 0
+        : System.Math.Clamp(m_requestedMipmapLevel < 0 ? UnrequestedMipDrop : m_requestedMipmapLevel, 0, MipCount - 1);
 
     /// <summary>The raw pixel bytes of mip 0 in the texture's format.</summary>
     public ReadOnlySpan<byte> PixelData => m_pixels;

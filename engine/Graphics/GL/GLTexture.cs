@@ -14,4 +14,7 @@ internal sealed class GLTexture
     public int Version = -1;
     public int SamplingVersion = -1;
     public bool IsDepthCompare;
+
+    /// <summary>Mip levels in the storage of a texture whose mips stream; 0 for every other texture.</summary>
+    public int StreamedLevels;
 }

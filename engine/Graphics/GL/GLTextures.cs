@@ -61,6 +61,14 @@ internal sealed unsafe class GLTextures
         texture.DeviceData = data;
         var (internalFormat, format, type) = GLFormats.Of(texture.Format);
         BindForEditing(data.Handle);
+        if (texture is Texture2D { streamingMips: true, MipCount: > 1, Format: TextureFormat.RGBA8 or TextureFormat.RGBA8_SRGB } streamed)
+        {
+            UploadStreamed(streamed, data, internalFormat, format, type);
+            data.Version = texture.Version;
+            return data;
+        }
+
+        data.StreamedLevels = 0;
         if (texture is Texture2D t2d)
         {
             fixed (byte* p = t2d.PixelData)
@@ -77,6 +85,32 @@ internal sealed unsafe class GLTextures
 
         data.Version = texture.Version;
         return data;
+    }
+
+    /// <summary>
+    /// A texture whose mips stream: its chain is made on the CPU and only the levels from the requested one down are
+    /// kept, as levels 0 and on of new storage, so a changed request remakes the storage.
+    /// </summary>
+    private void UploadStreamed(Texture2D texture, GLTexture data, SizedInternalFormat internalFormat, PixelFormat format, PixelType type)
+    {
+        var first = texture.LoadedMipLevel;
+        var (pixels, width, height) = MipChain.Level(texture.PixelData, texture.Width, texture.Height, first);
+        var kept = texture.MipCount - first;
+        for (var level = 0; level < kept; level++)
+        {
+            if (level > 0)
+            {
+                (pixels, width, height) = MipChain.Half(pixels, width, height);
+            }
+
+            fixed (byte* p = pixels)
+            {
+                m_gl.TexImage2D(TextureTarget.Texture2D, level, (InternalFormat)internalFormat, (uint)width, (uint)height, 0, format, type, p);
+            }
+        }
+
+        data.StreamedLevels = kept;
+        ApplySampling(texture, data);
     }
 
     /// <summary>New storage for a render texture: its colour (or depth) texture, and a depth texture when it has a depth buffer.</summary>
@@ -151,6 +185,6 @@ internal sealed unsafe class GLTextures
         m_gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMagFilter, (int)mag);
         m_gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapS, (int)wrap);
         m_gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapT, (int)wrap);
-        m_gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMaxLevel, texture.MipCount - 1);
+        m_gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMaxLevel, (data.StreamedLevels > 0 ? data.StreamedLevels : texture.MipCount) - 1);
     }
 }
