@@ -202,6 +202,7 @@ public sealed class GameLaunch : Behaviour
         try
         {
             yield return null;
+            Engine.Ui.RichTextPageContext.Purge();
             LuaManager.Instance?.Tini();
             UnloadRenderPipelineAssets();
             var reset = ResourceManager.ResetCoroutine();
@@ -238,6 +239,7 @@ public sealed class GameLaunch : Behaviour
     {
         LuaManager.Relaunch = RelaunchForRepair;
         QK.HLOD.Streaming.LoadManager.Instance!.resourceAgent = new QK.HLOD.ResourceLoader();
+        Engine.Ui.UiFactory.SetLoaderExtension(static () => new QK.Gui.QKLuaGloader());
         MakeNumbersInvariant();
         var receiver = new SceneObject(Engine.Native.NativeHelper.ReceiverName);
         receiver.AddComponent<NativeInterfaceHelper>();

@@ -18,6 +18,7 @@ public static class LuaExports
         ServiceTableLuaExports.Register(env);
         AudioLuaExports.Register(env);
         CodecLuaExports.Register(env);
+        UiLuaExports.Register(env);
     }
 
     /// <summary>Registers a type under its namespace-qualified name ("Base.TCPClient"), or its plain name when it has no namespace.</summary>
