@@ -78,7 +78,7 @@ public sealed class ColorGradientMesh : IUiMeshFactory
             return;
         }
 
-        colorCfgs.Sort(SortList);
+        SortStable();
         var rect = drawRect ?? vb.contentRect;
         center = new Vector3(rect.X + (rect.Width / 2), rect.Y + (rect.Height / 2), 0);
         var radius = MathF.Max(0, MathF.Min(rect.Width / 2, rect.Height / 2) - lineWidth);
@@ -156,6 +156,23 @@ public sealed class ColorGradientMesh : IUiMeshFactory
         {
             vb.AddTriangle(i, i + 1, i + 2);
             vb.AddTriangle(i + 1, i + 3, i + 2);
+        }
+    }
+
+    /// <summary>Sorts by angle keeping stops of one angle in the order they were added, so the first of them stands.</summary>
+    private void SortStable()
+    {
+        for (var i = 1; i < colorCfgs.Count; i++)
+        {
+            var current = colorCfgs[i];
+            var j = i - 1;
+            while (j >= 0 && colorCfgs[j].angle > current.angle)
+            {
+                colorCfgs[j + 1] = colorCfgs[j];
+                j--;
+            }
+
+            colorCfgs[j + 1] = current;
         }
     }
 
