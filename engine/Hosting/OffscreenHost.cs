@@ -34,6 +34,7 @@ public sealed class OffscreenHost : GameHost
         }
 
         m_presenter = new SurfacePresenter(surface) { KeepFrames = true };
+        Native.NativeHelper.DialogHost ??= new Ui.UiDialogHost();
     }
 
     public GLDevice Device => m_presenter!.Device;

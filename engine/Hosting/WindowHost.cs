@@ -33,7 +33,7 @@ public sealed unsafe class WindowHost : GameHost
 
         surface.Show();
         var host = new WindowHost(new SurfacePresenter(surface), folders, clock);
-        Native.NativeHelper.DialogHost = new Native.SdlDialogHost(surface.Window);
+        Native.NativeHelper.DialogHost = new Ui.UiDialogHost();
         return host;
     }
 
@@ -73,8 +73,8 @@ public sealed unsafe class WindowHost : GameHost
 
     protected override void Dispose(bool disposing)
     {
-        // The dialogs' parent window goes with the presenter.
-        if (Native.NativeHelper.DialogHost is Native.SdlDialogHost)
+        // The dialogs are drawn in the window that goes with the presenter.
+        if (Native.NativeHelper.DialogHost is Ui.UiDialogHost)
         {
             Native.NativeHelper.DialogHost = null;
         }
