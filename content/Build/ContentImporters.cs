@@ -8,6 +8,7 @@ public static class ContentImporters
 
     public static IReadOnlyList<IContentImporter> All { get; } =
     [
+        new UiPackageImporter(),
         JsonAssetImporter.DataAssets,
         JsonAssetImporter.Prefabs,
         JsonAssetImporter.Scenes,

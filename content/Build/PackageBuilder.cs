@@ -32,19 +32,22 @@ public sealed class PackageBuilder(ContentRoot root)
             foreach (var file in SourceFiles(package, source))
             {
                 var relative = Path.GetRelativePath(folder, file).Replace('\\', '/');
-                var asset = ContentImporters.For(file).Import(file, ResourcePath(source.Path, relative));
-                if (!seen.Add(asset.Path))
+                var imported = ContentImporters.For(file).Import(file, ResourcePath(source.Path, relative));
+                foreach (var asset in (IEnumerable<ImportedAsset>)[imported, .. imported.Companions ?? []])
                 {
-                    throw new ContentBuildException($"package {package.Name}: {asset.Path} comes from two files");
-                }
+                    if (!seen.Add(asset.Path))
+                    {
+                        throw new ContentBuildException($"package {package.Name}: {asset.Path} comes from two files");
+                    }
 
-                writer.Add(asset.Path, asset.TypeName, asset.Payload, asset.Compress);
-                foreach (var sub in asset.SubAssets)
-                {
-                    writer.AddSubAsset(asset.Path, sub.Name, sub.TypeName, sub.Payload);
-                }
+                    writer.Add(asset.Path, asset.TypeName, asset.Payload, asset.Compress);
+                    foreach (var sub in asset.SubAssets)
+                    {
+                        writer.AddSubAsset(asset.Path, sub.Name, sub.TypeName, sub.Payload);
+                    }
 
-                paths.Add(asset.Path);
+                    paths.Add(asset.Path);
+                }
             }
         }
 
@@ -82,7 +85,7 @@ public sealed class PackageBuilder(ContentRoot root)
             throw new ContentBuildException($"package {package.Name}: source folder {source.Folder} does not exist");
         }
 
-        return root.FilesBelow(folder).Where(f => !ContentImporters.IsSettingsFile(f));
+        return root.FilesBelow(folder).Where(f => !ContentImporters.IsSettingsFile(f) && !UiPackageImporter.IsPackagePart(f));
     }
 
     private static string ResourcePath(string sourcePath, string relative)

@@ -30,8 +30,8 @@ public class UiObject : IDisposable
 
     public bool isDisposed { get; private set; }
 
-    /// <summary>Raised once for a press and a release on this object with the same pointer.</summary>
-    public event Action<UiObject>? onClick;
+    /// <summary>Called once for a press and a release on this object with the same pointer.</summary>
+    public Action<UiObject>? onClick { get; set; }
 
     /// <summary>True while the object hangs, through its parents, under a stage.</summary>
     public bool onStage => root != null;

@@ -19,7 +19,7 @@ public class UiRichText : UiTextField
     public Color32 linkColor { get; set; } = new(0, 102, 204, 255);
 
     /// <summary>Raised with the link's href when a link is clicked.</summary>
-    public event Action<string>? onClickLink;
+    public Action<string>? onClickLink { get; set; }
 
     /// <summary>The loaders of the inline images, in text order.</summary>
     public IEnumerable<UiLoader> inlineLoaders => m_elements.Where(e => e.Loader != null).Select(e => e.Loader!);

@@ -24,6 +24,14 @@ public sealed class ClientRenderingTests
         var ground = image.GetPixel(640, 700);
         Assert.True(sky.Blue > sky.Red, $"sky at the top should be blue-ish, is {sky}");
         Assert.NotEqual(sky, ground);
+
+        // The Lua game's interface: the banner of the package Main and the start button with its label.
+        var banner = image.GetPixel(100, 100);
+        Assert.True(banner.Red > 200 && banner.Blue < 100, $"the banner should be orange, is {banner}");
+        var button = image.GetPixel(340, 190);
+        Assert.True(button.Blue > 200 && button.Red < 100, $"the start button should be blue, is {button}");
+        var label = Enumerable.Range(56, 200).Count(x => image.GetPixel(x, 222) is { Red: > 200, Green: > 200, Blue: > 200 });
+        Assert.True(label > 20, "the start button shows no label");
     }
 
     [Fact]
