@@ -307,34 +307,27 @@ public static class TextureLoaderManager
         Succeed(entry, step);
     }
 
-    private static void Succeed(TextureData entry, LoadStep step)
+    private static void Succeed(TextureData entry, LoadStep step) => Reach(entry, step, succeeded: true);
+
+    private static void Fail(TextureData entry, LoadStep step) => Reach(entry, step, succeeded: false);
+
+    /// <summary>A result for a step: a preliminary one keeps the waiting callers for the final one, a final one lets them go.</summary>
+    private static void Reach(TextureData entry, LoadStep step, bool succeeded)
     {
         entry.time = Now;
-        if (step == LoadStep.FinishLocal)
+        var preliminary = step == LoadStep.FinishLocal;
+        entry.loadstate = (preliminary, succeeded) switch
         {
-            entry.loadstate = LoadState.Finish;
-            entry.Notify(LoadStep.FinishLocal);
-            return;
-        }
-
-        entry.loadstate = LoadState.Finish2;
-        entry.Notify(LoadStep.Finish);
-        entry.Clear();
-    }
-
-    private static void Fail(TextureData entry, LoadStep step)
-    {
-        entry.time = Now;
-        if (step == LoadStep.FinishLocal)
+            (true, true) => LoadState.Finish,
+            (true, false) => LoadState.Fail,
+            (false, true) => LoadState.Finish2,
+            _ => LoadState.Fail2,
+        };
+        entry.Notify(succeeded ? step : LoadStep.Fail);
+        if (!preliminary)
         {
-            entry.loadstate = LoadState.Fail;
-            entry.Notify(LoadStep.Fail);
-            return;
+            entry.Clear();
         }
-
-        entry.loadstate = LoadState.Fail2;
-        entry.Notify(LoadStep.Fail);
-        entry.Clear();
     }
 
     private static void ChangeRef(UiTexture? tex, GifNTexture? gif, int change)

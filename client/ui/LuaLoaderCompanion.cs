@@ -11,6 +11,10 @@ using LuaTable = Engine.Lua.LuaTable;
 /// </summary>
 internal sealed class LuaLoaderCompanion : IDisposable
 {
+    public const string LoadExternalName = "LoadExternal";
+    public const string FreeExternalName = "FreeExternal";
+    public const string DisposeName = "Dispose";
+
     private readonly Dictionary<string, LuaFunction> m_functions = new(StringComparer.Ordinal);
 
     private LuaLoaderCompanion(LuaTable obj) => Obj = obj;

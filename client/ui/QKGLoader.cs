@@ -6,9 +6,6 @@ using Engine.Ui;
 /// </summary>
 public class QKGLoader : UiLoader
 {
-    private const string LoadExternalName = "LoadExternal";
-    private const string FreeExternalName = "FreeExternal";
-    private const string DisposeName = "Dispose";
     private const string OnAddedToStageName = "OnAddedToStage";
     private const string OnRemoveFromStageName = "OnRemoveFromStage";
 
@@ -33,7 +30,7 @@ public class QKGLoader : UiLoader
             return;
         }
 
-        m_companion?.Call(DisposeName);
+        m_companion?.Call(LuaLoaderCompanion.DisposeName);
         base.Dispose();
         m_companion?.Dispose();
         m_companion = null;
@@ -44,9 +41,9 @@ public class QKGLoader : UiLoader
     public void OnRemoveFromStage() => m_companion?.Call(OnRemoveFromStageName);
 
     protected virtual void InitLua() =>
-        m_companion = LuaLoaderCompanion.Create(luaClassName, this, [LoadExternalName, FreeExternalName, DisposeName, OnAddedToStageName, OnRemoveFromStageName]);
+        m_companion = LuaLoaderCompanion.Create(luaClassName, this, [LuaLoaderCompanion.LoadExternalName, LuaLoaderCompanion.FreeExternalName, LuaLoaderCompanion.DisposeName, OnAddedToStageName, OnRemoveFromStageName]);
 
-    protected override void LoadExternal() => m_companion?.Call(LoadExternalName);
+    protected override void LoadExternal() => m_companion?.Call(LuaLoaderCompanion.LoadExternalName);
 
-    protected override void FreeExternal(UiTexture freed) => m_companion?.Call(FreeExternalName, freed, true);
+    protected override void FreeExternal(UiTexture freed) => m_companion?.Call(LuaLoaderCompanion.FreeExternalName, freed, true);
 }

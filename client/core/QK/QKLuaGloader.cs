@@ -10,9 +10,6 @@ namespace QK.Gui;
 public class QKLuaGloader : UiLoader, ILuaWrapper
 {
     public const string k_luaClassName = "QKGLoader";
-    private const string LoadExternalName = "LoadExternal";
-    private const string FreeExternalName = "FreeExternal";
-    private const string DisposeName = "Dispose";
     private const string PrevUrlChangedName = "PrevUrlChanged";
 
     private LuaLoaderCompanion? m_companion;
@@ -50,20 +47,20 @@ public class QKLuaGloader : UiLoader, ILuaWrapper
             return;
         }
 
-        m_companion?.Call(DisposeName);
+        m_companion?.Call(LuaLoaderCompanion.DisposeName);
         base.Dispose();
         TiniLua();
     }
 
     public void OnLuaDispose() => TiniLua();
 
-    protected override void LoadExternal() => m_companion?.Call(LoadExternalName);
+    protected override void LoadExternal() => m_companion?.Call(LuaLoaderCompanion.LoadExternalName);
 
-    protected override void FreeExternal(UiTexture freed) => m_companion?.Call(FreeExternalName, freed, true);
+    protected override void FreeExternal(UiTexture freed) => m_companion?.Call(LuaLoaderCompanion.FreeExternalName, freed, true);
 
     private void InitLua()
     {
-        m_companion = LuaLoaderCompanion.Create(k_luaClassName, this, [LoadExternalName, FreeExternalName, DisposeName, PrevUrlChangedName]);
+        m_companion = LuaLoaderCompanion.Create(k_luaClassName, this, [LuaLoaderCompanion.LoadExternalName, LuaLoaderCompanion.FreeExternalName, LuaLoaderCompanion.DisposeName, PrevUrlChangedName]);
         if (m_companion != null)
         {
             LuaWrapperManager.Instance.Register(this);

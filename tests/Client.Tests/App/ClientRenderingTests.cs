@@ -32,6 +32,11 @@ public sealed class ClientRenderingTests
         Assert.True(button.Blue > 200 && button.Red < 100, $"the start button should be blue, is {button}");
         var label = Enumerable.Range(56, 200).Count(x => image.GetPixel(x, 222) is { Red: > 200, Green: > 200, Blue: > 200 });
         Assert.True(label > 20, "the start button shows no label");
+
+        // The ring's stops are red at 0, green at 2π/3 and blue at 4π/3: at π/3, 88 pixels from its centre (700, 140),
+        // it is halfway between red and green.
+        var ring = image.GetPixel(744, 216);
+        Assert.True(ring.Red is >= 120 and <= 134 && ring.Green is >= 120 and <= 134 && ring.Blue < 10, $"the ring should be (127, 127, 0) there, is {ring}");
     }
 
     [Fact]

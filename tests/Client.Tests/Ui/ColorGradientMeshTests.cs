@@ -1,6 +1,3 @@
-using Engine.Core;
-using Engine.Graphics;
-using Engine.Hosting;
 using Engine.Math;
 using Engine.Ui;
 
@@ -80,27 +77,6 @@ public sealed class ColorGradientMeshTests
         Assert.Same(ring, shape.meshFactory);
         Assert.Equal((7f, new Rect(1, 2, 3, 4)), (ring.lineWidth, ring.drawRect!.Value));
         Assert.Equal(10f, ColorGradientMesh.AddColorGradientMesh(new UiShape()).lineWidth);
-    }
-
-    [Fact]
-    [Trait("Needs", "GL")]
-    public void TheRingDrawsHalfwayColoursBetweenItsStops()
-    {
-        using var host = new OffscreenHost(96, 96);
-        var shape = new UiShape { width = 96, height = 96 };
-        var ring = ColorGradientMesh.AddColorGradientMesh(shape);
-        ring.AddConfig(0, new Color(1, 0, 0));
-        ring.AddConfig(MathF.PI, new Color(0, 0, 1));
-        UiStage.inst.AddChild(shape);
-        host.Step(0.02);
-
-        // Angle π/2 lies below the centre (interface y grows downwards); the ring runs from 38 to 48 pixels out.
-        var (r, g, b, _) = host.PixelAt(48, 48 - 43);
-        Assert.InRange(r, 125, 129);
-        Assert.Equal(0, g);
-        Assert.InRange(b, 125, 129);
-        Assert.Equal((byte)0, host.PixelAt(48, 48).G);
-        UiStage.inst.Dispose();
     }
 
     private static ColorGradientMesh Ring(params (float Angle, Color Color)[] stops)

@@ -131,6 +131,54 @@ public sealed class UiDrawingTests : IDisposable
         Assert.Equal(1, UiStage.inst.lastDrawCalls);
     }
 
+    [Theory]
+    [InlineData(false, -1, false)]
+    [InlineData(true, 0, false)]
+    [InlineData(true, 1, true)]
+    [InlineData(true, -1, true)]
+    public void AStreamedCheckerboardTurnsGreyFromLevelOne(bool streaming, int request, bool grey)
+    {
+        var board = new Texture2D(16, 16, mipChain: true) { Filter = FilterMode.Point, Wrap = WrapMode.Clamp, streamingMips = streaming };
+        for (var i = 0; i < 256; i++)
+        {
+            board.SetPixel(i % 16, i / 16, (i % 16 + (i / 16)) % 2 == 0 ? new Color(1, 1, 1) : new Color(0, 0, 0));
+        }
+
+        board.Apply();
+        board.requestedMipmapLevel = request;
+        UiStage.inst.AddChild(Image(board, 0, 0, 16, 16));
+
+        var frame = Render();
+
+        var (first, second) = (At(frame, 4, 4).R, At(frame, 5, 4).R);
+        if (grey)
+        {
+            Assert.InRange(first, 120, 136);
+            Assert.InRange(second, 120, 136);
+        }
+        else
+        {
+            Assert.Equal((0, 255), (System.Math.Min(first, second), System.Math.Max(first, second)));
+        }
+    }
+
+    [Fact]
+    public void AChangedRequestRemakesTheStorageOnlyForStreamedTextures()
+    {
+        var streamed = new Texture2D(8, 8, mipChain: true) { streamingMips = true };
+        var plain = new Texture2D(8, 8, mipChain: true);
+        var (streamedVersion, plainVersion) = (streamed.Version, plain.Version);
+
+        streamed.requestedMipmapLevel = 1;
+        plain.requestedMipmapLevel = 1;
+
+        Assert.NotEqual(streamedVersion, streamed.Version);
+        Assert.Equal(plainVersion, plain.Version);
+        Assert.Equal((1, 0), (streamed.LoadedMipLevel, plain.LoadedMipLevel));
+        streamed.requestedMipmapLevel = 40;
+        Assert.Equal(3, streamed.LoadedMipLevel);
+    }
+
     private static UiImage Image(Texture2D texture, float x, float y, float w, float h) =>
         new() { texture = new UiTexture(texture), x = x, y = y, width = w, height = h };
 
