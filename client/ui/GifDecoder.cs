@@ -51,7 +51,18 @@ internal static class GifDecoder
 
         var frameBytes = (long)width * height * 4;
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        var composed = new List<byte[]>();
+        // A composed frame is kept only until the last frame drawn over it, so a long GIF holds few buffers at once.
+        var lastUse = new int[count];
+        for (var i = 0; i < count; i++)
+        {
+            var required = infos.Length == 0 ? -1 : infos[i].RequiredFrame;
+            if (required >= 0 && required < i)
+            {
+                lastUse[required] = i;
+            }
+        }
+
+        var composed = new List<byte[]?>();
         for (var i = 0; i < count; i++)
         {
             if ((i + 1) * frameBytes > MaxBytes)
@@ -61,14 +72,20 @@ internal static class GifDecoder
             }
 
             var required = infos.Length == 0 ? -1 : infos[i].RequiredFrame;
-            var pixels = required >= 0 && required < composed.Count ? (byte[])composed[required].Clone() : new byte[frameBytes];
-            var result = Decode(codec, info, pixels, i, required >= 0 && required < composed.Count ? required : -1);
+            var prior = required >= 0 && required < composed.Count ? composed[required] : null;
+            var pixels = prior == null ? new byte[frameBytes] : lastUse[required] == i ? prior : (byte[])prior.Clone();
+            if (prior != null && lastUse[required] == i)
+            {
+                composed[required] = null;
+            }
+
+            var result = Decode(codec, info, pixels, i, prior != null ? required : -1);
             if (result is not (SKCodecResult.Success or SKCodecResult.IncompleteInput))
             {
                 break;
             }
 
-            composed.Add(pixels);
+            composed.Add(lastUse[i] > i ? pixels : null);
             var delay = infos.Length == 0 ? 0 : infos[i].Duration / 1000f;
             frames.Add(new GifFrame(ToTexture(pixels, width, height, i), delay < FastestDelay ? SlowDelay : delay));
             if (result == SKCodecResult.IncompleteInput)
@@ -105,14 +122,7 @@ internal static class GifDecoder
     private static Texture2D ToTexture(byte[] rgbaTopFirst, int width, int height, int index)
     {
         var texture = new Texture2D(width, height) { Name = $"gif frame {index}", Filter = FilterMode.Point, Wrap = WrapMode.Clamp };
-        var stride = width * 4;
-        var bottomFirst = new byte[rgbaTopFirst.Length];
-        for (var y = 0; y < height; y++)
-        {
-            rgbaTopFirst.AsSpan(y * stride, stride).CopyTo(bottomFirst.AsSpan((height - 1 - y) * stride, stride));
-        }
-
-        texture.SetPixelData(bottomFirst);
+        texture.SetPixelDataTopFirst(rgbaTopFirst);
         texture.Apply();
         return texture;
     }

@@ -90,6 +90,21 @@ public sealed class Texture2D : Texture
         data.CopyTo(m_pixels);
     }
 
+    /// <summary>Takes 8-bit RGBA pixels given top row first, as image decoders give them, turning them bottom first.</summary>
+    public void SetPixelDataTopFirst(ReadOnlySpan<byte> rgba)
+    {
+        if (Format is not (TextureFormat.RGBA8 or TextureFormat.RGBA8_SRGB) || rgba.Length != m_pixels.Length)
+        {
+            throw new ArgumentException($"texture {this} needs {m_pixels.Length} bytes of 8-bit RGBA, got {rgba.Length}", nameof(rgba));
+        }
+
+        var stride = Width * 4;
+        for (var y = 0; y < Height; y++)
+        {
+            rgba.Slice(y * stride, stride).CopyTo(m_pixels.AsSpan((Height - 1 - y) * stride, stride));
+        }
+    }
+
     public void SetPixel(int x, int y, Color color)
     {
         var offset = PixelOffset(x, y);

@@ -16,6 +16,10 @@ internal sealed class UiBatch
     private int m_vertexCount;
     private int m_indexCount;
     private Material m_defaultMaterial = null!;
+    private Texture? m_runTexture;
+    private Material? m_runMaterial;
+    private ScissorRect? m_runClip;
+    private int m_runFirstVertex;
 
     public void Begin(Material defaultMaterial)
     {
@@ -23,25 +27,32 @@ internal sealed class UiBatch
         m_vertexCount = 0;
         m_indexCount = 0;
         m_runs.Clear();
+        m_runTexture = null;
     }
 
     /// <summary>Starts or continues the run for a texture, material and clip, with room for the mesh that follows.</summary>
     public void Reserve(Texture texture, Material? material, ScissorRect? clip, int vertices, int indices)
     {
         material ??= m_defaultMaterial;
-        var last = m_runs.Count - 1;
-        if (last < 0 || m_runs[last].Texture != texture || m_runs[last].Material != material || m_runs[last].Clip != clip
-            || m_vertexCount - m_runs[last].FirstVertex + vertices > MaxRunVertices)
+        if (m_runTexture != texture || m_runMaterial != material || m_runClip != clip || m_vertexCount - m_runFirstVertex + vertices > MaxRunVertices)
         {
             m_runs.Add(new Run(texture, material, clip, m_vertexCount, m_indexCount));
+            (m_runTexture, m_runMaterial, m_runClip, m_runFirstVertex) = (texture, material, clip, m_vertexCount);
         }
 
-        Grow(ref m_vertices, m_vertexCount + vertices);
-        Grow(ref m_indices, m_indexCount + indices);
+        if (m_vertexCount + vertices > m_vertices.Length)
+        {
+            Grow(ref m_vertices, m_vertexCount + vertices);
+        }
+
+        if (m_indexCount + indices > m_indices.Length)
+        {
+            Grow(ref m_indices, m_indexCount + indices);
+        }
     }
 
     /// <summary>The index of the next vertex within the current run.</summary>
-    public int RunVertex => m_vertexCount - m_runs[^1].FirstVertex;
+    public int RunVertex => m_vertexCount - m_runFirstVertex;
 
     public void AddVertex(float x, float y, float u, float v, Color32 color, float alpha) =>
         m_vertices[m_vertexCount++] = new Vertex2D(x, y, u, v, Vertex2D.Pack(color.R, color.G, color.B, (byte)(color.A * System.Math.Clamp(alpha, 0, 1))));
@@ -51,17 +62,18 @@ internal sealed class UiBatch
     /// <summary>A quad of four vertices added in the order top-left, top-right, bottom-right, bottom-left.</summary>
     public void AddQuad(Rect screen, Vector2 uvTopLeft, Vector2 uvBottomRight, Color32 color, float alpha)
     {
-        var first = RunVertex;
-        AddVertex(screen.X, screen.Y, uvTopLeft.X, uvTopLeft.Y, color, alpha);
-        AddVertex(screen.X + screen.Width, screen.Y, uvBottomRight.X, uvTopLeft.Y, color, alpha);
-        AddVertex(screen.X + screen.Width, screen.Y + screen.Height, uvBottomRight.X, uvBottomRight.Y, color, alpha);
-        AddVertex(screen.X, screen.Y + screen.Height, uvTopLeft.X, uvBottomRight.Y, color, alpha);
-        AddIndex(first);
-        AddIndex(first + 1);
-        AddIndex(first + 2);
-        AddIndex(first);
-        AddIndex(first + 2);
-        AddIndex(first + 3);
+        var first = (ushort)RunVertex;
+        var rgba = Vertex2D.Pack(color.R, color.G, color.B, (byte)(color.A * System.Math.Clamp(alpha, 0, 1)));
+        var (right, bottom) = (screen.X + screen.Width, screen.Y + screen.Height);
+        var v = m_vertices.AsSpan(m_vertexCount, 4);
+        v[0] = new Vertex2D(screen.X, screen.Y, uvTopLeft.X, uvTopLeft.Y, rgba);
+        v[1] = new Vertex2D(right, screen.Y, uvBottomRight.X, uvTopLeft.Y, rgba);
+        v[2] = new Vertex2D(right, bottom, uvBottomRight.X, uvBottomRight.Y, rgba);
+        v[3] = new Vertex2D(screen.X, bottom, uvTopLeft.X, uvBottomRight.Y, rgba);
+        var i = m_indices.AsSpan(m_indexCount, 6);
+        (i[0], i[1], i[2], i[3], i[4], i[5]) = (first, (ushort)(first + 1), (ushort)(first + 2), first, (ushort)(first + 2), (ushort)(first + 3));
+        m_vertexCount += 4;
+        m_indexCount += 6;
     }
 
     /// <summary>Hands each run to the device; returns how many draws it made.</summary>
