@@ -51,6 +51,7 @@ public sealed class UiLuaTests : IDisposable
             local c = ring:GetColor(math.pi / 2)
             return ring.lineWidth, ring.colorCfgs.Count, c.R, c.G, c.B, ColorGradientMesh.FormatAngle(-math.pi / 2)
         end
+        function EndGame() Note("EndGame") end
         function DelUnknown() return pcall(GuiPkgUtil.Del, "NoSuchPackage") end
         """;
 
@@ -162,6 +163,24 @@ public sealed class UiLuaTests : IDisposable
         var quitting = m_lua.Manager.Env!.GetGlobal<Engine.Lua.LuaFunction>("DelUnknown")!.Call();
         Assert.Equal(true, quitting[0]);
         Assert.Contains(m_lua.Logged, l => l.Kind == LogKind.Warning && l.Text.StartsWith("Quitting: "));
+    }
+
+    [Fact]
+    public void InlineImagesOfRichTextAreLuaLoadersDisposedByThePurgeBeforeEndGame()
+    {
+        UiFactory.SetLoaderExtension(static () => new QKLuaGloader());
+        var rich = new UiRichText { text = "a <img src='ui://none/x' width='10' height='10'/> b <i>c</i>", width = 200, height = 40 };
+        UiStage.inst.AddChild(rich);
+        UiStage.inst.Render(new Engine.Graphics.RecordingDevice());
+        var inline = Assert.Single(rich.inlineLoaders);
+        Assert.IsType<QKLuaGloader>(inline);
+
+        RichTextPageContext.Purge();
+        m_lua.Manager.Tini();
+
+        Assert.True(inline.isDisposed);
+        Assert.Equal(["prev:", "dispose", "EndGame"], m_notes);
+        UiStage.inst.Dispose();
     }
 
     private static UiLoader UiFactoryWithExtension()

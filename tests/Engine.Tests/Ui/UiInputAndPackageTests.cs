@@ -82,6 +82,19 @@ public sealed class UiInputAndPackageTests : IDisposable
     }
 
     [Fact]
+    public void TheGlyphAtlasStaysWithinItsPagesHoweverManyGlyphsAreDrawn()
+    {
+        var text = new UiTextField { fontSize = 200, text = string.Concat(Enumerable.Range(0x4E00, 400).Select(c => (char)c)) };
+        UiStage.inst.AddChild(text);
+        var device = new RecordingDevice(100, Height);
+        UiStage.inst.Render(device);
+        UiStage.inst.Render(device);
+
+        Assert.True(UiFontAtlas.Here.Pages.Count <= UiFontAtlas.MaxPages);
+        Assert.True(UiFontAtlas.Here.Generation > 0);
+    }
+
+    [Fact]
     public void LocalAndGlobalPointsAreInverse()
     {
         var outer = new UiComponent { x = 10, y = 20 };
