@@ -21,8 +21,12 @@ internal sealed class UiBatch
     private ScissorRect? m_runClip;
     private int m_runFirstVertex;
 
+    /// <summary>Set when something drew that may differ next frame without a counted change (a shape's mesh).</summary>
+    public bool Volatile { get; set; }
+
     public void Begin(Material defaultMaterial)
     {
+        Volatile = false;
         m_defaultMaterial = defaultMaterial;
         m_vertexCount = 0;
         m_indexCount = 0;

@@ -6,6 +6,8 @@ namespace Engine.Ui;
 /// <summary>A container: its children draw in order, the last on top, and are clipped to its box when it clips.</summary>
 public class UiComponent : UiObject
 {
+    private bool m_clip;
+
     private readonly List<UiObject> m_children = [];
 
 #pragma warning disable IDE1006
@@ -14,7 +16,11 @@ public class UiComponent : UiObject
     public int numChildren => m_children.Count;
 
     /// <summary>Whether the children are cut to this container's box.</summary>
-    public bool clip { get; set; }
+    public bool clip
+    {
+        get => m_clip;
+        set => Set(ref m_clip, value);
+    }
 #pragma warning restore IDE1006
 
     /// <summary>Adds a child on top, taking it from its former parent.</summary>
@@ -29,6 +35,7 @@ public class UiComponent : UiObject
         child.parent?.RemoveChild(child);
         m_children.Add(child);
         child.parent = this;
+        UiChanges.Bump();
         return child;
     }
 
@@ -37,6 +44,7 @@ public class UiComponent : UiObject
         if (m_children.Remove(child))
         {
             child.parent = null;
+            UiChanges.Bump();
         }
     }
 

@@ -152,6 +152,7 @@ internal sealed class UiFontAtlas : IDisposable
                 }
 
                 Generation++;
+                UiChanges.Bump();
                 m_cursorPage = 0;
             }
 

@@ -6,16 +6,37 @@ namespace Engine.Ui;
 /// <summary>Draws a texture region over its box, stretched or, with a nine-slice grid, with fixed corners.</summary>
 public class UiImage : UiObject
 {
-#pragma warning disable IDE1006
-    public UiTexture? texture { get; set; }
+    private UiTexture? m_texture;
+    private Color32 m_color = Color32.White;
+    private Rect? m_nineSlice;
+    private Material? m_material;
 
-    public Color32 color { get; set; } = Color32.White;
+#pragma warning disable IDE1006
+    public UiTexture? texture
+    {
+        get => m_texture;
+        set => Set(ref m_texture, value);
+    }
+
+    public Color32 color
+    {
+        get => m_color;
+        set => Set(ref m_color, value);
+    }
 
     /// <summary>The grid in the region's pixels whose outside stays unscaled; null stretches the whole region.</summary>
-    public Rect? nineSlice { get; set; }
+    public Rect? nineSlice
+    {
+        get => m_nineSlice;
+        set => Set(ref m_nineSlice, value);
+    }
 
     /// <summary>Drawn with this material instead of "UI/Default" when set.</summary>
-    public Material? material { get; set; }
+    public Material? material
+    {
+        get => m_material;
+        set => Set(ref m_material, value);
+    }
 #pragma warning restore IDE1006
 
     internal override void Draw(UiBatch batch, in UiDrawState state) => DrawRegion(batch, state, width, height);

@@ -3,8 +3,14 @@ namespace Engine.Ui;
 /// <summary>A column of items, one under the other with a gap, laid out each time it draws.</summary>
 public class UiList : UiComponent
 {
+    private float m_lineGap;
+
 #pragma warning disable IDE1006
-    public float lineGap { get; set; }
+    public float lineGap
+    {
+        get => m_lineGap;
+        set => Set(ref m_lineGap, value);
+    }
 
     public int numItems => numChildren;
 #pragma warning restore IDE1006

@@ -8,18 +8,49 @@ namespace Engine.Ui;
 /// </summary>
 public class UiObject : IDisposable
 {
+    private float m_x;
+    private float m_y;
+    private float m_width;
+    private float m_height;
+    private float m_alpha = 1f;
+    private bool m_visible = true;
+
 #pragma warning disable IDE1006
-    public float x { get; set; }
+    public float x
+    {
+        get => m_x;
+        set => Set(ref m_x, value);
+    }
 
-    public float y { get; set; }
+    public float y
+    {
+        get => m_y;
+        set => Set(ref m_y, value);
+    }
 
-    public float width { get; set; }
+    public float width
+    {
+        get => m_width;
+        set => Set(ref m_width, value);
+    }
 
-    public float height { get; set; }
+    public float height
+    {
+        get => m_height;
+        set => Set(ref m_height, value);
+    }
 
-    public float alpha { get; set; } = 1f;
+    public float alpha
+    {
+        get => m_alpha;
+        set => Set(ref m_alpha, value);
+    }
 
-    public bool visible { get; set; } = true;
+    public bool visible
+    {
+        get => m_visible;
+        set => Set(ref m_visible, value);
+    }
 
     /// <summary>Whether pointers can hit this object; a container that is not touchable hides its children from them too.</summary>
     public bool touchable { get; set; } = true;
@@ -108,6 +139,16 @@ public class UiObject : IDisposable
         catch (Exception ex)
         {
             Core.Log.Exception(ex);
+        }
+    }
+
+    /// <summary>Sets a field that changes what the object draws, counting the change when there is one.</summary>
+    protected static void Set<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            UiChanges.Bump();
         }
     }
 

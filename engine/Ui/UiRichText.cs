@@ -8,6 +8,8 @@ namespace Engine.Ui;
 /// </summary>
 public class UiRichText : UiTextField
 {
+    private Color32 m_linkColor = new(0, 102, 204, 255);
+
     public const int MaxElements = 4096;
     public const int MaxImageSide = 2048;
     private readonly List<Element> m_elements = [];
@@ -16,7 +18,11 @@ public class UiRichText : UiTextField
     private string m_parsed = string.Empty;
 
 #pragma warning disable IDE1006
-    public Color32 linkColor { get; set; } = new(0, 102, 204, 255);
+    public Color32 linkColor
+    {
+        get => m_linkColor;
+        set => Set(ref m_linkColor, value);
+    }
 
     /// <summary>Raised with the link's href when a link is clicked.</summary>
     public Action<string>? onClickLink { get; set; }

@@ -6,10 +6,16 @@ namespace Engine.Ui;
 /// <summary>Draws the mesh its factory makes, remade each frame it is shown.</summary>
 public class UiShape : UiObject
 {
+    private IUiMeshFactory? m_meshFactory;
+
     private readonly UiVertexBuffer m_buffer = new();
 
 #pragma warning disable IDE1006
-    public IUiMeshFactory? meshFactory { get; set; }
+    public IUiMeshFactory? meshFactory
+    {
+        get => m_meshFactory;
+        set => Set(ref m_meshFactory, value);
+    }
 #pragma warning restore IDE1006
 
     /// <summary>Makes the shape an ellipse filling its box.</summary>
@@ -27,6 +33,7 @@ public class UiShape : UiObject
             return;
         }
 
+        batch.Volatile = true;
         m_buffer.Clear();
         m_buffer.contentRect = new Rect(0, 0, width, height);
         try

@@ -15,6 +15,7 @@ public sealed class UiStage : UiComponent
     private readonly UiBatch m_batch = new();
     private readonly Dictionary<int, UiObject> m_pressed = [];
     private readonly Material m_material = new(BuiltinShaders.UiDefault) { Name = "UI/Default" };
+    private int m_drawnVersion = -1;
 
     private UiStage()
     {
@@ -42,8 +43,16 @@ public sealed class UiStage : UiComponent
     public void Render(IGraphicsDevice device)
     {
         SetSize(Screen.Width, Screen.Height);
-        m_batch.Begin(m_material);
-        Draw(m_batch, new UiDrawState(0, 0, alpha, null));
+
+        // A frame with no counted change since the last one sends the triangles it already has.
+        var version = UiChanges.Version;
+        if (version != m_drawnVersion || m_batch.Volatile)
+        {
+            m_batch.Begin(m_material);
+            Draw(m_batch, new UiDrawState(0, 0, alpha, null));
+            m_drawnVersion = version;
+        }
+
         device.SetRenderTarget(null, null, LoadAction.Load, StoreAction.Store);
         device.SetViewport(0, 0, Screen.Width, Screen.Height);
         lastDrawCalls = m_batch.Flush(device);

@@ -10,21 +10,37 @@ namespace Engine.Ui;
 /// </summary>
 public class UiTextField : UiObject
 {
+    private int m_fontSize = 24;
+    private Color32 m_color = new(0, 0, 0, 255);
+    private Dictionary<string, string>? m_templateVars;
+
     private string m_text = string.Empty;
 
 #pragma warning disable IDE1006
     public string text
     {
         get => m_text;
-        set => m_text = value ?? string.Empty;
+        set => Set(ref m_text, value ?? string.Empty);
     }
 
-    public int fontSize { get; set; } = 24;
+    public int fontSize
+    {
+        get => m_fontSize;
+        set => Set(ref m_fontSize, value);
+    }
 
-    public Color32 color { get; set; } = new(0, 0, 0, 255);
+    public Color32 color
+    {
+        get => m_color;
+        set => Set(ref m_color, value);
+    }
 
-    /// <summary>Values of the text's template variables; null shows the text as it is.</summary>
-    public Dictionary<string, string>? templateVars { get; set; }
+    /// <summary>Values of the text's template variables; null shows the text as it is. Change them through <see cref="SetVar"/>.</summary>
+    public Dictionary<string, string>? templateVars
+    {
+        get => m_templateVars;
+        set => Set(ref m_templateVars, value);
+    }
 
     /// <summary>The text as it is drawn, template variables replaced.</summary>
     public string parsedText => templateVars == null ? m_text : ApplyTemplate(m_text, templateVars);
@@ -33,6 +49,7 @@ public class UiTextField : UiObject
     public UiTextField SetVar(string name, string value)
     {
         (templateVars ??= new Dictionary<string, string>(StringComparer.Ordinal))[name] = value;
+        UiChanges.Bump();
         return this;
     }
 

@@ -56,6 +56,7 @@ public sealed class UiTexture : IDisposable
     {
         this.nativeTexture = nativeTexture;
         this.alphaTexture = alphaTexture;
+        UiChanges.Bump();
     }
 
     public void Dispose()
@@ -66,6 +67,7 @@ public sealed class UiTexture : IDisposable
         }
 
         disposed = true;
+        UiChanges.Bump();
         switch (destroyMethod)
         {
             case UiDestroyMethod.Destroy:

@@ -50,6 +50,29 @@ public sealed class UiDrawingTests : IDisposable
     }
 
     [Fact]
+    public void AFrameWithoutChangesDrawsTheSameAndEachKindOfChangeShows()
+    {
+        var image = Image(Solid(255, 0, 0), 0, 0, 8, 8);
+        UiStage.inst.AddChild(image);
+        Assert.Equal((255, 0, 0), At(Render(), 4, 4));
+        Assert.Equal((255, 0, 0), At(Render(), 4, 4));
+
+        image.x = 20;
+        var moved = Render();
+        Assert.Equal((0, 0, 0), At(moved, 4, 4));
+        Assert.Equal((255, 0, 0), At(moved, 24, 4));
+
+        image.texture!.Reload(Solid(0, 255, 0), null);
+        Assert.Equal((0, 255, 0), At(Render(), 24, 4));
+
+        var text = new UiTextField { text = "", fontSize = 14, color = new Color32(255, 255, 255, 255), y = 30, width = 60, height = 20 };
+        UiStage.inst.AddChild(text);
+        Assert.Equal(0, Lit(Render(), 0, Size, 28, Size));
+        text.SetVar("v", "x").text = "{v}中";
+        Assert.True(Lit(Render(), 0, Size, 28, Size) > 10);
+    }
+
+    [Fact]
     public void NineSliceKeepsTheCornersAndStretchesTheMiddle()
     {
         // A 3×3 image: red corners, green edges, white middle; grid (1,1,1,1) keeps one pixel round it.
