@@ -14,7 +14,16 @@ public class GifDecodeBench
     private byte[] m_gif = [];
 
     [GlobalSetup]
-    public void Setup() => m_gif = BenchGif.Make(256, 256, 20);
+    public void Setup()
+    {
+        var writer = new Client.Tests.Ui.GifWriter(256, 256, 0);
+        for (var f = 0; f < 20; f++)
+        {
+            writer.Frame(0, 0, 256, 256, 0, 10, 1, null, [.. Enumerable.Range(0, 256 * 256).Select(i => (byte)(((i % 256) + f) / 16 % 4))]);
+        }
+
+        m_gif = writer.Bytes();
+    }
 
     [Benchmark(Baseline = true, Description = "floor: SKCodec frames over their required frame")]
     public unsafe int Codec()
