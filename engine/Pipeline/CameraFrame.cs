@@ -17,5 +17,6 @@ internal sealed class CameraFrame
     public RenderTexture? Color;
     public RenderTexture? Depth;
     public bool TargetSet;
+    public RenderingData? Data;
     public (int X, int Y, int Width, int Height) Viewport;
 }

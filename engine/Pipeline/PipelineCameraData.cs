@@ -1,11 +1,18 @@
+using Engine.Graphics;
 using Engine.Core;
 
 namespace Engine.Pipeline;
 
-/// <summary>A camera's pipeline settings: which renderer of the asset draws it, shadows, camera textures and volume layers.</summary>
+/// <summary>A camera's pipeline settings: base or overlay, its stack, which renderer of the asset draws it, shadows, camera textures and volume layers.</summary>
 public sealed class PipelineCameraData : Behaviour
 {
     private VolumeStack? m_volumes;
+
+    /// <summary>Base cameras render on their own and then their <see cref="CameraStack"/>; overlays only in a stack.</summary>
+    public CameraRenderType RenderType { get; set; } = CameraRenderType.Base;
+
+    /// <summary>The overlay cameras a base camera draws after itself, in order, into its targets.</summary>
+    public List<Camera> CameraStack { get; } = [];
 
     /// <summary>Index into the pipeline asset's renderers; −1 uses the asset's default renderer.</summary>
     public int RendererIndex { get; set; } = -1;

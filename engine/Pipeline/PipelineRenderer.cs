@@ -1,3 +1,4 @@
+using Engine.Graphics;
 using Engine.Core;
 
 namespace Engine.Pipeline;
@@ -81,6 +82,27 @@ public abstract class PipelineRenderer
         if (m_open > 0)
         {
             m_queues[--m_open].Reset();
+        }
+    }
+
+    /// <summary>Gives every active feature its call before the camera is culled.</summary>
+    internal void PreCull(Camera camera)
+    {
+        foreach (var feature in Data.Features)
+        {
+            if (!feature.IsActive)
+            {
+                continue;
+            }
+
+            try
+            {
+                feature.OnCameraPreCull(this, camera);
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"Renderer feature '{feature}' failed before culling: {ex.Message}");
+            }
         }
     }
 

@@ -143,6 +143,15 @@ public sealed class RenderContext : IMixedListVisitor<IRenderCommand>
         frame.CameraDepth = depth;
     }
 
+    /// <summary>The rendering data of the innermost camera, whose pixel rect binds of its target follow.</summary>
+    internal void AttachData(RenderingData data)
+    {
+        if (m_frames.Count > 0)
+        {
+            m_frames[^1].Data = data;
+        }
+    }
+
     public RenderTexture? CameraColorTarget => m_frames.Count > 0 ? m_frames[^1].CameraColor : null;
     public RenderTexture? CameraDepthTarget => m_frames.Count > 0 ? m_frames[^1].CameraDepth : null;
 
@@ -150,9 +159,20 @@ public sealed class RenderContext : IMixedListVisitor<IRenderCommand>
     public void SetRenderTarget(RenderTexture? color, RenderTexture? depth, LoadAction load = LoadAction.Load, StoreAction store = StoreAction.Store)
     {
         Device.SetRenderTarget(color, depth, load, store);
-        var width = color?.Width ?? depth?.Width ?? Device.BackbufferWidth;
-        var height = color?.Height ?? depth?.Height ?? Device.BackbufferHeight;
-        SetViewport(0, 0, width, height);
+        if (m_frames.Count > 0 && m_frames[^1] is { Data: { } data } current && color != null && color == current.CameraColor)
+        {
+            // The camera's own target is drawn within the rendering data's pixel rect, which a pass may have moved.
+            var origin = data.Camera.PixelRect;
+            var rect = data.PixelRect;
+            SetViewport((int)MathF.Round(rect.X - origin.X), (int)MathF.Round(rect.Y - origin.Y), (int)MathF.Round(rect.Width), (int)MathF.Round(rect.Height));
+        }
+        else
+        {
+            var width = color?.Width ?? depth?.Width ?? Device.BackbufferWidth;
+            var height = color?.Height ?? depth?.Height ?? Device.BackbufferHeight;
+            SetViewport(0, 0, width, height);
+        }
+
         if (m_frames.Count > 0)
         {
             var frame = m_frames[^1];
@@ -173,9 +193,10 @@ public sealed class RenderContext : IMixedListVisitor<IRenderCommand>
 
     /// <summary>
     /// The renderers <paramref name="camera"/> sees: enabled, on an active object, in its culling mask and inside its
-    /// frustum. Each visible renderer's callbacks hear that the camera is about to draw it.
+    /// frustum. Each visible renderer's callbacks hear that the camera is about to draw it. Lights are gathered only
+    /// with <see cref="CullingOptions.NeedsLighting"/>.
     /// </summary>
-    public CullingResults Cull(Camera camera)
+    public CullingResults Cull(Camera camera, CullingOptions options = CullingOptions.NeedsLighting | CullingOptions.ShadowCasters)
     {
         var results = NextCullingResults();
         results.Camera = camera;
@@ -198,11 +219,14 @@ public sealed class RenderContext : IMixedListVisitor<IRenderCommand>
             }
         }
 
-        foreach (var light in registry.Lights)
+        if ((options & CullingOptions.NeedsLighting) != 0)
         {
-            if (light.Type == LightType.Directional || m_frustum.Intersects(new Bounds(light.Transform.Position, Vector3.One * (light.Range * 2f))))
+            foreach (var light in registry.Lights)
             {
-                results.VisibleLights.Add(light);
+                if (light.Type == LightType.Directional || m_frustum.Intersects(new Bounds(light.Transform.Position, Vector3.One * (light.Range * 2f))))
+                {
+                    results.VisibleLights.Add(light);
+                }
             }
         }
 
@@ -431,6 +455,12 @@ public sealed class RenderContext : IMixedListVisitor<IRenderCommand>
                 int pass;
                 if (drawing.OverrideMaterial != null)
                 {
+                    // Only renderers with a pass of one of the tags are drawn again with the override.
+                    if (FindPass(material.Shader, drawing.PassTags) < 0)
+                    {
+                        continue;
+                    }
+
                     drawn = drawing.OverrideMaterial;
                     pass = drawing.OverrideMaterialPass;
                 }

@@ -4,6 +4,7 @@ namespace Engine.Pipeline;
 public enum RenderPassEvent
 {
     BeforeRendering = 0,
+    BeforeRenderingPrePasses = 150,
     BeforeRenderingOpaques = 250,
     AfterRenderingOpaques = 300,
     BeforeRenderingSkybox = 350,

@@ -1,3 +1,5 @@
+using Engine.Graphics;
+
 namespace Engine.Pipeline;
 
 /// <summary>
@@ -16,6 +18,16 @@ public abstract class RendererFeature
     public abstract void Create();
 
     public abstract void AddRenderPasses(PipelineRenderer renderer, RenderingData data);
+
+    /// <summary>Called for every camera the renderer draws, before culling, while the feature is active.</summary>
+    public virtual void OnCameraPreCull(PipelineRenderer renderer, Camera camera)
+    {
+    }
+
+    /// <summary>Releases what the feature made; called when its renderer goes.</summary>
+    public virtual void Dispose()
+    {
+    }
 
     public override string ToString() => string.IsNullOrEmpty(Name) ? GetType().Name : Name;
 }

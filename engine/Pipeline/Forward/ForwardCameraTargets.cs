@@ -6,6 +6,7 @@ namespace Engine.Pipeline.Forward;
 internal sealed class ForwardCameraTargets
 {
     public RenderTexture? Color;
+    public bool OwnsColor;
     public RenderTexture? ShadowMap;
     public RenderTexture? Depth;
     public RenderTexture? Opaque;

@@ -1,15 +1,22 @@
+using Engine.Core;
 using Engine.Graphics;
+using Engine.Math;
 
 namespace Engine.Pipeline.Forward;
 
 /// <summary>
 /// Per camera: begin event, volumes, culling, the renderer's passes, end event. The camera state is a stack in the
 /// context, so a camera rendered from a begin event (a reflection) restores everything of the outer camera.
+/// A base camera with overlays in its <see cref="PipelineCameraData.CameraStack"/> renders them after itself into
+/// the same colour target; which of them copies the result to the final target is <see cref="ChooseFinalTargets"/>'s choice.
 /// </summary>
 public class ForwardPipeline : RenderPipeline
 {
     private readonly List<RenderingData> m_data = [];
     private readonly VolumeStack m_defaultVolumes = new();
+    private readonly List<Camera> m_overlays = [];
+    private readonly List<bool> m_resolves = [];
+    private readonly HashSet<Camera> m_warnedOverlays = [];
 
     public ForwardPipeline(ForwardPipelineAsset asset)
     {
@@ -22,11 +29,119 @@ public class ForwardPipeline : RenderPipeline
     {
         for (var i = 0; i < cameras.Count; i++)
         {
-            RenderSingleCamera(context, cameras[i]);
+            var camera = cameras[i];
+            if (camera.GetComponent<PipelineCameraData>() is { RenderType: CameraRenderType.Overlay })
+            {
+                continue;
+            }
+
+            RenderStack(context, camera);
         }
     }
 
-    public override void RenderSingleCamera(RenderContext context, Camera camera)
+    public override void Dispose() => Asset.DisposeRenderers();
+
+    public override void RenderSingleCamera(RenderContext context, Camera camera) =>
+        RenderCamera(context, camera, CameraRenderType.Base, resolve: true, null);
+
+    /// <summary>
+    /// Decides for a stack which cameras copy to the final target: <paramref name="resolves"/>[0] is the base camera,
+    /// [i + 1] the overlay <paramref name="overlays"/>[i] (only the overlays that render are given). The stock choice
+    /// is the last camera of the stack.
+    /// </summary>
+    protected virtual void ChooseFinalTargets(Camera baseCamera, IReadOnlyList<Camera> overlays, List<bool> resolves)
+    {
+        resolves[^1] = true;
+    }
+
+    /// <summary>Called before an overlay of a stack renders and after it, for pipelines that change state around it.</summary>
+    protected virtual void OnOverlayRendering(Camera overlay, int index, bool begin)
+    {
+    }
+
+    /// <summary>The culling options of a camera; a variant may replace them for overlays.</summary>
+    protected virtual CullingOptions CullingOptionsFor(Camera camera, CameraRenderType renderType) =>
+        CullingOptions.NeedsLighting | CullingOptions.ShadowCasters;
+
+    private void RenderStack(RenderContext context, Camera baseCamera)
+    {
+        CollectOverlays(baseCamera);
+        m_resolves.Clear();
+        for (var i = 0; i <= m_overlays.Count; i++)
+        {
+            m_resolves.Add(false);
+        }
+
+        ChooseFinalTargets(baseCamera, m_overlays, m_resolves);
+        if (m_overlays.Count == 0)
+        {
+            RenderCamera(context, baseCamera, CameraRenderType.Base, resolve: true, null);
+            return;
+        }
+
+        var target = RenderTexture.GetTemporary(TargetDescriptor(baseCamera));
+        target.Name = "_CameraColorTexture";
+        try
+        {
+            RenderCamera(context, baseCamera, CameraRenderType.Base, m_resolves[0], target);
+            for (var i = 0; i < m_overlays.Count; i++)
+            {
+                var overlay = m_overlays[i];
+                OnOverlayRendering(overlay, i, begin: true);
+                try
+                {
+                    RenderCamera(context, overlay, CameraRenderType.Overlay, m_resolves[i + 1], target);
+                }
+                finally
+                {
+                    OnOverlayRendering(overlay, i, begin: false);
+                }
+            }
+        }
+        finally
+        {
+            RenderTexture.ReleaseTemporary(target);
+        }
+    }
+
+    /// <summary>The overlays of a base camera's stack that render: active, enabled, overlays, with pipeline data.</summary>
+    private void CollectOverlays(Camera baseCamera)
+    {
+        m_overlays.Clear();
+        if (baseCamera.GetComponent<PipelineCameraData>() is not { } data)
+        {
+            return;
+        }
+
+        foreach (var overlay in data.CameraStack)
+        {
+            if (overlay == null || !overlay.IsAlive || !overlay.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            var reason = overlay.GetComponent<PipelineCameraData>() switch
+            {
+                null => "has no pipeline camera data",
+                { RenderType: not CameraRenderType.Overlay } => "is not an overlay camera",
+                var o when Asset.GetRenderer(o.RendererIndex).GetType() != Asset.GetRenderer(data.RendererIndex).GetType() => "uses a renderer of another kind than its base",
+                _ => null,
+            };
+            if (reason != null)
+            {
+                if (m_warnedOverlays.Add(overlay))
+                {
+                    Log.Warning($"Camera '{overlay.SceneObject.Name}' in the stack of '{baseCamera.SceneObject.Name}' {reason}; it is skipped");
+                }
+
+                continue;
+            }
+
+            m_overlays.Add(overlay);
+        }
+    }
+
+    private void RenderCamera(RenderContext context, Camera camera, CameraRenderType renderType, bool resolve, RenderTexture? stackTarget)
     {
         var cameraData = camera.GetComponent<PipelineCameraData>();
         var renderer = Asset.GetRenderer(cameraData?.RendererIndex ?? -1);
@@ -39,7 +154,19 @@ public class ForwardPipeline : RenderPipeline
             var volumes = cameraData?.VolumeStack ?? m_defaultVolumes;
             VolumeManager.For(camera.Context).Update(volumes, cameraData?.VolumeLayerMask ?? 1);
             context.SetupCameraProperties(camera);
-            Fill(data, context.Cull(camera), camera, cameraData, renderer, volumes);
+            renderer.PreCull(camera);
+            var options = CullingOptionsFor(camera, renderType);
+            Fill(data, context.Cull(camera, options), camera, cameraData, renderer, volumes);
+            context.AttachData(data);
+            data.RenderType = renderType;
+            data.ResolveFinalTarget = resolve;
+            data.StackTarget = stackTarget;
+            data.CullingOptions = options;
+            if ((options & CullingOptions.ShadowCasters) == 0)
+            {
+                data.ShadowsEnabled = false;
+            }
+
             renderer.Render(context, data);
             RaiseEndCameraRendering(context, camera);
         }
@@ -48,6 +175,17 @@ public class ForwardPipeline : RenderPipeline
             renderer.EndCamera();
             context.EndCamera();
         }
+    }
+
+    private RenderTextureDescriptor TargetDescriptor(Camera camera)
+    {
+        var hdr = camera.AllowHdr && Asset.SupportsHdr;
+        return new RenderTextureDescriptor(
+            camera.PixelWidth,
+            camera.PixelHeight,
+            hdr ? TextureFormat.RGBA16F : TextureFormat.RGBA8_SRGB,
+            TextureFormat.Depth24Stencil8,
+            QualitySettings.AntiAliasing);
     }
 
     private RenderingData NextData(int depth)
@@ -62,7 +200,6 @@ public class ForwardPipeline : RenderPipeline
 
     private void Fill(RenderingData data, CullingResults culling, Camera camera, PipelineCameraData? cameraData, PipelineRenderer renderer, VolumeStack volumes)
     {
-        var hdr = camera.AllowHdr && Asset.SupportsHdr;
         var main = Light.MainLight;
         if (main != null && !culling.VisibleLights.Contains(main))
         {
@@ -72,13 +209,11 @@ public class ForwardPipeline : RenderPipeline
         data.Camera = camera;
         data.Culling = culling;
         data.Renderer = renderer;
-        data.IsHdr = hdr;
-        data.CameraTargetDescriptor = new RenderTextureDescriptor(
-            camera.PixelWidth,
-            camera.PixelHeight,
-            hdr ? TextureFormat.RGBA16F : TextureFormat.RGBA8_SRGB,
-            TextureFormat.Depth24Stencil8,
-            QualitySettings.AntiAliasing);
+        data.IsHdr = camera.AllowHdr && Asset.SupportsHdr;
+        data.CameraTargetDescriptor = TargetDescriptor(camera);
+        var rect = camera.PixelRect;
+        data.PixelRect = new Rect(rect.X, rect.Y, camera.PixelWidth, camera.PixelHeight);
+        data.CommandBuffer.Clear();
         data.MainLight = main;
         data.ShadowsEnabled = Asset.SupportsMainLightShadows && (cameraData?.RenderShadows ?? true)
             && main is { Shadows: not LightShadows.None } && Asset.ShadowMapResolution > 0;

@@ -28,6 +28,27 @@ public class ForwardPipelineAsset : RenderPipelineAsset
 
     public override RenderPipeline CreatePipeline() => new ForwardPipeline(this);
 
+    /// <summary>Disposes the features of every renderer made so far; the renderers are made again on next use.</summary>
+    public void DisposeRenderers()
+    {
+        foreach (var renderer in m_renderers.Values)
+        {
+            foreach (var feature in renderer.Features)
+            {
+                try
+                {
+                    feature.Dispose();
+                }
+                catch (Exception ex)
+                {
+                    Log.Error($"Renderer feature '{feature}' failed to dispose: {ex.Message}");
+                }
+            }
+        }
+
+        m_renderers.Clear();
+    }
+
     /// <summary>The renderer at <paramref name="index"/>, made on first use; −1 or an index out of range (logged) gives the default.</summary>
     public PipelineRenderer GetRenderer(int index)
     {

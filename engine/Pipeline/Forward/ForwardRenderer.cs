@@ -31,6 +31,7 @@ public class ForwardRenderer : PipelineRenderer
     private readonly CopyColorPass m_copyColor;
     private readonly DrawObjectsPass m_transparents;
     private readonly FinalBlitPass m_finalBlit;
+    private readonly CameraTargetPass m_directTarget;
 
     public ForwardRenderer(ForwardRendererData data)
         : base(data)
@@ -43,6 +44,7 @@ public class ForwardRenderer : PipelineRenderer
         m_copyColor = new CopyColorPass(this);
         m_transparents = new DrawObjectsPass("Draw transparents", RenderPassEvent.BeforeRenderingTransparents, RenderQueueRange.TransparentRange, SortingCriteria.CommonTransparent);
         m_finalBlit = new FinalBlitPass(this);
+        m_directTarget = new CameraTargetPass(this, direct: true);
     }
 
     /// <summary>The camera's colour target (with its depth buffer) during the camera's render.</summary>
@@ -57,7 +59,8 @@ public class ForwardRenderer : PipelineRenderer
     {
         var targets = TargetsFor(context.CameraDepth);
         Current = targets;
-        targets.Color = RenderTexture.GetTemporary(data.CameraTargetDescriptor);
+        targets.OwnsColor = data.StackTarget == null;
+        targets.Color = data.StackTarget ?? RenderTexture.GetTemporary(data.CameraTargetDescriptor);
         targets.Color.Name = "_CameraColorTexture";
         context.SetCameraTargets(targets.Color, targets.Color);
         SetupLights(data);
@@ -74,7 +77,7 @@ public class ForwardRenderer : PipelineRenderer
             EnqueuePass(m_copyDepth);
         }
 
-        if (data.Camera.ClearFlags == CameraClearFlags.Skybox)
+        if (data.Camera.ClearFlags == CameraClearFlags.Skybox && data.RenderType == CameraRenderType.Base)
         {
             EnqueuePass(m_skybox);
         }
@@ -85,13 +88,44 @@ public class ForwardRenderer : PipelineRenderer
         }
 
         EnqueuePass(m_transparents);
-        EnqueuePass(m_finalBlit);
+        EnqueueBeforeFinalBlit(data);
+        if (data.ResolveFinalTarget)
+        {
+            EnqueuePass(m_finalBlit);
+        }
+    }
+
+    /// <summary>Queues the passes that must see the camera's finished colour, after every other pass of event 1000.</summary>
+    protected virtual void EnqueueBeforeFinalBlit(RenderingData data)
+    {
+    }
+
+    /// <summary>
+    /// The reduced set-up of a camera that draws straight into its own target (the screen or its target texture):
+    /// that target, its depth cleared when the camera clears, then the transparents. Features' passes still run.
+    /// </summary>
+    protected void SetupDirectToCameraTarget(RenderContext context, RenderingData data)
+    {
+        var targets = TargetsFor(context.CameraDepth);
+        Current = targets;
+        targets.OwnsColor = false;
+        targets.Color = null;
+        context.SetCameraTargets(data.Camera.TargetTexture, data.Camera.TargetTexture);
+        SetupLights(data);
+        ShaderGlobals.SetKeyword("_MAIN_LIGHT_SHADOWS", false);
+        EnqueuePass(m_directTarget);
+        EnqueuePass(m_transparents);
     }
 
     protected override void FinishCamera(RenderContext context, RenderingData data)
     {
         var targets = TargetsFor(context.CameraDepth);
-        Release(ref targets.Color, null);
+        if (targets.OwnsColor)
+        {
+            Release(ref targets.Color, null);
+        }
+
+        targets.Color = null;
         Release(ref targets.ShadowMap, "_MainLightShadowMap");
         Release(ref targets.Depth, CopyDepthPass.TextureName);
         Release(ref targets.Opaque, CopyColorPass.TextureName);
