@@ -1,0 +1,66 @@
+using Engine.Graphics;
+using Engine.Pipeline;
+
+/// <summary>Passes the whole camera image once through a material (the characters' shadow composite), by default after transparents.</summary>
+public sealed class RTRoleShadow : RendererFeature
+{
+#pragma warning disable IDE1006
+    public Setting setting = new();
+    public CustomRenderPass? pass;
+#pragma warning restore IDE1006
+
+    public override void Create() => pass = new CustomRenderPass(setting.passEvent, setting.mat, Name);
+
+    public override void AddRenderPasses(PipelineRenderer renderer, RenderingData data)
+    {
+        if (pass == null)
+        {
+            return;
+        }
+
+        pass.passSource = RenderTargetIdentifier.CameraTarget;
+        renderer.EnqueuePass(pass);
+    }
+
+    public sealed class Setting
+    {
+#pragma warning disable IDE1006
+        public RenderPassEvent passEvent = RenderPassEvent.AfterRenderingTransparents;
+        public Material? mat;
+#pragma warning restore IDE1006
+    }
+
+    public sealed class CustomRenderPass : RenderPass
+    {
+        private static readonly int s_tempColor = ShaderPropertyIds.ToId("_RTRoleShadowTempColor");
+        private readonly CommandBuffer m_commands;
+
+        public CustomRenderPass(RenderPassEvent renderPassEvent, Material? material, string tag)
+            : base(tag, renderPassEvent)
+        {
+            passMat = material;
+            passTag = tag;
+            m_commands = new CommandBuffer(tag);
+        }
+
+#pragma warning disable IDE1006
+        public Material? passMat { get; set; }
+        public RenderTargetIdentifier passSource { get; set; } = RenderTargetIdentifier.CameraTarget;
+        public string passTag { get; }
+#pragma warning restore IDE1006
+
+        public void SetUp(RenderTargetIdentifier source) => passSource = source;
+
+        public override void Execute(RenderContext context, RenderingData data)
+        {
+            var cmd = m_commands;
+            cmd.Clear();
+            cmd.GetTemporaryRT(s_tempColor, data.CameraTargetDescriptor with { DepthFormat = null, MsaaSamples = 1 });
+            cmd.Blit(passSource, s_tempColor, passMat, -1);
+            cmd.Blit(s_tempColor, passSource);
+            cmd.ReleaseTemporaryRT(s_tempColor);
+            context.ExecuteCommandBuffer(cmd);
+            cmd.Clear();
+        }
+    }
+}
