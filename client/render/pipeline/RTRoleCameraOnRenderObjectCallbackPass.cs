@@ -32,7 +32,8 @@ public sealed class RTRoleCameraOnRenderObjectCallbackPass : RenderPass
             return;
         }
 
-        data.PixelRect = new Rect(-d, rect.Y, width, rect.Height);
-        context.SetViewport((int)MathF.Round(-d), (int)rect.Y, (int)MathF.Round(width), (int)rect.Height);
+        var x = 0f - d;
+        data.PixelRect = new Rect(x, rect.Y, width, rect.Height);
+        context.SetViewport((int)MathF.Round(x), (int)rect.Y, (int)MathF.Round(width), (int)rect.Height);
     }
 }

@@ -1,0 +1,242 @@
+using Base;
+using Engine.Core;
+using Engine.Graphics;
+using Engine.Math;
+using Engine.Pipeline;
+using QK.Pipeline;
+
+namespace Client.Tests.Render;
+
+/// <summary>The game's pipeline on a recording device: camera stacks, on-demand switching, and the features' passes.</summary>
+public sealed class GamePipelineTests : IDisposable
+{
+    private readonly HeadlessHost m_host = new();
+    private readonly RecordingDevice m_device = new(96, 96);
+    private readonly QKRenderPipelineAsset m_asset = new() { Name = "Game pipeline" };
+
+    public GamePipelineTests()
+    {
+        GraphicsSettings.DefaultRenderPipeline = m_asset;
+        Screen.SetSize(96, 96);
+    }
+
+    public void Dispose() => m_host.Dispose();
+
+    private QKRenderer Renderer => (QKRenderer)m_asset.GetRenderer(-1);
+
+    private ObservingPass Observe(string name, RenderPassEvent at, Func<RenderContext, RenderingData, string> observe)
+    {
+        var pass = new ObservingPass(name, at, observe);
+        m_asset.RendererDataList[0].Features.Add(new ObservingFeature(name, pass));
+        return pass;
+    }
+
+    [Theory]
+    [InlineData("", "Base:final")]
+    [InlineData("g", "Base:final Overlay0:final,direct")]
+    [InlineData("lgn", "Base Overlay0:final Overlay1:final,direct Overlay2:final,direct")]
+    [InlineData("lll", "Base Overlay0 Overlay1 Overlay2:final")]
+    [InlineData("ln", "Base Overlay0 Overlay1:final")]
+    public void StackResolvesTheLinearPartOnceAndGammaOverlaysDrawStraightIntoTheBackbuffer(string overlays, string expected)
+    {
+        var baseCamera = RenderScene.AddCamera("Base");
+        for (var i = 0; i < overlays.Length; i++)
+        {
+            var overlay = RenderScene.AddCamera("Overlay" + i, CameraRenderType.Overlay, depth: i + 1);
+            if (overlays[i] != 'n')
+            {
+                overlay.SceneObject.AddComponent<QKExtraCameraData>().gammaSpace = overlays[i] == 'g';
+            }
+
+            baseCamera.GetComponent<PipelineCameraData>()!.CameraStack.Add(overlay);
+        }
+
+        var pass = Observe("Observer", RenderPassEvent.AfterRendering, (_, data) =>
+            data.Camera.SceneObject.Name + (data.ResolveFinalTarget ? ":final" : string.Empty) + (QKRenderer.directToBackbuffer ? ",direct" : string.Empty));
+
+        RenderPipelineManager.RenderFrame(m_device);
+
+        Assert.Equal(expected, string.Join(' ', pass.Seen));
+        Assert.False(QKRenderer.directToBackbuffer);
+    }
+
+    [Fact]
+    public void OverlaysThatCannotRenderAreSkippedWithOneWarningAndOverlaysNeverRenderOnTheirOwn()
+    {
+        var baseCamera = RenderScene.AddCamera("Base");
+        var stack = baseCamera.GetComponent<PipelineCameraData>()!.CameraStack;
+        var disabled = RenderScene.AddCamera("Disabled", CameraRenderType.Overlay);
+        disabled.Enabled = false;
+        var dataless = new SceneObject("Dataless").AddComponent<Camera>();
+        dataless.Enabled = false;
+        var baseInStack = RenderScene.AddCamera("BaseInStack", depth: 5);
+        baseInStack.Enabled = false;
+        var good = RenderScene.AddCamera("Good", CameraRenderType.Overlay, depth: 2);
+        stack.AddRange([disabled, dataless, baseInStack, good]);
+        dataless.Enabled = true;
+        baseInStack.Enabled = true;
+        dataless.GetComponent<Camera>()!.Depth = -1;
+        var warnings = new List<string>();
+        LogMessageHandler handler = (text, _, kind) =>
+        {
+            if (kind == LogKind.Warning)
+            {
+                warnings.Add(text);
+            }
+        };
+        Log.MessageReceived += handler;
+        var pass = Observe("Observer", RenderPassEvent.AfterRendering, (_, data) => data.Camera.SceneObject.Name);
+        try
+        {
+            RenderPipelineManager.RenderFrame(m_device);
+            RenderPipelineManager.RenderFrame(m_device);
+        }
+        finally
+        {
+            Log.MessageReceived -= handler;
+        }
+
+        Assert.Equal("Dataless Base Good BaseInStack Dataless Base Good BaseInStack", string.Join(' ', pass.Seen));
+        Assert.Equal(2, warnings.Count(w => w.Contains("in the stack of 'Base'")));
+    }
+
+    [Fact]
+    public void OnDemandFeatureDrawsOnlyForCamerasThatSeeAnObjectDemandingIt()
+    {
+        RendererFeatureCenter.GetInstance();
+        var front = RenderScene.AddCamera("Front");
+        var away = RenderScene.AddCamera("Away", depth: 1);
+        away.Transform.Rotation = Quaternion.Euler(0f, 180f, 0f);
+        var plain = new SceneObject("Plain").AddComponent<Camera>();
+        plain.Depth = 2;
+        plain.Transform.Position = new Vector3(0f, 0f, -5f);
+        var demand = RenderScene.AddQuad("Mirror floor", Vector3.Zero, Color.White).SceneObject.AddComponent<RenderFeatureDemand>();
+        demand.renderFeatures = ["Nothing such", "Reflection", "Reflection"];
+        var pass = Observe("Reflection", RenderPassEvent.AfterRenderingOpaques, (_, data) => data.Camera.SceneObject.Name);
+        m_host.Step();
+        pass.Seen.Clear();
+
+        RenderPipelineManager.RenderFrame(m_device);
+        demand.renderFeatures = ["reflection"];
+        RenderPipelineManager.RenderFrame(m_device);
+
+        // Plain has no pipeline data: nothing switches the feature for it, so it keeps the flag the last camera left.
+        Assert.Equal("Front", string.Join(' ', pass.Seen));
+    }
+
+    [Fact]
+    public void CameraRenderedInsideAnotherCamerasBeginEventLeavesTheOuterCamerasDemandIntact()
+    {
+        RendererFeatureCenter.GetInstance();
+        var main = RenderScene.AddCamera("Main");
+        var inner = RenderScene.AddCamera("Inner");
+        inner.Enabled = false;
+        RenderScene.AddQuad("Floor", Vector3.Zero, Color.White).SceneObject.AddComponent<RenderFeatureDemand>().renderFeatures = ["Reflection"];
+        var pass = Observe("Reflection", RenderPassEvent.AfterRenderingOpaques, (_, data) => data.Camera.SceneObject.Name);
+        void RenderInner(RenderContext context, Camera camera)
+        {
+            if (camera == main)
+            {
+                RenderPipelineManager.CurrentPipeline!.RenderSingleCamera(context, inner);
+            }
+        }
+
+        m_host.Step();
+        pass.Seen.Clear();
+        RenderPipeline.BeginCameraRendering += RenderInner;
+        try
+        {
+            RenderPipelineManager.RenderFrame(m_device);
+        }
+        finally
+        {
+            RenderPipeline.BeginCameraRendering -= RenderInner;
+        }
+
+        Assert.Equal("Inner Main", string.Join(' ', pass.Seen));
+    }
+
+    [Fact]
+    public void DebugFeatureIsSelectedByExactNameOnTheQualityLevelsOwnPipeline()
+    {
+        var center = RendererFeatureCenter.GetInstance()!;
+        var overdraw = new QKOverdrawView { Name = "Overdraw" };
+        var other = new QKOverdrawView { Name = "Other" };
+        m_asset.RendererDataList[0].Features.AddRange([overdraw, other]);
+
+        center.SetDebugFeatureActive("Overdraw");
+        Assert.False(overdraw.isActiveRuntime);
+
+        QualitySettings.Levels[QualitySettings.CurrentLevel].RenderPipeline = m_asset;
+        center.SetDebugFeatureActive("Overdraw");
+        Assert.True(overdraw.isActiveRuntime && !other.isActiveRuntime);
+        center.SetDebugFeatureActive("overdraw");
+        Assert.False(overdraw.isActiveRuntime || other.isActiveRuntime);
+    }
+
+    [Theory]
+    [InlineData(false, false, false, "")]
+    [InlineData(false, true, false, "")]
+    [InlineData(true, false, false, "")]
+    [InlineData(true, true, false, "DrawHairDepth @350 DrawDecalLight @500")]
+    [InlineData(false, true, true, "DrawHairDepth @350")]
+    public void HairDepthDrawsWithDepthOfFieldAndDecalLightOnlyWithBothSwitches(bool enable, bool runtime, bool depthOfField, string expected)
+    {
+        var camera = RenderScene.AddCamera("Main");
+        var feature = new QKTransparentZAndDecalLight { enableDecalLight = enable };
+        m_asset.RendererDataList[0].Features.Add(feature);
+        QKTransparentZAndDecalLight.runtimeEnableDecalLight = runtime;
+        if (depthOfField)
+        {
+            var profile = new VolumeProfile();
+            profile.Add<DepthOfField>().FocusDistance.Override(3f);
+            new SceneObject("Volume").AddComponent<Volume>().Profile = profile;
+        }
+
+        var queued = Observe("Observer", RenderPassEvent.AfterRendering, (_, data) =>
+            string.Join(' ', data.Renderer.ActivePasses.Where(p => p is QKHairDepthPass or QKDecalLightPass)));
+
+        RenderPipelineManager.RenderFrame(m_device);
+
+        Assert.Equal(expected, Assert.Single(queued.Seen));
+    }
+
+    [Theory]
+    [InlineData(0.5f, 512, "0 0 512 512")]
+    [InlineData(0.25f, 512, "-256 0 768 512")]
+    [InlineData(5f, 512, "0 0 512 512")]
+    public void RoleCameraShiftsAndWidensItsPixelRectForTheRestOfItsPasses(float orthographicSize, int size, string expected)
+    {
+        Screen.SetSize(size, size);
+        var camera = RenderScene.AddCamera("Role");
+        camera.SceneObject.Tag = QKRoleRTCamera.RoleCameraTag;
+        camera.Orthographic = true;
+        camera.OrthographicSize = orthographicSize;
+        var untagged = RenderScene.AddCamera("Untagged", depth: 1);
+        untagged.Orthographic = true;
+        untagged.OrthographicSize = orthographicSize;
+        m_asset.RendererDataList[0].Features.Add(new QKRoleRTCamera());
+        var rects = Observe("Observer", RenderPassEvent.AfterRenderingOpaques, (_, data) =>
+            $"{data.Camera.SceneObject.Name} {data.PixelRect.X} {data.PixelRect.Y} {data.PixelRect.Width} {data.PixelRect.Height}");
+
+        RenderPipelineManager.RenderFrame(m_device);
+
+        Assert.Equal([$"Role {expected}", $"Untagged 0 0 {size} {size}"], rects.Seen);
+    }
+
+    [Fact]
+    public void CaptureActionRunsOnceForItsCameraAfterItsColourIsFinal()
+    {
+        var main = RenderScene.AddCamera("Main");
+        RenderScene.AddCamera("Other", depth: 1);
+        var ran = new List<string>();
+        Observe("Late transparent", RenderPassEvent.AfterRendering, (_, data) => { ran.Add("pass " + data.Camera.SceneObject.Name); return string.Empty; });
+        QKCapturePass.AddCaptureAction(main, (id, _) => ran.Add("capture " + id.Kind));
+
+        RenderPipelineManager.RenderFrame(m_device);
+        RenderPipelineManager.RenderFrame(m_device);
+
+        Assert.Equal(["pass Main", "capture CameraTarget", "pass Other", "pass Main", "pass Other"], ran);
+        Assert.Null(QKCapturePass.GetCaptureActions(main));
+    }
+}
