@@ -103,6 +103,12 @@ public sealed class Camera : Behaviour
 
     public void ResetProjectionMatrix() => m_projection = null;
 
+    /// <summary>
+    /// A projection matrix in the form the device draws with, into a texture or the screen. OpenGL's clip space is the
+    /// pipeline's own, so it is the matrix itself.
+    /// </summary>
+    public static Matrix4x4 GetGpuProjectionMatrix(in Matrix4x4 projection, bool renderIntoTexture) => projection;
+
     /// <summary>The enabled cameras of the running engine, in the order they render (ascending depth).</summary>
     public static IReadOnlyList<Camera> AllCameras
     {

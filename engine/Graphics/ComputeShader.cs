@@ -20,6 +20,28 @@ public sealed class ComputeShader : IDisposable
 
     public string Name { get; }
     public IReadOnlyList<ComputeKernel> Kernels => m_kernels;
+
+    private static Dictionary<string, ComputeShader> Registered => EngineContext.Current.GetOrAdd(static () => new Dictionary<string, ComputeShader>());
+
+    /// <summary>Makes the compute shader findable by its name in the running engine; a later one of the same name replaces it.</summary>
+    public static void Register(ComputeShader shader)
+    {
+        var registry = Registered;
+        lock (registry)
+        {
+            registry[shader.Name] = shader;
+        }
+    }
+
+    /// <summary>The compute shader of that name registered in the running engine, or null.</summary>
+    public static ComputeShader? Find(string name)
+    {
+        var registry = Registered;
+        lock (registry)
+        {
+            return registry.GetValueOrDefault(name);
+        }
+    }
     internal PropertySet Values { get; } = new();
 
     /// <summary>Frees the kernels' programs on the host's device now; they are compiled again if dispatched later. Main thread only.</summary>

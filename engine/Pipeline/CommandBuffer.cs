@@ -79,6 +79,9 @@ public sealed class CommandBuffer
     public void SetComputeVectorParam(ComputeShader shader, string name, Vector4 value) =>
         Add(new SetComputeVector(shader, ShaderPropertyIds.ToId(name), value));
 
+    public void SetComputeMatrixParam(ComputeShader shader, string name, Matrix4x4 value) =>
+        Add(new SetComputeMatrix(shader, ShaderPropertyIds.ToId(name), value));
+
     public void SetComputeTextureParam(ComputeShader shader, int kernel, string name, RenderTargetIdentifier texture) =>
         Add(new SetComputeTexture(shader, kernel, ShaderPropertyIds.ToId(name), texture));
 
