@@ -17,7 +17,7 @@ void main()
 out vec4 o_Color;
 void main()
 {
-    o_Color = vec4(0.1, 0.04, 0.02, 0.0);
+    o_Color = vec4(0.1, 0.0, 0.0, 0.0);
 }
 #endif
 endglsl
