@@ -35,7 +35,10 @@ public static class GraphicsCapabilities
 
     public static bool SupportsComputeShaders => Device?.SupportsCompute ?? false;
 
-    public static bool SupportsAsyncReadback => Device?.SupportsAsyncReadback ?? false;
+    public static bool SupportsAsyncReadback => Here.AsyncReadbackOverride ?? Device?.SupportsAsyncReadback ?? false;
+
+    /// <summary>Replaces the device's answer on asynchronous read-back, to drive the synchronous fallback; null restores it.</summary>
+    public static void OverrideAsyncReadback(bool? supported) => Here.AsyncReadbackOverride = supported;
 
     private static Capabilities Here => EngineContext.Current.GetOrAdd(static () => new Capabilities());
 
@@ -44,5 +47,7 @@ public static class GraphicsCapabilities
         public IGraphicsDevice? Device { get; set; }
 
         public Func<TextureFormat, FormatUsage, bool?>? FormatOverride { get; set; }
+
+        public bool? AsyncReadbackOverride { get; set; }
     }
 }

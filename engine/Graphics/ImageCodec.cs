@@ -94,8 +94,8 @@ public static class ImageCodec
         }
     }
 
-    /// <summary>Encodes RGBA pixels (rows top first) as PNG; empty on failure.</summary>
-    public static byte[] EncodePng(int width, int height, ReadOnlySpan<byte> rgba)
+    /// <summary>Encodes RGBA pixels as PNG, upright whether the rows come top first or (as GPU read-backs give them) bottom first; empty on failure.</summary>
+    public static byte[] EncodePng(int width, int height, ReadOnlySpan<byte> rgba, bool bottomFirst = false)
     {
         if (width <= 0 || height <= 0 || rgba.Length < width * height * 4)
         {
@@ -109,7 +109,19 @@ public static class ImageCodec
         {
             fixed (byte* p = rgba)
             {
-                Buffer.MemoryCopy(p, (void*)bitmap.GetPixels(), info.BytesSize, width * height * 4);
+                var row = width * 4;
+                var destination = (byte*)bitmap.GetPixels();
+                if (bottomFirst)
+                {
+                    for (var y = 0; y < height; y++)
+                    {
+                        Buffer.MemoryCopy(p + ((height - 1 - y) * row), destination + (y * row), row, row);
+                    }
+                }
+                else
+                {
+                    Buffer.MemoryCopy(p, destination, info.BytesSize, width * height * 4);
+                }
             }
         }
 
