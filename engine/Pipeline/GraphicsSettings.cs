@@ -11,6 +11,13 @@ public static class GraphicsSettings
         set => Here.DefaultRenderPipeline = value;
     }
 
+    /// <summary>Whether shader variants meant only for debugging are left out of builds.</summary>
+    public static bool StripDebugVariants
+    {
+        get => Here.StripDebugVariants;
+        set => Here.StripDebugVariants = value;
+    }
+
     /// <summary>The pipeline asset in effect: the current quality level's, else the default.</summary>
     public static RenderPipelineAsset? CurrentRenderPipeline => QualitySettings.RenderPipeline ?? DefaultRenderPipeline;
 
@@ -19,5 +26,7 @@ public static class GraphicsSettings
     private sealed class Settings
     {
         public RenderPipelineAsset? DefaultRenderPipeline { get; set; }
+
+        public bool StripDebugVariants { get; set; }
     }
 }

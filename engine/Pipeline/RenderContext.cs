@@ -152,6 +152,19 @@ public sealed class RenderContext : IMixedListVisitor<IRenderCommand>
         }
     }
 
+    /// <summary>
+    /// Makes the identified textures the current camera's colour and depth targets, which the camera target means from
+    /// now on in its render, and binds them. Identifiers that name no render texture change nothing (logged).
+    /// </summary>
+    public void ConfigureActiveTarget(RenderTargetIdentifier color, RenderTargetIdentifier depth)
+    {
+        if (TryResolveTarget(color, out var c) && TryResolveTarget(depth, out var d))
+        {
+            SetCameraTargets(c, d);
+            SetRenderTarget(c, d);
+        }
+    }
+
     public RenderTexture? CameraColorTarget => m_frames.Count > 0 ? m_frames[^1].CameraColor : null;
     public RenderTexture? CameraDepthTarget => m_frames.Count > 0 ? m_frames[^1].CameraDepth : null;
 

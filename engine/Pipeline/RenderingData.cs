@@ -45,6 +45,8 @@ public sealed class RenderingData
     public float ShadowDistance { get; internal set; }
 
     public int ShadowMapResolution { get; internal set; }
+
+    public ShadowSettings Shadows { get; internal set; }
     public bool IsHdr { get; internal set; }
 
     /// <summary>Asked for by the camera, the pipeline asset or an enqueued pass.</summary>

@@ -14,9 +14,18 @@ public sealed class QKRenderer : ForwardRenderer
     private readonly QKCapturePass m_capturePass = new(RenderPassEvent.AfterRendering);
 
     public QKRenderer(QKRendererData data)
-        : base(data)
+        : this(data, new QKMainLightShadowCasterPass())
     {
     }
+
+    private QKRenderer(QKRendererData data, QKMainLightShadowCasterPass shadows)
+        : base(data, shadows)
+    {
+        m_MainLightShadowCasterPass = shadows;
+    }
+
+    /// <summary>The main-light shadow pass with interleaved cascades.</summary>
+    public QKMainLightShadowCasterPass m_MainLightShadowCasterPass { get; }
 
 #pragma warning disable IDE1006
     /// <summary>Set by the pipeline while a gamma-space overlay camera renders.</summary>

@@ -105,7 +105,11 @@ public sealed unsafe class GLDevice : IGraphicsDevice, IDisposable
 
         if (mask != 0)
         {
+            // Only the viewport is cleared, so one slice of an atlas can be cleared without the others.
+            m_gl.Enable(EnableCap.ScissorTest);
+            m_gl.Scissor(m_viewport.X, m_viewport.Y, (uint)System.Math.Max(0, m_viewport.Width), (uint)System.Math.Max(0, m_viewport.Height));
             m_gl.Clear(mask);
+            m_gl.Disable(EnableCap.ScissorTest);
             m_targets.MarkDrawn();
         }
     }

@@ -37,28 +37,54 @@ uniform int _PointLightCount;
 uniform vec4 _PointLightPositions[4];
 uniform vec4 _PointLightColors[4];
 #ifdef _MAIN_LIGHT_SHADOWS
-uniform mat4 _MainLightShadowMatrix;
-uniform sampler2DShadow _MainLightShadowMap;
-uniform float _MainLightShadowStrength;
+uniform mat4 _MainLightWorldToShadow0;
+uniform mat4 _MainLightWorldToShadow1;
+uniform mat4 _MainLightWorldToShadow2;
+uniform mat4 _MainLightWorldToShadow3;
+uniform vec4 _CascadeShadowSplitSpheres0;
+uniform vec4 _CascadeShadowSplitSpheres1;
+uniform vec4 _CascadeShadowSplitSpheres2;
+uniform vec4 _CascadeShadowSplitSpheres3;
+uniform float _MainLightShadowCascadeCount;
+// x strength, y shadow distance, z fade border as a share of it.
+uniform vec4 _MainLightShadowParams;
+// x depth bias, y normal bias, in units of the stock offsets.
+uniform vec4 _ShadowBias;
+uniform sampler2DShadow _MainLightShadowmapTexture;
+bool InSphere(vec3 p, vec4 sphere)
+{
+    vec3 d = p - sphere.xyz;
+    return dot(d, d) < sphere.w * sphere.w;
+}
 float MainLightShadow(vec3 worldPos, vec3 normal)
 {
+    // The first cascade whose sphere holds the point: the nearest one covering it in detail.
+    int count = int(_MainLightShadowCascadeCount + 0.5);
+    mat4 toShadow;
+    if (count > 0 && InSphere(worldPos, _CascadeShadowSplitSpheres0)) toShadow = _MainLightWorldToShadow0;
+    else if (count > 1 && InSphere(worldPos, _CascadeShadowSplitSpheres1)) toShadow = _MainLightWorldToShadow1;
+    else if (count > 2 && InSphere(worldPos, _CascadeShadowSplitSpheres2)) toShadow = _MainLightWorldToShadow2;
+    else if (count > 3 && InSphere(worldPos, _CascadeShadowSplitSpheres3)) toShadow = _MainLightWorldToShadow3;
+    else return 1.0;
     // Offsetting along the normal keeps lit surfaces from shadowing themselves.
-    vec4 coord = _MainLightShadowMatrix * vec4(worldPos + normal * 0.03, 1.0);
+    vec4 coord = toShadow * vec4(worldPos + normal * (0.03 * _ShadowBias.y), 1.0);
     coord.xyz /= coord.w;
-    if (coord.x < 0.0 || coord.x > 1.0 || coord.y < 0.0 || coord.y > 1.0 || coord.z > 1.0)
+    if (coord.z > 1.0)
     {
         return 1.0;
     }
-    vec2 texel = 1.0 / vec2(textureSize(_MainLightShadowMap, 0));
+    vec2 texel = 1.0 / vec2(textureSize(_MainLightShadowmapTexture, 0));
     float lit = 0.0;
     for (int y = -1; y <= 1; y++)
     {
         for (int x = -1; x <= 1; x++)
         {
-            lit += texture(_MainLightShadowMap, vec3(coord.xy + vec2(x, y) * texel, coord.z - 0.002));
+            lit += texture(_MainLightShadowmapTexture, vec3(coord.xy + vec2(x, y) * texel, coord.z - 0.002 * _ShadowBias.x));
         }
     }
-    return mix(1.0, lit / 9.0, _MainLightShadowStrength);
+    float distance = length(worldPos - _WorldSpaceCameraPos);
+    float fade = clamp((1.0 - distance / max(_MainLightShadowParams.y, 0.0001)) / _MainLightShadowParams.z, 0.0, 1.0);
+    return mix(1.0, lit / 9.0, _MainLightShadowParams.x * fade);
 }
 #endif
 in vec3 v_WorldPos;

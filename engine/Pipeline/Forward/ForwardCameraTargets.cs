@@ -7,7 +7,6 @@ internal sealed class ForwardCameraTargets
 {
     public RenderTexture? Color;
     public bool OwnsColor;
-    public RenderTexture? ShadowMap;
     public RenderTexture? Depth;
     public RenderTexture? Opaque;
 }

@@ -219,6 +219,15 @@ public class ForwardPipeline : RenderPipeline
             && main is { Shadows: not LightShadows.None } && Asset.ShadowMapResolution > 0;
         data.ShadowDistance = Asset.ShadowDistance;
         data.ShadowMapResolution = Asset.ShadowMapResolution;
+        var count = Asset.ShadowCascadeCount;
+        var splits = count switch
+        {
+            2 => new Vector3(Asset.Cascade2Split, 1f, 1f),
+            3 => new Vector3(Asset.Cascade3Split.X, Asset.Cascade3Split.Y, 1f),
+            4 => Asset.Cascade4Split,
+            _ => new Vector3(1f, 1f, 1f),
+        };
+        data.Shadows = new ShadowSettings(count, splits, Asset.CascadeBorder, Asset.ShadowDepthBias, Asset.ShadowNormalBias);
         data.RequiresDepthTexture = cameraData?.RequiresDepthTexture ?? Asset.RequireDepthTexture;
         data.RequiresOpaqueTexture = cameraData?.RequiresOpaqueTexture ?? Asset.RequireOpaqueTexture;
         data.Volumes = volumes;

@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Math;
 
 namespace Engine.Pipeline.Forward;
 
@@ -6,6 +7,7 @@ namespace Engine.Pipeline.Forward;
 public class ForwardPipelineAsset : RenderPipelineAsset
 {
     private readonly Dictionary<PipelineRendererData, PipelineRenderer> m_renderers = [];
+    private int m_cascadeCount = 1;
 
     public ForwardPipelineAsset()
     {
@@ -19,6 +21,35 @@ public class ForwardPipelineAsset : RenderPipelineAsset
 
     /// <summary>How far from the camera the main light's shadows reach.</summary>
     public float ShadowDistance { get; set; } = 30f;
+
+    /// <summary>How many cascades the main light's shadow map has, 1 to 4; other values (and non-finite ones) are refused, logged.</summary>
+    public int ShadowCascadeCount
+    {
+        get => m_cascadeCount;
+        set
+        {
+            if (value is < 1 or > MainLightShadowCasterPass.MaxCascades)
+            {
+                Log.Error($"Pipeline '{this}': shadow cascade count {value} is outside 1..{MainLightShadowCasterPass.MaxCascades}; it stays {m_cascadeCount}");
+                return;
+            }
+
+            m_cascadeCount = value;
+        }
+    }
+
+    /// <summary>Where the second cascade starts with two, as a share of the shadow distance.</summary>
+    public float Cascade2Split { get; set; } = 0.25f;
+
+    public Vector2 Cascade3Split { get; set; } = new(0.1f, 0.3f);
+
+    public Vector3 Cascade4Split { get; set; } = new(0.067f, 0.2f, 0.467f);
+
+    /// <summary>Share of the shadow distance over which shadows fade out at its end.</summary>
+    public float CascadeBorder { get; set; } = 0.2f;
+
+    public float ShadowDepthBias { get; set; } = 1f;
+    public float ShadowNormalBias { get; set; } = 1f;
 
     public bool SupportsHdr { get; set; } = true;
     public bool RequireDepthTexture { get; set; }

@@ -23,7 +23,7 @@ public class ForwardRenderer : PipelineRenderer
     private readonly List<ForwardCameraTargets> m_targets = [];
     private readonly Vector4[] m_pointPositions = new Vector4[MaxPointLights];
     private readonly Vector4[] m_pointColors = new Vector4[MaxPointLights];
-    private readonly MainLightShadowPass m_shadows;
+    private readonly MainLightShadowCasterPass m_shadows;
     private readonly CameraTargetPass m_cameraTarget;
     private readonly DrawObjectsPass m_opaques;
     private readonly CopyDepthPass m_copyDepth;
@@ -34,9 +34,15 @@ public class ForwardRenderer : PipelineRenderer
     private readonly CameraTargetPass m_directTarget;
 
     public ForwardRenderer(ForwardRendererData data)
+        : this(data, new MainLightShadowCasterPass())
+    {
+    }
+
+    /// <summary>A renderer whose main-light shadows are drawn by <paramref name="shadows"/>, a variant of the stock pass.</summary>
+    protected ForwardRenderer(ForwardRendererData data, MainLightShadowCasterPass shadows)
         : base(data)
     {
-        m_shadows = new MainLightShadowPass(this);
+        m_shadows = shadows;
         m_cameraTarget = new CameraTargetPass(this);
         m_opaques = new DrawObjectsPass("Draw opaques", RenderPassEvent.BeforeRenderingOpaques, RenderQueueRange.Opaque, SortingCriteria.CommonOpaque);
         m_copyDepth = new CopyDepthPass(this);
@@ -126,7 +132,6 @@ public class ForwardRenderer : PipelineRenderer
         }
 
         targets.Color = null;
-        Release(ref targets.ShadowMap, "_MainLightShadowMap");
         Release(ref targets.Depth, CopyDepthPass.TextureName);
         Release(ref targets.Opaque, CopyColorPass.TextureName);
         ShaderGlobals.SetKeyword("_MAIN_LIGHT_SHADOWS", false);
