@@ -15,6 +15,7 @@ public static class LuaExports
         NetLuaExports.Register(env);
         ResourceLuaExports.Register(env);
         DownloadLuaExports.Register(env);
+        RenderLuaExports.Register(env);
         ServiceTableLuaExports.Register(env);
         AudioLuaExports.Register(env);
         CodecLuaExports.Register(env);
