@@ -3,6 +3,7 @@ using System.Globalization;
 using Base;
 using Engine.Core;
 using Engine.Pipeline;
+using QK.Pipeline;
 using QK.Resource;
 
 /// <summary>
@@ -111,6 +112,8 @@ public sealed class GameLaunch : Behaviour
     /// <summary>Every quality level gets its own pipeline; the last level stays active.</summary>
     internal static void InstallPipelineAssets(PipelineAssetsPack pack)
     {
+        // The pipelines' features find their shaders by name when their renderers are made.
+        PipelineShaders.Register();
         var levels = QualitySettings.Count;
         if (pack.pipelines.Length < System.Math.Max(levels, 3))
         {

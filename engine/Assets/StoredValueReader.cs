@@ -5,7 +5,7 @@ namespace Engine.Assets;
 
 /// <summary>
 /// Converts JSON values of prefab, scene and data files into field values: numbers, texts, enums, vectors and
-/// colours, arrays and lists, nested data objects, references to objects of the same tree ({"ref": id}) and to
+/// colours, arrays and lists, nested data objects (of a derived class as {"type", "fields"}), references to objects of the same tree ({"ref": id}) and to
 /// assets ({"asset": path, "sub": name}).
 /// </summary>
 internal static class StoredValueReader
@@ -135,6 +135,15 @@ internal static class StoredValueReader
 
     private static object ReadData(JsonElement value, Type type, IStoredReferenceResolver resolver)
     {
+        // {"type": name, "fields": {...}} stores an object of a class deriving from the field's type.
+        if (value.ValueKind == JsonValueKind.Object && value.TryGetProperty("type", out var typeName) && typeName.ValueKind == JsonValueKind.String
+            && value.TryGetProperty("fields", out var derivedFields))
+        {
+            var derived = FieldRegistry.ResolveType(typeName.GetString()!, type)
+                ?? throw new StoredValueException($"no single type '{typeName.GetString()}' deriving from {type.Name}");
+            return ReadData(derivedFields, derived, resolver);
+        }
+
         if (type.IsAbstract || type.IsInterface || (!type.IsValueType && type.GetConstructor(Type.EmptyTypes) == null))
         {
             throw new StoredValueException($"{type.Name} cannot be made from stored data");

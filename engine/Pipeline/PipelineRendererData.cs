@@ -4,7 +4,7 @@ namespace Engine.Pipeline;
 public abstract class PipelineRendererData
 {
     public string Name { get; set; } = string.Empty;
-    public List<RendererFeature> Features { get; } = [];
+    public List<RendererFeature> Features { get; set; } = [];
 
     public abstract PipelineRenderer CreateRenderer();
 }

@@ -14,7 +14,7 @@ public class ForwardPipelineAsset : RenderPipelineAsset
         RendererDataList.Add(new ForwardRendererData { Name = "Forward" });
     }
 
-    public List<PipelineRendererData> RendererDataList { get; } = [];
+    public List<PipelineRendererData> RendererDataList { get; set; } = [];
     public int DefaultRendererIndex { get; set; }
     public bool SupportsMainLightShadows { get; set; } = true;
     public int ShadowMapResolution { get; set; } = 1024;
