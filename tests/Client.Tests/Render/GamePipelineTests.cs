@@ -239,4 +239,26 @@ public sealed class GamePipelineTests : IDisposable
         Assert.Equal(["pass Main", "capture CameraTarget", "pass Other", "pass Main", "pass Other"], ran);
         Assert.Null(QKCapturePass.GetCaptureActions(main));
     }
+
+    [Fact]
+    public void RenderObjectsNeverRunBeforeThePrePassesAndDrawOnlyTheirLightModesIntoTheCameraTarget()
+    {
+        RenderScene.AddCamera("Main");
+        var tagged = RenderScene.AddQuad("Tagged", Vector3.Zero, Color.White);
+        tagged.SharedMaterial = new Material(ShaderParser.Parse("outline.shader", "shader Test/Outline\npass Outline\nlightmode Outline\nglsl\nvoid main() {}\nendglsl\n")) { Name = "Tagged" };
+        RenderScene.AddQuad("Plain", new Vector3(0.5f, 0f, 0f), Color.White);
+        var feature = new QKRenderObjects { Name = "Outlines" };
+        feature.settings.Event = (RenderPassEvent)100;
+        feature.settings.PassTags.Add("Outline");
+        m_asset.RendererDataList[0].Features.Add(feature);
+        var queued = Observe("Observer", RenderPassEvent.AfterRendering, (_, data) =>
+            string.Join(' ', data.Renderer.ActivePasses.Where(p => p is QKRenderObjectsPass)));
+
+        RenderPipelineManager.RenderFrame(m_device);
+
+        Assert.Equal("Outlines @150", Assert.Single(queued.Seen));
+        var lines = m_device.Lines.ToList();
+        Assert.Single(lines, l => l.Contains("Tagged pass Outline"));
+        Assert.DoesNotContain(lines, l => l.Contains("Plain pass Outline"));
+    }
 }
