@@ -261,4 +261,74 @@ public sealed class GamePipelineTests : IDisposable
         Assert.Single(lines, l => l.Contains("Tagged pass Outline"));
         Assert.DoesNotContain(lines, l => l.Contains("Plain pass Outline"));
     }
+
+    [Theory]
+    [InlineData(512, 1920, 1080, 912, 512)]
+    [InlineData(500, 1920, 1080, 896, 504)]
+    [InlineData(0, 1920, 1080, 0, 0)]
+    [InlineData(-40, 1920, 1080, 0, 0)]
+    [InlineData(1_000_000, 64, 64, 16384, 16384)]
+    public void ReflectionTextureHeightRoundsUpToEightAndIsClampedWidthFollowsTheScreen(int height, int screenWidth, int screenHeight, int width, int rounded) =>
+        Assert.Equal((width, rounded), CustomRenderPass.TextureSize(height, screenWidth, screenHeight));
+
+    [Fact]
+    public void FeatureTexturesOfAFullHdCameraHaveTheirSizes()
+    {
+        PipelineShaders.Register();
+        Screen.SetSize(1920, 1080);
+        RenderScene.AddCamera("Main").AllowHdr = false;
+        m_asset.RendererDataList[0].Features.AddRange(
+        [
+            new DefaultDepthTexture { Name = "Depth" }, new DefaultOpaqueTexture { Name = "Opaque" },
+            new MobileSSPRRendererFeature { Name = "SSPR", Settings = { PassEvent = RenderPassEvent.BeforeRenderingTransparents } },
+            new GrabPassRendererFeature { Name = "Grab" }, new ScreenColorRenderFeature { Name = "ScreenColor" },
+        ]);
+        var profile = new VolumeProfile();
+        profile.Add<RadialLight>().Intensity.Override(1f);
+        new SceneObject("Volume").AddComponent<Volume>().Profile = profile;
+        m_asset.RendererDataList[0].Features.Add(new RadialLightRendererFeature { Name = "Radial", Event = RenderPassEvent.AfterRenderingTransparents });
+        string Size(RenderContext context, string name) => context.Resolve(name) is { } t ? $"{t.Width}x{t.Height}" : "none";
+        var sizes = Observe("Observer", RenderPassEvent.AfterRendering, (context, _) => string.Join(' ',
+            new[] { "_MobileSSPR_ColorRT", "_GrabbedTexture", "_ScreenColorTexture" }.Concat(Enumerable.Range(0, 5).Select(i => "_RadialLightTemporaryColorTexture" + i))
+                .Select(n => Size(context, n))));
+
+        RenderPipelineManager.RenderFrame(m_device);
+
+        Assert.Equal("912x512 480x270 960x540 1920x1080 1920x1080 960x540 480x270 240x135", Assert.Single(sizes.Seen));
+        Assert.Contains(m_device.Lines, l => l == "Dispatch MobilePathSinglePassColorRTDirectResolve" || l == "Dispatch NonMobilePathResolveColorRT");
+    }
+
+    [Fact]
+    public void ReflectionBeforeItsInputsExistSkipsTheComputeTurnsTheKeywordOffWarnsOnceAndStillDrawsTheFloor()
+    {
+        PipelineShaders.Register();
+        RenderScene.AddCamera("Main");
+        var floor = RenderScene.AddQuad("Floor", Vector3.Zero, Color.White);
+        floor.SharedMaterial = new Material(Shader.Find("MobileSSPR")!) { Name = "Floor" };
+        m_asset.RendererDataList[0].Features.AddRange([new DefaultDepthTexture { Name = "Depth" }, new DefaultOpaqueTexture { Name = "Opaque" }, new MobileSSPRRendererFeature { Name = "SSPR" }]);
+        ShaderGlobals.SetKeyword("_MobileSSPR", true);
+        var warnings = new List<string>();
+        LogMessageHandler handler = (text, _, kind) =>
+        {
+            if (kind == LogKind.Warning)
+            {
+                warnings.Add(text);
+            }
+        };
+        Log.MessageReceived += handler;
+        try
+        {
+            RenderPipelineManager.RenderFrame(m_device);
+            RenderPipelineManager.RenderFrame(m_device);
+        }
+        finally
+        {
+            Log.MessageReceived -= handler;
+        }
+
+        Assert.Single(warnings, w => w.StartsWith("MobileSSPR: no reflection without the camera depth texture"));
+        Assert.False(ShaderGlobals.IsKeywordEnabled("_MobileSSPR"));
+        Assert.DoesNotContain(m_device.Lines, l => l.StartsWith("Dispatch"));
+        Assert.Equal(2, m_device.Lines.Count(l => l.Contains("Floor pass Reflection")));
+    }
 }
