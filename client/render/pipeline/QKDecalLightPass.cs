@@ -3,11 +3,11 @@ using Engine.Pipeline;
 
 namespace QK.Pipeline;
 
-/// <summary>Draws the "ForwardLit" passes of transparent objects on the "DecalLight" layer after all transparents.</summary>
+/// <summary>Draws the forward passes ("ForwardLit", or the engine's "Forward" and "Unlit") of transparent objects on the "DecalLight" layer after all transparents.</summary>
 public sealed class QKDecalLightPass : RenderPass
 {
     public const string k_decalLightLayer = "DecalLight";
-    private static readonly string[] s_tags = ["ForwardLit"];
+    private static readonly string[] s_tags = ["ForwardLit", "PipelineDefaultUnlit", "Forward", "Unlit"];
     private readonly DrawingSettings m_drawing = new(s_tags, SortingCriteria.CommonTransparent);
     private readonly FilteringSettings m_filter;
 
