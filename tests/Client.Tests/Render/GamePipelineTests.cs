@@ -331,4 +331,21 @@ public sealed class GamePipelineTests : IDisposable
         Assert.DoesNotContain(m_device.Lines, l => l.StartsWith("Dispatch"));
         Assert.Equal(2, m_device.Lines.Count(l => l.Contains("Floor pass Reflection")));
     }
+
+    [Fact]
+    public void CameraOnTheUiLayerGetsNothingOfTheReflectionNotEvenTheFloorsReflectionPass()
+    {
+        PipelineShaders.Register();
+        Layers.SetLayerName(5, "UI");
+        var camera = RenderScene.AddCamera("UI camera");
+        camera.SceneObject.Layer = 5;
+        var floor = RenderScene.AddQuad("Floor", Vector3.Zero, Color.White);
+        floor.SharedMaterial = new Material(Shader.Find("MobileSSPR")!) { Name = "Floor" };
+        m_asset.RendererDataList[0].Features.AddRange([new DefaultDepthTexture { Name = "Depth" }, new DefaultOpaqueTexture { Name = "Opaque" }, new MobileSSPRRendererFeature { Name = "SSPR", Settings = { PassEvent = RenderPassEvent.BeforeRenderingTransparents } }]);
+
+        RenderPipelineManager.RenderFrame(m_device);
+
+        Assert.DoesNotContain(m_device.Lines, l => l.StartsWith("Dispatch") || l.Contains("Floor pass Reflection"));
+        Assert.Contains(m_device.Lines, l => l.Contains("Floor pass Forward"));
+    }
 }
