@@ -9,6 +9,7 @@ public sealed class CustomRenderPass : RenderPass
     public const int SHADER_NUMTHREAD_X = 8;
     public const int SHADER_NUMTHREAD_Y = 8;
     private const string Keyword = "_MobileSSPR";
+#pragma warning disable IDE1006
     private static readonly int _SSPR_ColorRT_pid = ShaderPropertyIds.ToId("_MobileSSPR_ColorRT");
     private static readonly int _SSPR_PackedDataRT_pid = ShaderPropertyIds.ToId("_MobileSSPR_PackedDataRT");
     private static readonly int _SSPR_PosWSyRT_pid = ShaderPropertyIds.ToId("_MobileSSPR_PosWSyRT");
@@ -22,6 +23,7 @@ public sealed class CustomRenderPass : RenderPass
     private readonly MobileSSPRRendererFeature.PassSettings settings;
     private readonly ComputeShader? cs;
     private MobileSSPR? volumeEditor;
+#pragma warning restore IDE1006
     private int m_width;
     private int m_height;
     private bool m_texturesMade;

@@ -11,7 +11,9 @@ public sealed class QKCapturePass : RenderPass
     private const string m_ProfilerTag = "QKCapture Pass";
     private readonly List<Action<RenderTargetIdentifier, CommandBuffer>> m_actions = [];
     private readonly CommandBuffer m_commands = new();
+#pragma warning disable IDE1006
     private RenderTargetIdentifier m_CameraColorHandle;
+#pragma warning restore IDE1006
 
     public QKCapturePass(RenderPassEvent renderPassEvent)
         : base("QKCapturePass", renderPassEvent)

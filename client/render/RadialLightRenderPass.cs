@@ -8,7 +8,9 @@ using Engine.Pipeline;
 /// </summary>
 public sealed class RadialLightRenderPass : RenderPass
 {
+#pragma warning disable IDE1006
     private static readonly int[] m_TemporaryColorTextures = [.. Enumerable.Range(0, 5).Select(i => ShaderPropertyIds.ToId("_RadialLightTemporaryColorTexture" + i))];
+#pragma warning restore IDE1006
     private readonly CommandBuffer m_commands = new("Render RadialLight Effects");
 
     public RadialLightRenderPass(RadialLightRendererFeature.RadialLightRendererSetting setting)

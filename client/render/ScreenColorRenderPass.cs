@@ -4,8 +4,10 @@ using Engine.Pipeline;
 /// <summary>Copies the camera colour into a half-size "_ScreenColorTexture" and, through a full copy, back.</summary>
 public sealed class ScreenColorRenderPass : RenderPass
 {
+#pragma warning disable IDE1006
     private static readonly int m_TemporaryColorTexture01 = ShaderPropertyIds.ToId("_ScreenColorTemporaryColorTexture01");
     private static readonly int m_TemporaryColorTexture02 = ShaderPropertyIds.ToId("_ScreenColorTemporaryColorTexture02");
+#pragma warning restore IDE1006
     private readonly CommandBuffer m_commands = new("Render ScreenColor Effects");
 
     public ScreenColorRenderPass(ScreenColorRenderFeature.ScreenColorRendererSetting setting)

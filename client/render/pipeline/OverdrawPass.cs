@@ -9,7 +9,9 @@ public sealed class OverdrawPass : RenderPass
 {
     public const string c_opaqueProfilerName = "Overdraw Opaque";
     public const string c_transProfilerName = "Overdraw Transparent";
+#pragma warning disable IDE1006
     private static readonly string[] m_tagIdList = ["ForwardLit", "ForwardLitSimple", "PipelineDefaultUnlit", "Forward", "Unlit"];
+#pragma warning restore IDE1006
     private readonly FilteringSettings m_filterSettings;
     private readonly bool m_isOpaquePass;
 
