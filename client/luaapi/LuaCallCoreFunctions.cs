@@ -65,13 +65,14 @@ public static partial class LuaCallCoreFunctions
 
     /// <summary>
     /// Empties the pool of callback records. Loads still in flight keep theirs; their results belong to the game
-    /// that asked, so they are dropped when they arrive in another one.
+    /// that asked, so they are dropped when they arrive in another one. The tweens that call Lua stop.
     /// </summary>
     public static void Tini()
     {
         var here = Here;
         here.AsyncCallbackPool.Clear();
         here.Generation++;
+        StopLuaTweens();
     }
 
     public static void SafeDestroy(EngineObject? obj)

@@ -20,6 +20,7 @@ public static class LuaExports
         AudioLuaExports.Register(env);
         CodecLuaExports.Register(env);
         UiLuaExports.Register(env);
+        TweenLuaExports.Register(env);
     }
 
     /// <summary>Registers a type under its namespace-qualified name ("Base.TCPClient"), or its plain name when it has no namespace.</summary>

@@ -74,6 +74,9 @@ public sealed class EngineContext
 
     internal bool InFrame { get; set; }
 
+    /// <summary>Runs each frame right after Update, for the engine's own per-frame services (tweens).</summary>
+    internal event Action? AfterUpdate;
+
     internal bool InEndOfFrame { get; set; }
 
     /// <summary>Loaded from the writable folder on first use.</summary>
@@ -183,6 +186,8 @@ public sealed class EngineContext
             s_default = this;
         }
     }
+
+    internal void RunAfterUpdate() => AfterUpdate?.Invoke();
 
     internal int NextInstanceId() => Interlocked.Increment(ref m_lastInstanceId);
 

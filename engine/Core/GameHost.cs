@@ -2,7 +2,7 @@ namespace Engine.Core;
 
 /// <summary>
 /// Owns one engine and runs its frame loop. One <see cref="Step"/> is one frame, in this order: platform events and
-/// scene operations → fixed steps → Update → routines → LateUpdate → rendering → end-of-frame routines → scene loads
+/// scene operations → fixed steps → Update → tweens → routines → LateUpdate → rendering → end-of-frame routines → scene loads
 /// asked for during the frame → deferred destroys → main-thread queue → present. Pending Start calls run before the
 /// fixed steps and before Update. Creating a host enters its engine on the calling flow; disposing it quits the
 /// engine if it still runs, disposes its services and leaves it.
@@ -258,6 +258,7 @@ public abstract class GameHost : IDisposable
 
         context.RunPendingStarts();
         context.Updates.Run();
+        context.RunAfterUpdate();
         context.Routines.Resume(time, endOfFrame: false);
         context.LateUpdates.Run();
         foreach (var hook in context.AfterLateUpdate.ToArray())

@@ -12,7 +12,7 @@ namespace Engine.Lua;
 /// </summary>
 internal sealed class LuaDelegateCache(LuaEnv env)
 {
-    private const int MaxParameters = 4;
+    private const int MaxParameters = 5;
 
     private static readonly MethodInfo[] s_run = Methods(nameof(LuaFunction.Run));
     private static readonly MethodInfo[] s_invoke = Methods(nameof(LuaFunction.Invoke));

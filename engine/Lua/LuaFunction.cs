@@ -236,6 +236,38 @@ public sealed class LuaFunction : LuaHandle
         Finish(top, 2);
     }
 
+    /// <summary>Calls with 5 argument(s) and ignores the results; numeric arguments are not boxed.</summary>
+    public void Run<T1, T2, T3, T4, T5>(T1 arg1, T2 arg2, T3 arg3, T4 arg4, T5 arg5)
+    {
+        if (!Begin(nameof(Run), out var top))
+        {
+            return;
+        }
+
+        Push(top, arg1);
+        Push(top, arg2);
+        Push(top, arg3);
+        Push(top, arg4);
+        Push(top, arg5);
+        Finish(top, 5);
+    }
+
+    /// <summary>Calls with 5 argument(s) and returns the first result as TResult (default when there is none).</summary>
+    public TResult? Invoke<T1, T2, T3, T4, T5, TResult>(T1 arg1, T2 arg2, T3 arg3, T4 arg4, T5 arg5)
+    {
+        if (!Begin(nameof(Invoke), out var top))
+        {
+            return default;
+        }
+
+        Push(top, arg1);
+        Push(top, arg2);
+        Push(top, arg3);
+        Push(top, arg4);
+        Push(top, arg5);
+        return Finish<TResult>(top, 5);
+    }
+
     internal static TResult? ReadResult<TResult>(LuaEnv env, IntPtr l, int top, int count)
     {
         if (count <= 0 || LuaNative.lua_type(l, top + 2) <= LuaNative.TypeNil)

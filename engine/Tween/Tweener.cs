@@ -1,0 +1,86 @@
+using Engine.Math;
+
+namespace Engine.Tween;
+
+/// <summary>
+/// A tween of one value between a getter and a setter: the getter is read once, when the tween first moves, and the
+/// setter gets the value of every step. Colour tweens may move alpha alone and vector tweens single axes; the other
+/// channels then keep what the getter reads at each step.
+/// </summary>
+public sealed class Tweener<T> : Tween
+{
+    private readonly Func<T>? m_getter;
+    private readonly Action<T> m_setter;
+    private readonly Func<T, T, float, T> m_lerp;
+    private T m_start;
+    private readonly T m_end;
+
+    internal Tweener(Func<T>? getter, Action<T> setter, T start, T end, float duration, Func<T, T, float, T> lerp)
+        : base(duration)
+    {
+        m_getter = getter;
+        m_setter = setter;
+        m_start = start;
+        m_end = end;
+        m_lerp = lerp;
+    }
+
+    public T StartValue => m_start;
+
+    public T EndValue => m_end;
+
+    /// <summary>For colour tweens: only alpha moves.</summary>
+    public bool AlphaOnly { get; set; }
+
+    /// <summary>For vector tweens: the axes that move (none: all of them).</summary>
+    public AxisConstraint Constraint { get; set; }
+
+    protected override void Startup()
+    {
+        if (m_getter != null)
+        {
+            m_start = m_getter();
+        }
+    }
+
+    protected override void Render(float loopTime, int loop)
+    {
+        var progress = Progress(loopTime, loop);
+        if (LoopType == LoopType.Incremental)
+        {
+            progress += loop;
+        }
+
+        var value = m_lerp(m_start, m_end, progress);
+        if ((AlphaOnly || Constraint != AxisConstraint.None) && m_getter != null)
+        {
+            value = Masked(m_getter(), value);
+        }
+
+        m_setter(value);
+    }
+
+    private T Masked(T current, T value)
+    {
+        if (AlphaOnly && current is Color c && value is Color v)
+        {
+            c.A = v.A;
+            return (T)(object)c;
+        }
+
+        if (Constraint == AxisConstraint.None)
+        {
+            return value;
+        }
+
+        return (current, value) switch
+        {
+            (Vector3 now, Vector3 next) => (T)(object)new Vector3(Pick(AxisConstraint.X, now.X, next.X), Pick(AxisConstraint.Y, now.Y, next.Y), Pick(AxisConstraint.Z, now.Z, next.Z)),
+            (Vector2 now, Vector2 next) => (T)(object)new Vector2(Pick(AxisConstraint.X, now.X, next.X), Pick(AxisConstraint.Y, now.Y, next.Y)),
+            (Vector4 now, Vector4 next) => (T)(object)new Vector4(Pick(AxisConstraint.X, now.X, next.X), Pick(AxisConstraint.Y, now.Y, next.Y), Pick(AxisConstraint.Z, now.Z, next.Z), Pick(AxisConstraint.W, now.W, next.W)),
+            _ => value,
+        };
+    }
+
+    private float Pick(AxisConstraint axis, float current, float next) => (Constraint & axis) != 0 ? next : current;
+}
