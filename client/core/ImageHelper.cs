@@ -1,11 +1,29 @@
 using Base;
+using Engine.Graphics;
+using Engine.Math;
+using QRCoder;
 using SkiaSharp;
+using ZXing;
+using ZXing.Common;
+using ZXing.QrCode;
 
-/// <summary>Image utilities for uploads: photos are limited to a size and stored as JPEG.</summary>
+/// <summary>
+/// Image utilities: photos limited to a size and stored as JPEG for uploads, image files loaded into textures,
+/// QR codes made (with an optional icon in the middle) and read, and a rectangle of an image cut into a new PNG.
+/// </summary>
 public static class ImageHelper
 {
     private const string LoadFailed = "Load Image Fail:{0}";
     private const int JpegQuality = 75;
+
+    /// <summary>Largest side of a QR image made here.</summary>
+    private const int MaxQRSize = 4096;
+
+    /// <summary>Longest side an image is read for a QR code at; larger ones are resampled down first.</summary>
+    private const int QRReadSize = 1024;
+
+    /// <summary>Most colours a resample may ask for (a 4096 × 4096 image).</summary>
+    private const long MaxResamplePixels = 4096L * 4096;
 
     /// <summary>Decoding is refused above this many pixels, before any pixel memory is taken.</summary>
     private const long MaxDecodedPixels = 64L * 1024 * 1024;
@@ -47,6 +65,295 @@ public static class ImageHelper
             return null;
         }
     }
+
+    /// <summary>Loads an image file into a new 8-bit RGBA texture with clamped edges; opaque unless <paramref name="alpha"/>.</summary>
+    public static Texture2D? GetTexture(string path, bool alpha) => Load(path, alpha, mipChain: false);
+
+    /// <summary>Loads an image file into a new texture in the engine's default format (8-bit RGBA with mipmaps).</summary>
+    public static Texture2D? GetLocalTexture(string path) => Load(path, alpha: true, mipChain: true);
+
+    /// <summary>
+    /// <paramref name="width"/> × <paramref name="height"/> colours, row by row from the bottom, each the bilinear sample
+    /// of the texture at u = x / width, v = y / height; sides below 1 count as 1.
+    /// </summary>
+    public static Color[] GetResizePixels(Texture2D texture, int width, int height)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        width = System.Math.Max(1, width);
+        height = System.Math.Max(1, height);
+        if ((long)width * height > MaxResamplePixels)
+        {
+            throw new ArgumentException($"a resample to {width} x {height} colours is beyond the limit of {MaxResamplePixels}");
+        }
+
+        var colours = new Color[width * height];
+        var pixels = texture.PixelData;
+        int w = texture.Width, h = texture.Height;
+        for (var y = 0; y < height; y++)
+        {
+            var fy = System.Math.Clamp((float)y / height * h - 0.5f, 0f, h - 1);
+            int y0 = (int)fy, y1 = System.Math.Min(y0 + 1, h - 1);
+            var ty = fy - y0;
+            for (var x = 0; x < width; x++)
+            {
+                var fx = System.Math.Clamp((float)x / width * w - 0.5f, 0f, w - 1);
+                int x0 = (int)fx, x1 = System.Math.Min(x0 + 1, w - 1);
+                var tx = fx - x0;
+                var bottom = Color.LerpUnclamped(Texel(pixels, w, x0, y0), Texel(pixels, w, x1, y0), tx);
+                var top = Color.LerpUnclamped(Texel(pixels, w, x0, y1), Texel(pixels, w, x1, y1), tx);
+                colours[y * width + x] = Color.LerpUnclamped(bottom, top, ty);
+            }
+        }
+
+        return colours;
+    }
+
+    /// <summary>Blends <paramref name="front"/> over <paramref name="bg"/> in place by front's alpha, alpha included.</summary>
+    public static void AlphaBlend(Color[] bg, Color[] front)
+    {
+        ArgumentNullException.ThrowIfNull(bg);
+        ArgumentNullException.ThrowIfNull(front);
+        if (front.Length < bg.Length)
+        {
+            throw new ArgumentException($"{front.Length} front colours cannot cover {bg.Length} background colours");
+        }
+
+        for (var i = 0; i < bg.Length; i++)
+        {
+            var a = front[i].A;
+            var b = bg[i];
+            var f = front[i];
+            bg[i] = new Color(b.R * (1 - a) + f.R * a, b.G * (1 - a) + f.G * a, b.B * (1 - a) + f.B * a, b.A * (1 - a) + f.A * a);
+        }
+    }
+
+    /// <summary>
+    /// A <paramref name="size"/> × <paramref name="size"/> QR image of the text without a quiet zone, with the icon (when
+    /// given) blended over the centre square of <paramref name="iconsize"/> pixels (size / 5 for 0). None, logged, for a
+    /// size below the code's module count or beyond 4096, or a text too long for a QR code.
+    /// </summary>
+    public static Texture2D? GetQRCodeImg(string content, int size, Texture2D? icon, int iconsize)
+    {
+        if (size <= 0 || size > MaxQRSize)
+        {
+            Debugger.LogError($"QR code of {size} px refused: the size must be 1 to {MaxQRSize}");
+            return null;
+        }
+
+        List<System.Collections.BitArray> matrix;
+        int modules;
+        try
+        {
+            using var generator = new QRCodeGenerator();
+            using var data = generator.CreateQrCode(content ?? string.Empty, QRCodeGenerator.ECCLevel.M);
+            matrix = data.ModuleMatrix;
+            modules = 17 + 4 * data.Version;
+        }
+        catch (Exception ex) when (ex is QRCoder.Exceptions.DataTooLongException or ArgumentException)
+        {
+            Debugger.LogError($"QR code not made: {ex.Message}");
+            return null;
+        }
+
+        if (size < modules)
+        {
+            Debugger.LogError($"QR code of {size} px refused: the text needs {modules} modules a side");
+            return null;
+        }
+
+        var quiet = (matrix.Count - modules) / 2;
+        var pixels = new byte[size * size * 4];
+        for (var row = 0; row < size; row++)
+        {
+            var moduleRow = matrix[quiet + (int)((long)row * modules / size)];
+            var offset = (size - 1 - row) * size * 4;
+            for (var x = 0; x < size; x++)
+            {
+                var value = moduleRow[quiet + (int)((long)x * modules / size)] ? (byte)0 : (byte)255;
+                pixels[offset] = pixels[offset + 1] = pixels[offset + 2] = value;
+                pixels[offset + 3] = 255;
+                offset += 4;
+            }
+        }
+
+        if (icon != null)
+        {
+            var side = iconsize == 0 ? size / 5 : System.Math.Clamp(iconsize, 1, size);
+            if (side > 0)
+            {
+                var origin = (size - side) / 2;
+                var block = ReadBlock(pixels, size, origin, origin, side, side);
+                AlphaBlend(block, GetResizePixels(icon, side, side));
+                WriteBlock(pixels, size, origin, origin, side, side, block);
+            }
+        }
+
+        var texture = new Texture2D(size, size) { Name = "QRCode", Wrap = WrapMode.Clamp };
+        texture.SetPixelData(pixels);
+        texture.Apply();
+        return texture;
+    }
+
+    /// <summary>The text of the QR code in the image, read from a resample whose longer side is at most 1024; none when no code is found.</summary>
+    public static string? GetQRCodeResult(Texture2D texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        int w = texture.Width, h = texture.Height;
+        if (w > QRReadSize || h > QRReadSize)
+        {
+            (w, h) = h < w ? (QRReadSize, (int)(QRReadSize / ((float)w / h))) : ((int)((float)w / h * QRReadSize), QRReadSize);
+        }
+
+        var colours = GetResizePixels(texture, w, h);
+
+        // The image may end at the code's edge; a white margin gives the reader the quiet zone it looks for.
+        var margin = System.Math.Max(16, System.Math.Max(w, h) / 8);
+        int mw = w + 2 * margin, mh = h + 2 * margin;
+        var luminance = new byte[mw * mh];
+        Array.Fill(luminance, (byte)255);
+        for (var y = 0; y < h; y++)
+        {
+            var row = (margin + h - 1 - y) * mw + margin;
+            for (var x = 0; x < w; x++)
+            {
+                var c = colours[y * w + x];
+                luminance[row + x] = ToByte(0.299f * c.R + 0.587f * c.G + 0.114f * c.B);
+            }
+        }
+
+        try
+        {
+            // The local binarizer suits photos; the global one reads the flat codes made here, whose large modules
+            // can fill a local block entirely.
+            var source = new PlanarYUVLuminanceSource(luminance, mw, mh, 0, 0, mw, mh, false);
+            var hints = new Dictionary<DecodeHintType, object> { [DecodeHintType.TRY_HARDER] = true };
+            var reader = new QRCodeReader();
+            return (reader.decode(new BinaryBitmap(new HybridBinarizer(source)), hints)
+                ?? reader.decode(new BinaryBitmap(new GlobalHistogramBinarizer(source)), hints))?.Text;
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            Debugger.LogWarning($"QR code not read: {ex.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>The text of the QR code in an image file; none when the file cannot be loaded or holds no code.</summary>
+    public static string? GetQRCodeResult(string path, bool alpha)
+    {
+        var texture = GetTexture(path, alpha);
+        return texture == null ? null : GetQRCodeResult(texture);
+    }
+
+    /// <summary>
+    /// Copies the <paramref name="cut"/> rectangle of an image file to the position of <paramref name="target"/> in a
+    /// new image of the target's size, written as PNG to <paramref name="newpath"/> (whole or not at all). The block
+    /// copied is the part of the cut that fits the target rectangle; the rest of the new image is clear. File errors
+    /// and rectangles outside the images reach the caller.
+    /// </summary>
+    public static void CutOrCopyTexture(string path, string newpath, RectInt cut, RectInt target)
+    {
+        var source = Load(path, alpha: true, mipChain: false) ?? throw new InvalidDataException(string.Format(LoadFailed, path));
+        if (cut.Width <= 0 || cut.Height <= 0 || cut.X < 0 || cut.Y < 0 || cut.X + cut.Width > source.Width || cut.Y + cut.Height > source.Height)
+        {
+            throw new ArgumentException($"cut rectangle {cut} lies outside the {source.Width} x {source.Height} image {path}");
+        }
+
+        if (target.Width <= 0 || target.Height <= 0 || target.Width > ImageCodec.MaxDimension || target.Height > ImageCodec.MaxDimension
+            || target.X < 0 || target.Y < 0 || target.X >= target.Width || target.Y >= target.Height)
+        {
+            throw new ArgumentException($"target rectangle {target} does not place a block inside an image of its size");
+        }
+
+        var copy = new Texture2D(target.Width, target.Height);
+        int width = System.Math.Min(cut.Width, target.Width - target.X), height = System.Math.Min(cut.Height, target.Height - target.Y);
+        var pixels = copy.PixelData.ToArray();
+        WriteBlock(pixels, target.Width, target.X, target.Y, width, height, ReadBlock(source.PixelData, source.Width, cut.X, cut.Y, width, height));
+        copy.SetPixelData(pixels);
+        var png = copy.EncodeToPng();
+        if (png.Length == 0)
+        {
+            throw new IOException($"the cut of {path} could not be encoded as PNG");
+        }
+
+        var temporary = newpath + ".temp";
+        File.WriteAllBytes(temporary, png);
+        File.Move(temporary, newpath, overwrite: true);
+    }
+
+    private static Texture2D? Load(string path, bool alpha, bool mipChain)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.Exists && info.Length > 0 && info.Length <= ImageCodec.MaxPixelBytes)
+            {
+                var texture = new Texture2D(1, 1, TextureFormat.RGBA8, mipChain) { Name = Path.GetFileName(path), Wrap = WrapMode.Clamp };
+                if (texture.LoadImage(File.ReadAllBytes(path)))
+                {
+                    if (!alpha)
+                    {
+                        var pixels = texture.PixelData.ToArray();
+                        for (var i = 3; i < pixels.Length; i += 4)
+                        {
+                            pixels[i] = 255;
+                        }
+
+                        texture.SetPixelData(pixels);
+                        texture.Apply();
+                    }
+
+                    return texture;
+                }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Debugger.LogError(string.Format(LoadFailed, path) + " (" + ex.Message + ")");
+            return null;
+        }
+
+        Debugger.LogError(string.Format(LoadFailed, path));
+        return null;
+    }
+
+    private static Color Texel(ReadOnlySpan<byte> pixels, int width, int x, int y)
+    {
+        var i = (y * width + x) * 4;
+        return new Color(pixels[i] / 255f, pixels[i + 1] / 255f, pixels[i + 2] / 255f, pixels[i + 3] / 255f);
+    }
+
+    private static Color[] ReadBlock(ReadOnlySpan<byte> pixels, int imageWidth, int x, int y, int width, int height)
+    {
+        var block = new Color[width * height];
+        for (var row = 0; row < height; row++)
+        {
+            for (var column = 0; column < width; column++)
+            {
+                block[row * width + column] = Texel(pixels, imageWidth, x + column, y + row);
+            }
+        }
+
+        return block;
+    }
+
+    private static void WriteBlock(byte[] pixels, int imageWidth, int x, int y, int width, int height, Color[] block)
+    {
+        for (var row = 0; row < height; row++)
+        {
+            for (var column = 0; column < width; column++)
+            {
+                var c = block[row * width + column];
+                var i = ((y + row) * imageWidth + x + column) * 4;
+                pixels[i] = ToByte(c.R);
+                pixels[i + 1] = ToByte(c.G);
+                pixels[i + 2] = ToByte(c.B);
+                pixels[i + 3] = ToByte(c.A);
+            }
+        }
+    }
+
+    private static byte ToByte(float v) => (byte)System.Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     private static SKBitmap Decode(byte[] bytes)
     {

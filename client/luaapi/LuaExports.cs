@@ -21,6 +21,7 @@ public static class LuaExports
         CodecLuaExports.Register(env);
         UiLuaExports.Register(env);
         TweenLuaExports.Register(env);
+        ImageLuaExports.Register(env);
     }
 
     /// <summary>Registers a type under its namespace-qualified name ("Base.TCPClient"), or its plain name when it has no namespace.</summary>

@@ -11,6 +11,7 @@ public sealed class Texture2D : Texture
     private static readonly Lazy<Texture2D> s_grey = new(() => Solid("grey", new Color(0.5f, 0.5f, 0.5f, 1)));
     private static readonly Lazy<Texture2D> s_bump = new(() => Solid("bump", new Color(0.5f, 0.5f, 1, 1)));
     private static readonly Lazy<Texture2D> s_magenta = new(() => Solid("error", new Color(1, 0, 1, 1)));
+    private readonly bool m_mipChain;
     private byte[] m_pixels;
     private int m_requestedMipmapLevel = -1;
 
@@ -22,6 +23,7 @@ public sealed class Texture2D : Texture
             throw new ArgumentException("a 2D texture cannot have a depth format; use a render texture", nameof(format));
         }
 
+        m_mipChain = mipChain;
         MipCount = mipChain ? FullMipCount(Width, Height) : 1;
         m_pixels = new byte[Width * Height * TextureFormats.BytesPerPixel(format)];
     }
@@ -166,7 +168,7 @@ public sealed class Texture2D : Texture
             Format = TextureFormat.RGBA8;
         }
 
-        MipCount = MipCount > 1 ? FullMipCount(width, height) : 1;
+        MipCount = m_mipChain ? FullMipCount(width, height) : 1;
         m_pixels = FlipRows(rgba, width, height);
         Apply();
         return true;

@@ -1,4 +1,6 @@
 using Engine.Core;
+using Engine.Graphics;
+using Engine.Math;
 using SkiaSharp;
 using LogCapture = Client.Tests.Resource.LogCapture;
 
@@ -108,6 +110,156 @@ public sealed class ImageHelperTests : IDisposable
         Assert.Equal(string.Empty, FileHelper.GetFileBase64(broken));
         Assert.Contains(log.Lines, l => l.Kind == LogKind.Error);
         Assert.False(File.Exists(Path.Combine(m_root, "_broken.jpg")));
+    }
+
+    [Theory]
+    [InlineData(true, 128)]
+    [InlineData(false, 255)]
+    public void ImageFilesLoadAsRgbaTexturesOpaqueWithoutAlpha(bool alpha, int expectedAlpha)
+    {
+        var path = Path.Combine(m_root, "half.png");
+        File.WriteAllBytes(path, ImageCodec.EncodePng(6, 4, Enumerable.Repeat(new byte[] { 255, 0, 0, 128 }, 24).SelectMany(b => b).ToArray()));
+
+        var texture = ImageHelper.GetTexture(path, alpha)!;
+        var local = ImageHelper.GetLocalTexture(path)!;
+
+        Assert.Equal((6, 4, TextureFormat.RGBA8, WrapMode.Clamp, 1), (texture.Width, texture.Height, texture.Format, texture.Wrap, texture.MipCount));
+        Assert.Equal(expectedAlpha, texture.PixelData[3]);
+        Assert.Equal(Texture.FullMipCount(6, 4), local.MipCount);
+    }
+
+    [Theory]
+    [InlineData("missing.png", null)]
+    [InlineData("empty.png", "")]
+    [InlineData("broken.png", "89504e470d0a1a0a0000000d49484452")]
+    public void UnloadableFilesGiveNoTextureNoQRTextAndACutError(string name, string? hex)
+    {
+        var path = Path.Combine(m_root, name);
+        if (hex != null)
+        {
+            File.WriteAllBytes(path, Convert.FromHexString(hex));
+        }
+
+        using var log = new LogCapture(path);
+        var newpath = Path.Combine(m_root, "cut.png");
+
+        Assert.Null(ImageHelper.GetTexture(path, true));
+        Assert.Null(ImageHelper.GetQRCodeResult(path, false));
+        Assert.Throws<InvalidDataException>(() => ImageHelper.CutOrCopyTexture(path, newpath, new RectInt(0, 0, 1, 1), new RectInt(0, 0, 1, 1)));
+        Assert.Contains(log.Texts(LogKind.Error), t => t.StartsWith("Load Image Fail:" + path, StringComparison.Ordinal));
+        Assert.False(File.Exists(newpath));
+    }
+
+    [Theory]
+    [InlineData("https://example.invalid/invite?code=42", 97)]
+    [InlineData("https://example.invalid/invite?code=42", 250)]
+    [InlineData("欢迎来到我们的小镇，一起跳舞吧！", 1024)]
+    [InlineData("欢迎来到我们的小镇，一起跳舞吧！", 250)]
+    [InlineData("https://example.invalid/invite?code=42", 1024)]
+    [InlineData("", 250)]
+    public void QRCodesReadBackTheirText(string text, int size)
+    {
+        var image = ImageHelper.GetQRCodeImg(text, size, null, 0)!;
+
+        Assert.Equal((size, size), (image.Width, image.Height));
+        Assert.Equal(text, ImageHelper.GetQRCodeResult(image));
+        var corner = image.GetPixel(0, size - 1);
+        Assert.Equal(Color.Black, corner);
+    }
+
+    [Fact]
+    public void TheIconCoversTheCentreFifthAndTheCodeStillReads()
+    {
+        var icon = new Texture2D(8, 8);
+        icon.SetPixelData(Enumerable.Repeat(new byte[] { 255, 0, 0, 255 }, 64).SelectMany(b => b).ToArray());
+
+        var image = ImageHelper.GetQRCodeImg("icon in the middle", 250, icon, 0)!;
+
+        Assert.Equal(Color.Red, image.GetPixel(100, 100));
+        Assert.Equal(Color.Red, image.GetPixel(149, 149));
+        Assert.NotEqual(Color.Red, image.GetPixel(99, 99));
+        Assert.NotEqual(Color.Red, image.GetPixel(150, 150));
+        Assert.Equal("icon in the middle", ImageHelper.GetQRCodeResult(image));
+    }
+
+    [Fact]
+    public void ACodeInALargePhotoIsFoundAfterTheResample()
+    {
+        var code = ImageHelper.GetQRCodeImg("in the photo", 600, null, 0)!;
+        var path = Path.Combine(m_root, "photo.png");
+        using (var bitmap = new SKBitmap(2048, 1536))
+        {
+            using var canvas = new SKCanvas(bitmap);
+            using var paint = new SKPaint { Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(2048, 1536), [SKColors.SkyBlue, SKColors.SandyBrown], SKShaderTileMode.Clamp) };
+            canvas.DrawRect(0, 0, 2048, 1536, paint);
+            canvas.DrawRect(660, 420, 680, 680, new SKPaint { Color = SKColors.White });
+            using var codeImage = SKImage.FromEncodedData(code.EncodeToPng());
+            canvas.DrawImage(codeImage, 700, 460, new SKSamplingOptions(SKFilterMode.Nearest));
+            File.WriteAllBytes(path, bitmap.Encode(SKEncodedImageFormat.Png, 100).ToArray());
+        }
+
+        Assert.Equal("in the photo", ImageHelper.GetQRCodeResult(path, false));
+        Assert.Null(ImageHelper.GetQRCodeResult(WritePng("plain.png", 300, 200), true));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-5)]
+    [InlineData(20)]
+    [InlineData(4097)]
+    public void QRSizesOutsideTheCodeOrTheLimitGiveNone(int size) => Assert.Null(ImageHelper.GetQRCodeImg("https://example.invalid/a", size, null, 0));
+
+    [Fact]
+    public void TextTooLongForAQRCodeGivesNone() => Assert.Null(ImageHelper.GetQRCodeImg(new string('字', 3000), 1024, null, 0));
+
+    [Fact]
+    public void AlphaBlendKeepsOrReplacesByFrontAlpha()
+    {
+        var bg = new[] { new Color(0.2f, 0.4f, 0.6f, 0.5f), new Color(0.2f, 0.4f, 0.6f, 0.5f), new Color(0f, 0f, 0f, 0f) };
+        var front = new[] { new Color(1f, 1f, 1f, 0f), new Color(0.9f, 0.8f, 0.7f, 1f), new Color(1f, 1f, 1f, 0.5f) };
+
+        ImageHelper.AlphaBlend(bg, front);
+
+        Assert.Equal(new Color(0.2f, 0.4f, 0.6f, 0.5f), bg[0]);
+        Assert.Equal(new Color(0.9f, 0.8f, 0.7f, 1f), bg[1]);
+        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 0.25f), bg[2]);
+        Assert.Throws<ArgumentException>(() => ImageHelper.AlphaBlend(bg, front[..2]));
+    }
+
+    [Fact]
+    public void ResampleSamplesBilinearlyAndTakesSidesOfAtLeastOne()
+    {
+        var texture = new Texture2D(2, 1);
+        texture.SetPixelData([0, 0, 0, 255, 255, 255, 255, 255]);
+
+        var wide = ImageHelper.GetResizePixels(texture, 4, 1);
+        var none = ImageHelper.GetResizePixels(texture, 0, -3);
+
+        Assert.Equal([0f, 0f, 0.5f, 1f], wide.Select(c => c.R));
+        Assert.Single(none);
+    }
+
+    [Fact]
+    public void CutCopiesTheRectangleIntoANewPngWithEqualPixels()
+    {
+        var source = WritePng("source.png", 64, 48, x => new SKColor((byte)(x * 4), 10, 200, 255));
+        var newpath = Path.Combine(m_root, "cut.png");
+
+        ImageHelper.CutOrCopyTexture(source, newpath, new RectInt(10, 5, 20, 30), new RectInt(0, 0, 20, 30));
+        var original = ImageHelper.GetTexture(source, true)!;
+        var cut = ImageHelper.GetTexture(newpath, true)!;
+
+        Assert.Equal((20, 30), (cut.Width, cut.Height));
+        for (var y = 0; y < 30; y++)
+        {
+            for (var x = 0; x < 20; x++)
+            {
+                Assert.Equal(original.GetPixel(10 + x, 5 + y), cut.GetPixel(x, y));
+            }
+        }
+
+        Assert.Throws<ArgumentException>(() => ImageHelper.CutOrCopyTexture(source, newpath, new RectInt(50, 0, 20, 10), new RectInt(0, 0, 20, 10)));
+        Assert.Equal(["cut.png", "source.png"], Directory.GetFiles(m_root).Select(Path.GetFileName).Order());
     }
 
     private string WritePng(string name, int width, int height, Func<int, SKColor>? colourAtColumn = null)
