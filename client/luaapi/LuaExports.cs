@@ -22,6 +22,7 @@ public static class LuaExports
         UiLuaExports.Register(env);
         TweenLuaExports.Register(env);
         ImageLuaExports.Register(env);
+        AnalyticsLuaExports.Register(env);
     }
 
     /// <summary>Registers a type under its namespace-qualified name ("Base.TCPClient"), or its plain name when it has no namespace.</summary>
