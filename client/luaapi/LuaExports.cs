@@ -23,6 +23,7 @@ public static class LuaExports
         TweenLuaExports.Register(env);
         ImageLuaExports.Register(env);
         AnalyticsLuaExports.Register(env);
+        TunerLuaExports.Register(env);
     }
 
     /// <summary>Registers a type under its namespace-qualified name ("Base.TCPClient"), or its plain name when it has no namespace.</summary>

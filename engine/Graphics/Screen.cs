@@ -8,6 +8,12 @@ public static class Screen
     public static int Width => Here.Width;
     public static int Height => Here.Height;
 
+    /// <summary>Refresh rate of the display in hertz.</summary>
+    public static int RefreshRate => Here.RefreshRate;
+
+    /// <summary>Dots per inch of the display.</summary>
+    public static float Dpi => Here.Dpi;
+
     private static Size Here => EngineContext.Current.GetOrAdd(static () => new Size());
 
     /// <summary>Set by hosts when the window is made or resized.</summary>
@@ -18,8 +24,19 @@ public static class Screen
         size.Height = System.Math.Max(1, height);
     }
 
+    /// <summary>Set by hosts from the display they present on; values that are not positive keep the earlier ones.</summary>
+    public static void SetDisplay(int refreshRate, float dpi)
+    {
+        var size = Here;
+        size.RefreshRate = refreshRate > 0 ? refreshRate : size.RefreshRate;
+        size.Dpi = float.IsFinite(dpi) && dpi > 0 ? dpi : size.Dpi;
+    }
+
     private sealed class Size
     {
+        public int RefreshRate { get; set; } = 60;
+        public float Dpi { get; set; } = 96f;
+
         public int Width { get; set; } = 640;
         public int Height { get; set; } = 360;
     }

@@ -97,6 +97,21 @@ public sealed unsafe class LuaEnv : IDisposable
     /// <summary>Bytes of memory in use by the Lua state.</summary>
     public long MemoryBytes => IsDisposed || !IsOwnerThread ? 0 : ((long)LuaNative.lua_gc(m_state, LuaNative.GcCount, 0) * 1024) + LuaNative.lua_gc(m_state, LuaNative.GcCountBytes, 0);
 
+    /// <summary>Bytes in use by the live Lua states that belong to the calling thread.</summary>
+    public static long TotalMemoryBytes
+    {
+        get
+        {
+            long total = 0;
+            foreach (var env in Volatile.Read(ref s_envs))
+            {
+                total += env?.MemoryBytes ?? 0;
+            }
+
+            return total;
+        }
+    }
+
     /// <summary>The global table.</summary>
     public LuaTable Globals
     {

@@ -17,4 +17,7 @@ internal sealed class GLTexture
 
     /// <summary>Mip levels in the storage of a texture whose mips stream; 0 for every other texture.</summary>
     public int StreamedLevels;
+
+    /// <summary>Bytes of GPU memory the storage takes, counted in <see cref="TextureMemory"/>.</summary>
+    public long Bytes;
 }

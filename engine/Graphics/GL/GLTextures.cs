@@ -83,6 +83,7 @@ internal sealed unsafe class GLTextures
             m_gl.GenerateMipmap(TextureTarget.Texture2D);
         }
 
+        Count(data, TextureMemory.BytesOf(texture.Width, texture.Height, texture.Format, texture.MipCount));
         data.Version = texture.Version;
         return data;
     }
@@ -96,6 +97,7 @@ internal sealed unsafe class GLTextures
         var first = texture.LoadedMipLevel;
         var (pixels, width, height) = MipChain.Level(texture.PixelData, texture.Width, texture.Height, first);
         var kept = texture.MipCount - first;
+        Count(data, TextureMemory.BytesOf(width, height, texture.Format, kept));
         for (var level = 0; level < kept; level++)
         {
             if (level > 0)
@@ -137,6 +139,8 @@ internal sealed unsafe class GLTextures
             m_gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMagFilter, (int)GLEnum.Nearest);
         }
 
+        var depthBytes = rt.DepthFormat is { } counted && !rt.IsDepthTexture ? TextureMemory.BytesOf(rt.Width, rt.Height, counted, 1) : 0;
+        Count(data, TextureMemory.BytesOf(rt.Width, rt.Height, rt.Format, rt.MipCount) + depthBytes);
         return data;
     }
 
@@ -149,11 +153,18 @@ internal sealed unsafe class GLTextures
     /// <summary>Frees the texture's GL names; framebuffers that use them are the render targets' to free.</summary>
     public void Delete(GLTexture data)
     {
+        Count(data, 0);
         m_gl.DeleteTexture(data.Handle);
         if (data.DepthHandle != 0) m_gl.DeleteTexture(data.DepthHandle);
         if (data.MsaaFramebuffer != 0) m_gl.DeleteFramebuffer(data.MsaaFramebuffer);
         if (data.MsaaColor != 0) m_gl.DeleteRenderbuffer(data.MsaaColor);
         if (data.MsaaDepth != 0) m_gl.DeleteRenderbuffer(data.MsaaDepth);
+    }
+
+    private static void Count(GLTexture data, long bytes)
+    {
+        TextureMemory.Add(bytes - data.Bytes);
+        data.Bytes = bytes;
     }
 
     /// <summary>

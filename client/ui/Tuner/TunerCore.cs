@@ -1,0 +1,385 @@
+using Engine.Core;
+using Engine.Graphics;
+using Engine.Math;
+using Engine.Native;
+
+namespace QK.Tuner;
+
+/// <summary>
+/// Measures the frame rate, the process memory and the texture memory every frame, keeps 128 frames of history of
+/// each, and pushes texts, text colours and graph points into its view at the update period. Without a view it still
+/// samples the frame rate. Once the graphs have started and the number tables cover the values shown, a frame
+/// allocates nothing. A frame whose real time did not advance adds no sample.
+/// </summary>
+public sealed class TunerCore : QK.Core.OrrelSingleton<TunerCore>
+{
+#pragma warning disable IDE1006 // the names the overlay's interface gives them
+    public const int k_graphResolution = 128;
+    public const int k_fpsMinSamplesCount = 1000;
+    public const int k_prettyFpsThreshold = 60;
+    public const int k_cautionFpsThreshold = 30;
+    public const float k_toMegaBytes = 1f / (1 << 20);
+
+    private float m_commonTimer;
+    private float m_commonDeltaTime = 0.001f;
+    private float m_updatePeriod = 0.25f;
+    private int m_samplesCapacity = 1024;
+    private Color m_prettyFpsColor = new(118 / 255f, 212 / 255f, 58 / 255f, 1f);
+    private Color m_cautionFpsColor = new(243 / 255f, 232 / 255f, 0f, 1f);
+    private Color m_criticalFpsColor = new(220 / 255f, 41 / 255f, 30 / 255f, 1f);
+    private Color m_reservedRamColor = new(205 / 255f, 84 / 255f, 229 / 255f, 1f);
+    private Color m_allocatedRamColor = new(1f, 190 / 255f, 60 / 255f, 1f);
+    private Color m_managedRamColor = new(0.3f, 0.65f, 1f, 1f);
+    private float m_fpsUpdateTimer;
+    private int m_fpsUpdateCounter;
+    private int[] m_fpsSamples = [];
+    private int[] m_fpsSamplesSorted = [];
+    private int m_onePercentSamples = 10;
+    private int m_onePermillageSamples = 1;
+    private int m_fpsSamplesIndex;
+    private int m_fpsSamplesCount;
+    private int[]? m_fpsNative;
+    private float[]? m_fpsNormalized;
+    private int m_maxFps;
+    private int m_indexFps;
+    private float m_ramUpdateTimer;
+    private readonly float[] m_ramReserved = new float[k_graphResolution];
+    private readonly float[] m_ramReservedNormalized = new float[k_graphResolution];
+    private readonly float[] m_ramAllocated = new float[k_graphResolution];
+    private readonly float[] m_ramAllocatedNormalized = new float[k_graphResolution];
+    private readonly float[] m_ramManaged = new float[k_graphResolution];
+    private readonly float[] m_ramManagedNormalized = new float[k_graphResolution];
+    private int m_indexRam;
+    private float m_texUpdateTimer;
+    private readonly float[] m_texTotal = new float[k_graphResolution];
+    private readonly float[] m_texTotalNormalized = new float[k_graphResolution];
+    private readonly float[] m_texCurrent = new float[k_graphResolution];
+    private readonly float[] m_texCurrentNormalized = new float[k_graphResolution];
+    private readonly float[] m_texNonstream = new float[k_graphResolution];
+    private readonly float[] m_texNonstreamNormalized = new float[k_graphResolution];
+    private int m_indexTex;
+    private bool m_isFpsGraphInitialized;
+    private bool m_isRamGraphInitialized;
+    private bool m_isSysInfoInitialized;
+    private bool m_isTexGraphInitialized;
+    private ITunerUI? m_uiImp;
+#pragma warning restore IDE1006
+
+    /// <summary>Largest sample ring: beyond it the per-frame sort would cost more than a frame is worth.</summary>
+    private const int MaxSamplesCapacity = 65536;
+
+    /// <summary>Updates per second; 0 or less gives one a second.</summary>
+    public int FpsUpdateRate
+    {
+        set => m_updatePeriod = 1f / System.Math.Max(1, value);
+    }
+
+    /// <summary>Length of the frame-rate sample ring, at least 1000 and at most 65 536; a new length drops the samples.</summary>
+    public int FpsSamplesCapacity
+    {
+        get => m_samplesCapacity;
+        set
+        {
+            var capacity = System.Math.Max(k_fpsMinSamplesCount, value);
+            if (capacity > MaxSamplesCapacity)
+            {
+                Log.Warning($"TunerCore: {value} frame-rate samples is more than {MaxSamplesCapacity}; using {MaxSamplesCapacity}");
+                capacity = MaxSamplesCapacity;
+            }
+
+            if (capacity != m_samplesCapacity)
+            {
+                m_samplesCapacity = capacity;
+                ResetFPS();
+            }
+        }
+    }
+
+    /// <summary>The view (none to stop pushing); setting one, even the same again, restarts every graph and the system text.</summary>
+#pragma warning disable IDE1006 // the name the overlay's interface gives it
+    public ITunerUI? ui
+#pragma warning restore IDE1006
+    {
+        set
+        {
+            m_uiImp = value;
+            m_isFpsGraphInitialized = m_isRamGraphInitialized = m_isSysInfoInitialized = m_isTexGraphInitialized = false;
+        }
+    }
+
+    public void ResetFPS()
+    {
+        m_fpsSamples = new int[m_samplesCapacity];
+        m_fpsSamplesSorted = new int[m_samplesCapacity];
+        m_onePercentSamples = m_samplesCapacity / 100;
+        m_onePermillageSamples = m_samplesCapacity / 1000;
+        m_fpsSamplesIndex = 0;
+        m_fpsSamplesCount = 0;
+    }
+
+    public void SetFpsTextAndColor(TextField field, int fpsValue)
+    {
+        m_uiImp?.SetText(field, TunerString.ToStringNonAlloc(fpsValue));
+        SetFpsRelatedTextColor(field, fpsValue);
+    }
+
+    public void SetFpsRelatedTextColor(TextField field, int fpsValue) =>
+        m_uiImp?.SetTextColor(field, fpsValue >= k_prettyFpsThreshold ? m_prettyFpsColor : fpsValue >= k_cautionFpsThreshold ? m_cautionFpsColor : m_criticalFpsColor);
+
+    protected override void Awake()
+    {
+        m_commonTimer = Time.RealtimeSinceStartup;
+        ResetFPS();
+    }
+
+    protected override void Update()
+    {
+        var now = Time.RealtimeSinceStartup;
+        var delta = now - m_commonTimer;
+        m_commonTimer = now;
+        m_commonDeltaTime = delta;
+        UpdateFps(delta);
+        UpdateRam(delta);
+        UpdateTexRam(delta);
+        UpdateSystemInfo();
+    }
+
+    private static int RoundEven(float value) => (int)MathF.Round(value, MidpointRounding.ToEven);
+
+    private void UpdateFps(float delta)
+    {
+        if (!(delta > 0f))
+        {
+            return;
+        }
+
+        var sample = RoundEven(1f / delta);
+        m_fpsSamples[m_fpsSamplesIndex] = sample;
+        m_fpsSamplesIndex = (m_fpsSamplesIndex + 1) % m_samplesCapacity;
+        m_fpsSamplesCount = System.Math.Min(m_fpsSamplesCount + 1, m_samplesCapacity);
+
+        uint sum = 0;
+        for (var i = 0; i < m_fpsSamplesCount; i++)
+        {
+            sum += (uint)m_fpsSamples[i];
+        }
+
+        var average = (int)((float)sum / m_fpsSamplesCount);
+        Array.Copy(m_fpsSamples, m_fpsSamplesSorted, m_samplesCapacity);
+        Array.Sort(m_fpsSamplesSorted);
+        var firstValid = m_samplesCapacity - m_fpsSamplesCount;
+        var permille = LowMean(firstValid, System.Math.Min(m_fpsSamplesCount, m_onePermillageSamples));
+        var percent = LowMean(firstValid, System.Math.Min(m_fpsSamplesCount, m_onePercentSamples));
+
+        m_fpsUpdateTimer += delta;
+        m_fpsUpdateCounter++;
+        if (m_fpsUpdateTimer > m_updatePeriod)
+        {
+            var periodRate = RoundEven(m_fpsUpdateCounter / m_fpsUpdateTimer);
+            if (m_uiImp != null)
+            {
+                SetFpsTextAndColor(TextField.Fps_Utility, periodRate);
+                SetFpsTextAndColor(TextField.Fps_Average, average);
+                SetFpsTextAndColor(TextField.Fps_Percent, percent);
+                SetFpsTextAndColor(TextField.Fps_Permillage, permille);
+                m_uiImp.SetText(TextField.Fps_FrameTime, TunerString.ToStringNonAlloc(m_fpsUpdateTimer * 1000f / m_fpsUpdateCounter, "0.0"));
+                SetFpsRelatedTextColor(TextField.Fps_FrameTime, periodRate);
+            }
+
+            m_fpsUpdateTimer = 0f;
+            m_fpsUpdateCounter = 0;
+        }
+
+        if (m_uiImp == null)
+        {
+            return;
+        }
+
+        if (!m_isFpsGraphInitialized || m_fpsNative == null || m_fpsNormalized == null)
+        {
+            m_isFpsGraphInitialized = true;
+            m_uiImp.SetGraphColors(GraphIndex.Fps, m_prettyFpsColor, m_cautionFpsColor, m_criticalFpsColor);
+            m_fpsNative = new int[k_graphResolution];
+            m_fpsNormalized = new float[k_graphResolution];
+            m_maxFps = 0;
+            m_indexFps = 0;
+        }
+
+        m_fpsNative[m_indexFps] = sample;
+        m_indexFps = (m_indexFps + 1) % k_graphResolution;
+        var peak = 0;
+        foreach (var entry in m_fpsNative)
+        {
+            peak = System.Math.Max(peak, entry);
+        }
+
+        m_maxFps = m_maxFps > 0 && peak < m_maxFps ? m_maxFps - 1 : peak;
+        m_maxFps = System.Math.Max(1, m_maxFps);
+        var scale = 1f / m_maxFps;
+        for (var i = 0; i < k_graphResolution; i++)
+        {
+            m_fpsNormalized[i] = scale * m_fpsNative[(m_indexFps + i) % k_graphResolution];
+        }
+
+        m_uiImp.SetGraphPoints(GraphIndex.Fps, m_fpsNormalized);
+        m_uiImp.SetGraphParas(GraphIndex.Fps, new Vector4(k_graphResolution, scale * average, scale * k_prettyFpsThreshold, scale * k_cautionFpsThreshold));
+    }
+
+    /// <summary>The mean of the <paramref name="count"/> lowest valid samples, truncated.</summary>
+    private int LowMean(int firstValid, int count)
+    {
+        var sum = 0;
+        for (var i = 0; i < count; i++)
+        {
+            sum += m_fpsSamplesSorted[firstValid + i];
+        }
+
+        return count > 0 ? (int)((float)sum / count) : 0;
+    }
+
+    private void UpdateRam(float delta)
+    {
+        var reserved = MemoryStats.ReservedBytes * k_toMegaBytes;
+        var allocated = MemoryStats.AllocatedBytes * k_toMegaBytes;
+        var managed = MemoryStats.ManagedBytes * k_toMegaBytes;
+        m_ramUpdateTimer += delta;
+        if (m_ramUpdateTimer > m_updatePeriod)
+        {
+            if (m_uiImp != null)
+            {
+                PushMiB(TextField.Ram_Reserved, reserved, m_reservedRamColor);
+                PushMiB(TextField.Ram_Allocated, allocated, m_allocatedRamColor);
+                PushMiB(TextField.Ram_Managed, managed, m_managedRamColor);
+            }
+
+            m_ramUpdateTimer = 0f;
+        }
+
+        if (m_uiImp == null)
+        {
+            return;
+        }
+
+        if (!m_isRamGraphInitialized)
+        {
+            m_isRamGraphInitialized = true;
+            m_indexRam = 0;
+            Array.Clear(m_ramReserved);
+            Array.Clear(m_ramAllocated);
+            Array.Clear(m_ramManaged);
+            StartGraph(GraphIndex.Ram_Reserved, m_reservedRamColor);
+            StartGraph(GraphIndex.Ram_Allocated, m_allocatedRamColor);
+            StartGraph(GraphIndex.Ram_Managed, m_managedRamColor);
+        }
+
+        m_ramReserved[m_indexRam] = reserved;
+        m_ramAllocated[m_indexRam] = allocated;
+        m_ramManaged[m_indexRam] = managed;
+        m_indexRam = (m_indexRam + 1) % k_graphResolution;
+        var scale = ScaleOf(m_ramReserved);
+        Normalize(m_ramReserved, m_ramReservedNormalized, m_indexRam, scale);
+        Normalize(m_ramAllocated, m_ramAllocatedNormalized, m_indexRam, scale);
+        Normalize(m_ramManaged, m_ramManagedNormalized, m_indexRam, scale);
+        m_uiImp.SetGraphPoints(GraphIndex.Ram_Reserved, m_ramReservedNormalized);
+        m_uiImp.SetGraphPoints(GraphIndex.Ram_Allocated, m_ramAllocatedNormalized);
+        m_uiImp.SetGraphPoints(GraphIndex.Ram_Managed, m_ramManagedNormalized);
+        var paras = new Vector4(k_graphResolution, 0f, 0f, 0f);
+        m_uiImp.SetGraphParas(GraphIndex.Ram_Reserved, paras);
+        m_uiImp.SetGraphParas(GraphIndex.Ram_Allocated, paras);
+        m_uiImp.SetGraphParas(GraphIndex.Ram_Managed, paras);
+    }
+
+    private void UpdateTexRam(float delta)
+    {
+        var bytes = TextureMemory.CurrentBytes * k_toMegaBytes;
+        float total = bytes, current = bytes, nonstream = bytes, desired = bytes, target = bytes;
+        m_texUpdateTimer += delta;
+        if (m_texUpdateTimer > m_updatePeriod && m_uiImp != null)
+        {
+            PushMiB(TextField.Tex_Total, total, m_reservedRamColor);
+            PushMiB(TextField.Tex_Current, current, m_allocatedRamColor);
+            PushMiB(TextField.Tex_Nonstream, nonstream, m_managedRamColor);
+            m_texUpdateTimer = 0f;
+        }
+
+        if (m_uiImp == null)
+        {
+            return;
+        }
+
+        if (!m_isTexGraphInitialized)
+        {
+            m_isTexGraphInitialized = true;
+            m_indexTex = 0;
+            Array.Clear(m_texTotal);
+            Array.Clear(m_texCurrent);
+            Array.Clear(m_texNonstream);
+            StartGraph(GraphIndex.Tex_Total, m_reservedRamColor);
+            StartGraph(GraphIndex.Tex_Current, m_allocatedRamColor);
+            StartGraph(GraphIndex.Tex_Nonstream, m_managedRamColor);
+        }
+
+        m_texTotal[m_indexTex] = total;
+        m_texCurrent[m_indexTex] = current;
+        m_texNonstream[m_indexTex] = nonstream;
+        m_indexTex = (m_indexTex + 1) % k_graphResolution;
+        var scale = ScaleOf(m_texTotal);
+        Normalize(m_texTotal, m_texTotalNormalized, m_indexTex, scale);
+        Normalize(m_texCurrent, m_texCurrentNormalized, m_indexTex, scale);
+        Normalize(m_texNonstream, m_texNonstreamNormalized, m_indexTex, scale);
+        m_uiImp.SetGraphPoints(GraphIndex.Tex_Total, m_texTotalNormalized);
+        m_uiImp.SetGraphPoints(GraphIndex.Tex_Current, m_texCurrentNormalized);
+        m_uiImp.SetGraphPoints(GraphIndex.Tex_Nonstream, m_texNonstreamNormalized);
+        m_uiImp.SetGraphParas(GraphIndex.Tex_Total, new Vector4(k_graphResolution, 0f, 0f, 0f));
+        m_uiImp.SetGraphParas(GraphIndex.Tex_Current, new Vector4(k_graphResolution, desired * scale, 0f, 0f));
+        m_uiImp.SetGraphParas(GraphIndex.Tex_Nonstream, new Vector4(k_graphResolution, target * scale, 0f, 0f));
+    }
+
+    private void UpdateSystemInfo()
+    {
+        if (m_uiImp == null || m_isSysInfoInitialized)
+        {
+            return;
+        }
+
+        m_isSysInfoInitialized = true;
+        var gpu = DeviceInfo.Graphics;
+        m_uiImp.SetText(TextField.Info,
+            $"CPU: {DeviceInfo.ProcessorType} [{DeviceInfo.ProcessorCount} cores]\n"
+            + $"GPU: {gpu.DeviceName}\n"
+            + $"Graphics API: {gpu.DeviceVersion}\n"
+            + $"RAM: {DeviceInfo.SystemMemorySize}MB\n"
+            + $"VRAM: {gpu.MemorySize}MB. Max texture size: {gpu.MaxTextureSize}px. Shader level: {gpu.ShaderLevel}\n"
+            + $"OS: {DeviceInfo.OperatingSystem} [{DeviceInfo.DeviceType}]\n"
+            + $"Screen: {Screen.Width}x{Screen.Height} @{Screen.RefreshRate}Hz\n"
+            + $"Window: {Screen.Width}x{Screen.Height} [{Screen.Dpi.ToString(System.Globalization.CultureInfo.InvariantCulture)} dpi]");
+    }
+
+    private void PushMiB(TextField field, float mib, Color color)
+    {
+        m_uiImp!.SetText(field, TunerString.ToStringNonAlloc((int)mib));
+        m_uiImp.SetTextColor(field, color);
+    }
+
+    private void StartGraph(GraphIndex graph, Color color) => m_uiImp!.SetGraphColors(graph, color, new Color(0f, 0f, 0f, 1f), new Color(0f, 0f, 0f, 1f));
+
+    /// <summary>1 / the largest entry, or 0 while the history holds nothing above 0 (never infinity).</summary>
+    private static float ScaleOf(float[] history)
+    {
+        var largest = 0f;
+        foreach (var entry in history)
+        {
+            largest = MathF.Max(largest, entry);
+        }
+
+        return largest > 0f ? 1f / largest : 0f;
+    }
+
+    private static void Normalize(float[] history, float[] points, int index, float scale)
+    {
+        for (var i = 0; i < k_graphResolution; i++)
+        {
+            points[i] = scale * history[(index + i) % k_graphResolution];
+        }
+    }
+}

@@ -1,0 +1,45 @@
+using Client.Tests.Ui;
+using Engine.Core;
+using Engine.Lua;
+using QK.Lua;
+using QK.Tuner;
+
+namespace Client.Tests.LuaApi;
+
+public sealed class TunerLuaExportsTests : IDisposable
+{
+    private readonly HeadlessHost m_host = new();
+    private readonly LuaEnv m_lua = new();
+
+    public TunerLuaExportsTests()
+    {
+        Engine.Core.Log.EchoToConsole = false;
+        TunerLuaExports.Register(m_lua);
+    }
+
+    public void Dispose()
+    {
+        m_lua.Dispose();
+        m_host.Dispose();
+    }
+
+    [Fact]
+    public void LuaTunesTheCoreHandsItAViewAndFillsTheNumberTables()
+    {
+        var view = new RecordingTunerView();
+        m_lua.SetGlobal("view", view);
+
+        var result = m_lua.DoString("""
+            TunerString.Init(-10, 200, -10, 200, 1)
+            local core = TunerCore.GetInstance()
+            core.FpsSamplesCapacity = 500
+            core.FpsUpdateRate = 10
+            core.ui = view
+            return core.FpsSamplesCapacity, TunerString.MaxInt, TunerString.MinFloat, TextField.Info, GraphIndex.Tex_Nonstream
+            """);
+        m_host.Step(10, 1.0 / 60);
+
+        Assert.Equal([1000L, 200L, -9.9, 11L, 6L], result.Select(v => v is double d ? Math.Round(d, 3) : v));
+        Assert.Equal("60", view.Text(TextField.Fps_Average));
+    }
+}
