@@ -11,6 +11,7 @@ public static class BuiltinShaders
     private static readonly Lazy<Shader> s_skybox = new(() => Load("Skybox"));
     private static readonly Lazy<Shader> s_blit = new(() => Load("Blit"));
     private static readonly Lazy<Shader> s_ui = new(() => Load("UiDefault"));
+    private static readonly Lazy<Shader> s_graph = new(() => Load("GraphMobile"));
     private static readonly Lazy<string> s_common = new(() => ReadResource("Common.glsl") ?? string.Empty);
 
     /// <summary>Magenta: what draws in place of a shader that failed to load or compile.</summary>
@@ -23,6 +24,9 @@ public static class BuiltinShaders
     /// <summary>"UI/Default": what the interface draws with.</summary>
     public static Shader UiDefault => s_ui.Value;
 
+    /// <summary>The performance overlay's graph.</summary>
+    public static Shader GraphMobile => s_graph.Value;
+
     /// <summary>GLSL placed before every pass: the standard uniforms and vertex inputs.</summary>
     public static string CommonGlsl => s_common.Value;
 
@@ -34,6 +38,7 @@ public static class BuiltinShaders
         "Engine/Skybox" => Skybox,
         "Engine/Blit" => Blit,
         "UI/Default" => UiDefault,
+        "GraphMobile" => GraphMobile,
         _ => null,
     };
 

@@ -76,6 +76,11 @@ public sealed class Material
     public void SetColor(int id, Color value) => Values.SetVector(id, value);
     public void SetMatrix(string name, Matrix4x4 value) => Values.SetMatrix(ShaderPropertyIds.ToId(name), value);
     public void SetMatrix(int id, Matrix4x4 value) => Values.SetMatrix(id, value);
+    /// <summary>Sets a float array uniform; the values are copied, so the caller may reuse its array.</summary>
+    public void SetFloatArray(string name, float[] values) => Values.SetFloatArray(ShaderPropertyIds.ToId(name), values);
+
+    public void SetFloatArray(int id, float[] values) => Values.SetFloatArray(id, values);
+
     public void SetTexture(string name, Texture? value) => Values.SetTexture(ShaderPropertyIds.ToId(name), value);
     public void SetTexture(int id, Texture? value) => Values.SetTexture(id, value);
 

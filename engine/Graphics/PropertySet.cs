@@ -11,12 +11,13 @@ internal sealed class PropertySet
     private readonly Dictionary<int, Texture> m_textures = [];
     private readonly Dictionary<int, GraphicsBuffer> m_buffers = [];
     private readonly Dictionary<int, Vector4[]> m_vectorArrays = [];
+    private readonly Dictionary<int, float[]> m_floatArrays = [];
 
     /// <summary>Grows on every change, so the device can tell whether uploaded values are stale.</summary>
     public int Version { get; private set; }
 
     public bool IsEmpty => m_floats.Count == 0 && m_vectors.Count == 0 && m_matrices.Count == 0
-        && m_textures.Count == 0 && m_buffers.Count == 0 && m_vectorArrays.Count == 0;
+        && m_textures.Count == 0 && m_buffers.Count == 0 && m_vectorArrays.Count == 0 && m_floatArrays.Count == 0;
 
     public IEnumerable<int> FloatIds => m_floats.Keys;
     public IEnumerable<int> VectorIds => m_vectors.Keys;
@@ -73,6 +74,21 @@ internal sealed class PropertySet
         Version++;
     }
 
+    /// <summary>Copies the values into the set's own array for the id, which is kept and reused while the length stays.</summary>
+    public void SetFloatArray(int id, ReadOnlySpan<float> values)
+    {
+        if (!m_floatArrays.TryGetValue(id, out var kept) || kept.Length != values.Length)
+        {
+            kept = new float[values.Length];
+            m_floatArrays[id] = kept;
+        }
+
+        values.CopyTo(kept);
+        Version++;
+    }
+
+    public bool TryGetFloatArray(int id, out float[] value) => m_floatArrays.TryGetValue(id, out value!);
+
     public bool TryGetFloat(int id, out float value) => m_floats.TryGetValue(id, out value);
     public bool TryGetVector(int id, out Vector4 value) => m_vectors.TryGetValue(id, out value);
     public bool TryGetMatrix(int id, out Matrix4x4 value) => m_matrices.TryGetValue(id, out value);
@@ -81,7 +97,7 @@ internal sealed class PropertySet
     public bool TryGetVectorArray(int id, out Vector4[] value) => m_vectorArrays.TryGetValue(id, out value!);
 
     public bool Has(int id) => m_floats.ContainsKey(id) || m_vectors.ContainsKey(id) || m_matrices.ContainsKey(id)
-        || m_textures.ContainsKey(id) || m_buffers.ContainsKey(id) || m_vectorArrays.ContainsKey(id);
+        || m_textures.ContainsKey(id) || m_buffers.ContainsKey(id) || m_vectorArrays.ContainsKey(id) || m_floatArrays.ContainsKey(id);
 
     public void CopyFrom(PropertySet other)
     {
@@ -92,6 +108,7 @@ internal sealed class PropertySet
         foreach (var (k, v) in other.m_textures) m_textures[k] = v;
         foreach (var (k, v) in other.m_buffers) m_buffers[k] = v;
         foreach (var (k, v) in other.m_vectorArrays) m_vectorArrays[k] = (Vector4[])v.Clone();
+        foreach (var (k, v) in other.m_floatArrays) m_floatArrays[k] = (float[])v.Clone();
         Version++;
     }
 
@@ -103,6 +120,7 @@ internal sealed class PropertySet
         m_textures.Clear();
         m_buffers.Clear();
         m_vectorArrays.Clear();
+        m_floatArrays.Clear();
         Version++;
     }
 }

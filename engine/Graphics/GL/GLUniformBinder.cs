@@ -56,6 +56,9 @@ internal sealed unsafe class GLUniformBinder
 
             switch (u.Type)
             {
+                case UniformType.Float when u.Size > 1:
+                    SetFloatArray(u, block, own, globals);
+                    break;
                 case UniformType.Float:
                     m_gl.Uniform1(u.Location, LookupFloat(u.PropertyId, block, own, globals, declared));
                     break;
@@ -151,6 +154,17 @@ internal sealed unsafe class GLUniformBinder
                 default:
                     m_gl.Uniform4(u.Location, (uint)count, p);
                     break;
+            }
+        }
+    }
+
+    private void SetFloatArray(GLUniform u, PropertySet? block, PropertySet? own, PropertySet globals)
+    {
+        if (TryLookup(u.PropertyId, block, own, globals, static (PropertySet s, int i, out float[] a) => s.TryGetFloatArray(i, out a), out var values))
+        {
+            fixed (float* p = values)
+            {
+                m_gl.Uniform1(u.Location, (uint)System.Math.Min(u.Size, values.Length), p);
             }
         }
     }
