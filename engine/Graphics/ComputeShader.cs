@@ -111,6 +111,19 @@ public sealed class ComputeShader : IDisposable
         return index;
     }
 
+    /// <summary>Runs the kernel now on the host's device; logged and skipped where there is none.</summary>
+    public void Dispatch(int kernel, int groupsX, int groupsY, int groupsZ)
+    {
+        var device = GraphicsCapabilities.Device;
+        if (device == null)
+        {
+            Log.Error($"Compute shader '{Name}': no graphics device to dispatch on");
+            return;
+        }
+
+        device.Dispatch(this, kernel, groupsX, groupsY, groupsZ);
+    }
+
     public bool HasKernel(string name) => m_kernels.Exists(k => k.Name == name);
 
     public void SetFloat(string name, float value) => Values.SetFloat(ShaderPropertyIds.ToId(name), value);

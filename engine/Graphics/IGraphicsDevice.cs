@@ -45,6 +45,12 @@ public interface IGraphicsDevice
 
     void CopyTexture(Texture source, Texture destination);
 
+    /// <summary>
+    /// Copies a region of <paramref name="source"/>'s level into <paramref name="destination"/>'s level, texel for
+    /// texel; into a compressed destination each source texel is one 128-bit block, so the region is given in blocks.
+    /// </summary>
+    void CopyTexture(Texture source, int sourceMip, int sourceX, int sourceY, int width, int height, Texture destination, int destinationMip, int destinationX, int destinationY);
+
     void GenerateMips(RenderTexture texture);
 
     /// <summary>Frees the device's copy of a texture now; the texture is made again if it is used later.</summary>

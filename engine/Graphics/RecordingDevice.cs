@@ -65,6 +65,9 @@ public sealed class RecordingDevice : IGraphicsDevice
     public void CopyTexture(Texture source, Texture destination) =>
         Add(new RecordedCopyTexture(source, destination));
 
+    public void CopyTexture(Texture source, int sourceMip, int sourceX, int sourceY, int width, int height, Texture destination, int destinationMip, int destinationX, int destinationY) =>
+        Add(new RecordedCopyTexture(source, destination) { SourceMip = sourceMip, DestinationMip = destinationMip, Width = width, Height = height });
+
     public void GenerateMips(RenderTexture texture) => Add(new RecordedGenerateMips(texture));
 
     public void ReleaseTexture(Texture texture) => Add(new RecordedReleaseTexture(texture));

@@ -10,6 +10,7 @@ public abstract class Texture : IDisposable
     private static int s_nextInstance;
     private FilterMode m_filter = FilterMode.Bilinear;
     private WrapMode m_wrap = WrapMode.Repeat;
+    private int m_anisoLevel = 1;
 
     protected Texture(int width, int height, TextureFormat format, int mipCount)
     {
@@ -33,6 +34,17 @@ public abstract class Texture : IDisposable
         set
         {
             m_filter = value;
+            SamplingVersion++;
+        }
+    }
+
+    /// <summary>Anisotropic filtering level: 1 (or less) for none, at most 16.</summary>
+    public int AnisoLevel
+    {
+        get => m_anisoLevel;
+        set
+        {
+            m_anisoLevel = System.Math.Clamp(value, 0, 16);
             SamplingVersion++;
         }
     }
@@ -61,6 +73,22 @@ public abstract class Texture : IDisposable
 
     /// <summary>Number of mip levels of a full chain for the size.</summary>
     public static int FullMipCount(int width, int height) => 1 + (int)MathF.Floor(MathF.Log2(System.Math.Max(1, System.Math.Max(width, height))));
+
+    /// <summary>
+    /// Copies a region of one texture's level into another's now on the host's device, texel for texel (into a
+    /// compressed texture one 128-bit texel per block, the region in blocks). Logged and skipped without a device.
+    /// </summary>
+    public static void CopyTexture(Texture source, int sourceMip, int sourceX, int sourceY, int width, int height, Texture destination, int destinationMip, int destinationX, int destinationY)
+    {
+        var device = GraphicsCapabilities.Device;
+        if (device == null)
+        {
+            Engine.Core.Log.Error($"CopyTexture {source} -> {destination}: no graphics device");
+            return;
+        }
+
+        device.CopyTexture(source, sourceMip, sourceX, sourceY, width, height, destination, destinationMip, destinationX, destinationY);
+    }
 
     /// <summary>Frees the GPU copy on the host's device now; a texture used again is made again. Main thread only.</summary>
     public void Dispose() => GraphicsCapabilities.Device?.ReleaseTexture(this);

@@ -25,7 +25,7 @@ public sealed class Texture2D : Texture
 
         m_mipChain = mipChain;
         MipCount = mipChain ? FullMipCount(Width, Height) : 1;
-        m_pixels = new byte[Width * Height * TextureFormats.BytesPerPixel(format)];
+        m_pixels = TextureFormats.IsCompressed(format) ? [] : new byte[Width * Height * TextureFormats.BytesPerPixel(format)];
     }
 
     public static Texture2D White => s_white.Value;
@@ -75,6 +75,16 @@ public sealed class Texture2D : Texture
     public int LoadedMipLevel => !streamingMips || MipCount <= 1
         ? 0
         : System.Math.Clamp(m_requestedMipmapLevel < 0 ? UnrequestedMipDrop : m_requestedMipmapLevel, 0, MipCount - 1);
+
+    /// <summary>A texture of <paramref name="mipCount"/> levels (at most a full chain); a compressed one lives on the GPU only.</summary>
+    public Texture2D(int width, int height, TextureFormat format, int mipCount)
+        : this(width, height, format, mipCount > 1)
+    {
+        MipCount = System.Math.Clamp(mipCount, 1, FullMipCount(Width, Height));
+    }
+
+    /// <summary>False for compressed textures: their pixels are on the GPU only.</summary>
+    public bool IsReadable => !TextureFormats.IsCompressed(Format);
 
     /// <summary>The raw pixel bytes of mip 0 in the texture's format.</summary>
     public ReadOnlySpan<byte> PixelData => m_pixels;

@@ -18,7 +18,7 @@ public static class TextureMemory
         long total = 0;
         for (var level = 0; level < System.Math.Max(1, mipCount); level++)
         {
-            total += (long)System.Math.Max(1, width >> level) * System.Math.Max(1, height >> level) * TextureFormats.BytesPerPixel(format);
+            total += TextureFormats.LevelBytes(format, width >> level, height >> level);
         }
 
         return total;

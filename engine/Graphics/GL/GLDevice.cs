@@ -31,6 +31,9 @@ public sealed unsafe class GLDevice : IGraphicsDevice, IDisposable
     private readonly MaterialPropertyBlock m_transientBlock = new();
     private (int X, int Y, int Width, int Height) m_viewport;
     private bool m_invertCulling;
+    private readonly Dictionary<TextureFormat, bool> m_copyImageRefused = [];
+    private uint m_packBuffer;
+    private nuint m_packBufferBytes;
 
     public GLDevice(GLApi gl, int versionMajor, int versionMinor, Func<(int Width, int Height)> backbufferSize)
     {
@@ -222,6 +225,41 @@ public sealed unsafe class GLDevice : IGraphicsDevice, IDisposable
         m_targets.Restore();
     }
 
+    public void CopyTexture(Texture source, int sourceMip, int sourceX, int sourceY, int width, int height, Texture destination, int destinationMip, int destinationX, int destinationY)
+    {
+        if (width <= 0 || height <= 0 || sourceMip < 0 || sourceMip >= source.MipCount || destinationMip < 0 || destinationMip >= destination.MipCount)
+        {
+            m_reports.Report($"copyregion:{source}->{destination}", $"Graphics: region {width}x{height} of {source} level {sourceMip} does not fit {destination} level {destinationMip}");
+            return;
+        }
+
+        var from = m_targets.Ensure(source);
+        var to = m_targets.Ensure(destination);
+        var blocks = TextureFormats.IsCompressed(destination.Format) ? 4 : 1;
+        while (m_gl.GetError() != GLEnum.NoError)
+        {
+        }
+
+        if (blocks == 1 || m_copyImageRefused.GetValueOrDefault(destination.Format) is false)
+        {
+            m_gl.CopyImageSubData(from.Handle, CopyImageSubDataTarget.Texture2D, sourceMip, sourceX, sourceY, 0,
+                to.Handle, CopyImageSubDataTarget.Texture2D, destinationMip, destinationX * blocks, destinationY * blocks, 0, (uint)width, (uint)height, 1);
+            if (blocks == 1 || m_gl.GetError() == GLEnum.NoError)
+            {
+                m_copyImageRefused[destination.Format] = false;
+                return;
+            }
+        }
+
+        if (!m_copyImageRefused.ContainsKey(destination.Format) || m_copyImageRefused[destination.Format] is false)
+        {
+            m_copyImageRefused[destination.Format] = true;
+            Engine.Core.Log.Info($"Graphics: this driver does not copy images into {destination.Format}; blocks go through a pack buffer instead");
+        }
+
+        CopyBlocksThroughBuffer(source, sourceMip, sourceX, sourceY, width, height, destination, to, destinationMip, destinationX, destinationY);
+    }
+
     public void GenerateMips(RenderTexture texture) => m_targets.GenerateMips(texture);
 
     public void Dispatch(ComputeShader shader, int kernel, int groupsX, int groupsY, int groupsZ)
@@ -292,6 +330,55 @@ public sealed unsafe class GLDevice : IGraphicsDevice, IDisposable
         m_targets.Dispose();
         m_gl.DeleteVertexArray(m_emptyVertexArray);
         m_transient2D.Dispose();
+        if (m_packBuffer != 0)
+        {
+            m_gl.DeleteBuffer(m_packBuffer);
+        }
+    }
+
+    /// <summary>
+    /// Reads the 128-bit texels of a render texture's region into a GPU buffer and hands that buffer to the compressed
+    /// texture as its blocks: the copy stays on the GPU where the driver has no image copy into compressed formats.
+    /// </summary>
+    private unsafe void CopyBlocksThroughBuffer(Texture source, int sourceMip, int sourceX, int sourceY, int width, int height, Texture destination, GLTexture to, int destinationMip, int destinationX, int destinationY)
+    {
+        if (source is not RenderTexture rt)
+        {
+            m_reports.Report($"copyblocks:{source}", $"Graphics: blocks are copied from render textures only, not {source}");
+            return;
+        }
+
+        var bytes = (nuint)width * (nuint)height * 16;
+        if (m_packBuffer == 0)
+        {
+            m_packBuffer = m_gl.GenBuffer();
+        }
+
+        m_gl.BindBuffer(BufferTargetARB.PixelPackBuffer, m_packBuffer);
+        if (bytes > m_packBufferBytes)
+        {
+            m_gl.BufferData(BufferTargetARB.PixelPackBuffer, bytes, null, BufferUsageARB.StreamCopy);
+            m_packBufferBytes = bytes;
+        }
+
+        var framebuffer = m_targets.FramebufferFor(rt, null, sourceMip, out _, out _);
+        m_gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, framebuffer);
+        m_gl.ReadBuffer(ReadBufferMode.ColorAttachment0);
+        m_gl.ReadPixels(sourceX, sourceY, (uint)width, (uint)height, PixelFormat.RgbaInteger, PixelType.UnsignedInt, null);
+        m_gl.BindBuffer(BufferTargetARB.PixelPackBuffer, 0);
+
+        var levelWidth = System.Math.Max(1, destination.Width >> destinationMip);
+        var levelHeight = System.Math.Max(1, destination.Height >> destinationMip);
+        var x = destinationX * 4;
+        var y = destinationY * 4;
+        m_gl.BindBuffer(BufferTargetARB.PixelUnpackBuffer, m_packBuffer);
+        m_gl.ActiveTexture(TextureUnit.Texture0);
+        m_gl.BindTexture(TextureTarget.Texture2D, to.Handle);
+        m_gl.CompressedTexSubImage2D(TextureTarget.Texture2D, destinationMip, x, y,
+            (uint)System.Math.Min(width * 4, levelWidth - x), (uint)System.Math.Min(height * 4, levelHeight - y),
+            (InternalFormat)GLFormats.Of(destination.Format).Internal, (uint)bytes, null);
+        m_gl.BindBuffer(BufferTargetARB.PixelUnpackBuffer, 0);
+        m_targets.Restore();
     }
 
     /// <summary>Binds the pass's program, state and uniforms; a pass that does not compile draws with the error shader.</summary>

@@ -29,8 +29,32 @@ internal sealed class GLFormatSupport
         return supported;
     }
 
+    /// <summary>Whether the driver lists the extension.</summary>
+    public static bool HasExtension(GLApi gl, string name)
+    {
+        var count = gl.GetInteger(GLEnum.NumExtensions);
+        for (uint i = 0; i < count; i++)
+        {
+            if (gl.GetStringS(StringName.Extensions, i) == name)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     private bool Query(TextureFormat format, FormatUsage usage)
     {
+        if (TextureFormats.IsCompressed(format))
+        {
+            // Only sampled; the driver says by its extensions (ETC2 is also core from 4.3).
+            var listed = format == TextureFormat.ETC2_RGBA8
+                ? m_canQuery || HasExtension(m_gl, "GL_ARB_ES3_compatibility")
+                : HasExtension(m_gl, "GL_KHR_texture_compression_astc_ldr");
+            return listed && (usage & (FormatUsage.Render | FormatUsage.RandomWrite)) == 0;
+        }
+
         var depth = TextureFormats.IsDepth(format);
         if ((usage & FormatUsage.RandomWrite) != 0 && (depth || !m_supportsCompute))
         {

@@ -15,6 +15,10 @@ internal sealed unsafe class GLTextures
     private readonly GLDevice m_owner;
     private readonly GLReports m_reports;
     private readonly uint m_editUnit;
+    private readonly bool m_anisotropy;
+
+    /// <summary>GL_TEXTURE_MAX_ANISOTROPY (core in 4.6, the same value in the extension).</summary>
+    private const int TextureMaxAnisotropy = 0x84FE;
 
     public GLTextures(GLApi gl, GLDevice owner, GLReports reports)
     {
@@ -22,6 +26,7 @@ internal sealed unsafe class GLTextures
         m_owner = owner;
         m_reports = reports;
         m_editUnit = (uint)System.Math.Max(1, gl.GetInteger(GLEnum.MaxCombinedTextureImageUnits)) - 1;
+        m_anisotropy = GLFormatSupport.HasExtension(gl, "GL_EXT_texture_filter_anisotropic") || GLFormatSupport.HasExtension(gl, "GL_ARB_texture_filter_anisotropic");
     }
 
     /// <summary>The texture's storage when it is this device's and up to date, with its sampling brought up to date too.</summary>
@@ -60,6 +65,19 @@ internal sealed unsafe class GLTextures
         var data = texture.DeviceData is GLTexture { Owner: var owner } existing && owner == m_owner ? existing : new GLTexture { Handle = m_gl.GenTexture(), Owner = m_owner };
         texture.DeviceData = data;
         var (internalFormat, format, type) = GLFormats.Of(texture.Format);
+        if (TextureFormats.IsCompressed(texture.Format))
+        {
+            // Compressed textures are filled on the GPU: immutable storage for every level, nothing uploaded.
+            m_gl.DeleteTexture(data.Handle);
+            data.Handle = m_gl.GenTexture();
+            BindForEditing(data.Handle);
+            m_gl.TexStorage2D(TextureTarget.Texture2D, (uint)texture.MipCount, internalFormat, (uint)texture.Width, (uint)texture.Height);
+            ApplySampling(texture, data);
+            Count(data, TextureMemory.BytesOf(texture.Width, texture.Height, texture.Format, texture.MipCount));
+            data.Version = texture.Version;
+            return data;
+        }
+
         BindForEditing(data.Handle);
         if (texture is Texture2D { streamingMips: true, MipCount: > 1, Format: TextureFormat.RGBA8 or TextureFormat.RGBA8_SRGB } streamed)
         {
@@ -180,7 +198,7 @@ internal sealed unsafe class GLTextures
     private void ApplySampling(Texture texture, GLTexture data)
     {
         data.SamplingVersion = texture.SamplingVersion;
-        var depth = TextureFormats.IsDepth(texture.Format) || texture.Format == TextureFormat.R32_SInt;
+        var depth = TextureFormats.IsDepth(texture.Format) || TextureFormats.IsInteger(texture.Format);
         var min = depth || texture.Filter == FilterMode.Point
             ? GLEnum.Nearest
             : texture.MipCount > 1 ? (texture.Filter == FilterMode.Trilinear ? GLEnum.LinearMipmapLinear : GLEnum.LinearMipmapNearest) : GLEnum.Linear;
@@ -197,5 +215,9 @@ internal sealed unsafe class GLTextures
         m_gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapS, (int)wrap);
         m_gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapT, (int)wrap);
         m_gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMaxLevel, (data.StreamedLevels > 0 ? data.StreamedLevels : texture.MipCount) - 1);
+        if (m_anisotropy && !depth)
+        {
+            m_gl.TexParameter(TextureTarget.Texture2D, (TextureParameterName)TextureMaxAnisotropy, (float)System.Math.Max(1, texture.AnisoLevel));
+        }
     }
 }
