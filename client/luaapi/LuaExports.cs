@@ -24,6 +24,7 @@ public static class LuaExports
         ImageLuaExports.Register(env);
         AnalyticsLuaExports.Register(env);
         TunerLuaExports.Register(env);
+        TextureCompressionLuaExports.Register(env);
     }
 
     /// <summary>Registers a type under its namespace-qualified name ("Base.TCPClient"), or its plain name when it has no namespace.</summary>

@@ -262,6 +262,26 @@ public sealed unsafe class GLDevice : IGraphicsDevice, IDisposable
 
     public void GenerateMips(RenderTexture texture) => m_targets.GenerateMips(texture);
 
+    /// <summary>The blocks of a compressed texture's level as the GPU holds them, for saving or checking; empty for other formats.</summary>
+    public unsafe byte[] ReadCompressedLevel(Texture texture, int mip)
+    {
+        if (!TextureFormats.IsCompressed(texture.Format) || mip < 0 || mip >= texture.MipCount)
+        {
+            return [];
+        }
+
+        var data = m_targets.Ensure(texture);
+        var bytes = new byte[TextureFormats.LevelBytes(texture.Format, texture.Width >> mip, texture.Height >> mip)];
+        m_gl.ActiveTexture(TextureUnit.Texture0);
+        m_gl.BindTexture(TextureTarget.Texture2D, data.Handle);
+        fixed (byte* p = bytes)
+        {
+            m_gl.GetCompressedTexImage(TextureTarget.Texture2D, mip, p);
+        }
+
+        return bytes;
+    }
+
     public void Dispatch(ComputeShader shader, int kernel, int groupsX, int groupsY, int groupsZ)
     {
         if (!SupportsCompute)

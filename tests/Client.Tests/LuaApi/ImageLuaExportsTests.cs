@@ -47,6 +47,17 @@ public sealed class ImageLuaExportsTests : IDisposable
     }
 
     [Fact]
+    public void LuaAsksForCompressionAndGetsNoneWithoutComputeShaders()
+    {
+        TextureCompressionLuaExports.Register(m_lua);
+        m_lua.SetGlobal("texture", new Texture2D(64, 64));
+
+        var result = m_lua.DoString("return TextureCompression.IsSupported, TextureCompression.Compress(texture, true, false), TextureCompression.Compress(texture, nil, false, false)");
+
+        Assert.Equal([false, null, null], result);
+    }
+
+    [Fact]
     public void ResampledColoursAndBlendsCrossAsArrays()
     {
         var texture = new Texture2D(2, 2);
