@@ -194,7 +194,7 @@ public static class ImageHelper
         return texture;
     }
 
-    /// <summary>The text of the QR code in the image, read from a resample whose longer side is at most 1024; none when no code is found.</summary>
+    /// <summary>The text of the QR code in the image, read from a resample whose longer side is 1024 when it is longer; none when no code is found.</summary>
     public static string? GetQRCodeResult(Texture2D texture)
     {
         ArgumentNullException.ThrowIfNull(texture);
@@ -204,20 +204,35 @@ public static class ImageHelper
             (w, h) = h < w ? (QRReadSize, (int)(QRReadSize / ((float)w / h))) : ((int)((float)w / h * QRReadSize), QRReadSize);
         }
 
-        var colours = GetResizePixels(texture, w, h);
-
         // The image may end at the code's edge; a white margin gives the reader the quiet zone it looks for.
         var margin = System.Math.Max(16, System.Math.Max(w, h) / 8);
         int mw = w + 2 * margin, mh = h + 2 * margin;
         var luminance = new byte[mw * mh];
         Array.Fill(luminance, (byte)255);
-        for (var y = 0; y < h; y++)
+        if (w == texture.Width && h == texture.Height)
         {
-            var row = (margin + h - 1 - y) * mw + margin;
-            for (var x = 0; x < w; x++)
+            // At its own size the image is read as it is: no resample, which would only blur it.
+            var pixels = texture.PixelData;
+            for (var y = 0; y < h; y++)
             {
-                var c = colours[y * w + x];
-                luminance[row + x] = ToByte(0.299f * c.R + 0.587f * c.G + 0.114f * c.B);
+                var row = (margin + h - 1 - y) * mw + margin;
+                for (int x = 0, i = y * w * 4; x < w; x++, i += 4)
+                {
+                    luminance[row + x] = (byte)((77 * pixels[i] + 150 * pixels[i + 1] + 29 * pixels[i + 2] + 128) >> 8);
+                }
+            }
+        }
+        else
+        {
+            var colours = GetResizePixels(texture, w, h);
+            for (var y = 0; y < h; y++)
+            {
+                var row = (margin + h - 1 - y) * mw + margin;
+                for (var x = 0; x < w; x++)
+                {
+                    var c = colours[y * w + x];
+                    luminance[row + x] = ToByte(0.299f * c.R + 0.587f * c.G + 0.114f * c.B);
+                }
             }
         }
 

@@ -169,16 +169,16 @@ public abstract class Tween
             m_delayLeft = 0f;
         }
 
-        Goto(m_position + delta, forceEnd: false);
+        Goto(m_position + delta, forceEnd: false, targetChecked: true);
     }
 
     /// <summary>
     /// Puts the tween at <paramref name="position"/> seconds after its delay: the first time it reads its start,
     /// it writes the value of that moment, and it completes on reaching the end.
     /// </summary>
-    internal void Goto(double position, bool forceEnd)
+    internal void Goto(double position, bool forceEnd, bool targetChecked = false)
     {
-        if (IsKilled || Target is EngineObject { IsAlive: false })
+        if (IsKilled || (!targetChecked && Target is EngineObject { IsAlive: false }))
         {
             Kill();
             return;

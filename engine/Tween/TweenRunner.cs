@@ -26,6 +26,7 @@ internal sealed class TweenRunner
     {
         var delta = Time.DeltaTime;
         var count = m_tweens.Count;
+        var kept = 0;
         for (var i = 0; i < count; i++)
         {
             var tween = m_tweens[i];
@@ -33,8 +34,20 @@ internal sealed class TweenRunner
             {
                 tween.Step(delta);
             }
+
+            if (!tween.IsKilled && tween.Owner == null)
+            {
+                m_tweens[kept++] = tween;
+            }
         }
 
-        m_tweens.RemoveAll(static t => t.IsKilled || t.Owner != null);
+        // Tweens made during the pass wait behind the ones kept.
+        var added = m_tweens.Count - count;
+        for (var i = 0; i < added; i++)
+        {
+            m_tweens[kept + i] = m_tweens[count + i];
+        }
+
+        m_tweens.RemoveRange(kept + added, count - kept);
     }
 }
