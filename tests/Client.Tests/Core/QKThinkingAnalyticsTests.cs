@@ -35,14 +35,14 @@ public sealed class QKThinkingAnalyticsTests : IDisposable
         using (var host = new HeadlessHost(FolderSet.UnderRoot(m_root)))
         {
             using var lua = new LuaEnv();
-            AnalyticsLuaExports.Register(lua);
+            LuaExports.Register(lua);
             lua.SetGlobal("analytics", new SceneObject("analytics").AddComponent<QKThinkingAnalytics>());
             lua.DoString("""
                 analytics.autoTrackEventCallback["server"] = "east"
                 analytics.dynamicSuperProperties["role"] = 12
                 analytics:SetDynamicSuperProperties()
-                analytics:EnableAutoTrackEventCallBack(AutoTrackEventType.All)
-                AnalyticsSdk.Track("from lua")
+                analytics:EnableAutoTrackEventCallBack(Engine.Analytics.AutoTrackEventType.All)
+                Engine.Analytics.AnalyticsSdk.Track("from lua")
                 """);
         }
 

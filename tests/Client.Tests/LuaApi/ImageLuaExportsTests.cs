@@ -15,7 +15,7 @@ public sealed class ImageLuaExportsTests : IDisposable
     public ImageLuaExportsTests()
     {
         Engine.Core.Log.EchoToConsole = false;
-        ImageLuaExports.Register(m_lua);
+        LuaExports.Register(m_lua);
         m_lua.SetGlobal("root", m_root);
     }
 
@@ -49,10 +49,9 @@ public sealed class ImageLuaExportsTests : IDisposable
     [Fact]
     public void LuaAsksForCompressionAndGetsNoneWithoutComputeShaders()
     {
-        TextureCompressionLuaExports.Register(m_lua);
         m_lua.SetGlobal("texture", new Texture2D(64, 64));
 
-        var result = m_lua.DoString("return TextureCompression.IsSupported, TextureCompression.Compress(texture, true, false), TextureCompression.Compress(texture, nil, false, false)");
+        var result = m_lua.DoString("return QK.ComputerShader.TextureCompression.IsSupported, QK.ComputerShader.TextureCompression.Compress(texture, true, false), QK.ComputerShader.TextureCompression.Compress(texture, nil, false, false)");
 
         Assert.Equal([false, null, null], result);
     }

@@ -14,7 +14,7 @@ public sealed class TunerLuaExportsTests : IDisposable
     public TunerLuaExportsTests()
     {
         Engine.Core.Log.EchoToConsole = false;
-        TunerLuaExports.Register(m_lua);
+        LuaExports.Register(m_lua);
     }
 
     public void Dispose()
@@ -30,12 +30,12 @@ public sealed class TunerLuaExportsTests : IDisposable
         m_lua.SetGlobal("view", view);
 
         var result = m_lua.DoString("""
-            TunerString.Init(-10, 200, -10, 200, 1)
-            local core = TunerCore.GetInstance()
+            QK.Tuner.TunerString.Init(-10, 200, -10, 200, 1)
+            local core = QK.Tuner.TunerCore.GetInstance()
             core.FpsSamplesCapacity = 500
             core.FpsUpdateRate = 10
             core.ui = view
-            return core.FpsSamplesCapacity, TunerString.MaxInt, TunerString.MinFloat, TextField.Info, GraphIndex.Tex_Nonstream
+            return core.FpsSamplesCapacity, QK.Tuner.TunerString.MaxInt, QK.Tuner.TunerString.MinFloat, QK.Tuner.TextField.Info, QK.Tuner.GraphIndex.Tex_Nonstream
             """);
         m_host.Step(10, 1.0 / 60);
 

@@ -18,7 +18,7 @@ public sealed class TweenLuaExportsTests : IDisposable
     public TweenLuaExportsTests()
     {
         Engine.Core.Log.EchoToConsole = false;
-        TweenLuaExports.Register(m_lua);
+        LuaExports.Register(m_lua);
         m_host.Step(Frame);
     }
 
@@ -33,10 +33,10 @@ public sealed class TweenLuaExportsTests : IDisposable
     {
         m_lua.DoString("""
             values, kills = {}, {}
-            LuaCallCoreFunctions.SetTweenCallback(
+            QK.Lua.LuaCallCoreFunctions.SetTweenCallback(
                 function(handle) kills[#kills + 1] = handle end,
                 function(handle, x) values[#values + 1] = { handle, x } end, nil, nil, nil)
-            first = LuaCallCoreFunctions.TweenToFloat(7, 0, 1, 0.5)
+            first = QK.Lua.LuaCallCoreFunctions.TweenToFloat(7, 0, 1, 0.5)
             """);
 
         m_host.Step(32, Frame);
@@ -46,7 +46,7 @@ public sealed class TweenLuaExportsTests : IDisposable
             return ok, values[#values][2], #kills, kills[1]
             """);
         var target = (LuaCallCoreFunctions.FloatHelper)CapturedTarget();
-        m_lua.DoString("second = LuaCallCoreFunctions.TweenToFloat(8, 5, 6, 0.1)");
+        m_lua.DoString("second = QK.Lua.LuaCallCoreFunctions.TweenToFloat(8, 5, 6, 0.1)");
         var reused = (LuaCallCoreFunctions.FloatHelper)CapturedTarget();
 
         Assert.Equal([true, 1.0, 1L, 7L], rising);
@@ -58,8 +58,8 @@ public sealed class TweenLuaExportsTests : IDisposable
     public void NumberTweenBeforeItsCallbackIsSetStartsNothing()
     {
         var result = m_lua.DoString("""
-            LuaCallCoreFunctions.SetTweenCallback(nil, function() end, nil, nil, nil)
-            return LuaCallCoreFunctions.TweenToFloat(1, 0, 1, 1) ~= nil, LuaCallCoreFunctions.TweenToFloat2(1, 0, 0, 1, 1, 1) == nil
+            QK.Lua.LuaCallCoreFunctions.SetTweenCallback(nil, function() end, nil, nil, nil)
+            return QK.Lua.LuaCallCoreFunctions.TweenToFloat(1, 0, 1, 1) ~= nil, QK.Lua.LuaCallCoreFunctions.TweenToFloat2(1, 0, 0, 1, 1, 1) == nil
             """);
 
         Assert.Equal([true, true], result);
@@ -70,13 +70,13 @@ public sealed class TweenLuaExportsTests : IDisposable
     {
         m_lua.DoString("""
             seen = {}
-            LuaCallCoreFunctions.SetTweenCallback(nil, nil,
+            QK.Lua.LuaCallCoreFunctions.SetTweenCallback(nil, nil,
                 function(h, x, y) seen[2] = { h, x, y } end,
                 function(h, x, y, z) seen[3] = { h, x, y, z } end,
                 function(h, x, y, z, w) seen[4] = { h, x, y, z, w } end)
-            LuaCallCoreFunctions.TweenToFloat2(2, 0, 0, 2, 4, 0)
-            LuaCallCoreFunctions.TweenToFloat3(3, 0, 0, 0, 2, 4, 6, 0)
-            LuaCallCoreFunctions.TweenToFloat4(4, 0, 0, 0, 0, 2, 4, 6, 8, 0)
+            QK.Lua.LuaCallCoreFunctions.TweenToFloat2(2, 0, 0, 2, 4, 0)
+            QK.Lua.LuaCallCoreFunctions.TweenToFloat3(3, 0, 0, 0, 2, 4, 6, 0)
+            QK.Lua.LuaCallCoreFunctions.TweenToFloat4(4, 0, 0, 0, 0, 2, 4, 6, 8, 0)
             """);
 
         m_host.Step(Frame);
@@ -147,23 +147,23 @@ public sealed class TweenLuaExportsTests : IDisposable
     public void HandlesFromLuaBuildSequencesAndKillOnce()
     {
         var result = m_lua.DoString("""
-            local manager = TweenManager.Instance
+            local manager = Base.TweenManager.Instance
             local log = {}
-            local seq = manager:SetTweenHandle(Tweens.Sequence())
+            local seq = manager:SetTweenHandle(Engine.Tween.Tweens.Sequence())
             local value = 0
             local plain = manager:To(function() return value end, function(v) value = v end, 10.0, 0.1)
             manager:AppendInterval(seq, 0.05)
             manager:AppendCallback(seq, function() log[#log + 1] = "step" end)
             manager:OnComplete(seq, function() log[#log + 1] = "done" end)
-            manager:SetLoops(plain, 2, LoopType.Yoyo)
-            manager:GetTweenByHandle(plain):SetEase(Ease.Linear)
+            manager:SetLoops(plain, 2, Engine.Tween.LoopType.Yoyo)
+            manager:GetTweenByHandle(plain):SetEase(Engine.Tween.Ease.Linear)
             local ok, err = pcall(function() manager:SetLoops(99, 1) end)
             result = { seq = seq, plain = plain, log = log, bad = not ok and tostring(err):find("99") ~= nil, get = function() return value end }
             return seq, plain, result.bad
             """);
         m_host.Step(20, Frame);
         var after = m_lua.DoString("return table.concat(result.log, ','), result.get()");
-        m_lua.DoString("TweenManager.Instance:KillByHandle(result.plain) TweenManager.Instance:KillByHandle(result.plain)");
+        m_lua.DoString("Base.TweenManager.Instance:KillByHandle(result.plain) Base.TweenManager.Instance:KillByHandle(result.plain)");
 
         Assert.Equal([1L, 2L, true], result);
         Assert.Equal(["step,done", 0.0], after);
@@ -174,9 +174,9 @@ public sealed class TweenLuaExportsTests : IDisposable
     {
         m_lua.DoString("""
             kills = 0
-            LuaCallCoreFunctions.SetTweenCallback(function() kills = kills + 1 end, function() end, nil, nil, nil)
-            number = LuaCallCoreFunctions.TweenToFloat(3, 0, 1, 5)
-            handle = TweenManager.Instance:To(function(v) end, 0.0, 1.0, 5)
+            QK.Lua.LuaCallCoreFunctions.SetTweenCallback(function() kills = kills + 1 end, function() end, nil, nil, nil)
+            number = QK.Lua.LuaCallCoreFunctions.TweenToFloat(3, 0, 1, 5)
+            handle = Base.TweenManager.Instance:To(function(v) end, 0.0, 1.0, 5)
             """);
         var number = m_lua.GetGlobal<Tween>("number")!;
         var handle = TweenManager.Instance.GetTweenByHandle(1)!;
@@ -187,7 +187,7 @@ public sealed class TweenLuaExportsTests : IDisposable
 
         Assert.False(number.IsActive);
         Assert.False(handle.IsActive);
-        Assert.Null(LuaCallCoreFunctions.TweenToFloat(1, 0, 1, 1));
+        Assert.Null(QK.Lua.LuaCallCoreFunctions.TweenToFloat(1, 0, 1, 1));
         Assert.Equal(0L, m_lua.DoString("return kills")[0]);
     }
 
