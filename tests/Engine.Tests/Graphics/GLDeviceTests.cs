@@ -656,7 +656,18 @@ public sealed class GLDeviceTests : IDisposable
         Assert.Contains(log.Errors, e => e.Contains("torn_quad"));
     }
 
-    public static TheoryData<TextureFormat> AllFormats => [.. Enum.GetValues<TextureFormat>()];
+    public static TheoryData<TextureFormat> AllFormats => [.. Enum.GetValues<TextureFormat>().Where(f => !TextureFormats.IsCompressed(f))];
+
+    [Theory]
+    [InlineData(TextureFormat.ETC2_RGBA8)]
+    [InlineData(TextureFormat.ASTC_4x4)]
+    public void CompressedFormatsAreSampledNotRenderedTo(TextureFormat format)
+    {
+        var (sample, render, write) = m_gl.Run(device =>
+            (device.SupportsFormat(format, FormatUsage.Sample), device.SupportsFormat(format, FormatUsage.Render), device.SupportsFormat(format, FormatUsage.RandomWrite)));
+
+        Assert.Equal((true, false, false), (sample, render, write));
+    }
 
     [Theory]
     [MemberData(nameof(AllFormats))]
