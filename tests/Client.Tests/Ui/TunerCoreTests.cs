@@ -127,7 +127,8 @@ public sealed class TunerCoreTests : IDisposable
         Core.ui = m_view;
         m_host.Step(20, Frame);
 
-        Assert.Equal(1f, m_view.Points[(int)GraphIndex.Ram_Reserved][^1], 3);
+        // The reserved curve's own peak is the graph's top; the managed heap lies under it on the same scale.
+        Assert.Equal(1f, m_view.Points[(int)GraphIndex.Ram_Reserved].Max(), 5);
         Assert.InRange(m_view.Points[(int)GraphIndex.Ram_Managed][^1], 0.0001f, 1f);
         Assert.All(m_view.Points[(int)GraphIndex.Tex_Total], p => Assert.Equal(0f, p));
         Assert.Equal(new Vector4(128, 0, 0, 0), m_view.Paras[(int)GraphIndex.Tex_Current]);
