@@ -28,6 +28,7 @@ public static class EngineLuaExports
             nameof(Transform.LocalPosition), nameof(Transform.LocalEulerAngles), nameof(Transform.LocalScale), nameof(Transform.Position),
             nameof(Transform.SceneObject), nameof(Transform.Name), nameof(ToString)));
         env.RegisterType(typeof(Vector3), nameof(Vector3), LuaMembers.Only(LuaMembers.Constructor, nameof(Vector3.X), nameof(Vector3.Y), nameof(Vector3.Z), nameof(ToString)));
+        env.RegisterType(typeof(Color), nameof(Color), LuaMembers.Only(LuaMembers.Constructor, nameof(Color.R), nameof(Color.G), nameof(Color.B), nameof(Color.A), nameof(ToString)));
         env.RegisterType(typeof(Engine.Graphics.Renderer), null, LuaMembers.Only([nameof(Engine.Graphics.Renderer.Material), nameof(Behaviour.Enabled), .. ComponentMembers]));
         env.RegisterType(typeof(Engine.Graphics.Material), null, LuaMembers.Only(nameof(Engine.Graphics.Material.SetTexture), nameof(ToString)));
         env.RegisterType(typeof(Engine.Graphics.Texture2D), null, LuaMembers.Only(nameof(Engine.Graphics.Texture2D.Width), nameof(Engine.Graphics.Texture2D.Height), nameof(Engine.Graphics.Texture2D.Name), nameof(ToString)));

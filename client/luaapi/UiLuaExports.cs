@@ -30,7 +30,6 @@ public static class UiLuaExports
         // Nested types have no class table of their own under their owner's; their values cross as plain numbers.
         env.RegisterType(typeof(ColorGradientMesh.ColorCfg));
         env.RegisterType(typeof(TextureData.CallBackData));
-        env.RegisterType(typeof(Color), nameof(Color), LuaMembers.Only(LuaMembers.Constructor, nameof(Color.R), nameof(Color.G), nameof(Color.B), nameof(Color.A), nameof(ToString)));
         LuaExports.Export(env, typeof(StreamingManager), LuaMembers.Only(
             [nameof(StreamingManager.Instance), nameof(StreamingManager.ChangeTextureStreamingLevel), nameof(StreamingManager.mDict), .. EngineLuaExports.ComponentMembers]));
         LuaExports.Export(env, typeof(LuaActorBehaviour), LuaMembers.Only(
