@@ -8,7 +8,7 @@ namespace Bench.Core;
 /// <summary>
 /// One frame's update pass over 1,000 Lua-scripted components whose Lua Update is empty, against the
 /// reference: one C# loop making the same 1,000 calls of the empty Lua function on the same objects.
-/// Goal: Ratio at most 1.5 and nothing allocated per pass.
+/// Goal: Ratio at most 1.0 and nothing allocated per pass.
 /// </summary>
 [MemoryDiagnoser]
 public class LuaDispatchBench

@@ -41,6 +41,7 @@ public class LuaBehaviour : Behaviour, ILuaWrapper
     private LinkedListNode<ILuaWrapper>? m_updateNode;
     private LinkedListNode<ILuaWrapper>? m_lateUpdateNode;
     private LinkedListNode<ILuaWrapper>? m_fixedUpdateNode;
+    private bool? m_plainFrameCalls;
 
     public LuaTable? luaObj
     {
@@ -178,7 +179,22 @@ public class LuaBehaviour : Behaviour, ILuaWrapper
         m_updateNode = updateNode;
         m_lateUpdateNode = lateUpdateNode;
         m_fixedUpdateNode = fixedUpdateNode;
+        m_plainFrameCalls ??= !Overrides(nameof(OnOrrelUpdate)) && !Overrides(nameof(OnOrrelLateUpdate)) && !Overrides(nameof(OnOrrelFixedUpdate));
     }
+
+    /// <summary>
+    /// Whether each per-frame step only calls its Lua function when the component is enabled on an active
+    /// object, so that the registry may make that call itself.
+    /// </summary>
+    internal bool PlainFrameCalls => m_plainFrameCalls == true;
+
+    internal LuaFunction? FrameFunction(LuaWrapperManager.IterationState state) => state switch
+    {
+        LuaWrapperManager.IterationState.Update => luaUpdate,
+        LuaWrapperManager.IterationState.LateUpdate => luaLateUpdate,
+        LuaWrapperManager.IterationState.FixedUpdate => luaFixedUpdate,
+        _ => null,
+    };
 
     public (LinkedListNode<ILuaWrapper>? Main, LinkedListNode<ILuaWrapper>? Update, LinkedListNode<ILuaWrapper>? LateUpdate, LinkedListNode<ILuaWrapper>? FixedUpdate) GetContract() =>
         (m_mainNode, m_updateNode, m_lateUpdateNode, m_fixedUpdateNode);
@@ -411,6 +427,9 @@ public class LuaBehaviour : Behaviour, ILuaWrapper
         Forget(ref luaFinalize);
         Forget(ref luaOnCustomEvent);
     }
+
+    private bool Overrides(string frameStep) =>
+        GetType().GetMethod(frameStep, Type.EmptyTypes)!.DeclaringType != typeof(LuaBehaviour);
 
     private static void Forget(ref LuaFunction? function)
     {

@@ -405,6 +405,37 @@ public sealed unsafe class LuaEnv : IDisposable
         return LuaNative.lua_gettop(l) - top - 1;
     }
 
+    /// <summary>Opens a run of calls on this state's thread; a closed run when the state cannot be used.</summary>
+    public LuaCallRun BeginRun() => IsDisposed || !CheckThread(nameof(BeginRun)) ? default : new LuaCallRun(this, PushHandler());
+
+    /// <summary>Calls function(self) above the run's handler and leaves the stack at the handler.</summary>
+    internal void RunMethod(int top, LuaFunction function, LuaTable self)
+    {
+        if (!function.IsAlive || !self.IsAlive || function.Env != this || self.Env != this)
+        {
+            throw new LuaException("a call of the run names a disposed handle or one of another state", string.Empty);
+        }
+
+        var l = m_state;
+        LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, function.Reference);
+        LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, self.Reference);
+        if (LastFailure != null && !InsideLua)
+        {
+            LastFailure = null;
+        }
+
+        var status = LuaNative.lua_pcallk(l, 1, 0, top + 1, IntPtr.Zero, IntPtr.Zero);
+        if (status != LuaNative.StatusOk)
+        {
+            var error = ReadError(l, LastFailure);
+            LastFailure = null;
+            LuaNative.lua_settop(l, top + 1);
+            throw error;
+        }
+    }
+
+    internal bool IsDisposeRequested => m_disposeRequested;
+
     /// <summary>Drops the handler and results of a call.</summary>
     internal void EndCall(int top)
     {

@@ -1,5 +1,6 @@
 using Base;
 using Engine.Core;
+using Engine.Lua;
 
 namespace QK.LuaHost;
 
@@ -32,6 +33,19 @@ public sealed class LuaWrapperManager : QK.Core.Singleton<LuaWrapperManager>
     private readonly LinkedList<ILuaWrapper> m_waitingUnregisters = new();
     private readonly LinkedList<ILuaWrapper> m_waitingSigners = new();
     private IterationState m_iterationState;
+
+    // Dense copies of the three per-frame lists, in list order, for the passes to walk; rebuilt at the start
+    // of a pass when a list changed. Lists never change during a pass, so a copy holds for a whole pass.
+    private LuaBehaviour[] m_updateCalls = [];
+    private LuaBehaviour[] m_lateUpdateCalls = [];
+    private LuaBehaviour[] m_fixedUpdateCalls = [];
+    private int m_updateCallCount;
+    private int m_lateUpdateCallCount;
+    private int m_fixedUpdateCallCount;
+    private int m_listVersion;
+    private int m_updateCallsVersion = -1;
+    private int m_lateUpdateCallsVersion = -1;
+    private int m_fixedUpdateCallsVersion = -1;
 
     public IterationState iterationState => m_iterationState;
 
@@ -138,11 +152,23 @@ public sealed class LuaWrapperManager : QK.Core.Singleton<LuaWrapperManager>
         UnregisterNow(behaviour);
     }
 
-    public void OnOrrelUpdate() => RunPass(IterationState.Update, m_updateList);
+    public void OnOrrelUpdate()
+    {
+        var count = Dense(m_updateList, ref m_updateCalls, ref m_updateCallsVersion, ref m_updateCallCount);
+        RunPass(IterationState.Update, m_updateCalls, count);
+    }
 
-    public void OnOrrelLateUpdate() => RunPass(IterationState.LateUpdate, m_lateUpdateList);
+    public void OnOrrelLateUpdate()
+    {
+        var count = Dense(m_lateUpdateList, ref m_lateUpdateCalls, ref m_lateUpdateCallsVersion, ref m_lateUpdateCallCount);
+        RunPass(IterationState.LateUpdate, m_lateUpdateCalls, count);
+    }
 
-    public void OnOrrelFixedUpdate() => RunPass(IterationState.FixedUpdate, m_fixedUpdateList);
+    public void OnOrrelFixedUpdate()
+    {
+        var count = Dense(m_fixedUpdateList, ref m_fixedUpdateCalls, ref m_fixedUpdateCallsVersion, ref m_fixedUpdateCallCount);
+        RunPass(IterationState.FixedUpdate, m_fixedUpdateCalls, count);
+    }
 
     public void OnOrrelApplicationQuit()
     {
@@ -193,49 +219,124 @@ public sealed class LuaWrapperManager : QK.Core.Singleton<LuaWrapperManager>
         }
     }
 
-    private void RunPass(IterationState state, LinkedList<ILuaWrapper> list)
+    /// <summary>
+    /// Components on the plain path are called straight from the dense copy under one shared error handler,
+    /// each call still protected on its own; a component with its own per-frame step, or any once the Lua
+    /// state went away during the pass, goes through that step.
+    /// </summary>
+    private void RunPass(IterationState state, LuaBehaviour[] calls, int count)
     {
         m_iterationState = state;
+        var run = default(LuaCallRun);
+        LuaEnv? runEnv = null;
+        var runUsed = false;
         try
         {
-            for (var node = list.First; node != null; node = node.Next)
+            for (var i = 0; i < count; i++)
             {
-                var behaviour = (LuaBehaviour)node.Value;
-                if (!behaviour.IsAlive || !behaviour.Enabled)
+                var behaviour = calls[i];
+                var function = behaviour.PlainFrameCalls ? behaviour.FrameFunction(state) : null;
+                if (function != null && !runUsed)
+                {
+                    runUsed = true;
+                    runEnv = function.Env;
+                    run = runEnv.BeginRun();
+                }
+
+                if (function == null || function.Env != runEnv || !run.IsOpen)
+                {
+                    CallFrameStep(state, behaviour);
+                    continue;
+                }
+
+                if (!behaviour.IsActiveAndEnabled)
                 {
                     continue;
                 }
 
                 try
                 {
-                    switch (state)
-                    {
-                        case IterationState.Update:
-                            behaviour.OnOrrelUpdate();
-                            break;
-                        case IterationState.LateUpdate:
-                            behaviour.OnOrrelLateUpdate();
-                            break;
-                        default:
-                            behaviour.OnOrrelFixedUpdate();
-                            break;
-                    }
+                    run.Call(function, behaviour.luaObj!);
                 }
-                catch (Exception ex)
+                catch (LuaException ex)
                 {
-                    // One failing component must not cost the others their frame, nor leave the
-                    // registry stuck inside this pass.
                     Debugger.LogException(ex);
+                }
+
+                if (!run.IsOpen)
+                {
+                    // A call asked for the state to go: let it go now, as a single call would.
+                    run.Dispose();
+                    runEnv = null;
                 }
             }
         }
         finally
         {
+            if (runEnv != null)
+            {
+                run.Dispose();
+            }
+
             m_iterationState = IterationState.None;
             ApplySignings();
             ApplyRegistrations();
             ApplyUnregistrations();
         }
+    }
+
+    private static void CallFrameStep(IterationState state, LuaBehaviour behaviour)
+    {
+        if (!behaviour.IsAlive || !behaviour.Enabled)
+        {
+            return;
+        }
+
+        try
+        {
+            switch (state)
+            {
+                case IterationState.Update:
+                    behaviour.OnOrrelUpdate();
+                    break;
+                case IterationState.LateUpdate:
+                    behaviour.OnOrrelLateUpdate();
+                    break;
+                default:
+                    behaviour.OnOrrelFixedUpdate();
+                    break;
+            }
+        }
+        catch (Exception ex)
+        {
+            // One failing component must not cost the others their frame, nor leave the
+            // registry stuck inside this pass.
+            Debugger.LogException(ex);
+        }
+    }
+
+    private int Dense(LinkedList<ILuaWrapper> list, ref LuaBehaviour[] calls, ref int version, ref int count)
+    {
+        if (version == m_listVersion)
+        {
+            return count;
+        }
+
+        if (calls.Length < list.Count)
+        {
+            calls = new LuaBehaviour[Math.Max(list.Count, calls.Length * 2)];
+        }
+
+        var index = 0;
+        for (var node = list.First; node != null; node = node.Next)
+        {
+            calls[index++] = (LuaBehaviour)node.Value;
+        }
+
+        Array.Clear(calls, index, count > index ? count - index : 0);
+        count = index;
+        version = m_listVersion;
+        return count;
     }
 
     private void ApplySignings()
@@ -277,11 +378,12 @@ public sealed class LuaWrapperManager : QK.Core.Singleton<LuaWrapperManager>
         AppendIfLoose(m_fixedUpdateList, fixedNode);
     }
 
-    private static void AppendIfLoose(LinkedList<ILuaWrapper> list, LinkedListNode<ILuaWrapper>? node)
+    private void AppendIfLoose(LinkedList<ILuaWrapper> list, LinkedListNode<ILuaWrapper>? node)
     {
         if (node != null && node.List == null)
         {
             list.AddLast(node);
+            m_listVersion++;
         }
     }
 
@@ -303,6 +405,7 @@ public sealed class LuaWrapperManager : QK.Core.Singleton<LuaWrapperManager>
         }
 
         node.List?.Remove(node);
+        m_listVersion++;
         GiveBack(node);
     }
 

@@ -317,6 +317,53 @@ public sealed class LuaBehaviourDispatchTests : IDisposable
     }
 
     [Fact]
+    public void AComponentWhoseParentGoesInactiveDuringAPassIsSkippedAndResumesInItsPlace()
+    {
+        Spawn("A");
+        var b = Spawn("B");
+        Spawn("C");
+        var parent = new SceneObject("parent");
+        b.Transform.SetParent(parent.Transform);
+        m_lua.Step();
+        m_notes.Clear();
+        m_onNote = text =>
+        {
+            if (text == "A:Update")
+            {
+                parent.SetActive(!parent.ActiveSelf);
+            }
+        };
+
+        m_lua.Step();
+        Expect("A:Update", "B:OnDisable", "C:Update", "A:LateUpdate", "C:LateUpdate");
+
+        m_lua.Step();
+        Expect("A:Update", "B:OnEnable", "B:Update", "C:Update", "A:LateUpdate", "B:LateUpdate", "C:LateUpdate");
+    }
+
+    [Fact]
+    public void AStateDisposedByAnUpdateEndsTheLuaCallsOfThatPassAndLeavesItClosed()
+    {
+        Spawn("A");
+        Spawn("B");
+        m_lua.Step();
+        m_notes.Clear();
+        m_onNote = text =>
+        {
+            if (text == "A:Update")
+            {
+                m_lua.Manager.Env!.Dispose();
+            }
+        };
+
+        LuaWrapperManager.Instance.OnOrrelUpdate();
+
+        Expect("A:Update");
+        Assert.True(m_lua.Manager.Env!.IsDisposed);
+        Assert.Equal(LuaWrapperManager.IterationState.None, LuaWrapperManager.Instance.iterationState);
+    }
+
+    [Fact]
     public void SubclassEventsReachTheirLuaFunctionsAndLetLuaErrorsThrough()
     {
         var actor = Spawn<LuaActorBehaviour>("Actor");
