@@ -33,8 +33,5 @@ public static class CoreLuaExports
         LuaExports.Export(env, typeof(NetworkHelper));
         LuaExports.Export(env, typeof(IOSVersionCode));
         LuaExports.Export(env, typeof(NativeInterfaceHelper), LuaMembers.Only(nameof(NativeInterfaceHelper.ExecuteNative)));
-
-        // Until the self-update, which ends the start when Lua starts it, is there, Lua ends the start itself.
-        LuaExports.Export(env, typeof(LuaManager), LuaMembers.Only(nameof(LuaManager.Instance), nameof(LuaManager.StartUpdate)));
     }
 }

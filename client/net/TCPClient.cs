@@ -246,13 +246,15 @@ public sealed class TCPClient
         }
         catch (Exception ex)
         {
-            // Logged whatever the kind: an address of the other family fails with NotSupportedException.
-            Debugger.LogError("TCPClient connect to " + address + " failed: " + ex.Message);
+            // A warning, not an error: the caller gets the failure and decides, and an error logged while the game
+            // starts would relaunch it for a repair that cannot bring a server back. Logged whatever the kind:
+            // an address of the other family fails with NotSupportedException.
+            Debugger.LogWarning("TCPClient connect to " + address + " failed: " + ex.Message);
             throw;
         }
 
         cancel.Cancel();
-        Debugger.LogError("TCPClient connect to " + address + " timed out after " + Seconds(ConnectTimeout) + " s");
+        Debugger.LogWarning("TCPClient connect to " + address + " timed out after " + Seconds(ConnectTimeout) + " s");
         throw new SocketException((int)SocketError.TimedOut);
     }
 

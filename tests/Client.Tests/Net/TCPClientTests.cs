@@ -376,7 +376,7 @@ public class TCPClientTests
 
         Assert.False(client.Connected);
         Assert.Equal(TCPClient.State.Init, client.CurrentState);
-        Assert.True(log.Has(LogKind.Error, "TCPClient connect to " + host + ":1 failed: "), string.Join("\n", log.Lines));
+        Assert.True(log.Has(LogKind.Warning, "TCPClient connect to " + host + ":1 failed: "), string.Join("\n", log.Lines));
     }
 
     // A listener whose backlog is full lets a further dial's handshake go unanswered, as an address that drops packets does.
@@ -399,7 +399,7 @@ public class TCPClientTests
         Assert.Equal(SocketError.TimedOut, error.SocketErrorCode);
         Assert.False(client.Connected);
         Assert.Equal(TCPClient.State.Init, client.CurrentState);
-        Assert.True(log.Has(LogKind.Error, "TCPClient connect to 127.0.0.1:" + port + " timed out after 0.3 s"), string.Join("\n", log.Lines));
+        Assert.True(log.Has(LogKind.Warning, "TCPClient connect to 127.0.0.1:" + port + " timed out after 0.3 s"), string.Join("\n", log.Lines));
     }
 
     // A server that stops reading lets the socket's buffers fill until a send cannot go on.
