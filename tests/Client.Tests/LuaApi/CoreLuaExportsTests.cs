@@ -29,6 +29,9 @@ public sealed class CoreLuaExportsTests : IDisposable
     // file helpers, whole
     [InlineData("return FileHelper.GetStringMd5('abc'), FileHelper.GetStringCRC('abc')", "900150983cd24fb0d6963f7d28e17f72,891568578")]
     [InlineData("return FileHelper.GetStringMd5({})", "error: ")]
+    // image helpers, whole: the output path comes back as a second result
+    [InlineData("local bytes, out = ImageHelper.AdjustImageMaxSize('no such image.png', 'out.jpg', 64, false) return bytes, out == ''", ",True")]
+    [InlineData("return ImageHelper.AdjustImageMaxSize('a.png', 'b.jpg', 'big', false)", "error: ")]
     [InlineData("return NativeInterfaceHelper.ExecuteNative ~= nil, NativeFunctions ~= nil, NetworkHelper ~= nil, IOSVersionCode ~= nil, NativePhotoHelper ~= nil", "True,True,True,True,True")]
     // engine objects: activation, hierarchy, local pose, components by type name, IsType on any engine object
     [InlineData("local t = GameClient.Instance.Transform t.LocalPosition = Vector3(1, 2, 3) return t.LocalPosition.Y, t.ChildCount", "2,0")]
