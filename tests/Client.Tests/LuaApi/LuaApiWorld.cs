@@ -57,6 +57,8 @@ public sealed class LuaApiWorld : IDisposable
 
     public IEnumerable<string> Errors => m_world.Errors;
 
+    public IEnumerable<string> Warnings => m_world.Log.Texts(LogKind.Warning);
+
     /// <summary>What the globals recorded, in order.</summary>
     public List<string> Got
     {

@@ -97,7 +97,7 @@ public sealed class NetLuaExportsTests : IDisposable
             var clock = System.Diagnostics.Stopwatch.StartNew();
             m_lua.Expect($"GameClient.Instance.TcpClient:Connect('127.0.0.1', {silentPort})", "error: ");
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10));
-            Assert.Contains(m_lua.Errors, e => e.Contains("timed out"));
+            Assert.Contains(m_lua.Warnings, e => e.Contains("timed out"));
             m_lua.Expect("return GameClient.Instance.TcpClient.Connected", "False");
         }
         finally
