@@ -28,7 +28,6 @@ public static class CoreLuaExports
             nameof(LuaTimerManager.Instance), nameof(LuaTimerManager.Update), nameof(LuaTimerManager.AddDelayTimer), nameof(LuaTimerManager.AddRepeatTimer),
             nameof(LuaTimerManager.AddFarmeTimer), nameof(LuaTimerManager.AddFarmeRepeatTimer), nameof(LuaTimerManager.RemoveTimer), nameof(LuaTimerManager.RemoveAll)));
         LuaExports.Export(env, typeof(FileHelper));
-        LuaExports.Export(env, typeof(ImageHelper));
         LuaExports.Export(env, typeof(NativeFunctions));
         LuaExports.Export(env, typeof(NativePhotoHelper));
         LuaExports.Export(env, typeof(NetworkHelper));
