@@ -34,6 +34,7 @@ public sealed unsafe class WindowHost : GameHost
         surface.Show();
         var host = new WindowHost(new SurfacePresenter(surface), folders, clock);
         Native.NativeHelper.DialogHost = new Ui.UiDialogHost();
+        Native.NativeHelper.UseSystemClipboard();
         return host;
     }
 

@@ -30,10 +30,13 @@ public static class NativeHelper
         set => Here.DialogHost = value;
     }
 
-    /// <summary>The system clipboard while SDL's video runs; without it, one kept by the engine.</summary>
+    /// <summary>
+    /// The system clipboard for an engine with a window; one kept by the engine otherwise, also while another engine of
+    /// the process has SDL's video up, so a headless engine never reads what a windowed one copied.
+    /// </summary>
     public static void CopyTextToClipboard(string text)
     {
-        if (SdlVideoIsUp())
+        if (Here.SystemClipboard)
         {
             SDL3.SDL_SetClipboardText(text);
             return;
@@ -43,7 +46,7 @@ public static class NativeHelper
     }
 
     public static string GetTextFromClipboard() =>
-        SdlVideoIsUp() ? SDL3.SDL_GetClipboardText() ?? string.Empty : Here.Clipboard;
+        Here.SystemClipboard ? SDL3.SDL_GetClipboardText() ?? string.Empty : Here.Clipboard;
 
     /// <summary>A desktop holds every permission.</summary>
     public static bool checkPermission(int type) => true;
@@ -103,11 +106,13 @@ public static class NativeHelper
         SceneObject.SendMessage(ReceiverName, AnswerMethod, text);
     }
 
-    private static bool SdlVideoIsUp() => (SDL3.SDL_WasInit(SDL_InitFlags.SDL_INIT_VIDEO) & SDL_InitFlags.SDL_INIT_VIDEO) != 0;
+    /// <summary>Called by a host that opened a window: this engine's clipboard is the system's from then on.</summary>
+    internal static void UseSystemClipboard() => Here.SystemClipboard = true;
 
     private sealed class Bridge
     {
         public volatile INativeDialogHost? DialogHost;
         public volatile string Clipboard = string.Empty;
+        public volatile bool SystemClipboard;
     }
 }
