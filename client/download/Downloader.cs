@@ -22,6 +22,7 @@ public sealed class Downloader
     public const string DownloaderTaskLimitKey = "DOWNLOADER_TASK_LIMIT";
     public const int MaxRetries = 5;
     private const int MaxTries = 2;
+    private const int ProgressInterval = 10;
 
     private static readonly object s_tuning = new();
     private static int s_retriesNum;
@@ -63,6 +64,8 @@ public sealed class Downloader
     private readonly ConcurrentDictionary<WebDownloaderBase, byte> m_transfers = new();
     private readonly ConcurrentDictionary<string, byte> m_unpackFailed = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<DownloadFile> m_delivered = new();
+    private readonly object m_wakeLock = new();
+    private bool m_woken;
     private long m_bigBytes;
     private int m_runsHeld;
     private volatile bool m_disposed;
@@ -543,7 +546,33 @@ public sealed class Downloader
             }
 
             Volatile.Write(ref childProgress, (float)share);
-            Thread.Sleep(1);
+            Nap();
+        }
+    }
+
+    /// <summary>A transfer of this downloader has ended.</summary>
+    private void Wake()
+    {
+        lock (m_wakeLock)
+        {
+            m_woken = true;
+            Monitor.PulseAll(m_wakeLock);
+        }
+    }
+
+    /// <summary>
+    /// Waits until a transfer ends, or long enough for the running share to stay current for the frame's progress report.
+    /// </summary>
+    private void Nap()
+    {
+        lock (m_wakeLock)
+        {
+            if (!m_woken)
+            {
+                Monitor.Wait(m_wakeLock, ProgressInterval);
+            }
+
+            m_woken = false;
         }
     }
 
@@ -596,6 +625,7 @@ public sealed class Downloader
             }
 
             var transfer = reuse ?? (ranged ? new SmallDownloader() : new WebDownloader());
+            transfer.Ended = Wake;
             var key = KeyOf(file);
             lock (dicLock)
             {

@@ -87,6 +87,7 @@ public sealed class SmallDownloader : WebDownloaderBase
         finally
         {
             _finish = true;
+            Ended?.Invoke();
         }
     }
 

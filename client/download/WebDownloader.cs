@@ -20,7 +20,12 @@ public sealed class WebDownloader : WebDownloaderBase
     private long _totalSize = 1;
 #pragma warning restore IDE1006, CA2211
 
+    private const int IdleMs = 1000;
+
     private readonly FileTransfer m_transfer = new();
+    private readonly object m_runLock = new();
+    private bool m_pending;
+    private bool m_serving;
 
     public override bool finish => _finish;
 
@@ -44,7 +49,45 @@ public sealed class WebDownloader : WebDownloaderBase
         _error = string.Empty;
         _finish = false;
         m_transfer.Reset();
-        new Thread(Run) { IsBackground = true, Name = "WebDownloader" }.Start();
+        lock (m_runLock)
+        {
+            m_pending = true;
+            if (m_serving)
+            {
+                Monitor.Pulse(m_runLock);
+                return;
+            }
+
+            m_serving = true;
+        }
+
+        new Thread(Serve) { IsBackground = true, Name = "WebDownloader" }.Start();
+    }
+
+    /// <summary>
+    /// Runs the attempts begun on this object, one after another; the thread stays for the next one a while, since
+    /// starting a thread costs as much as fetching a small file, and ends once none comes.
+    /// </summary>
+    private void Serve()
+    {
+        while (true)
+        {
+            lock (m_runLock)
+            {
+                while (!m_pending)
+                {
+                    if (!Monitor.Wait(m_runLock, IdleMs) && !m_pending)
+                    {
+                        m_serving = false;
+                        return;
+                    }
+                }
+
+                m_pending = false;
+            }
+
+            Run();
+        }
     }
 
     private void Run()
@@ -75,6 +118,7 @@ public sealed class WebDownloader : WebDownloaderBase
             }
 
             _finish = true;
+            Ended?.Invoke();
         }
     }
 

@@ -17,6 +17,9 @@ public abstract class WebDownloaderBase
     /// <summary>Ends a transfer in flight and releases its temporary file; nothing is delivered afterwards.</summary>
     public abstract void Close(bool byself);
 
+    /// <summary>Called on the transfer's thread once <see cref="finish"/> is set, so that its owner need not poll for it.</summary>
+    internal Action? Ended { get; set; }
+
 #pragma warning disable IDE1006
     /// <summary>The attempt has ended: its result is in place, or <see cref="error"/> says why not.</summary>
     public abstract bool finish { get; }
