@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.IO.Hashing;
 
 namespace Base;
 
@@ -9,7 +10,9 @@ public partial class ResourceDownloadTask
         /// <summary>
         /// Writes one package into "&lt;path&gt;.temp" and, once its checksum matches, renames it over the path. A file
         /// that fails its checksum is kept aside as "&lt;path&gt;.temp.bak"; a write that fails (a full disk) deletes the
-        /// temporary file and ends the attempt. Writes are not buffered, so a write that fails is known at once. A placeholder stands for a package another download writes.
+        /// temporary file and ends the attempt. Writes are not buffered, so a write that fails is known at once. The
+        /// checksum is taken of the bytes as they are written, which spares reading the file back. A placeholder stands
+        /// for a package another download writes.
         /// </summary>
         public sealed class DownloadFileHandler
         {
@@ -20,6 +23,7 @@ public partial class ResourceDownloadTask
             private FileStream? _fs;
 #pragma warning restore IDE1006
             private readonly bool m_placeholder;
+            private readonly Crc32 m_crc = new();
             private bool m_failed;
 
             /// <summary>A placeholder: no path, no file.</summary>
@@ -82,6 +86,7 @@ public partial class ResourceDownloadTask
                 try
                 {
                     _fs.Write(bytes, offset, count);
+                    m_crc.Append(bytes.AsSpan(offset, count));
                 }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
                 {
@@ -106,7 +111,7 @@ public partial class ResourceDownloadTask
                     return false;
                 }
 
-                var crc = FileHelper.GetFileCrc(_temppath);
+                var crc = m_crc.GetCurrentHashAsUInt32();
                 if (crc != _crc)
                 {
                     Quietly(() => File.Copy(_temppath, _temppath + ".bak", overwrite: true));
