@@ -58,10 +58,11 @@ if ! { [ -f "$app_package" ] && [ "$(cat "$content_stamp" 2>/dev/null)" = "$cont
 fi
 
 # The stand-ins run beside the client and stop with it, however it ends; the client starts once they listen.
-exec 3< <(exec dotnet "$servers" --content "$root/out/server")
+mkdir -p "$root/.run"
+exec 3< <(exec dotnet "$servers" --content "$root/out/server" --voice-key-file "$root/.run/voice.key")
 devservers=$!
 trap 'kill $devservers 2>/dev/null || true' EXIT
-for _ in 1 2 3; do
+for _ in 1 2 3 4; do
   read -r -t 20 line <&3 || break
   echo "$line"
 done

@@ -1,25 +1,39 @@
 using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Text;
 
 namespace DevServers;
 
 /// <summary>
 /// The local stand-ins the demo talks to; each listens on 127.0.0.1 until the process is stopped. With
 /// "--content &lt;folder&gt;" the content server serves that folder (content-build's --server output) as well.
+/// "--voice-key-file &lt;file&gt;" names where the voice service's key, new for each run, is written (readable by
+/// the user only) for the demo to read.
 /// </summary>
 internal static class Program
 {
     private static int Main(string[] args)
     {
+        var contentFolder = Option(args, "--content");
+        var voiceKeyFile = Option(args, "--voice-key-file") ?? Path.Combine(Path.GetTempPath(), "voice.key");
+        var voiceKey = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
+        if (!WriteKey(voiceKeyFile, voiceKey))
+        {
+            return 1;
+        }
+
         GameServer game;
         DatagramServer datagrams;
+        VoiceService voice;
         ContentServer? content = null;
         try
         {
             game = new GameServer(GameServer.DemoPort);
             datagrams = new DatagramServer(DatagramServer.DemoPort);
-            if (args is ["--content", var folder])
+            voice = new VoiceService(voiceKey, VoiceService.DemoPort);
+            if (contentFolder != null)
             {
-                content = new ContentServer(folder, ContentServer.DemoPort);
+                content = new ContentServer(contentFolder, ContentServer.DemoPort);
             }
         }
         catch (Exception ex) when (ex is SocketException or IOException)
@@ -30,6 +44,7 @@ internal static class Program
 
         Console.WriteLine("devservers: game server (TCP) on 127.0.0.1:" + game.Port);
         Console.WriteLine("devservers: game server datagrams (UDP) on " + datagrams.EndPoint);
+        Console.WriteLine("devservers: voice service (TCP) on " + voice.EndPoint + ", its key in " + voiceKeyFile);
         if (content != null)
         {
             Console.WriteLine("devservers: content server (HTTP) on " + content.BaseUrl);
@@ -44,8 +59,37 @@ internal static class Program
         AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
         stop.Wait();
         content?.Dispose();
+        voice.Dispose();
         datagrams.Dispose();
         game.Dispose();
         return 0;
+    }
+
+    private static string? Option(string[] args, string name)
+    {
+        var at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
+    }
+
+    private static bool WriteKey(string file, string key)
+    {
+        try
+        {
+            File.Delete(file);
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+            if (!OperatingSystem.IsWindows())
+            {
+                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            }
+
+            using var stream = new FileStream(file, options);
+            stream.Write(Encoding.ASCII.GetBytes(key));
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("devservers: cannot write the voice service's key to " + file + " (" + ex.Message + ")");
+            return false;
+        }
     }
 }

@@ -1,0 +1,73 @@
+using DevServers;
+using Engine.Voice;
+
+namespace Engine.Tests.Voice;
+
+/// <summary>A voice service on a free loopback port and engines bound to it, each recording what its polls deliver.</summary>
+internal sealed class VoiceRig : IDisposable
+{
+    public const string Key = "rig-key-0123456789";
+
+    private static readonly TimeSpan s_patience = TimeSpan.FromSeconds(20);
+    private readonly List<VoiceEngine> m_engines = [];
+
+    public VoiceRig() => Service = new VoiceService(Key);
+
+    public VoiceService Service { get; private set; }
+
+    public (VoiceEngine Engine, List<string> Seen) Engine(string userId, string appId = "1400")
+    {
+        var engine = new VoiceEngine { ServiceEndPoint = Service.EndPoint };
+        m_engines.Add(engine);
+        Assert.Equal(Protocol.VoiceResult.Ok, engine.Init(appId, userId));
+        return (engine, Record(engine));
+    }
+
+    public static List<string> Record(VoiceEngine engine)
+    {
+        var seen = new List<string>();
+        var thread = Environment.CurrentManagedThreadId;
+        void Add(string what) => seen.Add(Environment.CurrentManagedThreadId == thread ? what : "off-thread " + what);
+        engine.EnterRoomComplete += (err, info) => Add("enter " + err);
+        engine.ExitRoomComplete += () => Add("exit");
+        engine.RoomDisconnect += (err, info) => Add("disconnect " + err);
+        engine.EndpointsUpdate += (id, count, ids) => Add($"members {id} {count} {string.Join(",", ids)}");
+        engine.Event += (type, sub, data) => Add($"event {type} {data}");
+        return seen;
+    }
+
+    public string Auth(string room, string user, string appId = "1400", string key = Key) =>
+        new VoiceEngine().GenAuthBuffer(int.Parse(appId), room, user, key);
+
+    /// <summary>Polls the engines until the condition holds; fails when it doesn't within a generous time.</summary>
+    public void PollUntil(Func<bool> done, string what)
+    {
+        var deadline = DateTime.UtcNow + s_patience;
+        while (!done())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "waited in vain for " + what);
+            Thread.Sleep(5);
+            foreach (var engine in m_engines)
+            {
+                engine.Poll();
+            }
+        }
+    }
+
+    /// <summary>Stops the service, as if its process died, and starts a new one on another port.</summary>
+    public void RestartService()
+    {
+        Service.Dispose();
+        Service = new VoiceService(Key);
+    }
+
+    public void Dispose()
+    {
+        foreach (var engine in m_engines)
+        {
+            engine.Dispose();
+        }
+
+        Service.Dispose();
+    }
+}
