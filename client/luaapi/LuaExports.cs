@@ -25,6 +25,7 @@ public static class LuaExports
         AnalyticsLuaExports.Register(env);
         TunerLuaExports.Register(env);
         TextureCompressionLuaExports.Register(env);
+        VoiceLuaExports.Register(env);
     }
 
     /// <summary>Registers a type under its namespace-qualified name ("Base.TCPClient"), or its plain name when it has no namespace.</summary>

@@ -1,0 +1,14 @@
+using Engine.Lua;
+
+namespace QK.Lua;
+
+/// <summary>What Lua reaches of voice chat: the context's front and the rooms.</summary>
+public static class VoiceLuaExports
+{
+    public static void Register(LuaEnv env)
+    {
+        LuaExports.Export(env, typeof(VoiceChatHelper), LuaMembers.Only(
+            nameof(VoiceChatHelper.Init), nameof(VoiceChatHelper.Release), nameof(VoiceChatHelper.Instance), nameof(VoiceChatHelper.GetAuthBuffer)));
+        LuaExports.Export(env, typeof(VoiceChatRoom));
+    }
+}
