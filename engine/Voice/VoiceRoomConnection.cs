@@ -11,7 +11,7 @@ namespace Engine.Voice;
 /// </summary>
 internal sealed class VoiceRoomConnection
 {
-    private static readonly TimeSpan PingInterval = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan s_pingInterval = TimeSpan.FromSeconds(1);
 
     private readonly VoiceEngine m_engine;
     private readonly string m_roomId;
@@ -127,7 +127,7 @@ internal sealed class VoiceRoomConnection
 
         m_engine.OnEntered(this, result, text);
 
-        using var pinger = new Timer(_ => Send(VoiceMessageType.Ping, []), null, PingInterval, PingInterval);
+        using var pinger = new Timer(_ => Send(VoiceMessageType.Ping, []), null, s_pingInterval, s_pingInterval);
         var lost = Read();
         Finish(VoiceResult.Disconnected, lost);
     }
