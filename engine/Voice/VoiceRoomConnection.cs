@@ -26,10 +26,12 @@ internal sealed class VoiceRoomConnection
     private readonly Thread m_thread;
     private readonly Lock m_writeLock = new();
     private NetworkStream? m_stream;
-    private int m_exitingFlag;
+    private const int Running = 0;
+    private const int Exiting = 1;
+    private const int Finished = 2;
     private volatile bool m_abandoned;
     private volatile bool m_entered;
-    private int m_endedFlag;
+    private int m_state = Running;
 
     public VoiceRoomConnection(VoiceEngine engine, string roomId, int roomType, string auth)
     {
@@ -47,17 +49,17 @@ internal sealed class VoiceRoomConnection
     public bool IsEntered => m_entered && !Ended;
 
     /// <summary>The connection's thread has reported its last event; a new room may be entered.</summary>
-    public bool Ended => Volatile.Read(ref m_endedFlag) == 1;
+    public bool Ended => Volatile.Read(ref m_state) == Finished;
 
     public void Start() => m_thread.Start();
 
     /// <summary>Asks the thread to leave; false when it already reported its end, so no exit will come from it.</summary>
     public bool Exit()
     {
-        // Full fences on both sides: either this sees the end, or the thread sees the exit and reports it.
-        Interlocked.Exchange(ref m_exitingFlag, 1);
+        // One state decides who reports the exit: the thread, when it was still running, or the caller.
+        var before = Interlocked.CompareExchange(ref m_state, Exiting, Running);
         Close();
-        return Volatile.Read(ref m_endedFlag) == 0;
+        return before == Running;
     }
 
     /// <summary>Leaves without reporting anything more, and waits for the thread, which a closed socket ends at once.</summary>
@@ -110,7 +112,7 @@ internal sealed class VoiceRoomConnection
         var (result, text) = Admit();
         if (m_abandoned)
         {
-            Interlocked.Exchange(ref m_endedFlag, 1);
+            Interlocked.Exchange(ref m_state, Finished);
             Close();
             return;
         }
@@ -119,9 +121,14 @@ internal sealed class VoiceRoomConnection
         if (!m_entered)
         {
             // Ended before the completion is queued, so that its handler may enter again at once.
-            Interlocked.Exchange(ref m_endedFlag, 1);
+            var before = Interlocked.Exchange(ref m_state, Finished);
+            Close();
             m_engine.OnEntered(this, result, text);
-            Finish(VoiceResult.Disconnected, text);
+            if (before == Exiting)
+            {
+                m_engine.OnExited(this);
+            }
+
             return;
         }
 
@@ -254,14 +261,14 @@ internal sealed class VoiceRoomConnection
 
     private void Finish(VoiceResult result, string text)
     {
-        Interlocked.Exchange(ref m_endedFlag, 1);
+        var before = Interlocked.Exchange(ref m_state, Finished);
         Close();
         if (m_abandoned)
         {
             return;
         }
 
-        if (Volatile.Read(ref m_exitingFlag) == 1)
+        if (before == Exiting)
         {
             m_engine.OnExited(this);
         }

@@ -30,15 +30,18 @@ public sealed class LayeringTests
         Assert.True(found.Length == 0, found);
     }
 
+    /// <summary>Of the solution, the engine takes only the wire protocol it shares with the servers, which takes nothing of it.</summary>
     [Fact]
     public void EngineReferencesNoAssemblyOfTheClient()
     {
         var ours = OtherAssembliesOfTheSolution();
         Assert.Contains("Client.Game", ours);
+        var protocol = typeof(Protocol.VoiceWire).Assembly;
 
-        var referenced = s_engine.GetReferencedAssemblies().Select(a => a.Name!);
+        var referenced = s_engine.GetReferencedAssemblies().Select(a => a.Name!).Where(name => name != protocol.GetName().Name);
 
         Assert.Empty(referenced.Intersect(ours, StringComparer.OrdinalIgnoreCase));
+        Assert.Empty(protocol.GetReferencedAssemblies().Select(a => a.Name!).Intersect(ours, StringComparer.OrdinalIgnoreCase));
     }
 
     [Theory]

@@ -89,8 +89,8 @@ public class VoiceEngineTests
 
         erin.ExitRoom();
         erin.ExitRoom();
-        rig.PollUntil(() => seen.Count(s => s == "exit") == 2, "both exits");
-        Assert.Equal(7, seen.Count);
+        rig.PollUntil(() => seen.Count >= 7, "both exits");
+        Assert.Equal(["exit", "exit"], seen[5..]);
     }
 
     [Fact]
