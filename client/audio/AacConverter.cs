@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Base;
+using Engine.Audio;
 using Engine.Core;
 
 /// <summary>

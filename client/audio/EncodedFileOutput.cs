@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Base;
+using Engine.Audio;
 
 /// <summary>
 /// An AAC or MP3 file written through an output plug-in of "aac_converter": interleaved float blocks in, the file

@@ -18,6 +18,8 @@ public static class AudioResult
     public const int BusNotFound = 72;
     public const int EventNotFound = 74;
     public const int NotLoaded = 76;
+    public const int Plugin = 41;
+    public const int RecordDisconnected = 83;
 
     /// <summary>The short name error lines start with.</summary>
     public const string ShortName = "AUDIO";
@@ -34,6 +36,8 @@ public static class AudioResult
         InvalidHandle => "ERR_INVALID_HANDLE",
         InvalidParam => "ERR_INVALID_PARAM",
         NotReady => "ERR_NOTREADY",
+        Plugin => "ERR_PLUGIN",
+        RecordDisconnected => "ERR_RECORD_DISCONNECTED",
         OutputInit => "ERR_OUTPUT_INIT",
         BankLoad => "ERR_BANK_LOAD",
         BusNotFound => "ERR_BUS_NOTFOUND",
@@ -54,6 +58,8 @@ public static class AudioResult
         InvalidHandle => "An invalid object handle was used.",
         InvalidParam => "An invalid parameter was passed to this function.",
         NotReady => "The sound is not ready yet.",
+        Plugin => "An output plug-in failed.",
+        RecordDisconnected => "The recording device is gone.",
         OutputInit => "Error initializing the output device.",
         BankLoad => "The bank could not be loaded.",
         BusNotFound => "The bus path was not found.",

@@ -39,6 +39,9 @@ public static class AudioRuntime
 
     public static bool IsInitialized => Here.Studio != null;
 
+    /// <summary>The mixer systems and sounds of this engine that are alive.</summary>
+    public static AudioCounts Counts => EngineContext.Current.GetOrAdd(static () => new AudioCounts());
+
     /// <summary>The event system; the first use starts everything.</summary>
     public static StudioSystem StudioSystem => Here.Start();
 

@@ -12,6 +12,8 @@ public sealed class CoreSystem
     private readonly List<Channel> m_channels = [];
     private readonly List<ChannelGroup> m_groups = [];
     private readonly List<Dsp> m_dsps = [];
+    private readonly HashSet<Sound> m_sounds = [];
+    private readonly List<nint> m_plugins = [];
     private AudioOutput m_output;
     private int m_sampleRate = 48000;
     private SpeakerMode m_speakerMode = SpeakerMode.Stereo;
@@ -32,9 +34,16 @@ public sealed class CoreSystem
         MaxVoices = System.Math.Clamp(maxVoices, 1, 4096);
         Master = new ChannelGroup(this, "master", null);
         m_groups.Add(Master);
+        Counts = AudioRuntime.Counts;
+        Counts.SystemMade();
     }
 
+    /// <summary>A further system of the engine on an output of <paramref name="type"/> chosen before <see cref="Init()"/>: SDL's device (OpenSL plays through it), or no sound.</summary>
+    public static CoreSystem Create(OutputType type = OutputType.AutoDetect, int maxVoices = 64) => new(OutputFor(type), maxVoices);
+
     internal object Gate { get; } = new();
+
+    internal AudioCounts Counts { get; }
 
     public ChannelGroup Master { get; }
 
@@ -121,15 +130,83 @@ public sealed class CoreSystem
         return info == null ? AudioResult.InvalidParam : AudioResult.Ok;
     }
 
-    /// <summary>Starts the output; a device that cannot be opened leaves the mixer running in real time without sound.</summary>
-    public int Init()
+    /// <summary>Chooses the output before <see cref="Init()"/>; the manual output is its owner's to give.</summary>
+    public int SetOutput(OutputType type)
     {
-        if (m_started)
+        if (m_started || m_released)
+        {
+            return AudioResult.BadFormat;
+        }
+
+        if (type == OutputType.Manual)
+        {
+            return AudioResult.InvalidParam;
+        }
+
+        m_output = OutputFor(type);
+        return AudioResult.Ok;
+    }
+
+    /// <summary>Keeps an output plug-in for <see cref="SetOutputByPlugin"/>; the description must outlive the system.</summary>
+    public unsafe int RegisterOutputPlugin(AudioOutputPlugin* description, out uint handle)
+    {
+        handle = 0;
+        if (m_released)
+        {
+            return AudioResult.InvalidHandle;
+        }
+
+        if (description == null || description->Open == null || description->Write == null || description->Close == null)
+        {
+            return AudioResult.InvalidParam;
+        }
+
+        m_plugins.Add((nint)description);
+        handle = (uint)m_plugins.Count;
+        return AudioResult.Ok;
+    }
+
+    /// <summary>Mixes into a registered plug-in, in no real time: each <see cref="Update"/> hands it one block.</summary>
+    public unsafe int SetOutputByPlugin(uint handle)
+    {
+        if (m_started || m_released)
+        {
+            return AudioResult.BadFormat;
+        }
+
+        if (handle == 0 || handle > m_plugins.Count)
+        {
+            return AudioResult.InvalidParam;
+        }
+
+        m_output = new PluginOutput((AudioOutputPlugin*)m_plugins[(int)handle - 1]);
+        return AudioResult.Ok;
+    }
+
+    /// <summary>Starts the output; a device that cannot be opened leaves the mixer running in real time without sound.</summary>
+    public int Init() => Init(0);
+
+    /// <summary>As <see cref="Init()"/>; <paramref name="extraDriverData"/> is the <see cref="OutputInfo"/> a plug-in opens with. A plug-in that does not open fails the start.</summary>
+    public unsafe int Init(nint extraDriverData)
+    {
+        if (m_started || m_released)
         {
             return AudioResult.BadFormat;
         }
 
         m_started = true;
+        if (m_output is PluginOutput plugin)
+        {
+            plugin.Info = (OutputInfo*)extraDriverData;
+            if (!plugin.Start(this))
+            {
+                m_closed = true;
+                return AudioResult.Plugin;
+            }
+
+            return AudioResult.Ok;
+        }
+
         if (!m_output.Start(this))
         {
             m_output = new NoSoundOutput();
@@ -173,6 +250,25 @@ public sealed class CoreSystem
     public int CreateStream(string? path, OpenMode mode, out Sound? sound) => CreateSound(path, mode | OpenMode.CreateStream, out sound);
 
     public Sound CreateSound(DecodedAudio audio, OpenMode mode) => new(this, mode, audio);
+
+    /// <summary>A silent sound of <paramref name="lengthBytes"/> bytes that its owner fills through <see cref="Sound.Lock"/> or a recording.</summary>
+    public int CreateUserSound(int channels, int frequency, int bits, uint lengthBytes, OpenMode mode, out Sound? sound)
+    {
+        sound = null;
+        if (m_released)
+        {
+            return AudioResult.InvalidHandle;
+        }
+
+        var frames = bits is 8 or 16 or 24 or 32 && channels is >= 1 and <= 8 ? lengthBytes / (bits / 8 * channels) : 0;
+        if (frames == 0 || frequency is < 1000 or > 192000 || !DecodedAudio.Fits(frames, channels))
+        {
+            return AudioResult.InvalidParam;
+        }
+
+        sound = new Sound(this, mode, new DecodedAudio(new float[frames * channels], channels, frequency, bits));
+        return AudioResult.Ok;
+    }
 
     public ChannelGroup CreateChannelGroup(string name, ChannelGroup? parent)
     {
@@ -269,6 +365,7 @@ public sealed class CoreSystem
 
         Close();
         RecordStop(0);
+        Sound[] sounds;
         lock (Gate)
         {
             foreach (var channel in m_channels.ToArray())
@@ -276,17 +373,57 @@ public sealed class CoreSystem
                 EndChannel(channel, AudioResult.InvalidHandle);
             }
 
-            m_released = true;
+            sounds = [.. m_sounds];
+        }
+
+        foreach (var sound in sounds)
+        {
+            sound.Release();
+        }
+
+        m_released = true;
+        Counts.SystemReleased();
+        return AudioResult.Ok;
+    }
+
+    /// <summary>A plug-in output takes its next block; a real-time output needs nothing.</summary>
+    public int Update()
+    {
+        if (m_released)
+        {
+            return AudioResult.InvalidHandle;
+        }
+
+        if (m_output is PluginOutput plugin && IsStarted && !plugin.Pump(this))
+        {
+            return AudioResult.Plugin;
         }
 
         return AudioResult.Ok;
     }
 
-    /// <summary>The recording devices: SDL's default one.</summary>
+    /// <summary>SDL's recording devices; driver 0 is the default one.</summary>
     public int GetRecordNumDrivers(out int count)
     {
-        count = 1;
+        count = m_released ? 0 : SdlRecorder.CountDevices();
         return m_released ? AudioResult.InvalidHandle : AudioResult.Ok;
+    }
+
+    /// <summary>The rate and channel count the default recording device gives.</summary>
+    public int GetRecordDriverInfo(int driver, out int systemRate, out int channels)
+    {
+        systemRate = channels = 0;
+        if (m_released)
+        {
+            return AudioResult.InvalidHandle;
+        }
+
+        if (driver != 0)
+        {
+            return AudioResult.InvalidParam;
+        }
+
+        return SdlRecorder.DeviceFormat(out systemRate, out channels) ? AudioResult.Ok : AudioResult.RecordDisconnected;
     }
 
     /// <summary>Records device <paramref name="driver"/> into a one-channel sound made from data, from its start.</summary>
@@ -297,7 +434,7 @@ public sealed class CoreSystem
             return AudioResult.InvalidHandle;
         }
 
-        if (driver != 0 || sound?.Audio is not { } audio)
+        if (driver != 0 || sound?.Audio is not { } audio || sound.IsReleased)
         {
             return AudioResult.InvalidParam;
         }
@@ -421,6 +558,28 @@ public sealed class CoreSystem
         }
     }
 
+    internal void UseOutputRate(int rate) => m_sampleRate = rate;
+
+    internal void Track(Sound sound)
+    {
+        lock (Gate)
+        {
+            m_sounds.Add(sound);
+        }
+
+        Counts.SoundMade();
+    }
+
+    internal void Untrack(Sound sound)
+    {
+        lock (Gate)
+        {
+            m_sounds.Remove(sound);
+        }
+
+        Counts.SoundReleased();
+    }
+
     internal void EndChannel(Channel channel, int result)
     {
         if (channel.Ended == 0)
@@ -474,6 +633,13 @@ public sealed class CoreSystem
             return null;
         }
     }
+
+    private static AudioOutput OutputFor(OutputType type) => type switch
+    {
+        OutputType.NoSound => new NoSoundOutput(),
+        OutputType.OpenSL => new SdlAudioOutput(OutputType.OpenSL),
+        _ => new SdlAudioOutput(),
+    };
 
     /// <summary>A group's first use in a block starts it from silence.</summary>
     private static void Touch(ChannelGroup group, int length)

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 
 namespace Engine.Audio;
 
-/// <summary>Writes one float sample in an integer or float sample format.</summary>
+/// <summary>Writes and reads one float sample in an integer or float sample format.</summary>
 internal static class SampleCodec
 {
     public static void Write(Span<byte> to, float sample, int bits)
@@ -27,4 +27,12 @@ internal static class SampleCodec
                 break;
         }
     }
+
+    public static float Read(ReadOnlySpan<byte> from, int bits) => bits switch
+    {
+        8 => (from[0] - 128) / 128f,
+        16 => BinaryPrimitives.ReadInt16LittleEndian(from) / 32768f,
+        24 => ((from[0] | from[1] << 8 | (sbyte)from[2] << 16)) / 8388608f,
+        _ => BinaryPrimitives.ReadSingleLittleEndian(from),
+    };
 }

@@ -5,8 +5,8 @@ using static SDL.SDL3;
 namespace Engine.Audio;
 
 /// <summary>
-/// Records SDL's default recording device into a sound's buffer on a thread of its own: mono floats at the sound's
-/// rate, from the start of the buffer, wrapping round when it loops and stopping at its end otherwise.
+/// Records SDL's default recording device into a sound's buffer on a thread of its own: floats at the sound's rate
+/// and channel count, from the start of the buffer, wrapping round when it loops and stopping at its end otherwise.
 /// </summary>
 internal sealed unsafe class SdlRecorder
 {
@@ -26,16 +26,49 @@ internal sealed unsafe class SdlRecorder
     public bool IsRecording => m_running;
 
     /// <summary>Frames written so far, within the buffer.</summary>
-    public uint Position => (uint)(Interlocked.Read(ref m_position) % System.Math.Max(1, m_target.Frames));
+    public uint Position => (uint)(Interlocked.Read(ref m_position) / m_target.Channels % System.Math.Max(1, m_target.Frames));
+
+    /// <summary>SDL's recording devices; 0 when SDL audio cannot start.</summary>
+    public static int CountDevices()
+    {
+        if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO))
+        {
+            Log.Warning("Audio: SDL audio could not start to list recording devices: " + SDL_GetError());
+            return 0;
+        }
+
+        int count;
+        var ids = SDL_GetAudioRecordingDevices(&count);
+        SDL_free(ids);
+        SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
+        return ids == null ? 0 : count;
+    }
+
+    /// <summary>The rate and channel count of the default recording device.</summary>
+    public static bool DeviceFormat(out int rate, out int channels)
+    {
+        rate = channels = 0;
+        if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO))
+        {
+            return false;
+        }
+
+        SDL_AudioSpec spec;
+        int frames;
+        var known = SDL_GetAudioDeviceFormat(SDL_AUDIO_DEVICE_DEFAULT_RECORDING, &spec, &frames);
+        SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
+        if (!known || spec.freq <= 0 || spec.channels is < 1 or > 8)
+        {
+            return false;
+        }
+
+        rate = spec.freq;
+        channels = spec.channels;
+        return true;
+    }
 
     public static SdlRecorder? Start(DecodedAudio target, bool loop)
     {
-        if (target.Channels != 1)
-        {
-            Log.Warning("Audio: recording needs a one-channel sound");
-            return null;
-        }
-
         if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO))
         {
             Log.Warning("Audio: SDL audio could not start for recording: " + SDL_GetError());
@@ -43,7 +76,7 @@ internal sealed unsafe class SdlRecorder
         }
 
         var recorder = new SdlRecorder(target, loop);
-        var wanted = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = 1, freq = target.SampleRate };
+        var wanted = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = target.Channels, freq = target.SampleRate };
         recorder.m_stream = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_RECORDING, &wanted, null, IntPtr.Zero);
         if (recorder.m_stream == null)
         {
@@ -75,7 +108,7 @@ internal sealed unsafe class SdlRecorder
 
     private void Run()
     {
-        var chunk = new float[1024];
+        var chunk = new float[1024 * m_target.Channels];
         var samples = m_target.Samples;
         while (m_running)
         {

@@ -11,6 +11,7 @@ public sealed class Sound
     private volatile DecodedAudio? m_audio;
     private volatile int m_state;
     private byte[] m_lockBuffer = [];
+    private long m_lockOffset = -1;
     private bool m_released;
 
     internal Sound(CoreSystem system, OpenMode mode, DecodedAudio? audio)
@@ -19,6 +20,7 @@ public sealed class Sound
         Mode = mode;
         m_audio = audio;
         m_state = audio == null ? (int)OpenState.Loading : (int)OpenState.Ready;
+        system.Track(this);
     }
 
     public OpenMode Mode { get; }
@@ -74,8 +76,9 @@ public sealed class Sound
     }
 
     /// <summary>
-    /// The data from byte <paramref name="offset"/> for <paramref name="length"/> bytes in the sound's own sample
-    /// format, clipped to its end. Everything lies in one piece; the second is always empty.
+    /// The data from byte <paramref name="offset"/> for <paramref name="length"/> bytes (at most the whole sound) in
+    /// its own sample format. A range past the end goes on from the start in <paramref name="second"/>; what the
+    /// caller writes into either piece becomes the sound's data on <see cref="Unlock"/>.
     /// </summary>
     public int Lock(uint offset, uint length, out ArraySegment<byte> first, out ArraySegment<byte> second)
     {
@@ -89,12 +92,13 @@ public sealed class Sound
         var audio = m_audio!;
         var width = audio.Bits / 8;
         var total = (long)audio.Samples.Length * width;
-        if (offset >= total)
+        if (offset >= total || offset % width != 0)
         {
             return AudioResult.InvalidParam;
         }
 
-        var bytes = (int)System.Math.Min(length, total - offset);
+        var bytes = (int)(System.Math.Min(length, total) / width * width);
+        var firstBytes = (int)System.Math.Min(bytes, total - offset);
         if (m_lockBuffer.Length < bytes)
         {
             m_lockBuffer = new byte[bytes];
@@ -103,14 +107,39 @@ public sealed class Sound
         var start = (int)(offset / width);
         for (var i = 0; i < bytes / width; i++)
         {
-            SampleCodec.Write(m_lockBuffer.AsSpan(i * width, width), audio.Samples[start + i], audio.Bits);
+            SampleCodec.Write(m_lockBuffer.AsSpan(i * width, width), audio.Samples[(start + i) % audio.Samples.Length], audio.Bits);
         }
 
-        first = new ArraySegment<byte>(m_lockBuffer, 0, bytes / width * width);
+        first = new ArraySegment<byte>(m_lockBuffer, 0, firstBytes);
+        second = new ArraySegment<byte>(m_lockBuffer, firstBytes, bytes - firstBytes);
+        m_lockOffset = offset;
         return AudioResult.Ok;
     }
 
-    public int Unlock(ArraySegment<byte> first, ArraySegment<byte> second) => m_released ? AudioResult.InvalidHandle : AudioResult.Ok;
+    /// <summary>Writes the pieces of the last <see cref="Lock"/> back into the sound; pieces it did not give are refused.</summary>
+    public int Unlock(ArraySegment<byte> first, ArraySegment<byte> second)
+    {
+        if (m_released)
+        {
+            return AudioResult.InvalidHandle;
+        }
+
+        if (m_lockOffset < 0 || m_audio is not { } audio || first.Array != m_lockBuffer && first.Count > 0 || second.Array != m_lockBuffer && second.Count > 0)
+        {
+            return AudioResult.InvalidParam;
+        }
+
+        var width = audio.Bits / 8;
+        var start = (int)(m_lockOffset / width);
+        m_lockOffset = -1;
+        var bytes = first.Count + second.Count;
+        for (var i = 0; i < bytes / width; i++)
+        {
+            audio.Samples[(start + i) % audio.Samples.Length] = SampleCodec.Read(m_lockBuffer.AsSpan(i * width, width), audio.Bits);
+        }
+
+        return AudioResult.Ok;
+    }
 
     /// <summary>Stops every channel that plays it; later calls report an invalid handle.</summary>
     public int Release()
@@ -122,6 +151,7 @@ public sealed class Sound
 
         m_released = true;
         m_system.StopChannelsOf(this);
+        m_system.Untrack(this);
         return AudioResult.Ok;
     }
 

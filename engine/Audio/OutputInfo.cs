@@ -1,10 +1,12 @@
 using System.Runtime.InteropServices;
 
+namespace Engine.Audio;
+
 /// <summary>The settings an output plug-in opens with: the mix's rate and channels, the coder's quality and the file's path.</summary>
 [StructLayout(LayoutKind.Sequential)]
-internal unsafe struct OutputInfo
+public unsafe struct OutputInfo
 {
-#pragma warning disable IDE1006 // these fields keep the names the game's interface gives them
+#pragma warning disable IDE1006 // these fields keep the names the native interface gives them
     public int frequency;
     public int channels;
     public int quality;

@@ -1,8 +1,10 @@
 using System.Runtime.InteropServices;
 
-/// <summary>The output plug-in description "aac_converter" gives, as its header lays it out.</summary>
+namespace Engine.Audio;
+
+/// <summary>An output plug-in as native code describes it: it opens on an <see cref="OutputInfo"/>, takes interleaved float blocks and finishes on close.</summary>
 [StructLayout(LayoutKind.Sequential)]
-internal unsafe struct AudioOutputPlugin
+public unsafe struct AudioOutputPlugin
 {
     public byte* Name;
     public delegate* unmanaged<OutputInfo*, int*, int*, void*> Open;
