@@ -23,6 +23,8 @@ public sealed class AudioManager : Singleton<AudioManager>
     public List<AudioSpectrumData> mSpectrumDataList = [];
     public List<CoreSystem> _activeSystems = [];
 
+    private readonly Dictionary<CoreSystem, Action> m_systemUsers = [];
+
     /// <summary>The seeks that wait for sounds still loading.</summary>
     internal ChannelSeeker Seeker { get; } = new();
 
@@ -147,12 +149,20 @@ public sealed class AudioManager : Singleton<AudioManager>
         {
             Guard(() =>
             {
+                if (m_systemUsers.Remove(system, out var stopUser))
+                {
+                    // Its user tears the system down itself, on its own thread.
+                    stopUser();
+                    return;
+                }
+
                 ERRCHECK(system.Close());
                 ERRCHECK(system.Release());
             });
         }
 
         _activeSystems.Clear();
+        m_systemUsers.Clear();
         AudioRuntime.BankPathResolver = null;
     }
 
@@ -496,15 +506,27 @@ public sealed class AudioManager : Singleton<AudioManager>
         return true;
     }
 
-    public void AddSystem(CoreSystem system)
+    public void AddSystem(CoreSystem system) => AddSystem(system, null);
+
+    /// <summary>As <see cref="AddSystem(CoreSystem)"/>; <paramref name="stopUser"/> ends what uses the system before <see cref="Release"/> closes it.</summary>
+    public void AddSystem(CoreSystem system, Action? stopUser)
     {
         if (!_activeSystems.Contains(system))
         {
             _activeSystems.Add(system);
         }
+
+        if (stopUser != null)
+        {
+            m_systemUsers[system] = stopUser;
+        }
     }
 
-    public void RemoveSystem(CoreSystem system) => _activeSystems.Remove(system);
+    public void RemoveSystem(CoreSystem system)
+    {
+        _activeSystems.Remove(system);
+        m_systemUsers.Remove(system);
+    }
 
     public void SystemPause()
     {

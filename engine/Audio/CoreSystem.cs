@@ -9,6 +9,9 @@ namespace Engine.Audio;
 /// </summary>
 public sealed class CoreSystem
 {
+    /// <summary>The mixer's interface version, as 0xMMMMmmpp.</summary>
+    public const uint Version = 0x00010000;
+
     private readonly List<Channel> m_channels = [];
     private readonly List<ChannelGroup> m_groups = [];
     private readonly List<Dsp> m_dsps = [];
@@ -59,6 +62,12 @@ public sealed class CoreSystem
 
     /// <summary>Called on the mixer before each block with its length in seconds, under <see cref="Gate"/>.</summary>
     internal event Action<double>? BlockStarting;
+
+    public int GetVersion(out uint version)
+    {
+        version = Version;
+        return m_released ? AudioResult.InvalidHandle : AudioResult.Ok;
+    }
 
     public int GetSoftwareFormat(out int sampleRate, out SpeakerMode mode, out int rawSpeakers)
     {
