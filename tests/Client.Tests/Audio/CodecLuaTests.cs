@@ -49,6 +49,28 @@ public sealed class CodecLuaTests : IDisposable
     }
 
     [Fact]
+    public void LuaAsksForTheMicrophoneAgainAfterAPauseAndHearsOfARefusal()
+    {
+        var results = m_lua.Manager.Env!.DoString("""
+            local mic = MicRecorder.Instance
+            mic:OnGetMicrophonePermission(false)
+            local errors = 0
+            mic:StartRecord(nil, nil, function() errors = errors + 1 end)
+            mic:StartRecord(function() end, function() end, function() errors = errors + 1 end)
+            local refused = mic.microphonestate == MicrophoneState.Inactve
+            mic:OnApplicationPause(true)
+            local unknown = mic.microphonestate == MicrophoneState.Unknown
+            mic:StartRecord(nil, nil, function() errors = errors + 1 end)
+            local asking = mic.IsRecording
+            mic:StopRecord()
+            mic:OnGetMicrophonePermission(false)
+            return errors, refused, unknown, asking, mic.IsRecording, mic.MicrophoneDelay, mic.PlaybackDelay
+            """);
+
+        Assert.Equal<object?>([2L, true, true, true, false, 0L, 0L], results);
+    }
+
+    [Fact]
     public void LuaBuildsAndReadsWavHeadersAndUsesTheMp3Handle()
     {
         var results = m_lua.Manager.Env!.DoString("""
