@@ -19,6 +19,7 @@ public sealed class FileRecorderTests : IDisposable
 
     public void Dispose()
     {
+        TimerManager.Instance.Clock = TimeProvider.System;
         m_disk.Dispose();
         Directory.Delete(m_folder, true);
     }
