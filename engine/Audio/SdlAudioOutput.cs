@@ -26,19 +26,30 @@ public sealed unsafe class SdlAudioOutput(OutputType reportedType = OutputType.S
     /// </summary>
     public static void UseDriver(string? driver, string? diskFile)
     {
-        if (driver != null)
+        lock (SdlAudioGate.Sync)
         {
-            SDL_SetHint(SDL_HINT_AUDIO_DRIVER, driver);
-        }
+            if (driver != null)
+            {
+                SDL_SetHint(SDL_HINT_AUDIO_DRIVER, driver);
+            }
 
-        if (diskFile != null)
-        {
-            SDL_SetHint(SDL_HINT_AUDIO_DISK_OUTPUT_FILE, diskFile);
+            if (diskFile != null)
+            {
+                SDL_SetHint(SDL_HINT_AUDIO_DISK_OUTPUT_FILE, diskFile);
+            }
         }
     }
 
     /// <summary>The device's rate and channels before the mixer starts; the pre-init hook reads them.</summary>
     internal bool Probe()
+    {
+        lock (SdlAudioGate.Sync)
+        {
+            return ProbeLocked();
+        }
+    }
+
+    private bool ProbeLocked()
     {
         if (m_sdlStarted)
         {
@@ -65,19 +76,22 @@ public sealed unsafe class SdlAudioOutput(OutputType reportedType = OutputType.S
 
     internal override bool Start(CoreSystem system)
     {
-        if (!Probe())
+        lock (SdlAudioGate.Sync)
         {
-            return false;
-        }
+            if (!ProbeLocked())
+            {
+                return false;
+            }
 
-        var wanted = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = 2, freq = system.SampleRate };
-        m_stream = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &wanted, null, IntPtr.Zero);
-        if (m_stream == null)
-        {
-            Log.Warning("Audio: the SDL playback device could not be opened: " + SDL_GetError());
-            QuitSdl();
-            m_drivers = [];
-            return false;
+            var wanted = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = 2, freq = system.SampleRate };
+            m_stream = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &wanted, null, IntPtr.Zero);
+            if (m_stream == null)
+            {
+                Log.Warning("Audio: the SDL playback device could not be opened: " + SDL_GetError());
+                QuitSdl();
+                m_drivers = [];
+                return false;
+            }
         }
 
         SDL_ResumeAudioStreamDevice(m_stream);
@@ -95,12 +109,19 @@ public sealed unsafe class SdlAudioOutput(OutputType reportedType = OutputType.S
             m_running = false;
             m_thread?.Join(2000);
             m_thread = null;
-            SDL_FlushAudioStream(m_stream);
-            SDL_DestroyAudioStream(m_stream);
-            m_stream = null;
         }
 
-        QuitSdl();
+        lock (SdlAudioGate.Sync)
+        {
+            if (m_stream != null)
+            {
+                SDL_FlushAudioStream(m_stream);
+                SDL_DestroyAudioStream(m_stream);
+                m_stream = null;
+            }
+
+            QuitSdl();
+        }
     }
 
     private void QuitSdl()

@@ -31,58 +31,67 @@ internal sealed unsafe class SdlRecorder
     /// <summary>SDL's recording devices; 0 when SDL audio cannot start.</summary>
     public static int CountDevices()
     {
-        if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO))
+        lock (SdlAudioGate.Sync)
         {
-            Log.Warning("Audio: SDL audio could not start to list recording devices: " + SDL_GetError());
-            return 0;
-        }
+            if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO))
+            {
+                Log.Warning("Audio: SDL audio could not start to list recording devices: " + SDL_GetError());
+                return 0;
+            }
 
-        int count;
-        var ids = SDL_GetAudioRecordingDevices(&count);
-        SDL_free(ids);
-        SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
-        return ids == null ? 0 : count;
+            int count;
+            var ids = SDL_GetAudioRecordingDevices(&count);
+            SDL_free(ids);
+            SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
+            return ids == null ? 0 : count;
+        }
     }
 
     /// <summary>The rate and channel count of the default recording device.</summary>
     public static bool DeviceFormat(out int rate, out int channels)
     {
-        rate = channels = 0;
-        if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO))
+        lock (SdlAudioGate.Sync)
         {
-            return false;
-        }
+            rate = channels = 0;
+            if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO))
+            {
+                return false;
+            }
 
-        SDL_AudioSpec spec;
-        int frames;
-        var known = SDL_GetAudioDeviceFormat(SDL_AUDIO_DEVICE_DEFAULT_RECORDING, &spec, &frames);
-        SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
-        if (!known || spec.freq <= 0 || spec.channels is < 1 or > 8)
-        {
-            return false;
-        }
+            SDL_AudioSpec spec;
+            int frames;
+            var known = SDL_GetAudioDeviceFormat(SDL_AUDIO_DEVICE_DEFAULT_RECORDING, &spec, &frames);
+            SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
+            if (!known || spec.freq <= 0 || spec.channels is < 1 or > 8)
+            {
+                return false;
+            }
 
-        rate = spec.freq;
-        channels = spec.channels;
-        return true;
+            rate = spec.freq;
+            channels = spec.channels;
+            return true;
+        }
     }
 
     public static SdlRecorder? Start(DecodedAudio target, bool loop)
     {
-        if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO))
-        {
-            Log.Warning("Audio: SDL audio could not start for recording: " + SDL_GetError());
-            return null;
-        }
-
         var recorder = new SdlRecorder(target, loop);
-        var wanted = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = target.Channels, freq = target.SampleRate };
-        recorder.m_stream = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_RECORDING, &wanted, null, IntPtr.Zero);
-        if (recorder.m_stream == null)
+        lock (SdlAudioGate.Sync)
         {
-            Log.Warning("Audio: the SDL recording device could not be opened: " + SDL_GetError());
-            SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
-            return null;
+            if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO))
+            {
+                Log.Warning("Audio: SDL audio could not start for recording: " + SDL_GetError());
+                return null;
+            }
+
+            var wanted = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = target.Channels, freq = target.SampleRate };
+            recorder.m_stream = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_RECORDING, &wanted, null, IntPtr.Zero);
+            if (recorder.m_stream == null)
+            {
+                Log.Warning("Audio: the SDL recording device could not be opened: " + SDL_GetError());
+                SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
+                return null;
+            }
         }
 
         SDL_ResumeAudioStreamDevice(recorder.m_stream);
@@ -101,9 +110,12 @@ internal sealed unsafe class SdlRecorder
 
         m_running = false;
         m_thread?.Join(2000);
-        SDL_DestroyAudioStream(m_stream);
-        m_stream = null;
-        SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
+        lock (SdlAudioGate.Sync)
+        {
+            SDL_DestroyAudioStream(m_stream);
+            m_stream = null;
+            SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
+        }
     }
 
     private void Run()
