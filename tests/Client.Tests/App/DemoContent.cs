@@ -2,13 +2,21 @@ using Client.Tests.Resource;
 
 namespace Client.Tests.App;
 
-/// <summary>The repository's demo content built with its game server on another port, so a test's stand-in answers it.</summary>
+/// <summary>The repository's demo content built with its game and content servers on other ports, so a test's stand-ins answer it.</summary>
 public static class DemoContent
 {
     public const string PortLine = "Game.serverPort = 7101";
+    public const string ContentUrlLine = "DemoDownload.serverUrl = \"http://127.0.0.1:8080/\"";
 
-    /// <summary>Copies the content folder into <paramref name="folder"/>, points the game at <paramref name="port"/>, builds it; the app package's path.</summary>
-    public static string Build(string folder, int port)
+    /// <summary>Where <see cref="Build"/> puts the content server's files when given a content server port.</summary>
+    public static string ServerFolder(string folder) => Path.Combine(folder, "server");
+
+    /// <summary>
+    /// Copies the content folder into <paramref name="folder"/>, points the game at <paramref name="port"/> and, when
+    /// given, its download at <paramref name="contentPort"/> with the content server's files in <see cref="ServerFolder"/>;
+    /// builds it and returns the app package's path.
+    /// </summary>
+    public static string Build(string folder, int port, int? contentPort = null)
     {
         var source = TestAppPackage.RepositoryContent();
         var copy = Path.Combine(folder, "content");
@@ -30,8 +38,18 @@ public static class DemoContent
         Assert.Contains(PortLine, script);
         File.WriteAllText(game, script.Replace(PortLine, "Game.serverPort = " + port));
 
+        string[] arguments = ["--content", copy, "--out", Path.Combine(folder, "out")];
+        if (contentPort != null)
+        {
+            var download = Path.Combine(copy, "Lua", "Install", "Lua", "DemoDownload.lua.bytes");
+            var downloadScript = File.ReadAllText(download);
+            Assert.Contains(ContentUrlLine, downloadScript);
+            File.WriteAllText(download, downloadScript.Replace(ContentUrlLine, $"DemoDownload.serverUrl = \"http://127.0.0.1:{contentPort}/\""));
+            arguments = [.. arguments, "--server", ServerFolder(folder)];
+        }
+
         var output = new StringWriter();
-        Assert.True(ContentBuild.ContentBuildCommand.Run(["--content", copy, "--out", Path.Combine(folder, "out")], output) == 0, output.ToString());
+        Assert.True(ContentBuild.ContentBuildCommand.Run(arguments, output) == 0, output.ToString());
         return Path.Combine(folder, "out", "app.zip");
     }
 }

@@ -1,5 +1,7 @@
+using Base;
 using Client.Tests.Core;
 using Client.Tests.Resource;
+using ContentBuild;
 using DevServers;
 using Engine.Core;
 using SkiaSharp;
@@ -44,11 +46,11 @@ public sealed class DemoGameTests : IDisposable
         }
 
         using var log = new LogCapture(string.Empty);
-        using var host = StartDemo(DemoContent.Build(m_root, port));
+        using var host = StartDemo(DemoContent.Build(m_root, port, port));
         StepUntilCube(host, log, "Red cube");
         Assert.Null(SceneObject.Find("Green cube"));
 
-        // The failed connection is no failed start: the game goes on, no repair pending.
+        // The failed connections, the game server's and the content server's, are no failed start: the game goes on, no repair pending.
         var root = GameClient.Instance;
         host.Step(10, 0.02);
         Assert.Same(root, GameClient.Instance);
@@ -59,25 +61,52 @@ public sealed class DemoGameTests : IDisposable
     [Trait("Needs", "GL")]
     [InlineData(true)]
     [InlineData(false)]
-    public void TheOffscreenScreenshotShowsTheCubeGreenWithTheServerAndRedWithout(bool withServer)
+    public void TheOffscreenScreenshotShowsTheCubeAndTheDownloadBarGreenWithTheServersAndRedWithout(bool withServers)
     {
         using var server = new GameServer();
-        var port = server.Port;
-        if (!withServer)
+        var served = Directory.CreateDirectory(DemoContent.ServerFolder(m_root)).FullName;
+        using var content = new ContentServer(served);
+        var (port, contentPort) = (server.Port, content.Port);
+        if (!withServers)
         {
             server.Dispose();
+            content.Dispose();
         }
 
         using var run = new ClientProcess();
         var shot = Path.Combine(run.Folder, "shot.png");
+        var data = Path.Combine(run.Folder, "data");
         var (exit, output) = run.Run(ClientProcess.DotnetHost(),
-            [ClientProcess.ClientDll(), "--offscreen", "--frames", "180", "--screenshot", shot, "--data-dir", Path.Combine(run.Folder, "data"),
-                "--app-package", DemoContent.Build(m_root, port)]);
+            [ClientProcess.ClientDll(), "--offscreen", "--frames", "180", "--screenshot", shot, "--data-dir", data,
+                "--app-package", DemoContent.Build(m_root, port, contentPort)]);
 
         Assert.True(exit == 0, output);
         using var image = SKBitmap.Decode(shot);
         var cube = image.GetPixel(640, 380);
-        Assert.True(withServer ? cube.Green > 2 * cube.Red : cube.Red > 2 * cube.Green, $"the cube should be {(withServer ? "green" : "red")}, is {cube}");
+        Assert.True(withServers ? cube.Green > 2 * cube.Red : cube.Red > 2 * cube.Green, $"the cube should be {(withServers ? "green" : "red")}, is {cube}");
+        var barEnd = image.GetPixel(600, 632);
+        Assert.True(withServers ? barEnd.Green > 2 * barEnd.Red : barEnd.Red > 2 * barEnd.Green,
+            $"the download bar should be {(withServers ? "full and green" : "red")}, is {barEnd} at its end\n{output}");
+
+        var saved = Directory.GetDirectories(data, "DemoDownload", SearchOption.AllDirectories).Single();
+        if (!withServers)
+        {
+            Assert.Empty(Directory.GetFiles(saved));
+            return;
+        }
+
+        var packed = Directory.GetFiles(Path.Combine(served, ServerLayout.PlatformFolder, ServerLayout.PackedFolder));
+        Assert.Equal(packed.Length, Directory.GetFiles(saved).Length);
+        foreach (var file in packed)
+        {
+            var expected = Path.Combine(run.Folder, Path.GetFileNameWithoutExtension(file));
+            using (var stream = File.OpenRead(file))
+            {
+                Assert.True(PackedFile.Unpack(stream, expected, new object()), file);
+            }
+
+            Assert.Equal(FileHelper.GetCrc(File.ReadAllBytes(expected)), FileHelper.GetCrc(File.ReadAllBytes(Path.Combine(saved, Path.GetFileName(expected)))));
+        }
     }
 
     private HeadlessHost StartDemo(string appPackage)
