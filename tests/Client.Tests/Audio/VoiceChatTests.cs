@@ -57,7 +57,8 @@ public sealed class VoiceChatTests : IDisposable
         m_lua.Expect("VoiceChatRoom.LeaveRoom() return room.IsRoomEntered", "True");
         m_lua.StepUntil(() => m_lua.Run("return room.IsRoomEntered") == "False");
         Assert.Equal(["join room success", "exit room success"], Lines.Where(l => l.Contains(" room ")));
-        Assert.Empty(m_service.Members("1400", "demo"));
+        // The exit completes once the leave is sent; the service drops the member when it reads it.
+        m_lua.StepUntil(() => !m_service.Members("1400", "demo").Any());
         Assert.Empty(m_lua.Errors);
     }
 
