@@ -92,6 +92,15 @@ public sealed class ContentServer : IDisposable
     /// <summary>Lets the stalled bodies of <paramref name="path"/> go on, and later ones not stall.</summary>
     public void Release(string path) => EndStalls(path, true);
 
+    /// <summary>Whether a body of <paramref name="path"/> is being held back now.</summary>
+    public bool IsStalled(string path)
+    {
+        lock (m_faults)
+        {
+            return m_stalls.ContainsKey(path);
+        }
+    }
+
     /// <summary>Cuts the connections of the stalled bodies of <paramref name="path"/>; later ones do not stall.</summary>
     public void Cut(string path) => EndStalls(path, false);
 

@@ -60,6 +60,9 @@ public sealed class PackageServer : IDisposable
 
     public void Release(string key) => Server.Release(PathOf(key));
 
+    /// <summary>Whether a fetch of <paramref name="key"/> has reached the server and is held there now.</summary>
+    public bool IsStalled(string key) => Server.IsStalled(PathOf(key));
+
     /// <summary>Points the manager's content URLs here and the records of the packages named so far at their big files.</summary>
     public void Attach(ResourceManager manager)
     {

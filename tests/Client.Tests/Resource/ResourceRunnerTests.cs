@@ -55,8 +55,10 @@ public sealed class ResourceRunnerTests
         Assert.All(Enumerable.Range(0, 32), i => Assert.True(Started(world, i)));
         Assert.False(Started(world, 32));
 
-        source.Release(world["p0"].Key);
-        world.StepUntil(() => done.Contains(0));
+        var held = -1;
+        world.StepUntil(() => (held = Enumerable.Range(0, 32).FirstOrDefault(i => source.IsStalled(world["p" + i].Key), -1)) >= 0);
+        source.Release(world["p" + held].Key);
+        world.StepUntil(() => done.Contains(held));
         world.Step();
 
         Assert.True(Started(world, 32));
@@ -78,10 +80,15 @@ public sealed class ResourceRunnerTests
             ResourceLoader.LoadAsyncWithPriority($"P{package}.bytes", typeof(TextAsset), priority, null);
         }
 
+        // The download queue fetches only a few packages at a time, so the load let go is one whose fetch is held now.
         var started = new List<int>();
+        var released = new HashSet<int>();
         for (var running = 0; running < waiting.Length; running++)
         {
-            source.Release(world["p" + running].Key);
+            var held = -1;
+            world.StepUntil(() => (held = Enumerable.Range(0, 32).FirstOrDefault(i => !released.Contains(i) && source.IsStalled(world["p" + i].Key), -1)) >= 0);
+            released.Add(held);
+            source.Release(world["p" + held].Key);
             world.StepUntil(() => waiting.Count(w => Started(world, w.Package)) == running + 1);
             started.Add(waiting.Select(w => w.Package).First(p => Started(world, p) && !started.Contains(p)));
         }
