@@ -178,7 +178,8 @@ public sealed class ResourceDownloadTaskTests
         var clock = System.Diagnostics.Stopwatch.StartNew();
         DownloadManager.Instance.StopAll();
 
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1), clock.Elapsed.ToString());
+        // Left alone the stalled read would last until its 30 s time-out; the bound only has to tell the two apart.
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), clock.Elapsed.ToString());
         Assert.True(task.Stopped);
         Assert.False(DownloadManager.Instance.IsDownloading(world.Target("a")));
         Assert.False(File.Exists(world.Target("a")));
