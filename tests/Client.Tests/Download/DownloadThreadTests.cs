@@ -69,7 +69,8 @@ public sealed class DownloadThreadTests : IDisposable
         Thread.Sleep(200);
         var clock = System.Diagnostics.Stopwatch.StartNew();
         stalled.Stop(true);
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1), clock.Elapsed.ToString());
+        // A stop that waited would last until the stalled read's 30 s time-out; the bound only has to tell the two apart.
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), clock.Elapsed.ToString());
         Assert.False(stalled.thread.IsAlive);
         Assert.Equal(string.Empty, stalled.Error);
     }

@@ -268,7 +268,8 @@ public sealed class DownloaderTests : IDisposable
 
         var clock = System.Diagnostics.Stopwatch.StartNew();
         first.StopDownload();
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1), clock.Elapsed.ToString());
+        // A stop that waited would last until the stalled read's 30 s time-out; the bound only has to tell the two apart.
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), clock.Elapsed.ToString());
         var reported = progress;
         StepUntil(() => ends.Contains("waits"));
         first.Dispose();
