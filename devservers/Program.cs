@@ -8,7 +8,8 @@ namespace DevServers;
 /// The local stand-ins the demo talks to; each listens on 127.0.0.1 until the process is stopped. With
 /// "--content &lt;folder&gt;" the content server serves that folder (content-build's --server output) as well.
 /// "--voice-key-file &lt;file&gt;" names where the voice service's key, new for each run, is written (readable by
-/// the user only) for the demo to read.
+/// the user only) for the demo to read. The media server takes uploads at "/upload" of the content server's port, or of
+/// that port alone without a content folder.
 /// </summary>
 internal static class Program
 {
@@ -26,6 +27,7 @@ internal static class Program
         DatagramServer datagrams;
         VoiceService voice;
         ContentServer? content = null;
+        MediaServer media;
         try
         {
             game = new GameServer(GameServer.DemoPort);
@@ -33,7 +35,12 @@ internal static class Program
             voice = new VoiceService(voiceKey, VoiceService.DemoPort);
             if (contentFolder != null)
             {
-                content = new ContentServer(contentFolder, ContentServer.DemoPort);
+                media = new MediaServer();
+                content = new ContentServer(contentFolder, ContentServer.DemoPort, media: media);
+            }
+            else
+            {
+                media = new MediaServer(ContentServer.DemoPort);
             }
         }
         catch (Exception ex) when (ex is SocketException or IOException)
@@ -47,7 +54,11 @@ internal static class Program
         Console.WriteLine("devservers: voice service (TCP) on " + voice.EndPoint + ", its key in " + voiceKeyFile);
         if (content != null)
         {
-            Console.WriteLine("devservers: content server (HTTP) on " + content.BaseUrl);
+            Console.WriteLine("devservers: content server (HTTP) on " + content.BaseUrl + ", uploads to " + content.BaseUrl.TrimEnd('/') + MediaServer.UploadPath);
+        }
+        else
+        {
+            Console.WriteLine("devservers: media server (HTTP) on " + media.UploadUrl);
         }
 
         using var stop = new ManualResetEventSlim();
@@ -59,6 +70,7 @@ internal static class Program
         AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
         stop.Wait();
         content?.Dispose();
+        media.Dispose();
         voice.Dispose();
         datagrams.Dispose();
         game.Dispose();

@@ -5,8 +5,9 @@ namespace QK.Lua;
 
 /// <summary>
 /// What Lua reaches of downloads: the multi-file downloader with its jobs and tuning values, the big-file runs in
-/// part, the download queue with its tasks and priorities, resource package downloads in part and the web client.
-/// Every callback these call into Lua runs on the main thread.
+/// part, the download queue with its tasks and priorities, resource package downloads in part, the web client, and
+/// the form uploads (their two operations and progress) with their answer. Every callback these call into Lua runs on
+/// the main thread.
 /// </summary>
 public static class DownloadLuaExports
 {
@@ -27,5 +28,8 @@ public static class DownloadLuaExports
             nameof(ResourceDownloadTask.Update), nameof(ResourceDownloadTask.Finish), nameof(ResourceDownloadTask.Progress)));
         LuaExports.Export(env, typeof(ResourceUrgentDownloadTask), LuaMembers.Only(LuaMembers.Constructor));
         LuaExports.Export(env, typeof(WebClientEx));
+        LuaExports.Export(env, typeof(UploadFile), LuaMembers.Only(
+            nameof(UploadFile.UploadImgFile), nameof(UploadFile.UploadSigleFile), nameof(UploadFile.progress)));
+        LuaExports.Export(env, typeof(UploadFileResult));
     }
 }

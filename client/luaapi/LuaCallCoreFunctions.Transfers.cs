@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Text;
 using Base;
 using Engine.Net;
 
@@ -83,7 +82,7 @@ public static partial class LuaCallCoreFunctions
 
     private static IEnumerator UpLoadRoutine(string url, byte[] form, LuaAction2? callback)
     {
-        using var request = WebRequest.Post(url, form, "application/x-www-form-urlencoded");
+        using var request = WebRequest.Post(url, form, WebForm.ContentType);
         yield return request;
         if (request.Error != null)
         {
@@ -137,7 +136,7 @@ public static partial class LuaCallCoreFunctions
 
     private static byte[] Form(List<string> data)
     {
-        var form = new StringBuilder();
+        var form = new WebForm();
         for (var i = 0; i + 1 < data.Count; i += 2)
         {
             var value = data[i + 1] ?? string.Empty;
@@ -146,9 +145,9 @@ public static partial class LuaCallCoreFunctions
                 value = Convert.ToBase64String(File.ReadAllBytes(file));
             }
 
-            form.Append(i == 0 ? string.Empty : "&").Append(Uri.EscapeDataString(data[i] ?? string.Empty)).Append('=').Append(Uri.EscapeDataString(value));
+            form.AddField(data[i], value);
         }
 
-        return Encoding.UTF8.GetBytes(form.ToString());
+        return form.Encode();
     }
 }

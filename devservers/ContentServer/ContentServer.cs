@@ -14,7 +14,8 @@ namespace DevServers;
 /// <summary>
 /// The content server stand-in: serves the files under a folder (the content build's server output, whose big files lie
 /// under "Android/") over HTTP on 127.0.0.1, whole or by one byte range (206 with Content-Range, 416 past the end),
-/// always with Content-Length. Tests set faults per path and read the requests it answered.
+/// always with Content-Length. Tests set faults per path and read the requests it answered. Given a media server, it
+/// hands that the requests of <see cref="MediaServer.UploadPath"/>, so that one port serves both.
 /// </summary>
 public sealed class ContentServer : IDisposable
 {
@@ -28,24 +29,31 @@ public sealed class ContentServer : IDisposable
     private readonly Dictionary<string, ContentFault> m_faults = new(StringComparer.Ordinal);
     private readonly Dictionary<string, TaskCompletionSource<bool>> m_stalls = new(StringComparer.Ordinal);
     private readonly List<ServedRequest> m_requests = [];
+    private readonly MediaServer? m_media;
 
     /// <param name="root">The folder served.</param>
     /// <param name="port">0 for one the system picks.</param>
     /// <param name="certificate">Serves https with this certificate instead of http.</param>
-    public ContentServer(string root, int port = 0, X509Certificate2? certificate = null)
+    /// <param name="media">Answers the uploads posted to this server.</param>
+    public ContentServer(string root, int port = 0, X509Certificate2? certificate = null, MediaServer? media = null)
     {
+        m_media = media;
         m_scheme = certificate == null ? "http" : "https";
         m_root = Path.GetFullPath(root);
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
-        builder.WebHost.UseKestrel(options => options.Listen(IPAddress.Loopback, port, listen =>
+        builder.WebHost.UseKestrel(options =>
         {
-            if (certificate != null)
+            options.Limits.MaxRequestBodySize = MediaServer.MaxFormBytes;
+            options.Listen(IPAddress.Loopback, port, listen =>
             {
-                listen.UseHttps(certificate);
-            }
-        }));
+                if (certificate != null)
+                {
+                    listen.UseHttps(certificate);
+                }
+            });
+        });
         m_app = builder.Build();
         m_app.Run(ServeAsync);
         m_app.StartAsync().GetAwaiter().GetResult();
@@ -173,6 +181,12 @@ public sealed class ContentServer : IDisposable
     private async Task ServeAsync(HttpContext context)
     {
         var path = context.Request.Path.Value ?? "/";
+        if (m_media != null && path == MediaServer.UploadPath)
+        {
+            await m_media.ServeAsync(context);
+            return;
+        }
+
         var range = context.Request.Headers.Range.ToString();
         var status = await AnswerAsync(context, path, range);
         lock (m_requests)

@@ -4,7 +4,7 @@ using System.Net.Http.Headers;
 namespace Engine.Net;
 
 /// <summary>
-/// One GET of a file or a byte range, read block by block on the calling thread. The request asks no cache to answer
+/// One GET of a file or a byte range, or one POST, its answer read block by block on the calling thread. The request asks no cache to answer
 /// or keep it and closes its connection afterwards; the answer's headers must come within the request time-out and
 /// each read within the read time-out. Only http and https addresses are fetched. A range is accepted only as a 206
 /// answer whose Content-Range starts at the byte asked for; any other answer but a 2xx one for a whole file is an
@@ -42,25 +42,46 @@ public sealed class HttpTransfer : IDisposable
     /// </summary>
     public void Open(string url, bool ranged, long from, long to)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-        {
-            throw new HttpRequestException("not an http or https address: " + url);
-        }
-
+        var uri = CheckAddress(url);
         if (ranged && (from < 0 || to < from))
         {
             throw new ArgumentOutOfRangeException(nameof(from), "range " + from + "-" + to + " of " + url);
         }
 
         var request = new HttpRequestMessage(HttpMethod.Get, uri);
-        request.Headers.CacheControl = new CacheControlHeaderValue { NoCache = true, NoStore = true };
-        request.Headers.Pragma.Add(new NameValueHeaderValue("no-cache"));
-        request.Headers.ConnectionClose = true;
         if (ranged)
         {
             request.Headers.Range = new RangeHeaderValue(from, to);
         }
 
+        Send(request, url, ranged, from);
+    }
+
+    /// <summary>
+    /// Sends <paramref name="body"/> to <paramref name="url"/> as a POST; the body must be sent and the answer's
+    /// headers come within the request time-out. Throws with the reason like <see cref="Open"/>.
+    /// </summary>
+    public void Post(string url, HttpContent body)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Post, CheckAddress(url)) { Content = body };
+        Send(request, url, false, 0);
+    }
+
+    private static Uri CheckAddress(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            throw new HttpRequestException("not an http or https address: " + url);
+        }
+
+        return uri;
+    }
+
+    private void Send(HttpRequestMessage request, string url, bool ranged, long from)
+    {
+        request.Headers.CacheControl = new CacheControlHeaderValue { NoCache = true, NoStore = true };
+        request.Headers.Pragma.Add(new NameValueHeaderValue("no-cache"));
+        request.Headers.ConnectionClose = true;
         using var send = CancellationTokenSource.CreateLinkedTokenSource(m_cancel.Token);
         send.CancelAfter(RequestTimeoutMs);
         try
