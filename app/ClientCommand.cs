@@ -20,6 +20,7 @@ public sealed class ClientCommand : RootCommand
     private readonly Option<string?> m_screenshot;
     private readonly Option<string?> m_audioDriver;
     private readonly Option<string?> m_audioOut;
+    private readonly Option<bool> m_assumeNetwork;
 
     public ClientCommand()
         : base("Starts the game client. Close its window or press Ctrl+C to quit.")
@@ -39,6 +40,10 @@ public sealed class ClientCommand : RootCommand
         m_screenshot = PathOption("--screenshot", "FILE", "Save the last frame as PNG when the client stops");
         m_audioDriver = new Option<string?>("--audio-driver") { Description = "SDL's audio driver, such as disk or dummy (default: SDL's choice)", HelpName = "NAME" };
         m_audioOut = PathOption("--audio-out", "FILE", "Write the audio as raw samples to FILE through SDL's disk driver");
+        m_assumeNetwork = new Option<bool>("--assume-network")
+        {
+            Description = "Take the network as up although no interface but loopback is (a host that reaches only local servers)",
+        };
 
         Options.Add(m_frames);
         Options.Add(m_dataDir);
@@ -47,6 +52,7 @@ public sealed class ClientCommand : RootCommand
         Options.Add(m_screenshot);
         Options.Add(m_audioDriver);
         Options.Add(m_audioOut);
+        Options.Add(m_assumeNetwork);
         foreach (var option in Options)
         {
             if (option is VersionOption version)
@@ -85,6 +91,7 @@ public sealed class ClientCommand : RootCommand
         Screenshot = parse.GetValue(m_screenshot),
         AudioDriver = parse.GetValue(m_audioDriver),
         AudioOut = parse.GetValue(m_audioOut),
+        AssumeNetwork = parse.GetValue(m_assumeNetwork),
     };
 
     private int? ParseFrames(ArgumentResult result)

@@ -23,4 +23,7 @@ public sealed record ClientOptions
 
     /// <summary>The file the disk audio driver writes; giving it chooses the disk driver unless another is named.</summary>
     public string? AudioOut { get; init; }
+
+    /// <summary>The internet counts as reachable whatever the network interfaces say.</summary>
+    public bool AssumeNetwork { get; init; }
 }

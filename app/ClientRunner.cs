@@ -1,6 +1,7 @@
 using Base;
 using Engine.Audio;
 using Engine.Core;
+using Engine.Native;
 
 namespace App;
 
@@ -39,6 +40,11 @@ public static class ClientRunner
 
         using var host = HostSelector.Open(options, folders, new SystemClock());
         host.MakeProcessDefault();
+        if (options.AssumeNetwork)
+        {
+            InternetReachability.Override = static () => true;
+        }
+
         Rc4.ApplyStoredKey();
         Console.CancelKeyPress += (_, e) =>
         {

@@ -1,6 +1,8 @@
+using SDL;
+
 namespace Engine.Core;
 
-/// <summary>The running application: quitting, pause and focus, frame rate, and build facts.</summary>
+/// <summary>The running application: quitting, pause and focus, frame rate, build facts, and opening addresses.</summary>
 public static class Application
 {
     private static ApplicationState State => EngineContext.Current.App;
@@ -38,6 +40,46 @@ public static class Application
 
     /// <summary>The version code from the build configuration.</summary>
     public static int VersionCode => BuildConfiguration.VersionCode;
+
+    /// <summary>Replaces the system's browser in this engine (tests); it gets every address opened.</summary>
+    public static Action<string>? UrlOpener
+    {
+        get => State.UrlOpener;
+        set => State.UrlOpener = value;
+    }
+
+    /// <summary>
+    /// Opens an http or https address in the system's browser. Without a window (headless, offscreen) there is no
+    /// desktop to show it on, and the address is only logged; so is any other kind of address, and a failure.
+    /// </summary>
+    public static void OpenURL(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Log.Error("OpenURL: not an http or https address, not opened: " + url);
+            return;
+        }
+
+        if (State.UrlOpener is { } opener)
+        {
+            opener(uri.AbsoluteUri);
+            return;
+        }
+
+        if (!State.HasWindow)
+        {
+            Log.Info("OpenURL: no window to open a browser from; the address is " + uri.AbsoluteUri);
+            return;
+        }
+
+        if (!SDL3.SDL_OpenURL(uri.AbsoluteUri))
+        {
+            Log.Error("OpenURL: the system did not open " + uri.AbsoluteUri + ": " + SDL3.SDL_GetError());
+        }
+    }
+
+    /// <summary>Called by a host that opened a window.</summary>
+    internal static void UseWindow() => State.HasWindow = true;
 
     /// <summary>
     /// Asks the application to quit: when the current frame ends, every behaviour gets OnApplicationQuit, then every

@@ -17,5 +17,10 @@ internal sealed class ApplicationState
 
     public bool NeverSleep { get; set; }
 
+    /// <summary>Set by a host that opened a window: there is a desktop to open addresses on.</summary>
+    public volatile bool HasWindow;
+
+    public volatile Action<string>? UrlOpener;
+
     public void RequestQuit() => m_quitRequested = true;
 }

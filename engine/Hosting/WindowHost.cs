@@ -35,6 +35,7 @@ public sealed unsafe class WindowHost : GameHost
         var host = new WindowHost(new SurfacePresenter(surface), folders, clock);
         Native.NativeHelper.DialogHost = new Ui.UiDialogHost();
         Native.NativeHelper.UseSystemClipboard();
+        Core.Application.UseWindow();
         return host;
     }
 

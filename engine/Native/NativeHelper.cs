@@ -97,8 +97,27 @@ public static class NativeHelper
 
     public static int GetNetworkType() => FixedNetworkType;
 
-    /// <summary>No package installer on a desktop: the package stays where it is.</summary>
-    public static void InstallApk(string path) => Log.Info("InstallApk: no package installer on this platform, kept at " + path);
+    /// <summary>Replaces the package installer in this engine (tests): it gets each package and says whether it took it.</summary>
+    public static Func<string, bool>? Installer
+    {
+        get => Here.Installer;
+        set => Here.Installer = value;
+    }
+
+    /// <summary>
+    /// Hands a package to the platform's installer; whether the installer took it. A desktop has none: the package is
+    /// refused (a warning) and stays where it is.
+    /// </summary>
+    public static bool InstallApk(string path)
+    {
+        if (Installer is { } installer)
+        {
+            return installer(path);
+        }
+
+        Log.Warning("InstallApk: no package installer on this platform; refused, kept at " + path);
+        return false;
+    }
 
     private static void Answer(string kind, string value, int id)
     {
@@ -112,6 +131,7 @@ public static class NativeHelper
     private sealed class Bridge
     {
         public volatile INativeDialogHost? DialogHost;
+        public volatile Func<string, bool>? Installer;
         public volatile string Clipboard = string.Empty;
         public volatile bool SystemClipboard;
     }

@@ -7,7 +7,8 @@ using Engine.Native;
 /// </summary>
 public static class AndroidInstallApk
 {
-    public static void InstallApk(string apkFile) => NativeHelper.InstallApk(apkFile);
+    /// <summary>Whether the platform's installer took the package; a desktop's refuses it.</summary>
+    public static bool InstallApk(string apkFile) => NativeHelper.InstallApk(apkFile);
 
     public static int patch(string oldPath, string newPath, string patchPath) => NativePatch.patch(oldPath, newPath, patchPath);
 

@@ -13,7 +13,8 @@ public class CommandLineTests
     [InlineData(new[] { "--data-dir", "/tmp/x", "--frames", "0" }, 0, "/tmp/x")]
     [InlineData(new[] { "--frames=7", "--offscreen" }, 7, null)]
     [InlineData(new[] { "--data-dir", "relative/data" }, null, "relative/data")]
-    public void ReadsTheValuesOfAGoodCommandLine(string[] args, int? frames, string? dataDir)
+    [InlineData(new[] { "--assume-network", "--offscreen" }, null, null, true)]
+    public void ReadsTheValuesOfAGoodCommandLine(string[] args, int? frames, string? dataDir, bool assumeNetwork = false)
     {
         var command = new ClientCommand();
         var parse = command.Parse(args);
@@ -22,6 +23,7 @@ public class CommandLineTests
         var options = command.Read(parse);
         Assert.Equal(frames, options.Frames);
         Assert.Equal(dataDir == null ? null : Path.GetFullPath(dataDir), options.DataDir);
+        Assert.Equal(assumeNetwork, options.AssumeNetwork);
     }
 
     /// <summary>
@@ -92,7 +94,7 @@ public class CommandLineTests
 
         Assert.Equal(0, exit);
         Assert.Empty(error);
-        foreach (var option in new[] { "--frames <N>", "--data-dir <DIR>", "--app-package <FILE>", "--offscreen", "--screenshot <FILE>", "--help", "--version" })
+        foreach (var option in new[] { "--frames <N>", "--data-dir <DIR>", "--app-package <FILE>", "--offscreen", "--screenshot <FILE>", "--assume-network", "--help", "--version" })
         {
             // The option, then its meaning in the second column.
             Assert.Matches(new Regex("^ +(-\\S+, )*" + Regex.Escape(option) + "  +\\w", RegexOptions.Multiline), output);

@@ -199,8 +199,8 @@ public sealed class NativeBridgeTests : IDisposable
         Log.MessageReceived += listen;
         try
         {
-            Assert.NotEqual(0, AndroidInstallApk.GreateNewApk(newPackage, patchFile));
-            AndroidInstallApk.InstallApk(newPackage);
+            Assert.Equal(NativePatch.NoPatcher, AndroidInstallApk.GreateNewApk(newPackage, patchFile));
+            Assert.False(AndroidInstallApk.InstallApk(patchFile));
         }
         finally
         {
@@ -208,7 +208,51 @@ public sealed class NativeBridgeTests : IDisposable
         }
 
         Assert.False(File.Exists(newPackage));
-        Assert.Contains(AppPaths.AppPackage, Assert.Single(warnings), StringComparison.Ordinal);
+        Assert.Equal(2, warnings.Count);
+        Assert.Contains(AppPaths.AppPackage, warnings[0], StringComparison.Ordinal);
+        Assert.Contains("InstallApk: no package installer on this platform; refused", warnings[1], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void TestsPutInAPatcherAndAnInstallerThatSeeWhatTheClientHandsThem()
+    {
+        var calls = new List<string>();
+        NativePatch.Patcher = (old, created, patch) =>
+        {
+            calls.Add(old + " + " + patch + " = " + created);
+            return 0;
+        };
+        NativeHelper.Installer = package =>
+        {
+            calls.Add("install " + package);
+            return true;
+        };
+
+        Assert.Equal(0, AndroidInstallApk.GreateNewApk("/w/3_game.apk", "/w/3_x.patch"));
+        Assert.True(AndroidInstallApk.InstallApk("/w/3_game.apk"));
+
+        Assert.Equal([AppPaths.AppPackage + " + /w/3_x.patch = /w/3_game.apk", "install /w/3_game.apk"], calls);
+    }
+
+    [Fact]
+    public void AddressesOpenInTheBrowserOnlyWithAWindowAndOnlyWhenTheyAreWebAddresses()
+    {
+        using var log = new Resource.LogCapture("OpenURL: ");
+        Application.OpenURL("http://dl.example/get?sdk=a&platform=b");
+        Application.OpenURL("file:///etc/passwd");
+        var opened = new List<string>();
+        Application.UrlOpener = opened.Add;
+        Application.OpenURL("https://dl.example/");
+        Application.OpenURL("javascript:alert(1)");
+
+        Assert.Equal(["https://dl.example/"], opened);
+        Assert.Equal(
+            [
+                ("OpenURL: no window to open a browser from; the address is http://dl.example/get?sdk=a&platform=b", LogKind.Log),
+                ("OpenURL: not an http or https address, not opened: file:///etc/passwd", LogKind.Error),
+                ("OpenURL: not an http or https address, not opened: javascript:alert(1)", LogKind.Error),
+            ],
+            log.Lines);
     }
 
     [Theory]
