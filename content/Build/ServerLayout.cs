@@ -6,7 +6,9 @@ namespace ContentBuild;
 /// The content server's files: the packages laid one after another into big files ("Android/big0.bin", ...), each
 /// filled up to <see cref="BigFileSize"/> bytes (a larger package gets one of its own), where the catalogue records
 /// find them by name and byte range; and every package once more as an LZMA-packed file
-/// ("Android/packed/&lt;file name&gt;.lzma") for downloads of single files.
+/// ("Android/packed/&lt;file name&gt;.lzma") for downloads of single files. Beside them the resource list, LZMA-packed
+/// as "Android/ResourceList_&lt;version&gt;.ab", and "Android/version.txt", one line: the server's version, the CRC-32
+/// of the unpacked list and the list's version, separated by single spaces.
 /// </summary>
 public static class ServerLayout
 {
@@ -14,6 +16,9 @@ public static class ServerLayout
     public const string PackedFolder = "packed";
     public const string PackedSuffix = ".lzma";
     public const int BigFileSize = 4 * 1024 * 1024;
+    public const string VersionFile = "version.txt";
+    public const string ListPrefix = "ResourceList_";
+    public const string ListSuffix = ".ab";
 
     /// <summary>The big file and byte range of every package, in package order.</summary>
     public static IReadOnlyList<BigFilePlace> Place(IReadOnlyList<BuiltPackage> packages)
@@ -74,5 +79,15 @@ public static class ServerLayout
                 big.Dispose();
             }
         }
+    }
+
+    /// <summary>Writes the packed resource list and "version.txt" naming it; call after <see cref="Write"/>.</summary>
+    /// <param name="serverVersion">The server's version, a decimal number ("2.4").</param>
+    public static void WriteResourceList(string serverFolder, byte[] catalogue, string serverVersion, string listVersion)
+    {
+        var platform = Path.Combine(serverFolder, PlatformFolder);
+        Directory.CreateDirectory(platform);
+        File.WriteAllBytes(Path.Combine(platform, ListPrefix + listVersion + ListSuffix), PackedFile.Pack(catalogue));
+        File.WriteAllText(Path.Combine(platform, VersionFile), serverVersion + " " + FileHelper.GetCrc(catalogue).ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + listVersion);
     }
 }

@@ -38,8 +38,14 @@ public static class Application
     /// <summary>The package id from the build configuration.</summary>
     public static string PackageId => BuildConfiguration.PackageId;
 
-    /// <summary>The version code from the build configuration.</summary>
-    public static int VersionCode => BuildConfiguration.VersionCode;
+    /// <summary>The app package's entry that holds its version code, a positive decimal number.</summary>
+    public const string VersionCodeEntry = "version-code.txt";
+
+    /// <summary>
+    /// The version code of the app package (its <see cref="VersionCodeEntry"/>, which every content build raises), or the
+    /// one stamped into the build when the package has none that reads; read once per engine.
+    /// </summary>
+    public static int VersionCode => State.VersionCode ??= ReadVersionCode(AppPaths.AppPackage);
 
     /// <summary>Replaces the system's browser in this engine (tests); it gets every address opened.</summary>
     public static Action<string>? UrlOpener
@@ -76,6 +82,33 @@ public static class Application
         {
             Log.Error("OpenURL: the system did not open " + uri.AbsoluteUri + ": " + SDL3.SDL_GetError());
         }
+    }
+
+    private static int ReadVersionCode(string appPackage)
+    {
+        try
+        {
+            if (File.Exists(appPackage))
+            {
+                using var zip = System.IO.Compression.ZipFile.OpenRead(appPackage);
+                if (zip.GetEntry(VersionCodeEntry) is { Length: < 64 } entry)
+                {
+                    using var reader = new StreamReader(entry.Open());
+                    if (int.TryParse(reader.ReadToEnd().Trim(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var code) && code > 0)
+                    {
+                        return code;
+                    }
+
+                    Log.Warning(appPackage + ": " + VersionCodeEntry + " holds no version code; the build's, " + BuildConfiguration.VersionCode + ", is used");
+                }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Log.Warning(appPackage + ": its version code cannot be read (" + ex.Message + "); the build's, " + BuildConfiguration.VersionCode + ", is used");
+        }
+
+        return BuildConfiguration.VersionCode;
     }
 
     /// <summary>Called by a host that opened a window.</summary>

@@ -22,5 +22,7 @@ internal sealed class ApplicationState
 
     public volatile Action<string>? UrlOpener;
 
+    public int? VersionCode { get; set; }
+
     public void RequestQuit() => m_quitRequested = true;
 }
