@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Builds what changed, the demo content into out/app.zip among it, then starts the local server stand-ins and the client
 # on that app package.
-# Arguments go to the client; relative paths in them are taken from the folder run.sh is called from.
+# "--profile update" or "--profile new-client" makes the content server offer the next content (content/Update) or a
+# new client; the other arguments go to the client, relative paths in them taken from the folder run.sh is called from.
 set -euo pipefail
 root=$(cd "$(dirname "$0")" && pwd)
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
@@ -36,6 +37,20 @@ if ! { [ -f "$client" ] && [ -f "$servers" ] && [ -f "$builder" ] && [ "$(cat "$
   echo "$fingerprint" >"$stamp"
 fi
 
+# The stand-ins' profile is theirs; everything else is the client's.
+profile=plain
+client_args=()
+while [ $# -gt 0 ]; do
+  if [ "$1" = --profile ] && [ $# -gt 1 ]; then
+    profile=$2
+    shift 2
+  else
+    client_args+=("$1")
+    shift
+  fi
+done
+set -- ${client_args[@]+"${client_args[@]}"}
+
 # The client starts on the demo content's app package unless told another one.
 export CLIENT_APP_PACKAGE=${CLIENT_APP_PACKAGE:-$app_package}
 
@@ -49,7 +64,9 @@ content_stamp=$root/.run/content.stamp
 content_fingerprint=$({ echo "$fingerprint"; find "$root/content" \( -name bin -o -name obj \) -prune -o -type f -printf '%p %s %T@\n' | sort; } | md5sum)
 if ! { [ -f "$app_package" ] && [ "$(cat "$content_stamp" 2>/dev/null)" = "$content_fingerprint" ]; }; then
   echo "building the demo content into $app_package"
-  if ! log=$(dotnet "$builder" --content "$root/content" --out "$root/out" --server "$root/out/server" 2>&1); then
+  # The served next content and new client lie beside the demo's own server files, under update/ and client/.
+  if ! log=$(dotnet "$builder" --content "$root/content" --out "$root/out" --server "$root/out/server" --client-package "$root/out/server/client" 2>&1 \
+    && dotnet "$builder" --content "$root/content" --manifest Update/packages.json --out "$root/out/update" --server "$root/out/server/update" 2>&1); then
     echo "$log" >&2
     exit 1
   fi
@@ -59,7 +76,7 @@ fi
 
 # The stand-ins run beside the client and stop with it, however it ends; the client starts once they listen.
 mkdir -p "$root/.run"
-exec 3< <(exec dotnet "$servers" --content "$root/out/server" --voice-key-file "$root/.run/voice.key")
+exec 3< <(exec dotnet "$servers" --content "$root/out/server" --voice-key-file "$root/.run/voice.key" --profile "$profile")
 devservers=$!
 trap 'kill $devservers 2>/dev/null || true' EXIT
 for _ in 1 2 3 4; do

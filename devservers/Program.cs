@@ -9,13 +9,21 @@ namespace DevServers;
 /// "--content &lt;folder&gt;" the content server serves that folder (content-build's --server output) as well.
 /// "--voice-key-file &lt;file&gt;" names where the voice service's key, new for each run, is written (readable by
 /// the user only) for the demo to read. The media server takes uploads at "/upload" of the content server's port, or of
-/// that port alone without a content folder.
+/// that port alone without a content folder. "--profile update|new-client" makes the content server offer the next
+/// content or a new client (<see cref="ProfileFiles"/>).
 /// </summary>
 internal static class Program
 {
     private static int Main(string[] args)
     {
         var contentFolder = Option(args, "--content");
+        var profile = ContentProfile.Plain;
+        if (Option(args, "--profile") is { } profileName && !ProfileFiles.TryParse(profileName, out profile))
+        {
+            Console.Error.WriteLine("devservers: --profile is plain, update or new-client, not \"" + profileName + "\"");
+            return 2;
+        }
+
         var voiceKeyFile = Option(args, "--voice-key-file") ?? Path.Combine(Path.GetTempPath(), "voice.key");
         var voiceKey = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
         if (!WriteKey(voiceKeyFile, voiceKey))
@@ -36,7 +44,7 @@ internal static class Program
             if (contentFolder != null)
             {
                 media = new MediaServer();
-                content = new ContentServer(contentFolder, ContentServer.DemoPort, media: media);
+                content = new ContentServer(contentFolder, ContentServer.DemoPort, media: media) { Profile = profile };
             }
             else
             {
@@ -54,7 +62,8 @@ internal static class Program
         Console.WriteLine("devservers: voice service (TCP) on " + voice.EndPoint + ", its key in " + voiceKeyFile);
         if (content != null)
         {
-            Console.WriteLine("devservers: content server (HTTP) on " + content.BaseUrl + ", uploads to " + content.BaseUrl.TrimEnd('/') + MediaServer.UploadPath);
+            Console.WriteLine("devservers: content server (HTTP) on " + content.BaseUrl + ", uploads to " + content.BaseUrl.TrimEnd('/') + MediaServer.UploadPath
+                + (profile == ContentProfile.Plain ? string.Empty : ", offering " + (profile == ContentProfile.Update ? "the next content" : "a new client")));
         }
         else
         {

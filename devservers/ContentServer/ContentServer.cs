@@ -15,7 +15,8 @@ namespace DevServers;
 /// The content server stand-in: serves the files under a folder (the content build's server output, whose big files lie
 /// under "Android/") over HTTP on 127.0.0.1, whole or by one byte range (206 with Content-Range, 416 past the end),
 /// always with Content-Length. Tests set faults per path and read the requests it answered. Given a media server, it
-/// hands that the requests of <see cref="MediaServer.UploadPath"/>, so that one port serves both.
+/// hands that the requests of <see cref="MediaServer.UploadPath"/>, so that one port serves both. Its
+/// <see cref="Profile"/> adds the files that offer an update or a new client (<see cref="ProfileFiles"/>).
 /// </summary>
 public sealed class ContentServer : IDisposable
 {
@@ -30,6 +31,7 @@ public sealed class ContentServer : IDisposable
     private readonly Dictionary<string, TaskCompletionSource<bool>> m_stalls = new(StringComparer.Ordinal);
     private readonly List<ServedRequest> m_requests = [];
     private readonly MediaServer? m_media;
+    private volatile ContentProfile m_profile;
 
     /// <param name="root">The folder served.</param>
     /// <param name="port">0 for one the system picks.</param>
@@ -62,6 +64,13 @@ public sealed class ContentServer : IDisposable
     }
 
     public int Port { get; }
+
+    /// <summary>What it offers beyond its files; changeable while it runs.</summary>
+    public ContentProfile Profile
+    {
+        get => m_profile;
+        set => m_profile = value;
+    }
 
     /// <summary>"http://127.0.0.1:&lt;port&gt;/", or https.</summary>
     public string BaseUrl => m_scheme + "://127.0.0.1:" + Port + "/";
@@ -217,6 +226,14 @@ public sealed class ContentServer : IDisposable
             response.StatusCode = forced;
             response.ContentLength = 0;
             return forced;
+        }
+
+        if (ProfileFiles.Make(m_profile, BaseUrl, path) is { } made)
+        {
+            var bytes = System.Text.Encoding.UTF8.GetBytes(made);
+            response.ContentLength = bytes.Length;
+            await response.Body.WriteAsync(bytes, aborted);
+            return response.StatusCode;
         }
 
         var file = Path.GetFullPath(Path.Combine(m_root, path.TrimStart('/')));
