@@ -28,11 +28,15 @@ public sealed class MediaServer : IDisposable
     /// <summary>The largest form read; the client sends up to 32 MiB of file, a third more as Base64.</summary>
     public const long MaxFormBytes = 64L << 20;
 
+    /// <summary>How many of the latest forms are kept for <see cref="Uploads"/>.</summary>
+    public const int KeptUploads = 16;
+
     private readonly WebApplication? m_app;
     private readonly List<MediaUpload> m_uploads = [];
     private TaskCompletionSource<bool> m_release = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private volatile MediaFault? m_fault;
     private int m_stalled;
+    private int m_received;
 
     /// <summary>Answers inside another host, which hands it the requests of <see cref="UploadPath"/>.</summary>
     public MediaServer()
@@ -67,7 +71,7 @@ public sealed class MediaServer : IDisposable
         set => m_fault = value;
     }
 
-    /// <summary>The forms read so far, oldest first.</summary>
+    /// <summary>The latest forms read (at most <see cref="KeptUploads"/>), oldest first.</summary>
     public IReadOnlyList<MediaUpload> Uploads
     {
         get
@@ -205,8 +209,13 @@ public sealed class MediaServer : IDisposable
         lock (m_uploads)
         {
             var md5 = bytes == null ? string.Empty : Convert.ToHexStringLower(MD5.HashData(bytes));
+            if (m_uploads.Count == KeptUploads)
+            {
+                m_uploads.RemoveAt(0);
+            }
+
             m_uploads.Add(new MediaUpload(fields, bytes ?? [], md5));
-            id = m_uploads.Count;
+            id = ++m_received;
             if (bytes == null)
             {
                 return JsonSerializer.Serialize(new Dictionary<string, object>

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 
 namespace Engine.Net;
@@ -12,6 +13,8 @@ public sealed class WebForm
     public const string ContentType = "application/x-www-form-urlencoded";
 
     private static readonly byte[] s_hex = "0123456789ABCDEF"u8.ToArray();
+    private static readonly SearchValues<byte> s_plain =
+        SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789-_.~"u8);
 
     private readonly List<KeyValuePair<string, string>> m_fields = [];
 
@@ -19,63 +22,67 @@ public sealed class WebForm
 
     public void AddField(string fieldName, string value) => m_fields.Add(new(fieldName ?? string.Empty, value ?? string.Empty));
 
-    private long EncodedLength()
-    {
-        long length = System.Math.Max(0, m_fields.Count - 1);
-        foreach (var (name, value) in m_fields)
-        {
-            length += EncodedLength(name) + 1 + EncodedLength(value);
-        }
-
-        return length;
-    }
-
     public byte[] Encode()
     {
-        var body = new byte[EncodedLength()];
+        var texts = new List<byte[]>(m_fields.Count * 2);
+        long length = System.Math.Max(0, m_fields.Count - 1) + m_fields.Count;
+        foreach (var (name, value) in m_fields)
+        {
+            foreach (var text in (string[])[name, value])
+            {
+                var bytes = Encoding.UTF8.GetBytes(text);
+                texts.Add(bytes);
+                length += bytes.Length + 2L * Escaped(bytes);
+            }
+        }
+
+        var body = new byte[length];
         var at = 0;
-        for (var i = 0; i < m_fields.Count; i++)
+        for (var i = 0; i < texts.Count; i++)
         {
             if (i > 0)
             {
-                body[at++] = (byte)'&';
+                body[at++] = (byte)(i % 2 == 1 ? '=' : '&');
             }
 
-            at = Encode(m_fields[i].Key, body, at);
-            body[at++] = (byte)'=';
-            at = Encode(m_fields[i].Value, body, at);
+            at = Encode(texts[i], body, at);
         }
 
         return body;
     }
 
-    private static bool Plain(byte b) => b is >= (byte)'a' and <= (byte)'z' or >= (byte)'A' and <= (byte)'Z' or >= (byte)'0' and <= (byte)'9'
-        or (byte)'-' or (byte)'_' or (byte)'.' or (byte)'~';
-
-    private static long EncodedLength(string text)
+    private static int Escaped(ReadOnlySpan<byte> text)
     {
-        long length = 0;
-        foreach (var b in Encoding.UTF8.GetBytes(text))
+        var count = 0;
+        int next;
+        while ((next = text.IndexOfAnyExcept(s_plain)) >= 0)
         {
-            length += Plain(b) ? 1 : 3;
+            count++;
+            text = text[(next + 1)..];
         }
 
-        return length;
+        return count;
     }
 
-    private static int Encode(string text, byte[] body, int at)
+    /// <summary>Copies runs of plain bytes whole and writes each other byte as %XX.</summary>
+    private static int Encode(ReadOnlySpan<byte> text, byte[] body, int at)
     {
-        foreach (var b in Encoding.UTF8.GetBytes(text))
+        while (!text.IsEmpty)
         {
-            if (Plain(b))
+            var next = text.IndexOfAnyExcept(s_plain);
+            var run = next < 0 ? text.Length : next;
+            text[..run].CopyTo(body.AsSpan(at));
+            at += run;
+            if (next < 0)
             {
-                body[at++] = b;
-                continue;
+                break;
             }
 
+            var b = text[next];
             body[at++] = (byte)'%';
             body[at++] = s_hex[b >> 4];
             body[at++] = s_hex[b & 15];
+            text = text[(next + 1)..];
         }
 
         return at;
