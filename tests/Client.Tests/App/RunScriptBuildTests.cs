@@ -27,7 +27,8 @@ public sealed class RunScriptBuildTests
             root=$(dirname "$3")
             mkdir -p "$root/out"
             touch "$root/out/app.zip"
-            echo content >>"$root/contents"
+            # One note per build of the demo content, which builds the next content with a second manifest too.
+            case " $* " in *" --manifest "*) ;; *) echo content >>"$root/contents" ;; esac
             ;;
         esac
         """;
