@@ -46,7 +46,9 @@ public sealed class UpdateContentTests : IDisposable
         var changed = v2.Keys.Where(k => v1.TryGetValue(k, out var old) && old.Crc != v2[k].Crc).ToHashSet();
         Assert.Equal(new[] { "install/lua", "demo/cube" }.Select(AppPackageLayout.KeyOf).Order(StringComparer.Ordinal), changed.Order(StringComparer.Ordinal));
         Assert.Equal(ResourceType.Normal, v2[AppPackageLayout.KeyOf("demo/cube")].Type);
-        Assert.Equal(ResourceType.Optional | ResourceType.Optional1, Assert.Single(v2.Values, p => !v1.ContainsKey(p.Key)).Type);
+        Assert.Equal(
+            [(AppPackageLayout.KeyOf("demo/postcard"), ResourceType.Unpackage, ".png"), (AppPackageLayout.KeyOf("demo/extras"), ResourceType.Optional | ResourceType.Optional1, string.Empty)],
+            v2.Values.Where(p => !v1.ContainsKey(p.Key)).Select(p => (p.Key, p.Type, p.Suffix ?? string.Empty)));
         Assert.Equal(AppPackageLayout.KeyOf("demo/retired"), Assert.Single(v1.Keys, k => !v2.ContainsKey(k)));
         Assert.EndsWith(" 2.4.2", File.ReadAllText(m_folder.File("s2/Android/version.txt")));
     }
