@@ -197,11 +197,27 @@ public sealed class ContentServer : IDisposable
         }
 
         var range = context.Request.Headers.Range.ToString();
-        var status = await AnswerAsync(context, path, range);
-        lock (m_requests)
+        var logged = false;
+        void Log(int status)
         {
-            m_requests.Add(new ServedRequest(path, range, status));
+            lock (m_requests)
+            {
+                if (!logged)
+                {
+                    logged = true;
+                    m_requests.Add(new ServedRequest(path, range, status));
+                }
+            }
         }
+
+        // Logged once the answer's head goes out: a client may act on a cut body before the server's
+        // handler has ended, and tests read the log as soon as the client is done.
+        context.Response.OnStarting(() =>
+        {
+            Log(context.Response.StatusCode);
+            return Task.CompletedTask;
+        });
+        Log(await AnswerAsync(context, path, range));
     }
 
     private async Task<int> AnswerAsync(HttpContext context, string path, string rangeHeader)
