@@ -50,7 +50,7 @@ public sealed class ColorGradientMesh : IUiMeshFactory
             return false;
         }
 
-        colorCfgs.Add(new ColorCfg { angle = FormatAngle(angle), color = ToColor32(color) });
+        colorCfgs.Add(new ColorCfg { angle = FormatAngle(angle), color = Color32.FromColor(color) });
         return true;
     }
 
@@ -183,10 +183,6 @@ public sealed class ColorGradientMesh : IUiMeshFactory
         vb.AddVert(new Vector3((cos * radius) + center.X, (sin * radius) + center.Y, 0), color);
         vb.AddVert(new Vector3((cos * outer) + center.X, (sin * outer) + center.Y, 0), color);
     }
-
-    private static Color32 ToColor32(Color color) => new(Channel(color.R), Channel(color.G), Channel(color.B), Channel(color.A));
-
-    private static byte Channel(float value) => (byte)MathF.Round(System.Math.Clamp(value, 0, 1) * 255, MidpointRounding.ToEven);
 
     private static Color32 Lerp(Color32 a, Color32 b, float t)
     {

@@ -3,7 +3,11 @@ using Engine.Math;
 
 namespace Engine.Ui;
 
-/// <summary>Draws a texture region over its box, stretched or, with a nine-slice grid, with fixed corners.</summary>
+/// <summary>
+/// Draws a texture region over its box, stretched or, with a nine-slice grid, with fixed corners. An image with a
+/// material and no texture draws the material over the whole box (UV 0..1 from the bottom-left), as a graph or a
+/// procedural fill does.
+/// </summary>
 public class UiImage : UiObject
 {
     private UiTexture? m_texture;
@@ -44,8 +48,20 @@ public class UiImage : UiObject
     /// <summary>Draws the region over a box of the given size at the state's corner.</summary>
     internal void DrawRegion(UiBatch batch, in UiDrawState state, float boxWidth, float boxHeight)
     {
+        if (boxWidth <= 0 || boxHeight <= 0)
+        {
+            return;
+        }
+
         var shown = texture;
-        if (shown?.nativeTexture is not { } native || shown.disposed || boxWidth <= 0 || boxHeight <= 0)
+        if (shown == null && material != null)
+        {
+            batch.Reserve(Texture2D.White, material, state.Clip, 4, 6);
+            batch.AddQuad(new Rect(state.X, state.Y, boxWidth, boxHeight), new Vector2(0, 1), new Vector2(1, 0), color, state.Alpha);
+            return;
+        }
+
+        if (shown?.nativeTexture is not { } native || shown.disposed)
         {
             return;
         }

@@ -42,4 +42,29 @@ public sealed class TunerLuaExportsTests : IDisposable
         Assert.Equal([1000L, 200L, -9.9, 11L, 6L], result.Select(v => v is double d ? Math.Round(d, 3) : v));
         Assert.Equal("60", view.Text(TextField.Fps_Average));
     }
+
+    [Fact]
+    public void LuaBuildsTheInterfaceViewAndTheCoreFillsItsFieldsAndGraphs()
+    {
+        var result = m_lua.DoString("""
+            local gui = QK.Tuner.TunerGui()
+            local label = Engine.Ui.UiTextField()
+            local graph = Engine.Ui.UiImage()
+            gui:SetLabel(QK.Tuner.TextField.Fps_Average, label)
+            gui:SetGraph(QK.Tuner.GraphIndex.Fps, graph)
+            gui:SetGraph(QK.Tuner.GraphIndex.Count, Engine.Ui.UiImage())
+            QK.Tuner.TunerCore.GetInstance().ui = gui
+            view = { label = label, graph = graph, gui = gui }
+            return graph.material ~= nil
+            """);
+        m_host.Step(30, 1.0 / 60);
+        var texts = m_lua.DoString("""
+            local before = view.label.text
+            view.gui:Dispose()
+            return before, view.graph.material ~= nil
+            """);
+
+        Assert.Equal([true], result);
+        Assert.Equal(["60", true], texts);
+    }
 }

@@ -2,15 +2,16 @@ using Engine.Core;
 using Engine.Graphics;
 using Engine.Graphics.GL;
 using Engine.Math;
+using Engine.Ui;
 
 namespace Engine.Tests.Graphics;
 
-/// <summary>The overlay's graph shader drawn on real GL and read back pixel by pixel.</summary>
+/// <summary>The overlay's graph shader on an interface image without a texture, drawn on real GL and read back.</summary>
 [Collection(GraphicsCollection.Name)]
 [Trait("Needs", "GL")]
 public sealed class GraphShaderTests : IDisposable
 {
-    private const int Width = 128;
+    private const int Width = 64;
     private const int Height = 64;
     private readonly HeadlessHost m_host = new();
     private readonly GLThread m_gl;
@@ -18,10 +19,14 @@ public sealed class GraphShaderTests : IDisposable
     public GraphShaderTests(GLThread gl)
     {
         m_gl = gl;
-        ShaderGlobals.SetMatrix("_MatrixVP", Matrix4x4.Identity);
+        Screen.SetSize(Width, Height);
     }
 
-    public void Dispose() => m_host.Dispose();
+    public void Dispose()
+    {
+        UiStage.inst.Dispose();
+        m_host.Dispose();
+    }
 
     [Fact]
     public void ARampFillsEachColumnToItsPointInTheColourOfItsBandWithTheMarkerLine()
@@ -34,13 +39,16 @@ public sealed class GraphShaderTests : IDisposable
         material.SetColor("_cautionColor", new Color(0, 1, 0, 1));
         material.SetColor("_criticalColor", new Color(0, 0, 1, 1));
         material.SetVector("Paras", new Vector4(128, 0.75f, 0.5f, 0.25f));
+        UiStage.inst.AddChild(new UiImage { material = material, width = Width, height = Height });
 
-        var pixels = m_gl.Run(device => Draw(device, material));
+        var pixels = Render();
 
+        // Rows counted from the bottom, as the graph fills.
         var markerRow = (int)(0.75f * Height);
-        for (var column = 0; column < 120; column += 7)
+        for (var column = 0; column < 60; column += 3)
         {
-            var value = column / 127f;
+            // Two points share a pixel column; its centre falls on the second.
+            var value = ((2 * column) + 1) / 127f;
             var expected = value >= 0.5f ? (255, 0, 0) : value >= 0.25f ? (0, 255, 0) : (0, 0, 255);
             var filled = Enumerable.Range(0, Height).Count(row => row != markerRow && row != markerRow - 1 && Pixel(pixels, column, row) == expected);
             var expectedFill = value * Height - (value * Height > markerRow ? 1 : 0);
@@ -57,15 +65,14 @@ public sealed class GraphShaderTests : IDisposable
         return (rgba[i], rgba[i + 1], rgba[i + 2]);
     }
 
-    private static byte[] Draw(GLDevice device, Material material)
+    private byte[] Render() => m_gl.Run(device =>
     {
-        var target = new RenderTexture(Width, Height) { Name = "graph" };
-        device.SetRenderTarget(target, null, LoadAction.DontCare, StoreAction.Store);
-        device.Clear(true, false, new Color(0, 0, 0, 1));
-        device.DrawMesh(Primitives.Quad(), 0, Matrix4x4.Identity, material, 0, null);
+        device.SetRenderTarget(null, null, LoadAction.DontCare, StoreAction.Store);
+        device.SetViewport(0, 0, Width, Height);
+        device.Clear(true, true, new Color(0, 0, 0, 1));
+        UiStage.inst.Render(device);
         var pixels = new byte[Width * Height * 4];
-        Assert.True(device.ReadPixels(target, 0, 0, Width, Height, pixels));
-        device.ReleaseTexture(target);
+        Assert.True(device.ReadPixels(null, 0, 0, Width, Height, pixels));
         return pixels;
-    }
+    });
 }
