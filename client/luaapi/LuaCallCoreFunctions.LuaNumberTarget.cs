@@ -38,4 +38,35 @@ public static partial class LuaCallCoreFunctions
 
         private protected abstract void Release();
     }
+
+    /// <summary>A number target of one value type: its start value, read once, and a setter that calls Lua.</summary>
+    public abstract class LuaNumberTarget<T> : LuaNumberTarget
+    {
+        private protected LuaNumberTarget(TweenState shared)
+            : base(shared)
+        {
+            Getter = Get;
+            Setter = Set;
+        }
+
+#pragma warning disable IDE1006 // the name the game's interface gives it
+        public T value = default!;
+#pragma warning restore IDE1006
+
+        internal Func<T> Getter { get; }
+
+        internal Action<T> Setter { get; }
+
+        public T Get() => value;
+
+        public abstract void Set(T v);
+
+        /// <summary>Takes the handle and start value of the next tween.</summary>
+        internal LuaNumberTarget<T> Begin(int newHandle, T start)
+        {
+            handle = newHandle;
+            value = start;
+            return this;
+        }
+    }
 }

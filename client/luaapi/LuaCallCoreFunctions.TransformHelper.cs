@@ -6,25 +6,18 @@ namespace QK.Lua;
 public static partial class LuaCallCoreFunctions
 {
     /// <summary>The pooled target of a transform tween: local scale, local position or world position of its transform.</summary>
-    public sealed class TransformHelper
+    public sealed class TransformHelper : LuaObjectTarget<Transform>
     {
-        private readonly TweenState m_shared;
-
         internal TransformHelper(TweenState shared)
+            : base(shared, "transform")
         {
-            m_shared = shared;
             LocalScaleGetter = GetLocalScale;
             LocalScaleSetter = SetLocalScale;
             LocalPositionGetter = GetLocalPosition;
             LocalPositionSetter = SetLocalPosition;
             PositionGetter = GetPosition;
             PositionSetter = SetPosition;
-            Killed = OnKill;
         }
-
-#pragma warning disable IDE1006 // the name the game's interface gives it
-        public Transform? target;
-#pragma warning restore IDE1006
 
         internal Func<Vector3> LocalScaleGetter { get; }
 
@@ -38,8 +31,6 @@ public static partial class LuaCallCoreFunctions
 
         internal Action<Vector3> PositionSetter { get; }
 
-        internal Action Killed { get; }
-
         public Vector3 GetLocalScale() => Target.LocalScale;
 
         public void SetLocalScale(Vector3 v) => Target.LocalScale = v;
@@ -52,12 +43,6 @@ public static partial class LuaCallCoreFunctions
 
         public void SetPosition(Vector3 v) => Target.Position = v;
 
-        public void OnKill()
-        {
-            target = null;
-            m_shared.TransformPool.Release(this);
-        }
-
-        private Transform Target => target ?? throw new InvalidOperationException("the tween's transform is gone");
+        private protected override void Release() => Here.TransformPool.Release(this);
     }
 }

@@ -40,57 +40,25 @@ public static partial class LuaCallCoreFunctions
     public static Tween? TweenToFloat(int handle, float startValue, float endValue, float duration)
     {
         var here = Tweening;
-        if (here.FloatCallback == null)
-        {
-            return null;
-        }
-
-        var target = here.FloatPool.Get();
-        target.handle = handle;
-        target.value = startValue;
-        return here.Track(target, Tweens.To(target.Getter, target.Setter, endValue, duration));
+        return here.StartNumber(here.FloatCallback, here.FloatPool, handle, startValue, t => Tweens.To(t.Getter, t.Setter, endValue, duration));
     }
 
     public static Tween? TweenToFloat2(int handle, float sx, float sy, float ex, float ey, float duration)
     {
         var here = Tweening;
-        if (here.Float2Callback == null)
-        {
-            return null;
-        }
-
-        var target = here.Float2Pool.Get();
-        target.handle = handle;
-        target.value = new Vector2(sx, sy);
-        return here.Track(target, Tweens.To(target.Getter, target.Setter, new Vector2(ex, ey), duration));
+        return here.StartNumber(here.Float2Callback, here.Float2Pool, handle, new Vector2(sx, sy), t => Tweens.To(t.Getter, t.Setter, new Vector2(ex, ey), duration));
     }
 
     public static Tween? TweenToFloat3(int handle, float sx, float sy, float sz, float ex, float ey, float ez, float duration)
     {
         var here = Tweening;
-        if (here.Float3Callback == null)
-        {
-            return null;
-        }
-
-        var target = here.Float3Pool.Get();
-        target.handle = handle;
-        target.value = new Vector3(sx, sy, sz);
-        return here.Track(target, Tweens.To(target.Getter, target.Setter, new Vector3(ex, ey, ez), duration));
+        return here.StartNumber(here.Float3Callback, here.Float3Pool, handle, new Vector3(sx, sy, sz), t => Tweens.To(t.Getter, t.Setter, new Vector3(ex, ey, ez), duration));
     }
 
     public static Tween? TweenToFloat4(int handle, float sx, float sy, float sz, float sw, float ex, float ey, float ez, float ew, float duration)
     {
         var here = Tweening;
-        if (here.Float4Callback == null)
-        {
-            return null;
-        }
-
-        var target = here.Float4Pool.Get();
-        target.handle = handle;
-        target.value = new Vector4(sx, sy, sz, sw);
-        return here.Track(target, Tweens.To(target.Getter, target.Setter, new Vector4(ex, ey, ez, ew), duration));
+        return here.StartNumber(here.Float4Callback, here.Float4Pool, handle, new Vector4(sx, sy, sz, sw), t => Tweens.To(t.Getter, t.Setter, new Vector4(ex, ey, ez, ew), duration));
     }
 
     public static Tween TweenTransformScale(Transform target, float x, float y, float z, float duration)
@@ -186,8 +154,17 @@ public static partial class LuaCallCoreFunctions
             SpriteRendererPool = new ObjectPool<SpriteRendererHelper>(() => new SpriteRendererHelper(this));
         }
 
-        public Tween Track(LuaNumberTarget target, Tween tween)
+        /// <summary>A number tween of a pooled target, or none while Lua has not set its callback.</summary>
+        public Tween? StartNumber<TTarget, T>(Delegate? callback, ObjectPool<TTarget> pool, int handle, T start, Func<LuaNumberTarget<T>, Tween> make)
+            where TTarget : LuaNumberTarget<T>
         {
+            if (callback == null)
+            {
+                return null;
+            }
+
+            var target = pool.Get().Begin(handle, start);
+            var tween = make(target);
             target.Tween = tween;
             Running.Add(tween);
             return tween.OnKill(target.Killed);

@@ -65,6 +65,12 @@ public sealed class TunerCore : QK.Core.OrrelSingleton<TunerCore>
     private ITunerUI? m_uiImp;
 #pragma warning restore IDE1006
 
+    /// <summary>The memory and texture histories and their points, each three in the order of their graphs.</summary>
+    private readonly float[][] m_ramHistories;
+    private readonly float[][] m_ramPoints;
+    private readonly float[][] m_texHistories;
+    private readonly float[][] m_texPoints;
+
     /// <summary>Largest sample ring: beyond it the per-frame sort would cost more than a frame is worth.</summary>
     private const int MaxSamplesCapacity = 65536;
 
@@ -72,6 +78,14 @@ public sealed class TunerCore : QK.Core.OrrelSingleton<TunerCore>
     public int FpsUpdateRate
     {
         set => m_updatePeriod = 1f / System.Math.Max(1, value);
+    }
+
+    public TunerCore()
+    {
+        m_ramHistories = [m_ramReserved, m_ramAllocated, m_ramManaged];
+        m_ramPoints = [m_ramReservedNormalized, m_ramAllocatedNormalized, m_ramManagedNormalized];
+        m_texHistories = [m_texTotal, m_texCurrent, m_texNonstream];
+        m_texPoints = [m_texTotalNormalized, m_texCurrentNormalized, m_texNonstreamNormalized];
     }
 
     /// <summary>Length of the frame-rate sample ring, at least 1000 and at most 65 536; a new length drops the samples.</summary>
@@ -247,9 +261,7 @@ public sealed class TunerCore : QK.Core.OrrelSingleton<TunerCore>
         {
             if (m_uiImp != null)
             {
-                PushMiB(TextField.Ram_Reserved, reserved, m_reservedRamColor);
-                PushMiB(TextField.Ram_Allocated, allocated, m_allocatedRamColor);
-                PushMiB(TextField.Ram_Managed, managed, m_managedRamColor);
+                PushMiBs(TextField.Ram_Reserved, reserved, allocated, managed);
             }
 
             m_ramUpdateTimer = 0f;
@@ -264,25 +276,10 @@ public sealed class TunerCore : QK.Core.OrrelSingleton<TunerCore>
         {
             m_isRamGraphInitialized = true;
             m_indexRam = 0;
-            Array.Clear(m_ramReserved);
-            Array.Clear(m_ramAllocated);
-            Array.Clear(m_ramManaged);
-            StartGraph(GraphIndex.Ram_Reserved, m_reservedRamColor);
-            StartGraph(GraphIndex.Ram_Allocated, m_allocatedRamColor);
-            StartGraph(GraphIndex.Ram_Managed, m_managedRamColor);
+            StartGraphs(GraphIndex.Ram_Reserved, m_ramHistories);
         }
 
-        m_ramReserved[m_indexRam] = reserved;
-        m_ramAllocated[m_indexRam] = allocated;
-        m_ramManaged[m_indexRam] = managed;
-        m_indexRam = (m_indexRam + 1) % k_graphResolution;
-        var scale = ScaleOf(m_ramReserved);
-        Normalize(m_ramReserved, m_ramReservedNormalized, m_indexRam, scale);
-        Normalize(m_ramAllocated, m_ramAllocatedNormalized, m_indexRam, scale);
-        Normalize(m_ramManaged, m_ramManagedNormalized, m_indexRam, scale);
-        m_uiImp.SetGraphPoints(GraphIndex.Ram_Reserved, m_ramReservedNormalized);
-        m_uiImp.SetGraphPoints(GraphIndex.Ram_Allocated, m_ramAllocatedNormalized);
-        m_uiImp.SetGraphPoints(GraphIndex.Ram_Managed, m_ramManagedNormalized);
+        PushGraphs(GraphIndex.Ram_Reserved, m_ramHistories, m_ramPoints, ref m_indexRam, reserved, allocated, managed);
         var paras = new Vector4(k_graphResolution, 0f, 0f, 0f);
         m_uiImp.SetGraphParas(GraphIndex.Ram_Reserved, paras);
         m_uiImp.SetGraphParas(GraphIndex.Ram_Allocated, paras);
@@ -296,9 +293,7 @@ public sealed class TunerCore : QK.Core.OrrelSingleton<TunerCore>
         m_texUpdateTimer += delta;
         if (m_texUpdateTimer > m_updatePeriod && m_uiImp != null)
         {
-            PushMiB(TextField.Tex_Total, total, m_reservedRamColor);
-            PushMiB(TextField.Tex_Current, current, m_allocatedRamColor);
-            PushMiB(TextField.Tex_Nonstream, nonstream, m_managedRamColor);
+            PushMiBs(TextField.Tex_Total, total, current, nonstream);
             m_texUpdateTimer = 0f;
         }
 
@@ -311,25 +306,10 @@ public sealed class TunerCore : QK.Core.OrrelSingleton<TunerCore>
         {
             m_isTexGraphInitialized = true;
             m_indexTex = 0;
-            Array.Clear(m_texTotal);
-            Array.Clear(m_texCurrent);
-            Array.Clear(m_texNonstream);
-            StartGraph(GraphIndex.Tex_Total, m_reservedRamColor);
-            StartGraph(GraphIndex.Tex_Current, m_allocatedRamColor);
-            StartGraph(GraphIndex.Tex_Nonstream, m_managedRamColor);
+            StartGraphs(GraphIndex.Tex_Total, m_texHistories);
         }
 
-        m_texTotal[m_indexTex] = total;
-        m_texCurrent[m_indexTex] = current;
-        m_texNonstream[m_indexTex] = nonstream;
-        m_indexTex = (m_indexTex + 1) % k_graphResolution;
-        var scale = ScaleOf(m_texTotal);
-        Normalize(m_texTotal, m_texTotalNormalized, m_indexTex, scale);
-        Normalize(m_texCurrent, m_texCurrentNormalized, m_indexTex, scale);
-        Normalize(m_texNonstream, m_texNonstreamNormalized, m_indexTex, scale);
-        m_uiImp.SetGraphPoints(GraphIndex.Tex_Total, m_texTotalNormalized);
-        m_uiImp.SetGraphPoints(GraphIndex.Tex_Current, m_texCurrentNormalized);
-        m_uiImp.SetGraphPoints(GraphIndex.Tex_Nonstream, m_texNonstreamNormalized);
+        var scale = PushGraphs(GraphIndex.Tex_Total, m_texHistories, m_texPoints, ref m_indexTex, total, current, nonstream);
         m_uiImp.SetGraphParas(GraphIndex.Tex_Total, new Vector4(k_graphResolution, 0f, 0f, 0f));
         m_uiImp.SetGraphParas(GraphIndex.Tex_Current, new Vector4(k_graphResolution, desired * scale, 0f, 0f));
         m_uiImp.SetGraphParas(GraphIndex.Tex_Nonstream, new Vector4(k_graphResolution, target * scale, 0f, 0f));
@@ -355,31 +335,60 @@ public sealed class TunerCore : QK.Core.OrrelSingleton<TunerCore>
             + $"Window: {Screen.Width}x{Screen.Height} [{Screen.Dpi.ToString(System.Globalization.CultureInfo.InvariantCulture)} dpi]");
     }
 
+    /// <summary>Three memory texts of consecutive fields, in the reserved, allocated and managed colours.</summary>
+    private void PushMiBs(TextField first, float reserved, float allocated, float managed)
+    {
+        PushMiB(first, reserved, m_reservedRamColor);
+        PushMiB(first + 1, allocated, m_allocatedRamColor);
+        PushMiB(first + 2, managed, m_managedRamColor);
+    }
+
     private void PushMiB(TextField field, float mib, Color color)
     {
         m_uiImp!.SetText(field, TunerString.ToStringNonAlloc((int)mib));
         m_uiImp.SetTextColor(field, color);
     }
 
-    private void StartGraph(GraphIndex graph, Color color) => m_uiImp!.SetGraphColors(graph, color, new Color(0f, 0f, 0f, 1f), new Color(0f, 0f, 0f, 1f));
-
-    /// <summary>1 / the largest entry, or 0 while the history holds nothing above 0 (never infinity).</summary>
-    private static float ScaleOf(float[] history)
+    /// <summary>Three consecutive memory graphs from an empty history, in the reserved, allocated and managed colours over black.</summary>
+    private void StartGraphs(GraphIndex first, float[][] histories)
     {
+        var black = new Color(0f, 0f, 0f, 1f);
+        Color[] colours = [m_reservedRamColor, m_allocatedRamColor, m_managedRamColor];
+        for (var i = 0; i < histories.Length; i++)
+        {
+            Array.Clear(histories[i]);
+            m_uiImp!.SetGraphColors(first + i, colours[i], black, black);
+        }
+    }
+
+    /// <summary>
+    /// Writes a frame's three values into their histories, fills the three point arrays oldest first on the first
+    /// history's scale and pushes them to three consecutive graphs; returns that scale.
+    /// </summary>
+    private float PushGraphs(GraphIndex first, float[][] histories, float[][] points, ref int index, float value0, float value1, float value2)
+    {
+        histories[0][index] = value0;
+        histories[1][index] = value1;
+        histories[2][index] = value2;
+        index = (index + 1) % k_graphResolution;
         var largest = 0f;
-        foreach (var entry in history)
+        foreach (var entry in histories[0])
         {
             largest = MathF.Max(largest, entry);
         }
 
-        return largest > 0f ? 1f / largest : 0f;
-    }
-
-    private static void Normalize(float[] history, float[] points, int index, float scale)
-    {
-        for (var i = 0; i < k_graphResolution; i++)
+        // 0, not infinity, while the history holds nothing above 0.
+        var scale = largest > 0f ? 1f / largest : 0f;
+        for (var graph = 0; graph < histories.Length; graph++)
         {
-            points[i] = scale * history[(index + i) % k_graphResolution];
+            for (var i = 0; i < k_graphResolution; i++)
+            {
+                points[graph][i] = scale * histories[graph][(index + i) % k_graphResolution];
+            }
+
+            m_uiImp!.SetGraphPoints(first + graph, points[graph]);
         }
+
+        return scale;
     }
 }

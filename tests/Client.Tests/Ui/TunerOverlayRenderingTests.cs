@@ -2,6 +2,7 @@ using Client.Tests.Render;
 using Engine.Core;
 using Engine.Graphics;
 using Engine.Tests.Graphics;
+using Engine.Tests.Ui;
 using Engine.Ui;
 using QK.Tuner;
 
@@ -77,21 +78,7 @@ public sealed class TunerOverlayRenderingTests : IDisposable
         return ((int)lit.Average(c => c.R), (int)lit.Average(c => c.G), (int)lit.Average(c => c.B));
     }
 
-    private byte[] Render() => m_gl.Run(device =>
-    {
-        device.SetRenderTarget(null, null, LoadAction.DontCare, StoreAction.Store);
-        device.SetViewport(0, 0, Size, Size);
-        device.Clear(true, true, new Engine.Math.Color(0, 0, 0, 1));
-        UiStage.inst.Render(device);
-        var pixels = new byte[Size * Size * 4];
-        Assert.True(device.ReadPixels(null, 0, 0, Size, Size, pixels));
-        return pixels;
-    });
+    private byte[] Render() => UiFrame.Render(m_gl, Size);
 
-    /// <summary>The colour at a point given from the top-left, as the interface places things.</summary>
-    private static (int R, int G, int B) At(byte[] frame, int x, int y)
-    {
-        var offset = (((Size - 1 - y) * Size) + x) * 4;
-        return (frame[offset], frame[offset + 1], frame[offset + 2]);
-    }
+    private static (int R, int G, int B) At(byte[] frame, int x, int y) => UiFrame.At(frame, Size, x, y);
 }

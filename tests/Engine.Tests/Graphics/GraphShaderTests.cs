@@ -2,6 +2,7 @@ using Engine.Core;
 using Engine.Graphics;
 using Engine.Graphics.GL;
 using Engine.Math;
+using Engine.Tests.Ui;
 using Engine.Ui;
 
 namespace Engine.Tests.Graphics;
@@ -11,15 +12,14 @@ namespace Engine.Tests.Graphics;
 [Trait("Needs", "GL")]
 public sealed class GraphShaderTests : IDisposable
 {
-    private const int Width = 64;
-    private const int Height = 64;
+    private const int Size = 64;
     private readonly HeadlessHost m_host = new();
     private readonly GLThread m_gl;
 
     public GraphShaderTests(GLThread gl)
     {
         m_gl = gl;
-        Screen.SetSize(Width, Height);
+        Screen.SetSize(Size, Size);
     }
 
     public void Dispose()
@@ -39,40 +39,31 @@ public sealed class GraphShaderTests : IDisposable
         material.SetColor("_cautionColor", new Color(0, 1, 0, 1));
         material.SetColor("_criticalColor", new Color(0, 0, 1, 1));
         material.SetVector("Paras", new Vector4(128, 0.75f, 0.5f, 0.25f));
-        UiStage.inst.AddChild(new UiImage { material = material, width = Width, height = Height });
+        UiStage.inst.AddChild(new UiImage { material = material, width = Size, height = Size });
 
         var pixels = Render();
 
         // Rows counted from the bottom, as the graph fills.
-        var markerRow = (int)(0.75f * Height);
+        var markerRow = (int)(0.75f * Size);
         for (var column = 0; column < 60; column += 3)
         {
             // Two points share a pixel column; its centre falls on the second.
             var value = ((2 * column) + 1) / 127f;
             var expected = value >= 0.5f ? (255, 0, 0) : value >= 0.25f ? (0, 255, 0) : (0, 0, 255);
-            var filled = Enumerable.Range(0, Height).Count(row => row != markerRow && row != markerRow - 1 && Pixel(pixels, column, row) == expected);
-            var expectedFill = value * Height - (value * Height > markerRow ? 1 : 0);
+            var filled = Enumerable.Range(0, Size).Count(row => row != markerRow && row != markerRow - 1 && Pixel(pixels, column, row) == expected);
+            var expectedFill = value * Size - (value * Size > markerRow ? 1 : 0);
             Assert.InRange(filled, expectedFill - 1.5, expectedFill + 1.5);
-            Assert.Equal((0, 0, 0), Pixel(pixels, column, Height - 1));
+            Assert.Equal((0, 0, 0), Pixel(pixels, column, Size - 1));
         }
 
-        Assert.True(Enumerable.Range(0, Width).All(c => Pixel(pixels, c, markerRow) == (255, 255, 255) || Pixel(pixels, c, markerRow - 1) == (255, 255, 255)));
+        Assert.True(Enumerable.Range(0, Size).All(c => Pixel(pixels, c, markerRow) == (255, 255, 255) || Pixel(pixels, c, markerRow - 1) == (255, 255, 255)));
     }
 
     private static (int R, int G, int B) Pixel(byte[] rgba, int x, int y)
     {
-        var i = (y * Width + x) * 4;
+        var i = (y * Size + x) * 4;
         return (rgba[i], rgba[i + 1], rgba[i + 2]);
     }
 
-    private byte[] Render() => m_gl.Run(device =>
-    {
-        device.SetRenderTarget(null, null, LoadAction.DontCare, StoreAction.Store);
-        device.SetViewport(0, 0, Width, Height);
-        device.Clear(true, true, new Color(0, 0, 0, 1));
-        UiStage.inst.Render(device);
-        var pixels = new byte[Width * Height * 4];
-        Assert.True(device.ReadPixels(null, 0, 0, Width, Height, pixels));
-        return pixels;
-    });
+    private byte[] Render() => UiFrame.Render(m_gl, Size);
 }

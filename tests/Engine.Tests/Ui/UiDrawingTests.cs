@@ -217,23 +217,9 @@ public sealed class UiDrawingTests : IDisposable
         return texture;
     }
 
-    private byte[] Render() => m_gl.Run(device =>
-    {
-        device.SetRenderTarget(null, null, LoadAction.DontCare, StoreAction.Store);
-        device.SetViewport(0, 0, Size, Size);
-        device.Clear(true, true, new Color(0, 0, 0, 1));
-        UiStage.inst.Render(device);
-        var pixels = new byte[Size * Size * 4];
-        Assert.True(device.ReadPixels(null, 0, 0, Size, Size, pixels));
-        return pixels;
-    });
+    private byte[] Render() => UiFrame.Render(m_gl, Size);
 
-    /// <summary>The colour at a point given from the top-left, as the interface places things.</summary>
-    private static (int R, int G, int B) At(byte[] frame, int x, int y)
-    {
-        var offset = (((Size - 1 - y) * Size) + x) * 4;
-        return (frame[offset], frame[offset + 1], frame[offset + 2]);
-    }
+    private static (int R, int G, int B) At(byte[] frame, int x, int y) => UiFrame.At(frame, Size, x, y);
 
     private static int Lit(byte[] frame, int fromX, int toX, int fromY = 0, int toY = Size)
     {
