@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine.Core;
 
 namespace Engine.Tween;
@@ -25,6 +26,16 @@ public abstract class Tween
     private float m_delayLeft;
     private int m_loop;
     private bool m_started;
+    private float m_duration;
+
+    /// <summary>
+    /// Below this position a frame stays inside the present loop without reaching the end, so it only renders;
+    /// negative infinity while the next frame must take the full way (before the start, after a change of length).
+    /// </summary>
+    private double m_plainUntil = double.NegativeInfinity;
+
+    /// <summary>Where the present loop begins, in seconds after the delay.</summary>
+    private double m_loopStart;
 
     protected Tween(float duration)
     {
@@ -32,7 +43,15 @@ public abstract class Tween
     }
 
     /// <summary>Seconds of one loop; 0 for a duration that was not positive or not a number (the end comes at once).</summary>
-    public float Duration { get; protected set; }
+    public float Duration
+    {
+        get => m_duration;
+        protected set
+        {
+            m_duration = value;
+            m_plainUntil = double.NegativeInfinity;
+        }
+    }
 
     public float Delay { get; private set; }
 
@@ -83,6 +102,7 @@ public abstract class Tween
     {
         Loops = loops < 0 ? -1 : System.Math.Max(1, loops);
         LoopType = loopType;
+        m_plainUntil = double.NegativeInfinity;
         return this;
     }
 
@@ -127,6 +147,7 @@ public abstract class Tween
         }
 
         IsKilled = true;
+        m_plainUntil = double.NegativeInfinity;
         OnKilled();
         Run(m_onKill, "kill action");
     }
@@ -142,8 +163,32 @@ public abstract class Tween
 
     public override string ToString() => $"{GetType().Name}({Duration}s)";
 
-    /// <summary>One frame of a tween that runs on its own.</summary>
+    /// <summary>
+    /// One frame of a tween that runs on its own. Most frames of most tweens stay inside the present loop, short of
+    /// the end, and only render; a fault of the setter on such a frame reaches the caller, which kills the tween
+    /// through <see cref="KillFaulty"/>.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void Step(float deltaTime)
+    {
+        var position = m_position + deltaTime;
+        if (position < m_plainUntil && Target is not EngineObject { IsAlive: false })
+        {
+            m_position = position;
+            Render((float)System.Math.Clamp(position - m_loopStart, 0, m_duration), m_loop);
+            return;
+        }
+
+        StepFully(deltaTime);
+    }
+
+    internal void KillFaulty(Exception exception)
+    {
+        Log.Error($"Tween {this} killed: writing its value failed ({exception.GetType().Name}: {exception.Message})");
+        Kill();
+    }
+
+    private void StepFully(float deltaTime)
     {
         if (IsKilled || (IsComplete && !AutoKill))
         {
@@ -220,13 +265,17 @@ public abstract class Tween
             }
 
             m_position = position;
-            var loopTime = ends || Duration <= 0f ? Duration : (float)System.Math.Clamp(position - ((double)loop * Duration), 0, Duration);
+            m_loopStart = (double)loop * Duration;
+            var loopTime = ends || Duration <= 0f ? Duration : (float)System.Math.Clamp(position - m_loopStart, 0, Duration);
             Render(loopTime, loop);
+
+            // Positions short of the next loop's first and of the end keep this loop (see the loop above).
+            m_plainUntil = ends || Duration <= 0f ? double.NegativeInfinity
+                : System.Math.Min(m_loopStart + Duration + EndTolerance, Loops < 0 ? double.PositiveInfinity : full - EndTolerance);
         }
         catch (Exception exception)
         {
-            Log.Error($"Tween {this} killed: writing its value failed ({exception.GetType().Name}: {exception.Message})");
-            Kill();
+            KillFaulty(exception);
             return;
         }
 
@@ -246,6 +295,7 @@ public abstract class Tween
     {
         m_position = 0;
         m_loop = 0;
+        m_plainUntil = double.NegativeInfinity;
         IsComplete = false;
     }
 

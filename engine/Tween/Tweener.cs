@@ -51,13 +51,47 @@ public sealed class Tweener<T> : Tween
             progress += loop;
         }
 
-        var value = m_lerp(m_start, m_end, progress);
+        var value = Lerp(m_start, m_end, progress);
         if ((AlphaOnly || Constraint != AxisConstraint.None) && m_getter != null)
         {
             value = Masked(m_getter(), value);
         }
 
         m_setter(value);
+    }
+
+    /// <summary>
+    /// The common value types interpolate without the delegate: the checks on T vanish when the code is made for
+    /// that type, and with them the casts.
+    /// </summary>
+    private T Lerp(T a, T b, float t)
+    {
+        if (typeof(T) == typeof(float))
+        {
+            return (T)(object)TweenValues.Lerp((float)(object)a!, (float)(object)b!, t);
+        }
+
+        if (typeof(T) == typeof(Vector2))
+        {
+            return (T)(object)TweenValues.Lerp((Vector2)(object)a!, (Vector2)(object)b!, t);
+        }
+
+        if (typeof(T) == typeof(Vector3))
+        {
+            return (T)(object)TweenValues.Lerp((Vector3)(object)a!, (Vector3)(object)b!, t);
+        }
+
+        if (typeof(T) == typeof(Vector4))
+        {
+            return (T)(object)TweenValues.Lerp((Vector4)(object)a!, (Vector4)(object)b!, t);
+        }
+
+        if (typeof(T) == typeof(Color))
+        {
+            return (T)(object)TweenValues.Lerp((Color)(object)a!, (Color)(object)b!, t);
+        }
+
+        return m_lerp(a, b, t);
     }
 
     private T Masked(T current, T value)

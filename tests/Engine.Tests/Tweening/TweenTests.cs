@@ -188,18 +188,31 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(1, kills);
     }
 
-    [Fact]
-    public void ThrowingSetterIsLoggedAndItsTweenKilled()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void ThrowingSetterIsLoggedAndItsTweenKilledWhileTheOthersGoOn(int failingWrite)
     {
         using var log = new LogCapture("killed");
         var kills = 0;
-        var tween = Tweens.To(() => 0f, _ => throw new InvalidOperationException("broken"), 1f, 1f).OnKill(() => kills++);
+        var writes = 0;
+        var (before, after) = (0f, 0f);
+        Tweens.To(() => 0f, v => before = v, 1f, 1f);
+        var tween = Tweens.To(() => 0f, _ =>
+        {
+            if (++writes >= failingWrite)
+            {
+                throw new InvalidOperationException("broken");
+            }
+        }, 1f, 1f).OnKill(() => kills++);
+        Tweens.To(() => 0f, v => after = v, 1f, 1f);
 
-        m_host.Step(3, 0.1);
+        m_host.Step(5, 0.1);
 
         Assert.False(tween.IsActive);
-        Assert.Equal(1, kills);
+        Assert.Equal((1, failingWrite), (kills, writes));
         Assert.Single(log.Errors);
+        Assert.True(before > 0.6f && after > 0.6f, $"the neighbours stopped at {before} and {after}");
     }
 
     [Fact]
