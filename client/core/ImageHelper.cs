@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Base;
 using Engine.Graphics;
 using Engine.Math;
@@ -18,6 +19,10 @@ public static class ImageHelper
 
     /// <summary>Largest side of a QR image made here.</summary>
     private const int MaxQRSize = 4096;
+
+    /// <summary>RGBA texels as the little-endian machines this runs on read four bytes R, G, B, A.</summary>
+    private const uint OpaqueBlack = 0xFF000000;
+    private const uint OpaqueWhite = 0xFFFFFFFF;
 
     /// <summary>Longest side an image is read for a QR code at; larger ones are resampled down first.</summary>
     private const int QRReadSize = 1024;
@@ -162,17 +167,29 @@ public static class ImageHelper
         }
 
         var quiet = (matrix.Count - modules) / 2;
-        var pixels = new byte[size * size * 4];
+        var texture = new Texture2D(size, size) { Name = "QRCode", Wrap = WrapMode.Clamp };
+        var pixels = texture.WritablePixelData;
+        var texels = MemoryMarshal.Cast<byte, uint>(pixels);
+        var previous = -1;
         for (var row = 0; row < size; row++)
         {
-            var moduleRow = matrix[quiet + (int)((long)row * modules / size)];
-            var offset = (size - 1 - row) * size * 4;
-            for (var x = 0; x < size; x++)
+            // Rows are stored bottom first; the rows of one module row are copies of its first.
+            var moduleIndex = (int)((long)row * modules / size);
+            var line = texels.Slice((size - 1 - row) * size, size);
+            if (moduleIndex == previous)
             {
-                var value = moduleRow[quiet + (int)((long)x * modules / size)] ? (byte)0 : (byte)255;
-                pixels[offset] = pixels[offset + 1] = pixels[offset + 2] = value;
-                pixels[offset + 3] = 255;
-                offset += 4;
+                texels.Slice((size - row) * size, size).CopyTo(line);
+                continue;
+            }
+
+            previous = moduleIndex;
+            var moduleRow = matrix[quiet + moduleIndex];
+            for (var x = 0; x < size;)
+            {
+                var module = (int)((long)x * modules / size);
+                var end = (int)(((long)(module + 1) * size + modules - 1) / modules);
+                line[x..end].Fill(moduleRow[quiet + module] ? OpaqueBlack : OpaqueWhite);
+                x = end;
             }
         }
 
@@ -188,8 +205,6 @@ public static class ImageHelper
             }
         }
 
-        var texture = new Texture2D(size, size) { Name = "QRCode", Wrap = WrapMode.Clamp };
-        texture.SetPixelData(pixels);
         texture.Apply();
         return texture;
     }
@@ -207,8 +222,10 @@ public static class ImageHelper
         // The image may end at the code's edge; a white margin gives the reader the quiet zone it looks for.
         var margin = System.Math.Max(16, System.Math.Max(w, h) / 8);
         int mw = w + 2 * margin, mh = h + 2 * margin;
-        var luminance = new byte[mw * mh];
-        Array.Fill(luminance, (byte)255);
+        // Rented: the reader holds the buffer only while it decodes, and a new one of this size would go to the
+        // large-object heap on every call.
+        var luminance = System.Buffers.ArrayPool<byte>.Shared.Rent(mw * mh);
+        Array.Fill(luminance, (byte)255, 0, mw * mh);
         if (w == texture.Width && h == texture.Height)
         {
             // At its own size the image is read as it is: no resample, which would only blur it.
@@ -250,6 +267,10 @@ public static class ImageHelper
         {
             Debugger.LogWarning($"QR code not read: {ex.Message}");
             return null;
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(luminance);
         }
     }
 
@@ -352,7 +373,7 @@ public static class ImageHelper
         return block;
     }
 
-    private static void WriteBlock(byte[] pixels, int imageWidth, int x, int y, int width, int height, Color[] block)
+    private static void WriteBlock(Span<byte> pixels, int imageWidth, int x, int y, int width, int height, Color[] block)
     {
         for (var row = 0; row < height; row++)
         {

@@ -92,6 +92,9 @@ public sealed class Texture2D : Texture
     /// <summary>The array the texture keeps its pixels in, for loaders that decode straight into it; call <see cref="Apply"/> after.</summary>
     internal byte[] PixelStorage => m_pixels;
 
+    /// <summary>The raw pixel bytes of mip 0, to fill in place without a copy; call <see cref="Apply"/> after.</summary>
+    public Span<byte> WritablePixelData => m_pixels;
+
     public void SetPixelData(ReadOnlySpan<byte> data)
     {
         if (data.Length != m_pixels.Length)
