@@ -23,6 +23,12 @@ public static class TextureCompression
     /// <summary>True where the device runs compute shaders (block copies work on every device with them).</summary>
     public static bool IsSupported => GraphicsCapabilities.SupportsComputeShaders;
 
+    /// <summary>The encoders' kernels, loaded on first use; none when they are missing or do not compile.</summary>
+    internal static ComputeShader? Shader => Here.Shader;
+
+    /// <summary>The ASTC kernels from the most blocks a group covers to the fewest.</summary>
+    internal static IReadOnlyList<string> AstcKernels => s_ATSC_Kernels;
+
     private static Shared Here => EngineContext.Current.GetOrAdd(static () => new Shared());
 
     public static Texture2D? Compress(Texture source, bool isAlpha, bool forceETC2) => Compress(source, null, isAlpha, forceETC2);
@@ -100,7 +106,7 @@ public static class TextureCompression
     }
 
     /// <summary>The kernel for a level <paramref name="blocksAcross"/> blocks wide and the blocks one of its groups covers a side.</summary>
-    internal static (string Kernel, int BlocksPerGroup) KernelFor(string[] kernels, int blocksAcross)
+    internal static (string Kernel, int BlocksPerGroup) KernelFor(IReadOnlyList<string> kernels, int blocksAcross)
     {
         var index = blocksAcross > 7 ? 0 : blocksAcross >= 4 ? 1 : blocksAcross >= 2 ? 2 : 3;
         return (kernels[index], s_blocksPerGroup[index]);
