@@ -22,9 +22,12 @@ public class TweenBench
     {
         Start();
         m_loop.Enabled = false;
+
+        // One setter for all, as the reference calls it.
+        Action<float> setter = Set;
         for (var i = 0; i < Count; i++)
         {
-            Tweens.To(() => 0f, Set, 1f, 1000f).SetLoops(-1);
+            Tweens.To(() => 0f, setter, 1f, 1000f).SetLoops(-1);
         }
 
         m_host.Step(1.0 / 60);

@@ -137,17 +137,36 @@ public sealed class TunerCoreTests : IDisposable
         Assert.True(int.Parse(m_view.Text(TextField.Ram_Reserved)!) > 0);
     }
 
-    [Fact]
-    public void FramesAllocateNothingOnceTheGraphsRunAndTheTablesCoverTheValues()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void FramesAllocateNothingOnceTheGraphsRunAndTheTablesCoverTheValues(bool interfaceView)
     {
         TunerString.Init(-10, 100_000, -10, 1000, 1);
-        Core.ui = m_view;
+        Core.ui = interfaceView ? InterfaceView() : m_view;
         m_host.Step(30, Frame);
         var baseline = FrameAllocations(withTuner: false);
 
         var withTuner = FrameAllocations(withTuner: true);
 
         Assert.Equal(baseline, withTuner);
+    }
+
+    /// <summary>The interface view with a field and a graph image in every slot.</summary>
+    private static TunerGui InterfaceView()
+    {
+        var gui = new TunerGui();
+        for (var field = TextField.Fps_Average; field < TextField.Count; field++)
+        {
+            gui.SetLabel(field, new Engine.Ui.UiTextField());
+        }
+
+        for (var graph = GraphIndex.Fps; graph < GraphIndex.Count; graph++)
+        {
+            gui.SetGraph(graph, new Engine.Ui.UiImage());
+        }
+
+        return gui;
     }
 
     private long FrameAllocations(bool withTuner)
