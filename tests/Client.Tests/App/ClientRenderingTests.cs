@@ -25,17 +25,18 @@ public sealed class ClientRenderingTests
         Assert.True(sky.Blue > sky.Red, $"sky at the top should be blue-ish, is {sky}");
         Assert.NotEqual(sky, ground);
 
-        // The Lua game's interface: the banner of the package Main and the start button with its label.
-        var banner = image.GetPixel(100, 100);
+        // The Lua game's interface, right of the performance overlay: the banner of the package Main and the start
+        // button with its label.
+        var banner = image.GetPixel(400, 100);
         Assert.True(banner.Red > 200 && banner.Blue < 100, $"the banner should be orange, is {banner}");
-        var button = image.GetPixel(340, 190);
+        var button = image.GetPixel(640, 190);
         Assert.True(button.Blue > 200 && button.Red < 100, $"the start button should be blue, is {button}");
-        var label = Enumerable.Range(56, 200).Count(x => image.GetPixel(x, 222) is { Red: > 200, Green: > 200, Blue: > 200 });
+        var label = Enumerable.Range(356, 200).Count(x => image.GetPixel(x, 222) is { Red: > 200, Green: > 200, Blue: > 200 });
         Assert.True(label > 20, "the start button shows no label");
 
-        // The ring's stops are red at 0, green at 2π/3 and blue at 4π/3: at π/3, 88 pixels from its centre (700, 140),
+        // The ring's stops are red at 0, green at 2π/3 and blue at 4π/3: at π/3, 88 pixels from its centre (940, 140),
         // it is halfway between red and green.
-        var ring = image.GetPixel(744, 216);
+        var ring = image.GetPixel(984, 216);
         Assert.True(ring.Red is >= 120 and <= 134 && ring.Green is >= 120 and <= 134 && ring.Blue < 10, $"the ring should be (127, 127, 0) there, is {ring}");
     }
 
