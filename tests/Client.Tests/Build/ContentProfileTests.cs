@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Client.Tests.Resource;
 using ContentBuild;
 using DevServers;
 
@@ -11,11 +10,7 @@ public sealed class ContentProfileTests
     [Fact]
     public async Task EachProfileLeadsFromItsGatewayToItsVersionFileAndTheClientPackage()
     {
-        using var folder = new TempFolder();
-        var server = folder.File("server");
-        Build("--out", folder.File("v1"), "--server", server, "--client-package", Path.Combine(server, "client"));
-        Build("--manifest", "Update/packages.json", "--out", folder.File("v2"), "--server", Path.Combine(server, "update"));
-        using var content = new ContentServer(server);
+        using var content = new ContentServer(ServedContent.ServerRoot);
         using var http = new HttpClient();
 
         Assert.Equal(404, (int)(await http.GetAsync(content.BaseUrl + "gateway.txt")).StatusCode);
@@ -40,11 +35,5 @@ public sealed class ContentProfileTests
             var package = await http.GetByteArrayAsync(patchUrl + "_" + ClientPackageLayout.DownloadName + ".apk");
             Assert.Equal(channel.GetProperty("md5_all").GetString(), FileHelper.GetMd5(package));
         }
-    }
-
-    private static void Build(params string[] args)
-    {
-        var output = new StringWriter();
-        Assert.True(ContentBuildCommand.Run(["--content", TestAppPackage.RepositoryContent(), .. args], output) == 0, output.ToString());
     }
 }

@@ -38,11 +38,8 @@ public sealed class UpdateContentTests : IDisposable
     [Fact]
     public void TheUpdateContentChangesTheLuaAndCubePackagesAddsAnOptionalOneAndDropsOne()
     {
-        Build("--out", m_folder.File("v1"), "--server", m_folder.File("s1"));
-        Build("--manifest", "Update/packages.json", "--out", m_folder.File("v2"), "--server", m_folder.File("s2"));
-
-        var v1 = Catalogue("v1");
-        var v2 = Catalogue("v2");
+        var v1 = Catalogue(ServedContent.AppFolder);
+        var v2 = Catalogue(ServedContent.UpdateFolder);
         var changed = v2.Keys.Where(k => v1.TryGetValue(k, out var old) && old.Crc != v2[k].Crc).ToHashSet();
         Assert.Equal(new[] { "install/lua", "demo/cube" }.Select(AppPackageLayout.KeyOf).Order(StringComparer.Ordinal), changed.Order(StringComparer.Ordinal));
         Assert.Equal(ResourceType.Normal, v2[AppPackageLayout.KeyOf("demo/cube")].Type);
@@ -50,7 +47,7 @@ public sealed class UpdateContentTests : IDisposable
             [(AppPackageLayout.KeyOf("demo/postcard"), ResourceType.Unpackage, ".png"), (AppPackageLayout.KeyOf("demo/extras"), ResourceType.Optional | ResourceType.Optional1, string.Empty)],
             v2.Values.Where(p => !v1.ContainsKey(p.Key)).Select(p => (p.Key, p.Type, p.Suffix ?? string.Empty)));
         Assert.Equal(AppPackageLayout.KeyOf("demo/retired"), Assert.Single(v1.Keys, k => !v2.ContainsKey(k)));
-        Assert.EndsWith(" 2.4.2", File.ReadAllText(m_folder.File("s2/Android/version.txt")));
+        Assert.EndsWith(" 2.4.2", File.ReadAllText(Path.Combine(ServedContent.ServerRoot, "update/Android/version.txt")));
     }
 
     [Fact]
@@ -96,9 +93,9 @@ public sealed class UpdateContentTests : IDisposable
         Assert.Contains("may hold only letters, digits", failure.Message);
     }
 
-    private Dictionary<string, ResourcePackage> Catalogue(string outFolder)
+    private static Dictionary<string, ResourcePackage> Catalogue(string outFolder)
     {
-        var catalogue = ResourcePackageContainer.LoadResourcePackages(m_folder.File(outFolder + "/app/assets/GameResource/ResourceList.ab"), null, editable: false)!;
+        var catalogue = ResourcePackageContainer.LoadResourcePackages(Path.Combine(outFolder, "app/assets/GameResource/ResourceList.ab"), null, editable: false)!;
         return Enumerable.Range(0, catalogue.Count).Select(i => catalogue[i]).ToDictionary(p => p.Key);
     }
 
