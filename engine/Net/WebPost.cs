@@ -4,8 +4,8 @@ namespace Engine.Net;
 
 /// <summary>
 /// One POST of a form that a per-frame routine waits for (yield it, or poll <see cref="IsDone"/>): encoded and sent
-/// from a thread of the pool (the form must not change after it is handed over), its body written in blocks so that <see cref="UploadProgress"/> follows what has gone out,
-/// its answer read whole up to <see cref="MaxAnswerBytes"/>. The body must be sent and the answer's headers come
+/// from a thread of the pool (the form must not change after it is handed over), its body written in blocks so that
+/// <see cref="UploadProgress"/> follows what has gone out, its answer read whole up to <see cref="MaxAnswerBytes"/>. The body must be sent and the answer's headers come
 /// within the time-out, and each block of the answer within it too. A network failure, an HTTP error status, an
 /// answer over the limit or cut short and the time-out end it with an <see cref="Error"/>.
 /// </summary>
