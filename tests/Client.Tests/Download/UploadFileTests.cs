@@ -141,6 +141,19 @@ public sealed class UploadFileTests : IDisposable
         Assert.Null(SceneObject.Find(nameof(UploadFile)));
     }
 
+    [Theory]
+    [InlineData("http://127.0.0.1:1/upload", "127.0.0.1:1")]
+    [InlineData("ftp://127.0.0.1/upload", "not an http or https address: ftp://127.0.0.1/upload")]
+    public void AnUnreachableOrNonWebAddressCallsBackWithTheReason(string url, string info)
+    {
+        File.WriteAllBytes(m_folder.File("c.txt"), [4, 5]);
+
+        var got = Run($"""upload = UploadFile.UploadSigleFile(1, "{url}", "{m_folder.File("c.txt")}", answered, 0)""");
+
+        Assert.False((bool)got["success"]!);
+        Assert.Contains(info, (string)got["info"]!);
+    }
+
     [Fact]
     public void ProgressStopsAt099UntilTheAnswerAndAStalledServerEndsInAFailureAfterTheTimeOut()
     {
