@@ -140,6 +140,38 @@ public class ApplicationTests
         Assert.Equal("Linux", Application.Platform);
     }
 
+    [Theory]
+    [InlineData("41", 41)]
+    [InlineData(" 7\n", 7)]
+    [InlineData("abc", null)]
+    [InlineData("0", null)]
+    [InlineData("-5", null)]
+    [InlineData("99999999999", null)]
+    [InlineData(null, null)]
+    public void TheVersionCodeIsTheAppPackagesOrElseTheBuilds(string? entry, int? code)
+    {
+        var folder = Directory.CreateTempSubdirectory("version-code-").FullName;
+        try
+        {
+            var package = Path.Combine(folder, "app.zip");
+            using (var zip = System.IO.Compression.ZipFile.Open(package, System.IO.Compression.ZipArchiveMode.Create))
+            {
+                if (entry != null)
+                {
+                    using var writer = new StreamWriter(zip.CreateEntry(Application.VersionCodeEntry).Open());
+                    writer.Write(entry);
+                }
+            }
+
+            using var host = new HeadlessHost(FolderSet.UnderRoot(Path.Combine(folder, "engine")) with { AppPackage = package });
+            Assert.Equal(code ?? BuildConfiguration.VersionCode, Application.VersionCode);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
     private sealed class Watcher : Behaviour
     {
         public List<string> Seen { get; set; } = [];
