@@ -5,9 +5,8 @@ using Engine.Pipeline;
 public sealed class GrabColorTexturePass : RenderPass
 {
     public const string GrabbedTextureIdentifier = "_GrabbedTexture";
-    private readonly CommandBuffer m_commands = new("GrabColorTexturePass");
-
 #pragma warning disable IDE1006
+    private readonly RenderTargetHandle _grabbedTextureHandle;
     private readonly string _grabbedTextureName;
     private readonly int _grabbedTexturePropertyId;
 #pragma warning restore IDE1006
@@ -17,6 +16,7 @@ public sealed class GrabColorTexturePass : RenderPass
     {
         _grabbedTextureName = string.IsNullOrEmpty(grabbedTextureName) ? GrabbedTextureIdentifier : grabbedTextureName;
         _grabbedTexturePropertyId = ShaderPropertyIds.ToId(_grabbedTextureName);
+        _grabbedTextureHandle = new RenderTargetHandle(_grabbedTextureName);
     }
 
     public override void Configure(CommandBuffer cmd, RenderTextureDescriptor cameraTargetDescriptor)
@@ -34,13 +34,12 @@ public sealed class GrabColorTexturePass : RenderPass
 
     public override void Execute(RenderContext context, RenderingData data)
     {
-        var cmd = m_commands;
+        var cmd = CommandBufferPool.Get("GrabColorTexturePass");
         cmd.Clear();
-        cmd.Blit(RenderTargetIdentifier.CameraTarget, _grabbedTexturePropertyId);
-        cmd.SetRenderTarget(RenderTargetIdentifier.CameraTarget);
+        cmd.Blit(RenderTargetIdentifier.CameraTarget, _grabbedTextureHandle.Identifier());
         context.ExecuteCommandBuffer(cmd);
-        cmd.Clear();
+        CommandBufferPool.Release(cmd);
     }
 
-    public override void OnCameraCleanup(CommandBuffer cmd) => cmd.ReleaseTemporaryRT(_grabbedTexturePropertyId);
+    public override void OnCameraCleanup(CommandBuffer cmd) => cmd.ReleaseTemporaryRT(_grabbedTextureHandle.Id);
 }

@@ -13,12 +13,11 @@ public sealed class CustomRenderPass : RenderPass
     private static readonly int _SSPR_ColorRT_pid = ShaderPropertyIds.ToId("_MobileSSPR_ColorRT");
     private static readonly int _SSPR_PackedDataRT_pid = ShaderPropertyIds.ToId("_MobileSSPR_PackedDataRT");
     private static readonly int _SSPR_PosWSyRT_pid = ShaderPropertyIds.ToId("_MobileSSPR_PosWSyRT");
-    private static readonly int _SSPR_TempTexture01 = ShaderPropertyIds.ToId("_SSPR_TempTexture01");
     private static readonly string[] lightMode_SSPR_sti = ["MobileSSPR"];
     private readonly RenderTargetIdentifier _SSPR_ColorRT_rti = _SSPR_ColorRT_pid;
     private readonly RenderTargetIdentifier _SSPR_PackedDataRT_rti = _SSPR_PackedDataRT_pid;
     private readonly RenderTargetIdentifier _SSPR_PosWSyRT_rti = _SSPR_PosWSyRT_pid;
-    private readonly CommandBuffer m_commands = new("SSPR");
+    private readonly RenderTargetHandle _SSPR_TempTexture01 = new("_SSPR_TempTexture01");
     private readonly HashSet<string> m_warned = [];
     private readonly MobileSSPRRendererFeature.PassSettings settings;
     private readonly ComputeShader? cs;
@@ -63,8 +62,8 @@ public sealed class CustomRenderPass : RenderPass
         }
 
         var descriptor = new RenderTextureDescriptor(m_width, m_height, TextureFormat.RGBA8);
-        cmd.GetTemporaryRT(_SSPR_TempTexture01, descriptor);
-        cmd.GetTemporaryRT(_SSPR_ColorRT_pid, descriptor with { EnableRandomWrite = true, UseMipMap = true });
+        cmd.GetTemporaryRT(_SSPR_TempTexture01.Id, descriptor);
+        cmd.GetTemporaryRT(_SSPR_ColorRT_pid, descriptor with { EnableRandomWrite = true, UseMipMap = true, MipCount = 8, AutoGenerateMips = true });
         if (settings.shouldUseSinglePassUnsafeAllowFlickeringDirectResolve)
         {
             cmd.GetTemporaryRT(_SSPR_PosWSyRT_pid, descriptor with { ColorFormat = TextureFormat.R32F, EnableRandomWrite = true });
@@ -84,8 +83,7 @@ public sealed class CustomRenderPass : RenderPass
             return;
         }
 
-        var cmd = m_commands;
-        cmd.Clear();
+        var cmd = CommandBufferPool.Get("SSPR");
         if (settings.ShouldRenderSSPR && CanCompute(context))
         {
             Compute(cmd, camera);
@@ -96,7 +94,7 @@ public sealed class CustomRenderPass : RenderPass
         }
 
         context.ExecuteCommandBuffer(cmd);
-        cmd.Clear();
+        CommandBufferPool.Release(cmd);
         context.DrawRenderers(data.Culling, new DrawingSettings(lightMode_SSPR_sti, SortingCriteria.CommonOpaque), new FilteringSettings(RenderQueueRange.All));
     }
 
@@ -107,7 +105,7 @@ public sealed class CustomRenderPass : RenderPass
             return;
         }
 
-        cmd.ReleaseTemporaryRT(_SSPR_TempTexture01);
+        cmd.ReleaseTemporaryRT(_SSPR_TempTexture01.Id);
         cmd.ReleaseTemporaryRT(_SSPR_ColorRT_pid);
         cmd.ReleaseTemporaryRT(settings.shouldUseSinglePassUnsafeAllowFlickeringDirectResolve ? _SSPR_PosWSyRT_pid : _SSPR_PackedDataRT_pid);
         m_texturesMade = false;
@@ -198,10 +196,9 @@ public sealed class CustomRenderPass : RenderPass
             cmd.DispatchCompute(shader, fill, (x + 1) / 2, (y + 1) / 2, 1);
         }
 
-        cmd.Blit(_SSPR_ColorRT_rti, _SSPR_TempTexture01);
-        cmd.Blit(_SSPR_TempTexture01, _SSPR_ColorRT_rti);
-        cmd.GenerateMips(_SSPR_ColorRT_rti);
-        cmd.SetRenderTarget(RenderTargetIdentifier.CameraTarget, RenderTargetIdentifier.CameraTarget);
+        // The copy back makes the colour texture's mips again.
+        cmd.Blit(_SSPR_ColorRT_rti, _SSPR_TempTexture01.Identifier());
+        cmd.Blit(_SSPR_TempTexture01.Identifier(), _SSPR_ColorRT_rti);
         cmd.SetGlobalTexture(_SSPR_ColorRT_pid, _SSPR_ColorRT_rti);
         cmd.EnableShaderKeyword(Keyword);
     }

@@ -10,9 +10,9 @@ public sealed class QKCapturePass : RenderPass
 {
     private const string m_ProfilerTag = "QKCapture Pass";
     private readonly List<Action<RenderTargetIdentifier, CommandBuffer>> m_actions = [];
-    private readonly CommandBuffer m_commands = new();
 #pragma warning disable IDE1006
-    private RenderTargetIdentifier m_CameraColorHandle;
+    private static readonly ProfilingSampler m_ProfilingSampler = new(m_ProfilerTag);
+    private RenderTargetHandle m_CameraColorHandle;
 #pragma warning restore IDE1006
 
     public QKCapturePass(RenderPassEvent renderPassEvent)
@@ -57,7 +57,7 @@ public sealed class QKCapturePass : RenderPass
     public static IEnumerable<Action<RenderTargetIdentifier, CommandBuffer>>? GetCaptureActions(Camera camera) =>
         actionDict.TryGetValue(camera, out var set) && set.Count > 0 ? set : null;
 
-    public void Setup(RenderTargetIdentifier cameraColorHandle, IEnumerable<Action<RenderTargetIdentifier, CommandBuffer>> actions)
+    public void Setup(RenderTargetHandle cameraColorHandle, IEnumerable<Action<RenderTargetIdentifier, CommandBuffer>> actions)
     {
         m_CameraColorHandle = cameraColorHandle;
         m_actions.AddRange(actions);
@@ -65,24 +65,26 @@ public sealed class QKCapturePass : RenderPass
 
     public override void Execute(RenderContext context, RenderingData data)
     {
-        m_commands.Clear();
-        m_commands.Name = m_ProfilerTag;
-        foreach (var action in m_actions)
+        var cmd = CommandBufferPool.Get();
+        using (new ProfilingScope(cmd, m_ProfilingSampler))
         {
-            try
+            foreach (var action in m_actions)
             {
-                action(m_CameraColorHandle, m_commands);
-            }
-            catch (Exception ex)
-            {
-                Base.Debugger.LogException(ex);
-            }
+                try
+                {
+                    action(m_CameraColorHandle.Identifier(), cmd);
+                }
+                catch (Exception ex)
+                {
+                    Base.Debugger.LogException(ex);
+                }
 
-            RemoveCaptureAction(data.Camera, action);
+                RemoveCaptureAction(data.Camera, action);
+            }
         }
 
         m_actions.Clear();
-        context.ExecuteCommandBuffer(m_commands);
-        m_commands.Clear();
+        context.ExecuteCommandBuffer(cmd);
+        CommandBufferPool.Release(cmd);
     }
 }

@@ -32,20 +32,19 @@ public sealed class RTRoleShadow : RendererFeature
 
     public sealed class CustomRenderPass : RenderPass
     {
-        private static readonly int s_tempColor = ShaderPropertyIds.ToId("_RTRoleShadowTempColor");
-        private readonly CommandBuffer m_commands;
 
         public CustomRenderPass(RenderPassEvent renderPassEvent, Material? material, string tag)
             : base(tag, renderPassEvent)
         {
             passMat = material;
             passTag = tag;
-            m_commands = new CommandBuffer(tag);
+            passTempleColorTex.Init("_RTRoleShadowTempColor");
         }
 
 #pragma warning disable IDE1006
         public Material? passMat { get; set; }
         public RenderTargetIdentifier passSource { get; set; } = RenderTargetIdentifier.CameraTarget;
+        public RenderTargetHandle passTempleColorTex;
         public string passTag { get; }
 #pragma warning restore IDE1006
 
@@ -53,14 +52,14 @@ public sealed class RTRoleShadow : RendererFeature
 
         public override void Execute(RenderContext context, RenderingData data)
         {
-            var cmd = m_commands;
-            cmd.Clear();
-            cmd.GetTemporaryRT(s_tempColor, data.CameraTargetDescriptor with { DepthFormat = null, MsaaSamples = 1 });
-            cmd.Blit(passSource, s_tempColor, passMat, -1);
-            cmd.Blit(s_tempColor, passSource);
-            cmd.ReleaseTemporaryRT(s_tempColor);
+            var cmd = CommandBufferPool.Get(passTag);
+            var temp = passTempleColorTex.Identifier();
+            cmd.GetTemporaryRT(passTempleColorTex.Id, data.CameraTargetDescriptor with { DepthFormat = null, MsaaSamples = 1 });
+            cmd.Blit(passSource, temp, passMat, -1);
+            cmd.Blit(temp, passSource);
+            cmd.ReleaseTemporaryRT(passTempleColorTex.Id);
             context.ExecuteCommandBuffer(cmd);
-            cmd.Clear();
+            CommandBufferPool.Release(cmd);
         }
     }
 }

@@ -9,9 +9,8 @@ using Engine.Pipeline;
 public sealed class RadialLightRenderPass : RenderPass
 {
 #pragma warning disable IDE1006
-    private static readonly int[] m_TemporaryColorTextures = [.. Enumerable.Range(0, 5).Select(i => ShaderPropertyIds.ToId("_RadialLightTemporaryColorTexture" + i))];
+    private readonly RenderTargetHandle[] m_TemporaryColorTextures = [.. Enumerable.Range(0, 5).Select(i => new RenderTargetHandle("_RadialLightTemporaryColorTexture" + i))];
 #pragma warning restore IDE1006
-    private readonly CommandBuffer m_commands = new("Render RadialLight Effects");
 
     public RadialLightRenderPass(RadialLightRendererFeature.RadialLightRendererSetting setting)
         : base("RadialLight", RenderPassEvent.BeforeRendering)
@@ -43,25 +42,27 @@ public sealed class RadialLightRenderPass : RenderPass
         }
 
         RadialLightMaterial = material;
-        var cmd = m_commands;
-        cmd.Clear();
-        var t = m_TemporaryColorTextures;
+        var cmd = CommandBufferPool.Get("Render RadialLight Effects");
+        var handles = m_TemporaryColorTextures;
         var descriptor = data.CameraTargetDescriptor with { MsaaSamples = 1 };
-        cmd.GetTemporaryRT(t[0], descriptor);
+        cmd.GetTemporaryRT(handles[0].Id, descriptor);
         var chain = descriptor with { ColorFormat = TextureFormat.R16F, DepthFormat = null };
-        for (var i = 1; i < t.Length; i++)
+        for (var i = 1; i < handles.Length; i++)
         {
-            cmd.GetTemporaryRT(t[i], chain);
+            cmd.GetTemporaryRT(handles[i].Id, chain);
             chain = chain with { Width = System.Math.Max(1, chain.Width / 2), Height = System.Math.Max(1, chain.Height / 2) };
         }
+
+        cmd.BeginSample("RadialLight");
 
         material.SetFloat("_RadialLightScale", radial.BlurScale.Value);
         material.SetFloat("_RadialLightIntensity", radial.Intensity.Value);
         material.SetFloat("_RadialLightThreshold", radial.Threshold.Value);
         var camera = data.Camera;
-        cmd.SetGlobalMatrix("_Camera_VP", camera.ProjectionMatrix * camera.WorldToCameraMatrix);
+        cmd.SetGlobalMatrix("_Camera_VP", Camera.GetGpuProjectionMatrix(camera.ProjectionMatrix, true) * camera.WorldToCameraMatrix);
         var forward = camera.Transform.Forward;
         cmd.SetGlobalVector("_RadialLightCameraForward", new Vector4(forward.X, forward.Y, forward.Z, 0f));
+        Span<RenderTargetIdentifier> t = [handles[0].Identifier(), handles[1].Identifier(), handles[2].Identifier(), handles[3].Identifier(), handles[4].Identifier()];
         cmd.Blit(source, t[0]);
         cmd.Blit(t[0], t[1], material, 0);
         cmd.Blit(t[1], t[2], material, 1);
@@ -71,18 +72,19 @@ public sealed class RadialLightRenderPass : RenderPass
         cmd.Blit(t[3], t[2], material, 2);
         cmd.Blit(t[2], t[1], material, 3);
         cmd.SetGlobalTexture("_RadialLightTex", t[1]);
-        cmd.Blit(t[0], RenderTargetIdentifier.CameraTarget, material, 4);
+        cmd.Blit(t[0], destination, material, 4);
+        cmd.EndSample("RadialLight");
         context.ExecuteCommandBuffer(cmd);
-        cmd.Clear();
+        CommandBufferPool.Release(cmd);
     }
 
     public override void OnCameraCleanup(CommandBuffer cmd)
     {
         if (destination.Kind == RenderTargetKind.CameraTarget)
         {
-            foreach (var id in m_TemporaryColorTextures)
+            foreach (var handle in m_TemporaryColorTextures)
             {
-                cmd.ReleaseTemporaryRT(id);
+                cmd.ReleaseTemporaryRT(handle.Id);
             }
         }
     }

@@ -8,6 +8,7 @@ public sealed class RadialLightRendererFeature : RendererFeature
     public RenderPassEvent Event = RenderPassEvent.BeforeRendering;
     public RadialLightRendererSetting setting = new();
     public RadialLightRenderPass? pass;
+    public RenderTargetHandle MyRenderTargetHandle = RenderTargetHandle.CameraTarget;
 #pragma warning restore IDE1006
 
     public override void Create()
@@ -24,7 +25,7 @@ public sealed class RadialLightRendererFeature : RendererFeature
         }
 
         setting.SetMat();
-        pass.SetUp(RenderTargetIdentifier.CameraTarget, RenderTargetIdentifier.CameraTarget, Event);
+        pass.SetUp(RenderTargetIdentifier.CameraTarget, MyRenderTargetHandle.Identifier(), Event);
         renderer.EnqueuePass(pass);
     }
 

@@ -5,10 +5,9 @@ using Engine.Pipeline;
 public sealed class ScreenColorRenderPass : RenderPass
 {
 #pragma warning disable IDE1006
-    private static readonly int m_TemporaryColorTexture01 = ShaderPropertyIds.ToId("_ScreenColorTemporaryColorTexture01");
-    private static readonly int m_TemporaryColorTexture02 = ShaderPropertyIds.ToId("_ScreenColorTemporaryColorTexture02");
+    private readonly RenderTargetHandle m_TemporaryColorTexture01 = new("_ScreenColorTemporaryColorTexture01");
+    private readonly RenderTargetHandle m_TemporaryColorTexture02 = new("_ScreenColorTemporaryColorTexture02");
 #pragma warning restore IDE1006
-    private readonly CommandBuffer m_commands = new("Render ScreenColor Effects");
 
     public ScreenColorRenderPass(ScreenColorRenderFeature.ScreenColorRendererSetting setting)
         : base("ScreenColor", RenderPassEvent.AfterRenderingSkybox)
@@ -31,25 +30,28 @@ public sealed class ScreenColorRenderPass : RenderPass
 
     public override void Execute(RenderContext context, RenderingData data)
     {
-        var cmd = m_commands;
-        cmd.Clear();
+        var cmd = CommandBufferPool.Get("Render ScreenColor Effects");
         var descriptor = data.CameraTargetDescriptor;
-        cmd.GetTemporaryRT(m_TemporaryColorTexture01, descriptor with { Width = descriptor.Width / 2, Height = descriptor.Height / 2, DepthFormat = null, MsaaSamples = 1 });
-        cmd.GetTemporaryRT(m_TemporaryColorTexture02, descriptor with { MsaaSamples = 1 });
-        cmd.Blit(source, m_TemporaryColorTexture01);
-        cmd.Blit(source, m_TemporaryColorTexture02);
-        cmd.SetGlobalTexture("_ScreenColorTexture", m_TemporaryColorTexture01);
-        cmd.Blit(m_TemporaryColorTexture02, source);
+        var half = m_TemporaryColorTexture01.Identifier();
+        var full = m_TemporaryColorTexture02.Identifier();
+        cmd.GetTemporaryRT(m_TemporaryColorTexture01.Id, descriptor with { Width = descriptor.Width / 2, Height = descriptor.Height / 2, DepthFormat = null, MsaaSamples = 1 });
+        cmd.GetTemporaryRT(m_TemporaryColorTexture02.Id, descriptor with { MsaaSamples = 1 });
+        cmd.BeginSample("ScreenColor");
+        cmd.Blit(source, half);
+        cmd.Blit(source, full);
+        cmd.SetGlobalTexture("_ScreenColorTexture", half);
+        cmd.Blit(full, source);
+        cmd.EndSample("ScreenColor");
         context.ExecuteCommandBuffer(cmd);
-        cmd.Clear();
+        CommandBufferPool.Release(cmd);
     }
 
     public override void OnCameraCleanup(CommandBuffer cmd)
     {
         if (destination.Kind == RenderTargetKind.CameraTarget)
         {
-            cmd.ReleaseTemporaryRT(m_TemporaryColorTexture01);
-            cmd.ReleaseTemporaryRT(m_TemporaryColorTexture02);
+            cmd.ReleaseTemporaryRT(m_TemporaryColorTexture01.Id);
+            cmd.ReleaseTemporaryRT(m_TemporaryColorTexture02.Id);
         }
     }
 }

@@ -4,6 +4,7 @@ using Engine.Pipeline;
 public sealed class UseColorTexturePass : RenderPass
 {
 #pragma warning disable IDE1006
+    private readonly ProfilingSampler _profilingSampler = new("UseColorTexturePass");
     private readonly string[] _shaderTagIds;
     private readonly SortingCriteria _sortingCriteria;
     private readonly FilteringSettings _filteringSettings = new(RenderQueueRange.All);
@@ -16,6 +17,17 @@ public sealed class UseColorTexturePass : RenderPass
         _sortingCriteria = sortingCriteria;
     }
 
-    public override void Execute(RenderContext context, RenderingData data) =>
-        context.DrawRenderers(data.Culling, new DrawingSettings(_shaderTagIds, _sortingCriteria), _filteringSettings);
+    public override void Execute(RenderContext context, RenderingData data)
+    {
+        var cmd = CommandBufferPool.Get();
+        using (new ProfilingScope(cmd, _profilingSampler))
+        {
+            context.ExecuteCommandBuffer(cmd);
+            cmd.Clear();
+            context.DrawRenderers(data.Culling, new DrawingSettings(_shaderTagIds, _sortingCriteria), _filteringSettings);
+        }
+
+        context.ExecuteCommandBuffer(cmd);
+        CommandBufferPool.Release(cmd);
+    }
 }

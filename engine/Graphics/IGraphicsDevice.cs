@@ -25,6 +25,14 @@ public interface IGraphicsDevice
 
     void Clear(bool color, bool depth, Color background, float depthValue = 1f, int stencil = 0);
 
+    /// <summary>Offsets the depth of later draws by a constant (<paramref name="bias"/>) and by the slope; (0, 0) is none.</summary>
+    void SetDepthBias(float bias, float slopeBias);
+
+    /// <summary>Opens a named group of commands for frame-capture tools; <see cref="PopMarker"/> closes it.</summary>
+    void PushMarker(string name);
+
+    void PopMarker();
+
     /// <summary>Flips which triangle winding is culled (for mirrored views).</summary>
     void SetInvertCulling(bool invert);
 

@@ -47,6 +47,12 @@ public sealed class RecordingDevice : IGraphicsDevice
 
     public void SetInvertCulling(bool invert) => Add(new RecordedSetInvertCulling(invert));
 
+    public void SetDepthBias(float bias, float slopeBias) => Add(new RecordedSetDepthBias(bias, slopeBias));
+
+    public void PushMarker(string name) => Add(new RecordedMarker(name));
+
+    public void PopMarker() => Add(new RecordedMarker(null));
+
     public void DrawMesh(Mesh mesh, int subMesh, in Matrix4x4 matrix, Material material, int pass, MaterialPropertyBlock? properties) =>
         Add(new RecordedDrawMesh(mesh, subMesh, material, pass));
 

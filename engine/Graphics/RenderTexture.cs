@@ -18,7 +18,9 @@ public sealed class RenderTexture : Texture
     {
         Requested = descriptor;
         Descriptor = descriptor with { Width = Width, Height = Height, MsaaSamples = System.Math.Clamp(descriptor.MsaaSamples, 1, 8) };
-        MipCount = descriptor.UseMipMap ? FullMipCount(Width, Height) : 1;
+        MipCount = !descriptor.UseMipMap ? 1
+            : descriptor.MipCount > 0 ? System.Math.Min(descriptor.MipCount, FullMipCount(Width, Height))
+            : FullMipCount(Width, Height);
         Filter = FilterMode.Bilinear;
         Wrap = WrapMode.Clamp;
     }
@@ -36,6 +38,7 @@ public sealed class RenderTexture : Texture
     public int MsaaSamples => Descriptor.MsaaSamples;
     public bool UseMipMap => Descriptor.UseMipMap;
     public bool EnableRandomWrite => Descriptor.EnableRandomWrite;
+    public bool AutoGenerateMips => Descriptor.AutoGenerateMips && MipCount > 1;
 
     /// <summary>True for a depth texture: its own format is a depth format.</summary>
     public bool IsDepthTexture => TextureFormats.IsDepth(Format);

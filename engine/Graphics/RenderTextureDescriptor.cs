@@ -1,6 +1,10 @@
 namespace Engine.Graphics;
 
-/// <summary>Everything needed to make a render texture; temporary targets are pooled by equal descriptors.</summary>
+/// <summary>
+/// Everything needed to make a render texture; temporary targets are pooled by equal descriptors. With mips,
+/// <see cref="MipCount"/> levels (the full chain when not above 0), made again after each copy into the texture when
+/// <see cref="AutoGenerateMips"/> is set.
+/// </summary>
 public record struct RenderTextureDescriptor(
     int Width,
     int Height,
@@ -8,4 +12,6 @@ public record struct RenderTextureDescriptor(
     TextureFormat? DepthFormat = null,
     int MsaaSamples = 1,
     bool UseMipMap = false,
-    bool EnableRandomWrite = false);
+    bool EnableRandomWrite = false,
+    int MipCount = -1,
+    bool AutoGenerateMips = false);

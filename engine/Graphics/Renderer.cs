@@ -125,6 +125,21 @@ public abstract class Renderer : Behaviour
         }
     }
 
+    internal void NotifyRenderObject(Camera camera)
+    {
+        for (var i = 0; i < m_callbacks.Count; i++)
+        {
+            try
+            {
+                m_callbacks[i].OnRenderObject(camera);
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex);
+            }
+        }
+    }
+
     protected override void OnEnable() => RenderRegistry.For(Context).Add(this);
 
     protected override void OnDisable() => RenderRegistry.For(Context).Remove(this);

@@ -14,6 +14,8 @@ internal sealed class CameraFrame
     public int CullDepth;
     public RenderTexture? CameraColor;
     public RenderTexture? CameraDepth;
+    public bool CameraTargetSet;
+    public RenderPass? Pass;
     public RenderTexture? Color;
     public RenderTexture? Depth;
     public bool TargetSet;

@@ -22,7 +22,14 @@ public sealed class CommandBuffer
     public int Count => m_commands.Count;
     internal MixedList<IRenderCommand> Commands => m_commands;
 
-    public void Clear() => m_commands.Clear();
+    /// <summary>Whether a command binds a target of its own, after which a pass's target must be bound again.</summary>
+    internal bool BindsTargets { get; private set; }
+
+    public void Clear()
+    {
+        m_commands.Clear();
+        BindsTargets = false;
+    }
 
     /// <summary>A temporary target known by <paramref name="nameId"/> for the rest of the camera, also set as the global texture of that name.</summary>
     public void GetTemporaryRT(int nameId, RenderTextureDescriptor descriptor) =>
@@ -36,8 +43,11 @@ public sealed class CommandBuffer
     public void SetRenderTarget(RenderTargetIdentifier color, LoadAction load = LoadAction.Load, StoreAction store = StoreAction.Store) =>
         SetRenderTarget(color, RenderTargetIdentifier.None, load, store);
 
-    public void SetRenderTarget(RenderTargetIdentifier color, RenderTargetIdentifier depth, LoadAction load = LoadAction.Load, StoreAction store = StoreAction.Store) =>
+    public void SetRenderTarget(RenderTargetIdentifier color, RenderTargetIdentifier depth, LoadAction load = LoadAction.Load, StoreAction store = StoreAction.Store)
+    {
+        BindsTargets = true;
         Add(new SetRenderTarget(color, depth, load, store));
+    }
 
     public void ClearRenderTarget(bool clearDepth, bool clearColor, Color background, float depth = 1f) =>
         Add(new ClearRenderTarget(clearDepth, clearColor, background, depth));
@@ -46,8 +56,11 @@ public sealed class CommandBuffer
         Add(new SetViewport(pixelRect));
 
     /// <summary>Draws <paramref name="source"/> over <paramref name="destination"/> with the material (the built-in copy when null); pass −1 runs every pass.</summary>
-    public void Blit(RenderTargetIdentifier source, RenderTargetIdentifier destination, Material? material = null, int pass = -1) =>
+    public void Blit(RenderTargetIdentifier source, RenderTargetIdentifier destination, Material? material = null, int pass = -1)
+    {
+        BindsTargets = true;
         Add(new Blit(source, destination, material, pass));
+    }
 
     public void DrawMesh(Mesh mesh, Matrix4x4 matrix, Material material, int subMesh = 0, int pass = 0, MaterialPropertyBlock? properties = null) =>
         Add(new DrawMesh(mesh, matrix, material, subMesh, pass, properties));
@@ -101,6 +114,14 @@ public sealed class CommandBuffer
         Add(new RequestReadback(source, completed));
 
     public void SetInvertCulling(bool invert) => Add(new SetInvertCulling(invert));
+
+    /// <summary>Offsets the depth of what is drawn after, by a constant and by the slope; (0, 0) turns it off.</summary>
+    public void SetGlobalDepthBias(float bias, float slopeBias) => Add(new SetDepthBias(bias, slopeBias));
+
+    /// <summary>Opens a device debug group; <see cref="EndSample"/> closes it.</summary>
+    public void BeginSample(string name) => Add(new Marker(name, true));
+
+    public void EndSample(string name) => Add(new Marker(name, false));
 
     public override string ToString() => $"{Name} ({Count} commands)";
 

@@ -146,17 +146,29 @@ public abstract class PipelineRenderer
         {
             try
             {
+                if (!context.BindPassTarget(pass))
+                {
+                    Log.Error($"Render pass '{pass.Name}' skipped for camera {data.Camera}: its target {pass.ColorAttachment} does not exist");
+                    continue;
+                }
+
+                context.SetExecutingPass(pass);
                 pass.Execute(context, data);
             }
             catch (Exception ex)
             {
                 Log.Error($"Render pass '{pass.Name}' failed for camera {data.Camera}: {ex.Message}");
             }
+            finally
+            {
+                context.SetExecutingPass(null);
+            }
         }
 
         foreach (var pass in queue)
         {
             Run(context, pass, data, configure: false);
+            pass.ResetTarget();
         }
 
         FinishCamera(context, data);

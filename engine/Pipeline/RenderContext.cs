@@ -141,6 +141,7 @@ public sealed class RenderContext : IMixedListVisitor<IRenderCommand>
         var frame = m_frames[^1];
         frame.CameraColor = color;
         frame.CameraDepth = depth;
+        frame.CameraTargetSet = true;
     }
 
     /// <summary>The rendering data of the innermost camera, whose pixel rect binds of its target follow.</summary>
@@ -168,15 +169,18 @@ public sealed class RenderContext : IMixedListVisitor<IRenderCommand>
     public RenderTexture? CameraColorTarget => m_frames.Count > 0 ? m_frames[^1].CameraColor : null;
     public RenderTexture? CameraDepthTarget => m_frames.Count > 0 ? m_frames[^1].CameraDepth : null;
 
-    /// <summary>Binds a target and remembers it, so a nested camera render can put it back.</summary>
+    /// <summary>
+    /// Binds a target and remembers it, so a nested camera render can put it back. The camera's own target is drawn
+    /// within the rendering data's pixel rect, which a pass may have moved.
+    /// </summary>
     public void SetRenderTarget(RenderTexture? color, RenderTexture? depth, LoadAction load = LoadAction.Load, StoreAction store = StoreAction.Store)
     {
         Device.SetRenderTarget(color, depth, load, store);
-        if (m_frames.Count > 0 && m_frames[^1] is { Data: { } data } current && color != null && color == current.CameraColor)
+        if (m_frames.Count > 0 && m_frames[^1] is { Data: { } data, CameraTargetSet: true } current && color == current.CameraColor)
         {
-            // The camera's own target is drawn within the rendering data's pixel rect, which a pass may have moved.
-            var origin = data.Camera.PixelRect;
             var rect = data.PixelRect;
+            // The camera's final target holds the rect where it is; a camera-sized texture holds it from its corner.
+            var origin = color == data.Camera.TargetTexture ? default : data.Camera.PixelRect;
             SetViewport((int)MathF.Round(rect.X - origin.X), (int)MathF.Round(rect.Y - origin.Y), (int)MathF.Round(rect.Width), (int)MathF.Round(rect.Height));
         }
         else
@@ -192,6 +196,54 @@ public sealed class RenderContext : IMixedListVisitor<IRenderCommand>
             frame.Color = color;
             frame.Depth = depth;
             frame.TargetSet = true;
+        }
+    }
+
+    /// <summary>
+    /// Binds what a pass draws into, the camera's target unless it configured its own, and clears what it asked for.
+    /// False, logged, when its target names nothing: the pass must not draw onto whatever is bound.
+    /// </summary>
+    internal bool BindPassTarget(RenderPass pass, bool clear = true)
+    {
+        if (m_frames.Count == 0 || !m_frames[^1].CameraTargetSet)
+        {
+            return true;
+        }
+
+        if (!pass.OverrideCameraTarget)
+        {
+            SetRenderTarget(CameraColorTarget, CameraDepthTarget, LoadAction.Load, pass.ColorStoreAction);
+        }
+        else
+        {
+            if (!TryResolveTarget(pass.ColorAttachment, out var color) || !TryResolveTarget(pass.DepthAttachment, out var depth))
+            {
+                return false;
+            }
+
+            if (pass.DepthAttachment.Kind == RenderTargetKind.CameraTarget)
+            {
+                depth = CameraDepthTarget;
+            }
+
+            SetRenderTarget(color, depth, LoadAction.Load, pass.ColorStoreAction);
+        }
+
+        var flags = pass.ClearFlag;
+        if (clear && flags != ClearFlag.None)
+        {
+            Device.Clear((flags & ClearFlag.Color) != 0, (flags & ClearFlag.DepthStencil) != 0, pass.ClearColor);
+        }
+
+        return true;
+    }
+
+    /// <summary>The pass of the innermost camera that is executing, whose target buffers run inside it fall back to.</summary>
+    internal void SetExecutingPass(RenderPass? pass)
+    {
+        if (m_frames.Count > 0)
+        {
+            m_frames[^1].Pass = pass;
         }
     }
 
@@ -295,6 +347,15 @@ public sealed class RenderContext : IMixedListVisitor<IRenderCommand>
         }
     }
 
+    /// <summary>Gives every visible renderer's callbacks their after-drawing call.</summary>
+    public void InvokeOnRenderObjectCallback(CullingResults culling)
+    {
+        for (var i = 0; i < culling.VisibleRenderers.Count; i++)
+        {
+            culling.VisibleRenderers[i].NotifyRenderObject(culling.Camera);
+        }
+    }
+
     /// <summary>Draws the camera's sky: its <see cref="Skybox"/> component's material, else <see cref="RenderSettings.Skybox"/>.</summary>
     public void DrawSkybox(Camera camera)
     {
@@ -312,8 +373,20 @@ public sealed class RenderContext : IMixedListVisitor<IRenderCommand>
     public void DrawFullScreen(Texture? source, Material? material, int pass) =>
         FullScreenTriangle.Draw(Device, m_blitBlock, source, material ?? BlitMaterial, pass);
 
-    /// <summary>Runs the buffer's commands now, in order. The buffer is left as it was, to be cleared or run again.</summary>
+    /// <summary>
+    /// Runs the buffer's commands now, in order. The buffer is left as it was, to be cleared or run again. Inside a
+    /// pass, targets the buffer bound end with it: the pass's own target is bound again for what the pass draws next.
+    /// </summary>
     public void ExecuteCommandBuffer(CommandBuffer buffer)
+    {
+        RunCommands(buffer);
+        if (buffer.BindsTargets && m_frames.Count > 0 && m_frames[^1].Pass is { } pass)
+        {
+            BindPassTarget(pass, clear: false);
+        }
+    }
+
+    private void RunCommands(CommandBuffer buffer)
     {
         var commands = buffer.Commands;
         for (var i = 0; i < commands.Count; i++)

@@ -41,6 +41,9 @@ public sealed class RenderingData
     public Light? MainLight { get; internal set; }
     public bool ShadowsEnabled { get; internal set; }
 
+    /// <summary>Whether the pipeline draws main-light shadows at all; without them this camera gets the empty map.</summary>
+    public bool SupportsMainLightShadows { get; internal set; }
+
     /// <summary>How far from the camera the main light's shadows reach.</summary>
     public float ShadowDistance { get; internal set; }
 

@@ -13,12 +13,14 @@ public sealed class OverdrawPass : RenderPass
     private static readonly string[] m_tagIdList = ["ForwardLit", "ForwardLitSimple", "PipelineDefaultUnlit", "Forward", "Unlit"];
 #pragma warning restore IDE1006
     private readonly FilteringSettings m_filterSettings;
+    private readonly ProfilingSampler m_profileSampler;
     private readonly bool m_isOpaquePass;
 
     public OverdrawPass(bool isOpaque)
         : base(isOpaque ? c_opaqueProfilerName : c_transProfilerName, isOpaque ? RenderPassEvent.AfterRenderingSkybox : RenderPassEvent.AfterRenderingTransparents)
     {
         m_isOpaquePass = isOpaque;
+        m_profileSampler = new ProfilingSampler(isOpaque ? c_opaqueProfilerName : c_transProfilerName);
         m_filterSettings = new FilteringSettings(isOpaque ? RenderQueueRange.Opaque : RenderQueueRange.TransparentRange);
     }
 
@@ -33,12 +35,21 @@ public sealed class OverdrawPass : RenderPass
             return;
         }
 
-        if (m_isOpaquePass && (data.Camera.Type == CameraType.SceneView || data.RenderType == CameraRenderType.Base))
+        var cmd = CommandBufferPool.Get();
+        using (new ProfilingScope(cmd, m_profileSampler))
         {
-            context.Device.Clear(true, true, new Color(0, 0, 0, 1));
+            if (m_isOpaquePass && (data.Camera.Type == CameraType.SceneView || data.RenderType == CameraRenderType.Base))
+            {
+                cmd.ClearRenderTarget(true, true, new Color(0, 0, 0, 1));
+            }
+
+            context.ExecuteCommandBuffer(cmd);
+            cmd.Clear();
+            var sorting = m_isOpaquePass ? SortingCriteria.CommonOpaque : SortingCriteria.CommonTransparent;
+            context.DrawRenderers(data.Culling, new DrawingSettings(m_tagIdList, sorting, material), m_filterSettings);
         }
 
-        var sorting = m_isOpaquePass ? SortingCriteria.CommonOpaque : SortingCriteria.CommonTransparent;
-        context.DrawRenderers(data.Culling, new DrawingSettings(m_tagIdList, sorting, material), m_filterSettings);
+        context.ExecuteCommandBuffer(cmd);
+        CommandBufferPool.Release(cmd);
     }
 }

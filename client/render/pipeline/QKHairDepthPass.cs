@@ -6,6 +6,7 @@ namespace QK.Pipeline;
 public sealed class QKHairDepthPass : RenderPass
 {
     private static readonly string[] s_tags = ["Hair"];
+    private readonly ProfilingSampler m_profilingSampler = new("DrawHairDepth");
     private readonly FilteringSettings m_filter;
     private readonly DrawingSettings m_drawing = new(s_tags, SortingCriteria.CommonTransparent);
 
@@ -23,11 +24,16 @@ public sealed class QKHairDepthPass : RenderPass
             return;
         }
 
-        context.ExecuteCommandBuffer(data.CommandBuffer);
-        data.CommandBuffer.Clear();
-        context.SetRenderTarget(null, depth);
-        context.DrawRenderers(data.Culling, m_drawing, m_filter);
-        var color = context.CameraColorTarget;
-        context.SetRenderTarget(color, color);
+        var cmd = data.CommandBuffer;
+        using (new ProfilingScope(cmd, m_profilingSampler))
+        {
+            context.ExecuteCommandBuffer(cmd);
+            cmd.Clear();
+            context.SetRenderTarget(null, depth);
+            context.DrawRenderers(data.Culling, m_drawing, m_filter);
+        }
+
+        context.ExecuteCommandBuffer(cmd);
+        cmd.Clear();
     }
 }

@@ -71,7 +71,7 @@ public sealed class QKRenderer : ForwardRenderer
             return;
         }
 
-        m_capturePass.Setup(RenderTargetIdentifier.CameraTarget, actions);
+        m_capturePass.Setup(RenderTargetHandle.CameraTarget, actions);
         EnqueuePass(m_capturePass);
     }
 

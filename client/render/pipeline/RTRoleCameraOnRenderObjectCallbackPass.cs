@@ -10,6 +10,7 @@ namespace QK.Pipeline;
 public sealed class RTRoleCameraOnRenderObjectCallbackPass : RenderPass
 {
     private readonly HashSet<Engine.Graphics.Camera> m_warned = [];
+    private readonly ProfilingSampler m_profilingSampler = new("InvokeOnRenderObjectCallbackPass");
 
     public RTRoleCameraOnRenderObjectCallbackPass()
         : base("InvokeOnRenderObjectCallbackPass", (RenderPassEvent)(-1))
@@ -34,6 +35,13 @@ public sealed class RTRoleCameraOnRenderObjectCallbackPass : RenderPass
 
         var x = 0f - d;
         data.PixelRect = new Rect(x, rect.Y, width, rect.Height);
-        context.SetViewport((int)MathF.Round(x), (int)rect.Y, (int)MathF.Round(width), (int)rect.Height);
+        var cmd = CommandBufferPool.Get("RTRoleCameraOnRenderObjectCallbackPass");
+        using (new ProfilingScope(cmd, m_profilingSampler))
+        {
+            cmd.SetViewport(new Rect(MathF.Round(x), rect.Y, MathF.Round(width), rect.Height));
+        }
+
+        context.ExecuteCommandBuffer(cmd);
+        CommandBufferPool.Release(cmd);
     }
 }

@@ -32,6 +32,9 @@ public sealed unsafe class GLDevice : IGraphicsDevice, IDisposable
     private (int X, int Y, int Width, int Height) m_viewport;
     private bool m_invertCulling;
     private readonly Dictionary<TextureFormat, bool> m_copyImageRefused = [];
+    private readonly Dictionary<string, byte[]> m_markerNames = [];
+    private readonly bool m_supportsMarkers;
+    private int m_markerDepth;
     private uint m_packBuffer;
     private nuint m_packBufferBytes;
 
@@ -42,6 +45,7 @@ public sealed unsafe class GLDevice : IGraphicsDevice, IDisposable
         VersionMajor = versionMajor;
         VersionMinor = versionMinor;
         SupportsCompute = versionMajor > 4 || (versionMajor == 4 && versionMinor >= 3);
+        m_supportsMarkers = SupportsCompute;
         m_emptyVertexArray = gl.GenVertexArray();
         m_transient2D = new GLTransient2D(gl);
         m_formats = new GLFormatSupport(gl, versionMajor, versionMinor, SupportsCompute);
@@ -118,6 +122,49 @@ public sealed unsafe class GLDevice : IGraphicsDevice, IDisposable
     }
 
     public void SetInvertCulling(bool invert) => m_invertCulling = invert;
+
+    public void SetDepthBias(float bias, float slopeBias)
+    {
+        if (bias == 0f && slopeBias == 0f)
+        {
+            m_gl.Disable(EnableCap.PolygonOffsetFill);
+            return;
+        }
+
+        m_gl.Enable(EnableCap.PolygonOffsetFill);
+        m_gl.PolygonOffset(slopeBias, bias);
+    }
+
+    public void PushMarker(string name)
+    {
+        if (!m_supportsMarkers)
+        {
+            return;
+        }
+
+        if (!m_markerNames.TryGetValue(name, out var bytes))
+        {
+            bytes = System.Text.Encoding.UTF8.GetBytes(name);
+            m_markerNames[name] = bytes;
+        }
+
+        fixed (byte* text = bytes)
+        {
+            m_gl.PushDebugGroup(DebugSource.DebugSourceApplication, 0, (uint)bytes.Length, text);
+        }
+
+        m_markerDepth++;
+    }
+
+    public void PopMarker()
+    {
+        // A close without its open (a pass that failed between them) must not underflow the driver's stack.
+        if (m_markerDepth > 0)
+        {
+            m_gl.PopDebugGroup();
+            m_markerDepth--;
+        }
+    }
 
     public void DrawMesh(Mesh mesh, int subMesh, in Matrix4x4 matrix, Material material, int pass, MaterialPropertyBlock? properties)
     {

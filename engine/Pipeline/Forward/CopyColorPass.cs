@@ -22,7 +22,6 @@ internal sealed class CopyColorPass : RenderPass
         targets.Opaque.Name = TextureName;
         context.SetRenderTarget(targets.Opaque, null);
         context.DrawFullScreen(source, null, 0);
-        context.SetRenderTarget(source, source);
         ShaderGlobals.SetTexture(TextureName, targets.Opaque);
     }
 }

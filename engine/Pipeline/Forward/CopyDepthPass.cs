@@ -21,7 +21,6 @@ internal sealed class CopyDepthPass : RenderPass
         targets.Depth = RenderTexture.GetTemporary(new RenderTextureDescriptor(source.Width, source.Height, TextureFormat.Depth24Stencil8));
         targets.Depth.Name = TextureName;
         context.Device.CopyTexture(source, targets.Depth);
-        context.SetRenderTarget(source, source);
         ShaderGlobals.SetTexture(TextureName, targets.Depth);
     }
 }

@@ -215,6 +215,7 @@ public class ForwardPipeline : RenderPipeline
         data.PixelRect = new Rect(rect.X, rect.Y, camera.PixelWidth, camera.PixelHeight);
         data.CommandBuffer.Clear();
         data.MainLight = main;
+        data.SupportsMainLightShadows = Asset.SupportsMainLightShadows;
         data.ShadowsEnabled = Asset.SupportsMainLightShadows && (cameraData?.RenderShadows ?? true)
             && main is { Shadows: not LightShadows.None } && Asset.ShadowMapResolution > 0;
         data.ShadowDistance = Asset.ShadowDistance;

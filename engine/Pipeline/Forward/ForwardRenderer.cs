@@ -31,7 +31,8 @@ public class ForwardRenderer : PipelineRenderer
     private readonly CopyColorPass m_copyColor;
     private readonly DrawObjectsPass m_transparents;
     private readonly FinalBlitPass m_finalBlit;
-    private readonly CameraTargetPass m_directTarget;
+    private readonly TransparentSettingsPass m_transparentSettings = new();
+    private readonly InvokeOnRenderObjectCallbackPass m_onRenderObject = new();
 
     public ForwardRenderer(ForwardRendererData data)
         : this(data, new MainLightShadowCasterPass())
@@ -43,14 +44,13 @@ public class ForwardRenderer : PipelineRenderer
         : base(data)
     {
         m_shadows = shadows;
-        m_cameraTarget = new CameraTargetPass(this);
+        m_cameraTarget = new CameraTargetPass();
         m_opaques = new DrawObjectsPass("Draw opaques", RenderPassEvent.BeforeRenderingOpaques, RenderQueueRange.Opaque, SortingCriteria.CommonOpaque);
         m_copyDepth = new CopyDepthPass(this);
         m_skybox = new DrawSkyboxPass();
         m_copyColor = new CopyColorPass(this);
         m_transparents = new DrawObjectsPass("Draw transparents", RenderPassEvent.BeforeRenderingTransparents, RenderQueueRange.TransparentRange, SortingCriteria.CommonTransparent);
         m_finalBlit = new FinalBlitPass(this);
-        m_directTarget = new CameraTargetPass(this, direct: true);
     }
 
     /// <summary>The camera's colour target (with its depth buffer) during the camera's render.</summary>
@@ -71,11 +71,21 @@ public class ForwardRenderer : PipelineRenderer
         context.SetCameraTargets(targets.Color, targets.Color);
         SetupLights(data);
         ShaderGlobals.SetKeyword("_MAIN_LIGHT_SHADOWS", false);
-        if (data.ShadowsEnabled)
+        if (data.SupportsMainLightShadows && data.MainLight != null)
         {
+            m_shadows.Setup(data);
             EnqueuePass(m_shadows);
         }
 
+        var camera = data.Camera;
+        var clear = camera.ClearFlags == CameraClearFlags.Nothing ? ClearFlag.None : ClearFlag.DepthStencil;
+        if (data.RenderType == CameraRenderType.Base && camera.ClearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor)
+        {
+            clear |= ClearFlag.Color;
+        }
+
+        var background = camera.BackgroundColor;
+        m_cameraTarget.ConfigureClear(clear, new Color(background.R, background.G, background.B, background.A));
         EnqueuePass(m_cameraTarget);
         EnqueuePass(m_opaques);
         if (data.RequiresDepthTexture)
@@ -93,7 +103,9 @@ public class ForwardRenderer : PipelineRenderer
             EnqueuePass(m_copyColor);
         }
 
+        EnqueueTransparentSettings();
         EnqueuePass(m_transparents);
+        EnqueuePass(m_onRenderObject);
         EnqueueBeforeFinalBlit(data);
         if (data.ResolveFinalTarget)
         {
@@ -107,8 +119,9 @@ public class ForwardRenderer : PipelineRenderer
     }
 
     /// <summary>
-    /// The reduced set-up of a camera that draws straight into its own target (the screen or its target texture):
-    /// that target, its depth cleared when the camera clears, then the transparents. Features' passes still run.
+    /// The reduced set-up of a camera that draws straight into its own target (the screen or its target texture): that
+    /// target; the transparent settings; the transparents, which clear depth and stencil first when the camera clears,
+    /// resolve or store the colour and leave the depth; the render-object callbacks. Features' passes still run.
     /// </summary>
     protected void SetupDirectToCameraTarget(RenderContext context, RenderingData data)
     {
@@ -116,11 +129,24 @@ public class ForwardRenderer : PipelineRenderer
         Current = targets;
         targets.OwnsColor = false;
         targets.Color = null;
-        context.SetCameraTargets(data.Camera.TargetTexture, data.Camera.TargetTexture);
+        var target = data.Camera.TargetTexture;
+        context.SetCameraTargets(target, target);
         SetupLights(data);
         ShaderGlobals.SetKeyword("_MAIN_LIGHT_SHADOWS", false);
-        EnqueuePass(m_directTarget);
+        EnqueueTransparentSettings();
+        m_transparents.ConfigureColorStoreAction(target is { MsaaSamples: > 1 } ? StoreAction.Resolve : StoreAction.Store);
+        m_transparents.ConfigureDepthStoreAction(StoreAction.DontCare);
+        m_transparents.ConfigureClear(data.Camera.ClearFlags == CameraClearFlags.Nothing ? ClearFlag.None : ClearFlag.DepthStencil, new Color(0, 0, 0, 1));
         EnqueuePass(m_transparents);
+        EnqueuePass(m_onRenderObject);
+    }
+
+    private void EnqueueTransparentSettings()
+    {
+        if (m_transparentSettings.Setup(Data is not ForwardRendererData { TransparentReceiveShadows: false }))
+        {
+            EnqueuePass(m_transparentSettings);
+        }
     }
 
     protected override void FinishCamera(RenderContext context, RenderingData data)

@@ -14,10 +14,20 @@ public class MainLightShadowCasterPass : RenderPass
 {
     public const int MaxCascades = 4;
     public const string ShadowmapName = "_MainLightShadowmapTexture";
+    public const string EmptyShadowmapName = "_EmptyLightShadowmapTexture";
+
+    /// <summary>The depth offset of drawn casters, constant and by slope, against acne on surfaces facing the light at a slant.</summary>
+    public const float CasterDepthBias = 1f;
+    public const float CasterSlopeBias = 2.5f;
+#pragma warning disable IDE1006
+    public static readonly Vector4 s_EmptyShadowParams = new(1f, 0f, 1f, 0f);
+    public static readonly Vector4 s_EmptyShadowmapSize = new(1f, 1f, 1f, 1f);
+#pragma warning restore IDE1006
     private static readonly string[] s_tags = ["ShadowCaster"];
     private static readonly int s_shadowmap = ShaderPropertyIds.ToId(ShadowmapName);
     private static readonly int s_cascadeCount = ShaderPropertyIds.ToId("_MainLightShadowCascadeCount");
     private static readonly int s_shadowParams = ShaderPropertyIds.ToId("_MainLightShadowParams");
+    private static readonly int s_shadowmapSize = ShaderPropertyIds.ToId("_MainLightShadowmapSize");
     private static readonly int s_shadowBias = ShaderPropertyIds.ToId("_ShadowBias");
     private static readonly int[] s_worldToShadow = [.. Enumerable.Range(0, MaxCascades).Select(i => ShaderPropertyIds.ToId("_MainLightWorldToShadow" + i))];
     private static readonly int[] s_splitSpheres = [.. Enumerable.Range(0, MaxCascades).Select(i => ShaderPropertyIds.ToId("_CascadeShadowSplitSpheres" + i))];
@@ -26,6 +36,10 @@ public class MainLightShadowCasterPass : RenderPass
     private readonly Vector4[] m_splitSpheres = new Vector4[MaxCascades];
     private readonly (Matrix4x4 View, Matrix4x4 Projection, Vector3 Eye)[] m_slices = new (Matrix4x4, Matrix4x4, Vector3)[MaxCascades];
     private RenderTexture? m_atlas;
+    private RenderTexture? m_emptyMap;
+    private bool m_empty;
+    private int m_count;
+    private int m_resolution;
     private (Camera? Camera, int Count, Vector3 Splits, int Resolution) m_last;
 
     public MainLightShadowCasterPass()
@@ -45,37 +59,59 @@ public class MainLightShadowCasterPass : RenderPass
     /// <summary>The size of one cascade's tile in an atlas of <paramref name="resolution"/>.</summary>
     public static int TileSize(int resolution, int cascades) => cascades == 1 ? resolution : resolution / 2;
 
-    public override void Execute(RenderContext context, RenderingData data)
+    /// <summary>
+    /// Chooses this camera's slices and configures the target: the atlas, cleared whole unless each slice clears its
+    /// own, or, when the camera's main light casts no shadows here, the 1×1 empty map that keeps the shadow textures
+    /// bound to something of the right kind.
+    /// </summary>
+    public void Setup(RenderingData data)
     {
-        if (data.MainLight is not { } light)
+        m_empty = !data.ShadowsEnabled || data.MainLight == null;
+        if (m_empty)
         {
+            m_emptyMap ??= new RenderTexture(new RenderTextureDescriptor(1, 1, TextureFormat.Depth24Stencil8)) { Name = EmptyShadowmapName };
+            ConfigureTarget(m_emptyMap);
+            ConfigureClear(ClearFlag.All, new Color(0, 0, 0, 1));
             return;
         }
 
         var camera = data.Camera;
         var settings = data.Shadows;
-        var count = System.Math.Clamp(settings.CascadeCount, 1, MaxCascades);
-        var resolution = System.Math.Clamp(data.ShadowMapResolution, 16, 8192);
-        var remade = EnsureAtlas(resolution);
-        SetupChanged = remade || m_last != (camera, count, settings.Splits, resolution);
-        m_last = (camera, count, settings.Splits, resolution);
+        m_count = System.Math.Clamp(settings.CascadeCount, 1, MaxCascades);
+        m_resolution = System.Math.Clamp(data.ShadowMapResolution, 16, 8192);
+        var remade = EnsureAtlas(m_resolution);
+        SetupChanged = remade || m_last != (camera, m_count, settings.Splits, m_resolution);
+        m_last = (camera, m_count, settings.Splits, m_resolution);
         BeginShadowFrame();
-
-        var tile = TileSize(resolution, count);
-        for (var i = 0; i < count; i++)
+        var tile = TileSize(m_resolution, m_count);
+        for (var i = 0; i < m_count; i++)
         {
             if (NeedRenderShadowSlice(i))
             {
-                ComputeSlice(i, count, camera, light, data.ShadowDistance, settings.Splits, tile);
+                ComputeSlice(i, m_count, camera, data.MainLight!, data.ShadowDistance, settings.Splits, tile);
             }
         }
 
-        context.SetRenderTarget(m_atlas, null);
-        if (!NeedClearPerShadowSlice())
+        ConfigureTarget(m_atlas!);
+        ConfigureClear(NeedClearPerShadowSlice() ? ClearFlag.None : ClearFlag.All, new Color(0, 0, 0, 1));
+    }
+
+    public override void Execute(RenderContext context, RenderingData data)
+    {
+        if (m_empty)
         {
-            context.Device.Clear(false, true, new Color(0, 0, 0, 1));
+            var globals = ShaderGlobals.Values;
+            globals.SetTexture(s_shadowmap, m_emptyMap);
+            globals.SetVector(s_shadowParams, s_EmptyShadowParams);
+            globals.SetVector(s_shadowmapSize, s_EmptyShadowmapSize);
+            ShaderGlobals.SetKeyword("_MAIN_LIGHT_SHADOWS", false);
+            return;
         }
 
+        var camera = data.Camera;
+        var count = m_count;
+        var resolution = m_resolution;
+        var tile = TileSize(resolution, count);
         var filtering = new FilteringSettings(RenderQueueRange.All, camera.CullingMask);
         for (var i = 0; i < count; i++)
         {
@@ -85,6 +121,7 @@ public class MainLightShadowCasterPass : RenderPass
             }
 
             var (view, projection, eye) = m_slices[i];
+            context.Device.SetDepthBias(CasterDepthBias, CasterSlopeBias);
             context.SetViewport(i % 2 * tile, i / 2 * tile, tile, tile);
             if (NeedClearPerShadowSlice())
             {
@@ -96,7 +133,8 @@ public class MainLightShadowCasterPass : RenderPass
             context.DrawRenderers(casters, m_drawing, filtering);
         }
 
-        SetupReceiverConstants(count, resolution, tile, light, data.ShadowDistance, settings);
+        context.Device.SetDepthBias(0f, 0f);
+        SetupReceiverConstants(count, resolution, tile, data.MainLight!, data.ShadowDistance, data.Shadows);
         EndShadowFrame();
     }
 
@@ -212,6 +250,7 @@ public class MainLightShadowCasterPass : RenderPass
         }
 
         globals.SetTexture(s_shadowmap, m_atlas);
+        globals.SetVector(s_shadowmapSize, new Vector4(1f / resolution, 1f / resolution, resolution, resolution));
         globals.SetFloat(s_cascadeCount, count);
         globals.SetVector(s_shadowParams, new Vector4(System.Math.Clamp(light.ShadowStrength, 0f, 1f), shadowDistance, MathF.Max(0.0001f, settings.Border), 0f));
         globals.SetVector(s_shadowBias, new Vector4(settings.DepthBias, settings.NormalBias, 0f, 0f));

@@ -61,6 +61,50 @@ public sealed class GamePipelineTests : IDisposable
     }
 
     [Fact]
+    public void GammaOverlayClearsOnlyDepthDrawsItsTransparentsIntoTheBackbufferThenItsRenderObjectCallbacks()
+    {
+        var baseCamera = RenderScene.AddCamera("Base");
+        var overlay = RenderScene.AddCamera("Ui", CameraRenderType.Overlay, depth: 1);
+        overlay.SceneObject.AddComponent<QKExtraCameraData>().gammaSpace = true;
+        baseCamera.GetComponent<PipelineCameraData>()!.CameraStack.Add(overlay);
+        var glass = RenderScene.AddQuad("Glass", Vector3.Zero, Color.White, queue: RenderQueueRange.Transparent);
+        var notes = new RenderObjectNotes(m_device);
+        glass.AddRenderCallback(notes);
+        var start = 0;
+        Observe("Start", (RenderPassEvent)(-10), (_, data) =>
+        {
+            start = m_device.Commands.Count;
+            return data.Camera.SceneObject.Name;
+        });
+        var seen = Observe("Observer", RenderPassEvent.AfterRendering, (_, data) =>
+            data.Camera == overlay ? string.Join('|', m_device.Lines.Skip(start).Where(l => !l.StartsWith("SetViewport"))) : string.Empty);
+
+        RenderPipelineManager.RenderFrame(m_device);
+
+        // The transparents, then the render-object callbacks, then this observer, each on the backbuffer.
+        Assert.Equal("SetRenderTarget backbuffer load/store|Clear depth|DrawMesh Quad[0] Glass pass Unlit|SetRenderTarget backbuffer load/store|SetRenderTarget backbuffer load/store", seen.Seen[1]);
+        Assert.Equal(["Base SetRenderTarget _CameraColorTexture depth _CameraColorTexture load/store", "Ui SetRenderTarget backbuffer load/store"], notes.Seen);
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void TransparentsReceiveTheMainLightsShadowsOnlyWhenTheRendererDataSaysSo(bool receive, bool expected)
+    {
+        RenderScene.AddCamera("Main");
+        RenderScene.AddQuad("Floor", Vector3.Zero, Color.White);
+        RenderSettings.Sun = null;
+        var sun = new SceneObject("Sun").AddComponent<Light>();
+        sun.Shadows = LightShadows.Hard;
+        ((QKRendererData)m_asset.RendererDataList[0]).TransparentReceiveShadows = receive;
+        var seen = Observe("Observer", (RenderPassEvent)451, (_, _) => ShaderGlobals.IsKeywordEnabled("_MAIN_LIGHT_SHADOWS").ToString());
+
+        RenderPipelineManager.RenderFrame(m_device);
+
+        Assert.Equal(expected.ToString(), Assert.Single(seen.Seen));
+    }
+
+    [Fact]
     public void OverlaysThatCannotRenderAreSkippedWithOneWarningAndOverlaysNeverRenderOnTheirOwn()
     {
         var baseCamera = RenderScene.AddCamera("Base");

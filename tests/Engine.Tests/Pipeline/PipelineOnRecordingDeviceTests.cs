@@ -39,6 +39,104 @@ public sealed class PipelineOnRecordingDeviceTests : IDisposable
         Assert.True(cube >= 0 && paint > cube && transparent > paint, string.Join("\n", lines));
     }
 
+    [Theory]
+    [InlineData(false, 8, false, 1, "")]
+    [InlineData(true, -1, false, 10, "")]
+    [InlineData(true, 8, false, 8, "")]
+    [InlineData(true, 8, true, 8, "GenerateMips _Reflection")]
+    [InlineData(true, 40, true, 10, "GenerateMips _Reflection")]
+    public void MipCountIsCappedByTheSizeAndAutomaticMipsAreMadeAgainAfterABlitIntoTheTexture(bool mips, int count, bool auto, int expected, string afterBlit)
+    {
+        new TestScene();
+        var descriptor = new RenderTextureDescriptor(512, 256, UseMipMap: mips, MipCount: count, AutoGenerateMips: auto);
+        var reflection = new RenderTexture(descriptor) { Name = "_Reflection" };
+        var seen = new List<string>();
+        m_asset.RendererDataList[0].Features.Add(new RecordingFeature(new RecordingPass("Blit", RenderPassEvent.AfterRenderingOpaques)
+        {
+            Observe = (context, _) =>
+            {
+                var cmd = CommandBufferPool.Get("Blit");
+                cmd.Blit(RenderTargetIdentifier.CameraTarget, reflection);
+                var before = m_device.Commands.Count;
+                context.ExecuteCommandBuffer(cmd);
+                CommandBufferPool.Release(cmd);
+                seen.AddRange(m_device.Lines.Skip(before).Where(l => l.StartsWith("GenerateMips")));
+                return "blit";
+            },
+        }));
+
+        RenderPipelineManager.RenderFrame(m_device);
+
+        Assert.Equal(expected, reflection.MipCount);
+        Assert.Equal(afterBlit, string.Join('|', seen));
+    }
+
+    [Fact]
+    public void ProfilingScopeBracketsWhatThePassRecordsInADeviceMarker()
+    {
+        new TestScene();
+        var paint = new Material(BuiltinShaders.Unlit) { Name = "Paint" };
+        var sampler = new ProfilingSampler("Paint scope");
+        m_asset.RendererDataList[0].Features.Add(new RecordingFeature(new RecordingPass("Scoped", RenderPassEvent.AfterRenderingOpaques)
+        {
+            Observe = (context, _) =>
+            {
+                var cmd = CommandBufferPool.Get("Scoped");
+                using (new ProfilingScope(cmd, sampler))
+                {
+                    cmd.DrawProcedural(Matrix4x4.Identity, paint, 0, MeshTopology.Triangles, 3);
+                }
+
+                context.ExecuteCommandBuffer(cmd);
+                CommandBufferPool.Release(cmd);
+                return "scoped";
+            },
+        }));
+
+        RenderPipelineManager.RenderFrame(m_device);
+
+        var lines = m_device.Lines.ToList();
+        var begin = lines.IndexOf("Begin Paint scope");
+        Assert.True(begin >= 0, string.Join("\n", lines));
+        Assert.StartsWith("DrawProcedural Paint", lines[begin + 1]);
+        Assert.Equal("End", lines[begin + 2]);
+    }
+
+    [Fact]
+    public void ShadowCastersAreDrawnWithADepthBiasThatIsTurnedOffAfter()
+    {
+        new TestScene();
+
+        RenderPipelineManager.RenderFrame(m_device);
+
+        var lines = m_device.Lines.ToList();
+        var bias = lines.IndexOf("SetDepthBias 1 2.5");
+        var caster = lines.FindIndex(l => l.StartsWith("DrawMesh Cube[0] Cube pass ShadowCaster"));
+        var off = lines.IndexOf("SetDepthBias 0 0");
+        var lit = lines.FindIndex(l => l.StartsWith("DrawMesh Cube[0] Cube pass ForwardLit"));
+        Assert.True(bias >= 0 && caster > bias && off > caster && lit > off, string.Join("\n", lines));
+    }
+
+    [Fact]
+    public void LightWithoutShadowsLeavesTheOneTexelEmptyMapBoundClearedAndTheShadowKeywordOff()
+    {
+        var scene = new TestScene();
+        RenderPipelineManager.RenderFrame(m_device);
+        scene.Sun.Shadows = LightShadows.None;
+        m_device.Clear();
+
+        RenderPipelineManager.RenderFrame(m_device);
+
+        var lines = m_device.Lines.ToList();
+        var empty = lines.FindIndex(l => l.StartsWith("SetRenderTarget " + MainLightShadowCasterPass.EmptyShadowmapName));
+        Assert.True(empty >= 0, string.Join("\n", lines));
+        Assert.Equal("Clear color depth", lines[empty + 2]);
+        Assert.DoesNotContain(lines, l => l.Contains("pass ShadowCaster"));
+        var map = ShaderGlobals.GetTexture(MainLightShadowCasterPass.ShadowmapName);
+        Assert.Equal((1, 1), (map!.Width, map.Height));
+        Assert.False(ShaderGlobals.IsKeywordEnabled("_MAIN_LIGHT_SHADOWS"));
+    }
+
     [Fact]
     public void PassEnqueuedInOneCamerasBeginEventRunsForThatCameraOnly()
     {
@@ -203,7 +301,7 @@ public sealed class PipelineOnRecordingDeviceTests : IDisposable
     [InlineData("draw procedural", "DrawProcedural Two pass B vertices 6")]
     [InlineData("clear depth", "Clear depth")]
     [InlineData("invert culling", "SetInvertCulling on")]
-    [InlineData("target a temporary", "SetRenderTarget _Scratch clear/store|SetViewport")]
+    [InlineData("target a temporary", "SetRenderTarget _Scratch clear/store|SetViewport|SetRenderTarget _CameraColorTexture depth _CameraColorTexture load/store|SetViewport")]
     [InlineData("mips of a temporary", "GenerateMips _Scratch")]
     [InlineData("dispatch", "Dispatch Main")]
     [InlineData("read back", "RequestReadback")]

@@ -53,6 +53,77 @@ public sealed class SceneRenderingTests
         Assert.True(sunlit > shadowed + 60, $"the plane beside the cube should be darker in its shadow ({shadowed}) than in the sun ({sunlit})");
     }
 
+    [Theory]
+    [InlineData("bound by a pass before")]
+    [InlineData("blitted into by the painting pass's own buffer")]
+    public void PassDrawsIntoTheCameraTargetWhateverWasLeftBound(string leftBound)
+    {
+        var (screen, other) = m_gl.Run(_ =>
+        {
+            using var host = new OffscreenHost(64, 64);
+            var asset = new ForwardPipelineAsset();
+            GraphicsSettings.DefaultRenderPipeline = asset;
+            new TestScene();
+            var elsewhere = new RenderTexture(16, 16);
+            var paint = new Material(ShaderParser.Parse("paint.shader", PaintShader));
+            var painter = new RecordingPass("Paint", RenderPassEvent.BeforeRenderingTransparents, paint);
+            var features = asset.RendererDataList[0].Features;
+            if (leftBound == "bound by a pass before")
+            {
+                features.Add(new RecordingFeature(new RecordingPass("Bind", RenderPassEvent.AfterRenderingOpaques)
+                {
+                    Observe = (context, _) =>
+                    {
+                        context.SetRenderTarget(elsewhere, null);
+                        context.Device.Clear(true, false, Color.Black);
+                        return "bound";
+                    },
+                }));
+            }
+            else
+            {
+                painter.Observe = (context, _) =>
+                {
+                    var cmd = CommandBufferPool.Get("Copy");
+                    cmd.Blit(RenderTargetIdentifier.CameraTarget, elsewhere);
+                    context.ExecuteCommandBuffer(cmd);
+                    CommandBufferPool.Release(cmd);
+                    return "copied";
+                };
+            }
+
+            features.Add(new RecordingFeature(painter));
+            host.Step(1.0 / 30);
+            var texel = new byte[4];
+            host.Device.ReadPixels(elsewhere, 8, 8, 1, 1, texel);
+            return (host.PixelAt(32, 32), texel);
+        });
+
+        Assert.Equal((255, 0, 0), (screen.R, screen.G, screen.B));
+        Assert.NotEqual((255, 0, 0), (other[0], other[1], other[2]));
+    }
+
+    [Fact]
+    public void ConfiguredTargetIsBoundAndClearedBeforeItsPassAndTheCameraKeepsItsImage()
+    {
+        var (screen, texel) = m_gl.Run(_ =>
+        {
+            using var host = new OffscreenHost(64, 64);
+            var asset = new ForwardPipelineAsset();
+            GraphicsSettings.DefaultRenderPipeline = asset;
+            new TestScene();
+            var target = new RenderTexture(16, 16);
+            asset.RendererDataList[0].Features.Add(new RecordingFeature(new ConfiguringPass(target, new Color(0, 1, 0, 1))));
+            host.Step(1.0 / 30);
+            var read = new byte[4];
+            host.Device.ReadPixels(target, 8, 8, 1, 1, read);
+            return (host.PixelAt(32, 62), read);
+        });
+
+        Assert.Equal([0, 255, 0, 255], texel);
+        Assert.NotEqual((0, 255, 0), (screen.R, screen.G, screen.B));
+    }
+
     [Fact]
     public void FeaturePassAt450PaintsOverOpaquesAndUnderTransparents()
     {
