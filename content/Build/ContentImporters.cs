@@ -15,6 +15,7 @@ public static class ContentImporters
         JsonAssetImporter.Materials,
         new TextureImporter(),
         new ShaderImporter(),
+        new ComputeShaderImporter(),
         new MeshImporter(),
         new TextImporter(),
     ];

@@ -15,6 +15,7 @@ public static class AssetDecoders
         Register(new TextureDecoder());
         Register(new SpriteDecoder());
         Register(new ShaderDecoder());
+        Register(new ComputeShaderDecoder());
         Register(new MaterialDecoder());
         Register(new MeshDecoder());
     }

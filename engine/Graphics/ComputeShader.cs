@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine.Core;
 using Engine.Math;
 
@@ -50,6 +51,22 @@ public sealed class ComputeShader : IDisposable
     /// <summary>Parses the text form; null and a logged error naming the asset when it is malformed.</summary>
     public static ComputeShader? Parse(string assetName, string text)
     {
+        if (TryParse(text, out var shader, out var error))
+        {
+            return shader;
+        }
+
+        Log.Error($"Compute shader '{assetName}': {error}");
+        return null;
+    }
+
+    /// <summary>
+    /// Parses the text form: a "compute NAME" line, then per kernel a "kernel NAME" line and its GLSL between "glsl" and
+    /// "endglsl"; "//" lines are comments. False with what is wrong when it is malformed.
+    /// </summary>
+    public static bool TryParse(string text, [NotNullWhen(true)] out ComputeShader? shader, out string error)
+    {
+        shader = null;
         var lines = text.Replace("\r\n", "\n").Split('\n');
         string? name = null;
         string? kernel = null;
@@ -75,8 +92,8 @@ public sealed class ComputeShader : IDisposable
                 var end = Array.FindIndex(lines, i + 1, l => l.Trim() == "endglsl");
                 if (end < 0)
                 {
-                    Log.Error($"Compute shader '{assetName}': glsl block of kernel '{kernel}' has no endglsl");
-                    return null;
+                    error = $"glsl block of kernel '{kernel}' has no endglsl";
+                    return false;
                 }
 
                 kernels.Add(new ComputeKernel(kernel, string.Join('\n', lines[(i + 1)..end]) + "\n"));
@@ -85,18 +102,20 @@ public sealed class ComputeShader : IDisposable
             }
             else
             {
-                Log.Error($"Compute shader '{assetName}': cannot read line {i + 1}");
-                return null;
+                error = $"cannot read line {i + 1}";
+                return false;
             }
         }
 
         if (name == null || kernels.Count == 0)
         {
-            Log.Error($"Compute shader '{assetName}': needs a 'compute NAME' line and at least one kernel");
-            return null;
+            error = "needs a 'compute NAME' line and at least one kernel";
+            return false;
         }
 
-        return new ComputeShader(name, kernels);
+        shader = new ComputeShader(name, kernels);
+        error = string.Empty;
+        return true;
     }
 
     /// <summary>Index of the kernel, or −1 (logged) when the shader has none of that name.</summary>

@@ -54,6 +54,7 @@ public class ContentRoundTripTests
             """);
         File.WriteAllBytes(folder.File("content/Shared/Atlas.png"), ImageCodec.EncodePng(3, 2, s_pixels));
         Write(folder, "content/Shared/RoundTrip.shader", ShaderText);
+        Write(folder, "content/Shared/RoundTrip.compute", "compute Test/RoundTripCompute\nkernel Fill\nglsl\nvoid main() {}\nendglsl\n");
         Write(folder, "content/Main/Stone.mat", """
             { "shader": { "asset": "Assets/GameResource/Shared/RoundTrip.shader" }, "renderQueue": 2450, "keywords": [ "_GLOW" ],
               "floats": { "_Strength": 0.75 }, "colors": { "_Color": [0.25, 0.5, 1] }, "vectors": { "_MainTex_ST": [2, 2, 0, 0] },
@@ -114,6 +115,9 @@ public class ContentRoundTripTests
             var shader = shared.LoadAsset<Shader>("assets/gameresource/shared/roundtrip.shader")!;
             Assert.Equal(("Test/RoundTrip", 2100, 1), (shader.Name, shader.RenderQueue, shader.PassCount));
             Assert.Same(shader, Shader.Find("Test/RoundTrip"));
+            var compute = shared.LoadAsset<ComputeShader>("assets/gameresource/shared/roundtrip.compute")!;
+            Assert.Equal(("Test/RoundTripCompute", 0), (compute.Name, compute.FindKernel("Fill")));
+            Assert.Same(compute, ComputeShader.Find("Test/RoundTripCompute"));
 
             var stone = main.LoadAsset<Material>("assets/gameresource/stone.mat")!;
             Assert.Same(shader, stone.Shader);

@@ -6,7 +6,7 @@ using Engine.Math;
 
 namespace Engine.Tests.Assets;
 
-/// <summary>Corrupt texture, sprite, mesh, shader and material payloads: a logged error naming bundle and asset, and null.</summary>
+/// <summary>Corrupt texture, sprite, mesh, shader, compute shader and material payloads: a logged error naming bundle and asset, and null.</summary>
 public class GraphicsAssetBadInputTests
 {
     private static readonly byte[] s_png = ImageCodec.EncodePng(2, 2, new byte[16]);
@@ -28,6 +28,8 @@ public class GraphicsAssetBadInputTests
             { "Mesh", Convert.ToBase64String(meshHugeCount), typeof(Mesh), "do not fit" },
             { "Mesh", Convert.ToBase64String(validMesh[..^3]), typeof(Mesh), "too many indices" },
             { "Shader", Convert.ToBase64String("pass Lonely\n"u8.ToArray()), typeof(Shader), "" },
+            { "ComputeShader", Convert.ToBase64String("compute Blur\nkernel Main\nglsl\nvoid main() {}\n"u8.ToArray()), typeof(ComputeShader), "has no endglsl" },
+            { "ComputeShader", Convert.ToBase64String("kernel Main\nglsl\nvoid main() {}\nendglsl\n"u8.ToArray()), typeof(ComputeShader), "needs a 'compute NAME' line" },
             { "Material", Convert.ToBase64String("""{ "shader": "No/Such/Shader" }"""u8.ToArray()), typeof(Material), "cannot be found" },
             { "Material", Convert.ToBase64String("""{ "shader": "Engine/Unlit", "colors": { "_Color": "red" } }"""u8.ToArray()), typeof(Material), "colors._Color" },
             { "Material", Convert.ToBase64String("""{ "floats": {} }"""u8.ToArray()), typeof(Material), "needs a \"shader\"" },
@@ -69,6 +71,25 @@ public class GraphicsAssetBadInputTests
         Assert.Null(bundle.LoadAsset("bad.asset", type));
 
         Assert.Contains(log.Errors, e => e.Contains("bad.ab") && e.Contains("bad.asset") && e.Contains(reason));
+        bundle.Unload(true);
+    }
+
+    [Fact]
+    public void ComputeShaderFromABundleIsFoundByItsName()
+    {
+        using var host = new HeadlessHost();
+        using var folder = new TempFolder();
+        var writer = new BundleWriter();
+        writer.Add("shaders/blur.compute", "ComputeShader", "compute Bundle/Blur\nkernel Horizontal\nglsl\nvoid main() {}\nendglsl\n"u8.ToArray());
+        writer.WriteFile(folder.File("shaders.ab"));
+        var bundle = AssetBundle.LoadFromFile(folder.File("shaders.ab"))!;
+        Assert.Null(ComputeShader.Find("Bundle/Blur"));
+
+        var loaded = bundle.LoadAsset<ComputeShader>("shaders/blur.compute");
+
+        Assert.NotNull(loaded);
+        Assert.Same(loaded, ComputeShader.Find("Bundle/Blur"));
+        Assert.Equal(0, loaded.FindKernel("Horizontal"));
         bundle.Unload(true);
     }
 
