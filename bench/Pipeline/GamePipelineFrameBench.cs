@@ -42,31 +42,19 @@ public class GamePipelineFrameBench
             new RadialLightRendererFeature { Name = "Radial" }, new ScreenColorRenderFeature { Name = "ScreenColor" },
             new RTRoleShadow { Name = "RoleShadow" }, new QKTransparentZAndDecalLight { Name = "Decal" },
         ]);
-        RendererFeatureCenter.GetInstance();
-        var cameraObject = new SceneObject("Camera");
-        cameraObject.Transform.Position = new Vector3(0f, 8f, -30f);
-        cameraObject.Transform.LookAt(Vector3.Zero);
-        cameraObject.AddComponent<Camera>();
-        cameraObject.AddComponent<PipelineCameraData>();
-        new SceneObject("Sun").AddComponent<Light>().Shadows = LightShadows.Hard;
-        var material = new Material(BuiltinShaders.Lit);
-        for (var i = 0; i < 400; i++)
-        {
-            var obj = new SceneObject("c" + i);
-            obj.Transform.Position = new Vector3((i % 20 - 10) * 2f, 0.5f, (i / 20 - 10) * 2f);
-            obj.AddComponent<MeshFilter>().SharedMesh = Primitives.Cube();
-            obj.AddComponent<MeshRenderer>().SharedMaterial = material;
-        }
-
-        var floor = new SceneObject("Floor");
-        floor.AddComponent<MeshFilter>().SharedMesh = Primitives.Plane(60f);
-        floor.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("MobileSSPR")!);
-        floor.AddComponent<RenderFeatureDemand>().renderFeatures = ["Depth", "Opaque", "SSPR", "Grab"];
+        PipelineBenchScene.Build();
         m_host.Step();
         foreach (var asset in new ForwardPipelineAsset[] { m_plain, m_bare, m_featured })
         {
             Render(asset);
             Render(asset);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 100; i++)
+            {
+                Render(asset);
+            }
+
+            Console.WriteLine($"// {asset.GetType().Name} with {asset.RendererDataList[0].Features.Count} features: {(GC.GetAllocatedBytesForCurrentThread() - before) / 100.0} B allocated a frame");
         }
     }
 

@@ -7,7 +7,8 @@ namespace QK.Lua;
 
 /// <summary>
 /// The engine objects that Lua objects of scripted components hold ("iBehaviour", "iGameObject", "iTransform",
-/// injections): names and liveness, activation, components by type name, the hierarchy and the local pose.
+/// injections): names and liveness, activation, components by type name, the hierarchy and the local pose; and
+/// whether a key (by its scan code) is held, which the demo game's keys read.
 /// </summary>
 public static class EngineLuaExports
 {
@@ -33,6 +34,7 @@ public static class EngineLuaExports
         env.RegisterType(typeof(Engine.Graphics.Material), null, LuaMembers.Only(nameof(Engine.Graphics.Material.SetTexture), nameof(ToString)));
         env.RegisterType(typeof(Engine.Graphics.Texture2D), null, LuaMembers.Only(nameof(Engine.Graphics.Texture2D.Width), nameof(Engine.Graphics.Texture2D.Height), nameof(Engine.Graphics.Texture2D.Name), nameof(ToString)));
         env.RegisterType(typeof(TextAsset), null, LuaMembers.Only(nameof(TextAsset.Text), nameof(TextAsset.Bytes), nameof(ToString)));
+        LuaExports.Export(env, typeof(Engine.Input.InputEvents), LuaMembers.Only(nameof(Engine.Input.InputEvents.IsKeyDown)));
         env.RegisterServices(typeof(EngineLuaServices));
     }
 }

@@ -27,9 +27,9 @@ public sealed class RenderFeatureDemand : Behaviour, IRenderObjectCallback
             return null;
         }
 
-        foreach (var feature in features)
+        for (var i = 0; i < features.Count; i++)
         {
-            if (feature is QKOndemandRendererFeature demanded && string.Equals(demanded.nameManaged, featureName, StringComparison.Ordinal))
+            if (features[i] is QKOndemandRendererFeature demanded && string.Equals(demanded.nameManaged, featureName, StringComparison.Ordinal))
             {
                 return demanded;
             }

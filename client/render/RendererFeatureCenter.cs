@@ -51,9 +51,10 @@ public sealed class RendererFeatureCenter : OrrelSingleton<RendererFeatureCenter
             return;
         }
 
-        foreach (var feature in renderer.GetRenderFeatures())
+        var features = renderer.GetRenderFeatures();
+        for (var i = 0; i < features.Count; i++)
         {
-            if (feature is QKOndemandRendererFeature)
+            if (features[i] is QKOndemandRendererFeature feature)
             {
                 feature.SetActive(false);
             }

@@ -6,7 +6,7 @@ namespace Engine.Assets;
 /// <summary>
 /// Converts JSON values of prefab, scene and data files into field values: numbers, texts, enums, vectors and
 /// colours, arrays and lists, nested data objects (of a derived class as {"type", "fields"}), references to objects of the same tree ({"ref": id}) and to
-/// assets ({"asset": path, "sub": name}).
+/// assets ({"asset": path, "sub": name}); a volume setting is stored as its value alone.
 /// </summary>
 internal static class StoredValueReader
 {
@@ -72,9 +72,9 @@ internal static class StoredValueReader
             return array;
         }
 
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        if (type.IsGenericType && (type.GetGenericTypeDefinition() == typeof(List<>) || type.GetGenericTypeDefinition() == typeof(IReadOnlyList<>)))
         {
-            var list = (IList)Activator.CreateInstance(type)!;
+            var list = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(type.GetGenericArguments()[0]))!;
             foreach (var item in ReadItems(value, type.GetGenericArguments()[0], resolver))
             {
                 list.Add(item);
@@ -124,6 +124,13 @@ internal static class StoredValueReader
                 ?? throw new StoredValueException($"{target.GetType().Name} has no stored field {property.Name}");
             try
             {
+                // A volume setting is stored as its value, which overrides the one the component was made with.
+                if (property.Value.ValueKind != JsonValueKind.Object && field.Get(target) is Pipeline.VolumeParameter parameter)
+                {
+                    parameter.OverrideStored(Read(property.Value, parameter.ValueType, resolver));
+                    continue;
+                }
+
                 field.Set(target, Read(property.Value, field.FieldType, resolver));
             }
             catch (StoredValueException ex)

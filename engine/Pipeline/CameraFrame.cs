@@ -21,4 +21,18 @@ internal sealed class CameraFrame
     public bool TargetSet;
     public RenderingData? Data;
     public (int X, int Y, int Width, int Height) Viewport;
+
+    /// <summary>Empties a kept frame for the next camera render at its depth.</summary>
+    public void Reset()
+    {
+        CameraColor = null;
+        CameraDepth = null;
+        CameraTargetSet = false;
+        Pass = null;
+        Color = null;
+        Depth = null;
+        TargetSet = false;
+        Data = null;
+        Viewport = default;
+    }
 }

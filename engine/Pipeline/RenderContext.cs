@@ -19,10 +19,12 @@ public sealed class RenderContext : IMixedListVisitor<IRenderCommand>
     private static readonly int s_cameraPosition = ShaderPropertyIds.ToId("_WorldSpaceCameraPos");
     private static readonly Lazy<Material> s_errorMaterial = new(() => new Material(BuiltinShaders.Error) { Name = "Missing material" });
     private readonly List<CameraFrame> m_frames = [];
+    private readonly List<CameraFrame> m_framePool = [];
     private readonly List<CullingResults> m_cullPool = [];
     private readonly List<(int NameId, RenderTexture Texture, int Depth)> m_temporaries = [];
-    private readonly DrawItemComparer m_opaqueOrder = new(false);
-    private readonly DrawItemComparer m_transparentOrder = new(true);
+    // Sorting through an IComparer makes a delegate of its Compare on every call; these are made once.
+    private readonly Comparison<DrawItem> m_opaqueOrder = new DrawItemComparer(false).Compare;
+    private readonly Comparison<DrawItem> m_transparentOrder = new DrawItemComparer(true).Compare;
     private readonly MaterialPropertyBlock m_blitBlock = new();
     private DrawItem[] m_items = new DrawItem[256];
     // A field, not a local: the test per renderer reads it measurably faster there.
@@ -62,15 +64,20 @@ public sealed class RenderContext : IMixedListVisitor<IRenderCommand>
     public void BeginCamera(Camera camera)
     {
         var globals = ShaderGlobals.Values;
-        m_frames.Add(new CameraFrame
+        if (m_framePool.Count == m_frames.Count)
         {
-            Camera = camera,
-            View = globals.TryGetMatrix(s_matrixV, out var v) ? v : Matrix4x4.Identity,
-            Projection = globals.TryGetMatrix(s_matrixP, out var p) ? p : Matrix4x4.Identity,
-            Position = globals.TryGetVector(s_cameraPosition, out var c) ? c : Vector4.Zero,
-            InvertCulling = m_invertCulling,
-            CullDepth = m_cullDepth,
-        });
+            m_framePool.Add(new CameraFrame());
+        }
+
+        var frame = m_framePool[m_frames.Count];
+        frame.Reset();
+        frame.Camera = camera;
+        frame.View = globals.TryGetMatrix(s_matrixV, out var v) ? v : Matrix4x4.Identity;
+        frame.Projection = globals.TryGetMatrix(s_matrixP, out var p) ? p : Matrix4x4.Identity;
+        frame.Position = globals.TryGetVector(s_cameraPosition, out var c) ? c : Vector4.Zero;
+        frame.InvertCulling = m_invertCulling;
+        frame.CullDepth = m_cullDepth;
+        m_frames.Add(frame);
     }
 
     /// <summary>Closes the innermost camera: releases its temporaries and puts back the outer camera's state.</summary>
@@ -336,7 +343,7 @@ public sealed class RenderContext : IMixedListVisitor<IRenderCommand>
         var count = CollectDrawItems(culling, drawing, filtering);
         if (drawing.Sorting != SortingCriteria.None)
         {
-            Array.Sort(m_items, 0, count, drawing.Sorting == SortingCriteria.CommonTransparent ? m_transparentOrder : m_opaqueOrder);
+            m_items.AsSpan(0, count).Sort(drawing.Sorting == SortingCriteria.CommonTransparent ? m_transparentOrder : m_opaqueOrder);
         }
 
         for (var i = 0; i < count; i++)

@@ -54,9 +54,10 @@ public static class RenderPipelineManager
             }
 
             m_cameras.Clear();
-            foreach (var camera in Camera.AllCameras)
+            var cameras = Camera.AllCameras;
+            for (var i = 0; i < cameras.Count; i++)
             {
-                m_cameras.Add(camera);
+                m_cameras.Add(cameras[i]);
             }
 
             ActiveContext = m_context;

@@ -10,4 +10,10 @@ public abstract class VolumeParameter
 
     /// <summary>Takes <paramref name="source"/>'s value and override state.</summary>
     internal abstract void CopyFrom(VolumeParameter source);
+
+    /// <summary>The type of the value stored data gives for this parameter.</summary>
+    internal abstract Type ValueType { get; }
+
+    /// <summary>Overrides the value with one read from stored data.</summary>
+    internal abstract void OverrideStored(object? value);
 }

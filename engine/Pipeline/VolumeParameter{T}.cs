@@ -44,6 +44,10 @@ public class VolumeParameter<T> : VolumeParameter
         }
     }
 
+    internal override Type ValueType => typeof(T);
+
+    internal override void OverrideStored(object? value) => Override((T)value!);
+
     protected virtual T Interpolate(T from, T to, float t) => t > 0f ? to : from;
 
     public override string ToString() => $"{Value}{(OverrideState ? " (overridden)" : string.Empty)}";

@@ -6,7 +6,22 @@ public sealed class VolumeProfile
     private readonly List<VolumeComponent> m_components = [];
 
     public string Name { get; set; } = string.Empty;
-    public IReadOnlyList<VolumeComponent> Components => m_components;
+    /// <summary>The components; a stored list keeps the first of each type and leaves out empty entries.</summary>
+    public IReadOnlyList<VolumeComponent> Components
+    {
+        get => m_components;
+        set
+        {
+            m_components.Clear();
+            foreach (var component in value ?? [])
+            {
+                if (component != null && !m_components.Exists(c => c.GetType() == component.GetType()))
+                {
+                    m_components.Add(component);
+                }
+            }
+        }
+    }
 
     /// <summary>Adds a component of the type, or returns the one already there.</summary>
     public T Add<T>()

@@ -47,6 +47,18 @@ public sealed class RenderLuaExportsTests : IDisposable
     public void RenderReachCase(string chunk, string expected) => m_lua.Expect(chunk, expected);
 
     [Fact]
+    public void LuaReadsWhetherAKeyIsHeldByItsScanCode()
+    {
+        const string Chunk = "return Engine.Input.InputEvents.IsKeyDown(18), Engine.Input.InputEvents.IsKeyDown(19)";
+        m_lua.Expect(Chunk, "False,False");
+        Engine.Input.InputEvents.RaiseKey(new Engine.Input.KeyEvent(18, 'o', true, false));
+        m_lua.Expect(Chunk, "True,False");
+        Engine.Input.InputEvents.RaiseKey(new Engine.Input.KeyEvent(18, 'o', false, false));
+        m_lua.Expect(Chunk, "False,False");
+        m_lua.Expect("return Engine.Input.InputEvents.RaiseKey", "error: 'RaiseKey' is not a member");
+    }
+
+    [Fact]
     public void LuaSelectsTheDebugFeatureAndReplacesTheDemandedNames()
     {
         m_lua.Expect("Base.RendererFeatureCenter.Instance:SetDebugFeatureActive('Overdraw') return 0", "0");

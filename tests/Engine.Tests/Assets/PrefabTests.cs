@@ -68,6 +68,32 @@ public class PrefabTests
     }
 
     [Fact]
+    public void VolumeStoredInAPrefabBlendsItsStoredSettingsIntoTheCamerasStack()
+    {
+        using var host = new HeadlessHost();
+        using var folder = new TempFolder();
+        var bundle = WriteAndOpen(folder, "volume.ab", ("Prefabs/Focus.prefab", "Prefab", """
+            { "name": "Focus", "components": [ { "type": "Volume", "fields": { "Priority": 2, "Profile": { "Name": "Focus",
+                "Components": [ { "type": "DepthOfField", "fields": { "FocusDistance": 7.5 } }, { "type": "DepthOfField", "fields": { "FocusDistance": 1 } }, null ] } } } ] }
+            """));
+        try
+        {
+            var copy = Instantiation.Instantiate(bundle.LoadAsset<SceneObject>("prefabs/focus.prefab")!)!;
+            var profile = copy.GetComponent<Engine.Pipeline.Volume>()!.Profile!;
+            var stack = new Engine.Pipeline.VolumeStack();
+            Engine.Pipeline.VolumeManager.For(host.Context).Update(stack, 1);
+
+            Assert.Equal(("Focus", 1), (profile.Name, profile.Components.Count));
+            Assert.True(stack.GetComponent<Engine.Pipeline.DepthOfField>()!.IsActive());
+            Assert.Equal(7.5f, stack.GetComponent<Engine.Pipeline.DepthOfField>()!.FocusDistance.Value);
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
+    }
+
+    [Fact]
     public void InstantiateCopiesTheTreeRemapsInnerReferencesAndStartsComponentsOnceAllFieldsAreSet()
     {
         using var host = new HeadlessHost();
