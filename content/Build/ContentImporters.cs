@@ -14,8 +14,8 @@ public static class ContentImporters
         JsonAssetImporter.Scenes,
         JsonAssetImporter.Materials,
         new TextureImporter(),
-        new ShaderImporter(),
-        new ComputeShaderImporter(),
+        ShaderImporter.Shaders,
+        ShaderImporter.ComputeShaders,
         new MeshImporter(),
         new TextImporter(),
     ];

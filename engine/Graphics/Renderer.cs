@@ -110,28 +110,17 @@ public abstract class Renderer : Behaviour
     public void RemoveRenderCallback(IRenderObjectCallback callback) => m_callbacks.Remove(callback);
 
     /// <summary>Tells the registered callbacks that <paramref name="camera"/> is about to draw this renderer.</summary>
-    internal void NotifyWillRender(Camera camera)
-    {
-        for (var i = 0; i < m_callbacks.Count; i++)
-        {
-            try
-            {
-                m_callbacks[i].OnWillRenderObject(camera);
-            }
-            catch (Exception ex)
-            {
-                Log.Exception(ex);
-            }
-        }
-    }
+    internal void NotifyWillRender(Camera camera) => Notify(camera, static (callback, c) => callback.OnWillRenderObject(c));
 
-    internal void NotifyRenderObject(Camera camera)
+    internal void NotifyRenderObject(Camera camera) => Notify(camera, static (callback, c) => callback.OnRenderObject(c));
+
+    private void Notify(Camera camera, Action<IRenderObjectCallback, Camera> call)
     {
         for (var i = 0; i < m_callbacks.Count; i++)
         {
             try
             {
-                m_callbacks[i].OnRenderObject(camera);
+                call(m_callbacks[i], camera);
             }
             catch (Exception ex)
             {

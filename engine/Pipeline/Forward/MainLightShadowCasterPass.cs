@@ -113,6 +113,8 @@ public class MainLightShadowCasterPass : RenderPass
         var resolution = m_resolution;
         var tile = TileSize(resolution, count);
         var filtering = new FilteringSettings(RenderQueueRange.All, camera.CullingMask);
+        // Casters draw the main light's depth, not a punctual light's.
+        ShaderGlobals.SetKeyword("_CASTING_PUNCTUAL_LIGHT_SHADOW", false);
         for (var i = 0; i < count; i++)
         {
             if (!NeedRenderShadowSlice(i))
