@@ -84,7 +84,7 @@ public sealed class PackageWorld : IDisposable
     /// <summary>The self-update downloads, and the download queue fetches packages from <paramref name="server"/>.</summary>
     public PackageServer Downloading(PackageServer server)
     {
-        SelfUpdateManager.Instance.BeginDownloading();
+        SelfUpdateManager.Instance.BeginDownloading(new Client.Tests.Download.ScriptedTask("update", []));
         m_server = server;
         server.Attach(Manager);
         return server;

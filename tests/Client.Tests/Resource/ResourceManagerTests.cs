@@ -202,7 +202,7 @@ public sealed class ResourceManagerTests
         {
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.WriteAllBytes(target, s_video);
-            SelfUpdateManager.Instance.RecordResourcePath(package.Key, target);
+            SelfUpdateManager.Instance.SafeSetResourcePath(package.Key, target);
         }
         else if (fetch == "fails over a file left from before")
         {
@@ -324,9 +324,9 @@ public sealed class ResourceManagerTests
             PackageWorld.Texts("installed on optional missing", ResourceType.Install, ["InstalledOnOptional.bytes"], "installed", "optional missing"));
         world.Download("optional downloaded");
         world.Manager.packagePathProvider.SetPackagePath(world["optional missing"].Key, string.Empty);
-        SelfUpdateManager.Instance.BeginDownloading();
+        SelfUpdateManager.Instance.BeginDownloading(new Client.Tests.Download.ScriptedTask("update", []));
         var downloading = world["plain being downloaded"];
-        SelfUpdateManager.Instance.RecordResourcePath(downloading.Key, world.Manager.packagePathProvider.ComposeDownloadPackagePath(downloading)!);
+        SelfUpdateManager.Instance.SafeSetResourcePath(downloading.Key, world.Manager.packagePathProvider.ComposeDownloadPackagePath(downloading)!);
 
         Assert.Equal(available, world.Manager.IsResourceAvailable(world[name]));
     }
