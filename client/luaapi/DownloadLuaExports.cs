@@ -5,9 +5,9 @@ namespace QK.Lua;
 
 /// <summary>
 /// What Lua reaches of downloads: the multi-file downloader with its jobs and tuning values, the big-file runs in
-/// part, the download queue with its tasks and priorities, resource package downloads in part, the web client, and
-/// the form uploads (their two operations and progress) with their answer. Every callback these call into Lua runs on
-/// the main thread.
+/// part, the download queue with its tasks and priorities, resource package downloads in part, the web client, the
+/// form uploads (their two operations and progress) with their answer, and the self-update with its step and progress
+/// records. Every callback these call into Lua runs on the main thread.
 /// </summary>
 public static class DownloadLuaExports
 {
@@ -31,5 +31,14 @@ public static class DownloadLuaExports
         LuaExports.Export(env, typeof(UploadFile), LuaMembers.Only(
             nameof(UploadFile.UploadImgFile), nameof(UploadFile.UploadSigleFile), nameof(UploadFile.progress)));
         LuaExports.Export(env, typeof(UploadFileResult));
+        LuaExports.Export(env, typeof(UpdateState));
+        LuaExports.Export(env, typeof(UpdateStep));
+        LuaExports.Export(env, typeof(UpdateProgress));
+        LuaExports.Export(env, typeof(SelfUpdateManager), LuaMembers.Only(
+            nameof(SelfUpdateManager.Instance), nameof(SelfUpdateManager.Start), nameof(SelfUpdateManager.Clear),
+            nameof(SelfUpdateManager.RegisterEventHandler), nameof(SelfUpdateManager.UnregisterEventHandler), nameof(SelfUpdateManager.AdvanceEnter),
+            nameof(SelfUpdateManager.DownloadNextUpdateGroup), nameof(SelfUpdateManager.OnBehaviourOverridingOver),
+            nameof(SelfUpdateManager.GetTotalProgress), nameof(SelfUpdateManager.GetGroupProgress), nameof(SelfUpdateManager.SafeGetResourcePath),
+            nameof(SelfUpdateManager.IsDownloading), nameof(SelfUpdateManager.Stop), nameof(SelfUpdateManager.s_explicitGroupCount)));
     }
 }
