@@ -167,6 +167,16 @@ public sealed class UpdateWorld : IDisposable
         return (DataPath + PackageFileNames.Compose(package), package.Crc);
     }
 
+    /// <summary>The bytes the server holds for a package, cut from its big file.</summary>
+    public string ServerPackageFile(string packageName)
+    {
+        var package = ServerList[AppPackageLayout.KeyOf(packageName)];
+        var big = File.ReadAllBytes(m_served.File("Android/" + package.Rootname));
+        var file = m_served.File("cut-" + package.Key);
+        File.WriteAllBytes(file, big[package.Startpos..(package.Endpos + 1)]);
+        return file;
+    }
+
     public Dictionary<string, string> SavedPaths() =>
         ResourcePackage.LoadStringMap(DataPath + ResourceFileNames.PackagePaths) ?? [];
 
