@@ -40,7 +40,9 @@ public sealed class SelfUpdateComparisonTests
         Assert.Equal(provider.GetBuiltinPackagePath(world.ServerList[Key("same")]), world.Update.SafeGetResourcePath(Key("same")));
         Assert.False(File.Exists(world.Downloaded("same").Path));
         Assert.Equal([Key("plain")], world.Update.GetResourcesInUpdateGroup(2)!.Select(p => p.Key));
-        Assert.Equal(world.ServerList[Key("plain")].Size.ToString(System.Globalization.CultureInfo.InvariantCulture), world.Lua("return current.arg[0]"));
+        Assert.Equal("0", world.Lua("return current.arg[0]"));
+        Assert.Equal(world.ServerList[Key("plain")].Size, world.Update.GetSizeInUpdateGroup(2));
+        Assert.Equal(world.ServerList[Key("plain")].Size, world.Update.GetSizeInUpdateGroup(-1));
         Assert.Equal("true", world.Lua("return tostring(current.arg[1])"));
     }
 
