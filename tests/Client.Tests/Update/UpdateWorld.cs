@@ -59,10 +59,15 @@ public sealed class UpdateWorld : IDisposable
     private readonly TempFolder m_served = new();
     private bool m_online = true;
 
-    public UpdateWorld(BuiltPackage[] installed, BuiltPackage[] server, Action<ResourcePackageContainer>? alterList = null)
+    /// <param name="installed">What the app package holds besides the game script.</param>
+    /// <param name="server">What the server's list holds besides the game script.</param>
+    /// <param name="alterList">Changes the server's list before it is written.</param>
+    /// <param name="miniBuild">The build settings' mini-build flag; their package name is "demo".</param>
+    public UpdateWorld(BuiltPackage[] installed, BuiltPackage[] server, Action<ResourcePackageContainer>? alterList = null, bool miniBuild = false)
     {
         var lua = TestAppPackage.GameMain(Script);
-        m_world = new PackageWorld([lua, .. installed]);
+        var settings = ClientBuildSettings.Encode(new ClientBuildSettings { DownloadName = "demo", MiniBuild = miniBuild });
+        m_world = new PackageWorld(true, staging => File.WriteAllBytes(Path.Combine(staging, "assets", ClientBuildSettings.FileName), settings), [lua, .. installed]);
         Dialogs = new ScriptedDialogHost();
         NativeHelper.DialogHost = Dialogs;
         InternetReachability.Override = () => m_online;
