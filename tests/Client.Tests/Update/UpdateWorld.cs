@@ -35,6 +35,7 @@ public sealed class UpdateWorld : IDisposable
         function GetGatewayUrl2() return GATEWAY end
         function GetGatewayStr(version) got[#got + 1] = "json " .. version return GATEWAY_JSON end
         function StartBGM() got[#got + 1] = "bgm" end
+        function StartLuaGame() end
         local function note(text) got[#got + 1] = text end
         local U = Base.SelfUpdateManager
         function OnStep(step)
