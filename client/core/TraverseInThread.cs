@@ -10,6 +10,9 @@ public sealed class TraverseInThread<T>
 {
     public const int MAX_THREAD = 50;
 
+    /// <summary>Items a worker is handed at once: waking a worker for each item would cost more than most actions.</summary>
+    private const int DealBatch = 64;
+
     /// <summary>How long a stop waits for the action a worker runs now; an action is the test of one item.</summary>
     private static readonly TimeSpan s_joinTimeout = TimeSpan.FromSeconds(30);
 
@@ -23,6 +26,10 @@ public sealed class TraverseInThread<T>
 #pragma warning restore IDE1006
 
     private volatile bool m_failed;
+
+    // Items dealt and not yet done, plus one while the dealing goes on; the traversal waits for it to reach 0.
+    private int m_remaining = 1;
+    private readonly ManualResetEventSlim m_allDone = new(false);
 
     public TraverseInThread(IEnumerable<T> dict, int count, Action<object> onAction, Action onfinish)
     {
@@ -42,6 +49,7 @@ public sealed class TraverseInThread<T>
     public void Stop()
     {
         m_threadRunning = false;
+        m_allDone.Set();
         var thread = m_thread;
         m_thread = null;
         if (thread != null && thread != Thread.CurrentThread && !thread.Join(s_joinTimeout))
@@ -58,10 +66,8 @@ public sealed class TraverseInThread<T>
         try
         {
             Deal(workers);
-            while (m_threadRunning && !workers.TrueForAll(static w => w.finish))
-            {
-                Thread.Sleep(1);
-            }
+            ItemDone();
+            m_allDone.Wait();
         }
         catch (Exception ex)
         {
@@ -95,6 +101,14 @@ public sealed class TraverseInThread<T>
         }
     }
 
+    private void ItemDone()
+    {
+        if (Interlocked.Decrement(ref m_remaining) == 0)
+        {
+            m_allDone.Set();
+        }
+    }
+
     private void Deal(List<TraverseThrad> workers)
     {
         var count = Math.Min(_count, MAX_THREAD);
@@ -112,14 +126,48 @@ public sealed class TraverseInThread<T>
 
         for (var i = 0; i < count; i++)
         {
-            workers.Add(new TraverseThrad(_onAction, Fail));
+            workers.Add(new TraverseThrad(_onAction, Fail, ItemDone));
+        }
+
+        // Item i goes to worker i mod count, handed over a batch at a time.
+        var hands = new List<object?>[count];
+        for (var i = 0; i < count; i++)
+        {
+            hands[i] = new List<object?>(DealBatch);
         }
 
         var next = 0;
         while (m_threadRunning && items.MoveNext())
         {
-            workers[next].DoAction(items.Current);
+            var hand = hands[next];
+            hand.Add(items.Current);
+            if (hand.Count == DealBatch)
+            {
+                Hand(workers[next], hand);
+            }
+
             next = next + 1 == count ? 0 : next + 1;
+        }
+
+        for (var i = 0; i < count && m_threadRunning; i++)
+        {
+            Hand(workers[i], hands[i]);
+        }
+    }
+
+    private void Hand(TraverseThrad worker, List<object?> hand)
+    {
+        if (hand.Count == 0)
+        {
+            return;
+        }
+
+        Interlocked.Add(ref m_remaining, hand.Count);
+        var refused = hand.Count - worker.DoActions(hand);
+        hand.Clear();
+        for (var i = 0; i < refused; i++)
+        {
+            ItemDone();
         }
     }
 

@@ -13,17 +13,19 @@ public sealed class TraverseThrad
     private readonly Queue<object> _tempObjs = new();
     private readonly Action<object> _onAction;
     private readonly Thread _thread;
-    private readonly ManualResetEvent _haveDataEvent = new(false);
+    private readonly ManualResetEventSlim _haveDataEvent = new(false);
     private readonly object _lockObj = new();
     private volatile bool _runing;
 #pragma warning restore IDE1006
 
     /// <param name="onAction">Runs on the worker thread; an exception is logged and calls <paramref name="onError"/>.</param>
     /// <param name="onError">Told of every action that failed.</param>
-    public TraverseThrad(Action<object> onAction, Action? onError = null)
+    /// <param name="onDone">Told, on the worker thread, of every item done, once it has left the queue.</param>
+    public TraverseThrad(Action<object> onAction, Action? onError = null, Action? onDone = null)
     {
         _onAction = onAction;
         OnError = onError;
+        OnDone = onDone;
         _runing = true;
         _thread = new Thread(Run, StackSize) { IsBackground = true, Name = "TraverseThrad" };
         _thread.Start();
@@ -45,20 +47,33 @@ public sealed class TraverseThrad
 
     private Action? OnError { get; }
 
-    public void DoAction(object? obj)
-    {
-        if (obj == null)
-        {
-            Debugger.LogError("TraverseDictionaryInThread.TraverseThrad.DoAction obj is null!");
-            return;
-        }
+    private Action? OnDone { get; }
 
+    /// <summary>Queues items for the worker under one lock, waking it once; a null item is refused, logged. The number queued.</summary>
+    public int DoActions(List<object?> objs)
+    {
+        var queued = 0;
         lock (_lockObj)
         {
-            _tempObjs.Enqueue(obj);
+            foreach (var obj in objs)
+            {
+                if (obj == null)
+                {
+                    Debugger.LogError("TraverseDictionaryInThread.TraverseThrad.DoAction obj is null!");
+                    continue;
+                }
+
+                _tempObjs.Enqueue(obj);
+                queued++;
+            }
         }
 
-        _haveDataEvent.Set();
+        if (queued > 0)
+        {
+            _haveDataEvent.Set();
+        }
+
+        return queued;
     }
 
     /// <summary>The worker ends after the item it runs now; items still queued are not visited.</summary>
@@ -84,7 +99,7 @@ public sealed class TraverseThrad
     {
         while (_runing)
         {
-            _haveDataEvent.WaitOne();
+            _haveDataEvent.Wait();
             _haveDataEvent.Reset();
             int count;
             lock (_lockObj)
@@ -115,11 +130,8 @@ public sealed class TraverseThrad
                 {
                     _tempObjs.Dequeue();
                 }
-            }
 
-            if (_runing)
-            {
-                Thread.Sleep(1);
+                OnDone?.Invoke();
             }
         }
     }

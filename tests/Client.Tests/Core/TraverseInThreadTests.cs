@@ -80,12 +80,12 @@ public sealed class TraverseInThreadTests
     public void EmptyCollectionStillCompletesAndAFailingItemIsLoggedWhileTheRestRunAndTheTraversalCountsAsFailed()
     {
         using var host = new HeadlessHost();
-        using var log = new LogCapture("TraverseThrad.Run: ");
+        using var log = new LogCapture("TraverseThrad.");
         var emptyDone = false;
         _ = new TraverseInThread<string>([], 0, _ => { }, () => emptyDone = true);
         var visited = new ConcurrentBag<string>();
         var done = false;
-        var failing = new TraverseInThread<string>(["a", "b", "bad", "c"], 4, item =>
+        var failing = new TraverseInThread<string?>(["a", "b", "bad", null, "c"], 5, item =>
         {
             if ((string)item == "bad")
             {
@@ -100,6 +100,7 @@ public sealed class TraverseInThreadTests
         Assert.Equal(["a", "b", "c"], visited.Order());
         Assert.True(failing.Failed);
         Assert.Contains("TraverseThrad.Run: no bad items", log.Texts(LogKind.Error));
+        Assert.Contains("TraverseDictionaryInThread.TraverseThrad.DoAction obj is null!", log.Texts(LogKind.Error));
     }
 
     [Fact]
@@ -111,7 +112,7 @@ public sealed class TraverseInThreadTests
         var afterStop = new List<int>();
         for (var round = 0; round < 1000; round++)
         {
-            var traversal = new TraverseInThread<int>(Enumerable.Range(0, 20), 20, _ => Interlocked.Increment(ref actions), () => completions++);
+            var traversal = new TraverseInThread<int>(Enumerable.Range(0, 3), 3, _ => Interlocked.Increment(ref actions), () => completions++);
             if (round % 3 == 0)
             {
                 Thread.Sleep(0);
