@@ -7,6 +7,7 @@ public static class DemoContent
 {
     public const string PortLine = "Game.serverPort = 7101";
     public const string ContentUrlLine = "DemoDownload.serverUrl = \"http://127.0.0.1:8080/\"";
+    public const string GatewayLine = "local contentServer = \"http://127.0.0.1:8080/\"";
 
     /// <summary>Where <see cref="Build"/> puts the content server's files when given a content server port.</summary>
     public static string ServerFolder(string folder) => Path.Combine(folder, "server");
@@ -37,6 +38,13 @@ public static class DemoContent
         var script = File.ReadAllText(game);
         Assert.Contains(PortLine, script);
         File.WriteAllText(game, script.Replace(PortLine, "Game.serverPort = " + port));
+
+        // The self-update asks the test's content server, or, without one, a port where nothing listens: never a
+        // content server some other run has on the demo's port.
+        var main = Path.Combine(copy, "Lua", "Install", "Lua", "GameMain.lua.bytes");
+        var mainScript = File.ReadAllText(main);
+        Assert.Contains(GatewayLine, mainScript);
+        File.WriteAllText(main, mainScript.Replace(GatewayLine, $"local contentServer = \"http://127.0.0.1:{contentPort ?? 1}/\""));
 
         string[] arguments = ["--content", copy, "--out", Path.Combine(folder, "out")];
         if (contentPort != null)

@@ -50,6 +50,11 @@ public sealed class DemoGameTests : IDisposable
         StepUntilCube(host, log, "Red cube");
         Assert.Null(SceneObject.Find("Green cube"));
 
+        // The self-update cannot reach its gateway either: its title says so in red, and the game plays on.
+        string Title() => (string)LuaManager.Instance!.Env!.DoString("return package.loaded['Lua.DemoUpdate'].title.text")[0]!;
+        StepUntil(host, log, () => Title().StartsWith("update failed", StringComparison.Ordinal), "the update's failure");
+        Assert.Equal("update failed in state 1 with code 0", Title());
+
         // The failed connections, the game server's and the content server's, are no failed start: the game goes on, no repair pending.
         var root = GameClient.Instance;
         host.Step(10, 0.02);
