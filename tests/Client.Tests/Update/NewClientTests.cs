@@ -110,4 +110,31 @@ public sealed class NewClientTests
         Assert.Equal(patcher == "stand-in", patchSeen == null);
         Assert.Equal(["tip 11", "step 12"], world.Got.Where(g => g is "tip 11" or "step 12"));
     }
+
+    [Theory]
+    [InlineData(false, "3.0", "tip 13 1234")]
+    [InlineData(true, "3.0", "tip 13 4321")]
+    [InlineData(false, "4.0", "tip 13 50000")]
+    [InlineData(false, "three", "tip 13 50000")]
+    [InlineData(false, "{broken", "tip 13 50000")]
+    [InlineData(true, "3", "tip 11 44")]
+    public void ThePatchListGivesTheSizeOfWhatIsDownloadedForAFullOrAMiniBuild(bool mini, string newVersion, string outcome)
+    {
+        using var built = new UpdateWorld([], [], miniBuild: mini);
+        built.Serve("Android/version.txt", "3.0 12345 3.0.1");
+        built.Gateway("\"updateInGame\":true," + Channel + ",");
+        var installed = Md5(File.ReadAllBytes(AppPaths.AppPackage));
+        var patch = "{\"oldVersion\":\"2.4\",\"patch_all\":\"full.patch\",\"oldmd5_all\":\"0\",\"size_all\":33,"
+            + "\"patch_mini\":\"mini.patch\",\"oldmd5_mini\":\"" + installed + "\",\"size_mini\":44}";
+        built.Serve("patch/patchs.txt", newVersion.StartsWith('{') ? newVersion
+            : "{\"newVersion\":\"" + newVersion + "\",\"channels\":[{" + Channel + ",\"md5_all\":\"" + Md5([1]) + "\",\"size_all\":1234,"
+                + "\"md5_mini\":\"" + Md5([2]) + "\",\"size_mini\":4321,\"patchs\":[" + (newVersion == "3" ? patch : string.Empty) + "]}]}");
+
+        built.Start();
+        built.WaitFor("tip 2");
+        built.Go();
+        var tip = outcome[..6];
+        built.WaitFor(tip);
+        Assert.Equal(outcome, tip + " " + built.Lua("return current.arg[0]"));
+    }
 }
