@@ -222,7 +222,7 @@ public sealed partial class SelfUpdateManager
                 break;
             case 1:
                 total = m_updateInfos[1].totalSize;
-                done = (currentIsExplicit || m_currentUpdateGroupIndex >= k_updateGroupCount ? 0 : current) + m_updateInfos[1].downloadedSize;
+                done = (currentIsExplicit ? 0 : current) + m_updateInfos[1].downloadedSize;
                 break;
             default:
                 total = m_updateInfos[0].totalSize + m_updateInfos[1].totalSize;

@@ -159,4 +159,19 @@ public sealed class SelfUpdateComparisonTests
         Assert.Contains("discard packages: 1 remove paths: 0", world.Logs);
         Assert.Contains("to delete: 1 actual delete: 0", world.Logs);
     }
+
+    [Fact]
+    public void ADamagedTableIsReplacedByANewOneThatKeepsTheStreamingAssetsEntry()
+    {
+        using var world = new UpdateWorld([], [Package("plain", ResourceType.Normal, "v2", "Plain.txt")]);
+        File.WriteAllBytes(world.DataPath + "ResourcePath.ab", [0xff, 0xff, 0xff, 0x7f, 1]);
+
+        ToDownloadTip(world);
+
+        var saved = world.SavedPaths();
+        Assert.Equal(StreamingAssetLoad.StreamingAssetsPath, saved["streamingPath"]);
+        Assert.False(saved.ContainsKey(Key("plain")));
+        Assert.Equal(2, saved.Count);
+        Assert.Contains(world.Errors, e => e.Contains("damaged", StringComparison.Ordinal));
+    }
 }
