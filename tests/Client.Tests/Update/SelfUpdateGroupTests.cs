@@ -188,4 +188,41 @@ public sealed class SelfUpdateGroupTests
         Assert.Equal(0, torn);
         Assert.True(reads > 0);
     }
+
+    [Fact]
+    public void LuasHookHoldsTheUpdateBetweenGroupsUntilItStartsTheNextOrHandsControlBack()
+    {
+        using var world = TwoGroups();
+        world.Lua("""
+            function Hook(index, explicit)
+                got[#got + 1] = "hook " .. index .. " " .. explicit
+                return true
+            end
+            """);
+        world.Start("Hook");
+        world.WaitFor("tip 2");
+        world.Go();
+        world.WaitFor("tip 8");
+        world.Go();
+        Assert.Equal("hook 0 1", world.Got[^1]);
+        world.Step(5);
+        Assert.False(SelfUpdateManager.IsDownloading);
+        Assert.DoesNotContain(world.Server.Requests, r => r.Path == BigFile);
+
+        world.Lua("Base.SelfUpdateManager.Instance:DownloadNextUpdateGroup()");
+        Assert.True(SelfUpdateManager.IsDownloading);
+        world.WaitFor("hook 2 1");
+        Assert.False(SelfUpdateManager.IsDownloading);
+        Assert.Equal(1f, world.Update.GetGroupProgress(0).Progress);
+        Assert.True(File.Exists(world.Downloaded("first").Path));
+        Assert.False(File.Exists(world.Downloaded("second").Path));
+
+        world.Lua("Base.SelfUpdateManager.Instance:OnBehaviourOverridingOver()");
+        Assert.Equal("early true", world.Got[^1]);
+        world.Lua("Base.SelfUpdateManager.Instance:DownloadNextUpdateGroup()");
+        world.WaitFor("hook 3 1");
+        world.Lua("Base.SelfUpdateManager.Instance:OnBehaviourOverridingOver()");
+        Assert.Equal(["step 17", "early false"], world.Got[^2..]);
+        Assert.True(File.Exists(world.Downloaded("third").Path));
+    }
 }
