@@ -12,9 +12,10 @@ namespace Base;
 /// new client when the whole-number version rose, else the resource list comparison and the update groups' downloads,
 /// ending in a finish, a reload or a restart. Every step is shown to Lua through one shared step record; a failure is
 /// reported by an integer code and changes nothing, so Lua retries through the record's callback. Main thread, but
-/// for the comparison workers, the path-saving thread and <see cref="SafeGetResourcePath"/>.
+/// for the comparison workers, the path-saving thread and <see cref="SafeGetResourcePath"/>. Its work stops when its
+/// engine goes.
 /// </summary>
-public sealed partial class SelfUpdateManager : Singleton<SelfUpdateManager>
+public sealed partial class SelfUpdateManager : Singleton<SelfUpdateManager>, IDisposable
 {
     public const int k_updateGroupCount = 3;
     public const string BugUploadUrlKey = "BUG_UPLOAD_URL";
@@ -67,10 +68,7 @@ public sealed partial class SelfUpdateManager : Singleton<SelfUpdateManager>
     {
         m_runCurrentState = RunCurrentState;
         m_enableInGameUpdate = true;
-        for (var i = 0; i < k_updateGroupCount; i++)
-        {
-            m_needUpdateResourceGroups[i] = new ResourceUpdateGroup([]);
-        }
+        InitUpdateGroups();
     }
 
     /// <summary>Groups 0 to this − 1 must finish before play; Lua may change it. One per engine, as the manager is.</summary>
@@ -87,9 +85,6 @@ public sealed partial class SelfUpdateManager : Singleton<SelfUpdateManager>
 
     /// <summary>The local wall clock of the path saving's 6-second spacing.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
-
-    /// <summary>The shared step record.</summary>
-    public UpdateStep CurrentStep => _currentStep;
 
     /// <summary>The writable folder of the update's own files.</summary>
     private static string WritablePath => AppPaths.WritableFolder + "/";
@@ -202,6 +197,9 @@ public sealed partial class SelfUpdateManager : Singleton<SelfUpdateManager>
         m_fileDownloader = null;
         downloader?.Dispose();
     }
+
+    /// <summary>The engine goes: nothing of the update may run on after it, nor hold a downloader's place.</summary>
+    public void Dispose() => Stop();
 
     /// <summary>
     /// Sets the step record to <paramref name="state"/> with a callback that runs the routine of whatever state the

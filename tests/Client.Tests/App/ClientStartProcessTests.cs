@@ -15,9 +15,11 @@ public sealed class ClientStartProcessTests
         using var run = new ClientProcess();
         using var server = new DevServers.GameServer();
         var data = Path.Combine(run.Folder, "data");
+        var (appPackage, content) = DemoContent.BuildCurrent(run.Folder, server.Port);
+        using var served = content;
 
         var (exit, output) = run.Run(ClientProcess.DotnetHost(),
-            [ClientProcess.CopyOfTheClient(run.Folder), "--offscreen", "--frames", "60", "--data-dir", data, "--app-package", DemoContent.Build(run.Folder, server.Port)]);
+            [ClientProcess.CopyOfTheClient(run.Folder), "--offscreen", "--frames", "60", "--data-dir", data, "--app-package", appPackage]);
 
         Assert.True(exit == 0, output);
         var log = File.ReadAllText(Path.Combine(data, "log.txt"));

@@ -60,4 +60,26 @@ public static class DemoContent
         Assert.True(ContentBuild.ContentBuildCommand.Run(arguments, output) == 0, output.ToString());
         return Path.Combine(folder, "out", "app.zip");
     }
+
+    /// <summary>
+    /// Builds as <see cref="Build"/> does with a content server on 127.0.0.1, which it starts: it serves the build's
+    /// server output, a gateway file and a "version.txt" that names the list the app package holds, so the demo's
+    /// self-update finds the content current and ends without a download.
+    /// </summary>
+    public static (string AppPackage, DevServers.ContentServer Server) BuildCurrent(string folder, int port)
+    {
+        var served = Directory.CreateDirectory(ServerFolder(folder)).FullName;
+        var server = new DevServers.ContentServer(served);
+        var zip = Build(folder, port, server.Port);
+        File.WriteAllText(Path.Combine(served, "gateway.txt"), "gateway");
+        using var archive = System.IO.Compression.ZipFile.OpenRead(zip);
+        using var list = new MemoryStream();
+        using (var entry = archive.GetEntry("assets/GameResource/" + Base.ResourceManager.k_resourceListFilename)!.Open())
+        {
+            entry.CopyTo(list);
+        }
+
+        File.WriteAllText(Path.Combine(served, "Android", "version.txt"), "2.4 " + FileHelper.GetCrc(list.ToArray()) + " 2.4.2");
+        return (zip, server);
+    }
 }

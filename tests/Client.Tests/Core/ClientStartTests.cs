@@ -19,7 +19,8 @@ public sealed class ClientStartTests : IDisposable
     public void TheRepositoryContentStartsThroughLaunchFromItsAppPackage()
     {
         using var server = new DevServers.GameServer();
-        var zip = App.DemoContent.Build(m_root, server.Port);
+        var (zip, content) = App.DemoContent.BuildCurrent(m_root, server.Port);
+        using var served = content;
 
         RunSixtyFrames(m_folders with { AppPackage = zip });
 

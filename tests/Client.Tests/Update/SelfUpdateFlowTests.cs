@@ -18,10 +18,13 @@ public sealed class SelfUpdateFlowTests
     public void LuaDrivesAnUpdateFromTheNetworkCheckToTheFinishAndThePackagesLieInTheDataFolderWithTheNewList()
     {
         using var world = Changed();
+        world.Root.ips.Add("left from before");
+        world.Gateway("\"ips\":[\"10.0.0.7\"],\"ports\":[7101],\"bugUploadUrl\":\"http://bugs.example/up\",");
         world.Start();
         world.WaitFor("tip 2");
         Assert.Equal(["step 0", "step 1", "tip 2"], world.Got);
         Assert.True(File.Exists(world.Writable + "gateway.txt"));
+        Assert.Empty(world.Root.ips);
 
         world.Go();
         world.WaitFor("tip 8");
@@ -31,6 +34,9 @@ public sealed class SelfUpdateFlowTests
         Assert.Equal(1, world.Update.GetCountInUpdateGroup(0));
         Assert.Equal(1, world.Update.GetCountInUpdateGroup(2));
         Assert.Equal(ListVersion, world.Root.versionStr);
+        Assert.Equal(["10.0.0.7"], world.Root.ips);
+        Assert.Equal([7101], world.Root.ports);
+        Assert.Equal("http://bugs.example/up", StoredSettings.GetString(SelfUpdateManager.BugUploadUrlKey));
         Assert.Equal(world.Server.BaseUrl + "Android/", ResourceManager.ResourceUrl);
 
         world.Go();
@@ -129,6 +135,28 @@ public sealed class SelfUpdateFlowTests
         {
             Assert.Equal(["step 3", "step 4", "step 6", "fail 0"], world.Got[^4..]);
         }
+    }
+
+    [Fact]
+    public void WhenTheLocalListIsTheServersOnlyThePackagesWithoutAPathAreLookedAtAndNoListIsDownloaded()
+    {
+        using var world = Changed();
+        var crc = FileHelper.GetFileCrc(world.DataPath + "ResourceList.ab");
+        world.Serve("Android/version.txt", "2.4 " + crc + " " + ListVersion);
+        world.Start();
+        world.WaitFor("tip 2");
+        world.Go();
+        world.WaitFor("step 17");
+        Assert.Equal(["step 3", "step 5", "step 17"], world.Got[^3..]);
+        Assert.DoesNotContain(world.Server.Requests, r => r.Path.Contains("ResourceList", StringComparison.Ordinal));
+        Assert.Equal(ResourceManager.Instance.resourceContainer!.Count, ResourceManager.Instance.packagePathProvider.Count);
+
+        world.Lua("got = {}");
+        world.Start();
+        world.WaitFor("tip 2");
+        world.Go();
+        world.WaitFor("step 17");
+        Assert.Equal(["step 3", "step 17"], world.Got[^2..]);
     }
 
     [Fact]
