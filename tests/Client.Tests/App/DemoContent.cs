@@ -71,7 +71,7 @@ public static class DemoContent
         var served = Directory.CreateDirectory(ServerFolder(folder)).FullName;
         var server = new DevServers.ContentServer(served);
         var zip = Build(folder, port, server.Port);
-        File.WriteAllText(Path.Combine(served, "gateway.txt"), "gateway");
+        File.WriteAllText(Path.Combine(served, "gateway.txt"), "{\"2.4\":{\"resourceUrl\":\"" + server.BaseUrl + "\",\"resourceUrl2\":\"" + server.BaseUrl + "\"}}");
         using var archive = System.IO.Compression.ZipFile.OpenRead(zip);
         using var list = new MemoryStream();
         using (var entry = archive.GetEntry("assets/GameResource/" + Base.ResourceManager.k_resourceListFilename)!.Open())

@@ -69,12 +69,14 @@ public sealed class NewClientTests
         using var world = NewClient(FullList(fault == "no md5" ? "not an md5" : Md5(s_package)));
         world.Server.SetFault("/patch/_demo.apk", new ContentFault { CorruptAt = 100 });
         ToState10Tip(world, "tip 13");
+        var opened = new List<string>();
+        Application.UrlOpener = opened.Add;
 
         world.Go();
         world.WaitFor("tip 9");
         Assert.Empty(Directory.GetFiles(world.Writable, "*.apk*"));
         Assert.DoesNotContain(world.Warnings, w => w.StartsWith("InstallApk", StringComparison.Ordinal));
-        Assert.Contains("OpenURL: " + world.Server.BaseUrl + "get?sdk=s&platform=p&channel=c", world.Logs);
+        Assert.Equal([world.Server.BaseUrl + "get?sdk=s&platform=p&channel=c"], opened);
     }
 
     [Theory]
@@ -92,7 +94,7 @@ public sealed class NewClientTests
         string? patchSeen = null;
         if (patcher != "stand-in")
         {
-            NativePatch.Override = (old, output, patch) =>
+            NativePatch.Patcher = (old, output, patch) =>
             {
                 patchSeen = patch;
                 File.WriteAllBytes(output, patcher == "right" ? s_package : [1, 2]);
