@@ -6,7 +6,7 @@ public enum VoiceMessageType : byte
     /// <summary>Client: app id, room id, user id, room type, auth text.</summary>
     Join = 1,
 
-    /// <summary>Service: result code, text.</summary>
+    /// <summary>Service: result code, text; when admitted, the media session token and the media port.</summary>
     JoinResult = 2,
 
     /// <summary>Service: event id (1 joined, 2 left), then the member ids.</summary>

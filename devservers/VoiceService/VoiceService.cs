@@ -7,7 +7,8 @@ namespace DevServers;
 /// <summary>
 /// A local voice service on 127.0.0.1: members enter a room of an app over a control connection with an
 /// authentication text made under the service's key, learn who joins and leaves, and relay custom data to the others.
-/// A member that closes its connection, or stays silent for <see cref="SilenceLimit"/>, leaves its room.
+/// A member that closes its connection, or stays silent for <see cref="SilenceLimit"/>, leaves its room. Encoded
+/// audio comes in on a media socket from members known by their session token and goes out to the room's others.
 /// </summary>
 public sealed class VoiceService : IDisposable
 {
@@ -20,7 +21,12 @@ public sealed class VoiceService : IDisposable
     private readonly Thread m_acceptThread;
     private readonly Dictionary<(string App, string Room), List<VoiceServiceMember>> m_rooms = [];
     private readonly List<VoiceServiceMember> m_connections = [];
+    private readonly Dictionary<ulong, VoiceServiceMember> m_sessions = [];
+    private readonly Socket m_media = new(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+    private readonly Thread m_mediaThread;
     private volatile bool m_stopping;
+    private long m_relayed;
+    private long m_dropped;
 
     /// <summary>Starts listening on 127.0.0.1 with the key the members' auth texts are made with; port 0 picks a free one.</summary>
     public VoiceService(string key, int port = 0)
@@ -30,11 +36,23 @@ public sealed class VoiceService : IDisposable
         m_listener = new TcpListener(IPAddress.Loopback, port);
         m_listener.Start();
         EndPoint = (IPEndPoint)m_listener.LocalEndpoint;
+        m_media.Bind(new IPEndPoint(IPAddress.Loopback, port == 0 ? 0 : EndPoint.Port));
+        MediaEndPoint = (IPEndPoint)m_media.LocalEndPoint!;
         m_acceptThread = new Thread(AcceptLoop) { IsBackground = true, Name = "voice service accept" };
         m_acceptThread.Start();
+        m_mediaThread = new Thread(MediaLoop) { IsBackground = true, Name = "voice service media" };
+        m_mediaThread.Start();
     }
 
     public IPEndPoint EndPoint { get; }
+
+    public IPEndPoint MediaEndPoint { get; }
+
+    /// <summary>Audio datagrams relayed so far.</summary>
+    public long RelayedFrames => Interlocked.Read(ref m_relayed);
+
+    /// <summary>Datagrams dropped as malformed, from an unknown session or from another address than the session's.</summary>
+    public long DroppedDatagrams => Interlocked.Read(ref m_dropped);
 
     internal string Key { get; }
 
@@ -52,6 +70,8 @@ public sealed class VoiceService : IDisposable
         m_stopping = true;
         m_listener.Stop();
         m_acceptThread.Join();
+        m_media.Dispose();
+        m_mediaThread.Join();
         VoiceServiceMember[] open;
         lock (m_connections)
         {
@@ -88,6 +108,7 @@ public sealed class VoiceService : IDisposable
             }
 
             members.Add(member);
+            m_sessions[member.Token] = member;
         }
     }
 
@@ -100,6 +121,8 @@ public sealed class VoiceService : IDisposable
             {
                 return;
             }
+
+            m_sessions.Remove(member.Token);
 
             if (members.Count == 0)
             {
@@ -133,6 +156,72 @@ public sealed class VoiceService : IDisposable
         lock (m_connections)
         {
             m_connections.Remove(member);
+        }
+    }
+
+    /// <summary>Relays members' audio; a datagram is checked before use and anything wrong with it drops only it.</summary>
+    private void MediaLoop()
+    {
+        var datagram = new byte[VoiceMedia.MaxDatagram];
+        var relay = new byte[VoiceMedia.MaxDatagram];
+        EndPoint from = new IPEndPoint(IPAddress.Any, 0);
+        while (!m_stopping)
+        {
+            int length;
+            try
+            {
+                length = m_media.ReceiveFrom(datagram, ref from);
+            }
+            catch (SocketException ex) when (ex.SocketErrorCode is SocketError.ConnectionReset or SocketError.MessageSize)
+            {
+                continue;
+            }
+            catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
+            {
+                return;
+            }
+
+            Route(datagram.AsSpan(0, length), (IPEndPoint)from, relay);
+        }
+    }
+
+    private void Route(ReadOnlySpan<byte> datagram, IPEndPoint from, byte[] relay)
+    {
+        if (!VoiceMedia.TryReadFromMember(datagram, out var kind, out var token, out _))
+        {
+            Interlocked.Increment(ref m_dropped);
+            return;
+        }
+
+        lock (m_rooms)
+        {
+            if (!m_sessions.TryGetValue(token, out var sender) || !sender.BindMedia(from))
+            {
+                Interlocked.Increment(ref m_dropped);
+                return;
+            }
+
+            if (kind != VoiceMedia.Audio || !m_rooms.TryGetValue((sender.AppId, sender.RoomId), out var members))
+            {
+                return;
+            }
+
+            var length = VoiceMedia.WriteRelay(relay, sender.UserIdBytes, datagram);
+            foreach (var other in members)
+            {
+                if (other != sender && other.MediaEndPoint is { } to)
+                {
+                    try
+                    {
+                        m_media.SendTo(relay.AsSpan(0, length), SocketFlags.None, to);
+                        Interlocked.Increment(ref m_relayed);
+                    }
+                    catch (SocketException)
+                    {
+                        // A member gone from its address misses this frame; its control connection decides whether it stays.
+                    }
+                }
+            }
         }
     }
 

@@ -29,6 +29,14 @@ internal sealed class VoiceServiceMember
 
     public string UserId { get; private set; } = string.Empty;
 
+    public byte[] UserIdBytes { get; private set; } = [];
+
+    /// <summary>The secret the member's media datagrams carry, given to it when admitted.</summary>
+    public ulong Token { get; } = BitConverter.ToUInt64(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8));
+
+    /// <summary>Where the member's media comes from and goes to: the address of its first datagram.</summary>
+    public System.Net.IPEndPoint? MediaEndPoint { get; private set; }
+
     public void Start() => m_thread.Start();
 
     public void Join() => m_thread.Join();
@@ -37,6 +45,18 @@ internal sealed class VoiceServiceMember
     {
         m_closing = true;
         m_client.Close();
+    }
+
+    /// <summary>Binds the session to the address of its first datagram; false for a datagram from any other.</summary>
+    public bool BindMedia(System.Net.IPEndPoint from)
+    {
+        if (MediaEndPoint == null)
+        {
+            MediaEndPoint = from;
+            return true;
+        }
+
+        return MediaEndPoint.Equals(from);
     }
 
     public void SendMembers(int eventId, IReadOnlyList<string> ids) =>
@@ -122,7 +142,14 @@ internal sealed class VoiceServiceMember
             return false;
         }
 
-        SendResult(VoiceResult.Ok, string.Empty);
+        UserIdBytes = VoiceMedia.IdBytes(UserId);
+        Send(VoiceMessageType.JoinResult, VoiceWire.Body(w =>
+        {
+            w.Write((int)VoiceResult.Ok);
+            VoiceWire.WriteText(w, string.Empty);
+            w.Write(Token);
+            w.Write(m_service.MediaEndPoint.Port);
+        }));
         return true;
     }
 

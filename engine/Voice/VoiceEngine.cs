@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net;
+using Engine.Audio;
 using Engine.Core;
 using Protocol;
 
@@ -21,7 +22,19 @@ public sealed class VoiceEngine : IDisposable
 
     private readonly ConcurrentQueue<Action> m_events = new();
     private int m_queuedEvents;
+    private readonly Lock m_tracksLock = new();
+    private readonly Dictionary<int, VoiceTrack> m_tracks = [];
     private VoiceRoomConnection? m_room;
+    private volatile int m_micState;
+    private volatile int m_speakerState = 1;
+    private int m_micVolume = 100;
+    private int m_speakerVolume = 100;
+    private int m_voiceType;
+    private int m_reverbType;
+    private volatile bool m_loopBack;
+    private volatile bool m_paused;
+    private volatile int m_roomType;
+    private volatile IVoiceAudioFrameCallback? m_frameCallback;
 
     public static VoiceEngine Default => EngineContext.Current.GetOrAdd(static () => new VoiceEngine());
 
@@ -37,10 +50,37 @@ public sealed class VoiceEngine : IDisposable
 
     public bool IsInitialized { get; private set; }
 
-    public bool IsPaused { get; private set; }
+    public bool IsPaused => m_paused;
 
     /// <summary>The room type of the room entered last, or set since: 1 to 3, higher carrying more of the voice.</summary>
-    public int RoomType { get; private set; }
+    public int RoomType => m_roomType;
+
+    /// <summary>Where the microphone's samples come from (mono, 48 kHz); none: SDL's default recording device.</summary>
+    public IPcmInput? CaptureInput { get; set; }
+
+    /// <summary>Whether what is heard plays on SDL's default playback device; frames reach the callback either way.</summary>
+    public bool UsePlaybackDevice { get; set; } = true;
+
+    /// <summary>1 while the microphone is on, 0 while off (the start).</summary>
+    public int MicState => m_micState;
+
+    /// <summary>1 while the speaker is on (the start), 0 while off.</summary>
+    public int SpeakerState => m_speakerState;
+
+    /// <summary>0 to 200, 100 leaving the level as captured.</summary>
+    public int MicVolume => Volatile.Read(ref m_micVolume);
+
+    /// <summary>0 to 200, 100 leaving the members' level as sent.</summary>
+    public int SpeakerVolume => Volatile.Read(ref m_speakerVolume);
+
+    public int VoiceType => Volatile.Read(ref m_voiceType);
+
+    public int ReverbType => Volatile.Read(ref m_reverbType);
+
+    /// <summary>Whether the own processed voice is heard here too.</summary>
+    public bool LoopBack => m_loopBack;
+
+    public IVoiceAudioFrameCallback? FrameCallback => m_frameCallback;
 
     /// <summary>The own position and forward, right and up axes, each three floats, as last given.</summary>
     public float[][] SelfPosition { get; private set; } = [[0, 0, 0], [0, 0, 0], [0, 0, 0], [0, 0, 0]];
@@ -82,7 +122,7 @@ public sealed class VoiceEngine : IDisposable
         m_events.Clear();
         Interlocked.Exchange(ref m_queuedEvents, 0);
         IsInitialized = false;
-        IsPaused = false;
+        m_paused = false;
         AppId = string.Empty;
         UserId = string.Empty;
     }
@@ -97,9 +137,120 @@ public sealed class VoiceEngine : IDisposable
         }
     }
 
-    public void Pause() => IsPaused = IsInitialized;
+    /// <summary>Stops sending and playing while the room stays entered; the service keeps the member.</summary>
+    public void Pause() => m_paused = IsInitialized;
 
-    public void Resume() => IsPaused = false;
+    public void Resume() => m_paused = false;
+
+    public VoiceResult EnableMic(bool enabled)
+    {
+        m_micState = enabled ? 1 : 0;
+        return VoiceResult.Ok;
+    }
+
+    public VoiceResult EnableSpeaker(bool enabled)
+    {
+        m_speakerState = enabled ? 1 : 0;
+        return VoiceResult.Ok;
+    }
+
+    public VoiceResult SetMicVolume(int volume) => SetVolume(ref m_micVolume, volume, 200);
+
+    public VoiceResult SetSpeakerVolume(int volume) => SetVolume(ref m_speakerVolume, volume, 200);
+
+    public VoiceResult EnableLoopBack(bool enabled)
+    {
+        m_loopBack = enabled;
+        return VoiceResult.Ok;
+    }
+
+    /// <summary>The voice changer: 0 off, 1 robot, 2 radio; another type is refused and changes nothing.</summary>
+    public VoiceResult SetVoiceType(int voiceType) => SetType(ref m_voiceType, voiceType, VoiceEffects.VoiceTypes);
+
+    /// <summary>The karaoke reverb: 0 off, 1 room, 2 hall; another type is refused and changes nothing.</summary>
+    public VoiceResult SetKaraokeReverbType(int reverbType) => SetType(ref m_reverbType, reverbType, VoiceEffects.ReverbTypes);
+
+    /// <summary>Sets the one callback that receives the audio frames; none clears it.</summary>
+    public VoiceResult SetAudioFrameCallback(IVoiceAudioFrameCallback? callback)
+    {
+        m_frameCallback = callback;
+        return VoiceResult.Ok;
+    }
+
+    /// <summary>
+    /// Starts a track from a WAV, Ogg Vorbis or MP3 file, played <paramref name="loops"/> times (−1: for ever),
+    /// heard here and not published; a track of the same id is replaced. An unreadable file is refused with a logged error.
+    /// </summary>
+    public VoiceResult StartTrack(int id, string path, int loops)
+    {
+        if (loops == 0 || loops < -1 || string.IsNullOrEmpty(path))
+        {
+            return VoiceResult.InvalidArgument;
+        }
+
+        VoiceTrack track;
+        try
+        {
+            track = VoiceTrack.Load(path, loops);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or NotSupportedException)
+        {
+            Log.Error("voice: track " + id + " cannot start from " + path + ": " + ex.Message);
+            return VoiceResult.InvalidArgument;
+        }
+
+        lock (m_tracksLock)
+        {
+            m_tracks[id] = track;
+        }
+
+        return VoiceResult.Ok;
+    }
+
+    public VoiceResult StopTrack(int id)
+    {
+        lock (m_tracksLock)
+        {
+            return m_tracks.Remove(id) ? VoiceResult.Ok : VoiceResult.InvalidArgument;
+        }
+    }
+
+    public VoiceResult EnableTrackPlayout(int id, bool enabled) => WithTrack(id, track => track.Playout = enabled);
+
+    public VoiceResult EnableTrackPublish(int id, bool enabled) => WithTrack(id, track => track.Publish = enabled);
+
+    public VoiceResult SeekTrack(int id, int milliseconds) => WithTrack(id, track => track.Seek(milliseconds));
+
+    /// <summary>0 to 100.</summary>
+    public VoiceResult SetTrackPlayoutVolume(int id, int volume) =>
+        volume is < 0 or > 100 ? VoiceResult.InvalidArgument : WithTrack(id, track => track.Volume = volume);
+
+    public VoiceResult SetAllTracksVolume(int volume)
+    {
+        if (volume is < 0 or > 100)
+        {
+            return VoiceResult.InvalidArgument;
+        }
+
+        lock (m_tracksLock)
+        {
+            foreach (var track in m_tracks.Values)
+            {
+                track.Volume = volume;
+            }
+        }
+
+        return VoiceResult.Ok;
+    }
+
+    /// <summary>The track's position in ms; −1 for no such track.</summary>
+    public int GetTrackPosition(int id) => ReadTrack(id, track => track.PositionMs);
+
+    /// <summary>The track's length in ms; −1 for no such track.</summary>
+    public int GetTrackDuration(int id) => ReadTrack(id, track => track.DurationMs);
+
+    /// <summary>The track's playout volume; −1 for no such track.</summary>
+    public int GetTrackPlayoutVolume(int id) => ReadTrack(id, track => track.Volume);
 
     /// <summary>The text that admits the user to the room of the app, made under the app's key and the current time.</summary>
     public string GenAuthBuffer(int appId, string roomId, string userId, string authKey) =>
@@ -122,7 +273,7 @@ public sealed class VoiceEngine : IDisposable
             return refusal;
         }
 
-        RoomType = roomType;
+        m_roomType = roomType;
         m_room = new VoiceRoomConnection(this, roomId, roomType, auth);
         m_room.Start();
         return VoiceResult.Ok;
@@ -148,7 +299,7 @@ public sealed class VoiceEngine : IDisposable
             return VoiceResult.InvalidArgument;
         }
 
-        RoomType = roomType;
+        m_roomType = roomType;
         m_room?.Send(VoiceMessageType.ChangeRoomType, BitConverter.GetBytes(roomType));
         return VoiceResult.Ok;
     }
@@ -211,6 +362,87 @@ public sealed class VoiceEngine : IDisposable
 
     internal void OnEvent(int eventType, int subEventType, string data) =>
         Post(() => Event?.Invoke(eventType, subEventType, data), always: false);
+
+    /// <summary>
+    /// Mixes this tick's frame of the playing tracks that are published (or played out locally) into
+    /// <paramref name="into"/>, moving every playing track on once per tick; true when one of them is published.
+    /// </summary>
+    internal bool ReadTracks(float[] into, bool publish)
+    {
+        Array.Clear(into);
+        var any = false;
+        lock (m_tracksLock)
+        {
+            foreach (var track in m_tracks.Values)
+            {
+                if (!track.Playing)
+                {
+                    continue;
+                }
+
+                // The send side reads first in a tick and moves the track on; the local side hears the same frame.
+                if (publish)
+                {
+                    track.Read(track.Frame);
+                }
+
+                if (publish ? track.Publish : track.Playout)
+                {
+                    any |= publish;
+                    for (var i = 0; i < into.Length; i++)
+                    {
+                        into[i] += track.Frame[i];
+                    }
+                }
+            }
+        }
+
+        return any;
+    }
+
+    private VoiceResult WithTrack(int id, Action<VoiceTrack> change)
+    {
+        lock (m_tracksLock)
+        {
+            if (!m_tracks.TryGetValue(id, out var track))
+            {
+                return VoiceResult.InvalidArgument;
+            }
+
+            change(track);
+            return VoiceResult.Ok;
+        }
+    }
+
+    private int ReadTrack(int id, Func<VoiceTrack, int> read)
+    {
+        lock (m_tracksLock)
+        {
+            return m_tracks.TryGetValue(id, out var track) ? read(track) : -1;
+        }
+    }
+
+    private static VoiceResult SetVolume(ref int field, int volume, int max)
+    {
+        if (volume < 0 || volume > max)
+        {
+            return VoiceResult.InvalidArgument;
+        }
+
+        Volatile.Write(ref field, volume);
+        return VoiceResult.Ok;
+    }
+
+    private static VoiceResult SetType(ref int field, int type, int count)
+    {
+        if (type < 0 || type >= count)
+        {
+            return VoiceResult.InvalidArgument;
+        }
+
+        Volatile.Write(ref field, type);
+        return VoiceResult.Ok;
+    }
 
     /// <summary>Completions always queue, so that every enter and exit gets one; what other members cause queues while there is room.</summary>
     private void Post(Action deliver, bool always)

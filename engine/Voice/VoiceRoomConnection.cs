@@ -26,6 +26,9 @@ internal sealed class VoiceRoomConnection
     private readonly Thread m_thread;
     private readonly Lock m_writeLock = new();
     private NetworkStream? m_stream;
+    private VoiceAudio? m_audio;
+    private ulong m_token;
+    private int m_mediaPort;
     private const int Running = 0;
     private const int Exiting = 1;
     private const int Finished = 2;
@@ -133,6 +136,7 @@ internal sealed class VoiceRoomConnection
         }
 
         m_engine.OnEntered(this, result, text);
+        StartAudio();
 
         using var pinger = new Timer(_ => Send(VoiceMessageType.Ping, []), null, s_pingInterval, s_pingInterval);
         var lost = Read();
@@ -175,9 +179,21 @@ internal sealed class VoiceRoomConnection
             using var reader = VoiceWire.Reader(reply.Body);
             var code = (VoiceResult)reader.ReadInt32();
             var said = VoiceWire.ReadText(reader, 256);
+            if (code != VoiceResult.Ok)
+            {
+                return (code, "the voice service refused the room: " + Clean(said));
+            }
+
+            m_token = reader.ReadUInt64();
+            m_mediaPort = reader.ReadInt32();
+            if (m_mediaPort is < 1 or > 65535)
+            {
+                throw new InvalidDataException("a media port of " + m_mediaPort);
+            }
+
             m_socket.ReceiveTimeout = 0;
             m_stream = stream;
-            return (code, code == VoiceResult.Ok ? string.Empty : "the voice service refused the room: " + Clean(said));
+            return (code, string.Empty);
         }
         catch (IOException ex) when (ex.InnerException is SocketException { SocketErrorCode: SocketError.TimedOut })
         {
@@ -235,6 +251,15 @@ internal sealed class VoiceRoomConnection
                     ids[i] = VoiceWire.ReadText(reader, VoiceWire.MaxIdLength);
                 }
 
+                if (eventId == VoiceWire.MemberJoined)
+                {
+                    m_audio?.AddMembers(ids);
+                }
+                else
+                {
+                    m_audio?.RemoveMembers(ids);
+                }
+
                 m_engine.OnMembers(eventId, ids);
                 break;
             case VoiceMessageType.CustomData:
@@ -259,10 +284,26 @@ internal sealed class VoiceRoomConnection
         }
     }
 
+    private void StartAudio()
+    {
+        var audio = new VoiceAudio(m_engine, m_token, new System.Net.IPEndPoint(m_endPoint.Address, m_mediaPort));
+        try
+        {
+            audio.Start();
+            m_audio = audio;
+        }
+        catch (SocketException ex)
+        {
+            Log.Error("voice: no media socket to the voice service at " + m_endPoint.Address + ":" + m_mediaPort + ", the room stays silent: " + ex.SocketErrorCode);
+            audio.Stop();
+        }
+    }
+
     private void Finish(VoiceResult result, string text)
     {
         var before = Interlocked.Exchange(ref m_state, Finished);
         Close();
+        m_audio?.Stop();
         if (m_abandoned)
         {
             return;
@@ -278,5 +319,5 @@ internal sealed class VoiceRoomConnection
         }
     }
 
-    private static string Clean(string text) => new([.. text.Select(c => char.IsControl(c) ? '?' : c)]);
+    internal static string Clean(string text) => new([.. text.Select(c => char.IsControl(c) ? '?' : c)]);
 }

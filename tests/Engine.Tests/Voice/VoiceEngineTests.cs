@@ -179,7 +179,7 @@ public class VoiceEngineTests
         using var log = new LogCapture();
         using var fake = new TcpListener(IPAddress.Loopback, 0);
         fake.Start();
-        var engine = new VoiceEngine { ServiceEndPoint = (IPEndPoint)fake.LocalEndpoint };
+        var engine = new VoiceEngine { ServiceEndPoint = (IPEndPoint)fake.LocalEndpoint, UsePlaybackDevice = false };
         var seen = VoiceRig.Record(engine);
         engine.Init("1400", "kim");
         engine.EnterRoom("demo", 1, "auth");
@@ -191,6 +191,8 @@ public class VoiceEngineTests
         {
             w.Write(0);
             VoiceWire.WriteText(w, string.Empty);
+            w.Write(1UL);
+            w.Write(9);
         }));
         VoiceWire.Write(stream, VoiceMessageType.Members, VoiceWire.Body(w =>
         {

@@ -1,4 +1,5 @@
 using DevServers;
+using Engine.Audio;
 using Engine.Voice;
 
 namespace Engine.Tests.Voice;
@@ -17,10 +18,26 @@ internal sealed class VoiceRig : IDisposable
 
     public (VoiceEngine Engine, List<string> Seen) Engine(string userId, string appId = "1400")
     {
-        var engine = new VoiceEngine { ServiceEndPoint = Service.EndPoint };
+        // No device of the machine: the microphone is what a test pushes, and what is heard goes to the callback only.
+        var engine = new VoiceEngine { ServiceEndPoint = Service.EndPoint, CaptureInput = new ManualInput(), UsePlaybackDevice = false };
         m_engines.Add(engine);
         Assert.Equal(Protocol.VoiceResult.Ok, engine.Init(appId, userId));
         return (engine, Record(engine));
+    }
+
+    public static ManualInput Mic(VoiceEngine engine) => (ManualInput)engine.CaptureInput!;
+
+    /// <summary>Enters both engines into one room and waits until each knows the other.</summary>
+    public void EnterBoth(string room, int roomType, params (VoiceEngine Engine, List<string> Seen)[] members)
+    {
+        var before = Service.Members("1400", room).Count;
+        foreach (var (engine, seen) in members)
+        {
+            Assert.Equal(Protocol.VoiceResult.Ok, engine.EnterRoom(room, roomType, Auth(room, engine.UserId)));
+            PollUntil(() => seen.Contains("enter 0"), engine.UserId + "'s enter");
+        }
+
+        PollUntil(() => Service.Members("1400", room).Count == before + members.Length, "everyone in the room");
     }
 
     public static List<string> Record(VoiceEngine engine)
