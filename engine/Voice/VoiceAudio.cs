@@ -49,7 +49,7 @@ internal sealed class VoiceAudio
     private readonly VoiceAudioFrame m_memberFrame = new(FrameSamples);
     private readonly VoiceAudioFrame m_mixedFrame = new(FrameSamples);
     private readonly VoiceAudioFrame m_allFrame = new(FrameSamples);
-    private VoiceRemoteMember[] m_members = [];
+    private volatile VoiceRemoteMember[] m_members = [];
     private volatile bool m_stopping;
     private uint m_sequence;
     private int m_bitrate;
@@ -59,7 +59,6 @@ internal sealed class VoiceAudio
     private bool m_playbackFailed;
     private bool m_callbackWarned;
     private bool m_wasPaused;
-    private long m_dropped;
 
     public VoiceAudio(VoiceEngine engine, ulong token, IPEndPoint service)
     {
@@ -68,9 +67,6 @@ internal sealed class VoiceAudio
         m_service = service;
         m_thread = new Thread(Run) { IsBackground = true, Name = "voice audio" };
     }
-
-    /// <summary>Datagrams dropped as malformed or from a sender the room does not know.</summary>
-    public long Dropped => Interlocked.Read(ref m_dropped);
 
     public static IOpusDecoder CreateDecoder()
     {
@@ -213,7 +209,6 @@ internal sealed class VoiceAudio
     {
         if (!VoiceMedia.TryReadRelay(datagram, out var senderRange, out var sequence, out var timestamp, out var payloadRange))
         {
-            Interlocked.Increment(ref m_dropped);
             return;
         }
 
@@ -230,8 +225,6 @@ internal sealed class VoiceAudio
                 return;
             }
         }
-
-        Interlocked.Increment(ref m_dropped);
     }
 
     private void Tick()

@@ -8,8 +8,10 @@ internal sealed class FrameRecorder : IVoiceAudioFrameCallback
     private readonly Lock m_lock = new();
     private readonly Dictionary<VoiceFrameKind, List<float>> m_samples = [];
     private readonly Dictionary<string, ulong> m_userTimes = [];
+    private int m_otherFormats;
 
-    public List<int> Formats { get; } = [];
+    /// <summary>Frames seen in another format than 16-bit samples.</summary>
+    public int OtherFormats => Volatile.Read(ref m_otherFormats);
 
     public void OnCapturedFrame(VoiceAudioFrame frame) => Keep(VoiceFrameKind.Captured, frame);
 
@@ -68,22 +70,23 @@ internal sealed class FrameRecorder : IVoiceAudioFrameCallback
         }
     }
 
-    /// <summary>The loudest sample of a kind among the last <paramref name="count"/>.</summary>
-    public float RecentPeak(VoiceFrameKind kind, int count)
+    /// <summary>The last <paramref name="count"/> samples of a kind; fewer when fewer came.</summary>
+    public float[] Recent(VoiceFrameKind kind, int count)
     {
         lock (m_lock)
         {
-            return m_samples.TryGetValue(kind, out var list) && list.Count > 0
-                ? list.Skip(System.Math.Max(0, list.Count - count)).Max(MathF.Abs)
-                : 0;
+            return m_samples.TryGetValue(kind, out var list) ? [.. list.Skip(System.Math.Max(0, list.Count - count))] : [];
         }
     }
+
+    /// <summary>The loudest sample of a kind among the last <paramref name="count"/>.</summary>
+    public float RecentPeak(VoiceFrameKind kind, int count) => Recent(kind, count).DefaultIfEmpty().Max(MathF.Abs);
 
     private void Keep(VoiceFrameKind kind, VoiceAudioFrame frame)
     {
         lock (m_lock)
         {
-            Formats.Add(frame.Format);
+            m_otherFormats += frame.Format == VoiceAudioFrame.FormatS16 ? 0 : 1;
             if (!m_samples.TryGetValue(kind, out var list))
             {
                 list = [];

@@ -37,11 +37,96 @@ public class VoiceAudioTests
         c.Engine.EnableMic(true);
         VoiceRig.Mic(a.Engine).Push(Sine(1000, -12, 3));
         VoiceRig.Mic(c.Engine).Push(Sine(1500, -12, 3));
-        rig.PollUntil(() => heard.Heard(VoiceFrameKind.MixedAll).Length > 24000, "both tones at bob");
-        var both = heard.Heard(VoiceFrameKind.MixedAll)[9600..];
-        Assert.InRange(LevelDb(both, 1500) - LevelDb(both, 1250), 20, double.MaxValue);
-        Assert.InRange(LevelDb(both, 1000) - LevelDb(both, 1250), 20, double.MaxValue);
-        Assert.All(heard.Formats, format => Assert.Equal(VoiceAudioFrame.FormatS16, format));
+        bool Both(float[] recent) => recent.Length == 4096
+            && LevelDb(recent, 1500) - LevelDb(recent, 1250) > 20 && LevelDb(recent, 1000) - LevelDb(recent, 1250) > 20;
+        rig.PollUntil(() => Both(heard.Recent(VoiceFrameKind.MixedAll, 4096)), "both tones at bob, each 20 dB over the noise between them");
+        Assert.Equal(0, heard.OtherFormats);
+    }
+
+    [Fact]
+    public void APausedSenderFallsSilentWithoutLeavingAndItsToneComesBackOnResume()
+    {
+        using var rig = new VoiceRig();
+        var a = rig.Engine("alice");
+        var b = rig.Engine("bob");
+        var heard = new FrameRecorder();
+        b.Engine.SetAudioFrameCallback(heard);
+        rig.EnterBoth("demo", 1, a, b);
+        a.Engine.EnableMic(true);
+        var mic = VoiceRig.Mic(a.Engine);
+        void Keep() => mic.Push(Sine(1000, -12, 0.5)[..(mic.Available < 9600 ? 24000 : 0)]);
+
+        rig.PollUntil(() => { Keep(); return heard.RecentPeak(VoiceFrameKind.MixedAll, 960) > 0.1; }, "the tone");
+        a.Engine.Pause();
+        rig.PollUntil(() => { Keep(); return heard.RecentPeak(VoiceFrameKind.MixedAll, 4800) == 0; }, "silence while alice is paused");
+        Assert.Equal(["alice", "bob"], rig.Service.Members("1400", "demo"));
+        a.Engine.Resume();
+        rig.PollUntil(() => { Keep(); return heard.RecentPeak(VoiceFrameKind.MixedAll, 960) > 0.1; }, "the tone after the resume");
+        Assert.DoesNotContain(b.Seen, e => e.StartsWith("members 2", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void VolumesLoopbackAndTheSpeakerSwitchShapeWhatIsSentAndHeard()
+    {
+        using var rig = new VoiceRig();
+        var a = rig.Engine("alice");
+        var b = rig.Engine("bob");
+        var own = new FrameRecorder();
+        var heard = new FrameRecorder();
+        a.Engine.SetAudioFrameCallback(own);
+        b.Engine.SetAudioFrameCallback(heard);
+        rig.EnterBoth("demo", 3, a, b);
+
+        Assert.Equal((0, 1, 100, 100), (a.Engine.MicState, a.Engine.SpeakerState, a.Engine.MicVolume, a.Engine.SpeakerVolume));
+        Assert.Equal(VoiceResult.InvalidArgument, a.Engine.SetMicVolume(201));
+        Assert.Equal(VoiceResult.InvalidArgument, b.Engine.SetSpeakerVolume(-1));
+        Assert.Equal(VoiceResult.Ok, a.Engine.SetMicVolume(50));
+        Assert.Equal(VoiceResult.Ok, b.Engine.SetSpeakerVolume(50));
+        a.Engine.EnableLoopBack(true);
+        a.Engine.EnableMic(true);
+        VoiceRig.Mic(a.Engine).Push(Sine(1000, -6, 3));
+        rig.PollUntil(() => heard.Heard(VoiceFrameKind.MixedAll).Length > 24000 && own.Heard(VoiceFrameKind.MixedAll).Length > 24000, "the tone at both");
+
+        // Half the microphone's level (−6 dB) is sent, captured and heard back here; bob's speaker halves it again.
+        Assert.InRange(Tone.Dbfs(own.Heard(VoiceFrameKind.Captured)[..4096]), -15, -9);
+        Assert.InRange(Tone.Dbfs(own.Heard(VoiceFrameKind.MixedAll)[..4096]), -15, -9);
+        Assert.InRange(Tone.Dbfs(heard.Heard(VoiceFrameKind.PlayedOfUser)[4800..][..4096]), -15, -9);
+        Assert.InRange(Tone.Dbfs(heard.Heard(VoiceFrameKind.MixedAll)[4800..][..4096]), -21, -15);
+        Assert.Equal(0, own.Count(VoiceFrameKind.PlayedOfUser));
+        Assert.Equal(0, heard.Count(VoiceFrameKind.Captured) + heard.Count(VoiceFrameKind.Processed));
+    }
+
+    [Fact]
+    public void ForgedMalformedAndUndecodableDatagramsAreDroppedAndTheRoomKeepsPlaying()
+    {
+        using var rig = new VoiceRig();
+        var a = rig.Engine("alice");
+        var b = rig.Engine("bob");
+        var heard = new FrameRecorder();
+        b.Engine.SetAudioFrameCallback(heard);
+        rig.EnterBoth("demo", 1, a, b);
+        using var mallory = RawMember.Join(rig, "mallory");
+        rig.PollUntil(() => rig.Service.Members("1400", "demo").Count == 3, "mallory in the room");
+
+        using var stranger = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        var frame = new byte[VoiceMedia.MaxDatagram];
+        var junk = new byte[40];
+        new Random(7).NextBytes(junk);
+        var forged = VoiceMedia.WriteAudio(frame, mallory.Token, 1, 1, junk);
+        stranger.Send(frame.AsSpan(0, forged), rig.Service.MediaEndPoint);
+        stranger.Send(junk, rig.Service.MediaEndPoint);
+        stranger.Send([], rig.Service.MediaEndPoint);
+        for (uint sequence = 0; sequence < 40; sequence++)
+        {
+            mallory.Send(VoiceMedia.WriteAudio(frame, mallory.Token, sequence % 3, ulong.MaxValue, junk.AsSpan(0, 1 + (int)sequence)), frame);
+        }
+
+        a.Engine.EnableMic(true);
+        VoiceRig.Mic(a.Engine).Push(Sine(1000, -12, 3));
+        rig.PollUntil(() => heard.Heard(VoiceFrameKind.MixedAll).Length > 24000, "alice's tone despite mallory");
+        Assert.InRange(Tone.PeakHz(heard.Heard(VoiceFrameKind.MixedAll)[4800..], Rate), 1000 - BinHz, 1000 + BinHz);
+        rig.PollUntil(() => rig.Service.DroppedDatagrams >= 3, "the service dropping the stranger's datagrams");
+        Assert.Equal(3, rig.Service.Members("1400", "demo").Count);
     }
 
     /// <summary>A sine of a frequency and a level in dB below full scale, for some seconds at the voice rate.</summary>
