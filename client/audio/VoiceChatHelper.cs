@@ -94,7 +94,12 @@ public sealed class VoiceChatHelper : Behaviour
         }
     }
 
-    protected override void OnApplicationQuit() => VoiceEngine.Default.Uninit();
+    /// <summary>Finishes the current room's recording before the context goes down.</summary>
+    protected override void OnApplicationQuit()
+    {
+        VoiceChatRoom.QuitCurrent();
+        VoiceEngine.Default.Uninit();
+    }
 
     private sealed class Slot
     {

@@ -1,5 +1,6 @@
 using Client.Tests.LuaApi;
 using DevServers;
+using Engine.Audio;
 using Engine.Core;
 using Engine.Voice;
 using Protocol;
@@ -16,8 +17,11 @@ public sealed class VoiceChatTests : IDisposable
 
     public VoiceChatTests()
     {
+        // No device of the machine: microphones are what a test pushes, and what is heard goes to the frame callback only.
         VoiceEngine.Default.ServiceEndPoint = m_service.EndPoint;
-        m_bob = new VoiceEngine { ServiceEndPoint = m_service.EndPoint };
+        VoiceEngine.Default.CaptureInput = new ManualInput();
+        VoiceEngine.Default.UsePlaybackDevice = false;
+        m_bob = new VoiceEngine { ServiceEndPoint = m_service.EndPoint, CaptureInput = new ManualInput(), UsePlaybackDevice = false };
         m_bob.Init("1400", "bob");
     }
 
@@ -158,4 +162,111 @@ public sealed class VoiceChatTests : IDisposable
         Assert.Equal([[3f, 1, 2], [1f, 0, 0], [0f, 1, 0], [0f, 0, 1]], VoiceEngine.Default.SelfPosition);
         room.Dispose();
     }
+
+    [Fact]
+    public void ASingerInLuaSendsTheAccompanimentNeverTheOriginalRecordsWhatItSendsAndTellsItsTiming()
+    {
+        var folder = Directory.CreateTempSubdirectory("karaoke").FullName;
+        var accompaniment = HeardFrames.ToneFile(folder, "acc.wav", 440, 20);
+        var original = HeardFrames.ToneFile(folder, "orig.wav", 880, 20);
+        var heard = new HeardFrames();
+        m_bob.SetAudioFrameCallback(heard);
+        var bobSeen = new List<string>();
+        m_bob.Event += (type, sub, data) => bobSeen.Add(data);
+        m_bob.EnterRoom("demo", 3, m_bob.GenAuthBuffer(1400, "demo", "bob", Key));
+        ((ManualInput)VoiceEngine.Default.CaptureInput!).Push(Voice(220, 20));
+
+        m_lua.Expect($$"""
+            assert(VoiceChatHelper.Init("1400", "{{Key}}", "alice"))
+            room = VoiceChatRoom.EnterRoom("demo", 3, true)
+            return room.IsRoomEntered
+            """, "False");
+        m_lua.StepUntil(() => m_lua.Run("return room.IsRoomEntered") == "True" && m_service.Members("1400", "demo").Count == 2);
+        m_lua.Expect($$"""
+            room.MicEnabled = true
+            room:StartAccompany([[{{accompaniment}}]], [[{{original}}]], 0)
+            room:SwitchOriginal(true)
+            return room.MicEnabled, room.AccompanyVolume
+            """, "True,100");
+        bool Accompanied(float[] recent) => recent.Length == 4096
+            && HeardFrames.LevelDb(recent, 440) - HeardFrames.LevelDb(recent, 330) > 20
+            && HeardFrames.LevelDb(recent, 220) - HeardFrames.LevelDb(recent, 330) > 20;
+        m_lua.StepUntil(() => Accompanied(heard.Recent(4096)));
+        var listened = heard.Recent(4096);
+        Assert.True(HeardFrames.LevelDb(listened, 440) - HeardFrames.LevelDb(listened, 880) > 20, "bob hears the original");
+
+        // Lua polls the length every frame; the timing goes out at most twice a second.
+        m_lua.StepUntil(() =>
+        {
+            m_lua.Run("room:GetAccompanyLength()");
+            m_bob.Poll();
+            return bobSeen.Count > 0;
+        });
+        m_lua.Expect("return room:GetAccompanyLength(), #room:GetPitchKeys() > 0, room:GetPitchKeys().Count", "20,True,0");
+        var start = m_lua.Run("return tostring(room:GetAccompanyPlayedTime() > 0)");
+        Assert.Equal("true", start);
+        m_lua.StepUntil(() => m_lua.Run("local keys = room:GetPitchKeys() return keys.Count > 0 and keys[0] or -1") == "57");
+
+        m_lua.Expect("room:StopAccompany() return room.AccompanyVolume", "-1");
+        var wav = File.ReadAllBytes(Path.Combine(AppPaths.WritableFolder, "Temp", "Mic.wav"));
+        Assert.Equal(WaveHeader.ToBytes(new WaveHeader(48000, 1, 16, 0))[8..], wav[8..36]);
+        Assert.Equal("data"u8.ToArray(), wav[36..40]);
+        Assert.Equal(wav.Length - 44, BitConverter.ToInt32(wav, 40));
+        Assert.Equal(wav.Length - 8, BitConverter.ToInt32(wav, 4));
+        Assert.Equal(0, (wav.Length - 44) % 1920);
+        Assert.Empty(m_lua.Errors);
+    }
+
+    [Fact]
+    public void ALuaListenerSeesTheHeardSpectrumAndFollowsTheSingersProgress()
+    {
+        var folder = Directory.CreateTempSubdirectory("karaoke").FullName;
+        m_bob.EnterRoom("demo", 2, m_bob.GenAuthBuffer(1400, "demo", "bob", Key));
+        m_lua.Expect($$"""
+            assert(VoiceChatHelper.Init("1400", "{{Key}}", "alice"))
+            room = VoiceChatRoom.EnterRoom("demo")
+            room:StartAnalyzeSpectrum(32)
+            return room:GetSpectrum()
+            """, string.Empty);
+        m_lua.StepUntil(() => m_service.Members("1400", "demo").Count == 2);
+        var started = (ulong)DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        Assert.Equal(VoiceResult.Ok, m_bob.StartTrack(0, HeardFrames.ToneFile(folder, "acc.wav", 440, 30), 1));
+        m_bob.EnableTrackPublish(0, true);
+        m_lua.StepUntil(() => m_bob.SendCustomData(System.Text.Encoding.UTF8.GetBytes(started + "|30000"), 1) == VoiceResult.Ok
+            && m_lua.Run("return room:GetSingerAccompanyPlayedTime('bob') > 0.2") == "True");
+
+        m_lua.Expect("""
+            local bands = room:GetSpectrum()
+            local loudest = 0
+            for i = 1, 30 do if bands[i] > bands[loudest] then loudest = i end end
+            return bands.Length, loudest, bands[31], room:GetSingerAccompanyLength('bob')
+            """, "32,0,0,30");
+        var played = float.Parse(m_lua.Run("return room:GetSingerAccompanyPlayedTime('bob')"), System.Globalization.CultureInfo.InvariantCulture);
+        var truth = (DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - (long)started) / 1000f;
+        Assert.InRange(played, 0.2f, truth);
+        m_lua.Expect("room:StartAnalyzeSpectrum(0) return room:GetSingerAccompanyLength('bob')", "30");
+        Assert.Contains(m_lua.Warnings, w => w.Contains("a spectrum of 0 bands", StringComparison.Ordinal));
+        m_lua.Expect("room:StartAnalyzeSpectrum(4) local s = room:GetSpectrum() return s.Length, s[3], room:GetSingerAccompanyLength('bob')", "4,0,0");
+        m_lua.Expect("room:StopAnalyzeSpectrum() return room:GetSpectrum().Length", "4");
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 0x00, 0x80 }, 1u, 16u, -32768f / 32767)]
+    [InlineData(new byte[] { 0xFF, 0x7F }, 1u, 16u, 1f)]
+    [InlineData(new byte[] { 0xFF, 0x7F, 0x00, 0x80 }, 2u, 16u, 1f)]
+    [InlineData(new byte[] { 0x00, 0x00, 0x00, 0x80 }, 1u, 32u, -2147483648f / 2147483647)]
+    [InlineData(new byte[] { 0xFF, 0xFF, 0xFF, 0x3F }, 1u, 32u, 0.5f)]
+    public void FramesConvertTheirFirstChannelToFloats(byte[] frame, uint channels, uint bits, float first)
+    {
+        var into = new float[4];
+        Assert.Equal(1, VoiceChatRoom.ConvertFrame(frame, (uint)frame.Length, channels, bits, into));
+        Assert.Equal(first, into[0], 6);
+        Assert.Equal(0, VoiceChatRoom.ConvertFrame(frame, (uint)frame.Length, 0, bits, into));
+        Assert.Equal(0, VoiceChatRoom.ConvertFrame(frame, 1000, channels, 64, into));
+        Assert.Equal(-2L, VoiceChatRoom.GetTrueValue(0xFFFE, 32767));
+    }
+
+    /// <summary>A sung tone with its first harmonics, at a quarter of full scale.</summary>
+    private static float[] Voice(double hz, double seconds) =>
+        [.. Enumerable.Range(0, (int)(48000 * seconds)).Select(i => (float)(0.25 * (Math.Sin(2 * Math.PI * hz * i / 48000) + (0.3 * Math.Sin(4 * Math.PI * hz * i / 48000)))))];
 }
