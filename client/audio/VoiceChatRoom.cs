@@ -410,6 +410,8 @@ public sealed partial class VoiceChatRoom
 
     internal ulong StartTime => Interlocked.Read(ref _startTime);
 
+    internal int WaitingNotes => _pitchBuffer.Length();
+
     /// <summary>The room this engine entered last, made done with when the application quits.</summary>
     internal static void QuitCurrent() => Here.Current?.Dispose();
 

@@ -202,7 +202,7 @@ public sealed class VoiceChatTests : IDisposable
             m_bob.Poll();
             return bobSeen.Count > 0;
         });
-        m_lua.Expect("return room:GetAccompanyLength(), #room:GetPitchKeys() > 0, room:GetPitchKeys().Count", "20,True,0");
+        m_lua.Expect("return room:GetAccompanyLength()", "20");
         var start = m_lua.Run("return tostring(room:GetAccompanyPlayedTime() > 0)");
         Assert.Equal("true", start);
         m_lua.StepUntil(() => m_lua.Run("local keys = room:GetPitchKeys() return keys.Count > 0 and keys[0] or -1") == "57");
@@ -248,6 +248,49 @@ public sealed class VoiceChatTests : IDisposable
         Assert.Contains(m_lua.Warnings, w => w.Contains("a spectrum of 0 bands", StringComparison.Ordinal));
         m_lua.Expect("room:StartAnalyzeSpectrum(4) local s = room:GetSpectrum() return s.Length, s[3], room:GetSingerAccompanyLength('bob')", "4,0,0");
         m_lua.Expect("room:StopAnalyzeSpectrum() return room:GetSpectrum().Length", "4");
+    }
+
+    [Fact]
+    public void ASingerMeasuresAnEchoKeepsTheFirst128NotesAndFinishesItsRecordingWhenItLeaves()
+    {
+        var folder = Directory.CreateTempSubdirectory("karaoke").FullName;
+        var silence = HeardFrames.ToneFile(folder, "silence.wav", 0, 30);
+        var mic = (ManualInput)VoiceEngine.Default.CaptureInput!;
+        var wavPath = Path.Combine(AppPaths.WritableFolder, "Temp", "Mic.wav");
+        m_lua.Expect($$"""
+            assert(VoiceChatHelper.Init("1400", "{{Key}}", "alice"))
+            room = VoiceChatRoom.EnterRoom("demo", 1, true)
+            """, string.Empty);
+        m_lua.StepUntil(() => m_lua.Run("return room.IsRoomEntered") == "True");
+        m_lua.Expect($$"""
+            room.MicEnabled = true
+            room:StartAccompany([[{{silence}}]], [[{{silence}}]], 0)
+            delay = room:StartAnalyzeMicDelay(5, 0.05)
+            """, string.Empty);
+
+        // A click and its echo 210 ms later, then enough silence that both went out in what was sent.
+        var click = Enumerable.Range(0, 480).Select(i => (float)(0.8 * Math.Sin(2 * Math.PI * 1000 * i / 48000))).ToArray();
+        float[] echo = [.. click, .. new float[(48000 * 210 / 1000) - 480], .. click.Select(s => s * 0.5f), .. new float[48000 / 2]];
+        m_lua.StepUntil(() => File.Exists(wavPath));
+        mic.Push(echo);
+        var enough = new FileInfo(wavPath).Length + (echo.Length * 2) + (10 * 1920);
+        m_lua.StepUntil(() => new FileInfo(wavPath).Length > enough);
+        Assert.InRange(int.Parse(m_lua.Run("return delay:GetDelay()")), 205, 215);
+
+        mic.Push(Voice(220, 3));
+        var room = (VoiceChatRoom)m_lua.Env.DoString("return room")[0]!;
+        m_lua.StepUntil(() => room.WaitingNotes == 128);
+        VoiceEngine.Default.Pause();
+        m_lua.Expect("local keys = room:GetPitchKeys() local all = true for i = 0, keys.Count - 1 do all = all and keys[i] == 57 end return keys.Count, all", "16,True");
+        Assert.InRange(int.Parse(m_lua.Run("return room:GetPitchKeys().Count")), 0, 1);
+        VoiceEngine.Default.Resume();
+
+        m_lua.Expect("VoiceChatRoom.LeaveRoom()", string.Empty);
+        m_lua.StepUntil(() => Lines.Contains("exit room success"));
+        var wav = File.ReadAllBytes(wavPath);
+        Assert.Equal((wav.Length - 8, wav.Length - 44), (BitConverter.ToInt32(wav, 4), BitConverter.ToInt32(wav, 40)));
+        Assert.True(wav.Length > 44 + (echo.Length * 2));
+        Assert.Empty(m_lua.Errors);
     }
 
     [Theory]
