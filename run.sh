@@ -8,6 +8,7 @@ root=$(cd "$(dirname "$0")" && pwd)
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 client=$root/app/bin/Release/net10.0/client.dll
 servers=$root/devservers/bin/Release/net10.0/devservers.dll
+singer=$root/devservers/SingerBot/bin/Release/net10.0/singer-bot.dll
 builder=$root/content/Build/bin/Release/net10.0/content-build.dll
 app_package=$root/out/app.zip
 
@@ -26,7 +27,7 @@ sources() {
     \( -name bin -o -name obj \) -prune -o -type f -printf '%p %s %T@\n' | sort | md5sum
 }
 fingerprint=$(sources)
-if ! { [ -f "$client" ] && [ -f "$servers" ] && [ -f "$builder" ] && [ "$(cat "$stamp" 2>/dev/null)" = "$fingerprint" ]; }; then
+if ! { [ -f "$client" ] && [ -f "$servers" ] && [ -f "$singer" ] && [ -f "$builder" ] && [ "$(cat "$stamp" 2>/dev/null)" = "$fingerprint" ]; }; then
   echo "building the client, the local server stand-ins and the content build"
   if ! log=$(dotnet build "$root/run.slnf" -c Release -nologo -v q -clp:NoSummary 2>&1); then
     echo "$log" >&2
@@ -74,15 +75,25 @@ if ! { [ -f "$app_package" ] && [ "$(cat "$content_stamp" 2>/dev/null)" = "$cont
   echo "$content_fingerprint" >"$content_stamp"
 fi
 
+# The voice service's key, new for each run, goes into the client's data folder, where the demo's Lua reads it.
+data_dir=${CLIENT_DATA_DIR:-${XDG_DATA_HOME:-$HOME/.local/share}/com.game.client}
+mkdir -p "$data_dir"
+voice_key=$data_dir/voice.key
+
 # The stand-ins run beside the client and stop with it, however it ends; the client starts once they listen.
 mkdir -p "$root/.run"
-exec 3< <(exec dotnet "$servers" --content "$root/out/server" --voice-key-file "$root/.run/voice.key" --profile "$profile")
+exec 3< <(exec dotnet "$servers" --content "$root/out/server" --voice-key-file "$voice_key" --profile "$profile")
 devservers=$!
 trap 'kill $devservers 2>/dev/null || true' EXIT
 for _ in 1 2 3 4; do
   read -r -t 20 line <&3 || break
   echo "$line"
 done
+
+# The singer bot sings in the voice room "demo" once the service and its key are there.
+dotnet "$singer" --voice-key-file "$voice_key" --room demo &
+singer_bot=$!
+trap 'kill $devservers $singer_bot 2>/dev/null || true' EXIT
 # Whatever the stand-ins print later still reaches the console, and they never block on a full pipe.
 cat <&3 &
 echo "client: close its window or press Ctrl+C to stop it"

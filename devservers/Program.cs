@@ -59,7 +59,7 @@ internal static class Program
 
         Console.WriteLine("devservers: game server (TCP) on 127.0.0.1:" + game.Port);
         Console.WriteLine("devservers: game server datagrams (UDP) on " + datagrams.EndPoint);
-        Console.WriteLine("devservers: voice service (TCP) on " + voice.EndPoint + ", its key in " + voiceKeyFile);
+        Console.WriteLine("devservers: voice service (TCP) on " + voice.EndPoint + ", media (UDP) on " + voice.MediaEndPoint + ", its key in " + voiceKeyFile);
         if (content != null)
         {
             Console.WriteLine("devservers: content server (HTTP) on " + content.BaseUrl + ", uploads to " + content.BaseUrl.TrimEnd('/') + MediaServer.UploadPath
