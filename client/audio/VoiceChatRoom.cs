@@ -265,7 +265,7 @@ public sealed partial class VoiceChatRoom
         _engine.SeekTrack(OriginalTrack, ms);
     }
 
-    public float GetAccompanyPlayedTime() => _engine.GetTrackPosition(AccompanyTrack) / 1000f;
+    public float GetAccompanyPlayedTime() => System.Math.Max(0, _engine.GetTrackPosition(AccompanyTrack)) / 1000f;
 
     /// <summary>The accompaniment's length in seconds; while singing, also tells the room the timing, at most twice a second.</summary>
     public float GetAccompanyLength()

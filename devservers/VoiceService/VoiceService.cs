@@ -89,11 +89,15 @@ public sealed class VoiceService : IDisposable
         }
     }
 
-    /// <summary>Adds the member to its room and tells it who is there, and the others that it came.</summary>
-    internal void Enter(VoiceServiceMember member)
+    /// <summary>
+    /// Adds the member to its room, answers its join and tells it who is there, and the others that it came; all at
+    /// once, so that a member told it is in is in, and no one joining meanwhile is told twice or not at all.
+    /// </summary>
+    internal void Enter(VoiceServiceMember member, Action answer)
     {
         lock (m_rooms)
         {
+            answer();
             var key = (member.AppId, member.RoomId);
             if (!m_rooms.TryGetValue(key, out var members))
             {
@@ -164,13 +168,13 @@ public sealed class VoiceService : IDisposable
     {
         var datagram = new byte[VoiceMedia.MaxDatagram];
         var relay = new byte[VoiceMedia.MaxDatagram];
-        EndPoint from = new IPEndPoint(IPAddress.Any, 0);
+        var from = new SocketAddress(AddressFamily.InterNetwork);
         while (!m_stopping)
         {
             int length;
             try
             {
-                length = m_media.ReceiveFrom(datagram, ref from);
+                length = m_media.ReceiveFrom(datagram, SocketFlags.None, from);
             }
             catch (SocketException ex) when (ex.SocketErrorCode is SocketError.ConnectionReset or SocketError.MessageSize)
             {
@@ -181,11 +185,11 @@ public sealed class VoiceService : IDisposable
                 return;
             }
 
-            Route(datagram.AsSpan(0, length), (IPEndPoint)from, relay);
+            Route(datagram.AsSpan(0, length), from, relay);
         }
     }
 
-    private void Route(ReadOnlySpan<byte> datagram, IPEndPoint from, byte[] relay)
+    private void Route(ReadOnlySpan<byte> datagram, SocketAddress from, byte[] relay)
     {
         if (!VoiceMedia.TryReadFromMember(datagram, out var kind, out var token, out _))
         {

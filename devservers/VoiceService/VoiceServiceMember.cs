@@ -35,7 +35,7 @@ internal sealed class VoiceServiceMember
     public ulong Token { get; } = BitConverter.ToUInt64(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8));
 
     /// <summary>Where the member's media comes from and goes to: the address of its first datagram.</summary>
-    public System.Net.IPEndPoint? MediaEndPoint { get; private set; }
+    public System.Net.SocketAddress? MediaEndPoint { get; private set; }
 
     public void Start() => m_thread.Start();
 
@@ -48,11 +48,13 @@ internal sealed class VoiceServiceMember
     }
 
     /// <summary>Binds the session to the address of its first datagram; false for a datagram from any other.</summary>
-    public bool BindMedia(System.Net.IPEndPoint from)
+    public bool BindMedia(System.Net.SocketAddress from)
     {
         if (MediaEndPoint == null)
         {
-            MediaEndPoint = from;
+            var bound = new System.Net.SocketAddress(from.Family, from.Size);
+            from.Buffer.Span[..from.Size].CopyTo(bound.Buffer.Span);
+            MediaEndPoint = bound;
             return true;
         }
 
@@ -99,7 +101,7 @@ internal sealed class VoiceServiceMember
         {
             if (Admit())
             {
-                m_service.Enter(this);
+                m_service.Enter(this, SendAdmitted);
                 while (Serve())
                 {
                 }
@@ -119,7 +121,7 @@ internal sealed class VoiceServiceMember
         }
     }
 
-    /// <summary>Reads the join frame and answers it; false when the member was refused.</summary>
+    /// <summary>Reads the join frame and checks it; false when the member was refused, which it is told.</summary>
     private bool Admit()
     {
         var frame = VoiceWire.Read(m_stream);
@@ -143,6 +145,10 @@ internal sealed class VoiceServiceMember
         }
 
         UserIdBytes = VoiceMedia.IdBytes(UserId);
+        return true;
+    }
+
+    private void SendAdmitted() =>
         Send(VoiceMessageType.JoinResult, VoiceWire.Body(w =>
         {
             w.Write((int)VoiceResult.Ok);
@@ -150,8 +156,6 @@ internal sealed class VoiceServiceMember
             w.Write(Token);
             w.Write(m_service.MediaEndPoint.Port);
         }));
-        return true;
-    }
 
     private bool Serve()
     {

@@ -24,6 +24,9 @@ internal sealed class VoiceAudio
     /// <summary>Members heard at once at most; a room reporting more keeps the first.</summary>
     public const int MaxMembers = 32;
 
+    /// <summary>Frames of silence the speaker starts with.</summary>
+    private const int PlaybackCushion = 3;
+
     private static readonly TimeSpan s_frame = TimeSpan.FromMilliseconds(FrameMs);
     private static readonly TimeSpan s_helloInterval = TimeSpan.FromSeconds(1);
 
@@ -358,6 +361,13 @@ internal sealed class VoiceAudio
         {
             m_playback = SdlPlayStream.Open(SampleRate);
             m_playbackFailed = m_playback == null;
+
+            // A cushion of silence, so that a device that pulls a little ahead of the ticks does not run dry between them.
+            Array.Clear(m_heard);
+            for (var i = 0; i < PlaybackCushion; i++)
+            {
+                m_playback?.Write(m_heard);
+            }
         }
 
         // A device that takes less than it is given would queue ever more delay; a quarter second ahead is enough.

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Base;
 using Engine.Audio;
+using Engine.Voice;
 using static SDL.SDL3;
 
 namespace Client.Tests.Audio;
@@ -88,6 +89,48 @@ public sealed class DiskOutputTests : IDisposable
     }
 
     /// <summary>Floats of silence, in the one channel SDL's disk driver records, with a 15 ms burst at each start time, loudest in its middle 5 ms.</summary>
+    [Fact]
+    public void AVoiceToneSentByOneMemberPlaysOnTheOtherMembersSpeakerAtItsPitchAndLevel()
+    {
+        SDL_SetHint(SDL_HINT_AUDIO_DISK_TIMESCALE, "1");
+        var heard = new HeardFrames();
+        using (var service = new DevServers.VoiceService("disk-key"))
+        {
+            var mic = new ManualInput();
+            using var alice = new VoiceEngine { ServiceEndPoint = service.EndPoint, CaptureInput = mic, UsePlaybackDevice = false };
+            using var bob = new VoiceEngine { ServiceEndPoint = service.EndPoint, CaptureInput = new ManualInput() };
+            bob.SetAudioFrameCallback(heard);
+            foreach (var (engine, user) in new[] { (alice, "alice"), (bob, "bob") })
+            {
+                engine.Init("1400", user);
+                engine.EnterRoom("demo", 2, engine.GenAuthBuffer(1400, "demo", user, "disk-key"));
+            }
+
+            WaitFor(() => heard.Count > 48000, "bob's speaker running");
+            alice.EnableMic(true);
+            var tone = Enumerable.Range(0, 96000).Select(i => (float)(0.25 * Math.Sin(2 * Math.PI * 1000 * i / 48000))).ToArray();
+            mic.Push(tone);
+            WaitFor(() => heard.Recent(960).Any(s => Math.Abs(s) > 0.1), "alice's tone at bob");
+            WaitFor(() => heard.Recent(9600).All(s => Math.Abs(s) < 1e-3), "the tone's end at bob");
+        }
+
+        var run = Runs(File.ReadAllBytes(m_file)).MaxBy(r => r.Length)!;
+        Assert.True(run.Length > 48000 * 8, "the longest sound on the disk is " + (run.Length / 8) + " frames");
+        var (hz, dbfs) = Sox(run);
+        Assert.InRange(hz, 990, 1010);
+        Assert.InRange(dbfs, -15, -9);
+    }
+
+    private static void WaitFor(Func<bool> done, string what)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        while (!done())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "waited in vain for " + what);
+            Thread.Sleep(10);
+        }
+    }
+
     private static byte[] Bursts(int rate, double seconds, double[] starts)
     {
         var frames = new float[(int)(seconds * rate)];

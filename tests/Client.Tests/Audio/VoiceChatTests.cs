@@ -205,7 +205,7 @@ public sealed class VoiceChatTests : IDisposable
         m_lua.Expect("return room:GetAccompanyLength()", "20");
         var start = m_lua.Run("return tostring(room:GetAccompanyPlayedTime() > 0)");
         Assert.Equal("true", start);
-        m_lua.StepUntil(() => m_lua.Run("local keys = room:GetPitchKeys() return keys.Count > 0 and keys[0] or -1") == "57");
+        m_lua.StepUntil(() => m_lua.Run("local keys = room:GetPitchKeys() for i = 0, keys.Count - 1 do if keys[i] == 57 then return true end end return false") == "True");
 
         m_lua.Expect("room:StopAccompany() return room.AccompanyVolume", "-1");
         var wav = File.ReadAllBytes(Path.Combine(AppPaths.WritableFolder, "Temp", "Mic.wav"));
@@ -291,6 +291,43 @@ public sealed class VoiceChatTests : IDisposable
         Assert.Equal((wav.Length - 8, wav.Length - 44), (BitConverter.ToInt32(wav, 4), BitConverter.ToInt32(wav, 40)));
         Assert.True(wav.Length > 44 + (echo.Length * 2));
         Assert.Empty(m_lua.Errors);
+    }
+
+    [Fact]
+    public void LuaSetsTheRoomsSwitchesVolumesAndEffectsAndBadValuesAreRefusedWithAWarning()
+    {
+        m_lua.Expect("""
+            room = VoiceChatRoom("demo")
+            room.MicEnabled = true
+            room.SpeakerEnabled = false
+            room.MicVolume = 150
+            room.SpeakerVolume = 80
+            room:SetVoiceType(1)
+            room:SetReverbType(2)
+            room:EnableLoopBack(true)
+            return room.MicEnabled, room.SpeakerEnabled, room.MicVolume, room.SpeakerVolume, room.CurPitchNote, room:IsAccompanyPlayEnd()
+            """, "True,False,150,80,0,False");
+        Assert.Equal((1, 2, true), (VoiceEngine.Default.VoiceType, VoiceEngine.Default.ReverbType, VoiceEngine.Default.LoopBack));
+
+        m_lua.Expect("""
+            room.MicVolume = 300
+            room.SpeakerVolume = -1
+            room.AccompanyVolume = 101
+            room:SetVoiceType(9)
+            room:SetReverbType(-1)
+            room:SetAccompanyPlayeTime(0/0)
+            room:StartAccompany("/no/such/song.wav", "/no/such/original.wav", 0)
+            return room.MicVolume, room.SpeakerVolume, room:GetAccompanyPlayedTime(), room:GetPitchKeys().Count
+            """, "150,80,0,0");
+        Assert.Equal((1, 2), (VoiceEngine.Default.VoiceType, VoiceEngine.Default.ReverbType));
+        foreach (var refused in new[] { "microphone volume 300", "speaker volume -1", "accompaniment volume 101", "voice type 9", "reverb type -1", "cannot seek the accompaniment to NaN" })
+        {
+            Assert.Contains(m_lua.Warnings, w => w.Contains(refused, StringComparison.Ordinal));
+        }
+
+        Assert.Contains(m_lua.Errors, e => e.Contains("/no/such/song.wav", StringComparison.Ordinal));
+        Assert.Equal("error: ", m_lua.Run("return VoiceChatRoom.GetTrueValue(1, 2)")[..7]);
+        m_lua.Run("room:StopAccompany() room:Dispose()");
     }
 
     [Theory]

@@ -55,21 +55,6 @@ internal sealed class FrameRecorder : IVoiceAudioFrameCallback
         }
     }
 
-    /// <summary>The samples of a kind from the first one above <paramref name="threshold"/>, up to <paramref name="count"/>.</summary>
-    public float[] Heard(VoiceFrameKind kind, float threshold = 0.01f, int count = int.MaxValue)
-    {
-        lock (m_lock)
-        {
-            if (!m_samples.TryGetValue(kind, out var list))
-            {
-                return [];
-            }
-
-            var start = list.FindIndex(s => MathF.Abs(s) > threshold);
-            return start < 0 ? [] : [.. list.Skip(start).Take(count)];
-        }
-    }
-
     /// <summary>The last <paramref name="count"/> samples of a kind; fewer when fewer came.</summary>
     public float[] Recent(VoiceFrameKind kind, int count)
     {

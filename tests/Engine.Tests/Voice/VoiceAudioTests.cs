@@ -25,10 +25,7 @@ public class VoiceAudioTests
 
         a.Engine.EnableMic(true);
         VoiceRig.Mic(a.Engine).Push(Sine(1000, -12, 3));
-        rig.PollUntil(() => heard.Heard(VoiceFrameKind.MixedAll).Length > 24000, "alice's tone at bob");
-        var tone = heard.Heard(VoiceFrameKind.MixedAll)[4800..];
-        Assert.InRange(Tone.PeakHz(tone, Rate), 1000 - BinHz, 1000 + BinHz);
-        Assert.InRange(Tone.Dbfs(tone[..4096]), -15, -9);
+        Hears(rig, heard, VoiceFrameKind.MixedAll, 1000, -12, "alice's tone at bob");
         Assert.InRange(heard.UserTime("alice"), (ulong)DateTimeOffset.UtcNow.AddSeconds(-10).ToUnixTimeMilliseconds(), (ulong)DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
 
         var c = rig.Engine("carol");
@@ -66,7 +63,7 @@ public class VoiceAudioTests
     }
 
     [Fact]
-    public void VolumesLoopbackAndTheSpeakerSwitchShapeWhatIsSentAndHeard()
+    public void VolumesAndLoopbackShapeWhatIsSentAndHeard()
     {
         using var rig = new VoiceRig();
         var a = rig.Engine("alice");
@@ -85,13 +82,12 @@ public class VoiceAudioTests
         a.Engine.EnableLoopBack(true);
         a.Engine.EnableMic(true);
         VoiceRig.Mic(a.Engine).Push(Sine(1000, -6, 3));
-        rig.PollUntil(() => heard.Heard(VoiceFrameKind.MixedAll).Length > 24000 && own.Heard(VoiceFrameKind.MixedAll).Length > 24000, "the tone at both");
 
         // Half the microphone's level (−6 dB) is sent, captured and heard back here; bob's speaker halves it again.
-        Assert.InRange(Tone.Dbfs(own.Heard(VoiceFrameKind.Captured)[..4096]), -15, -9);
-        Assert.InRange(Tone.Dbfs(own.Heard(VoiceFrameKind.MixedAll)[..4096]), -15, -9);
-        Assert.InRange(Tone.Dbfs(heard.Heard(VoiceFrameKind.PlayedOfUser)[4800..][..4096]), -15, -9);
-        Assert.InRange(Tone.Dbfs(heard.Heard(VoiceFrameKind.MixedAll)[4800..][..4096]), -21, -15);
+        Hears(rig, own, VoiceFrameKind.Captured, 1000, -12, "the captured tone");
+        Hears(rig, own, VoiceFrameKind.MixedAll, 1000, -12, "the tone in alice's loopback");
+        Hears(rig, heard, VoiceFrameKind.PlayedOfUser, 1000, -12, "alice's frames at bob");
+        Hears(rig, heard, VoiceFrameKind.MixedAll, 1000, -18, "alice's tone in bob's mix");
         Assert.Equal(0, own.Count(VoiceFrameKind.PlayedOfUser));
         Assert.Equal(0, heard.Count(VoiceFrameKind.Captured) + heard.Count(VoiceFrameKind.Processed));
     }
@@ -123,10 +119,17 @@ public class VoiceAudioTests
 
         a.Engine.EnableMic(true);
         VoiceRig.Mic(a.Engine).Push(Sine(1000, -12, 3));
-        rig.PollUntil(() => heard.Heard(VoiceFrameKind.MixedAll).Length > 24000, "alice's tone despite mallory");
-        Assert.InRange(Tone.PeakHz(heard.Heard(VoiceFrameKind.MixedAll)[4800..], Rate), 1000 - BinHz, 1000 + BinHz);
+        Hears(rig, heard, VoiceFrameKind.MixedAll, 1000, -12, "alice's tone despite mallory");
         rig.PollUntil(() => rig.Service.DroppedDatagrams >= 3, "the service dropping the stranger's datagrams");
         Assert.Equal(3, rig.Service.Members("1400", "demo").Count);
+    }
+
+    /// <summary>Waits until the last 4096 samples of a kind hold a tone within a bin of a frequency and 3 dB of a level.</summary>
+    private static void Hears(VoiceRig rig, FrameRecorder recorder, VoiceFrameKind kind, double hz, double dbfs, string what)
+    {
+        bool Clean(float[] recent) => recent.Length == 4096
+            && System.Math.Abs(Tone.PeakHz(recent, Rate) - hz) <= BinHz && System.Math.Abs(Tone.Dbfs(recent) - dbfs) <= 3;
+        rig.PollUntil(() => Clean(recorder.Recent(kind, 4096)), $"{what} at {hz} Hz within a bin and {dbfs} dBFS within 3 dB");
     }
 
     /// <summary>A sine of a frequency and a level in dB below full scale, for some seconds at the voice rate.</summary>
