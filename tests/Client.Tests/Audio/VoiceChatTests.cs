@@ -294,6 +294,37 @@ public sealed class VoiceChatTests : IDisposable
     }
 
     [Fact]
+    public void ASingerSeeksRestartsAndOnALostServiceFinishesItsRecordingAndLogsTheDisconnection()
+    {
+        var folder = Directory.CreateTempSubdirectory("karaoke").FullName;
+        var song = HeardFrames.ToneFile(folder, "acc.wav", 440, 20);
+        var wavPath = Path.Combine(AppPaths.WritableFolder, "Temp", "Mic.wav");
+        m_lua.Expect($$"""
+            assert(VoiceChatHelper.Init("1400", "{{Key}}", "alice"))
+            room = VoiceChatRoom.EnterRoom("demo", 1, true)
+            """, string.Empty);
+        m_lua.StepUntil(() => m_lua.Run("return room.IsRoomEntered") == "True");
+        m_lua.Expect($$"""
+            room.MicEnabled = true
+            room:StartAccompany([[{{song}}]], [[{{song}}]], 0)
+            room:SetAccompanyPlayeTime(10)
+            return room:GetAccompanyPlayedTime() >= 10, room:GetAccompanyPlayedTime() < 11
+            """, "True,True");
+        m_lua.StepUntil(() => File.Exists(wavPath) && new FileInfo(wavPath).Length > 44 + (10 * 1920));
+
+        // A second start finishes the first recording and begins a new one, which the lost service then finishes.
+        m_lua.Expect($$"""room:StartAccompany([[{{song}}]], [[{{song}}]], 0) return room:GetAccompanyPlayedTime() < 1""", "True");
+        m_lua.StepUntil(() => new FileInfo(wavPath).Length > 44 + (10 * 1920));
+        m_service.Dispose();
+        m_lua.StepUntil(() => Lines.Contains("room disconnected"));
+
+        var wav = File.ReadAllBytes(wavPath);
+        Assert.Equal((wav.Length - 8, wav.Length - 44), (BitConverter.ToInt32(wav, 4), BitConverter.ToInt32(wav, 40)));
+        Assert.Equal("False", m_lua.Run("return room.IsRoomEntered"));
+        Assert.Empty(m_lua.Errors);
+    }
+
+    [Fact]
     public void LuaSetsTheRoomsSwitchesVolumesAndEffectsAndBadValuesAreRefusedWithAWarning()
     {
         m_lua.Expect("""
