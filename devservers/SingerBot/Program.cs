@@ -1,6 +1,6 @@
 using System.Net;
 
-namespace SingerBot;
+namespace DevServers;
 
 /// <summary>
 /// Sings in a room of the local voice service until stopped: "--voice-key-file &lt;file&gt;" names the service's key

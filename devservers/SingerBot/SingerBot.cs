@@ -5,7 +5,7 @@ using System.Text;
 using Engine.Voice;
 using Protocol;
 
-namespace SingerBot;
+namespace DevServers;
 
 /// <summary>
 /// A member of a voice room that sings: it publishes a 30 s song of its own making as a track, starts it again when
