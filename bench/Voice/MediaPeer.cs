@@ -5,16 +5,22 @@ using Protocol;
 
 namespace Bench.Voice;
 
-/// <summary>A member of a room of the voice service joined by hand, with its media socket connected to the service.</summary>
+/// <summary>
+/// A member of a room of the voice service joined by hand, with its media socket connected to the service; it pings
+/// the control connection every second, as members do, so that the service keeps it.
+/// </summary>
 internal sealed class MediaPeer : IDisposable
 {
     private readonly TcpClient m_control;
+    private readonly Timer m_pinger;
 
     private MediaPeer(TcpClient control, ulong token, Socket media)
     {
         m_control = control;
         Token = token;
         Media = media;
+        var stream = control.GetStream();
+        m_pinger = new Timer(_ => VoiceWire.Write(stream, VoiceMessageType.Ping, []), null, TimeSpan.Zero, TimeSpan.FromSeconds(1));
     }
 
     public ulong Token { get; }
@@ -52,6 +58,7 @@ internal sealed class MediaPeer : IDisposable
 
     public void Dispose()
     {
+        m_pinger.Dispose();
         Media.Dispose();
         m_control.Dispose();
     }

@@ -10,6 +10,7 @@ public sealed class BuildOutputTests
     [Theory]
     [InlineData("app")]
     [InlineData("devservers")]
+    [InlineData("devservers/SingerBot")]
     [InlineData("bench")]
     [InlineData("content/Build")]
     [InlineData("tests/Client.Tests")]

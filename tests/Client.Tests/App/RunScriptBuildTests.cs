@@ -18,9 +18,10 @@ public sealed class RunScriptBuildTests
           build)
             root=$(dirname "$2")
             for project in engine protocol client app devservers content/Build; do mkdir -p "$root/$project/obj"; done
-            mkdir -p "$root/app/bin/Release/net10.0" "$root/devservers/bin/Release/net10.0" "$root/content/Build/bin/Release/net10.0"
+            mkdir -p "$root/app/bin/Release/net10.0" "$root/devservers/bin/Release/net10.0" "$root/content/Build/bin/Release/net10.0" \
+              "$root/devservers/SingerBot/bin/Release/net10.0"
             touch "$root/app/bin/Release/net10.0/client.dll" "$root/devservers/bin/Release/net10.0/devservers.dll" \
-              "$root/content/Build/bin/Release/net10.0/content-build.dll"
+              "$root/content/Build/bin/Release/net10.0/content-build.dll" "$root/devservers/SingerBot/bin/Release/net10.0/singer-bot.dll"
             echo build >>"$root/builds"
             ;;
           */content-build.dll)
