@@ -174,7 +174,18 @@ public sealed class VoiceChatTests : IDisposable
         var bobSeen = new List<string>();
         m_bob.Event += (type, sub, data) => bobSeen.Add(data);
         m_bob.EnterRoom("demo", 3, m_bob.GenAuthBuffer(1400, "demo", "bob", Key));
-        ((ManualInput)VoiceEngine.Default.CaptureInput!).Push(Voice(220, 20));
+        var mic = (ManualInput)VoiceEngine.Default.CaptureInput!;
+
+        // The voice goes on as long as the test needs it, however slowly the machine runs it.
+        bool Sing()
+        {
+            if (mic.Available < 24000)
+            {
+                mic.Push(Voice(220, 1));
+            }
+
+            return true;
+        }
 
         m_lua.Expect($$"""
             assert(VoiceChatHelper.Init("1400", "{{Key}}", "alice"))
@@ -191,7 +202,7 @@ public sealed class VoiceChatTests : IDisposable
         bool Accompanied(float[] recent) => recent.Length == 4096
             && HeardFrames.LevelDb(recent, 440) - HeardFrames.LevelDb(recent, 330) > 20
             && HeardFrames.LevelDb(recent, 220) - HeardFrames.LevelDb(recent, 330) > 20;
-        m_lua.StepUntil(() => Accompanied(heard.Recent(4096)));
+        m_lua.StepUntil(() => Sing() && Accompanied(heard.Recent(4096)));
         var listened = heard.Recent(4096);
         Assert.True(HeardFrames.LevelDb(listened, 440) - HeardFrames.LevelDb(listened, 880) > 20, "bob hears the original");
 
@@ -200,12 +211,13 @@ public sealed class VoiceChatTests : IDisposable
         {
             m_lua.Run("room:GetAccompanyLength()");
             m_bob.Poll();
+            Sing();
             return bobSeen.Count > 0;
         });
         m_lua.Expect("return room:GetAccompanyLength()", "20");
         var start = m_lua.Run("return tostring(room:GetAccompanyPlayedTime() > 0)");
         Assert.Equal("true", start);
-        m_lua.StepUntil(() => m_lua.Run("local keys = room:GetPitchKeys() for i = 0, keys.Count - 1 do if keys[i] == 57 then return true end end return false") == "True");
+        m_lua.StepUntil(() => Sing() && m_lua.Run("local keys = room:GetPitchKeys() for i = 0, keys.Count - 1 do if keys[i] == 57 then return true end end return false") == "True");
 
         m_lua.Expect("room:StopAccompany() return room.AccompanyVolume", "-1");
         var wav = File.ReadAllBytes(Path.Combine(AppPaths.WritableFolder, "Temp", "Mic.wav"));
