@@ -44,6 +44,13 @@ internal sealed class VoiceJitterBuffer
         }
 
         var ahead = (int)(sequence - m_next);
+        if (ahead < 0 && !m_playing && ahead > -(Slots / 2))
+        {
+            // Before playing starts at most one frame waits: an earlier one that came after it still gets played.
+            m_next = sequence;
+            ahead = 0;
+        }
+
         if (ahead < 0)
         {
             return;

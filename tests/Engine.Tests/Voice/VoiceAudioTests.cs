@@ -124,6 +124,39 @@ public class VoiceAudioTests
         Assert.Equal(3, rig.Service.Members("1400", "demo").Count);
     }
 
+    [Fact]
+    public void TracksStartFromFilesAtTheVoiceRateSeekAndKeepTheirVolumesAndBadFilesOrIdsAreRefused()
+    {
+        var folder = Directory.CreateTempSubdirectory("tracks").FullName;
+        var song = Path.Combine(folder, "song.wav");
+        File.WriteAllBytes(song, WavWriter.Write(WavWriter.Sine(440, 2, 22050), 1, 22050));
+        var junk = Path.Combine(folder, "junk.wav");
+        File.WriteAllBytes(junk, "RIFF????WAVEnothing"u8.ToArray());
+        using var log = new LogCapture(folder);
+        using var engine = new VoiceEngine();
+
+        Assert.Equal(VoiceResult.Ok, engine.StartTrack(3, song, 1));
+        Assert.Equal((2000, 0, 100), (engine.GetTrackDuration(3), engine.GetTrackPosition(3), engine.GetTrackPlayoutVolume(3)));
+        Assert.Equal(VoiceResult.Ok, engine.SeekTrack(3, 1500));
+        Assert.Equal(1500, engine.GetTrackPosition(3));
+        Assert.Equal(VoiceResult.Ok, engine.SeekTrack(3, int.MaxValue));
+        Assert.Equal(2000, engine.GetTrackPosition(3));
+        Assert.Equal(VoiceResult.Ok, engine.SetAllTracksVolume(40));
+        Assert.Equal(VoiceResult.InvalidArgument, engine.SetTrackPlayoutVolume(3, 101));
+        Assert.Equal(40, engine.GetTrackPlayoutVolume(3));
+
+        Assert.Equal(VoiceResult.InvalidArgument, engine.StartTrack(4, junk, 1));
+        Assert.Equal(VoiceResult.InvalidArgument, engine.StartTrack(4, Path.Combine(folder, "missing.wav"), 1));
+        Assert.Equal(VoiceResult.InvalidArgument, engine.StartTrack(4, song, 0));
+        Assert.Equal(2, log.Errors.Count);
+        Assert.Equal((-1, -1), (engine.GetTrackDuration(4), engine.GetTrackPosition(4)));
+        Assert.Equal(VoiceResult.InvalidArgument, engine.EnableTrackPublish(4, true));
+        Assert.Equal(VoiceResult.Ok, engine.StopTrack(3));
+        Assert.Equal(VoiceResult.InvalidArgument, engine.StopTrack(3));
+        Assert.Equal(VoiceResult.InvalidArgument, engine.SetVoiceType(3));
+        Assert.Equal(VoiceResult.InvalidArgument, engine.SetKaraokeReverbType(-1));
+    }
+
     /// <summary>Waits until the last 4096 samples of a kind hold a tone within a bin of a frequency and 3 dB of a level.</summary>
     private static void Hears(VoiceRig rig, FrameRecorder recorder, VoiceFrameKind kind, double hz, double dbfs, string what)
     {
