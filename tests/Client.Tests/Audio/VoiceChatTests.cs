@@ -217,7 +217,15 @@ public sealed class VoiceChatTests : IDisposable
         m_lua.Expect("return room:GetAccompanyLength()", "20");
         var start = m_lua.Run("return tostring(room:GetAccompanyPlayedTime() > 0)");
         Assert.Equal("true", start);
-        m_lua.StepUntil(() => Sing() && m_lua.Run("local keys = room:GetPitchKeys() for i = 0, keys.Count - 1 do if keys[i] == 57 then return true end end return false") == "True");
+        var keys = string.Empty;
+        for (var step = 0; step < 3000 && !keys.Split(',').Contains("57"); step++)
+        {
+            Sing();
+            m_lua.Step();
+            keys = m_lua.Run("local keys, seen = room:GetPitchKeys(), {} for i = 0, keys.Count - 1 do seen[#seen + 1] = keys[i] end return table.concat(seen, ',')");
+        }
+
+        Assert.True(keys.Split(',').Contains("57"), "the sung 220 Hz is not note 57 among " + keys + ", the note now " + m_lua.Run("return room.CurPitchNote"));
 
         m_lua.Expect("room:StopAccompany() return room.AccompanyVolume", "-1");
         var wav = File.ReadAllBytes(Path.Combine(AppPaths.WritableFolder, "Temp", "Mic.wav"));
