@@ -245,8 +245,9 @@ public sealed class VoiceChatTests : IDisposable
         m_lua.Expect($$"""
             assert(VoiceChatHelper.Init("1400", "{{Key}}", "alice"))
             room = VoiceChatRoom.EnterRoom("demo")
+            local before = room:GetSpectrum()
             room:StartAnalyzeSpectrum(32)
-            return room:GetSpectrum()
+            return before
             """, string.Empty);
         m_lua.StepUntil(() => m_service.Members("1400", "demo").Count == 2);
         var started = (ulong)DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
