@@ -16,7 +16,7 @@ public class GifDecodeBench
     [GlobalSetup]
     public void Setup()
     {
-        var writer = new Client.Tests.Ui.GifWriter(256, 256, 0);
+        var writer = new ContentBuild.GifWriter(256, 256, 0);
         for (var f = 0; f < 20; f++)
         {
             writer.Frame(0, 0, 256, 256, 0, 10, 1, null, [.. Enumerable.Range(0, 256 * 256).Select(i => (byte)(((i % 256) + f) / 16 % 4))]);

@@ -6,7 +6,8 @@ namespace ContentBuild;
 /// The content server's files: the packages laid one after another into big files ("Android/big0.bin", ...), each
 /// filled up to <see cref="BigFileSize"/> bytes (a larger package gets one of its own), where the catalogue records
 /// find them by name and byte range; and every package once more as an LZMA-packed file
-/// ("Android/packed/&lt;file name&gt;.lzma") for downloads of single files. Beside them the resource list, LZMA-packed
+/// ("Android/packed/&lt;file name&gt;.lzma") for downloads of single files, and the images the game fetches by address
+/// ("Android/web/"). Beside them the resource list, LZMA-packed
 /// as "Android/ResourceList_&lt;version&gt;.ab", and "Android/version.txt", one line: the server's version, the CRC-32
 /// of the unpacked list and the list's version, separated by single spaces.
 /// </summary>
@@ -15,6 +16,7 @@ public static class ServerLayout
     public const string PlatformFolder = "Android";
     public const string PackedFolder = "packed";
     public const string PackedSuffix = ".lzma";
+    public const string WebFolder = "web";
     public const int BigFileSize = 4 * 1024 * 1024;
     public const string VersionFile = "version.txt";
     public const string ListPrefix = "ResourceList_";
@@ -46,7 +48,7 @@ public static class ServerLayout
         return places;
     }
 
-    /// <summary>Writes the big files and the packed files under "&lt;serverFolder&gt;/Android/", replacing what was there.</summary>
+    /// <summary>Writes the big files, the packed files and the web images under "&lt;serverFolder&gt;/Android/", replacing what was there.</summary>
     public static void Write(string serverFolder, IReadOnlyList<BuiltPackage> packages, IReadOnlyList<BigFilePlace> places)
     {
         var platform = Path.Combine(serverFolder, PlatformFolder);
@@ -56,6 +58,8 @@ public static class ServerLayout
         }
 
         Directory.CreateDirectory(Path.Combine(platform, PackedFolder));
+        Directory.CreateDirectory(Path.Combine(platform, WebFolder));
+        File.WriteAllBytes(Path.Combine(platform, WebFolder, DemoGif.FileName), DemoGif.Bytes());
         var open = new Dictionary<string, FileStream>(StringComparer.Ordinal);
         try
         {

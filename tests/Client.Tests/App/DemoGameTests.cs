@@ -93,6 +93,12 @@ public sealed class DemoGameTests : IDisposable
         Assert.True(withServers ? barEnd.Green > 2 * barEnd.Red : barEnd.Red > 2 * barEnd.Green,
             $"the download bar should be {(withServers ? "full and green" : "red")}, is {barEnd} at its end\n{output}");
 
+        // The GIF from the content server, 128 × 128 at (1060, 40): three of its corners red, green and blue, one black.
+        var corners = new[] { (1092, 72), (1156, 72), (1156, 136), (1092, 136) }.Select(p => image.GetPixel(p.Item1, p.Item2)).ToList();
+        var primaries = corners.Count(c => new[] { c.Red, c.Green, c.Blue }.Count(v => v > 200) == 1 && new[] { c.Red, c.Green, c.Blue }.Count(v => v < 50) == 2);
+        Assert.True(withServers ? primaries == 3 && corners.Select(c => c.Red / 128 * 4 + c.Green / 128 * 2 + c.Blue / 128).Distinct().Count() == 4 : primaries == 0,
+            $"the GIF's corners should be {(withServers ? "red, green, blue and black" : "empty")}, are {string.Join(", ", corners)}\n{output}");
+
         var saved = Directory.GetDirectories(data, "DemoDownload", SearchOption.AllDirectories).Single();
         if (!withServers)
         {

@@ -35,10 +35,12 @@ public sealed class LuaApiWorld : IDisposable
 
     private readonly PackageWorld m_world;
 
-    public LuaApiWorld(string entryModule = Globals)
+    /// <param name="modules">More Lua modules by path, as "Lua/WebImage".</param>
+    public LuaApiWorld(string entryModule = Globals, IReadOnlyDictionary<string, string>? modules = null)
     {
+        var scripts = new Dictionary<string, string>(modules ?? new Dictionary<string, string>()) { ["Lua/GameMain"] = entryModule };
         m_world = new PackageWorld(
-            TestAppPackage.GameMain(entryModule),
+            TestAppPackage.Lua(scripts),
             PackageWorld.Bundle("demo/things", ResourceType.Install,
             [
                 (Hello, "TextAsset", Encoding.UTF8.GetBytes("hello")),

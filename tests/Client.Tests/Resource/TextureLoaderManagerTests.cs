@@ -1,4 +1,4 @@
-using Client.Tests.Ui;
+using ContentBuild;
 using Engine.Core;
 using Engine.Graphics;
 using Engine.Ui;

@@ -1,5 +1,6 @@
 using Base;
 using Client.Tests.Net;
+using ContentBuild;
 using Engine.Core;
 using Engine.Graphics;
 using Engine.Math;

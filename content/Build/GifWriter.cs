@@ -1,11 +1,11 @@
-namespace Client.Tests.Ui;
+namespace ContentBuild;
 
 /// <summary>
-/// Writes small GIFs for tests: a four-colour palette (0 black, 1 red, 2 green, 3 blue), frames with their own
+/// Writes small GIFs: a four-colour palette (0 black, 1 red, 2 green, 3 blue), frames with their own
 /// rectangle, delay, disposal and transparent index, and an optional loop extension. The LZW stream clears every two
 /// codes, so every code stays three bits wide.
 /// </summary>
-internal sealed class GifWriter(int width, int height, int? loop)
+public sealed class GifWriter(int width, int height, int? loop)
 {
     private readonly List<byte[]> m_frames = [];
 
