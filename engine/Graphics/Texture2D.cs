@@ -65,6 +65,7 @@ public sealed class Texture2D : Texture
                 if (streamingMips)
                 {
                     Version++;
+                    (DeviceData as IStreamedStorage)?.RequestChanged(this);
                 }
             }
         }

@@ -288,8 +288,11 @@ public sealed class TunerCore : QK.Core.OrrelSingleton<TunerCore>
 
     private void UpdateTexRam(float delta)
     {
-        var bytes = TextureMemory.CurrentBytes * k_toMegaBytes;
-        float total = bytes, current = bytes, nonstream = bytes, desired = bytes, target = bytes;
+        var total = TextureMemory.TotalBytes * k_toMegaBytes;
+        var current = TextureMemory.CurrentBytes * k_toMegaBytes;
+        var nonstream = TextureMemory.NonStreamingBytes * k_toMegaBytes;
+        var desired = TextureMemory.DesiredBytes * k_toMegaBytes;
+        var target = TextureMemory.TargetBytes * k_toMegaBytes;
         m_texUpdateTimer += delta;
         if (m_texUpdateTimer > m_updatePeriod && m_uiImp != null)
         {

@@ -73,7 +73,7 @@ internal sealed unsafe class GLTextures
             BindForEditing(data.Handle);
             m_gl.TexStorage2D(TextureTarget.Texture2D, (uint)texture.MipCount, internalFormat, (uint)texture.Width, (uint)texture.Height);
             ApplySampling(texture, data);
-            Count(data, TextureMemory.BytesOf(texture.Width, texture.Height, texture.Format, texture.MipCount));
+            Count(data, TextureMemoryAmount.Whole(TextureMemory.BytesOf(texture.Width, texture.Height, texture.Format, texture.MipCount)));
             data.Version = texture.Version;
             return data;
         }
@@ -101,7 +101,7 @@ internal sealed unsafe class GLTextures
             m_gl.GenerateMipmap(TextureTarget.Texture2D);
         }
 
-        Count(data, TextureMemory.BytesOf(texture.Width, texture.Height, texture.Format, texture.MipCount));
+        Count(data, TextureMemoryAmount.Whole(TextureMemory.BytesOf(texture.Width, texture.Height, texture.Format, texture.MipCount)));
         data.Version = texture.Version;
         return data;
     }
@@ -115,7 +115,8 @@ internal sealed unsafe class GLTextures
         var first = texture.LoadedMipLevel;
         var (pixels, width, height) = MipChain.Level(texture.PixelData, texture.Width, texture.Height, first);
         var kept = texture.MipCount - first;
-        Count(data, TextureMemory.BytesOf(width, height, texture.Format, kept));
+        var held = TextureMemory.BytesOf(width, height, texture.Format, kept);
+        Count(data, new TextureMemoryAmount(held, TextureMemory.BytesFrom(texture, 0), 0, held));
         for (var level = 0; level < kept; level++)
         {
             if (level > 0)
@@ -158,7 +159,7 @@ internal sealed unsafe class GLTextures
         }
 
         var depthBytes = rt.DepthFormat is { } counted && !rt.IsDepthTexture ? TextureMemory.BytesOf(rt.Width, rt.Height, counted, 1) : 0;
-        Count(data, TextureMemory.BytesOf(rt.Width, rt.Height, rt.Format, rt.MipCount) + depthBytes);
+        Count(data, TextureMemoryAmount.Whole(TextureMemory.BytesOf(rt.Width, rt.Height, rt.Format, rt.MipCount) + depthBytes));
         return data;
     }
 
@@ -171,7 +172,7 @@ internal sealed unsafe class GLTextures
     /// <summary>Frees the texture's GL names; framebuffers that use them are the render targets' to free.</summary>
     public void Delete(GLTexture data)
     {
-        Count(data, 0);
+        Count(data, default);
         m_gl.DeleteTexture(data.Handle);
         if (data.DepthHandle != 0) m_gl.DeleteTexture(data.DepthHandle);
         if (data.MsaaFramebuffer != 0) m_gl.DeleteFramebuffer(data.MsaaFramebuffer);
@@ -179,11 +180,7 @@ internal sealed unsafe class GLTextures
         if (data.MsaaDepth != 0) m_gl.DeleteRenderbuffer(data.MsaaDepth);
     }
 
-    private static void Count(GLTexture data, long bytes)
-    {
-        TextureMemory.Add(bytes - data.Bytes);
-        data.Bytes = bytes;
-    }
+    private static void Count(GLTexture data, TextureMemoryAmount amount) => TextureMemory.Recount(ref data.Counted, amount);
 
     /// <summary>
     /// Binds a texture for upload or settings on a unit no program samples from: textures are made in the middle of

@@ -202,6 +202,34 @@ public sealed class UiDrawingTests : IDisposable
         Assert.Equal(3, streamed.LoadedMipLevel);
     }
 
+    [Fact]
+    public void TheMemoryCountersTakeTheRequestAtOnceAndTheStorageAtTheNextDraw()
+    {
+        // 16 × 16 RGBA with its chain: 1364 bytes, of which the unrequested texture keeps levels 2 and on, 84 bytes.
+        var streamed = new Texture2D(16, 16, mipChain: true) { streamingMips = true };
+        streamed.Apply();
+        var before = Counters();
+        UiStage.inst.AddChild(Image(streamed, 0, 0, 16, 16));
+        UiStage.inst.AddChild(Image(Solid(1, 2, 3), 16, 0, 2, 2));
+        Render();
+        var drawn = Counters();
+        streamed.requestedMipmapLevel = 0;
+        var asked = Counters();
+        Render();
+        var stored = Counters();
+
+        Assert.Equal((1364 + 16, 84 + 16, 16, 84 + 16), Minus(drawn, before));
+        Assert.Equal((0, 0, 0, 1280), Minus(asked, drawn));
+        Assert.Equal((0, 1280, 0, 0), Minus(stored, asked));
+        Assert.Equal(TextureMemory.DesiredBytes, TextureMemory.TargetBytes);
+    }
+
+    private static (long Total, long Current, long NonStreaming, long Desired) Counters() =>
+        (TextureMemory.TotalBytes, TextureMemory.CurrentBytes, TextureMemory.NonStreamingBytes, TextureMemory.DesiredBytes);
+
+    private static (long, long, long, long) Minus((long A, long B, long C, long D) x, (long A, long B, long C, long D) y) =>
+        (x.A - y.A, x.B - y.B, x.C - y.C, x.D - y.D);
+
     private static UiImage Image(Texture2D texture, float x, float y, float w, float h) =>
         new() { texture = new UiTexture(texture), x = x, y = y, width = w, height = h };
 
