@@ -20,6 +20,7 @@ public class UiBatchBench
     private readonly Material m_material = new(BuiltinShaders.UiDefault);
     private HeadlessHost m_host = null!;
     private Texture2D m_atlas = null!;
+    private UiObject[] m_images = [];
     private Vertex2D[] m_vertices = [];
     private ushort[] m_indices = [];
     private Vertex2D[] m_stream = [];
@@ -54,6 +55,7 @@ public class UiBatchBench
             }
         }
 
+        m_images = [.. UiStage.inst.children];
         m_stream = new Vertex2D[m_vertices.Length];
         m_streamIndices = new ushort[m_indices.Length];
         UiStage.inst.Render(m_device);
@@ -85,9 +87,9 @@ public class UiBatchBench
     public int Moving()
     {
         var shift = (m_frame++ & 1) == 0 ? 1f : -1f;
-        foreach (var child in UiStage.inst.children)
+        foreach (var image in m_images)
         {
-            child.x += shift;
+            image.x += shift;
         }
 
         UiStage.inst.Render(m_device);

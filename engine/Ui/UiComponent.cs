@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine.Graphics;
 using Engine.Math;
 
@@ -35,7 +36,7 @@ public class UiComponent : UiObject
         child.parent?.RemoveChild(child);
         m_children.Add(child);
         child.parent = this;
-        UiChanges.Bump();
+        Changed();
         return child;
     }
 
@@ -44,7 +45,7 @@ public class UiComponent : UiObject
         if (m_children.Remove(child))
         {
             child.parent = null;
-            UiChanges.Bump();
+            Changed();
         }
     }
 
@@ -63,17 +64,23 @@ public class UiComponent : UiObject
     internal override void Draw(UiBatch batch, in UiDrawState state)
     {
         var clipRect = state.Clip;
+        var placements = batch.Placements;
         if (clip)
         {
+            // The clip's rectangle is where the container is: a move changes it.
+            placements.Movable = false;
             var own = new ScissorRect((int)MathF.Floor(state.X), (int)MathF.Floor(state.Y), (int)MathF.Ceiling(width), (int)MathF.Ceiling(height));
             clipRect = clipRect is { } outer ? Intersect(outer, own) : own;
         }
 
-        foreach (var child in m_children)
+        foreach (var child in CollectionsMarshal.AsSpan(m_children))
         {
             if (child.visible && child.alpha > 0)
             {
-                child.Draw(batch, new UiDrawState(state.X + child.x, state.Y + child.y, state.Alpha * child.alpha, clipRect));
+                var (x, y) = (state.X + child.x, state.Y + child.y);
+                var placed = placements.Enter(child, x, y, batch.VertexCount);
+                child.Draw(batch, new UiDrawState(x, y, state.Alpha * child.alpha, clipRect));
+                placements.Leave(placed, batch.VertexCount);
             }
         }
     }

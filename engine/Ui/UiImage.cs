@@ -53,11 +53,11 @@ public class UiImage : UiObject
             return;
         }
 
-        var shown = texture;
-        if (shown == null && material != null)
+        var shown = m_texture;
+        if (shown == null && m_material != null)
         {
-            batch.Reserve(Texture2D.White, material, state.Clip, 4, 6);
-            batch.AddQuad(new Rect(state.X, state.Y, boxWidth, boxHeight), new Vector2(0, 1), new Vector2(1, 0), color, state.Alpha);
+            batch.Reserve(Texture2D.White, m_material, state.Clip, 4, 6);
+            batch.AddQuad(state.X, state.Y, state.X + boxWidth, state.Y + boxHeight, 0, 1, 1, 0, UiBatch.Pack(m_color, state.Alpha));
             return;
         }
 
@@ -66,23 +66,36 @@ public class UiImage : UiObject
             return;
         }
 
-        if (nineSlice is not { } grid || shown.rotated)
+        if (!shown.rotated && !m_nineSlice.HasValue)
         {
-            batch.Reserve(native, material, state.Clip, 4, 6);
+            batch.Reserve(native, m_material, state.Clip, 4, 6);
+            batch.AddQuad(state.X, state.Y, state.X + boxWidth, state.Y + boxHeight, shown.U0, shown.V0, shown.U1, shown.V1, UiBatch.Pack(m_color, state.Alpha));
+            return;
+        }
+
+        DrawShaped(batch, state, shown, native, boxWidth, boxHeight);
+    }
+
+    /// <summary>A rotated region or a nine-slice grid, kept apart so that the plain quad above needs no big frame.</summary>
+    private void DrawShaped(UiBatch batch, in UiDrawState state, UiTexture shown, Texture native, float boxWidth, float boxHeight)
+    {
+        if (m_nineSlice is not { } grid || shown.rotated)
+        {
+            batch.Reserve(native, m_material, state.Clip, 4, 6);
             AddRegionQuad(batch, shown, new Rect(state.X, state.Y, boxWidth, boxHeight), new Rect(0, 0, 1, 1), state.Alpha);
             return;
         }
 
         var (w, h) = ((float)shown.width, (float)shown.height);
-        float[] srcX = [0, grid.X, grid.X + grid.Width, w];
-        float[] srcY = [0, grid.Y, grid.Y + grid.Height, h];
+        ReadOnlySpan<float> srcX = [0, grid.X, grid.X + grid.Width, w];
+        ReadOnlySpan<float> srcY = [0, grid.Y, grid.Y + grid.Height, h];
         var fixedX = w - grid.Width;
         var fixedY = h - grid.Height;
         var scaleX = fixedX > boxWidth ? boxWidth / fixedX : 1f;
         var scaleY = fixedY > boxHeight ? boxHeight / fixedY : 1f;
-        float[] dstX = [0, grid.X * scaleX, boxWidth - (w - grid.X - grid.Width) * scaleX, boxWidth];
-        float[] dstY = [0, grid.Y * scaleY, boxHeight - (h - grid.Y - grid.Height) * scaleY, boxHeight];
-        batch.Reserve(native, material, state.Clip, 36, 54);
+        ReadOnlySpan<float> dstX = [0, grid.X * scaleX, boxWidth - (w - grid.X - grid.Width) * scaleX, boxWidth];
+        ReadOnlySpan<float> dstY = [0, grid.Y * scaleY, boxHeight - (h - grid.Y - grid.Height) * scaleY, boxHeight];
+        batch.Reserve(native, m_material, state.Clip, 36, 54);
         for (var row = 0; row < 3; row++)
         {
             for (var column = 0; column < 3; column++)

@@ -27,6 +27,8 @@ public class UiList : UiComponent
 
     internal override void Draw(UiBatch batch, in UiDrawState state)
     {
+        // The layout, not a move, places the items.
+        batch.Placements.Movable = false;
         var y = 0f;
         foreach (var item in children)
         {

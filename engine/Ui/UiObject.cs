@@ -8,6 +8,7 @@ namespace Engine.Ui;
 /// </summary>
 public class UiObject : IDisposable
 {
+    private readonly UiChanges m_changes = UiChanges.Current;
     private float m_x;
     private float m_y;
     private float m_width;
@@ -19,13 +20,13 @@ public class UiObject : IDisposable
     public float x
     {
         get => m_x;
-        set => Set(ref m_x, value);
+        set => SetPosition(ref m_x, value);
     }
 
     public float y
     {
         get => m_y;
-        set => Set(ref m_y, value);
+        set => SetPosition(ref m_y, value);
     }
 
     public float width
@@ -143,14 +144,26 @@ public class UiObject : IDisposable
     }
 
     /// <summary>Sets a field that changes what the object draws, counting the change when there is one.</summary>
-    protected static void Set<T>(ref T field, T value)
+    protected void Set<T>(ref T field, T value)
     {
         if (!EqualityComparer<T>.Default.Equals(field, value))
         {
             field = value;
-            UiChanges.Bump();
+            m_changes.Count();
         }
     }
+
+    private void SetPosition(ref float field, float value)
+    {
+        if (field != value)
+        {
+            field = value;
+            m_changes.Move();
+        }
+    }
+
+    /// <summary>Counts a change to what the object draws that no setter made.</summary>
+    protected void Changed() => m_changes.Count();
 
     /// <summary>Adds this object's triangles to the frame's batch; <paramref name="state"/> already holds its own position.</summary>
     internal virtual void Draw(UiBatch batch, in UiDrawState state)

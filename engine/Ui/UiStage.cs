@@ -15,7 +15,10 @@ public sealed class UiStage : UiComponent
     private readonly UiBatch m_batch = new();
     private readonly Dictionary<int, UiObject> m_pressed = [];
     private readonly Material m_material = new(BuiltinShaders.UiDefault) { Name = "UI/Default" };
+    private const int RebuildAfterMoves = 256;
     private int m_drawnVersion = -1;
+    private int m_drawnMoves;
+    private int m_movedFrames;
 
     private UiStage()
     {
@@ -44,14 +47,24 @@ public sealed class UiStage : UiComponent
     {
         SetSize(Screen.Width, Screen.Height);
 
-        // A frame with no counted change since the last one sends the triangles it already has.
-        var version = UiChanges.Version;
-        if (version != m_drawnVersion || m_batch.Volatile)
+        // A frame with no counted change since the last one sends the triangles it already has; one where objects
+        // only moved shifts them. Shifts add up rounding, so after some hundreds the triangles are built anew.
+        var changes = UiChanges.Current;
+        var (version, moves) = (changes.Version, changes.Moves);
+        var moved = moves != m_drawnMoves;
+        if (version != m_drawnVersion || m_batch.Volatile || (moved && (!m_batch.Placements.Movable || m_movedFrames >= RebuildAfterMoves)))
         {
             m_batch.Begin(m_material);
             Draw(m_batch, new UiDrawState(0, 0, alpha, null));
-            m_drawnVersion = version;
+            m_movedFrames = 0;
         }
+        else if (moved)
+        {
+            m_batch.Placements.Move(m_batch);
+            m_movedFrames++;
+        }
+
+        (m_drawnVersion, m_drawnMoves) = (version, moves);
 
         device.SetRenderTarget(null, null, LoadAction.Load, StoreAction.Store);
         device.SetViewport(0, 0, Screen.Width, Screen.Height);

@@ -49,7 +49,7 @@ public class UiTextField : UiObject
     public UiTextField SetVar(string name, string value)
     {
         (templateVars ??= new Dictionary<string, string>(StringComparer.Ordinal))[name] = value;
-        UiChanges.Bump();
+        Changed();
         return this;
     }
 

@@ -21,6 +21,9 @@ public sealed class UiTexture : IDisposable
         this.uvRect = uvRect;
         this.rotated = rotated;
         this.destroyMethod = destroyMethod;
+
+        // Regions are measured from the image's top; the texture's rows start at the bottom.
+        (U0, V0, U1, V1) = (uvRect.X, 1 - uvRect.Y, uvRect.X + uvRect.Width, 1 - (uvRect.Y + uvRect.Height));
     }
 
     /// <summary>Raised for each texture of destroy method <see cref="UiDestroyMethod.Custom"/> that is disposed.</summary>
@@ -29,6 +32,15 @@ public sealed class UiTexture : IDisposable
         add => Here.Handlers += value;
         remove => Here.Handlers -= value;
     }
+
+    /// <summary>The texture coordinates of the region's top-left (U0, V0) and bottom-right (U1, V1) corners, as not rotated.</summary>
+    internal float U0 { get; }
+
+    internal float V0 { get; }
+
+    internal float U1 { get; }
+
+    internal float V1 { get; }
 
 #pragma warning disable IDE1006
     public Texture? nativeTexture { get; private set; }

@@ -72,6 +72,35 @@ public sealed class UiDrawingTests : IDisposable
         Assert.True(Lit(Render(), 0, Size, 28, Size) > 10);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void MovesOfContainersAndTheirChildrenDrawAsAFreshFrameWould(bool clip)
+    {
+        var outer = new UiComponent { clip = clip, width = 48, height = 48 };
+        var inner = new UiComponent { width = 40, height = 40 };
+        var red = Image(Solid(255, 0, 0), 2, 2, 8, 8);
+        var green = Image(Solid(0, 255, 0), 12, 2, 8, 8);
+        var blue = Image(Solid(0, 0, 255), 30, 30, 6, 6);
+        red.nineSlice = new Rect(0, 0, 1, 1);
+        inner.AddChild(green);
+        outer.AddChild(red);
+        outer.AddChild(inner);
+        UiStage.inst.AddChild(outer);
+        UiStage.inst.AddChild(blue);
+        Render();
+
+        foreach (var move in new Action[] { () => outer.x = 5, () => inner.SetXY(3, 9), () => green.x = 1, () => (outer.y, red.x, blue.y) = (7, 20, 2) })
+        {
+            move();
+            var shifted = Render();
+            UiChanges.Bump();
+            Assert.Equal(Render(), shifted);
+        }
+
+        Assert.Equal((0, 255, 0), At(Render(), 5 + 3 + 1 + 4, 7 + 9 + 2 + 4));
+    }
+
     [Fact]
     public void NineSliceKeepsTheCornersAndStretchesTheMiddle()
     {
