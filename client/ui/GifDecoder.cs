@@ -85,9 +85,11 @@ internal static class GifDecoder
                 break;
             }
 
-            composed.Add(lastUse[i] > i ? pixels : null);
+            // A frame that a later one is drawn over is kept as it is; the texture gets a copy. Otherwise it takes the pixels.
+            var kept = lastUse[i] > i;
+            composed.Add(kept ? pixels : null);
             var delay = infos.Length == 0 ? 0 : infos[i].Duration / 1000f;
-            frames.Add(new GifFrame(ToTexture(pixels, width, height, i), delay < FastestDelay ? SlowDelay : delay));
+            frames.Add(new GifFrame(ToTexture(kept ? (byte[])pixels.Clone() : pixels, width, height, i), delay < FastestDelay ? SlowDelay : delay));
             if (result == SKCodecResult.IncompleteInput)
             {
                 break;
@@ -121,8 +123,8 @@ internal static class GifDecoder
 
     private static Texture2D ToTexture(byte[] rgbaTopFirst, int width, int height, int index)
     {
-        var texture = new Texture2D(width, height) { Name = $"gif frame {index}", Filter = FilterMode.Point, Wrap = WrapMode.Clamp };
-        texture.SetPixelDataTopFirst(rgbaTopFirst);
+        var texture = Texture2D.AdoptPixelsTopFirst(width, height, rgbaTopFirst);
+        (texture.Name, texture.Filter, texture.Wrap) = ($"gif frame {index}", FilterMode.Point, WrapMode.Clamp);
         texture.Apply();
         return texture;
     }

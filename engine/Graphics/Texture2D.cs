@@ -77,6 +77,38 @@ public sealed class Texture2D : Texture
         ? 0
         : System.Math.Clamp(m_requestedMipmapLevel < 0 ? UnrequestedMipDrop : m_requestedMipmapLevel, 0, MipCount - 1);
 
+    private Texture2D(int width, int height, byte[] rgbaBottomFirst)
+        : base(width, height, TextureFormat.RGBA8, 1)
+    {
+        MipCount = 1;
+        m_pixels = rgbaBottomFirst;
+    }
+
+    /// <summary>
+    /// A texture over 8-bit RGBA pixels given top row first, as image decoders give them: the texture takes the array
+    /// and turns its rows bottom first in place, so the caller must not use it after.
+    /// </summary>
+    public static Texture2D AdoptPixelsTopFirst(int width, int height, byte[] rgba)
+    {
+        if (width <= 0 || height <= 0 || rgba.Length != (long)width * height * 4)
+        {
+            throw new ArgumentException($"{width}x{height} RGBA needs {(long)System.Math.Max(0, width) * System.Math.Max(0, height) * 4} bytes, got {rgba.Length}", nameof(rgba));
+        }
+
+        var stride = width * 4;
+        Span<byte> row = stride <= 4096 ? stackalloc byte[stride] : new byte[stride];
+        for (int top = 0, bottom = height - 1; top < bottom; top++, bottom--)
+        {
+            var upper = rgba.AsSpan(top * stride, stride);
+            var lower = rgba.AsSpan(bottom * stride, stride);
+            upper.CopyTo(row);
+            lower.CopyTo(upper);
+            row.CopyTo(lower);
+        }
+
+        return new Texture2D(width, height, rgba);
+    }
+
     /// <summary>A texture of <paramref name="mipCount"/> levels (at most a full chain); a compressed one lives on the GPU only.</summary>
     public Texture2D(int width, int height, TextureFormat format, int mipCount)
         : this(width, height, format, mipCount > 1)
