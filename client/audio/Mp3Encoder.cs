@@ -7,7 +7,7 @@ using Engine.Audio;
 /// its own into an output plug-in of "aac_converter", as fast as it can be mixed, on a thread of its own. A
 /// conversion that cannot run or fails deletes its output and reports <see cref="IsFailed"/>.
 /// </summary>
-public sealed unsafe class Mp3Encoder
+public unsafe class Mp3Encoder
 {
     private readonly string m_savePath;
     private CoreSystem? m_system;

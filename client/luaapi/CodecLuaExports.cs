@@ -1,8 +1,13 @@
+using Engine.Audio;
 using Engine.Lua;
 
 namespace QK.Lua;
 
-/// <summary>What Lua reaches of audio coding and recording: the microphone, the encoder pipelines, the MP3 handle and the WAV layout.</summary>
+/// <summary>
+/// What Lua reaches of audio coding and recording: the microphone, the encoder pipelines, the MP3 handle, the WAV
+/// layout, the file recorders and the transcoder, whose files Lua names inside the writable folder only, and the
+/// network AAC player with the mixer system it plays on.
+/// </summary>
 public static class CodecLuaExports
 {
     public static void Register(LuaEnv env)
@@ -14,5 +19,12 @@ public static class CodecLuaExports
         LuaExports.Export(env, typeof(MP3EncodeHandel));
         LuaExports.Export(env, typeof(WaveHeader));
         LuaExports.Export(env, typeof(WaveData));
+        LuaExports.Export(env, typeof(WaveFileRecorder), LuaMembers.AllBut(nameof(WaveFileRecorder.StartRecord)));
+        LuaExports.Export(env, typeof(AACFileRecorder), LuaMembers.AllBut(nameof(AACFileRecorder.StartRecord)));
+        LuaExports.Export(env, typeof(MP3FileRecorder), LuaMembers.AllBut(nameof(MP3FileRecorder.StartRecord)));
+        env.RegisterServices(typeof(CodecLuaServices));
+        env.RegisterType(typeof(LuaMp3Encoder), nameof(Mp3Encoder));
+        LuaExports.Export(env, typeof(AACUdpPlayer));
+        LuaExports.Export(env, typeof(AudioRuntime), LuaMembers.Only(nameof(AudioRuntime.CoreSystem)));
     }
 }

@@ -89,4 +89,55 @@ public sealed class CodecLuaTests : IDisposable
         Assert.Equal([36L, 176400L, "WAVE", 36L, 18L, "data", true, true, false], results);
         Assert.Contains(m_lua.Logged, l => l.Text.Contains("HeaderSize 12 refused", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData("../outside.wav")]
+    [InlineData("/tmp/outside.wav")]
+    [InlineData("in\\0side.wav")]
+    [InlineData("")]
+    public void LuaPathsOutsideTheWritableFolderStartNothing(string path)
+    {
+        var results = m_lua.Manager.Env!.DoString($$"""
+            local path = "{{path}}"
+            WaveFileRecorder.Instance:StartRecord(path, 1)
+            AACFileRecorder.Instance:StartRecord(path, 1)
+            local mp3 = MP3FileRecorder.Instance:StartRecord(path, 1, 0)
+            local transcoder = Mp3Encoder("mic.wav", path, 70)
+            local reader = Mp3Encoder(path, "out.mp3", 70)
+            return WaveFileRecorder.Instance._working, AACFileRecorder.Instance._working, MP3FileRecorder.Instance._working, mp3,
+                transcoder.IsFailed, transcoder.IsDone, reader.IsFailed
+            """);
+
+        Assert.Equal([false, false, false, false, true, false, true], results);
+        Assert.Equal(5, m_lua.Logged.Count(l => l.Text.StartsWith("LUA: ", StringComparison.Ordinal) && l.Text.Contains("the path", StringComparison.Ordinal)));
+        Assert.False(File.Exists("/tmp/outside.wav"));
+        Assert.Empty(Directory.GetFiles(Engine.Core.AppPaths.WritableFolder, "*.mp3"));
+    }
+
+    [Fact]
+    public void LuaFeedsANetworkPlayerThatStartsAtTheEarliestFrameItWaitedFor()
+    {
+        Engine.Audio.AudioRuntime.Output = new Engine.Audio.ManualOutput();
+        var frames = Codecs.Encode(new AudioEncoder(48000, 1, 70, 65536), Pcm.Tone(48000, [1000], 1024 * 8), 4096);
+        for (var i = 0; i < 3; i++)
+        {
+            m_lua.Manager.Env!.SetGlobal("frame" + i, frames[i + 3]);
+        }
+
+        var results = m_lua.Manager.Env!.DoString("""
+            local player = AACUdpPlayer(Engine.Audio.AudioRuntime.CoreSystem, nil, 3)
+            player:Play()
+            player:ReciveBuffer(frame0, #frame0, 12)
+            player:ReciveBuffer(frame1, #frame1, 11)
+            local early = player.isPlaying
+            player:ReciveBuffer("not a frame", 11, 9)
+            player:ReciveBuffer(frame2, #frame2, 13)
+            player:Pause(true)
+            local playing, time, rate = player.isPlaying, player.Time, player.Frequency
+            player:Stop()
+            return early, playing, time, rate, player.isPlaying, player.Time
+            """);
+
+        Assert.Equal<object?>([false, true, Math.Round(11 * 1024 / 48000.0, 6), 48000L, false, 0.0], [results[0], results[1], Math.Round((double)results[2]!, 6), results[3], results[4], results[5]]);
+    }
 }
