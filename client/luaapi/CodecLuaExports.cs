@@ -6,7 +6,7 @@ namespace QK.Lua;
 /// <summary>
 /// What Lua reaches of audio coding and recording: the microphone, the encoder pipelines, the MP3 handle, the WAV
 /// layout, the file recorders and the transcoder, whose files Lua names inside the writable folder only, and the
-/// network AAC player with the mixer system it plays on.
+/// network AAC player with the mixer system it plays on, which tells whether there is a microphone to record.
 /// </summary>
 public static class CodecLuaExports
 {
@@ -26,5 +26,6 @@ public static class CodecLuaExports
         env.RegisterType(typeof(LuaMp3Encoder), nameof(Mp3Encoder));
         LuaExports.Export(env, typeof(AACUdpPlayer));
         LuaExports.Export(env, typeof(AudioRuntime), LuaMembers.Only(nameof(AudioRuntime.CoreSystem)));
+        LuaExports.Export(env, typeof(CoreSystem), LuaMembers.Only(nameof(CoreSystem.GetRecordNumDrivers)));
     }
 }
