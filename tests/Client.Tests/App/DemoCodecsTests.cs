@@ -58,8 +58,13 @@ public sealed class DemoCodecsTests : IDisposable
     /// <summary>Starts the demo game, clicks the recording button once it is there and steps until the sequence has finished, for at most 90 s; then checks what it shows.</summary>
     private void RunDemo(Action<string, bool, string> check)
     {
+        // Neither a game server nor a content server answers: what the demo shows is the codec demo's only.
+        var closed = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        closed.Start();
+        var port = ((System.Net.IPEndPoint)closed.LocalEndpoint).Port;
+        closed.Stop();
+        using var host = new HeadlessHost(FolderSet.UnderRoot(m_root) with { AppPackage = DemoContent.Build(m_root, port, port) });
         using var log = new LogCapture(string.Empty);
-        using var host = new HeadlessHost(FolderSet.UnderRoot(m_root) with { AppPackage = DemoContent.Build(m_root, 1) });
         ClientStart.Begin();
         var clock = System.Diagnostics.Stopwatch.StartNew();
         object?[] state = [false, string.Empty, false];

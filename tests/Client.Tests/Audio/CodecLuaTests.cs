@@ -140,4 +140,33 @@ public sealed class CodecLuaTests : IDisposable
 
         Assert.Equal<object?>([false, true, Math.Round(11 * 1024 / 48000.0, 6), 48000L, false, 0.0], [results[0], results[1], Math.Round((double)results[2]!, 6), results[3], results[4], results[5]]);
     }
+
+    [Fact]
+    public void LuaEncodesAFrameWithTheAacHandleAndDecodesItBack()
+    {
+        var results = m_lua.Manager.Env!.DoString("""
+            local encoder = AACEncodeHandel(48000, 1, 70)
+            encoder:Start()
+            local bytes = encoder.SamplePerFrame * 2
+            local frames = {}
+            for i = 1, 6 do
+                local out, size = encoder:EncodeFrameBuffer(tone:sub((i - 1) * bytes + 1, i * bytes), bytes, bytes)
+                if size > 0 then table.insert(frames, out:sub(1, size)) end
+            end
+            encoder:Stop()
+            local decoder = AACDecodeHandel()
+            local decoded = 0
+            for _, frame in ipairs(frames) do
+                assert(AACDecodeHandel.CheckIsADTSFrame(frame, #frame))
+                local _, size = decoder:DecodeFrameBuffer(frame, #frame)
+                decoded = decoded + size
+            end
+            local rate, channels = decoder.SampleRate, decoder.Channel
+            decoder:Stop()
+            return #frames > 0, decoded, rate, channels, AACDecodeHandel.CheckIsADTSFrame("short", 5), encoder.IsWorking
+            """);
+
+        Assert.Equal<object?>([true, (long)results[1]!, 48000L, 1L, false, false], results);
+        Assert.True((long)results[1]! >= 2048 * 3);
+    }
 }
