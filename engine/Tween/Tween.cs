@@ -37,6 +37,8 @@ public abstract class Tween
     /// <summary>Where the present loop begins, in seconds after the delay.</summary>
     private double m_loopStart;
 
+    private Sequence? m_owner;
+
     protected Tween(float duration)
     {
         Duration = float.IsFinite(duration) && duration > 0f ? duration : 0f;
@@ -48,6 +50,7 @@ public abstract class Tween
         get => m_duration;
         protected set
         {
+            TakeBackLane();
             m_duration = value;
             m_plainUntil = double.NegativeInfinity;
         }
@@ -76,7 +79,21 @@ public abstract class Tween
     public int CompletedLoops => IsComplete ? System.Math.Max(Loops, 1) : m_loop;
 
     /// <summary>The sequence that drives this tween, or null when it runs on its own.</summary>
-    public Sequence? Owner { get; internal set; }
+    public Sequence? Owner
+    {
+        get => m_owner;
+        internal set
+        {
+            TakeBackLane();
+            m_owner = value;
+        }
+    }
+
+    /// <summary>The runner that steps the tween; null until it is made through <see cref="Tweens"/>.</summary>
+    internal TweenRunner? Runner { get; set; }
+
+    /// <summary>The slot of the runner's record that holds this tween's plain frames; −1 while the tween steps itself.</summary>
+    internal int Lane { get; set; } = -1;
 
     /// <summary>Seconds from the end of the delay to the end of the last loop; infinity for endless loops.</summary>
     internal double FullDuration => Loops < 0 ? double.PositiveInfinity : (double)Duration * Loops;
@@ -85,6 +102,7 @@ public abstract class Tween
 
     public Tween SetEase(Ease ease)
     {
+        TakeBackLane();
         EaseType = ease;
         return this;
     }
@@ -100,6 +118,7 @@ public abstract class Tween
     /// <summary>Loops to run (−1, or any negative number, for ever; 0 runs once) and what happens between them.</summary>
     public Tween SetLoops(int loops, LoopType loopType = LoopType.Restart)
     {
+        TakeBackLane();
         Loops = loops < 0 ? -1 : System.Math.Max(1, loops);
         LoopType = loopType;
         m_plainUntil = double.NegativeInfinity;
@@ -122,6 +141,7 @@ public abstract class Tween
 
     public Tween SetTarget(object? target)
     {
+        TakeBackLane();
         Target = target;
         return this;
     }
@@ -136,6 +156,7 @@ public abstract class Tween
     /// <summary>Stops the tween for good; with <paramref name="complete"/> it first jumps to its end and completes.</summary>
     public void Kill(bool complete = false)
     {
+        TakeBackLane();
         if (complete && !IsComplete && !IsKilled)
         {
             Goto(Loops < 0 ? Duration : FullDuration, forceEnd: true);
@@ -155,6 +176,7 @@ public abstract class Tween
     /// <summary>Jumps to the end and completes; an endless tween ends its present loop.</summary>
     public void Complete()
     {
+        TakeBackLane();
         if (!IsComplete && !IsKilled)
         {
             Goto(Loops < 0 ? Duration : FullDuration, forceEnd: true);
@@ -223,6 +245,7 @@ public abstract class Tween
     /// </summary>
     internal void Goto(double position, bool forceEnd, bool targetChecked = false)
     {
+        TakeBackLane();
         if (IsKilled || (!targetChecked && Target is EngineObject { IsAlive: false }))
         {
             Kill();
@@ -293,11 +316,47 @@ public abstract class Tween
     /// <summary>Back to the start of the first loop, keeping the start values read (a looping sequence restarts its children).</summary>
     internal void Rewind()
     {
+        TakeBackLane();
         m_position = 0;
         m_loop = 0;
         m_plainUntil = double.NegativeInfinity;
         IsComplete = false;
     }
+
+    /// <summary>Ends the runner's record of this tween, taking its position back, before the tween changes or steps itself.</summary>
+    internal void TakeBackLane()
+    {
+        if (Lane >= 0)
+        {
+            m_position = Runner!.TakeBack(Lane);
+            Lane = -1;
+        }
+    }
+
+    /// <summary>
+    /// Fills the runner's record when the coming frames stay inside the present loop and the kind of tween can
+    /// render from the record; false leaves the tween stepping itself.
+    /// </summary>
+    internal bool FillLane(ref TweenLane lane, out double position, out float offset)
+    {
+        position = m_position;
+        offset = LoopType == LoopType.Incremental ? m_loop : 0f;
+        if (IsKilled || m_owner != null || !(m_plainUntil > double.NegativeInfinity) || m_duration <= 0f || !FillValues(ref lane))
+        {
+            return false;
+        }
+
+        lane.PlainUntil = m_plainUntil;
+        lane.LoopStart = m_loopStart;
+        lane.Duration = m_duration;
+        lane.Ease = (byte)EaseType;
+        lane.Reverse = LoopType == LoopType.Yoyo && (m_loop & 1) == 1;
+        lane.Incremental = offset != 0f;
+        return true;
+    }
+
+    /// <summary>Puts the values and the setter into the record; false for kinds of tween that render only themselves.</summary>
+    private protected virtual bool FillValues(ref TweenLane lane) => false;
 
     /// <summary>Reads the start values; runs once, when the tween first moves.</summary>
     protected abstract void Startup();

@@ -14,6 +14,8 @@ public sealed class Tweener<T> : Tween
     private readonly Func<T, T, float, T> m_lerp;
     private T m_start;
     private readonly T m_end;
+    private bool m_alphaOnly;
+    private AxisConstraint m_constraint;
 
     internal Tweener(Func<T>? getter, Action<T> setter, T start, T end, float duration, Func<T, T, float, T> lerp)
         : base(duration)
@@ -30,10 +32,26 @@ public sealed class Tweener<T> : Tween
     public T EndValue => m_end;
 
     /// <summary>For colour tweens: only alpha moves.</summary>
-    public bool AlphaOnly { get; set; }
+    public bool AlphaOnly
+    {
+        get => m_alphaOnly;
+        set
+        {
+            TakeBackLane();
+            m_alphaOnly = value;
+        }
+    }
 
     /// <summary>For vector tweens: the axes that move (none: all of them).</summary>
-    public AxisConstraint Constraint { get; set; }
+    public AxisConstraint Constraint
+    {
+        get => m_constraint;
+        set
+        {
+            TakeBackLane();
+            m_constraint = value;
+        }
+    }
 
     protected override void Startup()
     {
@@ -41,6 +59,20 @@ public sealed class Tweener<T> : Tween
         {
             m_start = m_getter();
         }
+    }
+
+    /// <summary>Float tweens without masks render from the runner's record; a masked one reads its getter every step.</summary>
+    private protected override bool FillValues(ref TweenLane lane)
+    {
+        if (typeof(T) != typeof(float) || AlphaOnly || Constraint != AxisConstraint.None)
+        {
+            return false;
+        }
+
+        lane.Start = (float)(object)m_start!;
+        lane.Change = (float)(object)m_end! - lane.Start;
+        lane.Setter = (Action<float>)(object)m_setter;
+        return true;
     }
 
     protected override void Render(float loopTime, int loop)

@@ -188,6 +188,82 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(1, kills);
     }
 
+    [Fact]
+    public void RunningFloatTweenWithADestroyedTargetIsKilledBeforeItWritesAgain()
+    {
+        var obj = new SceneObject("fader");
+        var writes = 0;
+        var kills = 0;
+        Tweens.To(() => 0f, _ => writes++, 1f, 1f).SetTarget(obj).OnKill(() => kills++);
+        m_host.Step(3, 0.1);
+
+        // The object goes at the end of the frame it is destroyed in.
+        SceneObject.Destroy(obj);
+        m_host.Step(3, 0.1);
+
+        Assert.Equal((4, 1), (writes, kills));
+    }
+
+    [Fact]
+    public void SettersThatChangeTweensInTheMiddleOfAFrameTakeEffectAtOnce()
+    {
+        var values = new float[100];
+        var tweens = new Tweener<float>[100];
+        var spawned = new float[70];
+        var calls = 0;
+        for (var i = 0; i < tweens.Length; i++)
+        {
+            var k = i;
+            tweens[k] = Tweens.To(() => 0f, v =>
+            {
+                values[k] = v;
+                if (k == 50 && ++calls == 3)
+                {
+                    tweens[49].Kill();
+                    tweens[51].Kill();
+                    tweens[50].SetEase(Ease.Linear);
+                    for (var j = 0; j < spawned.Length; j++)
+                    {
+                        var n = j;
+                        Tweens.To(s => spawned[n] = s, 0f, 1f, 1f);
+                    }
+                }
+            }, 1f, 1f);
+        }
+
+        m_host.Step(5, 0.1);
+
+        // Tween 49 wrote frame 3 before the kill, 51 did not; 50 went linear from frame 4; the new ones ran frames 4 and 5.
+        Assert.Equal(OutQuad(0.3f), values[49], 4);
+        Assert.Equal(OutQuad(0.2f), values[51], 4);
+        Assert.Equal(0.5f, values[50], 4);
+        Assert.All(values.Where((_, i) => i is < 49 or > 51), v => Assert.Equal(OutQuad(0.5f), v, 4));
+        Assert.All(spawned, v => Assert.Equal(OutQuad(0.2f), v, 4));
+        Assert.False(tweens[49].IsActive || tweens[51].IsActive);
+    }
+
+    [Fact]
+    public void ChangesToARunningTweenContinueFromWhereItIs()
+    {
+        var value = -1f;
+        var tween = Tweens.To(() => 0f, v => value = v, 1f, 1f);
+        m_host.Step(5, 0.1);
+
+        tween.SetEase(Ease.Linear);
+        m_host.Step(0.1);
+        Assert.Equal(0.6f, value, 4);
+
+        tween.SetLoops(2, LoopType.Yoyo);
+        m_host.Step(5, 0.1);
+        Assert.Equal(0.9f, value, 4);
+        m_host.Step(0.1);
+        Assert.Equal(0.8f, value, 4);
+
+        tween.Complete();
+        Assert.Equal(0f, value, 4);
+        Assert.False(tween.IsActive);
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(3)]
@@ -270,4 +346,6 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(new RectOffset(5, 10, 15, 20), offset);
         Assert.InRange(big, ulong.MaxValue / 2 - 4096, ulong.MaxValue / 2 + 4096);
     }
+
+    private static float OutQuad(float t) => t * (2f - t);
 }

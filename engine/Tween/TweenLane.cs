@@ -1,0 +1,36 @@
+namespace Engine.Tween;
+
+/// <summary>
+/// What a running float tween needs for a frame that stays inside its present loop, kept in the runner's arrays so
+/// such frames read one small record instead of the tween object. The position, written every frame, and the rarely
+/// needed target and loop offset sit in arrays of their own. The tween object stays the handle: any change to it
+/// takes the record back first (see <see cref="Tween"/>).
+/// </summary>
+internal struct TweenLane
+{
+    /// <summary>Frames below this position only render; negative infinity when the tween object steps itself.</summary>
+    public double PlainUntil;
+
+    public double LoopStart;
+
+    public Action<float>? Setter;
+
+    public float Start;
+
+    /// <summary>End minus start, as the interpolation takes it.</summary>
+    public float Change;
+
+    public float Duration;
+
+    /// <summary>The <see cref="Tween.EaseType"/>, in a byte to keep the record small.</summary>
+    public byte Ease;
+
+    /// <summary>An odd loop of a yoyo, which runs backwards.</summary>
+    public bool Reverse;
+
+    /// <summary>The target is an engine object, whose destruction ends plain frames.</summary>
+    public bool Guarded;
+
+    /// <summary>Incremental loops add the loop number to the eased progress.</summary>
+    public bool Incremental;
+}
