@@ -1,4 +1,5 @@
 using Client.Tests.Resource;
+using QK.Resource;
 
 namespace Client.Tests.App;
 
@@ -59,6 +60,22 @@ public static class DemoContent
         var output = new StringWriter();
         Assert.True(ContentBuild.ContentBuildCommand.Run(arguments, output) == 0, output.ToString());
         return Path.Combine(folder, "out", "app.zip");
+    }
+
+    /// <summary>
+    /// Builds the next content (2.4.2) of the copy <see cref="Build"/> made in <paramref name="folder"/> into the content
+    /// server's update files under <see cref="ServerFolder"/>; returns its catalogue as the client reads it.
+    /// </summary>
+    public static ResourcePackageContainer BuildUpdate(string folder)
+    {
+        var output = new StringWriter();
+        var outFolder = Path.Combine(folder, "out-update");
+        string[] arguments = ["--content", Path.Combine(folder, "content"), "--manifest", "Update/packages.json", "--out", outFolder,
+            "--server", Path.Combine(ServerFolder(folder), DevServers.ProfileFiles.UpdateBase)];
+        Assert.True(ContentBuild.ContentBuildCommand.Run(arguments, output) == 0, output.ToString());
+        var catalogue = Directory.GetFiles(outFolder, Base.ResourceManager.k_resourceListFilename, SearchOption.AllDirectories).Single();
+        using var stream = File.OpenRead(catalogue);
+        return ResourcePackageContainer.LoadResourcePackages(stream, null);
     }
 
     /// <summary>

@@ -120,6 +120,38 @@ public sealed class DemoGameTests : IDisposable
         }
     }
 
+    [Fact]
+    [Trait("Needs", "GL")]
+    public void TheFullUpdateRelaunchesOnceEntersWhileTheCubeDownloadsAndEndsWithTheBlueCubeOfTheNextContent()
+    {
+        using var server = new GameServer();
+        var served = Directory.CreateDirectory(DemoContent.ServerFolder(m_root)).FullName;
+        using var content = new ContentServer(served) { Profile = ContentProfile.Update };
+        var appPackage = DemoContent.Build(m_root, server.Port, content.Port);
+        var next = DemoContent.BuildUpdate(m_root);
+
+        using var run = new ClientProcess();
+        var shot = Path.Combine(run.Folder, "shot.png");
+        var data = Path.Combine(run.Folder, "data");
+        var (exit, output) = run.Run(ClientProcess.DotnetHost(),
+            [ClientProcess.ClientDll(), "--offscreen", "--frames", "600", "--screenshot", shot, "--data-dir", data, "--app-package", appPackage]);
+
+        Assert.True(exit == 0, output);
+        Assert.True(2 == output.Split('\n').Count(l => l.Contains("StartLuaGame", StringComparison.Ordinal)), output);
+        using var image = SKBitmap.Decode(shot);
+        var cube = image.GetPixel(640, 380);
+        Assert.True(cube.Blue > 2 * cube.Red && cube.Blue > cube.Green, $"the cube should be blue, is {cube}\n{output}");
+
+        var table = Directory.GetFiles(data, ResourceFileNames.PackagePaths, SearchOption.AllDirectories).Single();
+        var paths = ResourcePackage.LoadStringMap(table)!;
+        foreach (var name in new[] { "install/lua", "demo/cube" })
+        {
+            var package = next[AppPackageLayout.KeyOf(name)];
+            Assert.EndsWith("/" + PackageFileNames.Compose(package), paths[package.Key]);
+            Assert.Equal(package.Crc, FileHelper.GetFileCrc(paths[package.Key]));
+        }
+    }
+
     private HeadlessHost StartDemo(string appPackage)
     {
         var host = new HeadlessHost(FolderSet.UnderRoot(m_root) with { AppPackage = appPackage });
