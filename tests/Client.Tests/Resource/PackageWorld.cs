@@ -123,30 +123,30 @@ public sealed class PackageWorld : IDisposable
         return path;
     }
 
-    /// <summary>One frame: the download queue's tick (the game root's, when there is one), then the engine's frame.</summary>
+    /// <summary>Frames of 20 ms each.</summary>
     public void Step(int frames = 1)
     {
         for (var i = 0; i < frames; i++)
         {
-            if (GameClient.Instance == null)
-            {
-                DownloadManager.Instance.Update();
-            }
-
-            Host.Step(0.02);
+            Frame(0.02);
         }
     }
 
     /// <summary>
     /// Steps frames until <paramref name="done"/> holds, waiting briefly between them for worker threads, which a busy
-    /// test run may start late; fails after 30 s.
+    /// test run may start late; fails after 30 s. Each frame moves the engine's clock on by the real time since the
+    /// last one, so the engine's own time limits (an urgent fetch's 30 s) cannot run out sooner than they would in
+    /// the game, however many frames a slow server takes.
     /// </summary>
     public void StepUntil(Func<bool> done)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
+        var last = TimeSpan.Zero;
         while (!done() && clock.Elapsed < TimeSpan.FromSeconds(30))
         {
-            Step();
+            var now = clock.Elapsed;
+            Frame((now - last).TotalSeconds);
+            last = now;
             if (!done())
             {
                 Thread.Sleep(1);
@@ -177,5 +177,16 @@ public sealed class PackageWorld : IDisposable
         Log.Dispose();
         Host.Dispose();
         m_folder.Dispose();
+    }
+
+    /// <summary>One frame: the download queue's tick (the game root's, when there is one), then the engine's frame.</summary>
+    private void Frame(double seconds)
+    {
+        if (GameClient.Instance == null)
+        {
+            DownloadManager.Instance.Update();
+        }
+
+        Host.Step(seconds);
     }
 }
