@@ -122,11 +122,12 @@ public sealed class DemoGameTests : IDisposable
 
     [Fact]
     [Trait("Needs", "GL")]
-    public void TheFullUpdateRelaunchesOnceEntersWhileTheCubeDownloadsAndEndsWithTheBlueCubeOfTheNextContent()
+    public void TheFullUpdateRelaunchesOnceEntersWhileTheCubeDownloadsAndEndsWithTheBlueCubeAndThePostcardSent()
     {
         using var server = new GameServer();
         var served = Directory.CreateDirectory(DemoContent.ServerFolder(m_root)).FullName;
-        using var content = new ContentServer(served) { Profile = ContentProfile.Update };
+        using var media = new MediaServer();
+        using var content = new ContentServer(served, media: media) { Profile = ContentProfile.Update };
         var appPackage = DemoContent.Build(m_root, server.Port, content.Port);
         var next = DemoContent.BuildUpdate(m_root);
 
@@ -150,6 +151,14 @@ public sealed class DemoGameTests : IDisposable
             Assert.EndsWith("/" + PackageFileNames.Compose(package), paths[package.Key]);
             Assert.Equal(package.Crc, FileHelper.GetFileCrc(paths[package.Key]));
         }
+
+        // The postcard is smaller than a thumbnail, so it goes as it is, twice.
+        Assert.True(media.Uploads.Count == 1, $"one upload should have come, {media.Uploads.Count} did\n{output}");
+        var upload = media.Uploads[0];
+        var postcard = File.ReadAllBytes(Path.Combine(m_root, "content", "Update", "Postcard", "Postcard.png"));
+        Assert.Equal(("1", "1"), (upload["usersn"], upload["type"]));
+        Assert.Equal(postcard, upload.Decoded("image"));
+        Assert.Equal(postcard, upload.Decoded("samllimage"));
     }
 
     private HeadlessHost StartDemo(string appPackage)
