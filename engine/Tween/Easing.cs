@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine.Tween;
 
 /// <summary>The easing curves: linear progress in 0..1 to eased progress (OutBack overshoots past 1 on the way).</summary>
@@ -5,6 +7,8 @@ public static class Easing
 {
     private const float BackOvershoot = 1.70158f;
 
+    /// <summary>Inlined, so a call with a constant ease compiles to its curve alone.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Evaluate(Ease ease, float t) => ease switch
     {
         Ease.Linear => t,

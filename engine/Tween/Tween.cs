@@ -334,29 +334,32 @@ public abstract class Tween
     }
 
     /// <summary>
-    /// Fills the runner's record when the coming frames stay inside the present loop and the kind of tween can
-    /// render from the record; false leaves the tween stepping itself.
+    /// Fills the runner's record in <paramref name="slot"/> when the kind of tween can render from one; returns the
+    /// records it went into, or null to leave the tween stepping itself.
     /// </summary>
-    internal bool FillLane(ref TweenLane lane, out double position, out float offset)
+    internal virtual TweenLanes? FillLane(TweenRunner runner, int slot) => null;
+
+    /// <summary>What incremental loops add to the eased progress of the present loop.</summary>
+    internal float LoopOffset => LoopType == LoopType.Incremental ? m_loop : 0f;
+
+    /// <summary>Puts the timing into the record when the coming frames stay inside the present loop; false leaves it untouched.</summary>
+    private protected bool FillTiming<T>(ref TweenLane<T> lane)
     {
-        position = m_position;
-        offset = LoopType == LoopType.Incremental ? m_loop : 0f;
-        if (IsKilled || m_owner != null || !(m_plainUntil > double.NegativeInfinity) || m_duration <= 0f || !FillValues(ref lane))
+        if (IsKilled || m_owner != null || !(m_plainUntil > double.NegativeInfinity) || m_duration <= 0f)
         {
             return false;
         }
 
+        lane.Position = m_position;
         lane.PlainUntil = m_plainUntil;
         lane.LoopStart = m_loopStart;
         lane.Duration = m_duration;
         lane.Ease = (byte)EaseType;
         lane.Reverse = LoopType == LoopType.Yoyo && (m_loop & 1) == 1;
-        lane.Incremental = offset != 0f;
+        lane.Incremental = LoopOffset != 0f;
+        lane.Guarded = Target is EngineObject;
         return true;
     }
-
-    /// <summary>Puts the values and the setter into the record; false for kinds of tween that render only themselves.</summary>
-    private protected virtual bool FillValues(ref TweenLane lane) => false;
 
     /// <summary>Reads the start values; runs once, when the tween first moves.</summary>
     protected abstract void Startup();

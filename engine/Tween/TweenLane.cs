@@ -1,24 +1,25 @@
 namespace Engine.Tween;
 
 /// <summary>
-/// What a running float tween needs for a frame that stays inside its present loop, kept in the runner's arrays so
-/// such frames read one small record instead of the tween object. The position, written every frame, and the rarely
-/// needed target and loop offset sit in arrays of their own. The tween object stays the handle: any change to it
-/// takes the record back first (see <see cref="Tween"/>).
+/// What a running tween of a value type needs for a frame that stays inside its present loop, kept in the runner's
+/// arrays so such frames read one small record instead of the tween object. The rarely needed target and loop offset
+/// sit in arrays of their own. The tween object stays the handle: any change to it takes the record back first
+/// (see <see cref="Tween"/>).
 /// </summary>
-internal struct TweenLane
+internal struct TweenLane<T>
 {
-    /// <summary>Frames below this position only render; negative infinity when the tween object steps itself.</summary>
+    public double Position;
+
+    /// <summary>Frames below this position only render; negative infinity in a slot without a record.</summary>
     public double PlainUntil;
 
     public double LoopStart;
 
-    public Action<float>? Setter;
+    public Action<T>? Setter;
 
-    public float Start;
+    public T Start;
 
-    /// <summary>End minus start, as the interpolation takes it.</summary>
-    public float Change;
+    public T End;
 
     public float Duration;
 

@@ -1,25 +1,25 @@
-using System.Runtime.CompilerServices;
 using Engine.Core;
 
 namespace Engine.Tween;
 
 /// <summary>
 /// The running tweens of one engine, stepped once a frame after Update; tweens made during the pass start next frame.
-/// Beside each tween sits its record (<see cref="TweenLane"/>): frames that stay inside a loop render from the
-/// records alone, walked in order, and only the other frames reach the tween objects.
+/// Beside each tween of a value type sits its record (<see cref="TweenLane{T}"/>, in the records of its type): frames
+/// that stay inside a loop render from the records alone, walked in order, and only the other frames reach the tween
+/// objects. Tweens that a pass finds killed or taken into a sequence leave at its end.
 /// </summary>
 internal sealed class TweenRunner
 {
+    private readonly List<TweenLanes> m_lanesByType = [];
     private Tween[] m_tweens = new Tween[64];
-    private TweenLane[] m_lanes = new TweenLane[64];
-    private double[] m_positions = new double[64];
+
+    /// <summary>The records that hold each slot's record; null for a slot without one.</summary>
+    private TweenLanes?[] m_laneOf = new TweenLanes?[64];
     private EngineObject?[] m_guards = new EngineObject?[64];
     private float[] m_offsets = new float[64];
     private int m_count;
     private int m_failed;
-
-    /// <summary>Counts records taken back, so a plain frame sees whether its setter changed any tween.</summary>
-    private int m_takenBack;
+    private bool m_dropped;
 
     private TweenRunner(EngineContext context) => context.AfterUpdate += Update;
 
@@ -34,175 +34,181 @@ internal sealed class TweenRunner
 
     public ReadOnlySpan<Tween> Running => m_tweens.AsSpan(0, m_count);
 
+    /// <summary>Adds a tween without a record; the record arrays catch up at the next pass, so none moves during one.</summary>
     public void Add(Tween tween)
     {
         if (m_count == m_tweens.Length)
         {
-            var size = m_count * 2;
-            Array.Resize(ref m_tweens, size);
-            Array.Resize(ref m_lanes, size);
-            Array.Resize(ref m_positions, size);
-            Array.Resize(ref m_guards, size);
-            Array.Resize(ref m_offsets, size);
+            Array.Resize(ref m_tweens, m_count * 2);
         }
 
         tween.Runner = this;
-        Clear(m_count);
         m_tweens[m_count++] = tween;
+    }
+
+    /// <summary>The records of tweens of <typeparamref name="T"/>, made at the first of them.</summary>
+    public TweenLanesOf<T> LanesOf<T>()
+    {
+        foreach (var lanes in m_lanesByType)
+        {
+            if (lanes is TweenLanesOf<T> typed)
+            {
+                return typed;
+            }
+        }
+
+        var made = new TweenLanesOf<T>(m_laneOf.Length);
+        m_lanesByType.Add(made);
+        return made;
     }
 
     /// <summary>Ends the record in <paramref name="slot"/> and returns the position it held.</summary>
     public double TakeBack(int slot)
     {
-        var position = m_positions[slot];
-        Clear(slot);
-        m_takenBack++;
-        return position;
+        var lanes = m_laneOf[slot]!;
+        m_laneOf[slot] = null;
+        m_guards[slot] = null;
+        return lanes.TakeBack(slot);
     }
 
     private void Update()
     {
         var delta = Time.DeltaTime;
         var count = m_count;
-        var kept = 0;
+        Reserve(count);
         var next = 0;
         while (next < count)
         {
             try
             {
-                next = StepFrom(next, count, ref kept, delta);
+                next = StepFrom(next, count, delta);
             }
             catch (Exception exception)
             {
-                // Only a plain frame's setter lets a fault through: that tween goes, the others go on.
+                // A setter's fault: that tween goes, the others go on.
                 m_tweens[m_failed].KillFaulty(exception);
+                m_dropped = true;
                 next = m_failed + 1;
             }
         }
 
-        // Tweens made during the pass wait behind the ones kept; none of them has a record yet.
-        var added = m_count - count;
-        Array.Copy(m_tweens, count, m_tweens, kept, added);
-        m_count = kept + added;
-        Array.Clear(m_tweens, m_count, count - kept);
-        for (var i = kept; i < count; i++)
+        if (m_dropped)
         {
-            Clear(i);
+            Compact(count);
         }
     }
 
     /// <summary>
-    /// Steps the tweens from <paramref name="first"/> on, moving the ones that stay to the front; returns the count
-    /// when done. A fault leaves <see cref="m_failed"/> at the tween that threw.
+    /// Steps the tweens from <paramref name="first"/> on: runs of records through their records' loops, the others
+    /// through the tween objects. A fault leaves <see cref="m_failed"/> at the tween that threw.
     /// </summary>
-    private int StepFrom(int first, int count, ref int kept, float delta)
+    private int StepFrom(int first, int count, float delta)
     {
-        var stay = kept;
-        for (var i = first; i < count; i++)
+        var i = first;
+        while (i < count)
         {
+            if (m_laneOf[i] is { } lanes)
+            {
+                var next = lanes.Step(i, count, delta, m_guards, m_offsets, ref m_failed);
+                if (next > i)
+                {
+                    i = next;
+                    continue;
+                }
+            }
+
             m_failed = i;
-
-            // Through the fields: a tween made during the pass may grow the arrays.
-            ref var lane = ref m_lanes[i];
-            ref var position = ref m_positions[i];
-            var moved = position + delta;
-            if (moved < lane.PlainUntil && (!lane.Guarded || m_guards[i]!.IsAlive))
-            {
-                position = moved;
-                var takenBack = m_takenBack;
-                RenderPlain(ref lane, moved, i);
-                if (m_takenBack != takenBack && !(m_lanes[i].PlainUntil > double.NegativeInfinity))
-                {
-                    // The setter changed or killed its own tween: it steps itself from now on.
-                    stay = Keep(i, stay, false);
-                }
-                else if (stay++ != i)
-                {
-                    Move(i, stay - 1);
-                }
-
-                kept = stay;
-                continue;
-            }
-
-            var tween = m_tweens[i];
-            tween.TakeBackLane();
-            if (tween.Owner == null)
-            {
-                tween.Step(delta);
-            }
-
-            stay = Keep(i, stay, true);
-            kept = stay;
+            StepTween(i, delta);
+            i++;
         }
 
         return count;
     }
 
-    /// <summary>A frame inside the present loop: the tween's eased value at its new position, into its setter.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void RenderPlain(ref TweenLane lane, double position, int slot)
+    /// <summary>A frame that needs the tween object: it steps itself, then gets a fresh record when it can.</summary>
+    private void StepTween(int slot, float delta)
     {
-        var local = position - lane.LoopStart;
-        var duration = lane.Duration;
-
-        // Within the loop, so the progress is within 0..1 without a clamp.
-        var loopTime = (float)(local < 0 ? 0 : local > duration ? duration : local);
-        var t = loopTime / duration;
-        var progress = Easing.Evaluate((Ease)lane.Ease, lane.Reverse ? 1f - t : t);
-        if (lane.Incremental)
+        var tween = m_tweens[slot];
+        tween.TakeBackLane();
+        if (tween.Owner == null)
         {
-            progress += m_offsets[slot];
+            tween.Step(delta);
         }
 
-        lane.Setter!(lane.Start + lane.Change * progress);
-    }
-
-    /// <summary>Keeps the tween in slot <paramref name="i"/> at <paramref name="stay"/> while it runs on its own, with a fresh record when asked.</summary>
-    private int Keep(int i, int stay, bool fill)
-    {
-        var tween = m_tweens[i];
         if (tween.IsKilled || tween.Owner != null)
         {
-            return stay;
+            m_dropped = true;
+            return;
         }
 
-        if (stay != i)
+        if (tween.FillLane(this, slot) is { } lanes)
         {
-            m_tweens[stay] = tween;
-            Clear(stay);
+            m_laneOf[slot] = lanes;
+            m_guards[slot] = tween.Target as EngineObject;
+            m_offsets[slot] = tween.LoopOffset;
+            tween.Lane = slot;
         }
-
-        if (fill && tween.FillLane(ref m_lanes[stay], out var position, out var offset))
-        {
-            var guard = tween.Target as EngineObject;
-            m_lanes[stay].Guarded = guard != null;
-            m_guards[stay] = guard;
-            m_positions[stay] = position;
-            m_offsets[stay] = offset;
-            tween.Lane = stay;
-        }
-
-        return stay + 1;
     }
 
-    /// <summary>Moves a tween with a live record down to <paramref name="to"/>.</summary>
+    /// <summary>Moves the tweens that stay to the front, the ones made during the pass behind them.</summary>
+    private void Compact(int count)
+    {
+        m_dropped = false;
+        var kept = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var tween = m_tweens[i];
+            if (tween.IsKilled || tween.Owner != null)
+            {
+                // A killed tween or a sequence's has given its record back.
+                continue;
+            }
+
+            if (kept != i)
+            {
+                Move(i, kept);
+            }
+
+            kept++;
+        }
+
+        var added = m_count - count;
+        Array.Copy(m_tweens, count, m_tweens, kept, added);
+        Array.Clear(m_tweens, kept + added, count - kept);
+        m_count = kept + added;
+    }
+
     private void Move(int from, int to)
     {
         var tween = m_tweens[from];
         m_tweens[to] = tween;
-        m_lanes[to] = m_lanes[from];
-        m_positions[to] = m_positions[from];
-        m_guards[to] = m_guards[from];
-        m_offsets[to] = m_offsets[from];
-        tween.Lane = to;
+        if (m_laneOf[from] is { } lanes)
+        {
+            lanes.Move(from, to);
+            m_laneOf[to] = lanes;
+            m_guards[to] = m_guards[from];
+            m_offsets[to] = m_offsets[from];
+            m_laneOf[from] = null;
+            m_guards[from] = null;
+            tween.Lane = to;
+        }
     }
 
-    private void Clear(int slot)
+    /// <summary>Grows the record arrays to the slots of a pass, before it starts.</summary>
+    private void Reserve(int count)
     {
-        m_lanes[slot] = new TweenLane { PlainUntil = double.NegativeInfinity };
-        m_positions[slot] = 0;
-        m_guards[slot] = null;
-        m_offsets[slot] = 0;
+        if (count <= m_laneOf.Length)
+        {
+            return;
+        }
+
+        var size = m_tweens.Length;
+        Array.Resize(ref m_laneOf, size);
+        Array.Resize(ref m_guards, size);
+        Array.Resize(ref m_offsets, size);
+        foreach (var lanes in m_lanesByType)
+        {
+            lanes.Resize(size);
+        }
     }
 }

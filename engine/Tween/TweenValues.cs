@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine.Math;
 
 namespace Engine.Tween;
@@ -9,6 +10,86 @@ namespace Engine.Tween;
 /// </summary>
 internal static class TweenValues
 {
+    /// <summary>
+    /// The interpolation of <typeparamref name="T"/>: the checks on T vanish when the code is made for a value type, and
+    /// with them the casts.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static T Lerp<T>(T a, T b, float t)
+    {
+        if (typeof(T) == typeof(float))
+        {
+            return (T)(object)Lerp((float)(object)a!, (float)(object)b!, t);
+        }
+
+        if (typeof(T) == typeof(Vector2))
+        {
+            return (T)(object)Lerp((Vector2)(object)a!, (Vector2)(object)b!, t);
+        }
+
+        if (typeof(T) == typeof(Vector3))
+        {
+            return (T)(object)Lerp((Vector3)(object)a!, (Vector3)(object)b!, t);
+        }
+
+        if (typeof(T) == typeof(Vector4))
+        {
+            return (T)(object)Lerp((Vector4)(object)a!, (Vector4)(object)b!, t);
+        }
+
+        if (typeof(T) == typeof(Color))
+        {
+            return (T)(object)Lerp((Color)(object)a!, (Color)(object)b!, t);
+        }
+
+        if (typeof(T) == typeof(double))
+        {
+            return (T)(object)Lerp((double)(object)a!, (double)(object)b!, t);
+        }
+
+        if (typeof(T) == typeof(int))
+        {
+            return (T)(object)Lerp((int)(object)a!, (int)(object)b!, t);
+        }
+
+        if (typeof(T) == typeof(uint))
+        {
+            return (T)(object)Lerp((uint)(object)a!, (uint)(object)b!, t);
+        }
+
+        if (typeof(T) == typeof(long))
+        {
+            return (T)(object)Lerp((long)(object)a!, (long)(object)b!, t);
+        }
+
+        if (typeof(T) == typeof(ulong))
+        {
+            return (T)(object)Lerp((ulong)(object)a!, (ulong)(object)b!, t);
+        }
+
+        if (typeof(T) == typeof(Quaternion))
+        {
+            return (T)(object)Lerp((Quaternion)(object)a!, (Quaternion)(object)b!, t);
+        }
+
+        if (typeof(T) == typeof(Rect))
+        {
+            return (T)(object)Lerp((Rect)(object)a!, (Rect)(object)b!, t);
+        }
+
+        if (typeof(T) == typeof(RectOffset))
+        {
+            return (T)(object)Lerp((RectOffset)(object)a!, (RectOffset)(object)b!, t);
+        }
+
+        if (typeof(T) == typeof(string))
+        {
+            return (T)(object)Lerp((string)(object)a!, (string)(object)b!, t);
+        }
+
+        throw new NotSupportedException($"Tweens do not interpolate {typeof(T).Name}");
+    }
+
     public static int Lerp(int a, int b, float t) => (int)System.Math.Clamp(System.Math.Round(a + ((double)b - a) * t), int.MinValue, int.MaxValue);
 
     public static uint Lerp(uint a, uint b, float t) => (uint)System.Math.Clamp(System.Math.Round(a + ((double)b - a) * t), uint.MinValue, uint.MaxValue);

@@ -11,20 +11,18 @@ public sealed class Tweener<T> : Tween
 {
     private readonly Func<T>? m_getter;
     private readonly Action<T> m_setter;
-    private readonly Func<T, T, float, T> m_lerp;
     private T m_start;
     private readonly T m_end;
     private bool m_alphaOnly;
     private AxisConstraint m_constraint;
 
-    internal Tweener(Func<T>? getter, Action<T> setter, T start, T end, float duration, Func<T, T, float, T> lerp)
+    internal Tweener(Func<T>? getter, Action<T> setter, T start, T end, float duration)
         : base(duration)
     {
         m_getter = getter;
         m_setter = setter;
         m_start = start;
         m_end = end;
-        m_lerp = lerp;
     }
 
     public T StartValue => m_start;
@@ -61,18 +59,25 @@ public sealed class Tweener<T> : Tween
         }
     }
 
-    /// <summary>Float tweens without masks render from the runner's record; a masked one reads its getter every step.</summary>
-    private protected override bool FillValues(ref TweenLane lane)
+    /// <summary>Tweens of value types without masks render from the runner's record; a masked one reads its getter every step.</summary>
+    internal override TweenLanes? FillLane(TweenRunner runner, int slot)
     {
-        if (typeof(T) != typeof(float) || AlphaOnly || Constraint != AxisConstraint.None)
+        if (!typeof(T).IsValueType || AlphaOnly || Constraint != AxisConstraint.None)
         {
-            return false;
+            return null;
         }
 
-        lane.Start = (float)(object)m_start!;
-        lane.Change = (float)(object)m_end! - lane.Start;
-        lane.Setter = (Action<float>)(object)m_setter;
-        return true;
+        var lanes = runner.LanesOf<T>();
+        ref var lane = ref lanes[slot];
+        if (!FillTiming(ref lane))
+        {
+            return null;
+        }
+
+        lane.Start = m_start;
+        lane.End = m_end;
+        lane.Setter = m_setter;
+        return lanes;
     }
 
     protected override void Render(float loopTime, int loop)
@@ -83,47 +88,13 @@ public sealed class Tweener<T> : Tween
             progress += loop;
         }
 
-        var value = Lerp(m_start, m_end, progress);
+        var value = TweenValues.Lerp(m_start, m_end, progress);
         if ((AlphaOnly || Constraint != AxisConstraint.None) && m_getter != null)
         {
             value = Masked(m_getter(), value);
         }
 
         m_setter(value);
-    }
-
-    /// <summary>
-    /// The common value types interpolate without the delegate: the checks on T vanish when the code is made for
-    /// that type, and with them the casts.
-    /// </summary>
-    private T Lerp(T a, T b, float t)
-    {
-        if (typeof(T) == typeof(float))
-        {
-            return (T)(object)TweenValues.Lerp((float)(object)a!, (float)(object)b!, t);
-        }
-
-        if (typeof(T) == typeof(Vector2))
-        {
-            return (T)(object)TweenValues.Lerp((Vector2)(object)a!, (Vector2)(object)b!, t);
-        }
-
-        if (typeof(T) == typeof(Vector3))
-        {
-            return (T)(object)TweenValues.Lerp((Vector3)(object)a!, (Vector3)(object)b!, t);
-        }
-
-        if (typeof(T) == typeof(Vector4))
-        {
-            return (T)(object)TweenValues.Lerp((Vector4)(object)a!, (Vector4)(object)b!, t);
-        }
-
-        if (typeof(T) == typeof(Color))
-        {
-            return (T)(object)TweenValues.Lerp((Color)(object)a!, (Color)(object)b!, t);
-        }
-
-        return m_lerp(a, b, t);
     }
 
     private T Masked(T current, T value)

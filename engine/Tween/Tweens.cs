@@ -8,42 +8,42 @@ namespace Engine.Tween;
 /// </summary>
 public static class Tweens
 {
-    public static Tweener<int> To(Func<int> getter, Action<int> setter, int endValue, float duration) => Start(getter, setter, endValue, duration, TweenValues.Lerp);
+    public static Tweener<int> To(Func<int> getter, Action<int> setter, int endValue, float duration) => Start(getter, setter, endValue, duration);
 
-    public static Tweener<uint> To(Func<uint> getter, Action<uint> setter, uint endValue, float duration) => Start(getter, setter, endValue, duration, TweenValues.Lerp);
+    public static Tweener<uint> To(Func<uint> getter, Action<uint> setter, uint endValue, float duration) => Start(getter, setter, endValue, duration);
 
-    public static Tweener<long> To(Func<long> getter, Action<long> setter, long endValue, float duration) => Start(getter, setter, endValue, duration, TweenValues.Lerp);
+    public static Tweener<long> To(Func<long> getter, Action<long> setter, long endValue, float duration) => Start(getter, setter, endValue, duration);
 
-    public static Tweener<ulong> To(Func<ulong> getter, Action<ulong> setter, ulong endValue, float duration) => Start(getter, setter, endValue, duration, TweenValues.Lerp);
+    public static Tweener<ulong> To(Func<ulong> getter, Action<ulong> setter, ulong endValue, float duration) => Start(getter, setter, endValue, duration);
 
-    public static Tweener<float> To(Func<float> getter, Action<float> setter, float endValue, float duration) => Start(getter, setter, endValue, duration, TweenValues.Lerp);
+    public static Tweener<float> To(Func<float> getter, Action<float> setter, float endValue, float duration) => Start(getter, setter, endValue, duration);
 
     /// <summary>A tween without a getter: it runs from <paramref name="startValue"/>.</summary>
     public static Tweener<float> To(Action<float> setter, float startValue, float endValue, float duration)
     {
         ArgumentNullException.ThrowIfNull(setter);
-        return Register(new Tweener<float>(null, setter, startValue, endValue, duration, TweenValues.Lerp));
+        return Register(new Tweener<float>(null, setter, startValue, endValue, duration));
     }
 
-    public static Tweener<double> To(Func<double> getter, Action<double> setter, double endValue, float duration) => Start(getter, setter, endValue, duration, TweenValues.Lerp);
+    public static Tweener<double> To(Func<double> getter, Action<double> setter, double endValue, float duration) => Start(getter, setter, endValue, duration);
 
-    public static Tweener<string> To(Func<string> getter, Action<string> setter, string endValue, float duration) => Start(getter, setter, endValue ?? string.Empty, duration, TweenValues.Lerp);
+    public static Tweener<string> To(Func<string> getter, Action<string> setter, string endValue, float duration) => Start(getter, setter, endValue ?? string.Empty, duration);
 
-    public static Tweener<Vector2> To(Func<Vector2> getter, Action<Vector2> setter, Vector2 endValue, float duration) => Start(getter, setter, endValue, duration, TweenValues.Lerp);
+    public static Tweener<Vector2> To(Func<Vector2> getter, Action<Vector2> setter, Vector2 endValue, float duration) => Start(getter, setter, endValue, duration);
 
-    public static Tweener<Vector3> To(Func<Vector3> getter, Action<Vector3> setter, Vector3 endValue, float duration) => Start(getter, setter, endValue, duration, TweenValues.Lerp);
+    public static Tweener<Vector3> To(Func<Vector3> getter, Action<Vector3> setter, Vector3 endValue, float duration) => Start(getter, setter, endValue, duration);
 
-    public static Tweener<Vector4> To(Func<Vector4> getter, Action<Vector4> setter, Vector4 endValue, float duration) => Start(getter, setter, endValue, duration, TweenValues.Lerp);
+    public static Tweener<Vector4> To(Func<Vector4> getter, Action<Vector4> setter, Vector4 endValue, float duration) => Start(getter, setter, endValue, duration);
 
     /// <summary>A rotation towards the Euler angles <paramref name="endEuler"/> (degrees).</summary>
     public static Tweener<Quaternion> To(Func<Quaternion> getter, Action<Quaternion> setter, Vector3 endEuler, float duration) =>
-        Start(getter, setter, Quaternion.Euler(endEuler), duration, TweenValues.Lerp);
+        Start(getter, setter, Quaternion.Euler(endEuler), duration);
 
-    public static Tweener<Color> To(Func<Color> getter, Action<Color> setter, Color endValue, float duration) => Start(getter, setter, endValue, duration, TweenValues.Lerp);
+    public static Tweener<Color> To(Func<Color> getter, Action<Color> setter, Color endValue, float duration) => Start(getter, setter, endValue, duration);
 
-    public static Tweener<Rect> To(Func<Rect> getter, Action<Rect> setter, Rect endValue, float duration) => Start(getter, setter, endValue, duration, TweenValues.Lerp);
+    public static Tweener<Rect> To(Func<Rect> getter, Action<Rect> setter, Rect endValue, float duration) => Start(getter, setter, endValue, duration);
 
-    public static Tweener<RectOffset> To(Func<RectOffset> getter, Action<RectOffset> setter, RectOffset endValue, float duration) => Start(getter, setter, endValue, duration, TweenValues.Lerp);
+    public static Tweener<RectOffset> To(Func<RectOffset> getter, Action<RectOffset> setter, RectOffset endValue, float duration) => Start(getter, setter, endValue, duration);
 
     /// <summary>An empty sequence, running from the next frame; append to it in this one.</summary>
     public static Sequence Sequence() => Register(new Sequence());
@@ -60,11 +60,11 @@ public static class Tweens
 
     public static int KillAll(bool complete = false) => KillWhere(_ => true, complete);
 
-    private static Tweener<T> Start<T>(Func<T> getter, Action<T> setter, T endValue, float duration, Func<T, T, float, T> lerp)
+    private static Tweener<T> Start<T>(Func<T> getter, Action<T> setter, T endValue, float duration)
     {
         ArgumentNullException.ThrowIfNull(getter);
         ArgumentNullException.ThrowIfNull(setter);
-        return Register(new Tweener<T>(getter, setter, default!, endValue, duration, lerp));
+        return Register(new Tweener<T>(getter, setter, default!, endValue, duration));
     }
 
     private static T Register<T>(T tween) where T : Tween

@@ -71,6 +71,27 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(1, completions);
     }
 
+    [Theory]
+    [InlineData(LoopType.Restart, 3, new[] { 0.5f, 1f, 0.5f, 1f, 0.5f, 1f })]
+    [InlineData(LoopType.Yoyo, 3, new[] { 0.5f, 1f, 0.5f, 0f, 0.5f, 1f })]
+    [InlineData(LoopType.Incremental, 3, new[] { 0.5f, 1f, 1.5f, 2f, 2.5f, 3f })]
+    public void TweensOfMixedValueTypesSideBySideLoopAlike(LoopType loopType, int loops, float[] expected)
+    {
+        var vectors = new List<Vector3>();
+        var colours = new List<Color>();
+        var numbers = new List<int>();
+        var end = new Vector3(1f, 2f, -3f);
+        Tweens.To(() => Vector3.Zero, vectors.Add, end, 0.2f).SetEase(Ease.Linear).SetLoops(loops, loopType);
+        Tweens.To(() => new Color(0f, 0f, 0f, 0f), colours.Add, new Color(0.5f, 1f, 0.25f, 1f), 0.2f).SetEase(Ease.Linear).SetLoops(loops, loopType);
+        Tweens.To(() => 0, numbers.Add, 10, 0.2f).SetEase(Ease.Linear).SetLoops(loops, loopType);
+
+        m_host.Step(expected.Length + 3, 0.1);
+
+        Assert.Equal(expected.Select(p => end * p), vectors, (a, b) => (a - b).Magnitude < 1e-4f);
+        Assert.Equal(expected.Select(p => new Color(0.5f * p, p, 0.25f * p, p)), colours, (a, b) => MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B) + MathF.Abs(a.A - b.A) < 1e-4f);
+        Assert.Equal(expected.Select(p => (int)MathF.Round(10 * p)), numbers);
+    }
+
     [Fact]
     public void EndlessLoopsNeverComplete()
     {
