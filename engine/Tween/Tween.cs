@@ -328,7 +328,7 @@ public abstract class Tween
     {
         if (Lane >= 0)
         {
-            m_position = Runner!.TakeBack(Lane);
+            m_position = m_loopStart + Runner!.TakeBack(Lane);
             Lane = -1;
         }
     }
@@ -350,9 +350,12 @@ public abstract class Tween
             return false;
         }
 
-        lane.Position = m_position;
-        lane.PlainUntil = m_plainUntil;
-        lane.LoopStart = m_loopStart;
+        // The first loop starts at 0, and within a later one the position is at most twice the loop's start: either
+        // way the time into the loop is exact.
+        // The end of plain frames, in a float, moves one step earlier than rounding gives: a frame that lands in
+        // between steps the tween object, which decides as ever.
+        lane.Local = m_position - m_loopStart;
+        lane.PlainUntil = MathF.BitDecrement((float)(m_plainUntil - m_loopStart));
         lane.Duration = m_duration;
         lane.Ease = (byte)EaseType;
         lane.Reverse = LoopType == LoopType.Yoyo && (m_loop & 1) == 1;

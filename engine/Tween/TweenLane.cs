@@ -8,12 +8,14 @@ namespace Engine.Tween;
 /// </summary>
 internal struct TweenLane<T>
 {
-    public double Position;
+    /// <summary>Seconds into the present loop.</summary>
+    public double Local;
 
-    /// <summary>Frames below this position only render; negative infinity in a slot without a record.</summary>
-    public double PlainUntil;
-
-    public double LoopStart;
+    /// <summary>
+    /// Frames below this time into the loop only render, rounded down to a float to keep the record small (a frame
+    /// just short of it steps the tween object, which is always right); negative infinity in a slot without a record.
+    /// </summary>
+    public float PlainUntil;
 
     public Action<T>? Setter;
 

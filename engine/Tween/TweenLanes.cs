@@ -14,7 +14,7 @@ internal abstract class TweenLanes
     /// </summary>
     public abstract int Step(int first, int count, float delta, EngineObject?[] guards, float[] offsets, ref int failed);
 
-    /// <summary>Ends the record in <paramref name="slot"/> and returns the position it held.</summary>
+    /// <summary>Ends the record in <paramref name="slot"/> and returns the time into the loop it held.</summary>
     public abstract double TakeBack(int slot);
 
     public abstract void Move(int from, int to);

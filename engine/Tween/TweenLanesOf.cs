@@ -9,7 +9,7 @@ namespace Engine.Tween;
 /// </summary>
 internal sealed class TweenLanesOf<T> : TweenLanes
 {
-    private static readonly TweenLane<T> s_none = new() { PlainUntil = double.NegativeInfinity };
+    private static readonly TweenLane<T> s_none = new() { PlainUntil = float.NegativeInfinity };
 
     private TweenLane<T>[] m_lanes;
 
@@ -43,9 +43,9 @@ internal sealed class TweenLanesOf<T> : TweenLanes
 
     public override double TakeBack(int slot)
     {
-        var position = m_lanes[slot].Position;
+        var local = m_lanes[slot].Local;
         m_lanes[slot] = s_none;
-        return position;
+        return local;
     }
 
     public override void Move(int from, int to)
@@ -71,15 +71,14 @@ internal sealed class TweenLanesOf<T> : TweenLanes
         for (; i < lanes.Length; i++)
         {
             ref var lane = ref lanes[i];
-            var moved = lane.Position + delta;
-            if (!(moved < lane.PlainUntil) || lane.Ease != (byte)ease || (lane.Guarded && !guards[i]!.IsAlive))
+            var local = lane.Local + delta;
+            if (!(local < lane.PlainUntil) || lane.Ease != (byte)ease || (lane.Guarded && !guards[i]!.IsAlive))
             {
                 break;
             }
 
             failed = i;
-            lane.Position = moved;
-            var local = moved - lane.LoopStart;
+            lane.Local = local;
             var duration = lane.Duration;
 
             // Within the loop, so the progress is within 0..1 without a clamp.

@@ -62,7 +62,7 @@ internal sealed class TweenRunner
         return made;
     }
 
-    /// <summary>Ends the record in <paramref name="slot"/> and returns the position it held.</summary>
+    /// <summary>Ends the record in <paramref name="slot"/> and returns the time into the loop it held.</summary>
     public double TakeBack(int slot)
     {
         var lanes = m_laneOf[slot]!;
