@@ -1,14 +1,21 @@
+using Engine.Graphics;
 using Engine.Pipeline;
 
 namespace QK.Pipeline;
 
-/// <summary>Draws the "Hair" passes of transparent objects into the renderer's camera depth texture, so depth effects see hair as solid.</summary>
+/// <summary>
+/// Draws the "Hair" passes of transparent objects into the renderer's camera depth texture, so depth effects see hair
+/// as solid. The depth copy is made after every pass is configured, so the target is named and bound when the pass runs.
+/// </summary>
 public sealed class QKHairDepthPass : RenderPass
 {
     private static readonly string[] s_tags = ["Hair"];
+    private static readonly RenderTargetIdentifier s_depthTexture = "_CameraDepthTexture";
     private readonly ProfilingSampler m_profilingSampler = new("DrawHairDepth");
     private readonly FilteringSettings m_filter;
     private readonly DrawingSettings m_drawing = new(s_tags, SortingCriteria.CommonTransparent);
+    private QKRenderer? m_renderer;
+    private bool m_hasTarget;
 
     public QKHairDepthPass(RenderPassEvent renderPassEvent, int layerMask)
         : base("DrawHairDepth", renderPassEvent)
@@ -17,9 +24,22 @@ public sealed class QKHairDepthPass : RenderPass
         m_filter = new FilteringSettings(RenderQueueRange.TransparentRange, layerMask);
     }
 
+    /// <summary>The renderer whose depth copy the pass draws into, given when the pass is enqueued.</summary>
+    public void Setup(QKRenderer? renderer) => m_renderer = renderer;
+
+    /// <summary>A camera without the depth copy (a camera drawing straight into its own target) leaves the pass nothing to draw into.</summary>
+    public override void Configure(CommandBuffer cmd, RenderTextureDescriptor cameraTargetDescriptor)
+    {
+        m_hasTarget = m_renderer?.CopiesDepthTexture == true;
+        if (m_hasTarget)
+        {
+            ConfigureTarget(RenderTargetIdentifier.None, s_depthTexture);
+        }
+    }
+
     public override void Execute(RenderContext context, RenderingData data)
     {
-        if (data.Renderer is not QKRenderer { } renderer || renderer.GetDepthTexture() is not { } depth)
+        if (!m_hasTarget)
         {
             return;
         }
@@ -29,7 +49,6 @@ public sealed class QKHairDepthPass : RenderPass
         {
             context.ExecuteCommandBuffer(cmd);
             cmd.Clear();
-            context.SetRenderTarget(null, depth);
             context.DrawRenderers(data.Culling, m_drawing, m_filter);
         }
 

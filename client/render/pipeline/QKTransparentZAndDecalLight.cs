@@ -35,6 +35,7 @@ public sealed class QKTransparentZAndDecalLight : RendererFeature
 
     public override void AddRenderPasses(PipelineRenderer renderer, RenderingData data)
     {
+        m_hairDepthPass?.Setup(renderer as QKRenderer);
         if (enableDecalLight && runtimeEnableDecalLight)
         {
             renderer.EnqueuePass(m_hairDepthPass);

@@ -8,5 +8,6 @@ internal sealed class ForwardCameraTargets
     public RenderTexture? Color;
     public bool OwnsColor;
     public RenderTexture? Depth;
+    public bool CopiesDepth;
     public RenderTexture? Opaque;
 }

@@ -59,6 +59,12 @@ public class ForwardRenderer : PipelineRenderer
     /// <summary>The depth copy that depth-reading passes sample, when made for this camera.</summary>
     public RenderTexture? DepthTexture => Current?.Depth;
 
+    /// <summary>
+    /// Whether the camera being rendered gets the depth copy: known from its set-up on, before the copy is made, so a
+    /// pass can name the copy as its target when it is configured.
+    /// </summary>
+    public bool CopiesDepthTexture => Current?.CopiesDepth == true;
+
     internal ForwardCameraTargets? Current { get; private set; }
 
     protected override void Setup(RenderContext context, RenderingData data)
@@ -88,6 +94,7 @@ public class ForwardRenderer : PipelineRenderer
         m_cameraTarget.ConfigureClear(clear, new Color(background.R, background.G, background.B, background.A));
         EnqueuePass(m_cameraTarget);
         EnqueuePass(m_opaques);
+        targets.CopiesDepth = data.RequiresDepthTexture;
         if (data.RequiresDepthTexture)
         {
             EnqueuePass(m_copyDepth);
@@ -129,6 +136,7 @@ public class ForwardRenderer : PipelineRenderer
         Current = targets;
         targets.OwnsColor = false;
         targets.Color = null;
+        targets.CopiesDepth = false;
         var target = data.Camera.TargetTexture;
         context.SetCameraTargets(target, target);
         SetupLights(data);
@@ -158,6 +166,7 @@ public class ForwardRenderer : PipelineRenderer
         }
 
         targets.Color = null;
+        targets.CopiesDepth = false;
         Release(ref targets.Depth, CopyDepthPass.TextureName);
         Release(ref targets.Opaque, CopyColorPass.TextureName);
         ShaderGlobals.SetKeyword("_MAIN_LIGHT_SHADOWS", false);

@@ -245,6 +245,63 @@ public sealed class GamePipelineTests : IDisposable
         Assert.Equal(expected, Assert.Single(queued.Seen));
     }
 
+    /// <summary>
+    /// The hair's depth lands in the depth copy, which is bound for the pass before it runs and again after the frame's
+    /// command buffer it runs first bound another target; a gamma overlay, drawing straight into the backbuffer
+    /// without a depth copy, draws no hair depth and logs nothing. The observer's own bind is left out.
+    /// </summary>
+    [Theory]
+    [InlineData(false, "SetRenderTarget backbuffer depth _CameraDepthTexture load/store|SetRenderTarget Elsewhere load/store|Begin DrawHairDepth|SetRenderTarget backbuffer depth _CameraDepthTexture load/store|DrawMesh Quad[0] Hair pass HairDepth|End")]
+    [InlineData(true, "SetRenderTarget backbuffer load/store")]
+    public void HairDepthDrawsIntoTheDepthCopyBoundBeforeThePassRuns(bool gammaOverlay, string expected)
+    {
+        PipelineShaders.Register();
+        var camera = RenderScene.AddCamera("Main");
+        var subject = camera;
+        if (gammaOverlay)
+        {
+            subject = RenderScene.AddCamera("Ui", CameraRenderType.Overlay, depth: 1);
+            subject.SceneObject.AddComponent<QKExtraCameraData>().gammaSpace = true;
+            camera.GetComponent<PipelineCameraData>()!.CameraStack.Add(subject);
+        }
+
+        RenderScene.AddQuad("Hair", Vector3.Zero, Color.White, queue: RenderQueueRange.Transparent).SharedMaterial = new Material(Shader.Find("Hair")!) { Name = "Hair" };
+        m_asset.RendererDataList[0].Features.Add(new QKTransparentZAndDecalLight());
+        var profile = new VolumeProfile();
+        profile.Add<DepthOfField>().FocusDistance.Override(3f);
+        new SceneObject("Volume").AddComponent<Volume>().Profile = profile;
+        var elsewhere = new RenderTexture(8, 8, TextureFormat.RGBA8) { Name = "Elsewhere" };
+        var start = 0;
+        Observe("Before hair", RenderPassEvent.BeforeRenderingSkybox - 1, (_, data) =>
+        {
+            data.CommandBuffer.SetRenderTarget(elsewhere);
+            start = m_device.Commands.Count;
+            return string.Empty;
+        });
+        var seen = Observe("After hair", RenderPassEvent.BeforeRenderingSkybox + 1, (_, data) =>
+            data.Camera == subject ? string.Join('|', m_device.Lines.Skip(start).Where(l => !l.StartsWith("SetViewport")).SkipLast(1)) : string.Empty);
+        var errors = new List<string>();
+        LogMessageHandler handler = (text, _, kind) =>
+        {
+            if (kind is LogKind.Error or LogKind.Warning)
+            {
+                errors.Add(text);
+            }
+        };
+        Log.MessageReceived += handler;
+        try
+        {
+            RenderPipelineManager.RenderFrame(m_device);
+        }
+        finally
+        {
+            Log.MessageReceived -= handler;
+        }
+
+        Assert.Equal(expected, seen.Seen.Last());
+        Assert.Empty(errors);
+    }
+
     [Theory]
     [InlineData(0.5f, 512, "0 0 512 512")]
     [InlineData(0.25f, 512, "-256 0 768 512")]
