@@ -13,9 +13,9 @@ namespace Bench.Render;
 /// pipeline scene through the stock forward pipeline (the reference), the game's pipeline without features and with
 /// all of them (each one alone: <see cref="GpuFeatureBench"/>), every frame read back so the GPU's work is inside the time. The floor does the work
 /// of the blit features (screen colour, role shadow, grab) straight on the device inside a plain frame, against the
-/// same features through the game's passes. The shadow frames compare cascades interleaved one a frame with every
-/// cascade every frame.
-/// Goals: no features ≤ 1.05× the reference; the blit features ≤ 1.1× their floor; {1,2,4,8} ≤ 0.4× {255} in the shadow work.
+/// same features through the game's passes. The interleaved cascades are measured on the shadow pass alone:
+/// <see cref="ShadowPassBench"/>.
+/// Goals: no features ≤ 1.05× the reference; the blit features ≤ 1.1× their floor.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 5)]
@@ -30,7 +30,7 @@ public class GpuFrameBench
     private QKRenderPipelineAsset m_blits = null!;
     private QKRenderPipelineAsset m_all = null!;
 
-    [GlobalSetup(Targets = [nameof(Plain), nameof(NoFeatures), nameof(AllFeatures), nameof(Floor), nameof(BlitFeatures)])]
+    [GlobalSetup]
     public void Setup()
     {
         m_host = new OffscreenHost(Width, Height);
@@ -50,23 +50,6 @@ public class GpuFrameBench
         }
     }
 
-    [GlobalSetup(Target = nameof(EveryCascade))]
-    public void SetupEveryCascade()
-    {
-        Setup();
-        QKMainLightShadowCasterPass.SetInterleave(null);
-        Frame(m_bare);
-    }
-
-    /// <summary>The pattern set once: after its first frame, every measured frame renders one cascade.</summary>
-    [GlobalSetup(Target = nameof(Interleaved))]
-    public void SetupInterleaved()
-    {
-        Setup();
-        QKMainLightShadowCasterPass.SetInterleave([1, 2, 4, 8]);
-        Frame(m_bare);
-    }
-
     [GlobalCleanup]
     public void Cleanup() => m_host.Dispose();
 
@@ -84,12 +67,6 @@ public class GpuFrameBench
 
     [Benchmark(Description = "game pipeline, the blit features")]
     public void BlitFeatures() => Frame(m_blits);
-
-    [Benchmark(Description = "game pipeline, cascades {255}")]
-    public void EveryCascade() => Frame(m_bare);
-
-    [Benchmark(Description = "game pipeline, cascades {1,2,4,8}")]
-    public void Interleaved() => Frame(m_bare);
 
     private void Frame(ForwardPipelineAsset asset) => GpuBenchFeatures.Frame(m_host, asset);
 }
