@@ -18,7 +18,7 @@ namespace Bench.Render;
 /// Goals: no features ≤ 1.05× the reference; the blit features ≤ 1.1× their floor.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 5)]
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 15)]
 public class GpuFrameBench
 {
     private const int Width = 640;
