@@ -27,8 +27,9 @@ public static class GpuBenchFeatures
         PipelineBenchScene.Build();
         var volume = new SceneObject("Volumes").AddComponent<Volume>();
         volume.Profile = new VolumeProfile();
-        volume.Profile.Add<RadialLight>().Intensity.Value = 1f;
-        volume.Profile.Add<DepthOfField>().FocusDistance.Value = 10f;
+        // Only overridden values reach the camera's volume stack.
+        volume.Profile.Add<RadialLight>().Intensity.Override(1f);
+        volume.Profile.Add<DepthOfField>().FocusDistance.Override(10f);
     }
 
     public static QKRenderPipelineAsset Featured(params Feature[] features)
