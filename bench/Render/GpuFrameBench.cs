@@ -39,7 +39,7 @@ public class GpuFrameBench
         PipelineShaders.Register();
         m_plain = new ForwardPipelineAsset { ShadowCascadeCount = 4 };
         m_floor = new ForwardPipelineAsset { ShadowCascadeCount = 4 };
-        m_floor.RendererDataList[0].Features.Add(new PassFeature(new DeviceBlitsPass(Width, Height)));
+        m_floor.RendererDataList[0].Features.Add(new PassFeature(new DeviceBlitsPass()));
         m_bare = new QKRenderPipelineAsset { ShadowCascadeCount = 4 };
         m_blits = GpuBenchFeatures.Featured(GpuBenchFeatures.Feature.ScreenColor, GpuBenchFeatures.Feature.RoleShadow, GpuBenchFeatures.Feature.Grab);
         m_all = GpuBenchFeatures.Featured(Enum.GetValues<GpuBenchFeatures.Feature>());
