@@ -6,6 +6,8 @@ namespace Engine.Voice;
 /// Orders one member's frames by sequence and lets them out one per tick once <see cref="Depth"/> are waiting, which
 /// evens out the network's jitter at that much delay. A late or repeated frame is dropped; a gap is told apart from
 /// an end: a missing frame with later ones behind it is concealed, an empty buffer fills up again before playing.
+/// More than the depth waiting tick after tick (a burst from a sender that stalled) is delay every later frame would
+/// carry, so the oldest are dropped down to the depth.
 /// </summary>
 internal sealed class VoiceJitterBuffer
 {
@@ -17,6 +19,9 @@ internal sealed class VoiceJitterBuffer
     /// <summary>More waiting than this means the sender's clock runs ahead; the oldest are skipped.</summary>
     private const int MaxWaiting = Depth + 4;
 
+    /// <summary>Ticks in a row with more than the depth waiting before the surplus is dropped; shorter runs are jitter.</summary>
+    private const int TrimAfter = 5;
+
     private readonly byte[][] m_payloads = new byte[Slots][];
     private readonly int[] m_lengths = new int[Slots];
     private readonly uint[] m_sequences = new uint[Slots];
@@ -26,6 +31,7 @@ internal sealed class VoiceJitterBuffer
     private bool m_any;
     private bool m_playing;
     private int m_waiting;
+    private int m_surplusTicks;
 
     public VoiceJitterBuffer()
     {
@@ -100,7 +106,15 @@ internal sealed class VoiceJitterBuffer
             SkipToFirstFilled();
         }
 
-        while (m_waiting > MaxWaiting)
+        m_surplusTicks = m_waiting > Depth ? m_surplusTicks + 1 : 0;
+        var keep = MaxWaiting;
+        if (m_surplusTicks >= TrimAfter)
+        {
+            keep = Depth;
+            m_surplusTicks = 0;
+        }
+
+        while (m_waiting > keep)
         {
             Drop((int)(m_next % Slots));
             m_next++;
@@ -130,6 +144,7 @@ internal sealed class VoiceJitterBuffer
     {
         Array.Clear(m_filled);
         m_waiting = 0;
+        m_surplusTicks = 0;
         m_playing = false;
         m_any = false;
     }

@@ -15,6 +15,7 @@ public class VoiceJitterBufferTests
     [InlineData("a gap with later frames behind it concealed", "0,1|3|4|||", "0 1 c 3 4 -")]
     [InlineData("a jump far ahead restarts the buffer there", "0,1|100,101|||", "0 100 101 - -")]
     [InlineData("an empty buffer fills up again before playing", "0,1|||5|6|", "0 1 - - 5 6")]
+    [InlineData("a lasting backlog dropped down to the depth", "0,1,2,3|4|5|6|7|8||", "0 1 2 3 6 7 8 -")]
     public void FramesComeOutInOrderOneATickAfterTheDepthFills(string why, string puts, string played)
     {
         var buffer = new VoiceJitterBuffer();
