@@ -194,7 +194,10 @@ internal sealed class VoiceAudio
 
             try
             {
-                if (m_socket.Poll((int)System.Math.Max(1, left.TotalMicroseconds), SelectMode.SelectRead))
+                // The wait is in whole milliseconds, and one shorter than a millisecond returns at once: rounded down,
+                // the thread would spin through the end of every tick. Rounded up, a tick comes at most a millisecond
+                // late and the next one keeps the pace, which counts from the clock.
+                if (m_socket.Poll((int)System.Math.Ceiling(left.TotalMilliseconds) * 1000, SelectMode.SelectRead))
                 {
                     var length = m_socket.Receive(m_received);
                     Accept(m_received.AsSpan(0, length));
