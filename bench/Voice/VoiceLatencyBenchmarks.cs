@@ -20,6 +20,7 @@ public class VoiceLatencyBenchmarks
     private const double FloorMs = VoiceAudio.FrameMs * (1 + VoiceJitterBuffer.Depth);
 
     private readonly List<double> m_latencies = [];
+    private readonly Random m_random = new(20);
     private readonly float[] m_click = [.. Enumerable.Range(0, 96).Select(i => 0.8f * (float)Math.Sin(2 * Math.PI * 1000 * i / 48000))];
     private VoiceService m_service = null!;
     private VoiceEngine m_speaker = null!;
@@ -75,8 +76,10 @@ public class VoiceLatencyBenchmarks
             m_latencies.Add(clock.Elapsed.TotalMilliseconds);
         }
 
-        // The click's tail and the silence after it pass before the next one.
-        Thread.Sleep(100);
+        // The click's tail and the silence after it pass before the next one. Heard at a tick of the hearer, a click
+        // pushed a fixed time later would meet the speaker's tick always at the same point of its frame, which the two
+        // threads' start decides; a random part of a frame spreads the clicks over it.
+        Thread.Sleep(100 + m_random.Next(VoiceAudio.FrameMs));
         return heard;
     }
 
