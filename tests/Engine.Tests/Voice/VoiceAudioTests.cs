@@ -17,11 +17,7 @@ public class VoiceAudioTests
     public void AToneSentByOneMemberIsHeardByAnotherAtItsPitchAndLevelAndASecondSenderAddsItsOwn(int roomType)
     {
         using var rig = new VoiceRig();
-        var a = rig.Engine("alice");
-        var b = rig.Engine("bob");
-        var heard = new FrameRecorder();
-        b.Engine.SetAudioFrameCallback(heard);
-        rig.EnterBoth("demo", roomType, a, b);
+        var (a, _, heard) = rig.AliceToBob(roomType);
 
         a.Engine.EnableMic(true);
         VoiceRig.Mic(a.Engine).Push(Sine(1000, -12, 3));
@@ -44,11 +40,7 @@ public class VoiceAudioTests
     public void APausedSenderFallsSilentWithoutLeavingAndItsToneComesBackOnResume()
     {
         using var rig = new VoiceRig();
-        var a = rig.Engine("alice");
-        var b = rig.Engine("bob");
-        var heard = new FrameRecorder();
-        b.Engine.SetAudioFrameCallback(heard);
-        rig.EnterBoth("demo", 1, a, b);
+        var (a, b, heard) = rig.AliceToBob(1);
         a.Engine.EnableMic(true);
         var mic = VoiceRig.Mic(a.Engine);
         void Keep() => mic.Push(Sine(1000, -12, 0.5)[..(mic.Available < 9600 ? 24000 : 0)]);
@@ -60,6 +52,54 @@ public class VoiceAudioTests
         a.Engine.Resume();
         rig.PollUntil(() => { Keep(); return heard.RecentPeak(VoiceFrameKind.MixedAll, 960) > 0.1; }, "the tone after the resume");
         Assert.DoesNotContain(b.Seen, e => e.StartsWith("members 2", StringComparison.Ordinal));
+    }
+
+    /// <summary>The robot rings the tone with 50 Hz into two lines beside it; the radio drives it into its third harmonic.</summary>
+    [Theory]
+    [InlineData(0, 1000, false)]
+    [InlineData(1, 1050, false)]
+    [InlineData(2, 1000, true)]
+    public void AVoiceChangerChangesWhatTheOtherMemberHears(int voiceType, double peakHz, bool harmonic)
+    {
+        using var rig = new VoiceRig();
+        var (a, _, heard) = rig.AliceToBob(3);
+        Assert.Equal(VoiceResult.Ok, a.Engine.SetVoiceType(voiceType));
+        a.Engine.EnableMic(true);
+        VoiceRig.Mic(a.Engine).Push(Sine(1000, -6, 3));
+
+        // The robot's two lines are equally loud: either is the peak.
+        bool Changed(float[] recent) => recent.Length == 4096
+            && System.Math.Abs(System.Math.Abs(Tone.PeakHz(recent, Rate) - 1000) - (peakHz - 1000)) <= BinHz
+            && (LevelDb(recent, 3000) - LevelDb(recent, 1000) > -40) == harmonic;
+        rig.PollUntil(() => Changed(heard.Recent(VoiceFrameKind.MixedAll, 4096)), $"voice type {voiceType}: the peak at {peakHz} Hz, the third harmonic {(harmonic ? "heard" : "not heard")}");
+    }
+
+    /// <summary>A 20 ms burst and what follows it at the other member: the reverb's echoes carry its energy on.</summary>
+    [Theory]
+    [InlineData(0, -90, -30)]
+    [InlineData(1, -20, 0)]
+    [InlineData(2, -20, 0)]
+    public void AReverbCarriesTheVoiceOnAfterItStops(int reverbType, double minTailDb, double maxTailDb)
+    {
+        using var rig = new VoiceRig();
+        var (a, _, heard) = rig.AliceToBob(3);
+        Assert.Equal(VoiceResult.Ok, a.Engine.SetKaraokeReverbType(reverbType));
+        a.Engine.EnableMic(true);
+        VoiceRig.Mic(a.Engine).Push(Sine(1000, -6, 0.02));
+
+        var all = Array.Empty<float>();
+        var start = -1;
+        rig.PollUntil(
+            () =>
+            {
+                all = heard.Recent(VoiceFrameKind.MixedAll, int.MaxValue);
+                start = Array.FindIndex(all, s => MathF.Abs(s) > 0.05f);
+                return start >= 0 && all.Length > start + (Rate / 2);
+            },
+            "the burst and half a second after it");
+        double Energy(int fromMs, int toMs) => all.AsSpan(start + (Rate * fromMs / 1000), Rate * (toMs - fromMs) / 1000).ToArray().Sum(s => (double)s * s) + 1e-12;
+        var tailDb = 10 * System.Math.Log10(Energy(40, 400) / Energy(0, 40));
+        Assert.InRange(tailDb, minTailDb, maxTailDb);
     }
 
     [Fact]
@@ -96,11 +136,7 @@ public class VoiceAudioTests
     public void ForgedMalformedAndUndecodableDatagramsAreDroppedAndTheRoomKeepsPlaying()
     {
         using var rig = new VoiceRig();
-        var a = rig.Engine("alice");
-        var b = rig.Engine("bob");
-        var heard = new FrameRecorder();
-        b.Engine.SetAudioFrameCallback(heard);
-        rig.EnterBoth("demo", 1, a, b);
+        var (a, _, heard) = rig.AliceToBob(1);
         using var mallory = RawMember.Join(rig, "mallory");
         rig.PollUntil(() => rig.Service.Members("1400", "demo").Count == 3, "mallory in the room");
 

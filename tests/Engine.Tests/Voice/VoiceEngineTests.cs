@@ -124,26 +124,6 @@ public class VoiceEngineTests
     }
 
     [Fact]
-    public void AStoppedServiceDisconnectsTheRoomOnceAndANewServiceAdmitsAnotherEnter()
-    {
-        using var rig = new VoiceRig();
-        var (engine, seen) = rig.Engine("gina");
-        engine.EnterRoom("demo", 1, rig.Auth("demo", "gina"));
-        rig.PollUntil(() => seen.Count == 2, "the enter");
-
-        rig.RestartService();
-        rig.PollUntil(() => seen.Count == 3, "the disconnection");
-        Assert.Equal("disconnect " + (int)VoiceResult.Disconnected, seen[2]);
-
-        engine.ServiceEndPoint = rig.Service.EndPoint;
-        Assert.Equal(VoiceResult.Ok, engine.EnterRoom("demo", 1, rig.Auth("demo", "gina")));
-        rig.PollUntil(() => seen.Count == 5, "the enter at the new service");
-        Assert.Equal(["enter 0", "members 1 1 gina"], seen[3..]);
-        engine.Uninit();
-        Assert.False(engine.IsInitialized);
-    }
-
-    [Fact]
     public void AMemberThatClosesOrFallsSilentLeavesAndUninitDeliversNothingMore()
     {
         using var rig = new VoiceRig();

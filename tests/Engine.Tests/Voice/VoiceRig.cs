@@ -25,6 +25,17 @@ internal sealed class VoiceRig : IDisposable
         return (engine, Record(engine));
     }
 
+    /// <summary>Alice and bob in the room "demo", what bob hears recorded.</summary>
+    public ((VoiceEngine Engine, List<string> Seen) A, (VoiceEngine Engine, List<string> Seen) B, FrameRecorder Heard) AliceToBob(int roomType)
+    {
+        var a = Engine("alice");
+        var b = Engine("bob");
+        var heard = new FrameRecorder();
+        b.Engine.SetAudioFrameCallback(heard);
+        EnterBoth("demo", roomType, a, b);
+        return (a, b, heard);
+    }
+
     public static ManualInput Mic(VoiceEngine engine) => (ManualInput)engine.CaptureInput!;
 
     /// <summary>Enters both engines into one room and waits until each knows the other.</summary>
