@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Client.Tests.LuaApi;
 using DevServers;
 using Engine.Audio;
@@ -32,6 +33,8 @@ public sealed class VoiceChatTests : IDisposable
         m_lua.Dispose();
         m_service.Dispose();
     }
+
+    private static string WavPath => Path.Combine(AppPaths.WritableFolder, "Temp", "Mic.wav");
 
     private IEnumerable<string> Lines => m_lua.World.Log.Lines.Select(l => l.Text);
 
@@ -187,14 +190,12 @@ public sealed class VoiceChatTests : IDisposable
             return true;
         }
 
-        m_lua.Expect($$"""
-            assert(VoiceChatHelper.Init("1400", "{{Key}}", "alice"))
-            room = VoiceChatRoom.EnterRoom("demo", 3, true)
-            return room.IsRoomEntered
-            """, "False");
-        m_lua.StepUntil(() => m_lua.Run("return room.IsRoomEntered") == "True" && m_service.Members("1400", "demo").Count == 2);
+        SingerEnters(3);
+        m_lua.StepUntil(() => m_service.Members("1400", "demo").Count == 2);
+        var room = (VoiceChatRoom)m_lua.Env.DoString("return room")[0]!;
         m_lua.Expect($$"""
             room.MicEnabled = true
+            room:StartAnalyzeSpectrum(64)
             room:StartAccompany([[{{accompaniment}}]], [[{{original}}]], 0)
             room:SwitchOriginal(true)
             return room.MicEnabled, room.AccompanyVolume
@@ -206,14 +207,30 @@ public sealed class VoiceChatTests : IDisposable
         var listened = heard.Recent(4096);
         Assert.True(HeardFrames.LevelDb(listened, 440) - HeardFrames.LevelDb(listened, 880) > 20, "bob hears the original");
 
-        // Lua polls the length every frame; the timing goes out at most twice a second.
+        // The singer hears the original instead: its 880 Hz in the third band of 375 Hz, well (in the meter's decibels) over the second, where the accompaniment's 440 Hz is not.
+        m_lua.StepUntil(() => Sing() && m_lua.Run("local s = room:GetSpectrum() return s ~= nil and s[2] - s[1] > 12") == "True");
+
+        // Lua asks for the length in every frame of 20 ms for 3 s of the engine's time: the timing goes out at most twice a second.
+        m_lua.StepUntil(() => Sing() && room.StartTime != 0);
+        string Content(string data) => JsonDocument.Parse(data).RootElement.GetProperty("content").GetString()!;
+        VoiceEngine.Default.SendCustomData("from"u8.ToArray(), 1);
+        for (var frame = 0; frame < 150; frame++)
+        {
+            Sing();
+            m_lua.Step();
+            m_lua.Run("room:GetAccompanyLength()");
+        }
+
+        VoiceEngine.Default.SendCustomData("to"u8.ToArray(), 1);
         m_lua.StepUntil(() =>
         {
-            m_lua.Run("room:GetAccompanyLength()");
-            m_bob.Poll();
             Sing();
-            return bobSeen.Count > 0;
+            m_bob.Poll();
+            return bobSeen.Exists(d => Content(d) == "to");
         });
+        var told = bobSeen.Select(Content).SkipWhile(c => c != "from").Skip(1).TakeWhile(c => c != "to").ToList();
+        Assert.InRange(told.Count, 5, 6);
+        Assert.All(told, t => Assert.Equal(room.StartTime + "|20000", t));
         m_lua.Expect("return room:GetAccompanyLength()", "20");
         var start = m_lua.Run("return tostring(room:GetAccompanyPlayedTime() > 0)");
         Assert.Equal("true", start);
@@ -228,7 +245,7 @@ public sealed class VoiceChatTests : IDisposable
         Assert.True(keys.Split(',').Contains("57"), "the sung 220 Hz is not note 57 among " + keys + ", the note now " + m_lua.Run("return room.CurPitchNote"));
 
         m_lua.Expect("room:StopAccompany() return room.AccompanyVolume", "-1");
-        var wav = File.ReadAllBytes(Path.Combine(AppPaths.WritableFolder, "Temp", "Mic.wav"));
+        var wav = File.ReadAllBytes(WavPath);
         Assert.Equal(WaveHeader.ToBytes(new WaveHeader(48000, 1, 16, 0))[8..], wav[8..36]);
         Assert.Equal("data"u8.ToArray(), wav[36..40]);
         Assert.Equal(wav.Length - 44, BitConverter.ToInt32(wav, 40));
@@ -277,12 +294,7 @@ public sealed class VoiceChatTests : IDisposable
         var folder = Directory.CreateTempSubdirectory("karaoke").FullName;
         var silence = HeardFrames.ToneFile(folder, "silence.wav", 0, 30);
         var mic = (ManualInput)VoiceEngine.Default.CaptureInput!;
-        var wavPath = Path.Combine(AppPaths.WritableFolder, "Temp", "Mic.wav");
-        m_lua.Expect($$"""
-            assert(VoiceChatHelper.Init("1400", "{{Key}}", "alice"))
-            room = VoiceChatRoom.EnterRoom("demo", 1, true)
-            """, string.Empty);
-        m_lua.StepUntil(() => m_lua.Run("return room.IsRoomEntered") == "True");
+        SingerEnters(1);
         m_lua.Expect($$"""
             room.MicEnabled = true
             room:StartAccompany([[{{silence}}]], [[{{silence}}]], 0)
@@ -292,10 +304,10 @@ public sealed class VoiceChatTests : IDisposable
         // A click and its echo 210 ms later, then enough silence that both went out in what was sent.
         var click = Enumerable.Range(0, 480).Select(i => (float)(0.8 * Math.Sin(2 * Math.PI * 1000 * i / 48000))).ToArray();
         float[] echo = [.. click, .. new float[(48000 * 210 / 1000) - 480], .. click.Select(s => s * 0.5f), .. new float[48000 / 2]];
-        m_lua.StepUntil(() => File.Exists(wavPath));
+        m_lua.StepUntil(() => File.Exists(WavPath));
         mic.Push(echo);
-        var enough = new FileInfo(wavPath).Length + (echo.Length * 2) + (10 * 1920);
-        m_lua.StepUntil(() => new FileInfo(wavPath).Length > enough);
+        var enough = new FileInfo(WavPath).Length + (echo.Length * 2) + (10 * 1920);
+        m_lua.StepUntil(() => new FileInfo(WavPath).Length > enough);
         Assert.InRange(int.Parse(m_lua.Run("return delay:GetDelay()")), 205, 215);
 
         mic.Push(Voice(220, 3));
@@ -308,7 +320,7 @@ public sealed class VoiceChatTests : IDisposable
 
         m_lua.Expect("VoiceChatRoom.LeaveRoom()", string.Empty);
         m_lua.StepUntil(() => Lines.Contains("exit room success"));
-        var wav = File.ReadAllBytes(wavPath);
+        var wav = File.ReadAllBytes(WavPath);
         Assert.Equal((wav.Length - 8, wav.Length - 44), (BitConverter.ToInt32(wav, 4), BitConverter.ToInt32(wav, 40)));
         Assert.True(wav.Length > 44 + (echo.Length * 2));
         Assert.Empty(m_lua.Errors);
@@ -319,27 +331,22 @@ public sealed class VoiceChatTests : IDisposable
     {
         var folder = Directory.CreateTempSubdirectory("karaoke").FullName;
         var song = HeardFrames.ToneFile(folder, "acc.wav", 440, 20);
-        var wavPath = Path.Combine(AppPaths.WritableFolder, "Temp", "Mic.wav");
-        m_lua.Expect($$"""
-            assert(VoiceChatHelper.Init("1400", "{{Key}}", "alice"))
-            room = VoiceChatRoom.EnterRoom("demo", 1, true)
-            """, string.Empty);
-        m_lua.StepUntil(() => m_lua.Run("return room.IsRoomEntered") == "True");
+        SingerEnters(1);
         m_lua.Expect($$"""
             room.MicEnabled = true
             room:StartAccompany([[{{song}}]], [[{{song}}]], 0)
             room:SetAccompanyPlayeTime(10)
             return room:GetAccompanyPlayedTime() >= 10, room:GetAccompanyPlayedTime() < 11
             """, "True,True");
-        m_lua.StepUntil(() => File.Exists(wavPath) && new FileInfo(wavPath).Length > 44 + (10 * 1920));
+        m_lua.StepUntil(() => File.Exists(WavPath) && new FileInfo(WavPath).Length > 44 + (10 * 1920));
 
         // A second start finishes the first recording and begins a new one, which the lost service then finishes.
         m_lua.Expect($$"""room:StartAccompany([[{{song}}]], [[{{song}}]], 0) return room:GetAccompanyPlayedTime() < 1""", "True");
-        m_lua.StepUntil(() => new FileInfo(wavPath).Length > 44 + (10 * 1920));
+        m_lua.StepUntil(() => new FileInfo(WavPath).Length > 44 + (10 * 1920));
         m_service.Dispose();
         m_lua.StepUntil(() => Lines.Contains("room disconnected"));
 
-        var wav = File.ReadAllBytes(wavPath);
+        var wav = File.ReadAllBytes(WavPath);
         Assert.Equal((wav.Length - 8, wav.Length - 44), (BitConverter.ToInt32(wav, 4), BitConverter.ToInt32(wav, 40)));
         Assert.Equal("False", m_lua.Run("return room.IsRoomEntered"));
         Assert.Empty(m_lua.Errors);
@@ -396,6 +403,17 @@ public sealed class VoiceChatTests : IDisposable
         Assert.Equal(0, VoiceChatRoom.ConvertFrame(frame, (uint)frame.Length, 0, bits, into));
         Assert.Equal(0, VoiceChatRoom.ConvertFrame(frame, 1000, channels, 64, into));
         Assert.Equal(-2L, VoiceChatRoom.GetTrueValue(0xFFFE, 32767));
+    }
+
+    /// <summary>Alice enters the room "demo" from Lua as its singer, and is in it.</summary>
+    private void SingerEnters(int roomType)
+    {
+        m_lua.Expect($$"""
+            assert(VoiceChatHelper.Init("1400", "{{Key}}", "alice"))
+            room = VoiceChatRoom.EnterRoom("demo", {{roomType}}, true)
+            return room.IsRoomEntered
+            """, "False");
+        m_lua.StepUntil(() => m_lua.Run("return room.IsRoomEntered") == "True");
     }
 
     /// <summary>A sung tone with its first harmonics, at a quarter of full scale.</summary>
