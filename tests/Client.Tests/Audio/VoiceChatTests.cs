@@ -288,6 +288,53 @@ public sealed class VoiceChatTests : IDisposable
         m_lua.Expect("room:StopAnalyzeSpectrum() return room:GetSpectrum().Length", "4");
     }
 
+    /// <summary>
+    /// A listener in an engine of its own hears the singer of this one: what it says of the singer's progress, sampled
+    /// beside what the singer says of it, trails by about the frames in flight and its jitter buffer, never more than
+    /// 100 ms for nine of ten samples in each of three seconds (the tenth allows for a stalled thread).
+    /// </summary>
+    [Fact]
+    public void AListenerInAnotherEngineFollowsTheSingersPlayedTime()
+    {
+        var song = HeardFrames.ToneFile(Directory.CreateTempSubdirectory("karaoke").FullName, "acc.wav", 440, 20);
+        SingerEnters(3);
+        using var other = new HeadlessHost();
+        VoiceEngine.Default.ServiceEndPoint = m_service.EndPoint;
+        VoiceEngine.Default.CaptureInput = new ManualInput();
+        VoiceEngine.Default.UsePlaybackDevice = false;
+        Assert.True(VoiceChatHelper.Init("1400", Key, "carol"));
+        var listener = VoiceChatRoom.EnterRoom("demo");
+        listener.StartAnalyzeSpectrum(32);
+
+        // Each engine's frame runs in its own flow: the listener's polls its room, then the singer's runs Lua.
+        string Frame(string chunk)
+        {
+            other.Step(0.02);
+            m_lua.Step();
+            return m_lua.Run(chunk);
+        }
+
+        m_lua.StepUntil(() => Frame("return 0") == "0" && listener.IsRoomEntered && m_service.Members("1400", "demo").Count == 2);
+        Frame($"room:StartAccompany([[{song}]], [[{song}]], 0)");
+        m_lua.StepUntil(() => Frame("room:GetAccompanyLength()") == string.Empty && listener.GetSingerAccompanyPlayedTime("alice") > 0);
+
+        var lags = new List<(TimeSpan At, double Ms)>();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(3))
+        {
+            var heard = listener.GetSingerAccompanyPlayedTime("alice");
+            var played = double.Parse(Frame("return room:GetAccompanyPlayedTime()"), System.Globalization.CultureInfo.InvariantCulture);
+            lags.Add((clock.Elapsed, (played - heard) * 1000));
+            Thread.Sleep(5);
+        }
+
+        foreach (var second in lags.GroupBy(l => (int)l.At.TotalSeconds).Where(g => g.Key < 3))
+        {
+            var within = second.Count(l => l.Ms is >= 0 and <= 100);
+            Assert.True(within >= 0.9 * second.Count(), $"in second {second.Key} the listener trails the singer by {string.Join(", ", second.Select(l => l.Ms.ToString("F0", System.Globalization.CultureInfo.InvariantCulture)))} ms");
+        }
+    }
+
     [Fact]
     public void ASingerMeasuresAnEchoKeepsTheFirst128NotesAndFinishesItsRecordingWhenItLeaves()
     {
