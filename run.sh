@@ -75,8 +75,15 @@ if ! { [ -f "$app_package" ] && [ "$(cat "$content_stamp" 2>/dev/null)" = "$cont
   echo "$content_fingerprint" >"$content_stamp"
 fi
 
-# The voice service's key, new for each run, goes into the client's data folder, where the demo's Lua reads it.
+# The voice service's key, new for each run, goes into the client's data folder, where the demo's Lua reads it: the
+# folder the client takes, its --data-dir (the last one given), else $CLIENT_DATA_DIR, else its default.
 data_dir=${CLIENT_DATA_DIR:-${XDG_DATA_HOME:-$HOME/.local/share}/com.game.client}
+previous=
+for arg in "$@"; do
+  case $previous in --data-dir) data_dir=$arg ;; esac
+  case $arg in --data-dir=* | --data-dir:*) data_dir=${arg#--data-dir?} ;; esac
+  previous=$arg
+done
 mkdir -p "$data_dir"
 voice_key=$data_dir/voice.key
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.Versioning;
 
 namespace Client.Tests.App;
@@ -30,6 +31,11 @@ public sealed class RunScriptBuildTests
             touch "$root/out/app.zip"
             # One note per build of the demo content, which builds the next content with a second manifest too.
             case " $* " in *" --manifest "*) ;; *) echo content >>"$root/contents" ;; esac
+            ;;
+          */devservers.dll)
+            root=${1%/devservers/*}
+            while [ $# -gt 1 ] && [ "$1" != --voice-key-file ]; do shift; done
+            echo "$2" >>"$root/keys"
             ;;
         esac
         """;
@@ -77,6 +83,26 @@ public sealed class RunScriptBuildTests
         Start(run, root, []);
 
         Assert.Equal(builds ? 2 : 1, Count(root, "contents"));
+    }
+
+    /// <summary>The client's arguments name folders under {0}, the test's folder.</summary>
+    [Theory]
+    [InlineData("", "", "home/com.game.client")]
+    [InlineData("env", "", "env")]
+    [InlineData("env", "--data-dir {0}/given", "given")]
+    [InlineData("", "--data-dir={0}/given", "given")]
+    [InlineData("", "--data-dir {0}/first --frames 1 --data-dir:{0}/given", "given")]
+    public void TheVoiceKeyGoesToTheDataFolderTheClientTakes(string variable, string arguments, string folder)
+    {
+        using var run = new ClientProcess();
+        var root = MakeTree(run.Folder);
+        string At(string name) => name.Length == 0 ? string.Empty : Path.Combine(run.Folder, name);
+
+        Start(run, root, string.Format(CultureInfo.InvariantCulture, arguments, run.Folder).Split(' ', StringSplitOptions.RemoveEmptyEntries),
+            new() { ["CLIENT_DATA_DIR"] = At(variable), ["XDG_DATA_HOME"] = At("home") });
+
+        Assert.Equal([Path.Combine(At(folder), "voice.key")], File.ReadAllLines(Path.Combine(root, "keys")));
+        Assert.True(Directory.Exists(At(folder)));
     }
 
     private static string MakeTree(string folder)
@@ -140,11 +166,11 @@ public sealed class RunScriptBuildTests
         }
     }
 
-    private static void Start(ClientProcess run, string root, string[]? arguments = null)
+    private static void Start(ClientProcess run, string root, string[]? arguments = null, Dictionary<string, string?>? environment = null)
     {
-        var path = Path.Combine(run.Folder, "tools") + ":" + Environment.GetEnvironmentVariable("PATH");
-        var (exit, output) = run.Run("/bin/bash", [Path.Combine(root, "run.sh"), .. arguments ?? ["--version"]],
-            new Dictionary<string, string?> { ["PATH"] = path });
+        environment ??= [];
+        environment["PATH"] = Path.Combine(run.Folder, "tools") + ":" + Environment.GetEnvironmentVariable("PATH");
+        var (exit, output) = run.Run("/bin/bash", [Path.Combine(root, "run.sh"), .. arguments ?? ["--version"]], environment);
         Assert.True(exit == 0, output);
     }
 
