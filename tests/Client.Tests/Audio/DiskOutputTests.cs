@@ -88,16 +88,27 @@ public sealed class DiskOutputTests : IDisposable
         Assert.Equal(210, analyser.GetDelay());
     }
 
-    /// <summary>Floats of silence, in the one channel SDL's disk driver records, with a 15 ms burst at each start time, loudest in its middle 5 ms.</summary>
-    [Fact]
-    public void AVoiceToneSentByOneMemberPlaysOnTheOtherMembersSpeakerAtItsPitchAndLevel()
+    /// <summary>Alice's microphone is what the test pushes, or SDL's recording device reading the disk driver's input file; bob's speaker is the disk.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AVoiceToneSentByOneMemberPlaysOnTheOtherMembersSpeakerAtItsPitchAndLevel(bool fromRecordingDevice)
     {
         SDL_SetHint(SDL_HINT_AUDIO_DISK_TIMESCALE, "1");
+        var tone = Enumerable.Range(0, 96000).Select(i => (float)(0.25 * Math.Sin(2 * Math.PI * 1000 * i / 48000))).ToArray();
+        var mic = new ManualInput();
+        if (fromRecordingDevice)
+        {
+            var bytes = new byte[tone.Length * 4];
+            Buffer.BlockCopy(tone, 0, bytes, 0, bytes.Length);
+            File.WriteAllBytes(m_file + ".in", bytes);
+            SDL_SetHint(SDL_HINT_AUDIO_DISK_INPUT_FILE, m_file + ".in");
+        }
+
         var heard = new HeardFrames();
         using (var service = new DevServers.VoiceService("disk-key"))
         {
-            var mic = new ManualInput();
-            using var alice = new VoiceEngine { ServiceEndPoint = service.EndPoint, CaptureInput = mic, UsePlaybackDevice = false };
+            using var alice = new VoiceEngine { ServiceEndPoint = service.EndPoint, CaptureInput = fromRecordingDevice ? null : mic, UsePlaybackDevice = false };
             using var bob = new VoiceEngine { ServiceEndPoint = service.EndPoint, CaptureInput = new ManualInput() };
             bob.SetAudioFrameCallback(heard);
             foreach (var (engine, user) in new[] { (alice, "alice"), (bob, "bob") })
@@ -107,8 +118,9 @@ public sealed class DiskOutputTests : IDisposable
             }
 
             WaitFor(() => heard.Count > 48000, "bob's speaker running");
+
+            // The recording device reads its file from when the microphone goes on, then silence once the file ends.
             alice.EnableMic(true);
-            var tone = Enumerable.Range(0, 96000).Select(i => (float)(0.25 * Math.Sin(2 * Math.PI * 1000 * i / 48000))).ToArray();
             mic.Push(tone);
             WaitFor(() => heard.Recent(960).Any(s => Math.Abs(s) > 0.1), "alice's tone at bob");
             WaitFor(() => heard.Recent(9600).All(s => Math.Abs(s) < 1e-3), "the tone's end at bob");
@@ -131,6 +143,7 @@ public sealed class DiskOutputTests : IDisposable
         }
     }
 
+    /// <summary>Floats of silence, in the one channel SDL's disk driver records, with a 15 ms burst at each start time, loudest in its middle 5 ms.</summary>
     private static byte[] Bursts(int rate, double seconds, double[] starts)
     {
         var frames = new float[(int)(seconds * rate)];
