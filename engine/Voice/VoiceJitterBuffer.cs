@@ -27,6 +27,7 @@ internal sealed class VoiceJitterBuffer
     private readonly uint[] m_sequences = new uint[Slots];
     private readonly ulong[] m_timestamps = new ulong[Slots];
     private readonly bool[] m_filled = new bool[Slots];
+    private readonly int[] m_skipped = new int[Slots];
     private uint m_next;
     private bool m_any;
     private bool m_playing;
@@ -40,6 +41,16 @@ internal sealed class VoiceJitterBuffer
             m_payloads[i] = new byte[VoiceMedia.MaxPayload];
         }
     }
+
+    /// <summary>
+    /// Frames the last <see cref="Take"/> dropped from a backlog, oldest first. Their decoder still decodes them,
+    /// unheard: it predicts each frame from the one before, and a frame decoded after a gap it was not given comes out
+    /// far too loud.
+    /// </summary>
+    public int Skipped { get; private set; }
+
+    /// <summary>A frame the last <see cref="Take"/> dropped, valid until the next <see cref="Put"/>.</summary>
+    public ReadOnlySpan<byte> SkippedPayload(int index) => m_payloads[m_skipped[index]].AsSpan(0, m_lengths[m_skipped[index]]);
 
     public void Put(uint sequence, ulong timestamp, ReadOnlySpan<byte> payload)
     {
@@ -95,6 +106,7 @@ internal sealed class VoiceJitterBuffer
     {
         payload = default;
         timestamp = 0;
+        Skipped = 0;
         if (!m_playing)
         {
             if (m_waiting < Depth)
@@ -116,7 +128,13 @@ internal sealed class VoiceJitterBuffer
 
         while (m_waiting > keep)
         {
-            Drop((int)(m_next % Slots));
+            var dropped = (int)(m_next % Slots);
+            if (m_filled[dropped] && m_sequences[dropped] == m_next)
+            {
+                m_skipped[Skipped++] = dropped;
+            }
+
+            Drop(dropped);
             m_next++;
             SkipToFirstFilled();
         }

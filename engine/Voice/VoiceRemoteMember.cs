@@ -36,6 +36,11 @@ internal sealed class VoiceRemoteMember
         int decoded;
         try
         {
+            for (var i = 0; i < Buffer.Skipped; i++)
+            {
+                m_decoder.Decode(Buffer.SkippedPayload(i), m_pcm, VoiceAudio.FrameSamples, false);
+            }
+
             // An empty payload asks the decoder to conceal the lost frame from what it heard before.
             decoded = m_decoder.Decode(payload, m_pcm, VoiceAudio.FrameSamples, false);
         }
