@@ -207,13 +207,20 @@ public sealed partial class VoiceChatRoom
         Interlocked.Exchange(ref _curTime, 0);
         _totalTime = 0;
         m_recordFailed = false;
-        _engine.StartTrack(AccompanyTrack, accompanyPath, 1);
+
+        // A track plays from its start, published or not, and loading a song or making the frame callback takes a
+        // while: the accompaniment starts last and is published once the recording's callback is in place, so that its
+        // position counts only what the room was sent (listeners reckon from the first recorded frame); the original,
+        // loaded first, then goes to the same place.
+        var callback = new MyAudioFrameCallback(OnCaptureAudio, OnSendAudio, OnPlayAudio, null);
         _engine.StartTrack(OriginalTrack, originalPath, 1);
+        _engine.StartTrack(AccompanyTrack, accompanyPath, 1);
         _engine.EnableTrackPlayout(AccompanyTrack, true);
         _engine.EnableTrackPlayout(OriginalTrack, false);
-        _engine.EnableTrackPublish(AccompanyTrack, true);
         _engine.EnableTrackPublish(OriginalTrack, false);
-        _engine.SetAudioFrameCallback(new MyAudioFrameCallback(OnCaptureAudio, OnSendAudio, OnPlayAudio, null));
+        _engine.SetAudioFrameCallback(callback);
+        _engine.EnableTrackPublish(AccompanyTrack, true);
+        _engine.SeekTrack(OriginalTrack, System.Math.Max(0, _engine.GetTrackPosition(AccompanyTrack)));
     }
 
     /// <summary>
