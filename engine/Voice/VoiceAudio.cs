@@ -145,6 +145,10 @@ internal sealed class VoiceAudio
     private void Run()
     {
         var clock = Stopwatch.StartNew();
+
+        // A frame's time is when its tick was due, not when the tick ran: a late tick's frame still holds the 20 ms
+        // after the one before, and a listener that reckons a singer's progress from two frames' times must see that.
+        var started = (ulong)DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         var due = TimeSpan.Zero;
         var hello = TimeSpan.Zero;
         try
@@ -163,7 +167,7 @@ internal sealed class VoiceAudio
                     break;
                 }
 
-                Tick();
+                Tick(started + (ulong)due.TotalMilliseconds);
                 due += s_frame;
                 if (clock.Elapsed - due > 10 * s_frame)
                 {
@@ -233,7 +237,7 @@ internal sealed class VoiceAudio
         }
     }
 
-    private void Tick()
+    private void Tick(ulong now)
     {
         var members = m_members;
         var callback = m_engine.FrameCallback;
@@ -256,7 +260,6 @@ internal sealed class VoiceAudio
         }
 
         m_wasPaused = false;
-        var now = (ulong)DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         var sending = CaptureAndSend(now, callback);
         Array.Clear(m_mixed);
         foreach (var member in members)
