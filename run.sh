@@ -84,7 +84,11 @@ for arg in "$@"; do
   case $arg in --data-dir=* | --data-dir:*) data_dir=${arg#--data-dir?} ;; esac
   previous=$arg
 done
-mkdir -p "$data_dir"
+if ! mkdir -p "$data_dir" 2>/dev/null; then
+  # The client says why it cannot use that folder; the stand-ins start all the same, the key beside this script's state.
+  data_dir=$root/.run
+  mkdir -p "$data_dir"
+fi
 voice_key=$data_dir/voice.key
 
 # The stand-ins run beside the client and stop with it, however it ends; the client starts once they listen.

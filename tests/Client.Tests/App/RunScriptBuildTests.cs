@@ -85,17 +85,22 @@ public sealed class RunScriptBuildTests
         Assert.Equal(builds ? 2 : 1, Count(root, "contents"));
     }
 
-    /// <summary>The client's arguments name folders under {0}, the test's folder.</summary>
+    /// <summary>
+    /// The client's arguments name folders under {0}, the test's folder, which holds a file "a-file": a data folder that
+    /// cannot be made is the client's to report, and the key then goes beside run.sh's own state.
+    /// </summary>
     [Theory]
     [InlineData("", "", "home/com.game.client")]
     [InlineData("env", "", "env")]
     [InlineData("env", "--data-dir {0}/given", "given")]
     [InlineData("", "--data-dir={0}/given", "given")]
     [InlineData("", "--data-dir {0}/first --frames 1 --data-dir:{0}/given", "given")]
+    [InlineData("", "--data-dir {0}/a-file", "repo/.run")]
     public void TheVoiceKeyGoesToTheDataFolderTheClientTakes(string variable, string arguments, string folder)
     {
         using var run = new ClientProcess();
         var root = MakeTree(run.Folder);
+        File.WriteAllText(Path.Combine(run.Folder, "a-file"), "not a folder");
         string At(string name) => name.Length == 0 ? string.Empty : Path.Combine(run.Folder, name);
 
         Start(run, root, string.Format(CultureInfo.InvariantCulture, arguments, run.Folder).Split(' ', StringSplitOptions.RemoveEmptyEntries),
