@@ -74,15 +74,20 @@ public class VoiceAudioTests
         rig.PollUntil(() => Changed(heard.Recent(VoiceFrameKind.MixedAll, 4096)), $"voice type {voiceType}: the peak at {peakHz} Hz, the third harmonic {(harmonic ? "heard" : "not heard")}");
     }
 
-    /// <summary>A 20 ms burst and what follows it at the other member: the reverb's echoes carry its energy on.</summary>
+    /// <summary>
+    /// A 20 ms burst and what the sender sends after it: the reverb's echoes carry its energy on. Measured before the
+    /// codec, where no lost or late frame of a loaded machine can add a concealment's sound.
+    /// </summary>
     [Theory]
-    [InlineData(0, -90, -30)]
-    [InlineData(1, -20, 0)]
-    [InlineData(2, -20, 0)]
+    [InlineData(0, -200, -60)]
+    [InlineData(1, -12, -8)]
+    [InlineData(2, -7, -3)]
     public void AReverbCarriesTheVoiceOnAfterItStops(int reverbType, double minTailDb, double maxTailDb)
     {
         using var rig = new VoiceRig();
-        var (a, _, heard) = rig.AliceToBob(3);
+        var (a, _, _) = rig.AliceToBob(3);
+        var sent = new FrameRecorder();
+        a.Engine.SetAudioFrameCallback(sent);
         Assert.Equal(VoiceResult.Ok, a.Engine.SetKaraokeReverbType(reverbType));
         a.Engine.EnableMic(true);
         VoiceRig.Mic(a.Engine).Push(Sine(1000, -6, 0.02));
@@ -92,14 +97,13 @@ public class VoiceAudioTests
         rig.PollUntil(
             () =>
             {
-                all = heard.Recent(VoiceFrameKind.MixedAll, int.MaxValue);
+                all = sent.Recent(VoiceFrameKind.Processed, int.MaxValue);
                 start = Array.FindIndex(all, s => MathF.Abs(s) > 0.05f);
                 return start >= 0 && all.Length > start + (Rate / 2);
             },
             "the burst and half a second after it");
         double Energy(int fromMs, int toMs) => all.AsSpan(start + (Rate * fromMs / 1000), Rate * (toMs - fromMs) / 1000).ToArray().Sum(s => (double)s * s) + 1e-12;
-        var tailDb = 10 * System.Math.Log10(Energy(40, 400) / Energy(0, 40));
-        Assert.InRange(tailDb, minTailDb, maxTailDb);
+        Assert.InRange(10 * System.Math.Log10(Energy(40, 400) / Energy(0, 40)), minTailDb, maxTailDb);
     }
 
     [Fact]
