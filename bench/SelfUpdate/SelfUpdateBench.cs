@@ -75,7 +75,7 @@ public class SelfUpdateBench
     [BenchmarkCategory("20,000 packages"), Benchmark(Description = "TraverseInThread")]
     public long Pass()
     {
-        Traverse(m_packages, m_packages.Count, item => Trust((KeyValuePair<string, ResourcePackage>)item));
+        Traverse(m_packages, m_packages.Count, Trust);
         return Interlocked.Exchange(ref m_sink, 0);
     }
 
@@ -90,11 +90,11 @@ public class SelfUpdateBench
     [BenchmarkCategory("repair CRC of 2,000 files"), Benchmark(Description = "TraverseInThread")]
     public long Repair()
     {
-        Traverse(m_files, m_files.Count, file => Interlocked.Add(ref m_sink, FileHelper.GetFileCrc((string)file)));
+        Traverse(m_files, m_files.Count, file => Interlocked.Add(ref m_sink, FileHelper.GetFileCrc(file)));
         return Interlocked.Exchange(ref m_sink, 0);
     }
 
-    private static void Traverse<T>(IEnumerable<T> items, int count, Action<object> action)
+    private static void Traverse<T>(IEnumerable<T> items, int count, Action<T> action)
     {
         var done = false;
         _ = new TraverseInThread<T>(items, count, action, () => done = true);

@@ -1,138 +1,109 @@
 using Base;
 
 /// <summary>
-/// One worker of a parallel traversal: a background thread with a small stack and a queue of its own that runs the
-/// action on each queued item in turn. An item leaves the queue only after its action has returned, so an empty queue
-/// means every item handed over is done.
+/// One worker thread of the parallel traversals: a background thread with a small stack that runs one share of a
+/// traversal at a time. Between traversals it waits parked in its engine's <see cref="TraverseWorkers"/>, so that the
+/// next traversal finds threads ready instead of starting its own; one parked longer than the pool keeps it ends.
 /// </summary>
 public sealed class TraverseThrad
 {
     public const int StackSize = 102400;
 
-#pragma warning disable IDE1006 // these fields keep the names the game's interface gives them
-    private readonly Queue<object> _tempObjs = new();
-    private readonly Action<object> _onAction;
-    private readonly Thread _thread;
-    private readonly ManualResetEventSlim _haveDataEvent = new(false);
-    private readonly object _lockObj = new();
-    private volatile bool _runing;
-#pragma warning restore IDE1006
+    private static readonly ContextCallback s_runJob = static worker => ((TraverseThrad)worker!).RunJob();
+    private static readonly ContextCallback s_endJob = static job => ((ITraverseJob)job!).Ended();
 
-    /// <param name="onAction">Runs on the worker thread; an exception is logged and calls <paramref name="onError"/>.</param>
-    /// <param name="onError">Told of every action that failed.</param>
-    /// <param name="onDone">Told, on the worker thread, of every item done, once it has left the queue.</param>
-    public TraverseThrad(Action<object> onAction, Action? onError = null, Action? onDone = null)
+    private readonly TraverseWorkers m_pool;
+    private readonly ManualResetEventSlim m_wake = new(false);
+    private ITraverseJob? m_job;
+    private int m_share;
+
+    internal TraverseThrad(TraverseWorkers pool)
     {
-        _onAction = onAction;
-        OnError = onError;
-        OnDone = onDone;
-        _runing = true;
-        _thread = new Thread(Run, StackSize) { IsBackground = true, Name = "TraverseThrad" };
-        _thread.Start();
+        m_pool = pool;
+        Thread = new Thread(Run, StackSize) { IsBackground = true, Name = "TraverseThrad" };
+
+        // Each job runs in the flow of the traversal it belongs to, not in that of the first one to need the thread.
+        Thread.UnsafeStart();
     }
 
-#pragma warning disable IDE1006
-    /// <summary>True when every item handed over is done.</summary>
-    public bool finish
+    internal Thread Thread { get; }
+
+    /// <summary>Hands the worker a share of a job; only for a worker taken from the pool and not given one yet.</summary>
+    public void Give(ITraverseJob job, int share)
     {
-        get
-        {
-            lock (_lockObj)
-            {
-                return _tempObjs.Count == 0;
-            }
-        }
-    }
-#pragma warning restore IDE1006
-
-    private Action? OnError { get; }
-
-    private Action? OnDone { get; }
-
-    /// <summary>Queues items for the worker under one lock, waking it once; a null item is refused, logged. The number queued.</summary>
-    public int DoActions(List<object?> objs)
-    {
-        var queued = 0;
-        lock (_lockObj)
-        {
-            foreach (var obj in objs)
-            {
-                if (obj == null)
-                {
-                    Debugger.LogError("TraverseDictionaryInThread.TraverseThrad.DoAction obj is null!");
-                    continue;
-                }
-
-                _tempObjs.Enqueue(obj);
-                queued++;
-            }
-        }
-
-        if (queued > 0)
-        {
-            _haveDataEvent.Set();
-        }
-
-        return queued;
+        m_job = job;
+        m_share = share;
+        m_wake.Set();
     }
 
-    /// <summary>The worker ends after the item it runs now; items still queued are not visited.</summary>
-    public void Dispose()
+    /// <summary>Tells a parked worker to end.</summary>
+    internal void End()
     {
-        _runing = false;
-        _haveDataEvent.Set();
-    }
-
-    /// <summary>Waits for the worker thread to end; false when it did not within <paramref name="timeout"/>.</summary>
-    public bool Join(TimeSpan timeout)
-    {
-        if (!_thread.Join(timeout))
-        {
-            return false;
-        }
-
-        _haveDataEvent.Dispose();
-        return true;
+        m_job = null;
+        m_wake.Set();
     }
 
     private void Run()
     {
-        while (_runing)
+        while (true)
         {
-            _haveDataEvent.Wait();
-            _haveDataEvent.Reset();
-            int count;
-            lock (_lockObj)
+            if (!m_wake.Wait(TraverseWorkers.IdleTime))
             {
-                count = _tempObjs.Count;
+                if (m_pool.Leave(this))
+                {
+                    return;
+                }
+
+                // Taken from the pool as the wait ran out: its share is on the way.
+                continue;
             }
 
-            // The flag is looked at before each item, so a disposed worker starts no further action.
-            for (var i = 0; i < count && _runing; i++)
+            m_wake.Reset();
+            var job = m_job;
+            if (job == null)
             {
-                object item;
-                lock (_lockObj)
-                {
-                    item = _tempObjs.Peek();
-                }
+                m_pool.Ended(this);
+                return;
+            }
 
-                try
-                {
-                    _onAction(item);
-                }
-                catch (Exception ex)
-                {
-                    Debugger.LogError("TraverseThrad.Run: " + ex.Message);
-                    OnError?.Invoke();
-                }
+            try
+            {
+                InFlow(job, s_runJob, this);
+            }
+            catch (Exception ex)
+            {
+                Debugger.LogError("TraverseThrad.Run: " + ex.Message);
+            }
 
-                lock (_lockObj)
-                {
-                    _tempObjs.Dequeue();
-                }
+            m_job = null;
+            var parked = m_pool.Park(this);
+            try
+            {
+                InFlow(job, s_endJob, job);
+            }
+            catch (Exception ex)
+            {
+                Debugger.LogError("TraverseThrad.Run: " + ex.Message);
+            }
 
-                OnDone?.Invoke();
+            if (!parked)
+            {
+                return;
             }
         }
     }
+
+    private static void InFlow(ITraverseJob job, ContextCallback callback, object state)
+    {
+        if (job.Context is { } context)
+        {
+            ExecutionContext.Run(context, callback, state);
+        }
+        else
+        {
+            callback(state);
+        }
+    }
+
+    private void RunJob() => m_job!.Run(m_share);
 }

@@ -134,9 +134,9 @@ public sealed partial class SelfUpdateManager
         return !failed;
     }
 
-    private void Discard(object item)
+    private void Discard(KeyValuePair<string, ResourcePackage> item)
     {
-        var (key, package) = (KeyValuePair<string, ResourcePackage>)item;
+        var (key, package) = item;
         if (m_newResources!.ContainsKey(key))
         {
             return;
@@ -160,9 +160,9 @@ public sealed partial class SelfUpdateManager
         }
     }
 
-    private void Examine(object item)
+    private void Examine(KeyValuePair<string, ResourcePackage> item)
     {
-        var (key, package) = (KeyValuePair<string, ResourcePackage>)item;
+        var (key, package) = item;
         var manager = ResourceManager.Instance;
         var provider = manager.packagePathProvider;
         var fileName = provider.ComposePackageFileName(package);

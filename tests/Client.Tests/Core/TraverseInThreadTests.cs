@@ -34,7 +34,7 @@ public sealed class TraverseInThreadTests
         var traversal = new TraverseInThread<int>(Enumerable.Range(0, count), count, item =>
         {
             workers.TryAdd(Thread.CurrentThread, 0);
-            Interlocked.Increment(ref runs[(int)item]);
+            Interlocked.Increment(ref runs[item]);
             Interlocked.Increment(ref done);
         }, () =>
         {
@@ -59,13 +59,31 @@ public sealed class TraverseInThreadTests
     }
 
     [Fact]
+    public void TraversalsOneAfterAnotherShareTheirWorkersWhichAllEndWhenTheEngineGoes()
+    {
+        var workers = new ConcurrentDictionary<Thread, byte>();
+        using (new HeadlessHost())
+        {
+            for (var round = 0; round < 3; round++)
+            {
+                var completed = false;
+                _ = new TraverseInThread<int>(Enumerable.Range(0, 200), 200, _ => workers.TryAdd(Thread.CurrentThread, 0), () => completed = true);
+                SweepUntil(() => completed);
+            }
+        }
+
+        Assert.InRange(workers.Count, 1, TraverseInThread<int>.MAX_THREAD);
+        Assert.All(workers.Keys, w => Assert.False(w.IsAlive, "a worker outlived its engine"));
+    }
+
+    [Fact]
     public void ItemsAreDealtToTheWorkersInTurn()
     {
         using var host = new HeadlessHost();
         var byThread = new ConcurrentDictionary<int, ConcurrentBag<int>>();
         var completed = false;
         _ = new TraverseInThread<int>(Enumerable.Range(0, 120), 120,
-            item => byThread.GetOrAdd(Environment.CurrentManagedThreadId, _ => []).Add((int)item), () => completed = true);
+            item => byThread.GetOrAdd(Environment.CurrentManagedThreadId, _ => []).Add(item), () => completed = true);
 
         SweepUntil(() => completed);
 
@@ -87,12 +105,12 @@ public sealed class TraverseInThreadTests
         var done = false;
         var failing = new TraverseInThread<string?>(["a", "b", "bad", null, "c"], 5, item =>
         {
-            if ((string)item == "bad")
+            if (item == "bad")
             {
                 throw new InvalidOperationException("no bad items");
             }
 
-            visited.Add((string)item);
+            visited.Add(item!);
         }, () => done = true);
 
         SweepUntil(() => emptyDone && done);
