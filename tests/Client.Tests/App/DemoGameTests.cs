@@ -143,6 +143,9 @@ public sealed class DemoGameTests : IDisposable
         var cube = image.GetPixel(640, 380);
         Assert.True(cube.Blue > 2 * cube.Red && cube.Blue > cube.Green, $"the cube should be blue, is {cube}\n{output}");
 
+        // The demo's own download fetches the next content's packages from where the update took them, not the first content's.
+        Assert.DoesNotContain("crc not match", output, StringComparison.Ordinal);
+
         var table = Directory.GetFiles(data, ResourceFileNames.PackagePaths, SearchOption.AllDirectories).Single();
         var paths = ResourcePackage.LoadStringMap(table)!;
         foreach (var name in new[] { "install/lua", "demo/cube" })
