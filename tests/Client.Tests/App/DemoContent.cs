@@ -15,10 +15,11 @@ public static class DemoContent
 
     /// <summary>
     /// Copies the content folder into <paramref name="folder"/>, points the game at <paramref name="port"/> and, when
-    /// given, its download at <paramref name="contentPort"/> with the content server's files in <see cref="ServerFolder"/>;
+    /// given, its download at <paramref name="contentPort"/> with the content server's files in <see cref="ServerFolder"/>
+    /// (with <paramref name="newClient"/> also the app package as the new client the server offers under "client/");
     /// builds it and returns the app package's path.
     /// </summary>
-    public static string Build(string folder, int port, int? contentPort = null)
+    public static string Build(string folder, int port, int? contentPort = null, bool newClient = false)
     {
         var source = TestAppPackage.RepositoryContent();
         var copy = Path.Combine(folder, "content");
@@ -55,6 +56,10 @@ public static class DemoContent
             Assert.Contains(ContentUrlLine, downloadScript);
             File.WriteAllText(download, downloadScript.Replace(ContentUrlLine, $"DemoDownload.serverUrl = \"http://127.0.0.1:{contentPort}/\""));
             arguments = [.. arguments, "--server", ServerFolder(folder)];
+            if (newClient)
+            {
+                arguments = [.. arguments, "--client-package", Path.Combine(ServerFolder(folder), DevServers.ProfileFiles.ClientBase)];
+            }
         }
 
         var output = new StringWriter();

@@ -164,6 +164,38 @@ public sealed class DemoGameTests : IDisposable
         Assert.Equal(postcard, upload.Decoded("samllimage"));
     }
 
+    [Fact]
+    public void ANewClientIsDownloadedCheckedAndRefusedByTheInstallerAndTheGamePlaysOn()
+    {
+        using var server = new GameServer();
+        var served = Directory.CreateDirectory(DemoContent.ServerFolder(m_root)).FullName;
+        using var content = new ContentServer(served) { Profile = ContentProfile.NewClient };
+        using var log = new LogCapture(string.Empty);
+        using var host = StartDemo(DemoContent.Build(m_root, server.Port, content.Port, newClient: true));
+
+        // Every title the update shows, transient ones included, from before the update has shown any.
+        var lua = () => LuaManager.Instance?.Env;
+        StepUntil(host, log, () => lua() is { } env && env.DoString("return package.loaded['Lua.DemoUpdate'] ~= nil")[0] is true, "the update's module");
+        lua()!.DoString("""
+            local update = package.loaded['Lua.DemoUpdate']
+            local show = update.Show
+            testTitles = {}
+            update.Show = function(self, text, ...)
+                table.insert(testTitles, text)
+                return show(self, text, ...)
+            end
+            """);
+        string Title() => (string)lua()!.DoString("return package.loaded['Lua.DemoUpdate'].text")[0]!;
+        StepUntil(host, log, () => Title() == "installer refused", "the installer's refusal");
+
+        var titles = lua()!.DoString("return table.concat(testTitles, '|')")[0]!.ToString()!.Split('|');
+        var downloading = Array.FindIndex(titles, t => System.Text.RegularExpressions.Regex.IsMatch(t, @"^new client 3: \d+%$"));
+        var checkedAt = Array.IndexOf(titles, "MD5 ok");
+        Assert.True(downloading >= 0 && checkedAt > downloading && titles[^1] == "installer refused", string.Join(" | ", titles));
+        Assert.Equal(255, Convert.ToInt32(lua()!.DoString("return package.loaded['Lua.DemoUpdate'].color.R")[0], System.Globalization.CultureInfo.InvariantCulture));
+        StepUntilCube(host, log, "Green cube");
+    }
+
     private HeadlessHost StartDemo(string appPackage)
     {
         var host = new HeadlessHost(FolderSet.UnderRoot(m_root) with { AppPackage = appPackage });
