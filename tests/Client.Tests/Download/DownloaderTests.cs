@@ -97,17 +97,7 @@ public sealed class DownloaderTests : IDisposable
         return (single, progress, finished);
     }
 
-    private void StepUntil(Func<bool> done)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!done() && clock.Elapsed < TimeSpan.FromSeconds(30))
-        {
-            m_host.Step(0.02);
-            Thread.Sleep(1);
-        }
-
-        Assert.True(done(), "did not happen within 30 s");
-    }
+    private void StepUntil(Func<bool> done) => RealTimeFrames.StepUntil(m_host.Step, done);
 
     [Fact]
     public void AListIsFetchedExceptFilesAlreadyPresentAndEachIsReportedWithProgressRisingToOneAndOneEnd()

@@ -11,17 +11,7 @@ namespace Client.Tests.Download;
 [Collection(nameof(DownloadTuning))]
 public sealed class DownloadsLuaTests
 {
-    private static void StepUntil(HeadlessHost host, Func<bool> done)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!done() && clock.Elapsed < TimeSpan.FromSeconds(30))
-        {
-            host.Step(0.02);
-            Thread.Sleep(1);
-        }
-
-        Assert.True(done(), "did not happen within 30 s");
-    }
+    private static void StepUntil(HeadlessHost host, Func<bool> done) => RealTimeFrames.StepUntil(host.Step, done);
 
     [Fact]
     public void LuaDownloadsAListWithClampedTuningAndAThrowingCallbackIsLoggedWhileTheListGoesOn()

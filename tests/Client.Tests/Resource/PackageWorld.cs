@@ -132,29 +132,9 @@ public sealed class PackageWorld : IDisposable
         }
     }
 
-    /// <summary>
-    /// Steps frames until <paramref name="done"/> holds, waiting briefly between them for worker threads, which a busy
-    /// test run may start late; fails after 30 s. Each frame moves the engine's clock on by the real time since the
-    /// last one, so the engine's own time limits (an urgent fetch's 30 s) cannot run out sooner than they would in
-    /// the game, however many frames a slow server takes.
-    /// </summary>
-    public void StepUntil(Func<bool> done)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        var last = TimeSpan.Zero;
-        while (!done() && clock.Elapsed < TimeSpan.FromSeconds(30))
-        {
-            var now = clock.Elapsed;
-            Frame((now - last).TotalSeconds);
-            last = now;
-            if (!done())
-            {
-                Thread.Sleep(1);
-            }
-        }
-
-        Assert.True(done(), "did not happen within 30 s");
-    }
+    /// <summary>Steps frames until <paramref name="done"/> holds, each moving the engine's clock on by the real time passed.</summary>
+    /// <param name="failure">What the failed assertion says, when not the default.</param>
+    public void StepUntil(Func<bool> done, Func<string>? failure = null) => RealTimeFrames.StepUntil(Frame, done, failure);
 
     /// <summary>An asynchronous load's result, stepping frames until its callback came.</summary>
     public object? LoadAsync(string key, Type type, int priority = -1)

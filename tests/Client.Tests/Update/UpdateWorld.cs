@@ -154,17 +154,9 @@ public sealed class UpdateWorld : IDisposable
     /// <summary>Steps frames until the Lua side recorded <paramref name="entry"/>.</summary>
     public void WaitFor(string entry) => StepUntil(() => Got.Contains(entry), entry);
 
-    public void StepUntil(Func<bool> done, string what = "the condition")
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!done() && clock.Elapsed < TimeSpan.FromSeconds(30))
-        {
-            Step();
-            Thread.Sleep(1);
-        }
-
-        Assert.True(done(), what + " did not happen within 30 s; got " + string.Join(" ", Got));
-    }
+    /// <summary>Steps frames until <paramref name="done"/> holds, each moving the engine's clock on by the real time passed.</summary>
+    public void StepUntil(Func<bool> done, string what = "the condition") =>
+        m_world.StepUntil(done, () => what + " did not happen within 30 s; got " + string.Join(" ", Got));
 
     /// <summary>The downloaded file of a server package and its CRC-32 as the list has it.</summary>
     public (string Path, uint Crc) Downloaded(string packageName)
