@@ -87,10 +87,11 @@ public sealed class ClientProcess : IDisposable
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
+        // Only a hung client should fail here: a few hundred software-rendered frames on a busy machine take over a minute.
+        if (!process.WaitForExit(TimeSpan.FromSeconds(180)))
         {
             process.Kill(entireProcessTree: true);
-            Assert.Fail($"{program} did not finish within 90 s");
+            Assert.Fail($"{program} did not finish within 180 s");
         }
 
         return (process.ExitCode, stdout.Result, stderr.Result);
