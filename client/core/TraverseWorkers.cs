@@ -3,9 +3,9 @@ using Engine.Core;
 
 /// <summary>
 /// The engine's worker threads for parallel traversals. A traversal takes one thread per share from here and each
-/// comes back parked once its share is done, before the traversal can finish, so traversals one after another (the self-update's two comparison passes,
-/// a repair) reuse the same threads; up to <see cref="MaxParked"/> are kept, each for <see cref="IdleTime"/>. When the
-/// engine goes the parked workers end and every worker is waited for.
+/// comes back parked once its share is done, before the traversal can finish, so traversals one after another (the
+/// self-update's two comparison passes, a repair) reuse the same threads; up to <see cref="MaxParked"/> are kept, each
+/// for <see cref="IdleTime"/>. When the engine goes the parked workers end and every worker is waited for.
 /// </summary>
 public sealed class TraverseWorkers : IDisposable
 {
