@@ -62,6 +62,7 @@ internal sealed class VoiceAudio
     private bool m_playbackFailed;
     private bool m_callbackWarned;
     private bool m_wasPaused;
+    private ulong m_frameTime;
 
     public VoiceAudio(VoiceEngine engine, ulong token, IPEndPoint service)
     {
@@ -146,9 +147,10 @@ internal sealed class VoiceAudio
     {
         var clock = Stopwatch.StartNew();
 
-        // A frame's time is when its tick was due, not when the tick ran: a late tick's frame still holds the 20 ms
-        // after the one before, and a listener that reckons a singer's progress from two frames' times must see that.
-        var started = (ulong)DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        // Frame times count the sound the member has played and sent, from the service's Unix ms at the start: a
+        // listener reckons a singer's progress in the song from two frames' times, and neither a late tick, nor the
+        // fresh pace after a stall, nor a pause moves the song on.
+        m_frameTime = (ulong)DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         var due = TimeSpan.Zero;
         var hello = TimeSpan.Zero;
         try
@@ -167,7 +169,7 @@ internal sealed class VoiceAudio
                     break;
                 }
 
-                Tick(started + (ulong)due.TotalMilliseconds);
+                Tick();
                 due += s_frame;
                 if (clock.Elapsed - due > 10 * s_frame)
                 {
@@ -237,7 +239,7 @@ internal sealed class VoiceAudio
         }
     }
 
-    private void Tick(ulong now)
+    private void Tick()
     {
         var members = m_members;
         var callback = m_engine.FrameCallback;
@@ -260,6 +262,8 @@ internal sealed class VoiceAudio
         }
 
         m_wasPaused = false;
+        var now = m_frameTime;
+        m_frameTime += FrameMs;
         var sending = CaptureAndSend(now, callback);
         Array.Clear(m_mixed);
         foreach (var member in members)

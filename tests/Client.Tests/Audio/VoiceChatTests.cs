@@ -298,6 +298,7 @@ public sealed class VoiceChatTests : IDisposable
     {
         var song = HeardFrames.ToneFile(Directory.CreateTempSubdirectory("karaoke").FullName, "acc.wav", 440, 20);
         SingerEnters(3);
+        var singer = VoiceEngine.Default;
         using var other = new HeadlessHost();
         VoiceEngine.Default.ServiceEndPoint = m_service.EndPoint;
         VoiceEngine.Default.CaptureInput = new ManualInput();
@@ -318,6 +319,16 @@ public sealed class VoiceChatTests : IDisposable
         Frame($"room:StartAccompany([[{song}]], [[{song}]], 0)");
         m_lua.StepUntil(() => Frame("room:GetAccompanyLength()") == string.Empty && listener.GetSingerAccompanyPlayedTime("alice") > 0);
 
+        // A pause holds the song where it is, for the singer and in the times of the frames the listener reckons from.
+        singer.Pause();
+        var pause = System.Diagnostics.Stopwatch.StartNew();
+        while (pause.Elapsed < TimeSpan.FromMilliseconds(300))
+        {
+            Frame("return 0");
+            Thread.Sleep(5);
+        }
+
+        singer.Resume();
         var lags = new List<(TimeSpan At, double Ms)>();
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (clock.Elapsed < TimeSpan.FromSeconds(3))
