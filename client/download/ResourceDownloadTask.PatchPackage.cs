@@ -210,12 +210,14 @@ public partial class ResourceDownloadTask
                 return;
             }
 
-            Release(handler);
             if (isstart)
             {
+                Release(handler);
                 return;
             }
 
+            // Delivered before the path is let go: a waiting load reads the end of the path's download as the end of
+            // the fetch, and must find the package counted by then.
             fileidx++;
             if (passed)
             {
@@ -225,6 +227,8 @@ public partial class ResourceDownloadTask
             {
                 Debugger.LogError(string.Format(CultureInfo.InvariantCulture, "The file：{0} crc not match!", package.Key));
             }
+
+            Release(handler);
         }
 
         private bool Begin()
