@@ -56,9 +56,11 @@ public sealed class DownloadThreadTests : IDisposable
     public void APausedReaderHandsOverNothingUntilResumedAndAStopOfAStallEndsItsThreadAtOnce()
     {
         using var server = new ContentServer(m_folder.Path);
+        // The reader starts on its own thread as it is made; held headers keep its first block from coming before the pause.
+        server.SetFault("/file.bin", new ContentFault { DelayMs = 1000, Times = 1 });
         var blocks = 0;
         var reader = new DownloadThread(server.BaseUrl + "file.bin", (_, _) => Interlocked.Increment(ref blocks), 0, 9999) { Pause = true };
-        Thread.Sleep(200);
+        Thread.Sleep(1300);
         Assert.Equal(0, Volatile.Read(ref blocks));
         reader.Pause = false;
         WaitFor(reader);

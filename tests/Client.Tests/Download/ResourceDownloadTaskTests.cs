@@ -172,8 +172,7 @@ public sealed class ResourceDownloadTaskTests
         world.Server.SetFault(BigFileWorld.MainPath, new ContentFault { Stall = true });
         var task = new ResourceDownloadTask(world.Packages("a"), () => { }, null, null);
         DownloadManager.Instance.StartDownloadTask(task);
-        world.World.StepUntil(() => world.Server.Requests.Count == 0 && DownloadManager.Instance.IsDownloading(world.Target("a")));
-        Thread.Sleep(100);
+        world.World.StepUntil(() => world.Server.IsStalled(BigFileWorld.MainPath) && DownloadManager.Instance.IsDownloading(world.Target("a")));
 
         var clock = System.Diagnostics.Stopwatch.StartNew();
         DownloadManager.Instance.StopAll();
