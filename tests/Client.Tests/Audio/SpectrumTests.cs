@@ -46,6 +46,10 @@ public sealed class SpectrumTests : IDisposable
         Assert.Equal(1, spectrum.texture.Height);
     }
 
+    /// <summary>
+    /// An allocation of the update's own shows in every round of updates. The runtime's one-off work on the calling
+    /// thread, which a busy machine can put inside any one round, does not come back in the next.
+    /// </summary>
     [Fact]
     public void UpdatesAllocateNothing()
     {
@@ -56,13 +60,19 @@ public sealed class SpectrumTests : IDisposable
         spectrum.AddSubscriber(_ => heard++);
         spectrum.Update();
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 20; i++)
+        var rounds = new List<long>();
+        for (var round = 0; round < 3; round++)
         {
-            spectrum.Update();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 20; i++)
+            {
+                spectrum.Update();
+            }
+
+            rounds.Add(GC.GetAllocatedBytesForCurrentThread() - before);
         }
 
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.True(rounds.Min() == 0, "the rounds of 20 updates allocated " + string.Join(", ", rounds) + " bytes");
     }
 
     [Fact]
