@@ -54,8 +54,9 @@ public sealed class VoiceChatTests : IDisposable
         m_bob.EnterRoom("demo", 1, m_bob.GenAuthBuffer(1400, "demo", "bob", Key));
         m_lua.StepUntil(() => m_lua.Got.Count == 2);
         Assert.Equal(["alice", "bob"], m_service.Members("1400", "demo"));
-        m_bob.SendCustomData("1700000000000|30500"u8.ToArray(), 1);
-        m_lua.StepUntil(() => m_lua.Run("return room:GetSingerAccompanyLength('bob')") == "30.5");
+        // The singer tells its timing again and again, as a singing room does; one datagram may be lost on a busy machine.
+        m_lua.StepUntil(() => m_bob.SendCustomData("1700000000000|30500"u8.ToArray(), 1) == VoiceResult.Ok
+            && m_lua.Run("return room:GetSingerAccompanyLength('bob')") == "30.5");
 
         m_bob.ExitRoom();
         m_lua.StepUntil(() => m_lua.Got.Count == 3);
@@ -289,10 +290,12 @@ public sealed class VoiceChatTests : IDisposable
     }
 
     /// <summary>
-    /// A listener in an engine of its own hears the singer of this one: what it says of the singer's progress, sampled
-    /// beside what the singer says of it, trails by about the frames in flight and its jitter buffer: by 0 to 100 ms in
-    /// the middle of each of three seconds' samples, so that a busy machine's stalled thread, which the buffer makes up
-    /// for within a few frames, does not count, while a lasting offset does.
+    /// A listener in an engine of its own hears the singer of this one: what it says of the singer's progress trails
+    /// what the singer says of it by the frames in flight and in its jitter buffer, 0 to 140 ms (the six frames the
+    /// buffer holds before it skips, and one on its way), in the middle of each of three seconds' samples. A busy
+    /// machine's stalled thread, which the buffer makes up for within a few frames, does not count; a lasting offset,
+    /// such as the time of a pause, does. The singer's time is read just before and just after the listener's, and a
+    /// sample in which the test's own thread stalled between the two reads is left out.
     /// </summary>
     [Fact]
     public void AListenerInAnotherEngineFollowsTheSingersPlayedTime()
@@ -330,20 +333,27 @@ public sealed class VoiceChatTests : IDisposable
         }
 
         singer.Resume();
+        var room = (VoiceChatRoom)m_lua.Env.DoString("return room")[0]!;
         var lags = new List<(TimeSpan At, double Ms)>();
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (clock.Elapsed < TimeSpan.FromSeconds(3))
         {
+            Frame("return 0");
+            var before = room.GetAccompanyPlayedTime();
             var heard = listener.GetSingerAccompanyPlayedTime("alice");
-            var played = double.Parse(Frame("return room:GetAccompanyPlayedTime()"), System.Globalization.CultureInfo.InvariantCulture);
-            lags.Add((clock.Elapsed, (played - heard) * 1000));
+            var after = room.GetAccompanyPlayedTime();
+            if (after - before <= 0.02f)
+            {
+                lags.Add((clock.Elapsed, (before - heard) * 1000));
+            }
+
             Thread.Sleep(5);
         }
 
         foreach (var second in lags.GroupBy(l => (int)l.At.TotalSeconds).Where(g => g.Key < 3))
         {
             var sorted = second.Select(l => l.Ms).Order().ToArray();
-            Assert.True(sorted[sorted.Length / 2] is >= 0 and <= 100, $"in second {second.Key} the listener trails the singer by {string.Join(", ", second.Select(l => l.Ms.ToString("F0", System.Globalization.CultureInfo.InvariantCulture)))} ms");
+            Assert.True(sorted[sorted.Length / 2] is >= 0 and <= 140, $"in second {second.Key} the listener trails the singer by {string.Join(", ", second.Select(l => l.Ms.ToString("F0", System.Globalization.CultureInfo.InvariantCulture)))} ms");
         }
     }
 
