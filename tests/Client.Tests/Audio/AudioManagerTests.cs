@@ -158,7 +158,7 @@ public sealed class AudioManagerTests : IDisposable
         Assert.Equal(1, Manager.Seeker.PendingCount);
         Assert.Equal(0, Measure.Peak(m_rig.Pull(50)));
 
-        AudioRig.Feed(path, WavWriter.Write(WavWriter.Sine(440, 1, AudioRig.Rate), 1, AudioRig.Rate));
+        m_rig.Feed(path, WavWriter.Write(WavWriter.Sine(440, 1, AudioRig.Rate), 1, AudioRig.Rate));
         WaitUntil(() => { Manager.Update(); return wrapper.ready && Manager.Seeker.PendingCount == 0; });
 
         Assert.Equal(7200u, wrapper.GetTimeSamples());
@@ -175,7 +175,7 @@ public sealed class AudioManagerTests : IDisposable
 
         wrapper.Dispose();
         WaitUntil(() => Manager.Seeker.PendingCount == 0);
-        AudioRig.Feed(path, WavWriter.Write(WavWriter.Sine(440, 0.1, AudioRig.Rate), 1, AudioRig.Rate));
+        m_rig.Feed(path, WavWriter.Write(WavWriter.Sine(440, 0.1, AudioRig.Rate), 1, AudioRig.Rate));
 
         Manager.Update();
         Assert.Empty(Manager._playingSounds);
@@ -189,7 +189,7 @@ public sealed class AudioManagerTests : IDisposable
         Manager.PlaySound(wrapper.name, "SFX", null, 4800);
         Assert.Equal(1, Manager.Seeker.PendingCount);
 
-        AudioRig.Feed(path, "not a sound at all"u8.ToArray());
+        m_rig.Feed(path, "not a sound at all"u8.ToArray());
         WaitUntil(() => Manager.Seeker.PendingCount == 0);
 
         Assert.Single(m_rig.Lines, l => l == "Seek dropped: its sound failed or was released");
@@ -213,7 +213,7 @@ public sealed class AudioManagerTests : IDisposable
 
         Assert.Equal([AudioResult.NotReady], results);
         Assert.Single(m_rig.Lines, l => l == "Seek dropped: its sound was not ready within 10 s");
-        AudioRig.Feed(path, WavWriter.Write(WavWriter.Sine(440, 0.1, AudioRig.Rate), 1, AudioRig.Rate));
+        m_rig.Feed(path, WavWriter.Write(WavWriter.Sine(440, 0.1, AudioRig.Rate), 1, AudioRig.Rate));
     }
 
     [Fact]
@@ -286,7 +286,7 @@ public sealed class AudioManagerTests : IDisposable
         var transform = new SceneObject("speaker").Transform;
         var instance = Manager.PlayProgrammerEvent(AudioRig.VoiceEvent, voice, transform, 1500);
         Assert.Equal(0, Measure.Peak(m_rig.Pull(50)));
-        AudioRig.Feed(path, WavWriter.Write(WavWriter.Sine(600, 3, AudioRig.Rate), 1, AudioRig.Rate));
+        m_rig.Feed(path, WavWriter.Write(WavWriter.Sine(600, 3, AudioRig.Rate), 1, AudioRig.Rate));
         WaitUntil(() => voice!.sound!.GetOpenState(out var state) == AudioResult.Ok && state == OpenState.Ready);
 
         Assert.InRange(Measure.Hz(m_rig.Pull(200), AudioRig.Rate), 600 - 12, 600 + 12);

@@ -18,6 +18,7 @@ internal sealed class AudioRig : IDisposable
 
     private readonly string m_folder = Directory.CreateTempSubdirectory("audio-").FullName;
     private readonly List<(string Text, LogKind Kind)> m_log = [];
+    private readonly List<Task> m_feeds = [];
 
     public AudioRig(AudioOutput? output = null)
     {
@@ -85,13 +86,29 @@ internal sealed class AudioRig : IDisposable
         return path;
     }
 
-    public static void Feed(string fifo, byte[] bytes) => Task.Run(() => File.WriteAllBytes(fifo, bytes));
+    /// <summary>
+    /// Writes the pipe from another thread; the rig's end waits for it, since a write that came after the folder was
+    /// removed would make a plain file in its place; opening with <see cref="FileMode.Open"/> never makes one either.
+    /// </summary>
+    public void Feed(string fifo, byte[] bytes) => m_feeds.Add(Task.Run(() =>
+    {
+        try
+        {
+            using var pipe = new FileStream(fifo, FileMode.Open, FileAccess.Write);
+            pipe.Write(bytes);
+        }
+        catch (IOException)
+        {
+            // The reader closed the pipe before taking all of it: a sound let go before its end.
+        }
+    }));
 
     public float[] Pull(int milliseconds) => Output!.PullMilliseconds(milliseconds);
 
     public void Dispose()
     {
         Host.Dispose();
+        Task.WaitAll([.. m_feeds], TimeSpan.FromSeconds(10));
         Directory.Delete(m_folder, true);
     }
 }
