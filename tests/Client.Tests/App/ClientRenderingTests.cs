@@ -2,6 +2,7 @@ using SkiaSharp;
 
 namespace Client.Tests.App;
 
+[Collection(DemoPortsCollection.Name)]
 public sealed class ClientRenderingTests
 {
     [Fact]

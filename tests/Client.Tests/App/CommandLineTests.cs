@@ -5,6 +5,7 @@ using Engine.Core;
 
 namespace Client.Tests.App;
 
+[Collection(DemoPortsCollection.Name)]
 public class CommandLineTests
 {
     [Theory]
