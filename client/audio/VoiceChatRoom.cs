@@ -53,7 +53,12 @@ public sealed partial class VoiceChatRoom
     private readonly Lock m_frameLock = new();
     private readonly Lock m_analyzeLock = new();
     private bool m_subscribed;
-    private bool m_recordFailed;
+
+    /// <summary>
+    /// Whether sent frames go to the WAV file: from the start of singing to its stop or a failed write. A frame whose
+    /// handler began before the stop and ran after it would otherwise make the finished file anew.
+    /// </summary>
+    private bool m_recording;
 
     public VoiceChatRoom(string roomID, bool isSinger = false)
     {
@@ -206,7 +211,7 @@ public sealed partial class VoiceChatRoom
         Interlocked.Exchange(ref _startTime, 0);
         Interlocked.Exchange(ref _curTime, 0);
         _totalTime = 0;
-        m_recordFailed = false;
+        m_recording = true;
 
         // A track plays from its start, published or not, and loading a song or making the frame callback takes a
         // while: the accompaniment starts last and is published once the recording's callback is in place, so that its
@@ -236,6 +241,7 @@ public sealed partial class VoiceChatRoom
         try
         {
             Volatile.Write(ref _pitchTracker, null);
+            m_recording = false;
             CloseRecording();
         }
         finally
@@ -564,7 +570,7 @@ public sealed partial class VoiceChatRoom
     /// <summary>Appends a sent frame to the WAV file, opening it with its head on the first; a failure is logged once and ends the recording.</summary>
     private void Record(ulong timestamp, uint sampleRate, uint channelCount, uint bitsType, byte[] pcmData, uint dataLength)
     {
-        if (m_recordFailed)
+        if (!m_recording)
         {
             return;
         }
@@ -584,7 +590,7 @@ public sealed partial class VoiceChatRoom
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            m_recordFailed = true;
+            m_recording = false;
             Log.Error("voice: the recording " + _filePath + " failed and stops: " + ex.Message);
             CloseRecording();
         }

@@ -395,6 +395,26 @@ public sealed class VoiceChatTests : IDisposable
         Assert.Empty(m_lua.Errors);
     }
 
+    /// <summary>A frame whose handler the voice thread began before the stop and ran after it leaves the finished recording as it was.</summary>
+    [Fact]
+    public void AFrameHandledAfterTheStopLeavesTheFinishedRecordingAlone()
+    {
+        var song = HeardFrames.ToneFile(Directory.CreateTempSubdirectory("karaoke").FullName, "acc.wav", 440, 20);
+        SingerEnters(1);
+        m_lua.Expect($"room:StartAccompany([[{song}]], [[{song}]], 0)", string.Empty);
+        m_lua.StepUntil(() => File.Exists(WavPath) && new FileInfo(WavPath).Length > 44 + (5 * 1920));
+        var late = VoiceEngine.Default.FrameCallback!;
+
+        m_lua.Expect("room:StopAccompany()", string.Empty);
+        var finished = File.ReadAllBytes(WavPath);
+        var frame = new VoiceAudioFrame(960);
+        frame.Fill(new float[960], 1);
+        late.OnProcessedFrame(frame);
+
+        Assert.Equal(finished, File.ReadAllBytes(WavPath));
+        Assert.Equal(finished.Length - 44, BitConverter.ToInt32(finished, 40));
+    }
+
     [Fact]
     public void ASingerSeeksRestartsAndOnALostServiceFinishesItsRecordingAndLogsTheDisconnection()
     {
