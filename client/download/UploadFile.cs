@@ -202,6 +202,10 @@ public sealed class UploadFile : Behaviour
     private IEnumerator UpFileThread(string url, WebForm form, LuaAction? fun)
     {
         www = new WebPost(url, form, Timeout);
+
+        // A frame at the least, even for a post that failed at once: the answer must not reach the caller inside the
+        // call that started the upload, before it has the upload object in hand.
+        yield return null;
         yield return www;
         downfinish = true;
         UploadFileResult result;
