@@ -68,6 +68,10 @@ public static partial class LuaCallCoreFunctions
         RunTransfer(nameof(DownFile), url, callback, path, DownRoutine(url, path, target, callback));
     }
 
+    /// <summary>
+    /// Starts the routine on the game root. Each routine waits a frame before it waits for its request: a request that
+    /// ended at once would otherwise call back inside the Lua call that started it, before the script went on.
+    /// </summary>
     private static void RunTransfer(string service, string url, LuaAction2? callback, string failureText, IEnumerator routine)
     {
         if (GameClient.Instance is not { IsAlive: true } root)
@@ -83,6 +87,7 @@ public static partial class LuaCallCoreFunctions
     private static IEnumerator UpLoadRoutine(string url, byte[] form, LuaAction2? callback)
     {
         using var request = WebRequest.Post(url, form, WebForm.ContentType);
+        yield return null;
         yield return request;
         if (request.Error != null)
         {
@@ -98,6 +103,7 @@ public static partial class LuaCallCoreFunctions
     private static IEnumerator DownRoutine(string url, string path, string target, LuaAction2? callback)
     {
         using var request = WebRequest.Get(url);
+        yield return null;
         yield return request;
         if (request.Error != null)
         {
