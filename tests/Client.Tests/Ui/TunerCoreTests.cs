@@ -169,12 +169,22 @@ public sealed class TunerCoreTests : IDisposable
         return gui;
     }
 
+    /// <summary>
+    /// The least of three rounds of 200 frames: an allocation of every frame shows in each round, while a one-off that
+    /// a busy run put inside one round (6 KB was seen once) does not come back in the next.
+    /// </summary>
     private long FrameAllocations(bool withTuner)
     {
         Core.Enabled = withTuner;
         m_host.Step(5, Frame);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        m_host.Step(200, Frame);
-        return GC.GetAllocatedBytesForCurrentThread() - before;
+        var least = long.MaxValue;
+        for (var round = 0; round < 3; round++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            m_host.Step(200, Frame);
+            least = System.Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        return least;
     }
 }
